@@ -1,0 +1,154 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Zorlan.Engine;
+
+/// <summary>The logical canvas the game draws on; the window scales it to fit.</summary>
+public static class Screen
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+}
+
+/// <summary>Pixels in memory (RGBA, premultiplied by nothing), uploaded by the host when it first draws them.</summary>
+public sealed class Texture
+{
+    private static int _nextId;
+
+    public Texture(int width, int height, byte[] rgba, string name = "")
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Name = name;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Rows from the top, four bytes a pixel: red, green, blue, alpha (straight alpha).</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Copies a Skia bitmap (any colour type) into a texture.</summary>
+    public static Texture FromBitmap(SKBitmap bitmap, string name = "")
+    {
+        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bytes = new byte[info.BytesSize];
+        unsafe
+        {
+            fixed (byte* p = bytes)
+            {
+                using var pm = new SKPixmap(info, (IntPtr)p, info.RowBytes);
+                if (!bitmap.PeekPixels().ReadPixels(pm))
+                    throw new InvalidOperationException("could not read the bitmap's pixels");
+            }
+        }
+        return new Texture(bitmap.Width, bitmap.Height, bytes, name);
+    }
+
+    /// <summary>Draws a picture with Skia and keeps it as a texture.</summary>
+    public static Texture Draw(int width, int height, Action<SKCanvas> paint, string name = "")
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            paint(canvas);
+        }
+        return FromBitmap(bmp, name);
+    }
+
+    public void SavePng(string path)
+    {
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        unsafe
+        {
+            fixed (byte* p = Pixels) bmp.InstallPixels(info, (IntPtr)p, info.RowBytes);
+            using var img = SKImage.FromBitmap(bmp);
+            using var data = img.Encode(SKEncodedImageFormat.Png, 100);
+            using var fs = File.Create(path);
+            data.SaveTo(fs);
+        }
+    }
+}
+
+/// <summary>A texture with pixels per world unit and a pivot (0 to 1 from the bottom-left; 0.5, 0.5 is the centre).</summary>
+public sealed class Sprite(Texture texture, float pixelsPerUnit, Vector2? pivot = null, string name = "")
+{
+    public Texture Texture { get; } = texture;
+    public float PixelsPerUnit { get; } = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
+    public Vector2 Pivot { get; } = pivot ?? new Vector2(0.5f, 0.5f);
+    public string Name { get; } = name;
+
+    /// <summary>Size in world units at scale 1.</summary>
+    public Vector2 WorldSize => new(Texture.Width / PixelsPerUnit, Texture.Height / PixelsPerUnit);
+}
+
+/// <summary>Draws a sprite at its object's transform, tinted, in sorting order.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public int SortingOrder { get; set; }
+
+    /// <summary>The box in world units that the sprite covers: its size times the object's world scale, turned.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var t = Transform;
+            var p = t.Position;
+            if (Sprite is null) return new Bounds(p, Vector3.Zero);
+            Vector2 size = Sprite.WorldSize;
+            Vector3 s = t.LossyScale;
+            float w = size.X * MathF.Abs(s.X), h = size.Y * MathF.Abs(s.Y);
+            float a = t.Rotation * MathUtil.Deg2Rad;
+            float c = MathF.Abs(MathF.Cos(a)), si = MathF.Abs(MathF.Sin(a));
+            float bw = w * c + h * si, bh = w * si + h * c;
+            // The pivot moves the centre away from the position.
+            var off = new Vector2((0.5f - Sprite.Pivot.X) * w, (0.5f - Sprite.Pivot.Y) * h);
+            float cx = off.X * MathF.Cos(a) - off.Y * MathF.Sin(a), cy = off.X * MathF.Sin(a) + off.Y * MathF.Cos(a);
+            return new Bounds(new Vector3(p.X + cx, p.Y + cy, p.Z), new Vector3(bw, bh, 0));
+        }
+    }
+}
+
+/// <summary>
+/// An orthographic camera: it looks down the viewing axis at its position and shows
+/// <see cref="OrthographicSize"/> world units from the centre to the top edge of the canvas.
+/// Screen points are canvas pixels from the bottom-left corner, +y up.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float OrthographicSize { get; set; } = 5f;
+    public Color Background { get; set; } = Color.Black;
+
+    public float PixelsPerUnit => Screen.Height / (2f * OrthographicSize);
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var p = Transform.Position;
+        float ppu = PixelsPerUnit;
+        return new Vector3((world.X - p.X) * ppu + Screen.Width / 2f, (world.Y - p.Y) * ppu + Screen.Height / 2f, world.Z - p.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var p = Transform.Position;
+        float ppu = PixelsPerUnit;
+        return new Vector3((screen.X - Screen.Width / 2f) / ppu + p.X, (screen.Y - Screen.Height / 2f) / ppu + p.Y, screen.Z + p.Z);
+    }
+
+    /// <summary>Canvas pixels from the top-left corner, +y down: where the host draws.</summary>
+    public Vector2 WorldToCanvas(Vector3 world)
+    {
+        var s = WorldToScreenPoint(world);
+        return new Vector2(s.X, Screen.Height - s.Y);
+    }
+
+    public Vector3 CanvasToWorld(Vector2 canvas) => ScreenToWorldPoint(new Vector3(canvas.X, Screen.Height - canvas.Y, 0));
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Zorlan.Engine;
+
+/// <summary>Something that steers in place of the devices (a bot, a test): it is asked once a frame.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="frame"/> with this frame's axes, buttons and pointer.</summary>
+    void Poll(GameRuntime runtime, ref InputFrame frame);
+}
+
+/// <summary>One frame of device readings, as a host or an input source reports them.</summary>
+public struct InputFrame
+{
+    public Vector2 Keyboard;      // arrows and WASD, −1 to 1 per axis
+    public bool KeyboardBoost;    // Space or Shift
+    public Vector2 Gamepad;       // left stick, +y up
+    public bool GamepadBoost;     // south button
+    public bool PointerDown;      // primary mouse button
+    public Vector2 Pointer;       // canvas pixels from the top-left, +y down
+    public bool Enter, Backspace, Escape;
+    public string? Typed;         // characters typed this frame
+}
+
+/// <summary>
+/// The input layer: axes "Horizontal" and "Vertical" (−1 to 1), the button "Boost" and the primary pointer.
+/// Readings come from the on-screen joystick while it is dragged, else a gamepad stick off centre, else the keyboard,
+/// and always lie within the unit circle, so a diagonal is no faster than a straight line.
+/// </summary>
+public sealed class InputState
+{
+    private const float Deadzone = 0.15f;
+    private InputFrame _frame;
+    private bool _prevPointerDown;
+    private bool _boostReleased;
+    private Vector2 _axes;
+    private bool _boost;
+
+    /// <summary>When set, this source replaces the devices (the bot).</summary>
+    public IInputSource? Source { get; set; }
+
+    public InputFrame Frame => _frame;
+
+    public bool PointerDown => _frame.PointerDown;
+    public bool PointerPressed => _frame.PointerDown && !_prevPointerDown;
+    public bool PointerReleased => !_frame.PointerDown && _prevPointerDown;
+
+    /// <summary>The pointer in canvas pixels from the top-left corner, +y down.</summary>
+    public Vector2 PointerCanvas => _frame.Pointer;
+
+    /// <summary>The pointer as a screen point: canvas pixels from the bottom-left corner, +y up.</summary>
+    public Vector3 PointerScreen => new(_frame.Pointer.X, Screen.Height - _frame.Pointer.Y, 0);
+
+    public float GetAxis(string name) => name switch
+    {
+        "Horizontal" => _axes.X,
+        "Vertical" => _axes.Y,
+        _ => 0f,
+    };
+
+    public bool GetButton(string name) => name == "Boost" && _boost;
+
+    /// <summary>Lets go of a button: it reads as up until it is pressed anew.</summary>
+    public void ReleaseButton(string name)
+    {
+        if (name == "Boost") { _boost = false; _boostReleased = true; }
+    }
+
+    internal void Update(GameRuntime runtime, InputFrame device, IReadOnlyList<Widget> widgets)
+    {
+        _prevPointerDown = _frame.PointerDown;
+        _frame = device;
+        Source?.Poll(runtime, ref _frame);
+
+        Vector2 axes = Vector2.Zero;
+        bool boostWidget = false, joystickActive = false;
+        foreach (var w in widgets)
+        {
+            if (w is JoystickWidget j && j.Dragging && j.IsActiveAndEnabled) { axes = j.Axes; joystickActive = true; }
+            if (w is HoldButtonWidget b && b.Held && b.IsActiveAndEnabled && b.Button == "Boost") boostWidget = true;
+        }
+        if (!joystickActive)
+        {
+            if (_frame.Gamepad.Length() > Deadzone) axes = _frame.Gamepad;
+            else axes = _frame.Keyboard;
+        }
+        float len = axes.Length();
+        if (len > 1f) axes /= len;
+        _axes = axes;
+
+        bool held = _frame.KeyboardBoost || _frame.GamepadBoost || boostWidget;
+        if (_boostReleased)
+        {
+            if (!held) _boostReleased = false;
+            _boost = false;
+        }
+        else _boost = held;
+    }
+}

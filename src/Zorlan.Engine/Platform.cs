@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+
+namespace Zorlan.Engine;
+
+/// <summary>Where the game keeps its settings and its data.</summary>
+public sealed record DataFolders(string Config, string Data)
+{
+    /// <summary>
+    /// The user's folders: <c>$XDG_CONFIG_HOME/zorlan</c> and <c>$XDG_DATA_HOME/zorlan</c> (with the usual
+    /// fallbacks), or both under <c>ZORLAN_HOME</c> when that is set.
+    /// </summary>
+    public static DataFolders FromEnvironment(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        string? home = env("ZORLAN_HOME");
+        if (!string.IsNullOrWhiteSpace(home))
+        {
+            string root = Path.GetFullPath(home);
+            return new DataFolders(Path.Combine(root, "config"), Path.Combine(root, "data"));
+        }
+        string user = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string config = env("XDG_CONFIG_HOME") is { Length: > 0 } c && Path.IsPathRooted(c) ? c : Path.Combine(user, ".config");
+        string data = env("XDG_DATA_HOME") is { Length: > 0 } d && Path.IsPathRooted(d) ? d : Path.Combine(user, ".local", "share");
+        return new DataFolders(Path.Combine(config, "zorlan"), Path.Combine(data, "zorlan"));
+    }
+}
+
+/// <summary>What the game may ask of the system it runs on.</summary>
+public static class SystemInfo
+{
+    /// <summary>The application's version, from the entry assembly.</summary>
+    public static string Version
+    {
+        get
+        {
+            var asm = Assembly.GetEntryAssembly() ?? typeof(SystemInfo).Assembly;
+            string? v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (string.IsNullOrEmpty(v)) v = asm.GetName().Version?.ToString(3) ?? "1.0.0";
+            int plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+
+    /// <summary>
+    /// The system language as a two-letter code (or a longer code where the locale gives one, such as zh-TW),
+    /// from <c>LC_ALL</c>, <c>LC_MESSAGES</c>, <c>LANG</c> or the current UI culture.
+    /// </summary>
+    public static string Language(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            string? v = env(name);
+            if (string.IsNullOrWhiteSpace(v)) continue;
+            string code = v.Split('.', '@')[0].Replace('_', '-');
+            if (code is "C" or "POSIX") continue;
+            return code;
+        }
+        string ui = CultureInfo.CurrentUICulture.Name;
+        return string.IsNullOrEmpty(ui) ? "en" : ui;
+    }
+
+    /// <summary>
+    /// Opens an address with the system's handler. The address goes as one argument to the opener,
+    /// never through a shell, so nothing in it can run as a command.
+    /// </summary>
+    public static bool OpenUrl(string url, Action<string>? log = null)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out _))
+        {
+            log?.Invoke($"not opening \"{url}\": not an absolute address");
+            return false;
+        }
+        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log?.Invoke($"could not open {url}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Zorlan.Engine;
+
+/// <summary>Waits this many seconds of scaled game time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits until the condition holds; it is checked once a frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>An operation carried out outside the game (a web request); a routine that yields it waits for it.</summary>
+public interface IOperation
+{
+    bool IsDone { get; }
+}
+
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal float WaitLeft;
+    internal Func<bool>? WaitCondition;
+    internal IOperation? WaitOperation;
+    internal Component Owner = null!;
+    public bool Finished { get; internal set; }
+}
+
+/// <summary>Routines and delayed calls, advanced in scaled time once a frame after the fixed steps.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<Routine> _routines = new();
+    private readonly List<Delayed> _delayed = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+
+    private sealed class Delayed
+    {
+        public required Component Owner;
+        public required string Name;
+        public required MethodInfo Method;
+        public float Left;
+        public bool Cancelled;
+    }
+
+    /// <summary>Routines now waiting on an outside operation.</summary>
+    public int WaitingOnOperations
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _routines) if (!r.Finished && r.WaitOperation is { IsDone: false }) n++;
+            return n;
+        }
+    }
+
+    public int Count => _routines.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine { Owner = owner };
+        r.Stack.Push(body);
+        _routines.Add(r);
+        Advance(r, 0f); // runs up to its first wait at once, as a call would
+        return r;
+    }
+
+    internal void Invoke(Component owner, string name, float seconds)
+    {
+        var key = (owner.GetType(), name);
+        MethodInfo? m;
+        lock (Methods)
+        {
+            if (!Methods.TryGetValue(key, out m))
+            {
+                m = owner.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                Methods[key] = m;
+            }
+        }
+        if (m is null) throw new ArgumentException($"{owner.GetType().Name} has no method {name}()", nameof(name));
+        _delayed.Add(new Delayed { Owner = owner, Name = name, Method = m, Left = seconds });
+    }
+
+    internal void CancelInvokes(Component owner)
+    {
+        foreach (var d in _delayed) if (d.Owner == owner) d.Cancelled = true;
+    }
+
+    internal bool IsInvoking(Component owner, string name)
+    {
+        foreach (var d in _delayed) if (!d.Cancelled && d.Owner == owner && d.Name == name) return true;
+        return false;
+    }
+
+    internal void Clear()
+    {
+        _routines.Clear();
+        _delayed.Clear();
+    }
+
+    public void Stop(Routine r) => r.Finished = true;
+
+    internal void Tick(float scaledDelta)
+    {
+        if (_delayed.Count > 0)
+        {
+            for (int i = 0; i < _delayed.Count; i++)
+            {
+                var d = _delayed[i];
+                if (d.Cancelled || d.Owner.GameObject.Destroyed) continue;
+                d.Left -= scaledDelta;
+                if (d.Left > 0) continue;
+                d.Cancelled = true;
+                if (d.Owner.IsActiveAndEnabled) d.Method.Invoke(d.Owner, null);
+            }
+            _delayed.RemoveAll(static d => d.Cancelled || d.Owner.GameObject.Destroyed);
+        }
+        if (_routines.Count == 0) return;
+        int count = _routines.Count; // routines started now begin their waits next frame
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.Finished) continue;
+            if (r.Owner.GameObject.Destroyed) { r.Finished = true; continue; }
+            if (!r.Owner.GameObject.ActiveInHierarchy) continue;
+            Advance(r, scaledDelta);
+        }
+        _routines.RemoveAll(static r => r.Finished);
+    }
+
+    private static void Advance(Routine r, float dt)
+    {
+        if (r.WaitLeft > 0)
+        {
+            r.WaitLeft -= dt;
+            if (r.WaitLeft > 0) return;
+            r.WaitLeft = 0;
+        }
+        if (r.WaitCondition is not null)
+        {
+            if (!r.WaitCondition()) return;
+            r.WaitCondition = null;
+        }
+        if (r.WaitOperation is not null)
+        {
+            if (!r.WaitOperation.IsDone) return;
+            r.WaitOperation = null;
+        }
+        while (r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            if (!top.MoveNext())
+            {
+                r.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    return; // next frame
+                case WaitForSeconds w:
+                    r.WaitLeft = w.Seconds;
+                    if (r.WaitLeft > 0) return;
+                    continue;
+                case WaitUntil u:
+                    if (u.Condition()) continue;
+                    r.WaitCondition = u.Condition;
+                    return;
+                case IOperation op:
+                    if (op.IsDone) continue;
+                    r.WaitOperation = op;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                default:
+                    return;
+            }
+        }
+        r.Finished = true;
+    }
+}

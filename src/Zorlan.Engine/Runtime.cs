@@ -1,0 +1,240 @@
+using System.Numerics;
+
+namespace Zorlan.Engine;
+
+/// <summary>What a host offers beyond drawing: screen capture and holding off the screen saver.</summary>
+public interface IHostServices
+{
+    /// <summary>Saves the next drawn frame as a PNG file; the operation completes when it is written (or failed).</summary>
+    CaptureOperation CaptureScreen(string path);
+
+    /// <summary>Asks the system to hold off (or allow again) the screen saver; false where the host cannot.</summary>
+    bool InhibitScreenSaver(bool inhibit);
+}
+
+public sealed class CaptureOperation(string path) : IOperation
+{
+    public string Path { get; } = path;
+    public bool IsDone { get; private set; }
+    public bool Success { get; private set; }
+    public string Error { get; private set; } = "";
+
+    public void Complete(bool success, string error = "")
+    {
+        Success = success;
+        Error = error;
+        IsDone = true;
+    }
+}
+
+/// <summary>Everything the game runs in: time, random, settings, input, audio, scenes, routines and the frame loop.</summary>
+public sealed class GameRuntime
+{
+    private double _accumulator;
+    private readonly List<WebGet> _web = new();
+    private readonly HttpClient _http;
+    private ButtonWidget? _pressedButton;
+    private JoystickWidget? _dragged;
+    private HoldButtonWidget? _held;
+
+    public GameRuntime(SettingsStore? settings = null, DataFolders? folders = null, IClock? clock = null,
+        IAudioDevice? audio = null, Action<string>? log = null, int seed = 0)
+    {
+        Log = log ?? (m => Console.Error.WriteLine(m));
+        Settings = settings ?? new SettingsStore();
+        Folders = folders;
+        Clock = clock ?? new SystemClock();
+        Audio = audio ?? new SilentAudio();
+        Random = new GameRandom(seed);
+        Scenes = new SceneManager(this);
+        _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        _http.DefaultRequestHeaders.UserAgent.ParseAdd($"Zorlan/{SystemInfo.Version}");
+    }
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public IClock Clock { get; set; }
+    public SettingsStore Settings { get; }
+    public DataFolders? Folders { get; }
+    public InputState Input { get; } = new();
+    public IAudioDevice Audio { get; set; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; } = new();
+    public IHostServices? Host { get; set; }
+    public Action<string> Log { get; set; }
+    public string Language { get; set; } = SystemInfo.Language();
+    public string Version { get; set; } = SystemInfo.Version;
+
+    public Scene? Scene => Scenes.Current;
+    public Camera? MainCamera => Scenes.Current?.MainCamera;
+
+    /// <summary>The folder for files the game makes (the screenshot); created on first use.</summary>
+    public string PersistentDataPath
+    {
+        get
+        {
+            string dir = Folders?.Data ?? Path.Combine(Path.GetTempPath(), "zorlan");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    /// <summary>Outside operations that a routine waits on and that have not come back yet.</summary>
+    public bool WaitingOnOutside
+    {
+        get
+        {
+            foreach (var w in _web) if (!w.Finished) return true;
+            return Routines.WaitingOnOperations > 0 && _web.Count > 0;
+        }
+    }
+
+    /// <summary>A GET request with a time limit and a size limit; yield it from a routine to wait for it.</summary>
+    public WebGet Get(string url, TimeSpan timeLimit, long sizeLimit = 1 << 20) => new(_http, url, timeLimit, sizeLimit, this);
+
+    internal void TrackWeb(WebGet w) => _web.Add(w);
+
+    /// <summary>Saves the canvas as the named PNG in the persistent data folder.</summary>
+    public CaptureOperation CaptureScreen(string fileName)
+    {
+        string name = Path.GetFileName(fileName);
+        var path = Path.Combine(PersistentDataPath, name);
+        if (Host is null)
+        {
+            var op = new CaptureOperation(path);
+            op.Complete(false, "this host cannot capture the screen");
+            return op;
+        }
+        return Host.CaptureScreen(path);
+    }
+
+    /// <summary>Runs one frame: input, the fixed steps that the scaled real time allows, routines, then a pending scene change.</summary>
+    /// <returns>The number of fixed steps run.</returns>
+    public int Frame(double realDelta, in InputFrame devices)
+    {
+        Scenes.ApplyPending();
+        var scene = Scenes.Current;
+        if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
+        Time.RealSeconds += realDelta;
+        Time.FrameCount++;
+
+        var widgets = scene?.Widgets ?? (IReadOnlyList<Widget>)Array.Empty<Widget>();
+        ProcessWidgets(devices, widgets);
+        Input.Update(this, devices, widgets);
+
+        int steps = 0;
+        if (scene is not null)
+        {
+            scene.RunPendingStarts();
+            float fixedDt = Time.FixedDeltaTime;
+            _accumulator += realDelta * Time.TimeScale;
+            while (_accumulator + 1e-7 >= fixedDt)
+            {
+                if (steps >= Time.MaxCatchUpSteps)
+                {
+                    _accumulator = Math.Min(_accumulator, fixedDt * 0.999);
+                    break;
+                }
+                Time.DeltaTime = fixedDt;
+                scene.RunFixedStep();
+                _accumulator -= fixedDt;
+                Time.GameSeconds += fixedDt;
+                Time.FixedStepCount++;
+                steps++;
+                if (Scenes.HasPending || Scenes.Current != scene) break;
+            }
+            if (_accumulator < 0) _accumulator = 0;
+        }
+        Time.DeltaTime = (float)(realDelta * Time.TimeScale);
+        HandOverWeb();
+        Routines.Tick(Time.DeltaTime);
+        scene?.Compact();
+        Time.StepBlend = (float)Math.Clamp(_accumulator / Time.FixedDeltaTime, 0, 1);
+        Scenes.ApplyPending();
+        return steps;
+    }
+
+    private void HandOverWeb()
+    {
+        if (_web.Count == 0) return;
+        for (int i = _web.Count - 1; i >= 0; i--)
+        {
+            if (!_web[i].Finished) continue;
+            _web[i].HandOver();
+            _web.RemoveAt(i);
+        }
+    }
+
+    private void ProcessWidgets(in InputFrame f, IReadOnlyList<Widget> widgets)
+    {
+        bool wasDown = Input.PointerDown;
+        bool pressed = f.PointerDown && !wasDown, released = !f.PointerDown && wasDown;
+        Vector2 p = f.Pointer;
+        if (pressed)
+        {
+            Widget? top = null;
+            for (int i = 0; i < widgets.Count; i++)
+            {
+                var w = widgets[i];
+                if (w is not (ButtonWidget or JoystickWidget or HoldButtonWidget or InputFieldWidget)) continue;
+                if (!w.IsActiveAndEnabled || !w.Contains(p)) continue;
+                if (top is null || w.SortingOrder >= top.SortingOrder) top = w;
+            }
+            foreach (var w in widgets)
+                if (w is InputFieldWidget field && field != top) field.Blur();
+            switch (top)
+            {
+                case ButtonWidget b when b.Interactable: _pressedButton = b; break;
+                case JoystickWidget j: _dragged = j; j.Dragging = true; break;
+                case HoldButtonWidget h: _held = h; h.Held = true; break;
+                case InputFieldWidget field: field.Focused = true; break;
+            }
+        }
+        if (_dragged is not null)
+        {
+            if (!f.PointerDown || !_dragged.IsActiveAndEnabled)
+            {
+                _dragged.Dragging = false;
+                _dragged.Knob = Vector2.Zero;
+                _dragged = null;
+            }
+            else
+            {
+                var off = p - _dragged.Center;
+                float r = _dragged.Radius;
+                if (off.Length() > r && r > 0) off = Vector2.Normalize(off) * r;
+                _dragged.Knob = off;
+            }
+        }
+        if (_held is not null && (!f.PointerDown || !_held.IsActiveAndEnabled))
+        {
+            _held.Held = false;
+            _held = null;
+        }
+        if (released && _pressedButton is not null)
+        {
+            var b = _pressedButton;
+            _pressedButton = null;
+            if (b.Contains(p)) b.Click();
+        }
+        foreach (var w in widgets)
+        {
+            if (w is not InputFieldWidget { Focused: true } field) continue;
+            if (!field.IsActiveAndEnabled) { field.Blur(); continue; }
+            if (f.Typed is { Length: > 0 } typed) field.Type(typed);
+            if (f.Backspace) field.Backspace();
+            if (f.Enter || f.Escape) field.Blur();
+        }
+    }
+
+    /// <summary>True while an input field has the keyboard, so keys type instead of steering.</summary>
+    public bool Typing
+    {
+        get
+        {
+            if (Scene is null) return false;
+            foreach (var w in Scene.Widgets) if (w is InputFieldWidget { Focused: true }) return true;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Zorlan.Engine;
+
+/// <summary>
+/// A recipe that builds an object with its components and field values. Cloning runs the recipe afresh.
+/// A recyclable template keeps destroyed clones and hands them out again, after <c>recycle</c> has put
+/// their fields back, so that objects that come and go during play cost no allocation once warm.
+/// </summary>
+public sealed class Template(string name, Action<GameObject> build, Action<GameObject>? recycle = null)
+{
+    internal readonly Stack<GameObject> Pool = new();
+    public string Name { get; } = name;
+    internal Action<GameObject> Build { get; } = build;
+    internal Action<GameObject>? Recycle { get; } = recycle;
+    public bool Recyclable => Recycle is not null;
+    public int Pooled => Pool.Count;
+}
+
+/// <summary>The objects of one loaded scene and the bookkeeping the frame loop needs to step and draw them.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _objects = new(4096);
+    private readonly List<Component> _stepped = new(64);
+    private readonly List<Component> _steppedAdd = new(16);
+    private readonly List<Component> _startPending = new(64);
+    private readonly List<SpriteRenderer> _renderers = new(16384);
+    private readonly List<Widget> _widgets = new(256);
+    private readonly List<Component> _awakePending = new(256);
+    private readonly List<GameObject> _recycleQueue = new(256);
+    private bool _building;
+    private bool _dirty;
+    private long _sequence;
+
+    internal Scene(string name, GameRuntime runtime)
+    {
+        Name = name;
+        Runtime = runtime;
+    }
+
+    public string Name { get; }
+    public GameRuntime Runtime { get; }
+    public Camera? MainCamera { get; private set; }
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<SpriteRenderer> Renderers => _renderers;
+    public IReadOnlyList<Widget> Widgets => _widgets;
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        if (parent is not null) go.Transform.SetParent(parent);
+        _objects.Add(go);
+        return go;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in _objects)
+            if (!go.Destroyed && go.Name == name) return go;
+        return null;
+    }
+
+    /// <summary>Builds a new object from a template (or takes a recycled one) at a place and angle.</summary>
+    public GameObject Instantiate(Template template, Vector3 position, float rotation = 0f)
+    {
+        if (template.Pool.Count > 0)
+        {
+            var old = template.Pool.Pop();
+            old.Destroyed = false;
+            old.Transform.LocalScale = Vector3.One;
+            old.Transform.Position = position;
+            old.Transform.Rotation = rotation;
+            old.Transform.HasPrevious = false;
+            if (!old.ActiveSelf) old.SetActive(true);
+            _objects.Add(old);
+            foreach (var c in old.Components) Register(c);
+            template.Recycle!(old);
+            return old;
+        }
+        var go = new GameObject(this, template.Name) { Source = template };
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        _objects.Add(go);
+        bool outer = _building;
+        _building = true;
+        int first = _awakePending.Count;
+        try
+        {
+            template.Build(go);
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotation;
+        }
+        finally
+        {
+            _building = outer;
+        }
+        if (!outer) FlushAwake(first);
+        return go;
+    }
+
+    /// <summary>Clones a scene object that was built from a template; the clone gets the original's scale.</summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, float rotation = 0f)
+    {
+        if (original.Source is null)
+            throw new InvalidOperationException($"{original.Name} was not built from a template and cannot be cloned");
+        var go = Instantiate(original.Source, position, rotation);
+        go.Transform.LocalScale = original.Transform.LocalScale;
+        return go;
+    }
+
+    /// <summary>An object built in place by a recipe, that can later be cloned like a template.</summary>
+    public GameObject CreateFromTemplate(Template template, Vector3 position) => Instantiate(template, position);
+
+    public void Destroy(GameObject go)
+    {
+        if (go.Destroyed) return;
+        if (go.Transform.Children.Count > 0)
+            foreach (var child in go.Transform.Children.ToArray())
+                Destroy(child.GameObject);
+        bool wasActive = go.ActiveInHierarchy;
+        if (wasActive)
+            foreach (var c in go.Components)
+                if (c.Enabled) c.OnDisable();
+        go.Destroyed = true;
+        foreach (var c in go.Components) c.OnDestroy();
+        _dirty = true;
+        if (go.Source is { Recyclable: true })
+            _recycleQueue.Add(go);
+        else
+            go.Transform.SetParent(null);
+    }
+
+    internal void Register(Component c)
+    {
+        c.Sequence = ++_sequence;
+        var info = TypeInfoCache.Get(c.GetType());
+        c.Order = info.Order;
+        if (info.Steps) _steppedAdd.Add(c);
+        if (info.Starts && !c.Started) _startPending.Add(c);
+        if (c is SpriteRenderer r) _renderers.Add(r);
+        if (c is Widget w) _widgets.Add(w);
+        if (c is Camera cam && MainCamera is null) MainCamera = cam;
+        if (!c.AwakeDone)
+        {
+            if (_building) _awakePending.Add(c);
+            else { c.AwakeDone = true; c.Awake(); }
+        }
+    }
+
+    /// <summary>Runs a scene definition, then wakes every component it made, in creation order.</summary>
+    internal void Build(Action<Scene> definition)
+    {
+        _building = true;
+        try { definition(this); }
+        finally { _building = false; }
+        FlushAwake(0);
+        MergeStepped();
+    }
+
+    private void FlushAwake(int from)
+    {
+        // Awake may itself clone objects; those wake inside their own Instantiate.
+        for (int i = from; i < _awakePending.Count; i++)
+        {
+            var c = _awakePending[i];
+            if (c.AwakeDone) continue;
+            c.AwakeDone = true;
+            c.Awake();
+        }
+        _awakePending.RemoveRange(from, _awakePending.Count - from);
+    }
+
+    private void MergeStepped()
+    {
+        if (_steppedAdd.Count == 0) return;
+        foreach (var c in _steppedAdd)
+        {
+            int i = _stepped.Count;
+            while (i > 0 && Compare(_stepped[i - 1], c) > 0) i--;
+            _stepped.Insert(i, c);
+        }
+        _steppedAdd.Clear();
+    }
+
+    private static int Compare(Component a, Component b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+
+    internal void RunPendingStarts()
+    {
+        if (_startPending.Count == 0) return;
+        // Start in execution order, so that start-ups that depend on each other can be ordered.
+        if (_startPending.Count > 1) _startPending.Sort(static (a, b) => Compare(a, b));
+        for (int i = 0; i < _startPending.Count; i++)
+        {
+            var c = _startPending[i];
+            if (c.GameObject.Destroyed) { _startPending.RemoveAt(i--); continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            _startPending.RemoveAt(i--);
+            c.Started = true;
+            c.Start();
+        }
+    }
+
+    internal void RunFixedStep()
+    {
+        MergeStepped();
+        RunPendingStarts();
+        foreach (var go in _objects)
+        {
+            var t = go.Transform;
+            t.PreviousPosition = t.Position;
+            t.HasPrevious = true;
+        }
+        var list = _stepped;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            c.FixedUpdate();
+        }
+        Compact();
+    }
+
+    /// <summary>Drops destroyed objects from the lists, and hands recyclable ones back to their template.</summary>
+    internal void Compact()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        _objects.RemoveAll(static g => g.Destroyed);
+        _stepped.RemoveAll(static c => c.GameObject.Destroyed);
+        _steppedAdd.RemoveAll(static c => c.GameObject.Destroyed);
+        _startPending.RemoveAll(static c => c.GameObject.Destroyed);
+        _renderers.RemoveAll(static r => r.GameObject.Destroyed);
+        _widgets.RemoveAll(static w => w.GameObject.Destroyed);
+        foreach (var go in _recycleQueue)
+        {
+            go.Transform.SetParent(null);
+            go.Source!.Pool.Push(go);
+        }
+        _recycleQueue.Clear();
+    }
+
+    internal void Unload()
+    {
+        foreach (var go in _objects.ToArray())
+            if (go.Transform.Parent is null) Destroy(go);
+        Compact();
+        foreach (var go in _objects) go.Destroyed = true;
+        _objects.Clear();
+    }
+
+    private sealed record TypeInfoCache(int Order, bool Steps, bool Starts)
+    {
+        private static readonly Dictionary<Type, TypeInfoCache> Cache = new();
+
+        public static TypeInfoCache Get(Type t)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(t, out var info)) return info;
+                int order = t.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+                info = new TypeInfoCache(order, Overrides(t, "FixedUpdate"), Overrides(t, "Start"));
+                Cache[t] = info;
+                return info;
+            }
+        }
+
+        private static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m is not null && m.DeclaringType != typeof(Component);
+        }
+    }
+}
+
+/// <summary>Scenes by name; a load replaces the current scene at the end of the frame.</summary>
+public sealed class SceneManager
+{
+    private readonly Dictionary<string, Action<Scene>> _definitions = new(StringComparer.Ordinal);
+    private readonly GameRuntime _runtime;
+    private string? _pending;
+
+    internal SceneManager(GameRuntime runtime) => _runtime = runtime;
+
+    public Scene? Current { get; private set; }
+    public IEnumerable<string> Names => _definitions.Keys;
+
+    public void Register(string name, Action<Scene> definition) => _definitions[name] = definition;
+
+    /// <summary>Asks for the named scene; it replaces the current one when the frame ends.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_definitions.ContainsKey(name))
+            throw new ArgumentException($"no scene is called \"{name}\"", nameof(name));
+        _pending = name;
+    }
+
+    public bool HasPending => _pending is not null;
+
+    /// <summary>Replaces the current scene now, if a load was asked for.</summary>
+    internal void ApplyPending()
+    {
+        if (_pending is null) return;
+        string name = _pending;
+        _pending = null;
+        Current?.Unload();
+        _runtime.Routines.Clear();
+        var scene = new Scene(name, _runtime);
+        Current = scene;
+        scene.Build(_definitions[name]);
+    }
+}

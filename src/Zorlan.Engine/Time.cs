@@ -1,0 +1,35 @@
+namespace Zorlan.Engine;
+
+/// <summary>Game time: the fixed step, the time scale and the clocks the frame loop keeps.</summary>
+public sealed class GameTime
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Length of one fixed step in scaled game time (a project setting).</summary>
+    public float FixedDeltaTime { get; set; } = 0.015f;
+
+    /// <summary>Global time scale: 1 is normal speed, 0 stops game time.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value >= 0f ? value : 1f;
+    }
+
+    /// <summary>Scaled time of the last frame; inside a fixed step, the fixed step's length.</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>Scaled game time run so far.</summary>
+    public double GameSeconds { get; internal set; }
+
+    /// <summary>Real seconds since the runtime started (virtual on the headless host).</summary>
+    public double RealSeconds { get; internal set; }
+
+    public long FixedStepCount { get; internal set; }
+    public long FrameCount { get; internal set; }
+
+    /// <summary>Fraction of a fixed step that has gathered since the last one: the drawing blend between two steps.</summary>
+    public float StepBlend { get; internal set; }
+
+    /// <summary>At most this many fixed steps run in one frame, so that a stall cannot spiral.</summary>
+    public int MaxCatchUpSteps { get; set; } = 8;
+}

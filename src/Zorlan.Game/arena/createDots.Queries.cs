@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Zorlan.Game.Arena;
+
+public partial class createDots
+{
+    /// <summary>The waypoint a turning snake steers to; it advances once the head is within eating distance of it.</summary>
+    public static Vector2 checkMustTurn(int headid)
+    {
+        if (mustTurnPlayer[headid])
+        {
+            Vector2 head = tail[headid, 0];
+            Vector2 wp = moveToVector2[headid];
+            float dx = head.X - wp.X, dy = head.Y - wp.Y;
+            if (dx * dx + dy * dy < distanceEat)
+            {
+                turnXY[headid] += 1;
+                if (turnXY[headid] >= TurnPoints) turnXY[headid] = 0;
+            }
+            int t = turnXY[headid];
+            if (t < 0 || t >= TurnPoints) t = turnXY[headid] = 0;
+            moveToVector2[headid] = roundDegree[headid, t];
+        }
+        return moveToVector2[headid];
+    }
+
+    /// <summary>Snake h's chunk target while it is still worth heading for; otherwise drops it and gives (0, 0).</summary>
+    public static Vector2 getIsChunk(int headid)
+    {
+        if (isChunk[headid])
+        {
+            int c = chunkIndex[headid];
+            if (c >= 0 && c < ChunkPool && boolChunkArray[c] && playChunkArray[c] &&
+                (!deadChunkArray[c] || identifyChunkArray[c] == headid))
+                return chunk[c];
+        }
+        isChunk[headid] = false;
+        return Vector2.Zero;
+    }
+
+    /// <summary>The same for the dot target.</summary>
+    public static Vector2 getIsDot(int headid)
+    {
+        if (isDot[headid])
+        {
+            int c = dotIndex[headid];
+            if (c >= 0 && c < DotPool && boolDotArray[c] && playDotArray[c] &&
+                (!deadDotArray[c] || identifyDotArray[c] == headid))
+                return dot[c];
+        }
+        isDot[headid] = false;
+        return Vector2.Zero;
+    }
+
+    /// <summary>The first free chunk in view 1 to 10 units from the point, as (x, y, slot); (0, 0, −11) when none.</summary>
+    public static Vector3 chunkNear(Vector2 inPos)
+    {
+        dotCount = -1;
+        chunkCount = -1;
+        for (int i = 0; i <= indexChunkPos; i++)
+        {
+            if (!boolChunkArray[i] || deadChunkArray[i]) continue;
+            Vector2 c = chunk[i];
+            if (!InView(c)) continue;
+            float d = Vector2.Distance(inPos, c);
+            if (d >= 1f && d <= 10f) return new Vector3(c.X, c.Y, i);
+        }
+        return new Vector3(0, 0, -11);
+    }
+
+    /// <summary>
+    /// A dot for the point, as (x, y, slot): the first visible dot 1 to 10 units away; else the nearest other visible dot;
+    /// else the lowest slot holding a dot out of view. With no dot to be had at all the slot is −1 and the point (0, 0).
+    /// </summary>
+    public static Vector3 dotNear(Vector2 inPos)
+    {
+        dotCount = -1;
+        chunkCount = -1;
+        float best = 1000f;
+        for (int i = 0; i <= indexDotPos; i++)
+        {
+            if (!boolDotArray[i] || deadDotArray[i]) continue;
+            Vector2 d0 = dot[i];
+            if (InView(d0))
+            {
+                float d = Vector2.Distance(inPos, d0);
+                if (d >= 1f && d <= 10f) return new Vector3(d0.X, d0.Y, i);
+                if (best > d)
+                {
+                    best = d;
+                    dotCount = i;
+                }
+            }
+            else if (dotCount < 0) dotCount = i;
+        }
+        if (dotCount < 0) return new Vector3(0, 0, -1);
+        Vector2 pick = dot[dotCount];
+        return new Vector3(pick.X, pick.Y, dotCount);
+    }
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Zorlan.Engine;
+using Zorlan.Game.Snakes;
+using Zorlan.Game.UI;
+
+namespace Zorlan.Game.Arena;
+
+/// <summary>
+/// The arena: the shared tables of every snake and all food (class-wide, one picture of a game), the food pools,
+/// and the arena step. Runs after the roster in the fixed step.
+/// </summary>
+[ExecutionOrder(ExecutionOrders.Arena)]
+public partial class createDots : Component
+{
+    public const int Snakes = 9;
+    public const int BodyPoints = 1268;
+    public const int TurnPoints = 32;
+    public const int DotPool = 168;
+    public const int ChunkPool = 1686;
+
+    // ---- class-wide tables, in declaration order ----
+    public static Vector2 pointTOP_LEFT;
+    public static Vector2 pointBOTTOM_RIGHT;
+    public static Vector2 point_TOP_LEFT;
+    public static Vector2 point_BOTTOM_RIGHT;
+    public static Vector2[] moveToVector2 = new Vector2[Snakes];
+    public static int[] intTurnPlayer = new int[Snakes];
+    public static float distanceEat;
+    public static float tmpFloat;
+    public static Vector2[,] roundDegree = new Vector2[Snakes, TurnPoints];
+    public static Vector2[] headPlayer = new Vector2[Snakes];
+    public static bool[] boolPlayer = new bool[Snakes];
+    public static bool[] boolTurnPlayer = new bool[Snakes];
+    public static bool[] mustTurnPlayer = new bool[Snakes];
+    public static bool[] rightTurnPlayer = new bool[Snakes];
+    public static int[] turnXY = new int[Snakes];
+    public static float[] rotateX = new float[Snakes];
+    public static float[] rotateY = new float[Snakes];
+    public static Vector2[,] tail = new Vector2[Snakes, BodyPoints];
+    public static bool[,] boolTail = new bool[Snakes, BodyPoints];
+    public static int[] countTail = new int[Snakes];
+    public static int[] scorePlayer = new int[Snakes];
+    public static int[] winPlayer = new int[Snakes];
+    public static int[] scoreLength = new int[Snakes];
+    public static GameObject[] dotArray = new GameObject[DotPool];
+    public static bool[] boolDotArray = new bool[DotPool];
+    public static bool[] playDotArray = new bool[DotPool];
+    public static bool[] isDot = new bool[Snakes];
+    public static int[] dotIndex = new int[Snakes];
+    public static Vector2[] dot = new Vector2[DotPool];
+    public static bool[] deadDotArray = new bool[DotPool];
+    public static int[] identifyDotArray = new int[DotPool];
+    public static int dotCount;
+    public static int dotBackground;
+    public static int dotBackCount;
+    public static GameObject[] chunkArray = new GameObject[ChunkPool];
+    public static bool[] boolChunkArray = new bool[ChunkPool];
+    public static bool[] playChunkArray = new bool[ChunkPool];
+    public static bool[] isChunk = new bool[Snakes];
+    public static int[] chunkIndex = new int[Snakes];
+    public static Vector2[] chunk = new Vector2[ChunkPool];
+    public static bool[] deadChunkArray = new bool[ChunkPool];
+    public static int[] identifyChunkArray = new int[ChunkPool];
+    public static int chunkCount;
+    public static int chunkBackground;
+    public static int indexChunkPos = -1;
+    public static int indexDotPos = -1;
+
+    // ---- per-object fields, in declaration order ----
+    public createStartingAI createStartingAIScript = null!;
+    public Sprite? cloudy, virus, death;
+    public Sprite?[] fruits = new Sprite?[5];
+    public Sprite?[] candy = new Sprite?[3];
+    public Sprite?[] emoji = new Sprite?[6];
+    public int idx = -1;
+    public int tmpCount;
+    public int tmpDot;
+    public bool boolCheck;
+    public bool boolReset;
+    public float halfMapX;
+    public float halfMapY;
+    public float rand0To1X, rand0To1Y;
+    public float distanceOver;
+    public Vector3 mapSize;
+    public Vector3 mapPosition;
+    public Vector3 screenSize;
+    public Vector3 dotSize;
+    public Vector3 currentPosition, randomVector3, moveTo;
+    public Vector3 moveFrom;
+    public float distance;
+    public float distanceSize;
+    public float tmp;
+    public int[] headDegree = new int[Snakes];
+    public float[] DegreeSin = new float[8];
+    public float[] DegreeCos = new float[8];
+    public float[] turnDistance = new float[Snakes];
+    public int[] outsidePlay = new int[Snakes];
+    public float tmpX, tmpY;
+    public float tmpDistance, tmpf;
+    public float timeDuration;
+    public int countTurn;
+    public float[] rotateX32Right = new float[TurnPoints];
+    public float[] rotateY32Right = new float[TurnPoints];
+    public float[] rotateX32Left = new float[TurnPoints];
+    public float[] rotateY32Left = new float[TurnPoints];
+    public int amountOfDotsPerRound;
+    public GameObject map = null!;
+    public List<Color> dotColors = new();
+    public GameObject dotTemplate = null!;
+    public Vector2[] moveToDotArray = new Vector2[DotPool];
+    public float[] scaleDotArray = new float[DotPool];
+    public float[] scaleCurrentDotArray = new float[DotPool];
+    public float[] distanceDotArray = new float[DotPool];
+    public GameObject chunkTemplate = null!;
+    public Vector2[] moveToChunkArray = new Vector2[ChunkPool];
+    public float[] scaleChunkArray = new float[ChunkPool];
+    public float[] scaleCurrentChunkArray = new float[ChunkPool];
+    public float[] distanceChunkArray = new float[ChunkPool];
+
+    /// <summary>The pools' renderers, kept so that the step never looks a component up.</summary>
+    private readonly SpriteRenderer[] _dotRenderers = new SpriteRenderer[DotPool];
+
+    /// <summary>Puts the class-wide tables back to their first values, as a fresh process has them.</summary>
+    public static void ResetClassTables()
+    {
+        pointTOP_LEFT = pointBOTTOM_RIGHT = point_TOP_LEFT = point_BOTTOM_RIGHT = Vector2.Zero;
+        Array.Clear(moveToVector2); Array.Clear(intTurnPlayer); Array.Clear(roundDegree); Array.Clear(headPlayer);
+        Array.Clear(boolPlayer); Array.Clear(boolTurnPlayer); Array.Clear(mustTurnPlayer); Array.Clear(rightTurnPlayer);
+        Array.Clear(turnXY); Array.Clear(rotateX); Array.Clear(rotateY); Array.Clear(tail); Array.Clear(boolTail);
+        Array.Clear(countTail); Array.Clear(scorePlayer); Array.Clear(winPlayer); Array.Clear(scoreLength);
+        Array.Clear(dotArray); Array.Clear(boolDotArray); Array.Clear(playDotArray); Array.Clear(isDot); Array.Clear(dotIndex);
+        Array.Clear(dot); Array.Clear(deadDotArray); Array.Clear(identifyDotArray);
+        Array.Clear(chunkArray); Array.Clear(boolChunkArray); Array.Clear(playChunkArray); Array.Clear(isChunk);
+        Array.Clear(chunkIndex); Array.Clear(chunk); Array.Clear(deadChunkArray); Array.Clear(identifyChunkArray);
+        distanceEat = tmpFloat = 0;
+        dotCount = dotBackground = dotBackCount = chunkCount = chunkBackground = 0;
+        indexChunkPos = indexDotPos = -1;
+    }
+
+    private static SoundManager Game => SoundManager.Instance;
+
+    /// <summary>Clears a finished game: every pool object hidden, the snakes' rows and counters emptied.</summary>
+    public void Reset()
+    {
+        for (int i = 0; i < DotPool; i++) HideDot(i);
+        for (int i = 0; i < ChunkPool; i++) HideChunk(i);
+        for (int k = 0; k < Snakes; k++) countTail[k] = 0;
+        for (int k = 1; k < Snakes; k++)
+        {
+            boolPlayer[k] = false;
+            outsidePlay[k] = 0;
+        }
+        boolReset = false;
+        indexChunkPos = -1;
+        indexDotPos = -1;
+        dotBackCount = 0;
+        dotBackground = 0;
+        chunkBackground = 0;
+        timeDuration = 0;
+    }
+
+    /// <summary>Takes every dot away (the settings screen, a new food theme); chunks stay.</summary>
+    public void ClearDots()
+    {
+        for (int i = 0; i < DotPool; i++) HideDot(i);
+        indexDotPos = -1;
+        dotBackground = 0;
+    }
+
+    private static void HideDot(int i)
+    {
+        dotArray[i]?.SetActive(false);
+        boolDotArray[i] = false;
+    }
+
+    private static void HideChunk(int i)
+    {
+        chunkArray[i]?.SetActive(false);
+        boolChunkArray[i] = false;
+    }
+
+    /// <summary>Builds the tables and pools that never change afterwards, before any fixed step runs.</summary>
+    protected internal override void Awake()
+    {
+        // 1. The templates are recipes only.
+        dotTemplate.SetActive(false);
+        chunkTemplate.SetActive(false);
+
+        // 2. Direction tables.
+        for (int i = 0; i < 8; i++)
+        {
+            float a = (180f - 45f * i) * MathUtil.Deg2Rad;
+            rotateX[i] = MathF.Cos(a);
+            rotateY[i] = MathF.Sin(a);
+            float b = ((2 - i) * 45f) * MathUtil.Deg2Rad;
+            DegreeSin[i] = MathF.Sin(b);
+            DegreeCos[i] = MathF.Cos(b);
+        }
+
+        // 3. Spiral tables: two turns in 22.5° steps, the radius growing 6 % a point.
+        tmpFloat = 0.168f;
+        for (int k = 0; k < TurnPoints; k++)
+        {
+            float a = 22.5f * (k % 16);
+            float r = tmpFloat;
+            rotateX32Right[k] = r * MathF.Cos((180f - a) * MathUtil.Deg2Rad);
+            rotateY32Right[k] = r * MathF.Sin((180f - a) * MathUtil.Deg2Rad);
+            rotateX32Left[k] = r * MathF.Cos(a * MathUtil.Deg2Rad);
+            rotateY32Left[k] = r * MathF.Sin(a * MathUtil.Deg2Rad);
+            tmpFloat *= 1.06f;
+        }
+
+        // 4, 5. The pools, made once for the life of the arena.
+        for (int slot = 0; slot < DotPool; slot++)
+        {
+            var d = Instantiate(dotTemplate, Vector3.Zero, 0f);
+            dotArray[slot] = d;
+            _dotRenderers[slot] = d.GetRequired<SpriteRenderer>();
+            d.SetActive(false);
+            boolDotArray[slot] = false;
+        }
+        for (int slot = 0; slot < ChunkPool; slot++)
+        {
+            var c = Instantiate(chunkTemplate, Vector3.Zero, 0f);
+            chunkArray[slot] = c;
+            c.SetActive(false);
+            boolChunkArray[slot] = false;
+        }
+
+        // 6.
+        for (int k = 0; k < Snakes; k++) countTail[k] = 0;
+        for (int k = 1; k < Snakes; k++)
+        {
+            boolPlayer[k] = false;
+            outsidePlay[k] = 0;
+        }
+
+        // 7. Map sizes: the margin for stray snakes and the culling distance.
+        Vector3 s = map.GetRequired<SpriteRenderer>().Bounds.Size;
+        mapSize = s;
+        halfMapX = s.X * 0.5f;
+        halfMapY = s.Y * 0.5f * 1.68f;
+        distanceOver = (s.X * 0.5f) * (s.X * 0.5f) * 0.5f + (s.Y * 0.5f) * (s.Y * 0.5f) * 0.5f;
+
+        // 8. Dot sizes: the eating distance (squared) and the chunk scatter radius.
+        Vector3 dsz = dotTemplate.GetRequired<SpriteRenderer>().Bounds.Size;
+        dotSize = dsz;
+        distanceEat = dsz.X * (2f * dsz.X);
+        distanceSize = dsz.X * 0.5f;
+        dotSize.X *= 2f;
+        dotSize.Y *= 2f;
+
+        // 9. The view rectangle, kept as offsets from the camera.
+        var cam = Scene.MainCamera ?? throw new InvalidOperationException("the arena needs a main camera");
+        int w = Engine.Screen.Width / 2, h = Engine.Screen.Height / 2;
+        Vector3 c0 = cam.WorldToScreenPoint(cam.Transform.Position);
+        mapPosition = c0;
+        Vector3 tl = cam.ScreenToWorldPoint(new Vector3(c0.X - w, c0.Y + h, 0));
+        Vector3 br = cam.ScreenToWorldPoint(new Vector3(c0.X + w, c0.Y - h, 0));
+        var topLeft = new Vector2(tl.X - dotSize.X, tl.Y + dotSize.Y);
+        var bottomRight = new Vector2(br.X + dotSize.X, br.Y - dotSize.Y);
+        point_TOP_LEFT = pointTOP_LEFT = topLeft;
+        point_BOTTOM_RIGHT = pointBOTTOM_RIGHT = bottomRight;
+
+        // 10.
+        mapPosition = cam.Transform.Position;
+    }
+
+    /// <summary>Strictly inside the view rectangle of the last clock pass.</summary>
+    public static bool InView(Vector2 p) =>
+        pointTOP_LEFT.X < p.X && p.X < pointBOTTOM_RIGHT.X && pointBOTTOM_RIGHT.Y < p.Y && p.Y < pointTOP_LEFT.Y;
+}

@@ -1,0 +1,90 @@
+using System.Globalization;
+
+namespace Zorlan;
+
+/// <summary>The command line, parsed. A mistake gives <see cref="Error"/> and the program prints it with the usage.</summary>
+public sealed record Options
+{
+    public bool Help { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+    public long? Steps { get; init; }
+    public int? Seed { get; init; }
+    public bool Bot { get; init; }
+    public int? Games { get; init; }
+    public bool Play { get; init; }
+    public string? Error { get; init; }
+
+    public const string Usage = """
+        Usage: zorlan [options]
+
+          --help          show this help and exit
+          --fullscreen    start in full screen (F11 switches at any time)
+          --headless      run without a window or sound, as fast as the CPU allows
+          --steps N       with --headless: run N fixed steps, print a summary line and exit
+          --seed N        seed the random generator once at start, for reproducible runs
+          --bot           a bot steers the player's snake (with or without --headless)
+          --games N       with --headless --bot: play N games, one line each, then a total
+          --play          start a game at once, without waiting for the play button
+
+        Environment: ZORLAN_HOME puts the settings and data folders under one folder.
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? NextValue()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--bot": o = o with { Bot = true }; break;
+                case "--play": o = o with { Play = true }; break;
+                case "--steps":
+                {
+                    string? v = NextValue();
+                    if (v is null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
+                        return Fail($"--steps needs a whole number of at least 1, got {Show(v)}");
+                    o = o with { Steps = n };
+                    break;
+                }
+                case "--games":
+                {
+                    string? v = NextValue();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"--games needs a whole number of at least 1, got {Show(v)}");
+                    o = o with { Games = n };
+                    break;
+                }
+                case "--seed":
+                {
+                    string? v = NextValue();
+                    if (v is null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                        return Fail($"--seed needs a whole number, got {Show(v)}");
+                    o = o with { Seed = n };
+                    break;
+                }
+                default:
+                    return Fail($"unknown option {Show(a)}");
+            }
+        }
+        if (o.Help) return o;
+        if (o.Steps is not null && !o.Headless) return Fail("--steps works only with --headless");
+        if (o.Games is not null && !(o.Headless && o.Bot)) return Fail("--games works only with --headless --bot");
+        if (o.Steps is not null && o.Games is not null) return Fail("--steps and --games cannot be used together");
+        if (o.Headless && o.Steps is null && o.Games is null) return Fail("--headless needs --steps N (or --bot --games N)");
+        if (o.Headless && o.Fullscreen) return Fail("--fullscreen has no meaning with --headless");
+        return o;
+
+        static Options Fail(string why) => new() { Error = why };
+        static string Show(string? v) => v is null ? "nothing" : $"\"{v}\"";
+    }
+}
