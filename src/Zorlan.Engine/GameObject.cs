@@ -14,7 +14,10 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public Scene Scene { get; }
+    public Scene Scene { get; internal set; }
+
+    /// <summary>Carried into the next scene instead of being destroyed with this one.</summary>
+    public bool KeepOnSceneChange { get; set; }
     public Transform Transform { get; }
     public Template? Source { get; internal set; }
     public bool Destroyed { get; internal set; }

@@ -106,7 +106,7 @@ public sealed class SpriteRenderer : Component
             Vector2 size = Sprite.WorldSize;
             Vector3 s = t.LossyScale;
             float w = size.X * MathF.Abs(s.X), h = size.Y * MathF.Abs(s.Y);
-            float a = t.Rotation * MathUtil.Deg2Rad;
+            float a = t.WorldRotation * MathUtil.Deg2Rad;
             float c = MathF.Abs(MathF.Cos(a)), si = MathF.Abs(MathF.Sin(a));
             float bw = w * c + h * si, bh = w * si + h * c;
             // The pivot moves the centre away from the position.

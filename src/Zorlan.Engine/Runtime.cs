@@ -61,6 +61,7 @@ public sealed class GameRuntime
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; } = new();
     public IHostServices? Host { get; set; }
+    public ServiceRegistry Services { get; } = new();
     public Action<string> Log { get; set; }
     public string Language { get; set; } = SystemInfo.Language();
     public string Version { get; set; } = SystemInfo.Version;

@@ -241,13 +241,38 @@ public sealed class Scene
         _recycleQueue.Clear();
     }
 
-    internal void Unload()
+    /// <summary>Destroys every object but those kept for the next scene, which are returned.</summary>
+    internal List<GameObject> Unload()
     {
+        var kept = new List<GameObject>();
         foreach (var go in _objects.ToArray())
-            if (go.Transform.Parent is null) Destroy(go);
+        {
+            if (go.Transform.Parent is not null) continue;
+            if (go.KeepOnSceneChange) kept.Add(go);
+            else Destroy(go);
+        }
         Compact();
-        foreach (var go in _objects) go.Destroyed = true;
+        var keptSet = new HashSet<GameObject>();
+        foreach (var root in kept) Collect(root, keptSet);
+        foreach (var go in _objects)
+            if (!keptSet.Contains(go)) go.Destroyed = true;
         _objects.Clear();
+        return kept;
+
+        static void Collect(GameObject go, HashSet<GameObject> into)
+        {
+            into.Add(go);
+            foreach (var child in go.Transform.Children) Collect(child.GameObject, into);
+        }
+    }
+
+    /// <summary>Takes in an object (and its children) carried over from the previous scene.</summary>
+    internal void Adopt(GameObject go)
+    {
+        go.Scene = this;
+        _objects.Add(go);
+        foreach (var c in go.Components) Register(c);
+        foreach (var child in go.Transform.Children) Adopt(child.GameObject);
     }
 
     private sealed record TypeInfoCache(int Order, bool Steps, bool Starts)
@@ -304,10 +329,12 @@ public sealed class SceneManager
         if (_pending is null) return;
         string name = _pending;
         _pending = null;
-        Current?.Unload();
+        var kept = Current?.Unload();
         _runtime.Routines.Clear();
         var scene = new Scene(name, _runtime);
         Current = scene;
+        if (kept is not null)
+            foreach (var go in kept) scene.Adopt(go);
         scene.Build(_definitions[name]);
     }
 }

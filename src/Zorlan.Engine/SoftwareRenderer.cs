@@ -35,7 +35,7 @@ public static class SoftwareRenderer
                         var sp = r.Sprite!;
                         float w = sp.Texture.Width / sp.PixelsPerUnit * s.X * ppu;
                         float h = sp.Texture.Height / sp.PixelsPerUnit * s.Y * ppu;
-                        DrawTexture(canvas, bitmaps, sp.Texture, at, w, h, sp.Pivot, -t.Rotation, r.Color);
+                        DrawTexture(canvas, bitmaps, sp.Texture, at, w, h, sp.Pivot, -t.WorldRotation, r.Color);
                     }
                 }
                 foreach (var wdg in scene.Widgets)

@@ -49,15 +49,35 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.Position + _localPosition * _parent.LossyScale;
+        get
+        {
+            if (_parent is null) return _localPosition;
+            Vector3 scaled = _localPosition * _parent.LossyScale;
+            float a = _parent.WorldRotation;
+            if (a != 0f)
+            {
+                float r = a * MathUtil.Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
+                scaled = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
+            }
+            return _parent.Position + scaled;
+        }
         set
         {
             if (_parent is null) { _localPosition = value; return; }
-            Vector3 s = _parent.LossyScale;
             Vector3 d = value - _parent.Position;
+            float a = _parent.WorldRotation;
+            if (a != 0f)
+            {
+                float r = -a * MathUtil.Deg2Rad, c = MathF.Cos(r), sn = MathF.Sin(r);
+                d = new Vector3(d.X * c - d.Y * sn, d.X * sn + d.Y * c, d.Z);
+            }
+            Vector3 s = _parent.LossyScale;
             _localPosition = new Vector3(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y, s.Z == 0 ? 0 : d.Z / s.Z);
         }
     }
+
+    /// <summary>Rotation about the viewing axis in degrees, parents' included: what is drawn.</summary>
+    public float WorldRotation => _parent is null ? _euler.Z : _euler.Z + _parent.WorldRotation;
 
     /// <summary>Moves without drawing the motion in between: the next frame shows the new place at once.</summary>
     public void Teleport(Vector3 position)
@@ -74,7 +94,7 @@ public sealed class Transform
 
     public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
 
-    /// <summary>Rotation about the viewing axis in degrees (local; parents do not rotate their children).</summary>
+    /// <summary>Rotation about the viewing axis in degrees, counter-clockwise, relative to the parent.</summary>
     public float Rotation
     {
         get => _euler.Z;

@@ -6,7 +6,7 @@ namespace Zorlan.Game.Arena;
 public partial class createDots
 {
     /// <summary>The arena step: the phase dispatch, then, in play, the passes in their fixed order.</summary>
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         var game = Game;
         switch (game.intSetting)
@@ -94,6 +94,9 @@ public partial class createDots
                 dotArray[slot].SetActive(false);
                 boolDotArray[slot] = false;
                 boolCheck = true;
+                // The dot is gone: the tallies follow, as for a culled dot, so that the next game tops up to its target.
+                dotBackground -= 1;
+                dotBackCount -= 1;
             }
         }
     }

@@ -180,7 +180,7 @@ public partial class createDots : Component
     }
 
     /// <summary>Builds the tables and pools that never change afterwards, before any fixed step runs.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // 1. The templates are recipes only.
         dotTemplate.SetActive(false);

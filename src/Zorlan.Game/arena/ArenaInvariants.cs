@@ -1,0 +1,86 @@
+using Zorlan.Engine;
+using Zorlan.Game.Snakes;
+using Zorlan.Game.UI;
+
+namespace Zorlan.Game.Arena;
+
+/// <summary>Counts over the pools, without allocating.</summary>
+public static class ArenaCounts
+{
+    public static int DotsInUse()
+    {
+        int n = 0;
+        for (int i = 0; i < createDots.DotPool; i++) if (createDots.boolDotArray[i]) n++;
+        return n;
+    }
+
+    public static int ChunksInUse()
+    {
+        int n = 0;
+        for (int i = 0; i < createDots.ChunkPool; i++) if (createDots.boolChunkArray[i]) n++;
+        return n;
+    }
+}
+
+/// <summary>What must hold between two fixed steps; a broken rule is an error of the run.</summary>
+public static class ArenaInvariants
+{
+    /// <summary>The first broken rule, or null when all hold.</summary>
+    public static string? Check(createStartingAI roster)
+    {
+        for (int i = 0; i < createDots.DotPool; i++)
+        {
+            bool used = createDots.boolDotArray[i];
+            if (used && i > createDots.indexDotPos) return $"dot slot {i} is in use above the bound {createDots.indexDotPos}";
+            var obj = createDots.dotArray[i];
+            if (obj is not null && obj.ActiveSelf != used) return $"dot slot {i}: shown {obj.ActiveSelf}, in use {used}";
+        }
+        for (int i = 0; i < createDots.ChunkPool; i++)
+        {
+            bool used = createDots.boolChunkArray[i];
+            if (used && i > createDots.indexChunkPos) return $"chunk slot {i} is in use above the bound {createDots.indexChunkPos}";
+            var obj = createDots.chunkArray[i];
+            if (obj is not null && obj.ActiveSelf != used) return $"chunk slot {i}: shown {obj.ActiveSelf}, in use {used}";
+        }
+        for (int k = 0; k < createDots.Snakes; k++)
+        {
+            var body = roster.Body(k);
+            if (body is null) continue;
+            int parts = body.partsList.Count;
+            if (createDots.boolPlayer[k] && createDots.countTail[k] != parts)
+                return $"snake {k} lives with countTail {createDots.countTail[k]} but {parts} parts";
+            bool headShown = roster.AIList[k].ActiveSelf;
+            if (!headShown && (createDots.countTail[k] != 0 || parts != 1))
+                return $"snake {k} is gone but keeps countTail {createDots.countTail[k]} and {parts} parts";
+        }
+        int phase = SoundManager.Instance.intSetting;
+        if (phase is -1 or 111 or 0 or -111)
+        {
+            int dots = ArenaCounts.DotsInUse();
+            if (createDots.dotBackground != dots) return $"dotBackground is {createDots.dotBackground} with {dots} dots in use";
+        }
+        return null;
+    }
+}
+
+/// <summary>Runs the invariant check after every fixed step and keeps the first errors.</summary>
+[ExecutionOrder(int.MaxValue)]
+public sealed class InvariantWatch : Component
+{
+    public createDots arena = null!;
+    public createStartingAI roster = null!;
+    private readonly List<string> _first = new();
+
+    public long Errors { get; private set; }
+    public IReadOnlyList<string> FirstErrors => _first;
+
+    public static InvariantWatch? Find(GameRuntime runtime) => runtime.Scene?.Find("InvariantWatch")?.GetComponent<InvariantWatch>();
+
+    protected override void FixedUpdate()
+    {
+        string? error = ArenaInvariants.Check(roster);
+        if (error is null) return;
+        Errors++;
+        if (_first.Count < 10) _first.Add($"step {Time.FixedStepCount}: {error}");
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Zorlan.Engine;
+using Zorlan.Game.Arena;
+using Zorlan.Game.Art;
+using Zorlan.Game.Snakes;
+using Zorlan.Game.UI;
+using V = Zorlan.Game.Scenes.GameSceneValues;
+
+namespace Zorlan.Game.Scenes;
+
+/// <summary>How the program wants the game scene: with or without someone pressing play.</summary>
+public sealed record GameSceneOptions
+{
+    /// <summary>Start games without the play button, one after the other.</summary>
+    public bool AutoPlay { get; init; }
+
+    /// <summary>With <see cref="AutoPlay"/>: start no more games after this many (0 = no limit).</summary>
+    public int GameLimit { get; init; }
+
+    /// <summary>Check the arena's invariants after every fixed step (tests and bot runs).</summary>
+    public bool CheckInvariants { get; init; }
+}
+
+/// <summary>The game scene: camera, ground, the arena with its food templates, the roster, and the game-state object.</summary>
+public static class GameScene
+{
+    public const string Name = "GameScene";
+
+    public static Action<Scene> Define(GameSceneOptions options) => scene => Build(scene, options);
+
+    private static void Build(Scene scene, GameSceneOptions options)
+    {
+        var art = GameArt.Shared;
+
+        var camera = scene.CreateObject("Main Camera");
+        camera.Transform.Position = new Vector3(0, 0, V.CameraDepth);
+        var cam = camera.AddComponent<Camera>();
+        cam.OrthographicSize = V.CameraSize;
+        cam.Background = V.Background;
+
+        var ground = scene.CreateObject("Ground");
+        var groundRenderer = ground.AddComponent<SpriteRenderer>();
+        groundRenderer.Sprite = art.Ground;
+        groundRenderer.SortingOrder = V.GroundSortingOrder;
+
+        var dotTemplate = scene.Instantiate(new Template("Dot", go =>
+        {
+            go.Transform.LocalScale = new Vector3(V.DotTemplateScale, V.DotTemplateScale, 1);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = art.Virus;
+            r.SortingOrder = -20000;
+        }), Vector3.Zero);
+
+        var chunkTemplate = scene.Instantiate(new Template("Chunk", go =>
+        {
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = art.Chunk;
+            r.SortingOrder = -19999;
+        }), Vector3.Zero);
+
+        var state = scene.CreateObject("SoundManager");
+        state.AddComponent<SoundManager>();
+
+        var arenaObject = scene.CreateObject("Arena");
+        var arena = arenaObject.AddComponent<createDots>();
+        arena.map = ground;
+        arena.dotTemplate = dotTemplate;
+        arena.chunkTemplate = chunkTemplate;
+        arena.amountOfDotsPerRound = V.AmountOfDotsPerRound;
+        arena.dotColors = new List<Color>(V.DotColors);
+        arena.fruits = art.Fruits;
+        arena.candy = art.Candy;
+        arena.emoji = art.Emoji;
+        arena.cloudy = art.Cloud;
+        arena.virus = art.Virus;
+        arena.death = art.Danger;
+
+        var segment = new Template("Segment", go =>
+        {
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = art.SegmentNormal;
+        }, recycle: go =>
+        {
+            var r = go.GetRequired<SpriteRenderer>();
+            r.Sprite = art.SegmentNormal;
+            r.Color = Color.White;
+            r.SortingOrder = 0;
+        });
+
+        var head = new Template("Head", go =>
+        {
+            go.Transform.LocalScale = new Vector3(V.HeadTemplateScale, V.HeadTemplateScale, 1);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = art.Head;
+            r.SortingOrder = V.HeadSortingOrder;
+            var eyes = go.Scene.CreateObject("Eyes", go.Transform);
+            var er = eyes.AddComponent<SpriteRenderer>();
+            er.Sprite = art.HeadEyes;
+            er.SortingOrder = V.HeadSortingOrder + 1;
+            var body = go.AddComponent<createTails>();
+            body.minimumParts = V.MinimumParts;
+            body.segmentTemplate = segment;
+            body.newTailOffset = V.NewTailOffset;
+            body.normal = art.SegmentNormal;
+            body.usa = art.SegmentUsa;
+            body.china = art.SegmentChina;
+            var mover = go.AddComponent<headAndTailMover>();
+            mover.createTailsScript = body;
+            mover.amountToMultiplyLerp = V.AmountToMultiplyLerp;
+            mover.boostMultiplier = V.BoostMultiplier;
+            mover.boostLerpMultiply = V.BoostLerpMultiply;
+            mover.currentMovement = new Vector3(-1, 0, 0);
+        });
+
+        var rosterObject = scene.CreateObject("Roster");
+        var roster = rosterObject.AddComponent<createStartingAI>();
+        roster.headTemplate = head;
+        roster.map = ground;
+        roster.AIColors = new List<Color>(V.AIColors);
+        arena.createStartingAIScript = roster;
+
+        if (options.AutoPlay)
+            scene.CreateObject("AutoPlay").AddComponent<AutoPlay>().GameLimit = options.GameLimit;
+        if (options.CheckInvariants)
+        {
+            var watch = scene.CreateObject("InvariantWatch").AddComponent<InvariantWatch>();
+            watch.arena = arena;
+            watch.roster = roster;
+        }
+    }
+}
+
+/// <summary>The loading scene; for now it opens the game scene at once.</summary>
+public static class LoadingScene
+{
+    public const string Name = "Loading";
+
+    public static void Build(Scene scene) => scene.CreateObject("StartGAME").AddComponent<Startup.StartGAME>();
+}
+
+/// <summary>Registers the game's scenes and project settings with a runtime.</summary>
+public static class ZorlanGame
+{
+    public static void Register(GameRuntime runtime, GameSceneOptions? options = null)
+    {
+        runtime.Time.FixedDeltaTime = V.FixedStep;
+        runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        runtime.Scenes.Register(GameScene.Name, GameScene.Define(options ?? new GameSceneOptions()));
+    }
+
+    /// <summary>Registers the scenes and opens the loading scene, which goes on to the game scene.</summary>
+    public static void Start(GameRuntime runtime, GameSceneOptions? options = null)
+    {
+        Register(runtime, options);
+        runtime.Scenes.LoadScene(LoadingScene.Name);
+    }
+}

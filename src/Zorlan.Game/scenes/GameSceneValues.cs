@@ -1,0 +1,50 @@
+using Zorlan.Engine;
+
+namespace Zorlan.Game.Scenes;
+
+/// <summary>Every value the two scenes set, in one place to read and tune.</summary>
+public static class GameSceneValues
+{
+    /// <summary>Length of one fixed step in game time. Play runs at time scale 0.268, so about 18 steps a real second.</summary>
+    public const float FixedStep = 0.015f;
+
+    /// <summary>Half the view's height in world units: the head crosses the canvas height in about three seconds.</summary>
+    public const float CameraSize = 3.4f;
+    public const float CameraDepth = -10f;
+    public static readonly Color Background = Color.FromHex("#0b0f1a");
+
+    /// <summary>The dot template's scale: its picture is one unit across, so the template is 0.2 units wide.</summary>
+    public const float DotTemplateScale = 0.2f;
+
+    /// <summary>The head template's scale, which also sets the finger-steering distances.</summary>
+    public const float HeadTemplateScale = 0.2666f;
+
+    public const int AmountOfDotsPerRound = 60;
+    public const int MinimumParts = 20;
+    public const float NewTailOffset = 0.06f;
+    public const float AmountToMultiplyLerp = 5.4f;
+    public const float BoostMultiplier = 2f;
+    public const float BoostLerpMultiply = 2.2f;
+    public const int HeadSortingOrder = 0;
+    public const int GroundSortingOrder = -30000;
+
+    /// <summary>Head and body colours of skins 0 to 7.</summary>
+    public static readonly Color[] AIColors =
+    {
+        Color.FromHex("#4fc3f7"), // sky
+        Color.FromHex("#ff5252"), // red
+        Color.FromHex("#69f0ae"), // mint
+        Color.FromHex("#ffd740"), // amber
+        Color.FromHex("#e040fb"), // magenta
+        Color.FromHex("#ff9100"), // orange
+        Color.FromHex("#b2ff59"), // lime
+        Color.FromHex("#ffffff"), // white
+    };
+
+    /// <summary>Tints of the cloud and virus dots; the last entry is never drawn.</summary>
+    public static readonly Color[] DotColors =
+    {
+        Color.FromHex("#ff6e6e"), Color.FromHex("#7cf29c"), Color.FromHex("#6ec6ff"), Color.FromHex("#ffe66e"),
+        Color.FromHex("#d58cff"), Color.FromHex("#ffa45c"), Color.FromHex("#6effe8"), Color.FromHex("#ffffff"),
+    };
+}

@@ -1,0 +1,90 @@
+using Zorlan.Engine;
+using Zorlan.Game.Services;
+
+namespace Zorlan.Game.UI;
+
+/// <summary>The game-state object: settings, the phase code every part reads each step, the results and the nickname.</summary>
+[ExecutionOrder(ExecutionOrders.GameState)]
+public class SoundManager : Singleton<SoundManager>
+{
+    public const string NicknameKey = "ZorlanNAME";
+
+    public bool isGroundMoving;
+    public bool gameOver;
+    public bool isSetting;
+    public bool isNewColor;
+    public bool isCloudy;
+    public bool isHand;
+    public int intSetting = -11;
+    public int intSnake;
+    public int intFood = 3;
+    public bool boolSound = true;
+    public bool boolMusic = true;
+    public bool boolScore;
+    public bool boolLIVE;
+    public int intAd;
+    public int myScore;
+    public int myWin;
+    public float myDuration;
+    public float cameraXPosition, cameraYPosition;
+    public string[] m_nameSnake = new string[7];
+    public int[] m_boolSnake = new int[7];
+    public int[] m_lenSnake = new int[7];
+    private int len = -1;
+    private int index = -1;
+    private string action = "";
+    private string nameS = "";
+    public string devicename = "";
+    public int idxCountSnake;
+    private string dataReceived = "";
+    private string[] tokens = Array.Empty<string>();
+
+    /// <summary>The last peer message as it was taken apart (for the friend slots).</summary>
+    internal (int Len, int Index, string Action, string Name, string Data, string[] Tokens) LastMessage =>
+        (len, index, action, nameS, dataReceived, tokens);
+
+    private IAdvertising Ads => Runtime.Services.GetOrAdd<IAdvertising>(() => new LocalAdvertising());
+    private IKeepAwake Awake_ => Runtime.Services.GetOrAdd<IKeepAwake>(() => new HostKeepAwake(Runtime));
+    private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => new LocalGameServices(() => devicename));
+
+    protected override void Start()
+    {
+        isGroundMoving = false;
+        intSetting = -11;
+
+        LoadNickname();
+
+        Ads.SetConsent("pas", false, Runtime.Clock.Now.ToUnixTimeMilliseconds());
+        Awake_.KeepAwake(true);
+        var gs = GameServices;
+        if (!gs.IsSignedIn)
+        {
+            gs.ConfigureDefault(debugLogging: true);
+            gs.Activate();
+        }
+        gs.SignIn(_ => { });
+    }
+
+    /// <summary>The stored nickname without commas, or a new "Player" number stored at once.</summary>
+    private void LoadNickname()
+    {
+        var settings = Runtime.Settings;
+        if (settings.Has(NicknameKey))
+        {
+            devicename = settings.Get(NicknameKey).Replace(",", "");
+            return;
+        }
+        int a = Random.IntExclusive(1001, 4999);
+        int b = Random.IntExclusive(5001, 9999);
+        int n = Random.IntExclusive(a, b);
+        devicename = "Player" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        settings.Set(NicknameKey, devicename);
+        settings.Flush();
+    }
+
+    protected override void OnDisable()
+    {
+        // The screen may dim and sleep again.
+        Runtime.Services.Find<IKeepAwake>()?.KeepAwake(false);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Zorlan.Engine;
+using Zorlan.Game;
+using Zorlan.Game.Arena;
+using Zorlan.Game.Bot;
+using Zorlan.Game.Scenes;
+using Zorlan.Game.UI;
+
+namespace Zorlan;
+
+/// <summary>The headless runs of the command line: a number of fixed steps, or a number of bot games.</summary>
+public static class HeadlessRun
+{
+    /// <summary>A game that has not ended after this many steps counts as an error of the run.</summary>
+    public const long MaxStepsPerGame = 400_000;
+
+    public static int Run(GameRuntime runtime, Options options, TextWriter? output = null)
+    {
+        output ??= Console.Out;
+        // A virtual wall clock, so that a seeded run is the same run every time.
+        runtime.Clock = new VirtualClock(runtime, new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        var host = new HeadlessHost(runtime);
+        var sceneOptions = new GameSceneOptions { AutoPlay = options.Bot || options.Play, GameLimit = options.Games ?? 0, CheckInvariants = true };
+        ZorlanGame.Start(runtime, sceneOptions);
+        if (options.Bot) runtime.Input.Source = new PlayerBot();
+
+        if (options.Games is int games) return RunGames(runtime, host, games, output);
+
+        host.RunSteps(options.Steps ?? 0);
+        var watch = InvariantWatch.Find(runtime);
+        output.WriteLine(Summary(runtime, watch));
+        return watch is { Errors: > 0 } ? 1 : 0;
+    }
+
+    public static string Summary(GameRuntime runtime, InvariantWatch? watch)
+    {
+        var game = SoundManager.Instance;
+        int snakes = 0;
+        for (int k = 0; k < createDots.Snakes; k++) if (createDots.boolPlayer[k]) snakes++;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"phase: {game.intSetting}, steps: {runtime.Time.FixedStepCount}, dots: {ArenaCounts.DotsInUse()}, chunks: {ArenaCounts.ChunksInUse()}, snakes: {snakes}, score: {game.myScore}, errors: {watch?.Errors ?? 0}");
+    }
+
+    private static int RunGames(GameRuntime runtime, HeadlessHost host, int games, TextWriter output)
+    {
+        long errors = 0;
+        int done = 0;
+        long gameStart = -1;
+        int lastPhase = int.MinValue;
+        while (done < games)
+        {
+            long before = runtime.Time.FixedStepCount;
+            host.Frame();
+            if (runtime.Scene?.Name != GameScene.Name) continue;
+            var game = SoundManager.Instance;
+            int phase = game.intSetting;
+            if (phase == -1 && lastPhase != -1) gameStart = before;
+            if (phase == -11 && lastPhase == -111 && gameStart >= 0)
+            {
+                done++;
+                long steps = runtime.Time.FixedStepCount - gameStart;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"game {done}: score {game.myScore}, wins {game.myWin}, duration {game.myDuration:0.00} s, steps {steps}"));
+                gameStart = -1;
+            }
+            else if (gameStart >= 0 && runtime.Time.FixedStepCount - gameStart > MaxStepsPerGame)
+            {
+                output.WriteLine($"game {done + 1}: did not end within {MaxStepsPerGame} steps");
+                errors++;
+                break;
+            }
+            lastPhase = phase;
+        }
+        var watch = InvariantWatch.Find(runtime);
+        if (watch is not null)
+        {
+            foreach (var e in watch.FirstErrors) output.WriteLine($"error: {e}");
+            errors += watch.Errors;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"games: {done}, steps: {runtime.Time.FixedStepCount}, errors: {errors}"));
+        return errors == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>A wall clock that follows the runtime's own clock from a fixed start.</summary>
+public sealed class VirtualClock(GameRuntime runtime, DateTimeOffset start) : IClock
+{
+    public DateTimeOffset Now => start + TimeSpan.FromSeconds(runtime.Time.RealSeconds);
+}

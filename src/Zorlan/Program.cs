@@ -1,0 +1,34 @@
+using System.Globalization;
+using Zorlan;
+using Zorlan.Engine;
+using Zorlan.Game.Scenes;
+
+var options = Options.Parse(args);
+if (options.Error is not null)
+{
+    Console.Error.WriteLine($"zorlan: {options.Error}");
+    Console.Error.WriteLine();
+    Console.Error.WriteLine(Options.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
+
+var folders = DataFolders.FromEnvironment();
+Action<string> log = line => Console.Error.WriteLine(line);
+var settings = new SettingsStore(folders.Config, log);
+var runtime = new GameRuntime(settings, folders, log: log, seed: options.Seed ?? 0);
+if (options.Seed is int seed) runtime.Random.Seed(seed);
+
+if (options.Headless) return HeadlessRun.Run(runtime, options);
+
+var sceneOptions = new GameSceneOptions { AutoPlay = options.Play || options.Bot };
+ZorlanGame.Start(runtime, sceneOptions);
+if (options.Bot) runtime.Input.Source = new Zorlan.Game.Bot.PlayerBot();
+using var host = new Zorlan.Engine.Raylib.DesktopHost(runtime, options.Fullscreen);
+host.Run();
+settings.Flush();
+return 0;
