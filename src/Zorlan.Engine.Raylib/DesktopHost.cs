@@ -1,0 +1,278 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Zorlan.Engine.Raylib;
+
+/// <summary>
+/// Runs the game in a native window: reads the devices, runs the frame loop on real time, draws the 1280 × 720
+/// canvas into a render texture and shows it scaled to fit the window with black bars, plays sound.
+/// </summary>
+public sealed class DesktopHost : IHostServices
+{
+    /// <summary>A frame longer than this (a stall, a dragged window) counts as this much.</summary>
+    public const double MaxFrameSeconds = 0.25;
+
+    private readonly GameRuntime _runtime;
+    private readonly GpuCanvas _gpu = new();
+    private readonly CanvasPainter _painter = new();
+    private readonly RaylibAudio? _audio;
+    private readonly List<CaptureOperation> _captures = new();
+    private readonly StringBuilder _typed = new();
+    private RenderTexture2D _canvas;
+    private CaptureOperation? _screenshot;
+    private int _windowedW = Screen.Width, _windowedH = Screen.Height;
+    private bool _screenSaverHeld;
+
+    public DesktopHost(GameRuntime runtime, bool fullscreen)
+    {
+        _runtime = runtime;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(Screen.Width, Screen.Height, "Zorlan");
+        if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        // Escape belongs to the game (it ends text entry), not to closing the window.
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 180);
+        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(hz > 0 ? hz : 60);
+        SetIcon();
+
+        _canvas = LoadRenderTexture(Screen.Width, Screen.Height);
+        SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+
+        _audio = RaylibAudio.TryOpen();
+        if (_audio is not null) runtime.Audio = _audio;
+        else runtime.Log("sound is off (no sound device)");
+
+        runtime.Host = this;
+        if (fullscreen) ToggleFullScreen();
+    }
+
+    /// <summary>Loops until the window is closed, then lets go of the window, the textures and the sound device.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        try
+        {
+            while (!WindowShouldClose())
+            {
+                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+                if (IsKeyPressed(KeyboardKey.F12)) TakeScreenshot();
+
+                var frame = ReadDevices();
+                double now = clock.Elapsed.TotalSeconds;
+                double delta = Math.Min(now - last, MaxFrameSeconds);
+                last = now;
+                _runtime.Frame(delta, frame);
+                _audio?.Update();
+                Draw();
+                ReportScreenshot();
+            }
+        }
+        finally
+        {
+            Shutdown();
+        }
+    }
+
+    private InputFrame ReadDevices()
+    {
+        bool typing = _runtime.Typing;
+        var f = new InputFrame();
+
+        // Letters and Space type while a field has the keyboard; arrows still steer.
+        float x = 0, y = 0;
+        if (IsKeyDown(KeyboardKey.Right) || (!typing && IsKeyDown(KeyboardKey.D))) x += 1;
+        if (IsKeyDown(KeyboardKey.Left) || (!typing && IsKeyDown(KeyboardKey.A))) x -= 1;
+        if (IsKeyDown(KeyboardKey.Up) || (!typing && IsKeyDown(KeyboardKey.W))) y += 1;
+        if (IsKeyDown(KeyboardKey.Down) || (!typing && IsKeyDown(KeyboardKey.S))) y -= 1;
+        f.Keyboard = new Vector2(x, y);
+        // Shift makes capitals while typing, so it does not boost then either.
+        f.KeyboardBoost = !typing && (IsKeyDown(KeyboardKey.Space) || IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
+
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!IsGamepadAvailable(pad)) continue;
+            f.Gamepad = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            f.GamepadBoost = IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+            break;
+        }
+
+        f.PointerDown = IsMouseButtonDown(MouseButton.Left);
+        var view = Letterbox();
+        var mouse = GetMousePosition();
+        f.Pointer = new Vector2((mouse.X - view.X) / view.Scale, (mouse.Y - view.Y) / view.Scale);
+
+        _typed.Clear();
+        for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
+            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
+        f.Typed = _typed.Length > 0 ? _typed.ToString() : null;
+        f.Enter = IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter);
+        f.Backspace = IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace);
+        f.Escape = IsKeyPressed(KeyboardKey.Escape);
+        return f;
+    }
+
+    /// <summary>Where the canvas sits in the window: the largest fit that keeps its shape, centred.</summary>
+    private static (float X, float Y, float Scale) Letterbox()
+    {
+        int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
+        float scale = MathF.Min(sw / (float)Screen.Width, sh / (float)Screen.Height);
+        return ((sw - Screen.Width * scale) / 2f, (sh - Screen.Height * scale) / 2f, scale);
+    }
+
+    private void Draw()
+    {
+        BeginTextureMode(_canvas);
+        _gpu.BeginFrame();
+        _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
+        _gpu.EndFrame();
+        EndTextureMode();
+
+        if (_captures.Count > 0) WriteCaptures();
+
+        var view = Letterbox();
+        BeginDrawing();
+        ClearBackground(RlColor.Black);
+        // Render textures are stored bottom-up, hence the negative source height.
+        DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height),
+            new Rectangle(view.X, view.Y, Screen.Width * view.Scale, Screen.Height * view.Scale), Vector2.Zero, 0, RlColor.White);
+        EndDrawing();
+    }
+
+    private void WriteCaptures()
+    {
+        var image = LoadImageFromTexture(_canvas.Texture);
+        try
+        {
+            ImageFlipVertical(ref image);
+            foreach (var op in _captures)
+            {
+                try
+                {
+                    var dir = Path.GetDirectoryName(op.Path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (ExportImage(image, op.Path) && File.Exists(op.Path)) op.Complete(true);
+                    else op.Complete(false, $"could not write {op.Path}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    op.Complete(false, e.Message);
+                }
+            }
+        }
+        finally
+        {
+            UnloadImage(image);
+            _captures.Clear();
+        }
+    }
+
+    public CaptureOperation CaptureScreen(string path)
+    {
+        var op = new CaptureOperation(path);
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) op.Complete(false, "the capture must be a .png file");
+        else _captures.Add(op);
+        return op;
+    }
+
+    private void TakeScreenshot()
+    {
+        if (_screenshot is not null) return;
+        string name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+        _screenshot = CaptureScreen(Path.Combine(_runtime.PersistentDataPath, name));
+    }
+
+    private void ReportScreenshot()
+    {
+        if (_screenshot is not { IsDone: true } op) return;
+        _screenshot = null;
+        _runtime.Log(op.Success ? $"screenshot saved to {op.Path}" : $"screenshot failed: {op.Error}");
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (!IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            _windowedW = GetScreenWidth();
+            _windowedH = GetScreenHeight();
+            ToggleBorderlessWindowed();
+        }
+        else
+        {
+            ToggleBorderlessWindowed();
+            SetWindowSize(_windowedW, _windowedH);
+        }
+    }
+
+    public bool InhibitScreenSaver(bool inhibit)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        ulong window = WindowId();
+        if (window == 0) return false;
+        var exe = FindOnPath("xdg-screensaver");
+        if (exe is null) return false;
+        try
+        {
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
+            psi.ArgumentList.Add(inhibit ? "suspend" : "resume");
+            psi.ArgumentList.Add($"0x{window:x}");
+            using var p = Process.Start(psi);
+            if (p is null) return false;
+            _screenSaverHeld = inhibit;
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            _runtime.Log($"could not hold off the screen saver: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>On X11 the window handle is the X window id; elsewhere it is not a thing we can pass on.</summary>
+    private static unsafe ulong WindowId() => IsWindowReady() ? (ulong)(nuint)GetWindowHandle() : 0;
+
+    private static string? FindOnPath(string name)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH");
+        if (string.IsNullOrEmpty(path)) return null;
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>A small drawn icon: a green disc with a dark eye, so the window is not anonymous in the task bar.</summary>
+    private static void SetIcon()
+    {
+        var img = GenImageColor(64, 64, RlColor.Blank);
+        ImageDrawCircle(ref img, 32, 32, 30, new RlColor(46, 204, 113, 255));
+        ImageDrawCircle(ref img, 42, 24, 8, RlColor.White);
+        ImageDrawCircle(ref img, 44, 24, 4, new RlColor(20, 20, 30, 255));
+        SetWindowIcon(img);
+        UnloadImage(img);
+    }
+
+    private void Shutdown()
+    {
+        if (_screenSaverHeld) InhibitScreenSaver(false);
+        foreach (var op in _captures) op.Complete(false, "the window closed");
+        _captures.Clear();
+        _gpu.Dispose();
+        UnloadRenderTexture(_canvas);
+        if (_audio is not null)
+        {
+            _audio.Dispose();
+            _runtime.Audio = new SilentAudio();
+        }
+        CloseWindow();
+    }
+}

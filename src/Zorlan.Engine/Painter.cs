@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace Zorlan.Engine;
+
+/// <summary>A surface that <see cref="CanvasPainter"/> draws on: the headless Skia canvas or the desktop host's GPU target.</summary>
+public interface ICanvasTarget
+{
+    void Clear(Color color);
+
+    /// <summary>
+    /// Draws a texture <paramref name="width"/> × <paramref name="height"/> canvas pixels (a negative size mirrors it)
+    /// so that its pivot (0 to 1 from the bottom-left) lands at <paramref name="at"/>, turned clockwise on the canvas
+    /// about that point, tinted with straight alpha. Additive adds its light to what lies below instead of covering it.
+    /// </summary>
+    void DrawTexture(Texture texture, Vector2 at, float width, float height, Vector2 pivot, float degreesClockwise, Color tint, bool additive = false);
+
+    void FillCircle(Vector2 centre, float radius, Color color);
+
+    void FillRect(float x, float y, float width, float height, Color color);
+}
+
+/// <summary>
+/// Walks a scene and draws it onto a canvas target in the one order both hosts share: sprites culled to the view,
+/// sorted by sorting order (ties keep list order) at their place between the last two steps; then widgets,
+/// sorted the same way. It keeps its sort buffers, so a frame costs no allocation once warm.
+/// </summary>
+public sealed class CanvasPainter
+{
+    /// <summary>Knob diameter as a share of the joystick base.</summary>
+    public const float KnobShare = 0.4f;
+    /// <summary>Caret blink period in real seconds (shown for the first half).</summary>
+    public const double CaretPeriod = 1.0;
+
+    private long[] _spriteKeys = new long[256];
+    private SpriteRenderer?[] _sprites = new SpriteRenderer?[256];
+    private long[] _widgetKeys = new long[64];
+    private Widget?[] _widgets = new Widget?[64];
+
+    /// <summary>Sprites drawn by the last paint, after culling.</summary>
+    public int SpritesDrawn { get; private set; }
+
+    public void Paint(Scene? scene, float blend, ICanvasTarget target)
+    {
+        SpritesDrawn = 0;
+        var cam = scene?.MainCamera;
+        target.Clear(cam?.Background ?? Color.Black);
+        if (scene is null) return;
+        if (cam is not null && cam.IsActiveAndEnabled) PaintSprites(scene, cam, blend, target);
+        PaintWidgets(scene, target);
+    }
+
+    private void PaintSprites(Scene scene, Camera cam, float blend, ICanvasTarget target)
+    {
+        float ppu = cam.PixelsPerUnit;
+        if (!(ppu > 0) || !float.IsFinite(ppu)) return;
+        // The camera moves between steps like everything else, or a followed object would shake.
+        Vector3 eye = cam.Transform.DrawPosition(blend);
+        float halfW = Screen.Width / 2f / ppu, halfH = Screen.Height / 2f / ppu;
+        float margin = 4f / ppu;
+
+        var renderers = scene.Renderers;
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Sprite is null || r.Color.A <= 0 || !r.IsActiveAndEnabled) continue;
+            var t = r.Transform;
+            var b = r.Bounds;
+            Vector3 shift = t.DrawPosition(blend) - t.Position;
+            if (MathF.Abs(b.Center.X + shift.X - eye.X) - b.Size.X / 2 > halfW + margin) continue;
+            if (MathF.Abs(b.Center.Y + shift.Y - eye.Y) - b.Size.Y / 2 > halfH + margin) continue;
+            if (n == _sprites.Length)
+            {
+                Array.Resize(ref _sprites, n * 2);
+                Array.Resize(ref _spriteKeys, n * 2);
+            }
+            _spriteKeys[n] = ((long)r.SortingOrder << 32) + i;
+            _sprites[n++] = r;
+        }
+        // Keys are unique (order, then index), so this unstable sort keeps list order among equals.
+        Array.Sort(_spriteKeys, _sprites, 0, n);
+
+        for (int k = 0; k < n; k++)
+        {
+            var r = _sprites[k]!;
+            var t = r.Transform;
+            var sp = r.Sprite!;
+            Vector3 pos = t.DrawPosition(blend);
+            var at = new Vector2((pos.X - eye.X) * ppu + Screen.Width / 2f, Screen.Height / 2f - (pos.Y - eye.Y) * ppu);
+            Vector3 s = t.LossyScale;
+            float w = sp.Texture.Width / sp.PixelsPerUnit * s.X * ppu;
+            float h = sp.Texture.Height / sp.PixelsPerUnit * s.Y * ppu;
+            // World angles turn counter-clockwise with +y up; on the y-down canvas that is clockwise negative.
+            target.DrawTexture(sp.Texture, at, w, h, sp.Pivot, -t.WorldRotation, r.Color);
+        }
+        SpritesDrawn = n;
+        Array.Clear(_sprites, 0, n);
+    }
+
+    private void PaintWidgets(Scene scene, ICanvasTarget target)
+    {
+        var widgets = scene.Widgets;
+        int n = 0;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (w.Color.A <= 0 || !w.IsActiveAndEnabled) continue;
+            if (n == _widgets.Length)
+            {
+                Array.Resize(ref _widgets, n * 2);
+                Array.Resize(ref _widgetKeys, n * 2);
+            }
+            _widgetKeys[n] = ((long)w.SortingOrder << 32) + i;
+            _widgets[n++] = w;
+        }
+        Array.Sort(_widgetKeys, _widgets, 0, n);
+        double now = scene.Runtime.Time.RealSeconds;
+        for (int k = 0; k < n; k++) PaintWidget(_widgets[k]!, target, now);
+        Array.Clear(_widgets, 0, n);
+    }
+
+    private static void PaintWidget(Widget wdg, ICanvasTarget target, double now)
+    {
+        var rect = wdg.Rect;
+        var centre = new Vector2(rect.X + rect.W / 2, rect.Y + rect.H / 2);
+        var half = new Vector2(0.5f);
+        var color = wdg.Color;
+        switch (wdg)
+        {
+            case ImageWidget img:
+                if (img.Sprite is not null)
+                    target.DrawTexture(img.Sprite.Texture, centre, rect.W, rect.H, half, -wdg.Transform.Rotation, color);
+                break;
+            case ButtonWidget btn:
+                // A button that cannot be pressed reads as greyed out.
+                var tint = btn.Interactable ? color : new Color(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f, color.A);
+                if (btn.Sprite is not null) target.DrawTexture(btn.Sprite.Texture, centre, rect.W, rect.H, half, 0, tint);
+                DrawLabel(btn.Label, rect, centre, color.A, target);
+                break;
+            case HoldButtonWidget hold:
+                if (hold.Sprite is not null)
+                {
+                    target.DrawTexture(hold.Sprite.Texture, centre, rect.W, rect.H, half, 0, color);
+                    if (hold.Held) target.DrawTexture(hold.Sprite.Texture, centre, rect.W, rect.H, half, 0, new Color(0.35f, 0.35f, 0.35f, color.A), additive: true);
+                }
+                else target.FillCircle(centre, MathF.Min(rect.W, rect.H) / 2, color.WithAlpha(color.A * (hold.Held ? 0.6f : 0.35f)));
+                DrawLabel(hold.Label, rect, centre, color.A, target);
+                break;
+            case JoystickWidget joy:
+                if (joy.BaseSprite is not null) target.DrawTexture(joy.BaseSprite.Texture, centre, rect.W, rect.H, half, 0, color);
+                else target.FillCircle(centre, rect.W / 2, color.WithAlpha(color.A * 0.3f));
+                var knobAt = joy.Center + joy.Knob;
+                float kw = rect.W * KnobShare, kh = rect.H * KnobShare;
+                if (joy.KnobSprite is not null) target.DrawTexture(joy.KnobSprite.Texture, knobAt, kw, kh, half, 0, color);
+                else target.FillCircle(knobAt, kw / 2, color.WithAlpha(color.A * 0.75f));
+                break;
+            case InputFieldWidget field:
+                bool empty = field.Text.Length == 0;
+                var shown = empty ? field.Placeholder : field.Text;
+                var faded = empty ? color.WithAlpha(color.A * 0.5f) : color;
+                float size = field.FontSize * MathF.Abs(wdg.Transform.LossyScale.Y);
+                float right = DrawText(shown, field.Font, size, field.Bold, field.Align, rect, centre, faded, target);
+                if (field.Focused && now % CaretPeriod < CaretPeriod / 2)
+                {
+                    // With only the placeholder shown, the caret waits where the text will start.
+                    float x = !empty ? right : field.Align switch
+                    {
+                        TextAlign.Left => rect.X + 2,
+                        TextAlign.Right => rect.X + rect.W - 2,
+                        _ => centre.X,
+                    };
+                    float ch = size * 1.1f;
+                    target.FillRect(x, centre.Y - ch / 2, MathF.Max(2f, size / 14f), ch, color);
+                }
+                break;
+            case TextWidget text:
+                DrawText(text.Text, text.Font, text.FontSize * MathF.Abs(wdg.Transform.LossyScale.Y), text.Bold, text.Align, rect, centre, color, target);
+                break;
+        }
+    }
+
+    private static void DrawLabel(string label, (float X, float Y, float W, float H) rect, Vector2 centre, float alpha, ICanvasTarget target)
+    {
+        if (label.Length == 0) return;
+        DrawText(label, "sans", rect.H * 0.45f, true, TextAlign.Center, rect, centre, Color.White.WithAlpha(alpha), target);
+    }
+
+    /// <summary>Draws one line aligned in the rectangle and centred on its height; returns where its ink ends.</summary>
+    private static float DrawText(string text, string font, float size, bool bold, TextAlign align,
+        (float X, float Y, float W, float H) rect, Vector2 centre, Color color, ICanvasTarget target)
+    {
+        if (text.Length == 0) return centre.X;
+        var tex = TextRenderer.Shared.Render(text, font, size, bold);
+        float x = align switch
+        {
+            TextAlign.Left => rect.X + tex.Width / 2f,
+            TextAlign.Right => rect.X + rect.W - tex.Width / 2f,
+            _ => centre.X,
+        };
+        target.DrawTexture(tex, new Vector2(x, centre.Y), tex.Width, tex.Height, new Vector2(0.5f), 0, color);
+        // The rasteriser pads two pixels on each side.
+        return x + tex.Width / 2f - 2;
+    }
+}
