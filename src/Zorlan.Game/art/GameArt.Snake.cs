@@ -133,13 +133,6 @@ public sealed partial class GameArt
         }
         Ink.Clipped(canvas, head, () =>
         {
-            // Soft sockets where the eyes sit, and a brow ridge between them.
-            foreach (var e in EyeCentres)
-            {
-                using var socket = Ink.Radial(new SKPoint(e.X, e.Y + 2), EyeRadius + 6,
-                    [new SKColor(0, 0, 0, 36), new SKColor(0, 0, 0, 16), new SKColor(0, 0, 0, 0)], [0.6f, 0.8f, 1f]);
-                canvas.DrawCircle(e.X, e.Y + 2, EyeRadius + 6, socket);
-            }
             Ink.Spot(canvas, new SKPoint(C, HeadCentreY - 12), 30, 70);
             // Nostrils near the snout.
             using var nostril = Ink.Fill(new SKColor(60, 60, 70, 130));
