@@ -144,7 +144,7 @@ public sealed partial class GameArt
             Half(41, flesh);
         using (var seed = Ink.Fill(new SKColor(30, 20, 20)))
         {
-            (float X, float Y, float A)[] seeds = [(-22, 12, -30), (0, 16, 0), (22, 12, 30), (-11, 28, -15), (11, 28, 15), (0, 2, 0)];
+            (float X, float Y, float A)[] seeds = [(-22, 12, -30), (0, 16, 0), (22, 12, 30), (-11, 28, -15), (11, 28, 15)];
             foreach (var (x, y, a) in seeds)
             {
                 canvas.Save();
@@ -197,11 +197,9 @@ public sealed partial class GameArt
 
     private static void DrawLollipop(SKCanvas canvas) => Ink.Glowing(canvas, new SKColor(120, 220, 255, 200), 5, () =>
     {
-        using (var stick = Ink.Linear(new SKPoint(0, 0), new SKPoint(8, 8), [SKColors.White, new SKColor(200, 200, 210)]))
+        // Shaded across its width so the stick reads as round.
+        using (var stick = Ink.Stroke(SKColors.White, 8f))
         {
-            stick.Style = SKPaintStyle.Stroke;
-            stick.StrokeWidth = 8;
-            stick.StrokeCap = SKStrokeCap.Round;
             stick.Shader = SKShader.CreateLinearGradient(new SKPoint(80, 84), new SKPoint(86, 78),
                 [SKColors.White, new SKColor(190, 190, 205)], SKShaderTileMode.Mirror);
             canvas.DrawLine(66, 66, 106, 114, stick);
@@ -306,10 +304,9 @@ public sealed partial class GameArt
         }
         void Blush()
         {
-            using var b = Ink.Radial(new SKPoint(0, 0), 1, [new SKColor(255, 90, 90, 110), new SKColor(255, 90, 90, 0)]);
             foreach (float x in new[] { 34f, 94f })
             {
-                b.Shader = SKShader.CreateRadialGradient(new SKPoint(x, 76), 10, [new SKColor(255, 90, 90, 120), new SKColor(255, 90, 90, 0)], SKShaderTileMode.Clamp);
+                using var b = Ink.Radial(new SKPoint(x, 76), 10, [new SKColor(255, 90, 90, 120), new SKColor(255, 90, 90, 0)]);
                 canvas.DrawCircle(x, 76, 10, b);
             }
         }
@@ -458,7 +455,7 @@ public sealed partial class GameArt
         var c = new SKPoint(64, 64);
         const int spikes = 12;
         using (var stalk = Ink.Stroke(new SKColor(190, 192, 200), 5f))
-        using (var knob = Ink.Radial(new SKPoint(0, 0), 1, [SKColors.White]))
+        using (var knob = Ink.Fill(SKColors.White))
         {
             for (int i = 0; i < spikes; i++)
             {
