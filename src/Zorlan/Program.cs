@@ -28,7 +28,7 @@ if (options.Headless) return HeadlessRun.Run(runtime, options);
 var sceneOptions = new GameSceneOptions { AutoPlay = options.Play || options.Bot };
 ZorlanGame.Start(runtime, sceneOptions);
 if (options.Bot) runtime.Input.Source = new Zorlan.Game.Bot.PlayerBot();
-using var host = new Zorlan.Engine.Raylib.DesktopHost(runtime, options.Fullscreen);
+var host = new Zorlan.Engine.Raylib.DesktopHost(runtime, options.Fullscreen);
 host.Run();
 settings.Flush();
 return 0;

@@ -1,70 +1,153 @@
+using System.Numerics;
 using SkiaSharp;
 using Zorlan.Engine;
 
 namespace Zorlan.Game.Art;
 
-/// <summary>Every generated picture of the game, drawn once at start-up.</summary>
-public sealed class GameArt
+/// <summary>
+/// Every picture the game shows, drawn once at start-up with Skia. Snake parts, the cloud, the virus,
+/// the joystick, the panel and the pixel are white or light grey so that a tint colours them; the rest
+/// carry their own colours.
+/// </summary>
+public sealed partial class GameArt
 {
-    private static readonly Lazy<GameArt> _shared = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
-    public static GameArt Shared => _shared.Value;
+    /// <summary>Pixels per world unit of the small pictures: one unit is 128 px.</summary>
+    public const int ItemPixels = 128;
+    /// <summary>Pixels per world unit of the ground.</summary>
+    public const int GroundPixelsPerUnit = 32;
+    public const int GroundWidth = 40 * GroundPixelsPerUnit;
+    public const int GroundHeight = 30 * GroundPixelsPerUnit;
+    /// <summary>The ground repeats after this many pixels, so a jump of a quarter of the arena is invisible.</summary>
+    public const int GroundTileWidth = GroundWidth / 4;
+    public const int GroundTileHeight = GroundHeight / 4;
 
-    public Sprite Ground { get; private init; } = null!;
-    public Sprite Head { get; private init; } = null!;
-    public Sprite HeadEyes { get; private init; } = null!;
-    public Sprite SegmentNormal { get; private init; } = null!;
-    public Sprite SegmentUsa { get; private init; } = null!;
-    public Sprite SegmentChina { get; private init; } = null!;
-    public Sprite[] Fruits { get; private init; } = null!;
-    public Sprite[] Candy { get; private init; } = null!;
-    public Sprite[] Emoji { get; private init; } = null!;
-    public Sprite Cloud { get; private init; } = null!;
-    public Sprite Virus { get; private init; } = null!;
-    public Sprite Danger { get; private init; } = null!;
-    public Sprite Chunk { get; private init; } = null!;
-    public Sprite JoystickBase { get; private init; } = null!;
-    public Sprite JoystickKnob { get; private init; } = null!;
-    public Sprite BoostButton { get; private init; } = null!;
-    public Sprite Pixel { get; private init; } = null!;
-    public Sprite Panel { get; private init; } = null!;
+    private static readonly Lazy<GameArt> SharedArt = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static Sprite Circle(string name, SKColor c, int px = 128) =>
-        new(Texture.Draw(px, px, cv =>
-        {
-            using var p = new SKPaint { Color = c, IsAntialias = true };
-            cv.DrawCircle(px / 2f, px / 2f, px / 2f - 2, p);
-        }, name), px, null, name);
+    /// <summary>The one set of pictures the game uses, drawn on first use.</summary>
+    public static GameArt Shared => SharedArt.Value;
 
-    public static GameArt Create()
+    /// <summary>Draws a fresh set of pictures.</summary>
+    public static GameArt Create() => new();
+
+    private GameArt()
     {
-        var ground = new Sprite(Texture.Draw(1280, 960, cv =>
-        {
-            cv.Clear(new SKColor(18, 24, 38));
-            using var p = new SKPaint { Color = new SKColor(30, 40, 62), IsAntialias = true };
-            for (int y = 0; y < 960; y += 80)
-                for (int x = 0; x < 1280; x += 80)
-                    cv.DrawCircle(x + 40, y + 40, 30, p);
-        }, "ground"), 32, null, "ground");
-        return new GameArt
-        {
-            Ground = ground,
-            Head = Circle("head", SKColors.White),
-            HeadEyes = Circle("eyes", SKColors.Transparent),
-            SegmentNormal = Circle("normal", SKColors.White),
-            SegmentUsa = Circle("usa", SKColors.LightBlue),
-            SegmentChina = Circle("china", SKColors.Red),
-            Fruits = new[] { Circle("apple", SKColors.Red), Circle("orange", SKColors.Orange), Circle("cherry", SKColors.DarkRed), Circle("grape", SKColors.Purple), Circle("melon", SKColors.Green) },
-            Candy = new[] { Circle("candy1", SKColors.Pink), Circle("candy2", SKColors.HotPink), Circle("candy3", SKColors.Violet) },
-            Emoji = new[] { Circle("e1", SKColors.Gold), Circle("e2", SKColors.Gold), Circle("e3", SKColors.Gold), Circle("e4", SKColors.Gold), Circle("e5", SKColors.Gold), Circle("e6", SKColors.Gold) },
-            Cloud = Circle("cloud", SKColors.White),
-            Virus = Circle("virus", SKColors.White),
-            Danger = Circle("danger", SKColors.Yellow),
-            Chunk = Circle("chunk", SKColors.LightYellow),
-            JoystickBase = Circle("joybase", new SKColor(255, 255, 255, 60), 256),
-            JoystickKnob = Circle("joyknob", new SKColor(255, 255, 255, 140), 256),
-            BoostButton = Circle("boost", new SKColor(255, 200, 80, 120), 256),
-            Pixel = Circle("pixel", SKColors.White, 4),
-            Panel = Circle("panel", SKColors.White, 128),
-        };
+        Ground = MakeGround();
+        Head = Item(DrawHead, "head");
+        HeadEyes = Item(DrawHeadEyes, "head-eyes");
+        SegmentNormal = Item(DrawSegmentNormal, "normal");
+        SegmentUsa = Item(DrawSegmentUsa, "usa");
+        SegmentChina = Item(DrawSegmentChina, "china");
+        Fruits =
+        [
+            Item(DrawApple, "fruit-apple"),
+            Item(DrawOrange, "fruit-orange"),
+            Item(DrawCherries, "fruit-cherries"),
+            Item(DrawGrapes, "fruit-grapes"),
+            Item(DrawWatermelon, "fruit-watermelon"),
+        ];
+        Candy =
+        [
+            Item(DrawWrappedCandy, "candy-wrapped"),
+            Item(DrawLollipop, "candy-lollipop"),
+            Item(DrawPeppermint, "candy-peppermint"),
+        ];
+        Emoji =
+        [
+            Item(c => DrawFace(c, Face.Happy), "emoji-happy"),
+            Item(c => DrawFace(c, Face.Laughing), "emoji-laughing"),
+            Item(c => DrawFace(c, Face.Wink), "emoji-wink"),
+            Item(c => DrawFace(c, Face.Cool), "emoji-cool"),
+            Item(c => DrawFace(c, Face.Surprised), "emoji-surprised"),
+            Item(c => DrawFace(c, Face.Tongue), "emoji-tongue"),
+        ];
+        Cloud = Item(DrawCloud, "cloud");
+        Virus = Item(DrawVirus, "virus");
+        Danger = Item(DrawDanger, "danger");
+        Chunk = Item(DrawChunk, "chunk");
+        JoystickBase = Ui(256, 256, DrawJoystickBase, "joystick-base");
+        JoystickKnob = Ui(256, 256, DrawJoystickKnob, "joystick-knob");
+        BoostButton = Ui(256, 256, DrawBoostButton, "boost-button");
+        Pixel = new Sprite(Texture.Draw(4, 4, c => c.Clear(SKColors.White), "pixel"), 4, null, "pixel");
+        Panel = Ui(256, 128, DrawPanel, "panel");
     }
+
+    /// <summary>The arena floor, 40 × 30 units.</summary>
+    public Sprite Ground { get; }
+    /// <summary>The snake's head without eyes, facing −y at rotation 0; tint it with the snake's colour.</summary>
+    public Sprite Head { get; }
+    /// <summary>The eyes, drawn untinted over <see cref="Head"/> with the same size, pivot and rotation.</summary>
+    public Sprite HeadEyes { get; }
+    public Sprite SegmentNormal { get; }
+    public Sprite SegmentUsa { get; }
+    public Sprite SegmentChina { get; }
+    public Sprite[] Fruits { get; }
+    public Sprite[] Candy { get; }
+    public Sprite[] Emoji { get; }
+    public Sprite Cloud { get; }
+    public Sprite Virus { get; }
+    public Sprite Danger { get; }
+    /// <summary>What a dead snake leaves behind.</summary>
+    public Sprite Chunk { get; }
+    public Sprite JoystickBase { get; }
+    public Sprite JoystickKnob { get; }
+    public Sprite BoostButton { get; }
+    /// <summary>A plain white square for bars and backdrops.</summary>
+    public Sprite Pixel { get; }
+    /// <summary>A white rounded rectangle for buttons and panels.</summary>
+    public Sprite Panel { get; }
+
+    /// <summary>Every picture with a readable name, for previews.</summary>
+    public IEnumerable<(string Name, Sprite Sprite)> All()
+    {
+        yield return ("Ground", Ground);
+        yield return ("Head", Head);
+        yield return ("HeadEyes", HeadEyes);
+        yield return ("SegmentNormal", SegmentNormal);
+        yield return ("SegmentUsa", SegmentUsa);
+        yield return ("SegmentChina", SegmentChina);
+        for (int i = 0; i < Fruits.Length; i++) yield return ($"Fruits[{i}]", Fruits[i]);
+        for (int i = 0; i < Candy.Length; i++) yield return ($"Candy[{i}]", Candy[i]);
+        for (int i = 0; i < Emoji.Length; i++) yield return ($"Emoji[{i}]", Emoji[i]);
+        yield return ("Cloud", Cloud);
+        yield return ("Virus", Virus);
+        yield return ("Danger", Danger);
+        yield return ("Chunk", Chunk);
+        yield return ("JoystickBase", JoystickBase);
+        yield return ("JoystickKnob", JoystickKnob);
+        yield return ("BoostButton", BoostButton);
+        yield return ("Pixel", Pixel);
+        yield return ("Panel", Panel);
+    }
+
+    /// <summary>
+    /// True when the ground is the same after a shift of a quarter of its width or of its height, which the
+    /// arena relies on when it moves everything back by such a jump.
+    /// </summary>
+    public static bool GroundRepeatsAtQuarterShift(GameArt art)
+    {
+        var t = art.Ground.Texture;
+        if (t.Width != GroundWidth || t.Height != GroundHeight) return false;
+        int dx = t.Width / 4, dy = t.Height / 4;
+        var px = t.Pixels;
+        int row = t.Width * 4;
+        for (int y = 0; y < t.Height; y++)
+        {
+            for (int x = 0; x < t.Width; x++)
+            {
+                int i = y * row + x * 4;
+                if (x + dx < t.Width && !SamePixel(px, i, i + dx * 4)) return false;
+                if (y + dy < t.Height && !SamePixel(px, i, i + dy * row)) return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool SamePixel(byte[] px, int a, int b) =>
+        px[a] == px[b] && px[a + 1] == px[b + 1] && px[a + 2] == px[b + 2] && px[a + 3] == px[b + 3];
+
+    private static Sprite Item(Action<SKCanvas> draw, string name) =>
+        new(Texture.Draw(ItemPixels, ItemPixels, draw, name), ItemPixels, new Vector2(0.5f, 0.5f), name);
+
+    private static Sprite Ui(int width, int height, Action<SKCanvas> draw, string name) =>
+        new(Texture.Draw(width, height, draw, name), height, new Vector2(0.5f, 0.5f), name);
 }
