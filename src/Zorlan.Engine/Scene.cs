@@ -137,7 +137,8 @@ public sealed class Scene
         var info = TypeInfoCache.Get(c.GetType());
         c.Order = info.Order;
         if (info.Steps) _steppedAdd.Add(c);
-        if (info.Starts && !c.Started) _startPending.Add(c);
+        if (!info.Starts) c.Started = true;
+        else if (!c.Started) _startPending.Add(c);
         if (c is SpriteRenderer r) _renderers.Add(r);
         if (c is Widget w) _widgets.Add(w);
         if (c is Camera cam && MainCamera is null) MainCamera = cam;

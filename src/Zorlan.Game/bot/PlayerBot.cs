@@ -16,6 +16,13 @@ public sealed class PlayerBot : IInputSource
     private readonly Vector2[] _near = new Vector2[MaxNear];
     private readonly bool[] _nearHead = new bool[MaxNear];
     private Vector2 _heading = new(-1, 0);
+    private int _lapse;
+
+    /// <summary>
+    /// Chance per poll that the bot stops watching for danger for a while, as a person's attention wanders.
+    /// Without it the bot would outlive every computer snake and a game would never end.
+    /// </summary>
+    public float LapseChance { get; set; } = 0.0015f;
 
     /// <summary>How far ahead (world units) the bot looks for bodies.</summary>
     public float LookAhead { get; set; } = 1.6f;
@@ -36,7 +43,9 @@ public sealed class PlayerBot : IInputSource
         if (game.intSetting != 0 || !createDots.boolPlayer[0] || createDots.countTail[0] == 0) return;
 
         Vector2 head = createDots.tail[0, 0];
-        int near = GatherDanger(head);
+        if (_lapse > 0) _lapse--;
+        else if (runtime.Random.Value < LapseChance) _lapse = runtime.Random.Int(20, 60);
+        int near = _lapse > 0 ? 0 : GatherDanger(head);
         Vector2 food = BestFood(head, out bool foundFood);
 
         float bestScore = float.NegativeInfinity;

@@ -1,0 +1,21 @@
+using Zorlan.Game.Arena;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests;
+
+public class SmokeArenaTests
+{
+    [Fact]
+    public void A_game_starts_places_the_player_and_feeds_the_arena()
+    {
+        using var f = new GameFixture();
+        Assert.Equal(-11, f.Game.intSetting);
+        f.StartGame();
+        Assert.Equal(0, f.Game.intSetting);
+        Assert.True(createDots.boolPlayer[0]);
+        Assert.True(createDots.countTail[0] > 1);
+        Assert.Equal(10, ArenaCounts.DotsInUse());
+        f.Steps(500);
+        Assert.Equal(0, f.Watch!.Errors);
+    }
+}

@@ -1,0 +1,59 @@
+using Zorlan.Engine;
+using Zorlan.Game.Arena;
+using Zorlan.Game.Scenes;
+using Zorlan.Game.Snakes;
+using Zorlan.Game.UI;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Zorlan.Tests.Support;
+
+/// <summary>
+/// The real game scene on the headless host, with a fixed seed and a set clock. The arena's tables are
+/// class-wide, so tests run one at a time and each fixture starts them afresh.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    public GameFixture(int seed = 1234, GameSceneOptions? options = null, SettingsStore? settings = null, string? home = null)
+    {
+        createDots.ResetClassTables();
+        Home = home;
+        var folders = home is null ? null : new DataFolders(Path.Combine(home, "config"), Path.Combine(home, "data"));
+        Settings = settings ?? (folders is null ? new SettingsStore() : new SettingsStore(folders.Config, Log.Add));
+        Clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
+        Runtime = new GameRuntime(Settings, folders, Clock, log: Log.Add, seed: seed);
+        Runtime.Random.Seed(seed);
+        Host = new HeadlessHost(Runtime);
+        ZorlanGame.Start(Runtime, options ?? new GameSceneOptions { CheckInvariants = true });
+        // Frame 1 opens the loading scene, whose start asks for the game scene; frame 2 opens it and runs its start-ups.
+        Host.RunWhile(() => Runtime.Scene?.Name != GameScene.Name, 10);
+        Host.Frame();
+    }
+
+    public string? Home { get; }
+    public List<string> Log { get; } = new();
+    public SettingsStore Settings { get; }
+    public ManualClock Clock { get; }
+    public GameRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public Scene Scene => Runtime.Scene!;
+    public createDots Arena => Scene.Find("Arena")!.GetRequired<createDots>();
+    public createStartingAI Roster => Scene.Find("Roster")!.GetRequired<createStartingAI>();
+    public SoundManager Game => SoundManager.Instance;
+    public InvariantWatch? Watch => InvariantWatch.Find(Runtime);
+
+    /// <summary>Runs exactly n fixed steps.</summary>
+    public void Steps(int n) => Host.RunSteps(n);
+
+    /// <summary>Starts a game as the play button would and runs until the phase is 0 (play).</summary>
+    public void StartGame()
+    {
+        Game.myScore = 0;
+        Game.intSetting = -1;
+        Steps(1);
+        Game.intSetting = 111;
+        Steps(1);
+    }
+
+    public void Dispose() { }
+}
