@@ -62,10 +62,9 @@ public sealed class DesktopHost : IHostServices
         {
             while (!WindowShouldClose())
             {
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-                if (IsKeyPressed(KeyboardKey.F12)) TakeScreenshot();
-
-                var frame = ReadDevices();
+                var frame = ReadDevices(out bool f11, out bool f12);
+                if (f11) ToggleFullScreen();
+                if (f12) TakeScreenshot();
                 double now = clock.Elapsed.TotalSeconds;
                 double delta = Math.Min(now - last, MaxFrameSeconds);
                 last = now;
@@ -81,7 +80,7 @@ public sealed class DesktopHost : IHostServices
         }
     }
 
-    private InputFrame ReadDevices()
+    private InputFrame ReadDevices(out bool f11, out bool f12)
     {
         bool typing = _runtime.Typing;
         var f = new InputFrame();
@@ -113,9 +112,20 @@ public sealed class DesktopHost : IHostServices
         for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
             if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
         f.Typed = _typed.Length > 0 ? _typed.ToString() : null;
-        f.Enter = IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter);
-        f.Backspace = IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace);
-        f.Escape = IsKeyPressed(KeyboardKey.Escape);
+        // The queue keeps presses that were released again within the frame, which the key state would miss.
+        f11 = f12 = false;
+        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: f.Enter = true; break;
+                case KeyboardKey.Backspace: f.Backspace = true; break;
+                case KeyboardKey.Escape: f.Escape = true; break;
+                case KeyboardKey.F11: f11 = true; break;
+                case KeyboardKey.F12: f12 = true; break;
+            }
+        }
+        if (IsKeyPressedRepeat(KeyboardKey.Backspace)) f.Backspace = true;
         return f;
     }
 

@@ -137,7 +137,12 @@ public sealed class Scene
         var info = TypeInfoCache.Get(c.GetType());
         c.Order = info.Order;
         if (info.Steps) _steppedAdd.Add(c);
-        if (info.Starts && !c.Started) _startPending.Add(c);
+        // Without a Start there is nothing to wait for: such a component steps from its first fixed step.
+        if (!c.Started)
+        {
+            if (info.Starts) _startPending.Add(c);
+            else c.Started = true;
+        }
         if (c is SpriteRenderer r) _renderers.Add(r);
         if (c is Widget w) _widgets.Add(w);
         if (c is Camera cam && MainCamera is null) MainCamera = cam;
