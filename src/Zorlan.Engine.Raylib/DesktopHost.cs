@@ -27,6 +27,7 @@ public sealed class DesktopHost : IHostServices
     private CaptureOperation? _screenshot;
     private int _windowedW = Screen.Width, _windowedH = Screen.Height;
     private bool _screenSaverHeld;
+    private ulong _xWindow;
 
     public DesktopHost(GameRuntime runtime, bool fullscreen)
     {
@@ -245,8 +246,12 @@ public sealed class DesktopHost : IHostServices
         }
     }
 
-    /// <summary>On X11 the window handle is the X window id; elsewhere it is not a thing we can pass on.</summary>
-    private static unsafe ulong WindowId() => IsWindowReady() ? (ulong)(nuint)GetWindowHandle() : 0;
+    /// <summary>Our X window id, looked up once; 0 while there is no window or no X display.</summary>
+    private unsafe ulong WindowId()
+    {
+        if (_xWindow == 0 && IsWindowReady() && GetWindowHandle() != null) _xWindow = X11Window.Find();
+        return _xWindow;
+    }
 
     private static string? FindOnPath(string name)
     {
