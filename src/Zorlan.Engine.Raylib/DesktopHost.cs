@@ -46,7 +46,10 @@ public sealed class DesktopHost : IHostServices
         _canvas = LoadRenderTexture(Screen.Width, Screen.Height);
         SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
 
+        // A missing sound device is reported once, below, in our own words.
+        SetTraceLogLevel(TraceLogLevel.Error);
         _audio = RaylibAudio.TryOpen();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (_audio is not null) runtime.Audio = _audio;
         else runtime.Log("sound is off (no sound device)");
 
