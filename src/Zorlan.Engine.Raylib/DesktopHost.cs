@@ -27,6 +27,7 @@ public sealed class DesktopHost : IHostServices
     private CaptureOperation? _screenshot;
     private int _windowedW = Screen.Width, _windowedH = Screen.Height;
     private bool _screenSaverHeld;
+    private ulong _xWindow;
 
     public DesktopHost(GameRuntime runtime, bool fullscreen)
     {
@@ -45,7 +46,10 @@ public sealed class DesktopHost : IHostServices
         _canvas = LoadRenderTexture(Screen.Width, Screen.Height);
         SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
 
+        // A missing sound device is reported once, below, in our own words.
+        SetTraceLogLevel(TraceLogLevel.Error);
         _audio = RaylibAudio.TryOpen();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (_audio is not null) runtime.Audio = _audio;
         else runtime.Log("sound is off (no sound device)");
 
@@ -62,10 +66,9 @@ public sealed class DesktopHost : IHostServices
         {
             while (!WindowShouldClose())
             {
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-                if (IsKeyPressed(KeyboardKey.F12)) TakeScreenshot();
-
-                var frame = ReadDevices();
+                var frame = ReadDevices(out bool f11, out bool f12);
+                if (f11) ToggleFullScreen();
+                if (f12) TakeScreenshot();
                 double now = clock.Elapsed.TotalSeconds;
                 double delta = Math.Min(now - last, MaxFrameSeconds);
                 last = now;
@@ -81,7 +84,7 @@ public sealed class DesktopHost : IHostServices
         }
     }
 
-    private InputFrame ReadDevices()
+    private InputFrame ReadDevices(out bool f11, out bool f12)
     {
         bool typing = _runtime.Typing;
         var f = new InputFrame();
@@ -113,9 +116,20 @@ public sealed class DesktopHost : IHostServices
         for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
             if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
         f.Typed = _typed.Length > 0 ? _typed.ToString() : null;
-        f.Enter = IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter);
-        f.Backspace = IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace);
-        f.Escape = IsKeyPressed(KeyboardKey.Escape);
+        // The queue keeps presses that were released again within the frame, which the key state would miss.
+        f11 = f12 = false;
+        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: f.Enter = true; break;
+                case KeyboardKey.Backspace: f.Backspace = true; break;
+                case KeyboardKey.Escape: f.Escape = true; break;
+                case KeyboardKey.F11: f11 = true; break;
+                case KeyboardKey.F12: f12 = true; break;
+            }
+        }
+        if (IsKeyPressedRepeat(KeyboardKey.Backspace)) f.Backspace = true;
         return f;
     }
 
@@ -235,8 +249,12 @@ public sealed class DesktopHost : IHostServices
         }
     }
 
-    /// <summary>On X11 the window handle is the X window id; elsewhere it is not a thing we can pass on.</summary>
-    private static unsafe ulong WindowId() => IsWindowReady() ? (ulong)(nuint)GetWindowHandle() : 0;
+    /// <summary>Our X window id, looked up once; 0 while there is no window or no X display.</summary>
+    private unsafe ulong WindowId()
+    {
+        if (_xWindow == 0 && IsWindowReady() && GetWindowHandle() != null) _xWindow = X11Window.Find();
+        return _xWindow;
+    }
 
     private static string? FindOnPath(string name)
     {

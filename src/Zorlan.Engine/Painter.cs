@@ -182,7 +182,11 @@ public sealed class CanvasPainter
     private static void DrawLabel(string label, (float X, float Y, float W, float H) rect, Vector2 centre, float alpha, ICanvasTarget target)
     {
         if (label.Length == 0) return;
-        DrawText(label, "sans", rect.H * 0.45f, true, TextAlign.Center, rect, centre, Color.White.WithAlpha(alpha), target);
+        float size = rect.H * 0.4f;
+        // A long label shrinks to fit the button rather than spill over its edges.
+        float wide = TextRenderer.Shared.Render(label, "sans", size, true).Width;
+        if (wide > rect.W * 0.9f) size *= rect.W * 0.9f / wide;
+        DrawText(label, "sans", size, true, TextAlign.Center, rect, centre, Color.White.WithAlpha(alpha), target);
     }
 
     /// <summary>Draws one line aligned in the rectangle and centred on its height; returns where its ink ends.</summary>
