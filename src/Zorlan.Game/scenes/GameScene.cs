@@ -28,6 +28,31 @@ public static class GameScene
 
     public static Action<Scene> Define(GameSceneOptions options) => scene => Build(scene, options);
 
+    /// <summary>The in-game controls: the on-screen joystick and the boost button, hidden until a game starts.</summary>
+    private static GameObject BuildControls(Scene scene, GameArt art)
+    {
+        var playing = scene.CreateObject("Playing");
+        var stick = scene.CreateObject("Joystick", playing.Transform);
+        stick.Transform.Position = new Vector3(V.JoystickCentre, 0);
+        var joystick = stick.AddComponent<JoystickWidget>();
+        joystick.Size = new Vector2(V.JoystickSize, V.JoystickSize);
+        joystick.BaseSprite = art.JoystickBase;
+        joystick.KnobSprite = art.JoystickKnob;
+        joystick.SortingOrder = 10;
+        var boost = scene.CreateObject("Boost", playing.Transform);
+        boost.Transform.Position = new Vector3(V.BoostCentre, 0);
+        var button = boost.AddComponent<HoldButtonWidget>();
+        button.Size = new Vector2(V.BoostSize, V.BoostSize);
+        button.Sprite = art.BoostButton;
+        button.Button = "Boost";
+        button.SortingOrder = 10;
+        playing.SetActive(false);
+        return playing;
+    }
+
+    /// <summary>A food picture drawn larger than one unit, so that dots read well at their small scales.</summary>
+    private static Sprite? Food(Sprite? s) => s is null ? null : new Sprite(s.Texture, s.PixelsPerUnit / V.FoodPictureSize, s.Pivot, s.Name);
+
     private static void Build(Scene scene, GameSceneOptions options)
     {
         var art = GameArt.Shared;
@@ -47,7 +72,7 @@ public static class GameScene
         {
             go.Transform.LocalScale = new Vector3(V.DotTemplateScale, V.DotTemplateScale, 1);
             var r = go.AddComponent<SpriteRenderer>();
-            r.Sprite = art.Virus;
+            r.Sprite = Food(art.Virus);
             r.SortingOrder = -20000;
         }), Vector3.Zero);
 
@@ -68,12 +93,12 @@ public static class GameScene
         arena.chunkTemplate = chunkTemplate;
         arena.amountOfDotsPerRound = V.AmountOfDotsPerRound;
         arena.dotColors = new List<Color>(V.DotColors);
-        arena.fruits = art.Fruits;
-        arena.candy = art.Candy;
-        arena.emoji = art.Emoji;
-        arena.cloudy = art.Cloud;
-        arena.virus = art.Virus;
-        arena.death = art.Danger;
+        arena.fruits = Array.ConvertAll(art.Fruits, Food);
+        arena.candy = Array.ConvertAll(art.Candy, Food);
+        arena.emoji = Array.ConvertAll(art.Emoji, Food);
+        arena.cloudy = Food(art.Cloud);
+        arena.virus = Food(art.Virus);
+        arena.death = Food(art.Danger);
 
         var segment = new Template("Segment", go =>
         {
@@ -119,8 +144,14 @@ public static class GameScene
         roster.AIColors = new List<Color>(V.AIColors);
         arena.createStartingAIScript = roster;
 
+        var playing = BuildControls(scene, art);
+
         if (options.AutoPlay)
-            scene.CreateObject("AutoPlay").AddComponent<AutoPlay>().GameLimit = options.GameLimit;
+        {
+            var auto = scene.CreateObject("AutoPlay").AddComponent<AutoPlay>();
+            auto.GameLimit = options.GameLimit;
+            auto.playing = playing;
+        }
         if (options.CheckInvariants)
         {
             var watch = scene.CreateObject("InvariantWatch").AddComponent<InvariantWatch>();

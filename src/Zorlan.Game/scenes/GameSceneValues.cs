@@ -13,8 +13,11 @@ public static class GameSceneValues
     public const float CameraDepth = -10f;
     public static readonly Color Background = Color.FromHex("#0b0f1a");
 
-    /// <summary>The dot template's scale: its picture is one unit across, so the template is 0.2 units wide.</summary>
-    public const float DotTemplateScale = 0.2f;
+    /// <summary>World size of a food picture at scale 1; dots show at 0.1 to 0.27 of it.</summary>
+    public const float FoodPictureSize = 1.5f;
+
+    /// <summary>The dot template's scale: 0.2 units wide, which sets the eating distance (0.08 squared).</summary>
+    public const float DotTemplateScale = 0.2f / FoodPictureSize;
 
     /// <summary>The head template's scale, which also sets the finger-steering distances.</summary>
     public const float HeadTemplateScale = 0.2666f;
@@ -27,6 +30,12 @@ public static class GameSceneValues
     public const float BoostLerpMultiply = 2.2f;
     public const int HeadSortingOrder = 0;
     public const int GroundSortingOrder = -30000;
+
+    /// <summary>On-screen controls, in canvas pixels: the joystick bottom left, the boost button bottom right.</summary>
+    public static readonly System.Numerics.Vector2 JoystickCentre = new(170, 560);
+    public const float JoystickSize = 220;
+    public static readonly System.Numerics.Vector2 BoostCentre = new(1110, 580);
+    public const float BoostSize = 150;
 
     /// <summary>Head and body colours of skins 0 to 7.</summary>
     public static readonly Color[] AIColors =

@@ -11,6 +11,9 @@ namespace Zorlan.Game.UI;
 public class AutoPlay : Component
 {
     public const float Tick = 0.05f;
+
+    /// <summary>The in-game controls, shown while a game is played in joystick mode.</summary>
+    public GameObject? playing;
     private float _timer;
     private int _ticks;
     private float _timeScale = 0.268f;
@@ -43,6 +46,7 @@ public class AutoPlay : Component
                     _timeScale = 0.268f;
                     game.intSetting = 111;
                     _ticks = 0;
+                    playing?.SetActive(!game.isHand);
                 }
                 else _ticks++;
                 break;
@@ -52,6 +56,7 @@ public class AutoPlay : Component
                 {
                     game.intSetting = -111;
                     _ticks = 0;
+                    playing?.SetActive(false);
                 }
                 break;
             case -111:
