@@ -17,6 +17,12 @@ public sealed class PlayerBot : IInputSource
     private readonly bool[] _nearHead = new bool[MaxNear];
     private Vector2 _heading = new(-1, 0);
     private int _lapse;
+    private int _targetSlot = -1;
+    private bool _targetChunk;
+    private bool _targetCaught;
+    private int _bannedSlot = -1;
+    private bool _bannedChunk;
+    private int _banLeft;
 
     /// <summary>
     /// Chance per poll that the bot stops watching for danger for a while, as a person's attention wanders.
@@ -46,7 +52,7 @@ public sealed class PlayerBot : IInputSource
         if (_lapse > 0) _lapse--;
         else if (runtime.Random.Value < LapseChance) _lapse = runtime.Random.Int(20, 60);
         int near = _lapse > 0 ? 0 : GatherDanger(head);
-        Vector2 food = BestFood(head, out bool foundFood);
+        Vector2 food = Target(head, out bool foundFood);
 
         float bestScore = float.NegativeInfinity;
         Vector2 best = _heading;
@@ -119,26 +125,70 @@ public sealed class PlayerBot : IInputSource
         return danger;
     }
 
-    /// <summary>The food in view worth most: near, and not already being eaten by someone else.</summary>
-    private static Vector2 BestFood(Vector2 head, out bool found)
+    /// <summary>
+    /// Where to go: the food chosen earlier while it is still there; while the player's own head pulls it in,
+    /// straight on, since turning after it makes the head swing back and forth and lose it.
+    /// </summary>
+    private Vector2 Target(Vector2 head, out bool found)
     {
-        found = false;
-        Vector2 best = head;
+        if (_targetSlot >= 0)
+        {
+            bool inUse = _targetChunk ? createDots.boolChunkArray[_targetSlot] : createDots.boolDotArray[_targetSlot];
+            bool inView = _targetChunk ? createDots.playChunkArray[_targetSlot] : createDots.playDotArray[_targetSlot];
+            bool caught = _targetChunk ? createDots.deadChunkArray[_targetSlot] : createDots.deadDotArray[_targetSlot];
+            int eater = _targetChunk ? createDots.identifyChunkArray[_targetSlot] : createDots.identifyDotArray[_targetSlot];
+            if (inUse && inView && caught && eater == 0)
+            {
+                _targetCaught = true;
+                found = true;
+                return _targetChunk ? createDots.chunk[_targetSlot] : createDots.dot[_targetSlot];
+            }
+            if (inUse && inView && !caught && !_targetCaught)
+            {
+                found = true;
+                return _targetChunk ? createDots.chunk[_targetSlot] : createDots.dot[_targetSlot];
+            }
+            // It got away from our head: going back for it only makes the head swing over it. Try another.
+            if (inUse && _targetCaught) (_bannedSlot, _bannedChunk, _banLeft) = (_targetSlot, _targetChunk, 60);
+            _targetSlot = -1;
+            _targetCaught = false;
+        }
+        if (_banLeft > 0 && --_banLeft == 0) _bannedSlot = -1;
+        (_targetSlot, _targetChunk) = BestFood(head, _heading, _bannedSlot, _bannedChunk);
+        found = _targetSlot >= 0;
+        if (!found) return head;
+        return _targetChunk ? createDots.chunk[_targetSlot] : createDots.dot[_targetSlot];
+    }
+
+    /// <summary>The free food in view worth most: near, and ahead rather than behind.</summary>
+    private static (int Slot, bool Chunk) BestFood(Vector2 head, Vector2 heading, int bannedSlot, bool bannedChunk)
+    {
+        int best = -1;
+        bool chunk = false;
         float bestCost = float.PositiveInfinity;
         for (int i = 0; i <= createDots.indexChunkPos; i++)
         {
-            if (!createDots.boolChunkArray[i] || !createDots.playChunkArray[i]) continue;
-            if (createDots.deadChunkArray[i] && createDots.identifyChunkArray[i] != 0) continue;
-            float cost = MathUtil.SqrDistance(createDots.chunk[i], head) * 0.6f; // chunks grow three times faster
-            if (cost < bestCost) { bestCost = cost; best = createDots.chunk[i]; found = true; }
+            if (!createDots.boolChunkArray[i] || !createDots.playChunkArray[i] || createDots.deadChunkArray[i]) continue;
+            if (bannedChunk && i == bannedSlot) continue;
+            float cost = Cost(createDots.chunk[i], head, heading) * 0.6f; // chunks grow three times faster
+            if (cost < bestCost) { bestCost = cost; best = i; chunk = true; }
         }
         for (int i = 0; i <= createDots.indexDotPos; i++)
         {
-            if (!createDots.boolDotArray[i] || !createDots.playDotArray[i]) continue;
-            if (createDots.deadDotArray[i] && createDots.identifyDotArray[i] != 0) continue;
-            float cost = MathUtil.SqrDistance(createDots.dot[i], head);
-            if (cost < bestCost) { bestCost = cost; best = createDots.dot[i]; found = true; }
+            if (!createDots.boolDotArray[i] || !createDots.playDotArray[i] || createDots.deadDotArray[i]) continue;
+            if (!bannedChunk && i == bannedSlot) continue;
+            float cost = Cost(createDots.dot[i], head, heading);
+            if (cost < bestCost) { bestCost = cost; best = i; chunk = false; }
         }
-        return best;
+        return (best, chunk);
+    }
+
+    private static float Cost(Vector2 food, Vector2 head, Vector2 heading)
+    {
+        Vector2 to = food - head;
+        float d = to.Length();
+        // Something right behind the head costs a whole turn: count it as farther away.
+        float behind = d > 1e-4f ? (1f - Vector2.Dot(to / d, heading)) * 0.5f : 0f;
+        return d * (1f + behind);
     }
 }
