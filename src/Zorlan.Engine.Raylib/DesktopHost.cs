@@ -32,6 +32,10 @@ public sealed class DesktopHost : IHostServices
     public DesktopHost(GameRuntime runtime, bool fullscreen)
     {
         _runtime = runtime;
+        // Raylib carries on after a failed window and crashes later: refuse early when there is no display at all.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(Screen.Width, Screen.Height, "Zorlan");

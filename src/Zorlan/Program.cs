@@ -28,7 +28,16 @@ if (options.Headless) return HeadlessRun.Run(runtime, options);
 var sceneOptions = new GameSceneOptions { AutoPlay = options.Play || options.Bot };
 ZorlanGame.Start(runtime, sceneOptions);
 if (options.Bot) runtime.Input.Source = new Zorlan.Game.Bot.PlayerBot();
-var host = new Zorlan.Engine.Raylib.DesktopHost(runtime, options.Fullscreen);
+Zorlan.Engine.Raylib.DesktopHost host;
+try
+{
+    host = new Zorlan.Engine.Raylib.DesktopHost(runtime, options.Fullscreen);
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"zorlan: {e.Message}; try --headless");
+    return 1;
+}
 host.Run();
 settings.Flush();
 return 0;
