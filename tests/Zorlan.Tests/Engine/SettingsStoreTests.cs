@@ -74,6 +74,22 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void A_file_that_is_not_utf8_is_moved_aside_rather_than_read_with_replacement_characters()
+    {
+        using var home = new TempHome();
+        string path = Path.Combine(home.Path, SettingsStore.FileName);
+        byte[] original = [.. "{\"ZorlanNAME\": \"Zo"u8, 0xEB, .. "\"}"u8]; // Latin-1, not UTF-8
+        File.WriteAllBytes(path, original);
+        var log = new List<string>();
+
+        var store = new SettingsStore(home.Path, log.Add);
+
+        Assert.Empty(store.All);
+        Assert.Equal(original, File.ReadAllBytes(path + ".bad"));
+        Assert.Single(log);
+    }
+
+    [Fact]
     public void A_store_without_a_folder_never_touches_the_disk()
     {
         var store = new SettingsStore();
