@@ -13,6 +13,9 @@ public sealed class SettingsStore
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Action<string> _log;
+    // Strict, so that a file in another encoding is set aside instead of loaded with replacement characters
+    // and then overwritten on the next flush.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public SettingsStore() : this(null, _ => { }) { }
@@ -43,7 +46,12 @@ public sealed class SettingsStore
         string text;
         try
         {
-            text = File.ReadAllText(_path, Encoding.UTF8);
+            text = File.ReadAllText(_path, StrictUtf8);
+        }
+        catch (DecoderFallbackException)
+        {
+            MoveAside("is not UTF-8 text");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

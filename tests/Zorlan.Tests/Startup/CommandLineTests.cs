@@ -1,0 +1,96 @@
+using Zorlan.Engine;
+using Zorlan.Game.Arena;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Startup;
+
+public class CommandLineTests
+{
+    private static Options Parse(string line) =>
+        Options.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+    [Fact]
+    public void No_arguments_open_the_window_with_defaults()
+    {
+        Assert.Equal(new Options(), Parse(""));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--steps 10 --help")] // help wins over a combination that would be refused
+    public void Help_is_asked_for(string line)
+    {
+        var o = Parse(line);
+        Assert.Null(o.Error);
+        Assert.True(o.Help);
+    }
+
+    [Fact]
+    public void A_headless_run_of_steps_with_a_seed()
+    {
+        Assert.Equal(new Options { Headless = true, Steps = 1000, Seed = 1 }, Parse("--headless --steps 1000 --seed 1"));
+    }
+
+    [Fact]
+    public void Headless_bot_games()
+    {
+        Assert.Equal(new Options { Headless = true, Bot = true, Games = 3 }, Parse("--games 3 --bot --headless"));
+    }
+
+    [Fact]
+    public void Window_flags_and_a_negative_seed()
+    {
+        Assert.Equal(new Options { Fullscreen = true, Bot = true, Play = true, Seed = -5 }, Parse("--fullscreen --bot --play --seed -5"));
+    }
+
+    [Theory]
+    [InlineData("--fast", "unknown option \"--fast\"")]
+    [InlineData("headless", "unknown option")]
+    [InlineData("--headless --steps", "--steps needs")]
+    [InlineData("--headless --steps 0", "--steps needs")]
+    [InlineData("--headless --steps -1", "--steps needs")]
+    [InlineData("--headless --steps +5", "--steps needs")]
+    [InlineData("--headless --steps 1e3", "--steps needs")]
+    [InlineData("--headless --steps 99999999999999999999", "--steps needs")]
+    [InlineData("--steps --headless", "--steps needs")] // the next flag is not a number
+    [InlineData("--headless --bot --games 0", "--games needs")]
+    [InlineData("--headless --bot --games x", "--games needs")]
+    [InlineData("--headless --bot --games", "--games needs")]
+    [InlineData("--seed", "--seed needs")]
+    [InlineData("--seed 1.5", "--seed needs")]
+    [InlineData("--seed 3000000000", "--seed needs")]
+    [InlineData("--steps 10", "--steps works only with --headless")]
+    [InlineData("--games 2 --headless", "--games works only with --headless --bot")]
+    [InlineData("--games 2 --bot", "--games works only with --headless --bot")]
+    [InlineData("--headless", "--headless needs --steps")]
+    [InlineData("--headless --bot", "--headless needs --steps")]
+    [InlineData("--headless --bot --steps 5 --games 2", "cannot be used together")]
+    [InlineData("--headless --steps 5 --fullscreen", "--fullscreen")]
+    public void Mistakes_are_reported(string line, string message)
+    {
+        var o = Parse(line);
+        Assert.NotNull(o.Error);
+        Assert.Contains(message, o.Error);
+    }
+
+    [Fact]
+    public void A_headless_run_prints_its_summary_and_succeeds()
+    {
+        using var home = new TempHome();
+        createDots.ResetClassTables();
+        var log = new List<string>();
+        var folders = DataFolders.FromEnvironment(name => name == "ZORLAN_HOME" ? home.Path : null);
+        var options = Parse("--headless --steps 1000 --seed 1");
+        var runtime = new GameRuntime(new SettingsStore(folders.Config, log.Add), folders, log: log.Add, seed: options.Seed!.Value);
+        var output = new StringWriter();
+
+        int code = HeadlessRun.Run(runtime, options, output);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("phase: -11, steps: 1000,", output.ToString());
+        Assert.EndsWith("errors: 0", output.ToString().TrimEnd());
+        // The first start made a nickname and stored it in the home given.
+        Assert.True(File.Exists(Path.Combine(home.Path, "config", SettingsStore.FileName)));
+    }
+}

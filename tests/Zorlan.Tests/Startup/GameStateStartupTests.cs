@@ -1,0 +1,76 @@
+using System.Text.Json;
+using Zorlan.Engine;
+using Zorlan.Game.Services;
+using Zorlan.Game.UI;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Startup;
+
+public class GameStateStartupTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(1234)]
+    [InlineData(-77)]
+    public void A_first_start_makes_a_player_number_and_saves_it_at_once(int seed)
+    {
+        using var home = new TempHome();
+        using var f = new GameFixture(seed: seed, home: home.Path);
+
+        string name = f.Game.devicename;
+        Assert.StartsWith("Player", name);
+        Assert.InRange(int.Parse(name["Player".Length..]), 1001, 9997);
+        // On disk already, not only in memory: a crash right after start-up keeps it.
+        var onDisk = JsonSerializer.Deserialize<Dictionary<string, string>>(
+            File.ReadAllText(Path.Combine(home.Path, "config", SettingsStore.FileName)))!;
+        Assert.Equal(name, onDisk[SoundManager.NicknameKey]);
+    }
+
+    [Fact]
+    public void A_second_start_reuses_the_stored_nickname()
+    {
+        using var home = new TempHome();
+        string first;
+        using (var f = new GameFixture(seed: 1, home: home.Path)) first = f.Game.devicename;
+
+        using var again = new GameFixture(seed: 2, home: home.Path);
+
+        Assert.Equal(first, again.Game.devicename);
+    }
+
+    [Theory]
+    [InlineData("a,b", "ab")]
+    [InlineData(",Zoë,,", "Zoë")]
+    [InlineData("", "")]
+    public void A_stored_nickname_loads_without_commas(string stored, string expected)
+    {
+        var settings = new SettingsStore();
+        settings.Set(SoundManager.NicknameKey, stored);
+
+        using var f = new GameFixture(settings: settings);
+
+        Assert.Equal(expected, f.Game.devicename);
+    }
+
+    [Fact]
+    public void Start_up_sets_the_phase_and_calls_the_outside_services()
+    {
+        using var f = new GameFixture();
+
+        Assert.Equal(-11, f.Game.intSetting);
+        Assert.False(f.Game.isGroundMoving);
+
+        var ads = Assert.IsType<LocalAdvertising>(f.Runtime.Services.Find<IAdvertising>());
+        Assert.Equal(("pas", false, f.Clock.Now.ToUnixTimeMilliseconds()), ads.Consent);
+        Assert.Equal(0, ads.InterstitialRequests);
+
+        Assert.True(f.Runtime.Services.Find<IKeepAwake>()!.Requested);
+
+        var games = f.Runtime.Services.Find<IGameServices>()!;
+        Assert.True(games.IsSignedIn);
+        Assert.True(games.Active);
+        Assert.True(games.DebugLogging);
+        Assert.Equal(f.Game.devicename, games.PlayerName);
+    }
+}
