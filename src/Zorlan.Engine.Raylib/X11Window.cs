@@ -10,6 +10,22 @@ internal static unsafe class X11Window
 {
     private const string Lib = "libX11.so.6";
 
+    /// <summary>False when the X server named by DISPLAY cannot be reached; true when it can, or when X11 cannot be asked.</summary>
+    public static bool CanOpenDisplay()
+    {
+        try
+        {
+            nint d = XOpenDisplay(null);
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
     [DllImport(Lib)] private static extern nint XOpenDisplay(byte* name);
     [DllImport(Lib)] private static extern int XCloseDisplay(nint display);
     [DllImport(Lib)] private static extern nuint XDefaultRootWindow(nint display);
