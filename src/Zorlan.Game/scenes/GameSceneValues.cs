@@ -23,11 +23,26 @@ public static class GameSceneValues
     public const float HeadTemplateScale = 0.2666f;
 
     public const int AmountOfDotsPerRound = 60;
+    /// <summary>The player starts with 20 to 25 segments, about 1.3 units: long enough to trap a computer snake early.</summary>
     public const int MinimumParts = 20;
+
+    /// <summary>Spacing of a new body, the same as the gap a moving body settles at, so a new snake looks settled at once.</summary>
     public const float NewTailOffset = 0.06f;
+
+    /// <summary>
+    /// Follow factor base: each segment closes 0.1268 × 5.4 = 0.685 of its gap a step, which settles the gap at
+    /// 0.058 units, about a quarter of a segment's width, so the body reads as a tube.
+    /// </summary>
     public const float AmountToMultiplyLerp = 5.4f;
+
+    /// <summary>Boost doubles the speed: clearly faster, yet still steerable at about 18 steps a second.</summary>
     public const float BoostMultiplier = 2f;
-    public const float BoostLerpMultiply = 2.2f;
+    /// <summary>
+    /// Ceiling of the body's follow multiplier while boosting. Any ceiling above 1 lifts the multiplier to at least
+    /// 1.68 on the first boosted step, which with the follow factor above (0.685) reaches 1 and pulls every segment
+    /// onto the head. At 1 the body keeps its follow factor and stretches to about twice its length while boosting.
+    /// </summary>
+    public const float BoostLerpMultiply = 1f;
     public const int HeadSortingOrder = 0;
     public const int GroundSortingOrder = -30000;
 
