@@ -1,0 +1,233 @@
+using System.Numerics;
+using Zorlan.Game.Arena;
+using Zorlan.Tests.Support;
+using static Zorlan.Tests.Arena.Stage;
+
+namespace Zorlan.Tests.Arena;
+
+/// <summary>Dots and chunks: how they are made, eaten, let go and culled.</summary>
+public class FoodTests
+{
+    /// <summary>Snake 3's row laid one unit a point, so each chunk can be traced back to its body point.</summary>
+    private static void LayTwelve()
+    {
+        for (int i = 0; i < 12; i++) createDots.tail[3, i] = new Vector2(i, 10f);
+    }
+
+    /// <summary>The body point a chunk was made from: it lies within the scatter of one of them.</summary>
+    private static int SourcePoint(GameFixture f, int slot)
+    {
+        float r = f.Arena.distanceSize;
+        for (int i = 0; i < 12; i++)
+        {
+            Vector2 d = createDots.chunk[slot] - createDots.tail[3, i];
+            if (MathF.Abs(d.X) <= r && MathF.Abs(d.Y) <= r) return i;
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void A_dying_body_breaks_up_in_five_interleaved_runs()
+    {
+        using var f = new GameFixture();
+        LayTwelve();
+
+        f.Arena.createChunksInListWithColor(3, 12);
+
+        var order = Enumerable.Range(0, 12).Select(s => SourcePoint(f, s)).ToArray();
+        Assert.Equal(new[] { 0, 5, 10, 1, 6, 11, 2, 7, 3, 8, 4, 9 }, order);
+        Assert.Equal(12, ArenaCounts.ChunksInUse());
+        Assert.Equal(12, createDots.chunkBackground);
+        Assert.Equal(11, createDots.indexChunkPos);
+        for (int s = 0; s < 12; s++)
+        {
+            Assert.True(createDots.chunkArray[s].ActiveSelf);
+            Assert.InRange(f.Arena.scaleChunkArray[s], 0.1f - 1e-6f, 0.35f + 1e-6f);
+        }
+    }
+
+    [Fact]
+    public void A_nearly_full_pool_still_spreads_chunks_along_the_body()
+    {
+        using var f = new GameFixture();
+        LayTwelve();
+        int[] free = { 7, 300, createDots.ChunkPool - 1 };
+        for (int s = 0; s < createDots.ChunkPool; s++) createDots.boolChunkArray[s] = !free.Contains(s);
+
+        f.Arena.createChunksInListWithColor(3, 12);
+
+        Assert.Equal(new[] { 0, 5, 10 }, free.Select(s => SourcePoint(f, s)));
+        Assert.Equal(3, createDots.chunkBackground);
+        Assert.Equal(createDots.ChunkPool - 1, createDots.indexChunkPos);
+    }
+
+    [Fact]
+    public void No_points_no_chunks()
+    {
+        using var f = new GameFixture();
+        f.Arena.createChunksInListWithColor(3, 0);
+        Assert.Equal(0, ArenaCounts.ChunksInUse());
+        Assert.Equal(-1, createDots.indexChunkPos);
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    public void Food_the_player_eats_raises_growth_and_score(bool chunk, int growth)
+    {
+        using var f = Frozen();
+        f.Game.boolScore = false;
+        var at = createDots.tail[0, 0] + new Vector2(-0.25f, 0f);
+        int slot = 0;
+        if (chunk) PutChunk(slot, at);
+        else slot = PutDot(f, at);
+        int length = createDots.scoreLength[0], score = f.Game.myScore;
+        int background = createDots.dotBackground, balance = createDots.dotBackCount;
+
+        f.Steps(1);
+        Assert.True(chunk ? createDots.deadChunkArray[slot] : createDots.deadDotArray[slot]);
+        Assert.Equal(0, chunk ? createDots.identifyChunkArray[slot] : createDots.identifyDotArray[slot]);
+        f.Steps(5);
+
+        Assert.False(chunk ? createDots.boolChunkArray[slot] : createDots.boolDotArray[slot]);
+        Assert.Equal(length + growth, createDots.scoreLength[0]);
+        Assert.Equal(score + 1, f.Game.myScore);
+        Assert.Equal(1, createDots.scorePlayer[0]);
+        Assert.True(f.Game.boolScore);
+        if (chunk) Assert.Equal(0, createDots.chunkBackground);
+        else
+        {
+            Assert.Equal(background - 1, createDots.dotBackground);
+            Assert.Equal(balance, createDots.dotBackCount); // +1 when caught, −1 when eaten
+        }
+        Assert.Equal(0, f.Watch!.Errors);
+    }
+
+    /// <summary>
+    /// A dot caught 0.28 from the head is pulled 0.068 toward where the head was; the head then backs off.
+    /// Backing off less than the pull still brings them closer; more lets the dot go where it is.
+    /// </summary>
+    [Theory]
+    [InlineData(0.05f, false)]
+    [InlineData(0.1f, true)]
+    public void A_caught_dot_gets_away_once_the_eater_no_longer_comes_nearer(float backOff, bool released)
+    {
+        using var f = Frozen();
+        var head = createDots.tail[0, 0];
+        int slot = PutDot(f, head + new Vector2(0f, 0.28f));
+        f.Steps(1);
+        Assert.True(createDots.deadDotArray[slot]);
+        int balance = createDots.dotBackCount;
+        Vector2 caughtAt = createDots.dot[slot];
+
+        createDots.tail[0, 0] = head - new Vector2(0f, backOff);
+        f.Steps(1);
+
+        Assert.True(createDots.boolDotArray[slot]);
+        Assert.Equal(!released, createDots.deadDotArray[slot]);
+        if (released)
+        {
+            Assert.Equal(caughtAt, createDots.dot[slot]);
+            Assert.Equal(balance - 1, createDots.dotBackCount);
+        }
+        else Assert.True(createDots.dot[slot].Y < caughtAt.Y);
+    }
+
+    [Fact]
+    public void A_caught_chunk_gets_away_from_an_eater_that_turns_away()
+    {
+        using var f = Frozen();
+        var head = createDots.tail[0, 0];
+        PutChunk(0, head + new Vector2(0f, 0.28f));
+        f.Steps(1);
+        Assert.True(createDots.deadChunkArray[0]);
+        Vector2 caughtAt = createDots.chunk[0];
+
+        createDots.tail[0, 0] = head - new Vector2(0f, 0.1f);
+        f.Steps(1);
+
+        Assert.False(createDots.deadChunkArray[0]);
+        Assert.True(createDots.boolChunkArray[0]);
+        Assert.Equal(caughtAt, createDots.chunk[0]);
+        Assert.Equal(0, createDots.scoreLength[0]);
+    }
+
+    [Fact]
+    public void A_full_dot_pool_makes_no_dot()
+    {
+        using var f = Frozen();
+        while (ArenaCounts.DotsInUse() < createDots.DotPool) f.Arena.addDots();
+        int top = createDots.indexDotPos, background = createDots.dotBackground, balance = createDots.dotBackCount;
+        var dots = (Vector2[])createDots.dot.Clone();
+
+        f.Arena.addDots();
+
+        Assert.Equal(-1, f.Arena.idx);
+        Assert.Equal(top, createDots.indexDotPos);
+        Assert.Equal(background, createDots.dotBackground);
+        Assert.Equal(balance, createDots.dotBackCount);
+        Assert.Equal(dots, createDots.dot);
+    }
+
+    [Theory]
+    [InlineData(0, 0.1848f, 0.252f)]
+    [InlineData(1, 0.1344f, 0.2688f)]
+    [InlineData(2, 0.1512f, 0.2352f)]
+    [InlineData(3, 0.1008f, 0.2688f)]
+    [InlineData(4, 0.1848f, 0.2688f)]
+    [InlineData(5, 0.1008f, 0.2688f)]
+    public void A_dots_final_size_spans_its_themes_range(int theme, float smallest, float largest)
+    {
+        using var f = new GameFixture();
+        f.Game.intFood = theme;
+        var sizes = new List<float>();
+        for (int round = 0; round < 3; round++)
+        {
+            f.Arena.ClearDots();
+            for (int i = 0; i < createDots.DotPool; i++) f.Arena.addDots();
+            sizes.AddRange(f.Arena.scaleDotArray);
+            Assert.All(f.Arena.scaleCurrentDotArray, s => Assert.Equal(0.05f, s));
+        }
+        Assert.Equal(smallest, sizes.Min(), 5);
+        Assert.Equal(largest, sizes.Max(), 5);
+    }
+
+    [Fact]
+    public void A_chunks_final_size_spans_a_tenth_to_seven_twentieths()
+    {
+        using var f = new GameFixture();
+        f.Arena.createChunksInListWithColor(3, 600);
+        var sizes = f.Arena.scaleChunkArray.Take(600).ToArray();
+        Assert.Equal(0.1f, sizes.Min(), 5);
+        Assert.Equal(0.35f, sizes.Max(), 5);
+    }
+
+    [Fact]
+    public void Culling_takes_only_food_out_of_view_far_from_the_point()
+    {
+        using var f = Frozen();
+        var far = new Vector2(1e4f, 1e4f);
+        int seen = PutDot(f, ViewCentre + new Vector2(2f, 1f));
+        int gone = PutDot(f, far);
+        PutChunk(0, ViewCentre + new Vector2(-2f, 1f));
+        PutChunk(1, far);
+        int background = createDots.dotBackground, balance = createDots.dotBackCount;
+        f.Steps(1);
+        Assert.True(createDots.playDotArray[seen]);
+        Assert.False(createDots.playDotArray[gone]);
+
+        // Measured from far away, the food in view would be far too; it stays all the same.
+        f.Arena.ClearHiddenObject(-far);
+
+        Assert.True(createDots.boolDotArray[seen]);
+        Assert.False(createDots.boolDotArray[gone]);
+        Assert.False(createDots.dotArray[gone].ActiveSelf);
+        Assert.Equal(background - 1, createDots.dotBackground);
+        Assert.Equal(balance - 1, createDots.dotBackCount);
+        Assert.Equal(gone - 1, createDots.indexDotPos);
+        Assert.True(createDots.boolChunkArray[0]);
+        Assert.False(createDots.boolChunkArray[1]);
+        Assert.Equal(0, createDots.indexChunkPos);
+        Assert.Equal(1, createDots.chunkBackground);
+    }
+}

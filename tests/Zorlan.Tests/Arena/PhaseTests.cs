@@ -1,0 +1,88 @@
+using Zorlan.Game.Arena;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Arena;
+
+/// <summary>What the arena step does in each phase.</summary>
+public class PhaseTests
+{
+    [Fact]
+    public void The_screens_up_phase_lasts_one_step()
+    {
+        using var f = new GameFixture();
+        f.Game.intSetting = -1;
+        f.Steps(1);
+        float clock = f.Arena.timeDuration;
+        f.Game.intSetting = 111;
+
+        f.Steps(1);
+
+        Assert.Equal(0, f.Game.intSetting);
+        Assert.Equal(clock, f.Arena.timeDuration);
+    }
+
+    [Fact]
+    public void A_starting_game_clears_the_scores_and_adds_ten_dots_on_its_first_step_only()
+    {
+        using var f = new GameFixture();
+        createDots.winPlayer[0] = 4;
+        createDots.scoreLength[3] = 9;
+        createDots.boolTurnPlayer[2] = createDots.mustTurnPlayer[2] = true;
+        f.Game.intSetting = -1;
+
+        f.Steps(1);
+        Assert.Equal(0, createDots.winPlayer[0]);
+        Assert.Equal(0, createDots.scoreLength[3]);
+        Assert.False(createDots.boolTurnPlayer[2]);
+        Assert.False(createDots.mustTurnPlayer[2]);
+        Assert.Equal(10, ArenaCounts.DotsInUse());
+
+        createDots.winPlayer[0] = 4;
+        f.Steps(3);
+        Assert.Equal(4, createDots.winPlayer[0]);
+        Assert.Equal(10, ArenaCounts.DotsInUse());
+    }
+
+    [Fact]
+    public void With_the_food_balance_dry_one_dot_comes_each_step()
+    {
+        using var f = Stage.Frozen();
+        f.Arena.amountOfDotsPerRound = 0;
+        int dots = ArenaCounts.DotsInUse();
+        createDots.dotBackCount = -2;
+
+        f.Steps(3);
+
+        Assert.Equal(dots + 3, ArenaCounts.DotsInUse());
+        Assert.Equal(1, createDots.dotBackCount);
+        f.Steps(3);
+        Assert.Equal(dots + 3, ArenaCounts.DotsInUse());
+    }
+
+    [Fact]
+    public void On_the_skin_screen_grown_dots_vanish_one_at_a_time_and_the_tallies_follow()
+    {
+        using var f = new GameFixture();
+        f.Game.isSetting = false;
+        f.Game.intSetting = -1111;
+        f.Steps(1);
+        Assert.Equal(1111, f.Game.intSetting);
+        for (int i = 0; i < 40; i++) f.Arena.addDots();
+        int balance = createDots.dotBackCount;
+
+        int left = 40;
+        for (int step = 0; step < 400; step++)
+        {
+            f.Steps(1);
+            int now = ArenaCounts.DotsInUse();
+            Assert.InRange(left - now, 0, 1);
+            left = now;
+        }
+
+        Assert.True(left < 40, "no dot vanished");
+        Assert.Equal(left, createDots.dotBackground);
+        Assert.Equal(balance - (40 - left), createDots.dotBackCount);
+        for (int i = 0; i <= createDots.indexDotPos; i++)
+            if (createDots.boolDotArray[i]) Assert.True(f.Arena.scaleCurrentDotArray[i] >= f.Arena.scaleDotArray[i]);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Zorlan.Game.Arena;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Arena;
+
+/// <summary>
+/// Arranges arena situations by hand: a game in play whose heads do not move and whose roster lets no snake in,
+/// so that a test lays the bodies where it wants them and one step shows what the arena makes of them.
+/// </summary>
+internal static class Stage
+{
+    public const float Spacing = 0.06f;
+
+    /// <summary>A game in play (phase 0), every mover stopped, no computer snake entering.</summary>
+    public static GameFixture Frozen(int seed = 1234)
+    {
+        var f = new GameFixture(seed);
+        f.StartGame();
+        Freeze(f);
+        return f;
+    }
+
+    public static void Freeze(GameFixture f)
+    {
+        for (int k = 0; k < createDots.Snakes; k++) f.Roster.Mover(k).Enabled = false;
+        StopSpawning(f);
+    }
+
+    public static void StopSpawning(GameFixture f) => f.Roster._timer = -1e9f;
+
+    /// <summary>Lets computer snake k in the way the roster does, with its mover stopped.</summary>
+    public static void Enter(GameFixture f, int k)
+    {
+        var roster = f.Roster;
+        createDots.boolPlayer[k] = true;
+        roster.headID[k] = true;
+        roster.createANewHead(k, false);
+        createDots.boolTail[k, 0] = false;
+        roster.countHead += 1;
+        roster.Mover(k).Enabled = false;
+    }
+
+    /// <summary>Lays snake k's points on a straight line from its head.</summary>
+    public static void Lay(int k, Vector2 head, Vector2 step)
+    {
+        for (int i = 0; i < createDots.countTail[k]; i++) createDots.tail[k, i] = head + i * step;
+    }
+
+    /// <summary>Lets computer snake k in and lays it from <paramref name="head"/> one spacing a point along <paramref name="direction"/>.</summary>
+    public static void Place(GameFixture f, int k, Vector2 head, Vector2 direction)
+    {
+        Enter(f, k);
+        Lay(k, head, direction * Spacing);
+    }
+
+    public static Vector2 ViewCentre => (createDots.pointTOP_LEFT + createDots.pointBOTTOM_RIGHT) / 2f;
+
+    /// <summary>Puts a chunk into slot i at p, shown, as the pool would hold it.</summary>
+    public static void PutChunk(int i, Vector2 p)
+    {
+        createDots.setChunk(i, p);
+        createDots.chunkArray[i]?.SetActive(true);
+        createDots.deadChunkArray[i] = false;
+        if (createDots.indexChunkPos < i) createDots.indexChunkPos = i;
+    }
+
+    /// <summary>Adds a dot through the arena and moves it to p; returns its slot.</summary>
+    public static int PutDot(GameFixture f, Vector2 p)
+    {
+        f.Arena.addDots();
+        int slot = f.Arena.idx;
+        createDots.dot[slot] = p;
+        return slot;
+    }
+
+    public static bool Alive(GameFixture f, int k) => createDots.boolPlayer[k] && f.Roster.headID[k];
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Zorlan.Engine;
+using Zorlan.Game.Arena;
+using Zorlan.Game.Snakes;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Snakes;
+
+/// <summary>Building, thickening, skinning and removing a snake's body.</summary>
+public class BodyTests
+{
+    /// <summary>Seeds the shared generator so that its next integer from 1 to 99 leaves <paramref name="remainder"/> mod 6.</summary>
+    private static void SeedForRemainder(GameFixture f, int remainder)
+    {
+        for (int seed = 1; ; seed++)
+        {
+            f.Runtime.Random.Seed(seed);
+            if (f.Runtime.Random.Int(1, 99) % 6 != remainder) continue;
+            f.Runtime.Random.Seed(seed);
+            return;
+        }
+    }
+
+    private static SpriteRenderer Renderer(createTails body, int part) => body.partsList[part].GetRequired<SpriteRenderer>();
+
+    [Fact]
+    public void The_players_body_is_built_from_the_base_length_and_a_random_remainder_and_thickens_per_segment()
+    {
+        using var f = new GameFixture();
+        var body = f.Roster.Body(0);
+        body.minimumParts = 10;
+        createDots.tail[0, 0] = new Vector2(1f, 2f);
+        SeedForRemainder(f, 3);
+
+        body.play(1, 0, 0, Color.Red);
+
+        Assert.Equal(14, body.partsList.Count);
+        Assert.Equal(14, createDots.countTail[0]);
+        Assert.Equal(12, body.tmpcount);
+        Assert.Equal(0.2674888f, body.partsList[0].Transform.LocalScale.X, 6);
+        Assert.Equal(0.2674888f, body.partsList[0].Transform.LocalScale.Y, 6);
+        for (int i = 1; i < 14; i++)
+        {
+            Assert.Equal(0.2230888f, body.partsList[i].Transform.LocalScale.X, 6);
+            Assert.Equal(0.2230888f, body.partsList[i].Transform.LocalScale.Y, 6);
+            Assert.True(Vector2.Distance(new Vector2(1f + i * body.newTailOffset, 2f), createDots.tail[0, i]) < 1e-5f);
+        }
+
+        body.createANewTail(0, 0);
+
+        Assert.Equal(15, createDots.countTail[0]);
+        Assert.Equal(createDots.tail[0, 13], createDots.tail[0, 14]);
+        Assert.Equal(0.2674888f + 0.0008888f, body.partsList[0].Transform.LocalScale.X, 6);
+        for (int i = 1; i < 15; i++) Assert.Equal(0.2230888f + 0.0008888f, body.partsList[i].Transform.LocalScale.Y, 6);
+    }
+
+    [Fact]
+    public void A_computer_body_gets_a_random_extra_length_and_a_matching_thickness()
+    {
+        using var f = new GameFixture();
+        var body = f.Roster.Body(3);
+        for (int n = 0; n < 200; n++)
+        {
+            body.play(-1, 0, 2, Color.Blue);
+            int extra = body.tmpcount;
+            Assert.InRange(extra, 2, 37);
+            Assert.Equal(body.minimumParts + extra + 1, createDots.countTail[3]);
+            Assert.InRange(body.tmpf, 0.86f - 1e-5f, 0.86f + (2 * extra - 1) * 0.01f + 1e-5f);
+            Assert.Equal(body.tmpf * 0.18f, body.partsList[1].Transform.LocalScale.X, 5);
+            Assert.Equal(body.tmpf * 0.2222f, body.partsList[0].Transform.LocalScale.X, 5);
+            body.kill();
+        }
+    }
+
+    [Fact]
+    public void Skin_eight_bands_four_white_four_blue_from_the_first_segment()
+    {
+        using var f = new GameFixture();
+        var body = f.Roster.Body(0);
+        body.play(1, 0, 8, Color.White);
+
+        for (int i = 1; i <= 12; i++)
+        {
+            var want = i is >= 5 and <= 8 ? Color.Blue : Color.White;
+            Assert.Equal(want, Renderer(body, i).Color);
+            Assert.Same(body.normal, Renderer(body, i).Sprite);
+        }
+    }
+
+    [Fact]
+    public void Recolouring_the_preview_shifts_the_bands_one_segment_forward()
+    {
+        using var f = new GameFixture();
+        var body = f.Roster.Body(0);
+        body.play(1, 0, 2, Color.Green);
+        f.Game.intSnake = 8;
+
+        body.nextColor(Color.White);
+
+        Assert.Equal(8, body.type);
+        Assert.Equal(Color.White, body.HeadColor);
+        for (int i = 1; i <= 11; i++)
+        {
+            var want = i is >= 4 and <= 7 ? Color.Blue : Color.White;
+            Assert.Equal(want, Renderer(body, i).Color);
+        }
+    }
+
+    [Fact]
+    public void A_plain_skin_takes_the_heads_colour_and_recolours_whole()
+    {
+        using var f = new GameFixture();
+        var body = f.Roster.Body(0);
+        body.play(1, 0, 3, Color.Red);
+        Assert.All(body.partsList.Skip(1), p => Assert.Equal(Color.Red, p.GetRequired<SpriteRenderer>().Color));
+
+        f.Game.intSnake = 5;
+        body.nextColor(Color.Cyan);
+
+        Assert.All(body.partsList.Skip(1), p => Assert.Equal(Color.Cyan, p.GetRequired<SpriteRenderer>().Color));
+    }
+
+    public enum Pic { Normal, Usa, China }
+
+    [Theory]
+    [InlineData(9, 3, Pic.Normal, "red")]
+    [InlineData(9, 4, Pic.Normal, "yellow")]
+    [InlineData(10, 0, Pic.Normal, "gray")]
+    [InlineData(10, 7, Pic.Normal, "green")]
+    [InlineData(11, 0, Pic.Usa, "white")]
+    [InlineData(11, 3, Pic.Usa, "white")]
+    [InlineData(11, 5, Pic.Normal, "red")]
+    [InlineData(11, 6, Pic.Normal, "white")]
+    [InlineData(11, 12, Pic.Normal, "white")]
+    [InlineData(12, 2, Pic.China, "white")]
+    [InlineData(12, 6, Pic.Normal, "red")]
+    [InlineData(12, 7, Pic.Normal, "yellow")]
+    [InlineData(13, 3, Pic.Normal, "yellow")]
+    [InlineData(13, 4, Pic.Normal, "red")]
+    [InlineData(13, 8, Pic.Normal, "red")]
+    [InlineData(13, 9, Pic.Normal, "gray")]
+    [InlineData(13, 12, Pic.Normal, "yellow")]
+    [InlineData(14, 3, Pic.Normal, "white")]
+    [InlineData(14, 8, Pic.Normal, "blue")]
+    [InlineData(14, 11, Pic.Normal, "red")]
+    [InlineData(15, 0, Pic.Normal, "white")]
+    [InlineData(15, 1, Pic.Normal, "red")]
+    [InlineData(15, 2, Pic.Normal, "blue")]
+    [InlineData(15, 3, Pic.Normal, "gray")]
+    [InlineData(15, 4, Pic.Normal, "black")]
+    [InlineData(15, 5, Pic.Normal, "cyan")]
+    [InlineData(15, 6, Pic.Normal, "yellow")]
+    [InlineData(15, 7, Pic.Normal, "white")]
+    [InlineData(15, 9, Pic.Normal, "red")]
+    public void Patterned_skins(int skin, int n, Pic pic, string colour)
+    {
+        using var f = new GameFixture();
+        var body = f.Roster.Body(0);
+        var (sprite, color) = createTails.SkinOf(skin, n, body.normal, body.usa, body.china);
+        var wantSprite = pic switch { Pic.Usa => body.usa, Pic.China => body.china, _ => body.normal };
+        Assert.Same(wantSprite, sprite);
+        var want = colour switch
+        {
+            "red" => Color.Red, "yellow" => Color.Yellow, "gray" => Color.Gray, "green" => Color.Green,
+            "blue" => Color.Blue, "black" => Color.Black, "cyan" => Color.Cyan, _ => Color.White,
+        };
+        Assert.Equal(want, color);
+    }
+
+    [Fact]
+    public void Every_new_segment_is_drawn_behind_the_ones_before_it()
+    {
+        using var f = new GameFixture();
+        var body = f.Roster.Body(0);
+        body.play(1, 0, 0, Color.White);
+        Assert.Equal(-2, Renderer(body, 1).SortingOrder);
+        Assert.Equal(-11, Renderer(body, 10).SortingOrder);
+        for (int i = 2; i < body.partsList.Count; i++)
+            Assert.Equal(Renderer(body, i - 1).SortingOrder - 1, Renderer(body, i).SortingOrder);
+    }
+
+    [Fact]
+    public void Killing_a_long_body_leaves_only_the_hidden_head()
+    {
+        using var f = new GameFixture();
+        var body = f.Roster.Body(0);
+        body.play(1, 0, 0, Color.White);
+        while (body.partsList.Count < 100) body.createANewTail(1, 0);
+        Assert.Equal(100, createDots.countTail[0]);
+
+        body.kill();
+
+        Assert.Single(body.partsList);
+        Assert.Same(f.Roster.AIList[0], body.partsList[0]);
+        Assert.False(body.partsList[0].ActiveSelf);
+        Assert.Equal(0, createDots.countTail[0]);
+    }
+
+    [Fact]
+    public void A_body_stops_growing_at_1266_parts()
+    {
+        using var f = new GameFixture();
+        var body = f.Roster.Body(0);
+        body.play(1, 0, 0, Color.White);
+        while (body.partsList.Count < createTails.MaxParts) body.createANewTail(0, 0);
+
+        body.createANewTail(0, 0);
+
+        Assert.Equal(createTails.MaxParts, body.partsList.Count);
+        Assert.Equal(createTails.MaxParts, createDots.countTail[0]);
+    }
+}
