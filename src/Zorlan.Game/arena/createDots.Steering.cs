@@ -46,11 +46,15 @@ public partial class createDots
                 int t = turnXY[k];
                 if (t >= 9)
                 {
-                    bool look;
-                    if (t <= 15) look = false;
-                    else if (t <= 25) look = Random.Int(1, 9) == 9;
-                    else if (t <= 27) look = Random.Int(1, 9) >= 8;
-                    else look = true;
+                    // One draw for every index from 9 to 27, whether or not it can say yes.
+                    int draw = t <= 27 ? Random.Int(1, 9) : 0;
+                    bool look = t switch
+                    {
+                        <= 15 => false,
+                        <= 25 => draw == 9,
+                        <= 27 => draw >= 8,
+                        _ => true,
+                    };
                     if (!look) continue;
                     if (TargetStillThere(k))
                     {

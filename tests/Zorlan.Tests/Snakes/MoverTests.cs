@@ -135,6 +135,8 @@ public class MoverTests
     {
         using var f = Playing();
         var mover = f.Roster.Mover(0);
+        // A ceiling above 1, so that the follow multiplier's climb shows too.
+        mover.boostLerpMultiply = 2.2f;
         f.Host.Input.KeyboardBoost = true;
         f.Steps(3);
         Assert.Equal(mover.boostMultiplier, mover.currentBoost);
