@@ -22,7 +22,11 @@ public static class GameSceneValues
     /// <summary>The head template's scale, which also sets the finger-steering distances.</summary>
     public const float HeadTemplateScale = 0.2666f;
 
-    public const int AmountOfDotsPerRound = 60;
+    /// <summary>
+    /// Dots the arena keeps out. They are made in view but counted until culled far behind, so only about a
+    /// tenth of them is on screen at a time: 120 keeps a dozen or so in sight, and leaves room in the pool of 168.
+    /// </summary>
+    public const int AmountOfDotsPerRound = 120;
     /// <summary>The player starts with 20 to 25 segments, about 1.3 units: long enough to trap a computer snake early.</summary>
     public const int MinimumParts = 20;
 
