@@ -74,7 +74,9 @@ public sealed class Scene
             old.Transform.HasPrevious = false;
             if (!old.ActiveSelf) old.SetActive(true);
             _objects.Add(old);
-            foreach (var c in old.Components) Register(c);
+            // Indexed, not foreach: an enumerator through the interface is boxed, and this runs in play.
+            var comps = old.Components;
+            for (int i = 0; i < comps.Count; i++) Register(comps[i]);
             template.Recycle!(old);
             return old;
         }
@@ -119,11 +121,12 @@ public sealed class Scene
             foreach (var child in go.Transform.Children.ToArray())
                 Destroy(child.GameObject);
         bool wasActive = go.ActiveInHierarchy;
+        var comps = go.Components;
         if (wasActive)
-            foreach (var c in go.Components)
-                if (c.Enabled) c.OnDisable();
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].Enabled) comps[i].OnDisable();
         go.Destroyed = true;
-        foreach (var c in go.Components) c.OnDestroy();
+        for (int i = 0; i < comps.Count; i++) comps[i].OnDestroy();
         _dirty = true;
         if (go.Source is { Recyclable: true })
             _recycleQueue.Add(go);
