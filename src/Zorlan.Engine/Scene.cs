@@ -111,6 +111,16 @@ public sealed class Scene
         return go;
     }
 
+    /// <summary>
+    /// Builds clones of a recyclable template and puts them away at once, so that later clones are taken from its
+    /// pool rather than allocated in play. They join the pool when the scene next compacts (the end of the step).
+    /// </summary>
+    public void Prewarm(Template template, int count)
+    {
+        if (!template.Recyclable) throw new ArgumentException($"{template.Name} is not recyclable", nameof(template));
+        for (int i = 0; i < count; i++) Destroy(Instantiate(template, Vector3.Zero));
+    }
+
     /// <summary>An object built in place by a recipe, that can later be cloned like a template.</summary>
     public GameObject CreateFromTemplate(Template template, Vector3 position) => Instantiate(template, position);
 
