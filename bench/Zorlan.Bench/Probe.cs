@@ -15,7 +15,7 @@ public static class Probe
 
     private static void Report(string name, BenchGame g, int steps)
     {
-        for (int i = 0; i < 200; i++) g.Step();
+        for (int i = 0; i < 3000; i++) g.Step();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) g.Step();
