@@ -52,8 +52,9 @@ public sealed class GameObject
     {
         foreach (var c in _components)
             if (c.Enabled) c.RaiseActiveChanged(active);
-        foreach (var child in Transform.Children)
-            if (child.GameObject._activeSelf) child.GameObject.NotifyActiveChanged(active);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject._activeSelf) children[i].GameObject.NotifyActiveChanged(active);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());

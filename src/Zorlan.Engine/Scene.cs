@@ -74,7 +74,9 @@ public sealed class Scene
             old.Transform.HasPrevious = false;
             if (!old.ActiveSelf) old.SetActive(true);
             _objects.Add(old);
-            foreach (var c in old.Components) Register(c);
+            // Indexed, not foreach: an enumerator through the interface is boxed, and this runs in play.
+            var comps = old.Components;
+            for (int i = 0; i < comps.Count; i++) Register(comps[i]);
             template.Recycle!(old);
             return old;
         }
@@ -109,6 +111,16 @@ public sealed class Scene
         return go;
     }
 
+    /// <summary>
+    /// Builds clones of a recyclable template and puts them away at once, so that later clones are taken from its
+    /// pool rather than allocated in play. They join the pool when the scene next compacts (the end of the step).
+    /// </summary>
+    public void Prewarm(Template template, int count)
+    {
+        if (!template.Recyclable) throw new ArgumentException($"{template.Name} is not recyclable", nameof(template));
+        for (int i = 0; i < count; i++) Destroy(Instantiate(template, Vector3.Zero));
+    }
+
     /// <summary>An object built in place by a recipe, that can later be cloned like a template.</summary>
     public GameObject CreateFromTemplate(Template template, Vector3 position) => Instantiate(template, position);
 
@@ -119,11 +131,12 @@ public sealed class Scene
             foreach (var child in go.Transform.Children.ToArray())
                 Destroy(child.GameObject);
         bool wasActive = go.ActiveInHierarchy;
+        var comps = go.Components;
         if (wasActive)
-            foreach (var c in go.Components)
-                if (c.Enabled) c.OnDisable();
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].Enabled) comps[i].OnDisable();
         go.Destroyed = true;
-        foreach (var c in go.Components) c.OnDestroy();
+        for (int i = 0; i < comps.Count; i++) comps[i].OnDestroy();
         _dirty = true;
         if (go.Source is { Recyclable: true })
             _recycleQueue.Add(go);

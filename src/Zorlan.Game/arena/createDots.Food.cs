@@ -126,9 +126,25 @@ public partial class createDots
 
     private static Vector2 Toward(Vector2 from, Vector2 to, float step) => MathUtil.MoveTowards(from, to, step);
 
+    /// <summary>The heads of the snakes in play and whose they are; the food passes change neither.</summary>
+    private static int LiveHeads(Span<Vector2> heads, Span<int> owners)
+    {
+        int live = 0;
+        for (int s = 0; s < Snakes; s++)
+        {
+            if (!boolPlayer[s]) continue;
+            heads[live] = tail[s, 0];
+            owners[live++] = s;
+        }
+        return live;
+    }
+
     private void ChunkPass()
     {
         float eat = distanceEat;
+        Span<Vector2> heads = stackalloc Vector2[Snakes];
+        Span<int> owners = stackalloc int[Snakes];
+        int live = LiveHeads(heads, owners);
         for (int j = 0; j <= indexChunkPos; j++)
         {
             if (!boolChunkArray[j]) continue;
@@ -172,13 +188,12 @@ public partial class createDots
                 }
                 continue;
             }
-            for (int s = 0; s < Snakes; s++)
+            for (int h = 0; h < live; h++)
             {
-                if (!boolPlayer[s]) continue;
-                Vector2 head = tail[s, 0];
+                Vector2 head = heads[h];
                 if (MathUtil.SqrDistance(chunk[j], head) < eat)
                 {
-                    identifyChunkArray[j] = s;
+                    identifyChunkArray[j] = owners[h];
                     deadChunkArray[j] = true;
                     Vector2 to = Toward(chunk[j], head, 0.068f);
                     moveTo = new Vector3(to, 0);
@@ -201,6 +216,9 @@ public partial class createDots
     private void DotPass()
     {
         float eat = distanceEat;
+        Span<Vector2> heads = stackalloc Vector2[Snakes];
+        Span<int> owners = stackalloc int[Snakes];
+        int live = LiveHeads(heads, owners);
         for (int j = 0; j <= indexDotPos; j++)
         {
             if (!boolDotArray[j]) continue;
@@ -246,13 +264,12 @@ public partial class createDots
                 }
                 continue;
             }
-            for (int s = 0; s < Snakes; s++)
+            for (int h = 0; h < live; h++)
             {
-                if (!boolPlayer[s]) continue;
-                Vector2 head = tail[s, 0];
+                Vector2 head = heads[h];
                 if (MathUtil.SqrDistance(dot[j], head) < eat)
                 {
-                    identifyDotArray[j] = s;
+                    identifyDotArray[j] = owners[h];
                     deadDotArray[j] = true;
                     dotBackCount += 1;
                     Vector2 to = Toward(dot[j], head, 0.068f);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Zorlan.Engine;
 
 namespace Zorlan.Game.Arena;
@@ -123,7 +125,7 @@ public partial class createDots
         }
 
         // 3. The player's points always count as in view.
-        for (int i = 0; i < countTail[0]; i++) boolTail[0, i] = true;
+        Row(boolTail, 0, countTail[0]).Fill(true);
 
         // 4. Computer snakes in and out of view.
         VisibilityPass();
@@ -155,19 +157,24 @@ public partial class createDots
 
     private void VisibilityPass()
     {
+        // The view does not change during the pass; a row is walked as a span, without the table's index checks.
+        float left = pointTOP_LEFT.X, right = pointBOTTOM_RIGHT.X, bottom = pointBOTTOM_RIGHT.Y, top = pointTOP_LEFT.Y;
         for (int k = 1; k < Snakes; k++)
         {
             if (!boolPlayer[k]) continue;
             boolCheck = false;
-            for (int i = 0; i < countTail[k]; i++)
+            int n = countTail[k];
+            var points = Row(tail, k, n);
+            var seen = Row(boolTail, k, n);
+            for (int i = 0; i < points.Length; i++)
             {
-                Vector2 p = tail[k, i];
-                if (InView(p))
+                Vector2 p = points[i];
+                if (left < p.X && p.X < right && bottom < p.Y && p.Y < top)
                 {
-                    boolTail[k, i] = true;
+                    seen[i] = true;
                     continue;
                 }
-                boolTail[k, i] = false;
+                seen[i] = false;
                 if (i != 0) continue;
                 if (HeadFarOut(k))
                 {
@@ -182,6 +189,14 @@ public partial class createDots
             }
             else outsidePlay[k] = 0;
         }
+    }
+
+    /// <summary>The first <paramref name="length"/> entries of one row of a snake table.</summary>
+    private static Span<T> Row<T>(T[,] table, int row, int length)
+    {
+        if (length <= 0) return default;
+        if ((uint)row >= (uint)table.GetLength(0) || length > table.GetLength(1)) throw new IndexOutOfRangeException();
+        return MemoryMarshal.CreateSpan(ref table[row, 0], length);
     }
 
     /// <summary>
@@ -257,6 +272,7 @@ public partial class createDots
     private void CollisionPass()
     {
         float hit = distanceEat * 0.5f;
+        float evade = distanceEat * 3.68f;
         for (int i = 0; i < Snakes; i++)
         {
             if (!boolPlayer[i]) continue;
@@ -268,12 +284,15 @@ public partial class createDots
                 if (boolTurnPlayer[p] && !mustTurnPlayer[p]) tmpDistance = turnDistance[p];
                 Vector2 head = tail[p, 0];
                 int n = countTail[i];
-                for (int j = 0; j < n; j++)
+                var points = Row(tail, i, n);
+                var seen = Row(boolTail, i, n);
+                // Only a point nearer than this can kill, or start an evasion when p may still start one; the
+                // others are skipped, as many at a time as the CPU allows, and only leave their distance in tmpf.
+                float near = p != 0 && !boolTurnPlayer[p] && !mustTurnPlayer[p] ? MathF.Max(hit, evade) : hit;
+                for (int j = NextNear(points, head, near, 0); j < points.Length; j = NextNear(points, head, near, j + 1))
                 {
-                    if (!boolTail[i, j]) continue;
-                    Vector2 q = tail[i, j];
-                    float dx = q.X - head.X, dy = q.Y - head.Y;
-                    tmpf = dx * dx + dy * dy;
+                    if (!seen[j]) continue;
+                    tmpf = SqrTo(points[j], head);
                     if (tmpf < hit)
                     {
                         if (i != 0)
@@ -291,8 +310,49 @@ public partial class createDots
                         break;
                     }
                     EvasionStart(p, i, j);
+                    if (boolTurnPlayer[p]) near = hit;
+                }
+                if (boolCheck) continue;
+                for (int j = points.Length - 1; j >= 0; j--)
+                {
+                    if (!seen[j]) continue;
+                    tmpf = SqrTo(points[j], head);
+                    break;
                 }
             }
         }
+    }
+
+    private static float SqrTo(Vector2 q, Vector2 head)
+    {
+        float dx = q.X - head.X, dy = q.Y - head.Y;
+        return dx * dx + dy * dy;
+    }
+
+    /// <summary>
+    /// The first point from <paramref name="from"/> on whose squared distance to the head is below <paramref name="near"/>,
+    /// or the row's length. The wide path computes the same squares and sums as <see cref="SqrTo"/>, so it agrees with it
+    /// to the bit.
+    /// </summary>
+    private static int NextNear(ReadOnlySpan<Vector2> points, Vector2 head, float near, int from)
+    {
+        int j = from;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var floats = MemoryMarshal.Cast<Vector2, float>(points);
+            var h = Vector256.Create(head.X, head.Y, head.X, head.Y, head.X, head.Y, head.X, head.Y);
+            var limit = Vector256.Create(near);
+            for (; j + 4 <= points.Length; j += 4)
+            {
+                var d = Vector256.Create(floats.Slice(2 * j, 8)) - h;
+                var sq = d * d;
+                // x² + y² of each point, in both of its lanes.
+                var sum = sq + Vector256.Shuffle(sq, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6));
+                if (Vector256.LessThanAny(sum, limit)) break;
+            }
+        }
+        for (; j < points.Length; j++)
+            if (SqrTo(points[j], head) < near) return j;
+        return j;
     }
 }

@@ -61,6 +61,8 @@ public class createStartingAI : Component
             createDots.boolPlayer[i] = false;
         }
         _movers[0].initSize();
+        // Every segment the nine bodies can ever hold, made before play, so that growing never allocates.
+        Scene.Prewarm(_bodies[0].segmentTemplate, createDots.Snakes * (createTails.MaxParts - 1));
         boolReset = false;
         Vector3 size = map.GetRequired<SpriteRenderer>().Bounds.Size;
         distanceAddX = distanceSizeX = 0.25f * size.X;

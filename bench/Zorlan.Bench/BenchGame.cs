@@ -1,0 +1,179 @@
+using System.Numerics;
+using Zorlan.Engine;
+using Zorlan.Game.Arena;
+using Zorlan.Game.Bot;
+using Zorlan.Game.Scenes;
+using Zorlan.Game.Snakes;
+using Zorlan.Game.UI;
+
+namespace Zorlan.Bench;
+
+/// <summary>
+/// The real game scene on the headless host, set up for timing. The arena's tables are class-wide, so only one
+/// of these may run at a time (BenchmarkDotNet gives every benchmark its own process).
+/// </summary>
+public sealed class BenchGame
+{
+    public const int Seed = 1234;
+
+    private BenchGame(bool autoPlay)
+    {
+        createDots.ResetClassTables();
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
+        Runtime = new GameRuntime(clock: clock, log: _ => { }, seed: Seed);
+        Runtime.Random.Seed(Seed);
+        Host = new HeadlessHost(Runtime);
+        ZorlanGame.Start(Runtime, new GameSceneOptions { AutoPlay = autoPlay });
+        Host.RunWhile(() => Runtime.Scene?.Name != GameScene.Name, 10);
+        Host.Frame();
+    }
+
+    public GameRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public Scene Scene => Runtime.Scene!;
+    public createDots Arena => Scene.Find("Arena")!.GetRequired<createDots>();
+    public createStartingAI Roster => Scene.Find("Roster")!.GetRequired<createStartingAI>();
+
+    /// <summary>One frame of the headless host: exactly one fixed step.</summary>
+    public void Step() => Host.Frame();
+
+    /// <summary>A seeded game played by the bot, with AutoPlay starting the next game when one ends.</summary>
+    public static BenchGame Typical(int warmSteps)
+    {
+        var g = new BenchGame(autoPlay: true);
+        g.Runtime.Input.Source = new PlayerBot();
+        g.Host.RunSteps(warmSteps);
+        return g;
+    }
+
+    /// <summary>
+    /// Nine snakes of the longest body, every point in view, the chunk and dot pools full. Every snake's speed is
+    /// zero: the movers still run their whole step (targets, body following, head angle) but nothing moves, so
+    /// every measured step sees the same picture and no snake can eat, leave or collide.
+    /// </summary>
+    public static BenchGame Worst()
+    {
+        var g = new BenchGame(autoPlay: false);
+        var game = SoundManager.Instance;
+        game.myScore = 0;
+        game.intSetting = -1;
+        g.Host.RunSteps(1);
+        game.intSetting = 111;
+        g.Host.RunSteps(1);
+        if (game.intSetting != 0) throw new InvalidOperationException("the game did not start");
+
+        var roster = g.Roster;
+        var arena = g.Arena;
+        for (int k = 1; k < createDots.Snakes; k++)
+        {
+            createDots.boolPlayer[k] = true;
+            roster.headID[k] = true;
+            roster.createANewHead(k, false);
+            roster.countHead += 1;
+        }
+        for (int k = 0; k < createDots.Snakes; k++)
+        {
+            var body = roster.Body(k);
+            while (createDots.countTail[k] < createTails.MaxParts) body.createANewTail(0, 0);
+        }
+        // A 3 × 3 grid of cells over the view; each snake lies on an oval spiral around its cell's centre, its
+        // head at the centre. The player's cell is the middle one, around the camera at (0, 0).
+        Vector2 tl = createDots.pointTOP_LEFT, br = createDots.pointBOTTOM_RIGHT;
+        const float inset = 0.3f, gap = 0.2f;
+        float left = tl.X + inset, top = tl.Y - inset;
+        float cellW = (br.X - tl.X - 2 * inset) / 3f, cellH = (tl.Y - br.Y - 2 * inset) / 3f;
+        var heads = new Vector2[createDots.Snakes];
+        int[] cellOf = { 4, 0, 1, 2, 3, 5, 6, 7, 8 };
+        LayBodies();
+        // The new heads' movers start on this step; their start-up sets the speed that is zeroed below.
+        g.Host.RunSteps(1);
+        // Once more, now that the step has moved them a little; from here on nothing moves.
+        LayBodies();
+        for (int k = 0; k < createDots.Snakes; k++) roster.Mover(k).speedPerUpdate = 0f;
+
+
+        void LayBodies()
+        {
+            for (int k = 0; k < createDots.Snakes; k++)
+            {
+                int cell = cellOf[k];
+                var centre = new Vector2(left + cellW * (cell % 3 + 0.5f), top - cellH * (cell / 3 + 0.5f));
+                if (k == 0) centre = Vector2.Zero;
+                heads[k] = centre;
+                float ax = cellW * 0.5f - gap, ay = cellH * 0.5f - gap;
+                int n = createDots.countTail[k];
+                const float turns = 24f;
+                for (int i = 0; i < n; i++)
+                {
+                    float f = MathF.Sqrt(i / (float)(n - 1));
+                    float a = f * turns * MathF.Tau;
+                    createDots.tail[k, i] = centre + new Vector2(ax * f * MathF.Cos(a), ay * f * MathF.Sin(a));
+                }
+                var parts = roster.Body(k).partsList;
+                for (int i = 0; i < n; i++)
+                    parts[i].Transform.Teleport(new Vector3(createDots.tail[k, i], 0));
+            }
+        }
+        var cam = g.Scene.MainCamera!.Transform;
+        cam.Teleport(new Vector3(0, 0, cam.Position.Z));
+
+        // Food on a grid over the view, kept clear of every head so that none is eaten.
+        var spots = new List<Vector2>();
+        const int cols = 64, rows = 36;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                var p = new Vector2(left + (br.X - tl.X - 2 * inset) * (c + 0.5f) / cols,
+                    top - (tl.Y - br.Y - 2 * inset) * (r + 0.5f) / rows);
+                bool clear = true;
+                foreach (var h in heads) if (Vector2.Distance(p, h) < 0.6f) clear = false;
+                if (clear) spots.Add(p);
+            }
+        if (spots.Count < createDots.ChunkPool + createDots.DotPool) throw new InvalidOperationException("too few food spots");
+
+        int s = 0;
+        for (int slot = 0; slot < createDots.ChunkPool; slot++)
+        {
+            if (createDots.boolChunkArray[slot]) continue;
+            var p = spots[s++];
+            var obj = createDots.chunkArray[slot];
+            obj.Transform.Position = new Vector3(p, 0);
+            obj.Transform.LocalScale = new Vector3(0.068f, 0.068f, 0);
+            createDots.deadChunkArray[slot] = false;
+            arena.scaleChunkArray[slot] = 0.2f;
+            arena.scaleCurrentChunkArray[slot] = 0.068f;
+            createDots.setChunk(slot, p);
+            obj.SetActive(true);
+        }
+        createDots.indexChunkPos = createDots.ChunkPool - 1;
+        for (int n = 0; n < createDots.DotPool; n++) arena.addDots();
+        for (int slot = 0; slot < createDots.DotPool; slot++)
+        {
+            var p = spots[s++];
+            createDots.dot[slot] = p;
+            createDots.deadDotArray[slot] = false;
+            createDots.dotArray[slot].Transform.Position = new Vector3(p, 0);
+        }
+
+        // Let the food finish growing in.
+        g.Host.RunSteps(50);
+        g.Check();
+        return g;
+    }
+
+    /// <summary>Throws unless the worst-case picture still holds: nine whole snakes, all in view, both pools full.</summary>
+    public void Check()
+    {
+        for (int k = 0; k < createDots.Snakes; k++)
+        {
+            if (!createDots.boolPlayer[k] || createDots.countTail[k] != createTails.MaxParts)
+                throw new InvalidOperationException($"snake {k} is gone or short ({createDots.countTail[k]} parts)");
+            for (int i = 0; i < createDots.countTail[k]; i++)
+                if (!createDots.InView(createDots.tail[k, i]))
+                    throw new InvalidOperationException($"snake {k} point {i} is out of view");
+        }
+        int chunks = ArenaCounts.ChunksInUse(), dots = ArenaCounts.DotsInUse();
+        if (chunks != createDots.ChunkPool || dots != createDots.DotPool)
+            throw new InvalidOperationException($"pools not full: {chunks} chunks, {dots} dots");
+    }
+}

@@ -1,0 +1,26 @@
+using System.Diagnostics;
+
+namespace Zorlan.Bench;
+
+/// <summary>A quick look without BenchmarkDotNet: time and bytes allocated per step for both cases.</summary>
+public static class Probe
+{
+    public static void Run(int steps)
+    {
+        Report("typical", BenchGame.Typical(warmSteps: 4000), steps);
+        var worst = BenchGame.Worst();
+        Report("worst", worst, steps);
+        worst.Check();
+    }
+
+    private static void Report(string name, BenchGame g, int steps)
+    {
+        for (int i = 0; i < 3000; i++) g.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) g.Step();
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"{name}: {watch.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs/step, {bytes / (double)steps:F1} B/step over {steps} steps");
+    }
+}
