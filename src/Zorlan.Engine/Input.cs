@@ -74,8 +74,9 @@ public sealed class InputState
 
         Vector2 axes = Vector2.Zero;
         bool boostWidget = false, joystickActive = false;
-        foreach (var w in widgets)
+        for (int i = 0; i < widgets.Count; i++)
         {
+            var w = widgets[i];
             if (w is JoystickWidget j && j.Dragging && j.IsActiveAndEnabled) { axes = j.Axes; joystickActive = true; }
             if (w is HoldButtonWidget b && b.Held && b.IsActiveAndEnabled && b.Button == "Boost") boostWidget = true;
         }

@@ -181,8 +181,8 @@ public sealed class GameRuntime
                 if (!w.IsActiveAndEnabled || !w.Contains(p)) continue;
                 if (top is null || w.SortingOrder >= top.SortingOrder) top = w;
             }
-            foreach (var w in widgets)
-                if (w is InputFieldWidget field && field != top) field.Blur();
+            for (int i = 0; i < widgets.Count; i++)
+                if (widgets[i] is InputFieldWidget field && field != top) field.Blur();
             switch (top)
             {
                 case ButtonWidget b when b.Interactable: _pressedButton = b; break;
@@ -218,9 +218,10 @@ public sealed class GameRuntime
             _pressedButton = null;
             if (b.Contains(p)) b.Click();
         }
-        foreach (var w in widgets)
+        // Indexed loops: a foreach through the interface would box an enumerator every frame.
+        for (int i = 0; i < widgets.Count; i++)
         {
-            if (w is not InputFieldWidget { Focused: true } field) continue;
+            if (widgets[i] is not InputFieldWidget { Focused: true } field) continue;
             if (!field.IsActiveAndEnabled) { field.Blur(); continue; }
             if (f.Typed is { Length: > 0 } typed) field.Type(typed);
             if (f.Backspace) field.Backspace();
@@ -234,7 +235,8 @@ public sealed class GameRuntime
         get
         {
             if (Scene is null) return false;
-            foreach (var w in Scene.Widgets) if (w is InputFieldWidget { Focused: true }) return true;
+            var widgets = Scene.Widgets;
+            for (int i = 0; i < widgets.Count; i++) if (widgets[i] is InputFieldWidget { Focused: true }) return true;
             return false;
         }
     }
