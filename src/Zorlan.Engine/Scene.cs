@@ -121,9 +121,6 @@ public sealed class Scene
         for (int i = 0; i < count; i++) Destroy(Instantiate(template, Vector3.Zero));
     }
 
-    /// <summary>An object built in place by a recipe, that can later be cloned like a template.</summary>
-    public GameObject CreateFromTemplate(Template template, Vector3 position) => Instantiate(template, position);
-
     public void Destroy(GameObject go)
     {
         if (go.Destroyed) return;
