@@ -32,15 +32,19 @@ public sealed partial class GameArt
         Ink.Spot(canvas, new SKPoint(centre.X - r * 0.38f, centre.Y - r * 0.42f), r * 0.45f, 230);
     }
 
+    /// <summary>A brown fruit stem: one curve from the fruit up to its tip.</summary>
+    private static void Stem(SKCanvas canvas, float width, SKPoint from, SKPoint bend, SKPoint tip)
+    {
+        using var stem = Ink.Stroke(Brown, width);
+        using var path = new SKPath();
+        path.MoveTo(from);
+        path.QuadTo(bend, tip);
+        canvas.DrawPath(path, stem);
+    }
+
     private static void DrawApple(SKCanvas canvas) => Ink.Glowing(canvas, new SKColor(255, 90, 90, 200), 5, () =>
     {
-        using (var stem = Ink.Stroke(Brown, 5.5f))
-        {
-            using var s = new SKPath();
-            s.MoveTo(63, 42);
-            s.QuadTo(62, 30, 70, 20);
-            canvas.DrawPath(s, stem);
-        }
+        Stem(canvas, 5.5f, new SKPoint(63, 42), new SKPoint(62, 30), new SKPoint(70, 20));
         using var body = new SKPath();
         body.MoveTo(64, 40);
         body.CubicTo(80, 28, 108, 36, 108, 66);
@@ -104,13 +108,7 @@ public sealed partial class GameArt
 
     private static void DrawGrapes(SKCanvas canvas) => Ink.Glowing(canvas, new SKColor(190, 110, 255, 200), 5, () =>
     {
-        using (var stem = Ink.Stroke(Brown, 5f))
-        {
-            using var s = new SKPath();
-            s.MoveTo(64, 38);
-            s.QuadTo(62, 26, 70, 16);
-            canvas.DrawPath(s, stem);
-        }
+        Stem(canvas, 5f, new SKPoint(64, 38), new SKPoint(62, 26), new SKPoint(70, 16));
         Leaf(canvas, new SKPoint(66, 28), new SKPoint(38, 16), 9);
         var light = new SKColor(210, 160, 255);
         var mid = new SKColor(130, 50, 210);
