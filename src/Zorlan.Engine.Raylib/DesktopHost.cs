@@ -255,6 +255,18 @@ public sealed class DesktopHost : IHostServices
         }
     }
 
+    public string GetClipboard()
+    {
+        try { return GetClipboardText_() ?? ""; }
+        catch (Exception e) when (e is ArgumentException or NullReferenceException) { return ""; }
+    }
+
+    public bool SetClipboard(string text)
+    {
+        SetClipboardText(text ?? "");
+        return true;
+    }
+
     /// <summary>Our X window id, looked up once; 0 while there is no window or no X display.</summary>
     private unsafe ulong WindowId()
     {

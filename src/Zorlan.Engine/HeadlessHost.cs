@@ -79,4 +79,15 @@ public sealed class HeadlessHost : IHostServices
     }
 
     public bool InhibitScreenSaver(bool inhibit) => false;
+
+    /// <summary>A clipboard of the host's own, so that tests can paste and read what was copied.</summary>
+    public string Clipboard { get; set; } = "";
+
+    public string GetClipboard() => Clipboard;
+
+    public bool SetClipboard(string text)
+    {
+        Clipboard = text ?? "";
+        return true;
+    }
 }

@@ -47,6 +47,19 @@ public sealed class CanvasPainter
         if (scene is null) return;
         if (cam is not null && cam.IsActiveAndEnabled) PaintSprites(scene, cam, blend, target);
         PaintWidgets(scene, target);
+        if (scene.Runtime.CurrentNotice is { } notice) PaintNotice(notice.Text, target);
+    }
+
+    /// <summary>A message for the player, on a dark strip near the bottom edge, above everything else.</summary>
+    private static void PaintNotice(string text, ICanvasTarget target)
+    {
+        const float size = 24f;
+        var tex = TextRenderer.Shared.Render(text, "sans", size);
+        float scale = MathF.Min(1f, (Screen.Width - 80f) / MathF.Max(1f, tex.Width));
+        float w = tex.Width * scale + 40, h = tex.Height * scale + 20;
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height - 60f);
+        target.FillRect(centre.X - w / 2, centre.Y - h / 2, w, h, new Color(0.04f, 0.05f, 0.09f, 0.85f));
+        target.DrawTexture(tex, centre, tex.Width * scale, tex.Height * scale, new Vector2(0.5f), 0, Color.White);
     }
 
     private void PaintSprites(Scene scene, Camera cam, float blend, ICanvasTarget target)

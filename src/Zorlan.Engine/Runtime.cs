@@ -10,7 +10,16 @@ public interface IHostServices
 
     /// <summary>Asks the system to hold off (or allow again) the screen saver; false where the host cannot.</summary>
     bool InhibitScreenSaver(bool inhibit);
+
+    /// <summary>The text on the system clipboard, or "" when there is none or it cannot be read.</summary>
+    string GetClipboard();
+
+    /// <summary>Puts a text on the system clipboard; false where the host cannot.</summary>
+    bool SetClipboard(string text);
 }
+
+/// <summary>A message for the player and the real time until which it shows.</summary>
+public sealed record Notice(string Text, double Until);
 
 public sealed class CaptureOperation(string path) : IOperation
 {
@@ -65,6 +74,16 @@ public sealed class GameRuntime
     public Action<string> Log { get; set; }
     public string Language { get; set; } = SystemInfo.Language();
     public string Version { get; set; } = SystemInfo.Version;
+
+    /// <summary>A short message for the player, shown over everything for a few real seconds (a saved file, a failure).</summary>
+    public Notice? CurrentNotice => _notice is { } n && Time.RealSeconds < n.Until ? n : null;
+    private Notice? _notice;
+
+    /// <summary>Shows a short message to the player over the game for <paramref name="seconds"/> of real time.</summary>
+    public void Notify(string text, double seconds = 4)
+    {
+        _notice = new Notice(text, Time.RealSeconds + Math.Max(0.5, seconds));
+    }
 
     public Scene? Scene => Scenes.Current;
     public Camera? MainCamera => Scenes.Current?.MainCamera;

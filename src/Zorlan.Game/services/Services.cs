@@ -16,7 +16,7 @@ public interface IKeepAwake
     bool Requested { get; }
 }
 
-/// <summary>The game-services client: sign-in and the player's profile.</summary>
+/// <summary>The game-services client: sign-in, score reports, leaderboard queries, profiles and the leaderboard screen.</summary>
 public interface IGameServices
 {
     bool IsSignedIn { get; }
@@ -26,6 +26,36 @@ public interface IGameServices
     void ConfigureDefault(bool debugLogging);
     void Activate();
     void SignIn(Action<bool> done);
+
+    /// <summary>Reports a score of the signed-in player to a leaderboard; <paramref name="done"/> says whether it was taken.</summary>
+    void ReportScore(long score, string leaderboardId, Action<bool> done);
+
+    /// <summary>A new, empty query; set its identifier, range and time scope, then load it.</summary>
+    ILeaderboard CreateLeaderboard();
+
+    /// <summary>Loads the profiles of these user ids, in the order asked; null when the load failed.</summary>
+    void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>?> done);
+
+    /// <summary>Shows the service's own leaderboard screen for a leaderboard.</summary>
+    void ShowLeaderboardUI(string leaderboardId);
+}
+
+public enum LeaderboardTimeScope { Today, Week, AllTime }
+
+/// <summary>One score of a leaderboard: whose, how much, when, and its rank (1 is the best).</summary>
+public sealed record LeaderboardScore(string UserId, long Value, DateTimeOffset Date, int Rank);
+
+public sealed record UserProfile(string Id, string UserName);
+
+/// <summary>A leaderboard query: which board, which ranks, which time span; its scores once loaded.</summary>
+public interface ILeaderboard
+{
+    string Id { get; set; }
+    /// <summary>The first rank (1 is the best) and how many entries.</summary>
+    (int From, int Count) Range { get; set; }
+    LeaderboardTimeScope TimeScope { get; set; }
+    IReadOnlyList<LeaderboardScore> Scores { get; }
+    void LoadScores(Action<bool> done);
 }
 
 public sealed class LocalAdvertising : IAdvertising
@@ -69,5 +99,44 @@ public sealed class LocalGameServices(Func<string> playerName) : IGameServices
     {
         IsSignedIn = true;
         done(true);
+    }
+
+    /// <summary>Every report taken, in order.</summary>
+    public List<(string Player, long Score, string Leaderboard)> Reports { get; } = new();
+    public int LeaderboardScreens { get; private set; }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        if (!IsSignedIn) { done(false); return; }
+        Reports.Add((PlayerName, score, leaderboardId));
+        done(true);
+    }
+
+    public ILeaderboard CreateLeaderboard() => new Query(this);
+
+    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>?> done) =>
+        done(userIds.Select(id => new UserProfile(id, id)).ToList());
+
+    public void ShowLeaderboardUI(string leaderboardId) => LeaderboardScreens++;
+
+    /// <summary>Each player's best report on a board, best first.</summary>
+    private sealed class Query(LocalGameServices owner) : ILeaderboard
+    {
+        private List<LeaderboardScore> _scores = new();
+        public string Id { get; set; } = "";
+        public (int From, int Count) Range { get; set; } = (1, 10);
+        public LeaderboardTimeScope TimeScope { get; set; } = LeaderboardTimeScope.AllTime;
+        public IReadOnlyList<LeaderboardScore> Scores => _scores;
+
+        public void LoadScores(Action<bool> done)
+        {
+            var best = owner.Reports.Where(r => r.Leaderboard == Id)
+                .GroupBy(r => r.Player, StringComparer.Ordinal)
+                .Select(g => (Player: g.Key, Score: g.Max(r => r.Score)))
+                .OrderByDescending(p => p.Score).ToList();
+            _scores = best.Select((p, i) => new LeaderboardScore(p.Player, p.Score, DateTimeOffset.UnixEpoch, i + 1))
+                .Skip(Math.Max(0, Range.From - 1)).Take(Math.Max(0, Range.Count)).ToList();
+            done(true);
+        }
     }
 }
