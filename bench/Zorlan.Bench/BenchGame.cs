@@ -23,7 +23,7 @@ public sealed class BenchGame
         Runtime = new GameRuntime(clock: clock, log: _ => { }, seed: Seed);
         Runtime.Random.Seed(Seed);
         Host = new HeadlessHost(Runtime);
-        ZorlanGame.Start(Runtime, new GameSceneOptions { AutoPlay = autoPlay });
+        ZorlanGame.Start(Runtime, new GameSceneOptions { PressPlay = autoPlay });
         Host.RunWhile(() => Runtime.Scene?.Name != GameScene.Name, 10);
         Host.Frame();
     }
@@ -37,7 +37,7 @@ public sealed class BenchGame
     /// <summary>One frame of the headless host: exactly one fixed step.</summary>
     public void Step() => Host.Frame();
 
-    /// <summary>A seeded game played by the bot, with AutoPlay starting the next game when one ends.</summary>
+    /// <summary>A seeded game played by the bot, with the play button pressed for the next game when one ends.</summary>
     public static BenchGame Typical(int warmSteps)
     {
         var g = new BenchGame(autoPlay: true);

@@ -131,11 +131,21 @@ public sealed class DesktopHost : IHostServices
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: f.Enter = true; break;
                 case KeyboardKey.Backspace: f.Backspace = true; break;
                 case KeyboardKey.Escape: f.Escape = true; break;
+                case KeyboardKey.Delete: f.Delete = true; break;
+                case KeyboardKey.Home: f.Home = true; break;
+                case KeyboardKey.End: f.End = true; break;
+                case KeyboardKey.Left: f.Left = true; break;
+                case KeyboardKey.Right: f.Right = true; break;
+                case KeyboardKey.V when IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl): f.Paste = true; break;
+                case KeyboardKey.Insert when IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift): f.Paste = true; break;
                 case KeyboardKey.F11: f11 = true; break;
                 case KeyboardKey.F12: f12 = true; break;
             }
         }
         if (IsKeyPressedRepeat(KeyboardKey.Backspace)) f.Backspace = true;
+        if (IsKeyPressedRepeat(KeyboardKey.Delete)) f.Delete = true;
+        if (IsKeyPressedRepeat(KeyboardKey.Left)) f.Left = true;
+        if (IsKeyPressedRepeat(KeyboardKey.Right)) f.Right = true;
         return f;
     }
 

@@ -19,8 +19,13 @@ public struct InputFrame
     public bool PointerDown;      // primary mouse button
     public Vector2 Pointer;       // canvas pixels from the top-left, +y down
     public bool Enter, Backspace, Escape;
+    public bool Delete, Home, End, Left, Right; // editing keys, pressed (or repeated) this frame
+    public bool Paste;            // Ctrl+V (or Shift+Insert) this frame
     public string? Typed;         // characters typed this frame
 }
+
+/// <summary>The device the player used last: the on-screen controls make way for a keyboard or a gamepad.</summary>
+public enum InputDevice { None, Keyboard, Gamepad, Pointer }
 
 /// <summary>
 /// The input layer: axes "Horizontal" and "Vertical" (−1 to 1), the button "Boost" and the primary pointer.
@@ -35,6 +40,9 @@ public sealed class InputState
     private bool _boostReleased;
     private Vector2 _axes;
     private bool _boost;
+    private bool _keysTaken;
+    private bool _escapeUsed, _enterUsed;
+    private Vector2 _lastPointer = new(float.NaN);
 
     /// <summary>When set, this source replaces the devices (the bot).</summary>
     public IInputSource? Source { get; set; }
@@ -51,6 +59,21 @@ public sealed class InputState
     /// <summary>The pointer as a screen point: canvas pixels from the bottom-left corner, +y up.</summary>
     public Vector3 PointerScreen => new(_frame.Pointer.X, Screen.Height - _frame.Pointer.Y, 0);
 
+    /// <summary>The device that moved last: keyboard keys, a gamepad stick or button, or the mouse moving or pressing.</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>Enter was pressed this frame and no text entry or earlier reader took it.</summary>
+    public bool EnterPressed => _frame.Enter && !_keysTaken && !_enterUsed;
+
+    /// <summary>Escape was pressed this frame and no text entry or earlier reader took it.</summary>
+    public bool EscapePressed => _frame.Escape && !_keysTaken && !_escapeUsed;
+
+    /// <summary>Takes this frame's Enter, so that one press does one thing.</summary>
+    public void UseEnter() => _enterUsed = true;
+
+    /// <summary>Takes this frame's Escape, so that one press does one thing (a panel closes, not the screen under it).</summary>
+    public void UseEscape() => _escapeUsed = true;
+
     public float GetAxis(string name) => name switch
     {
         "Horizontal" => _axes.X,
@@ -66,11 +89,14 @@ public sealed class InputState
         if (name == "Boost") { _boost = false; _boostReleased = true; }
     }
 
-    internal void Update(GameRuntime runtime, InputFrame device, IReadOnlyList<Widget> widgets)
+    internal void Update(GameRuntime runtime, InputFrame device, IReadOnlyList<Widget> widgets, bool keysTaken = false)
     {
         _prevPointerDown = _frame.PointerDown;
         _frame = device;
+        _keysTaken = keysTaken;
+        _escapeUsed = _enterUsed = false;
         Source?.Poll(runtime, ref _frame);
+        NoteDevice();
 
         Vector2 axes = Vector2.Zero;
         bool boostWidget = false, joystickActive = false;
@@ -96,5 +122,16 @@ public sealed class InputState
             _boost = false;
         }
         else _boost = held;
+    }
+
+    private void NoteDevice()
+    {
+        var f = _frame;
+        if (f.Keyboard != Vector2.Zero || f.KeyboardBoost) LastDevice = InputDevice.Keyboard;
+        else if (f.Gamepad.Length() > Deadzone || f.GamepadBoost) LastDevice = InputDevice.Gamepad;
+        // A mouse that only rests where it was is not a choice of device; one that moves or presses is.
+        bool moved = !float.IsNaN(_lastPointer.X) && Vector2.DistanceSquared(_lastPointer, f.Pointer) > 4f;
+        if (f.PointerDown && !_prevPointerDown || moved) LastDevice = InputDevice.Pointer;
+        _lastPointer = f.Pointer;
     }
 }

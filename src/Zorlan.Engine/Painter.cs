@@ -145,11 +145,20 @@ public sealed class CanvasPainter
                     target.DrawTexture(img.Sprite.Texture, centre, rect.W, rect.H, half, -wdg.Transform.Rotation, color);
                 break;
             case ButtonWidget btn:
-                // A button that cannot be pressed reads as greyed out.
+            {
+                // A button that cannot be pressed reads as greyed out; one under the pointer lifts, one held down sinks.
                 var tint = btn.Interactable ? color : new Color(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f, color.A);
-                if (btn.Sprite is not null) target.DrawTexture(btn.Sprite.Texture, centre, rect.W, rect.H, half, 0, tint);
-                DrawLabel(btn.Label, rect, centre, color.A, target);
+                float grow = btn.Pressed ? 0.94f : btn.Hovered ? 1.06f : 1f;
+                float bw = rect.W * grow, bh = rect.H * grow;
+                if (btn.Sprite is not null)
+                {
+                    target.DrawTexture(btn.Sprite.Texture, centre, bw, bh, half, -wdg.Transform.Rotation, tint);
+                    if (btn.Hovered && !btn.Pressed)
+                        target.DrawTexture(btn.Sprite.Texture, centre, bw, bh, half, -wdg.Transform.Rotation, new Color(0.16f, 0.16f, 0.16f, color.A), additive: true);
+                }
+                DrawLabel(btn.Label, (centre.X - bw / 2, centre.Y - bh / 2, bw, bh), centre, color.A, target);
                 break;
+            }
             case HoldButtonWidget hold:
                 if (hold.Sprite is not null)
                 {
@@ -176,7 +185,7 @@ public sealed class CanvasPainter
                 if (field.Focused && now % CaretPeriod < CaretPeriod / 2)
                 {
                     // With only the placeholder shown, the caret waits where the text will start.
-                    float x = !empty ? right : field.Align switch
+                    float x = !empty ? right - CaretBack(field, size) : field.Align switch
                     {
                         TextAlign.Left => rect.X + 2,
                         TextAlign.Right => rect.X + rect.W - 2,
@@ -190,6 +199,28 @@ public sealed class CanvasPainter
                 DrawText(text.Text, text.Font, text.FontSize * MathF.Abs(wdg.Transform.LossyScale.Y), text.Bold, text.Align, rect, centre, color, target);
                 break;
         }
+    }
+
+    private static string _caretText = "";
+    private static int _caretIndex;
+    private static float _caretSize, _caretBack;
+
+    /// <summary>How far the caret sits left of the text's end: the width of what follows it, measured once per change.</summary>
+    private static float CaretBack(InputFieldWidget field, float size)
+    {
+        int at = field.Caret;
+        string text = field.Text;
+        if (at >= text.Length) return 0;
+        if (!ReferenceEquals(text, _caretText) || at != _caretIndex || size != _caretSize)
+        {
+            _caretText = text;
+            _caretIndex = at;
+            _caretSize = size;
+            var whole = TextRenderer.Shared.Render(text, field.Font, size, field.Bold).Width;
+            var head = at == 0 ? 4 : TextRenderer.Shared.Render(text[..at], field.Font, size, field.Bold).Width;
+            _caretBack = MathF.Max(0, whole - head);
+        }
+        return _caretBack;
     }
 
     private static void DrawLabel(string label, (float X, float Y, float W, float H) rect, Vector2 centre, float alpha, ICanvasTarget target)

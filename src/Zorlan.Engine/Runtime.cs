@@ -139,8 +139,8 @@ public sealed class GameRuntime
         Time.FrameCount++;
 
         var widgets = scene?.Widgets ?? (IReadOnlyList<Widget>)Array.Empty<Widget>();
-        ProcessWidgets(devices, widgets);
-        Input.Update(this, devices, widgets);
+        bool keysTaken = ProcessWidgets(devices, widgets);
+        Input.Update(this, devices, widgets, keysTaken);
 
         int steps = 0;
         if (scene is not null)
@@ -185,29 +185,44 @@ public sealed class GameRuntime
         }
     }
 
-    private void ProcessWidgets(in InputFrame f, IReadOnlyList<Widget> widgets)
+    /// <summary>The topmost widget under the point that takes the pointer, or null.</summary>
+    private static Widget? TopAt(Vector2 p, IReadOnlyList<Widget> widgets)
+    {
+        Widget? top = null;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (w is not (ButtonWidget or JoystickWidget or HoldButtonWidget or InputFieldWidget)) continue;
+            if (!w.IsActiveAndEnabled || !w.Contains(p)) continue;
+            if (top is null || w.SortingOrder >= top.SortingOrder) top = w;
+        }
+        return top;
+    }
+
+    /// <summary>Hands the pointer and the keys to the widgets; true when a text entry had the keyboard this frame.</summary>
+    private bool ProcessWidgets(in InputFrame f, IReadOnlyList<Widget> widgets)
     {
         bool wasDown = Input.PointerDown;
         bool pressed = f.PointerDown && !wasDown, released = !f.PointerDown && wasDown;
         Vector2 p = f.Pointer;
+        var over = TopAt(p, widgets);
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            if (widgets[i] is not ButtonWidget b) continue;
+            b.Hovered = b == over && b.Interactable;
+            b.Pressed = b == _pressedButton && b == over && f.PointerDown;
+        }
         if (pressed)
         {
-            Widget? top = null;
-            for (int i = 0; i < widgets.Count; i++)
-            {
-                var w = widgets[i];
-                if (w is not (ButtonWidget or JoystickWidget or HoldButtonWidget or InputFieldWidget)) continue;
-                if (!w.IsActiveAndEnabled || !w.Contains(p)) continue;
-                if (top is null || w.SortingOrder >= top.SortingOrder) top = w;
-            }
+            var top = over;
             for (int i = 0; i < widgets.Count; i++)
                 if (widgets[i] is InputFieldWidget field && field != top) field.Blur();
             switch (top)
             {
-                case ButtonWidget b when b.Interactable: _pressedButton = b; break;
+                case ButtonWidget b when b.Interactable: _pressedButton = b; b.Pressed = true; break;
                 case JoystickWidget j: _dragged = j; j.Dragging = true; break;
                 case HoldButtonWidget h: _held = h; h.Held = true; break;
-                case InputFieldWidget field: field.Focused = true; break;
+                case InputFieldWidget field when !field.Focused: field.Focused = true; field.End(); break;
             }
         }
         if (_dragged is not null)
@@ -235,17 +250,27 @@ public sealed class GameRuntime
         {
             var b = _pressedButton;
             _pressedButton = null;
+            b.Pressed = false;
             if (b.Contains(p)) b.Click();
         }
+        bool keysTaken = false;
         // Indexed loops: a foreach through the interface would box an enumerator every frame.
         for (int i = 0; i < widgets.Count; i++)
         {
             if (widgets[i] is not InputFieldWidget { Focused: true } field) continue;
             if (!field.IsActiveAndEnabled) { field.Blur(); continue; }
+            keysTaken = true;
             if (f.Typed is { Length: > 0 } typed) field.Type(typed);
+            if (f.Paste) field.Paste(Host?.GetClipboard());
             if (f.Backspace) field.Backspace();
+            if (f.Delete) field.Delete();
+            if (f.Left) field.MoveCaret(-1);
+            if (f.Right) field.MoveCaret(1);
+            if (f.Home) field.Home();
+            if (f.End) field.End();
             if (f.Enter || f.Escape) field.Blur();
         }
+        return keysTaken;
     }
 
     /// <summary>True while an input field has the keyboard, so keys type instead of steering.</summary>

@@ -155,7 +155,7 @@ public sealed class Scene
         if (!c.AwakeDone)
         {
             if (_building) _awakePending.Add(c);
-            else { c.AwakeDone = true; c.Awake(); }
+            else Wake(c);
         }
     }
 
@@ -176,10 +176,17 @@ public sealed class Scene
         {
             var c = _awakePending[i];
             if (c.AwakeDone) continue;
-            c.AwakeDone = true;
-            c.Awake();
+            Wake(c);
         }
         _awakePending.RemoveRange(from, _awakePending.Count - from);
+    }
+
+    /// <summary>Awake, then, for a component that is live from the start, OnEnable, as when it is switched on later.</summary>
+    private static void Wake(Component c)
+    {
+        c.AwakeDone = true;
+        c.Awake();
+        if (!c.GameObject.Destroyed && c.IsActiveAndEnabled) c.OnEnable();
     }
 
     private void MergeStepped()

@@ -20,7 +20,7 @@ public static class HeadlessRun
         // A virtual wall clock, so that a seeded run is the same run every time.
         runtime.Clock = new VirtualClock(runtime, new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var host = new HeadlessHost(runtime);
-        var sceneOptions = new GameSceneOptions { AutoPlay = options.Bot || options.Play, GameLimit = options.Games ?? 0, CheckInvariants = true };
+        var sceneOptions = new GameSceneOptions { PressPlay = options.Bot || options.Play, GameLimit = options.Games ?? 0, CheckInvariants = true };
         ZorlanGame.Start(runtime, sceneOptions);
         if (options.Bot) runtime.Input.Source = new PlayerBot();
 
@@ -28,17 +28,19 @@ public static class HeadlessRun
 
         host.RunSteps(options.Steps ?? 0);
         var watch = InvariantWatch.Find(runtime);
-        output.WriteLine(Summary(runtime, watch));
+        output.WriteLine(Summary(runtime, watch, pressed: sceneOptions.PressPlay));
         return watch is { Errors: > 0 } ? 1 : 0;
     }
 
-    public static string Summary(GameRuntime runtime, InvariantWatch? watch)
+    /// <summary>One line on where the run ended; a run that nobody pressed play in says it stayed in the menus.</summary>
+    public static string Summary(GameRuntime runtime, InvariantWatch? watch, bool pressed)
     {
         var game = SoundManager.Instance;
         int snakes = 0;
         for (int k = 0; k < createDots.Snakes; k++) if (createDots.boolPlayer[k]) snakes++;
-        return string.Create(CultureInfo.InvariantCulture,
+        string line = string.Create(CultureInfo.InvariantCulture,
             $"phase: {game.intSetting}, steps: {runtime.Time.FixedStepCount}, dots: {ArenaCounts.DotsInUse()}, chunks: {ArenaCounts.ChunksInUse()}, snakes: {snakes}, score: {game.myScore}, errors: {watch?.Errors ?? 0}");
+        return pressed ? line : line + " (stayed in the menus: no one pressed play; add --play or --bot)";
     }
 
     private static int RunGames(GameRuntime runtime, HeadlessHost host, int games, TextWriter output)

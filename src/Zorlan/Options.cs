@@ -23,9 +23,9 @@ public sealed record Options
           --headless      run without a window or sound, as fast as the CPU allows
           --steps N       with --headless: run N fixed steps, print a summary line and exit
           --seed N        seed the random generator once at start, for reproducible runs
-          --bot           a bot steers the player's snake (with or without --headless)
-          --games N       with --headless --bot: play N games, one line each, then a total
-          --play          start a game at once, without waiting for the play button
+          --bot           a bot presses play and steers the player's snake (with or without --headless)
+          --games N       with --headless --bot: play N games through the menus, one line each, then a total
+          --play          press the play button as soon as the menus take it, game after game
 
         Environment: ZORLAN_HOME puts the settings and data folders under one folder.
         """;

@@ -25,7 +25,7 @@ if (options.Seed is int seed) runtime.Random.Seed(seed);
 
 if (options.Headless) return HeadlessRun.Run(runtime, options);
 
-var sceneOptions = new GameSceneOptions { AutoPlay = options.Play || options.Bot };
+var sceneOptions = new GameSceneOptions { PressPlay = options.Play || options.Bot };
 ZorlanGame.Start(runtime, sceneOptions);
 if (options.Bot) runtime.Input.Source = new Zorlan.Game.Bot.PlayerBot();
 Zorlan.Engine.Raylib.DesktopHost host;

@@ -8,20 +8,7 @@ using V = Zorlan.Game.Scenes.GameSceneValues;
 
 namespace Zorlan.Game.Scenes;
 
-/// <summary>How the program wants the game scene: with or without someone pressing play.</summary>
-public sealed record GameSceneOptions
-{
-    /// <summary>Start games without the play button, one after the other.</summary>
-    public bool AutoPlay { get; init; }
-
-    /// <summary>With <see cref="AutoPlay"/>: start no more games after this many (0 = no limit).</summary>
-    public int GameLimit { get; init; }
-
-    /// <summary>Check the arena's invariants after every fixed step (tests and bot runs).</summary>
-    public bool CheckInvariants { get; init; }
-}
-
-/// <summary>The game scene: camera, ground, the arena with its food templates, the roster, and the game-state object.</summary>
+/// <summary>The game scene: camera, ground, the arena with its food templates, the roster, the game-state object and the screens.</summary>
 public static class GameScene
 {
     public const string Name = "GameScene";
@@ -46,6 +33,8 @@ public static class GameScene
         button.Sprite = art.BoostButton;
         button.Button = "Boost";
         button.SortingOrder = 10;
+        var visibility = playing.AddComponent<ControlsVisibility>();
+        visibility.controls = [stick, boost];
         playing.SetActive(false);
         return playing;
     }
@@ -145,12 +134,13 @@ public static class GameScene
         arena.createStartingAIScript = roster;
 
         var playing = BuildControls(scene, art);
+        var ui = GameScreens.Build(scene, playing);
 
-        if (options.AutoPlay)
+        if (options.PressPlay)
         {
-            var auto = scene.CreateObject("AutoPlay").AddComponent<AutoPlay>();
-            auto.GameLimit = options.GameLimit;
-            auto.playing = playing;
+            var presser = scene.CreateObject("PlayPresser").AddComponent<Bot.PlayPresser>();
+            presser.GameLimit = options.GameLimit;
+            presser.playButton = (ButtonWidget)ui.imPlay;
         }
         if (options.CheckInvariants)
         {
@@ -169,20 +159,3 @@ public static class LoadingScene
     public static void Build(Scene scene) => scene.CreateObject("StartGAME").AddComponent<Startup.StartGAME>();
 }
 
-/// <summary>Registers the game's scenes and project settings with a runtime.</summary>
-public static class ZorlanGame
-{
-    public static void Register(GameRuntime runtime, GameSceneOptions? options = null)
-    {
-        runtime.Time.FixedDeltaTime = V.FixedStep;
-        runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
-        runtime.Scenes.Register(GameScene.Name, GameScene.Define(options ?? new GameSceneOptions()));
-    }
-
-    /// <summary>Registers the scenes and opens the loading scene, which goes on to the game scene.</summary>
-    public static void Start(GameRuntime runtime, GameSceneOptions? options = null)
-    {
-        Register(runtime, options);
-        runtime.Scenes.LoadScene(LoadingScene.Name);
-    }
-}

@@ -56,6 +56,10 @@ public static class GameSceneValues
     public static readonly System.Numerics.Vector2 BoostCentre = new(1110, 580);
     public const float BoostSize = 150;
 
+    /// <summary>The longest nickname the entry takes, in text units.</summary>
+    public const int NicknameLimit = 20;
+    public const float PausedFontSize = 72;
+
     /// <summary>Head and body colours of skins 0 to 7.</summary>
     public static readonly Color[] AIColors =
     {

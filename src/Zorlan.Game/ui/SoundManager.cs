@@ -5,7 +5,7 @@ namespace Zorlan.Game.UI;
 
 /// <summary>The game-state object: settings, the phase code every part reads each step, the results and the nickname.</summary>
 [ExecutionOrder(ExecutionOrders.GameState)]
-public class SoundManager : Singleton<SoundManager>
+public partial class SoundManager : Singleton<SoundManager>
 {
     public const string NicknameKey = "ZorlanNAME";
 
@@ -39,10 +39,6 @@ public class SoundManager : Singleton<SoundManager>
     private string dataReceived = "";
     private string[] tokens = Array.Empty<string>();
 
-    /// <summary>The last peer message as it was taken apart (for the friend slots).</summary>
-    internal (int Len, int Index, string Action, string Name, string Data, string[] Tokens) LastMessage =>
-        (len, index, action, nameS, dataReceived, tokens);
-
     private IAdvertising Ads => Runtime.Services.GetOrAdd<IAdvertising>(() => new LocalAdvertising());
     private IKeepAwake Awake_ => Runtime.Services.GetOrAdd<IKeepAwake>(() => new HostKeepAwake(Runtime));
     private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => new LocalGameServices(() => devicename));
@@ -52,6 +48,7 @@ public class SoundManager : Singleton<SoundManager>
         isGroundMoving = false;
         intSetting = -11;
 
+        clearMessage(-1);
         LoadNickname();
 
         Ads.SetConsent("pas", false, Runtime.Clock.Now.ToUnixTimeMilliseconds());

@@ -12,12 +12,12 @@ public class BotRunTests
     [Fact]
     public void Three_bot_games_run_to_their_end_without_breaking_an_invariant()
     {
-        using var f = new GameFixture(options: new GameSceneOptions { AutoPlay = true, CheckInvariants = true, GameLimit = 3 });
+        using var f = new GameFixture(options: new GameSceneOptions { PressPlay = true, CheckInvariants = true, GameLimit = 3 });
         // A bot whose attention wanders more often than a person's, so that games end in reasonable time.
         f.Runtime.Input.Source = new PlayerBot { LapseChance = 0.004f };
         // A wall clock that moves with the game, as in a real run: entrants draw their places from its milliseconds.
         f.Runtime.Clock = new Zorlan.VirtualClock(f.Runtime, f.Clock.Now);
-        var auto = f.Scene.Find("AutoPlay")!.GetRequired<AutoPlay>();
+        var auto = f.Scene.Find("PlayPresser")!.GetRequired<PlayPresser>();
         var scores = new List<int>();
         var wins = new List<int>();
         int last = f.Game.intSetting;

@@ -52,6 +52,7 @@ public class MoverTests
     public void Heads_coast_but_do_not_grow_while_a_game_starts_or_ends(int phase)
     {
         using var f = Playing();
+        f.StopScreens();
         var mover = f.Roster.Mover(0);
         f.Game.gameOver = phase == -111; // keeps the finished game on screen
         f.Game.intSetting = phase;

@@ -42,6 +42,11 @@ public sealed class GameFixture : IDisposable
     public SoundManager Game => SoundManager.Instance;
     public InvariantWatch? Watch => InvariantWatch.Find(Runtime);
 
+    public Zorlan.Game.UI.UI Screens => Zorlan.Game.UI.UI.Instance;
+
+    /// <summary>Switches the screen controller off, for tests that hold a phase that the screens would move on.</summary>
+    public void StopScreens() => Screens.Enabled = false;
+
     /// <summary>Runs exactly n fixed steps.</summary>
     public void Steps(int n) => Host.RunSteps(n);
 

@@ -1,0 +1,30 @@
+using System.Collections;
+using Zorlan.Engine;
+using Zorlan.Game.UI;
+
+namespace Zorlan.Game.Bot;
+
+/// <summary>Presses the real play button as soon as the menus take buttons, game after game, up to a limit.</summary>
+public class PlayPresser : Component
+{
+    /// <summary>Start no more games after this many (0 = no limit).</summary>
+    public int GameLimit { get; set; }
+    public int GamesStarted { get; private set; }
+    public ButtonWidget playButton = null!;
+
+    protected override void Start() => StartCoroutine(EveryFrame());
+
+    private IEnumerator EveryFrame()
+    {
+        while (true)
+        {
+            var ui = UI.UI.Instance;
+            if (ui is not null && ui.MenusAcceptButtons && playButton.IsActiveAndEnabled && (GameLimit <= 0 || GamesStarted < GameLimit))
+            {
+                playButton.Click();
+                if (SoundManager.Instance.intSetting == -1) GamesStarted++;
+            }
+            yield return null;
+        }
+    }
+}

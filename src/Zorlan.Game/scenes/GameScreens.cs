@@ -1,0 +1,228 @@
+using System.Numerics;
+using Zorlan.Engine;
+using Zorlan.Game.Art;
+using Zorlan.Game.UI;
+using V = Zorlan.Game.Scenes.GameSceneValues;
+
+namespace Zorlan.Game.Scenes;
+
+/// <summary>
+/// Lays out the screens of the game scene on the 1280 × 720 canvas and hands them to the screen controller:
+/// the backdrop, the two bars with the menu buttons, the title with the game-over results, the settings and
+/// skin-selection screens, the HUD, the scoreboard and the paused caption.
+/// </summary>
+internal static class GameScreens
+{
+    // Drawing order of the layers, back to front.
+    private const int BackdropOrder = -100, BarOrder = -50, CardOrder = -10, ContentOrder = 0, TitleOrder = 50, OverlayOrder = 200;
+
+    public static UI.UI Build(Scene scene, GameObject playing)
+    {
+        var art = ScreenArt.Shared;
+        var sounds = GameSounds.Shared;
+        var go = scene.CreateObject("UI");
+        go.AddComponent<AudioSource>();
+        var ui = go.AddComponent<UI.UI>();
+        ui.playing = playing;
+        ui.Dead = sounds.Dead;
+        ui.Play = sounds.Play;
+        ui.Ground = sounds.Ground;
+        ui.Eat = sounds.Eat;
+
+        ui.imageGround = Image(scene, "imageGround", null, new(640, 360), new(Screen.Width, Screen.Height), art.Vignette, BackdropOrder);
+
+        BuildBars(scene, ui, art);
+        BuildTitle(scene, ui, art);
+        BuildSettings(scene, ui, art);
+        BuildSelection(scene, ui, art);
+        BuildHud(scene, ui, art);
+        BuildScoreboard(scene, ui, art);
+
+        var keys = scene.CreateObject("Keys").AddComponent<KeyControls>();
+        keys.caption = Text(scene, "Paused", null, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder);
+        keys.caption.Text = "Paused";
+        keys.caption.GameObject.SetActive(false);
+        keys.playButton = (ButtonWidget)ui.imPlay;
+        return ui;
+    }
+
+    /// <summary>The top bar with the game's name, the bottom bar with the navigation buttons; both open from their middle line.</summary>
+    private static void BuildBars(Scene scene, UI.UI ui, ScreenArt art)
+    {
+        ui.leader = scene.CreateObject("leader");
+        ui.leader.Transform.Position = new Vector3(640, 64, 0);
+        Image(scene, "Band", ui.leader, new(640, 64), new(Screen.Width, 128), art.BandTop, BarOrder);
+        Image(scene, "Name", ui.leader, new(150, 58), new(216, 72), art.Title, BarOrder + 1);
+
+        ui.leader1 = scene.CreateObject("leader1");
+        ui.leader1.Transform.Position = new Vector3(640, 656, 0);
+        Image(scene, "Band", ui.leader1, new(640, 656), new(Screen.Width, 128), art.BandBottom, BarOrder);
+        ui.imSetting = Button(scene, "Settings", ui.leader1, new(150, 660), new(92, 92), art.Gear, ui, nameof(UI.UI.theSetting));
+        Button(scene, "Skins", ui.leader1, new(262, 660), new(92, 92), art.Skins, ui, nameof(UI.UI.theSelection));
+        ui.imPlay = Button(scene, "Play", ui.leader1, new(640, 654), new(300, 96), art.Play, ui, nameof(UI.UI.thePlaying));
+        ui.imShare = Button(scene, "Share", ui.leader1, new(1018, 660), new(92, 92), art.Share, ui, nameof(UI.UI.shareSnake));
+        ui.imRank = Button(scene, "Rank", ui.leader1, new(1130, 660), new(92, 92), art.Rank, ui, nameof(UI.UI.rankSnake));
+
+        // The title sequence opens the bars from nothing; they start closed so that no full frame flashes first.
+        ui.leader.Transform.LocalScale = new Vector3(1, 0, 0);
+        ui.leader1.Transform.LocalScale = new Vector3(1, 0, 0);
+    }
+
+    /// <summary>The title image at its resting scale of 3, with the game-over results laid out on it.</summary>
+    private static void BuildTitle(Scene scene, UI.UI ui, ScreenArt art)
+    {
+        var image = scene.CreateObject("image");
+        image.Transform.Position = new Vector3(640, 250, 0);
+        image.Transform.LocalScale = new Vector3(3, 3, 0);
+        ui.image = image;
+        Image(scene, "Title", image, new(640, 250), new(660, 220), art.Title, TitleOrder);
+
+        var results = scene.CreateObject("results", image.Transform);
+        results.Transform.Position = image.Transform.Position;
+        ui.results = results;
+        Image(scene, "Card", results, new(640, 470), new(780, 230), art.Card, TitleOrder);
+        ui.gameFinallize = Text(scene, "gameFinallize", results, new(640, 398), new(740, 50), 36, TextAlign.Center, true, TitleOrder + 1);
+        ui.gameFinallize.Color = Color.FromBytes(ScreenArt.Gold.Red, ScreenArt.Gold.Green, ScreenArt.Gold.Blue);
+        (ui.gameScore, ui.gameScoreValue) = ResultRow(scene, results, 450);
+        (ui.gameWin, ui.gameWinValue) = ResultRow(scene, results, 496);
+        (ui.gameDuration, ui.gameDurationValue) = ResultRow(scene, results, 542);
+    }
+
+    private static (TextWidget Label, TextWidget Value) ResultRow(Scene scene, GameObject parent, float y)
+    {
+        var label = Text(scene, "Label", parent, new(440, y), new(390, 44), 30, TextAlign.Right, false, TitleOrder + 1);
+        label.Color = new Color(0.8f, 0.85f, 0.95f);
+        var value = Text(scene, "Value", parent, new(840, y), new(370, 44), 32, TextAlign.Left, true, TitleOrder + 1);
+        return (label, value);
+    }
+
+    private static void BuildSettings(Scene scene, UI.UI ui, ScreenArt art)
+    {
+        var setting = scene.CreateObject("setting");
+        ui.setting = setting;
+        Image(scene, "Card", setting, new(640, 375), new(960, 330), art.Card, CardOrder);
+
+        var themes = new (string Name, Sprite Sprite, string Method)[]
+        {
+            ("fruits", art.ThemeFruits, nameof(UI.UI.setFruit)),
+            ("cloudy", art.ThemeCloudy, nameof(UI.UI.setCloudy)),
+            ("candy", art.ThemeCandy, nameof(UI.UI.setCandy)),
+            ("emoji", art.ThemeEmoji, nameof(UI.UI.setEmoji)),
+            ("death", art.ThemeDanger, nameof(UI.UI.setDeath)),
+        };
+        var buttons = new ButtonWidget[5];
+        var labels = new TextWidget[5];
+        for (int i = 0; i < themes.Length; i++)
+        {
+            float x = 640 + (i - 2) * 150;
+            buttons[i] = Button(scene, themes[i].Name, setting, new(x, 300), new(112, 112), themes[i].Sprite, ui, themes[i].Method);
+            labels[i] = Text(scene, "txt" + themes[i].Name, setting, new(x, 375), new(146, 34), 22, TextAlign.Center, true, ContentOrder);
+        }
+        (ui.fruits, ui.cloudy, ui.candy, ui.emoji, ui.death) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
+        (ui.txtFruits, ui.txtCloudy, ui.txtCandy, ui.txtEmoji, ui.txtDeath) = (labels[0], labels[1], labels[2], labels[3], labels[4]);
+
+        ui.finger = art.Finger;
+        ui.joystic = art.Joystick;
+        ui.hand = Button(scene, "hand", setting, new(445, 465), new(96, 96), art.Joystick, ui, nameof(UI.UI.setHand));
+        ui.sound = Button(scene, "sound", setting, new(575, 465), new(96, 96), art.Sound, ui, nameof(UI.UI.soundSnake));
+        ui.music = Button(scene, "music", setting, new(705, 465), new(96, 96), art.Music, ui, nameof(UI.UI.musicSnake));
+        ui.live = Button(scene, "live", setting, new(835, 465), new(96, 96), art.Live, ui, nameof(UI.UI.liveSnake));
+
+        // The nickname sits in the top bar, beside the game's name.
+        ui.txtNick = Text(scene, "txtNick", setting, new(760, 62), new(250, 40), 24, TextAlign.Right, false, ContentOrder);
+        ui.txtNick.Color = new Color(0.8f, 0.85f, 0.95f);
+        Image(scene, "Field", setting, new(1060, 62), new(320, 60), art.Field, ContentOrder);
+        var field = scene.CreateObject("mainInputField", setting.Transform);
+        field.Transform.Position = new Vector3(1060, 62, 0);
+        ui.mainInputField = field.AddComponent(new InputFieldWidget
+        {
+            Size = new Vector2(290, 52), FontSize = 26, Align = TextAlign.Center, CharacterLimit = V.NicknameLimit, SortingOrder = ContentOrder + 1,
+        });
+
+        var txtScore = scene.CreateObject("txtScore");
+        ui.txtScore = txtScore;
+        txtScore.Transform.Position = new Vector3(640, 562, 0);
+        ui.txtLastGame = txtScore.AddComponent(new TextWidget { Size = new Vector2(1000, 36), FontSize = 24, SortingOrder = ContentOrder });
+        ui.txtLastGame.Color = new Color(0.85f, 0.9f, 1f);
+    }
+
+    private static void BuildSelection(Scene scene, UI.UI ui, ScreenArt art)
+    {
+        var selection = scene.CreateObject("selection");
+        ui.selection = selection;
+        Button(scene, "Previous", selection, new(430, 360), new(112, 112), art.ArrowLeft, ui, nameof(UI.UI.prevSnake));
+        Button(scene, "Next", selection, new(850, 360), new(112, 112), art.ArrowRight, ui, nameof(UI.UI.nextSnake));
+        var caption = Text(scene, "Skin", selection, new(640, 540), new(200, 40), 26, TextAlign.Center, true, ContentOrder);
+        caption.GameObject.AddComponent<SkinCaption>().text = caption;
+    }
+
+    private static void BuildHud(Scene scene, UI.UI ui, ScreenArt art)
+    {
+        var score = scene.CreateObject("score");
+        ui.score = score;
+        ui.score1 = art.Badges[0];
+        ui.score2 = art.Badges[1];
+        ui.score3 = art.Badges[2];
+        ui.scoreImage = Image(scene, "scoreImage", score, new(62, 58), new(76, 76), art.Badges[0], ContentOrder);
+        ui.myScore = Text(scene, "myScore", score, new(215, 58), new(210, 60), 46, TextAlign.Left, true, ContentOrder);
+    }
+
+    /// <summary>Seven rows of the ranked table; the eighth exists for the table's sake and stays out of sight.</summary>
+    private static void BuildScoreboard(Scene scene, UI.UI ui, ScreenArt art)
+    {
+        var listing = scene.CreateObject("listing");
+        ui.listing = listing;
+        ui.imgONLINE = art.Online;
+        ui.imgOFFLINE = art.Offline;
+        Image(scene, "Card", listing, new(1118, 172), new(312, 304), art.Card, CardOrder);
+        for (int r = 0; r < 8; r++)
+        {
+            var row = scene.CreateObject("Row" + (r + 1), listing.Transform);
+            float y = 52 + r * 38;
+            ui.imgLEADER[r] = Image(scene, "Status", row, new(990, y), new(22, 22), art.Offline, ContentOrder);
+            ui.txtLEADER[r] = Text(scene, "Name", row, new(1090, y), new(180, 34), 21, TextAlign.Left, r == 0, ContentOrder);
+            ui.txtSCORE[r] = Text(scene, "Score", row, new(1222, y), new(70, 34), 21, TextAlign.Right, true, ContentOrder);
+            ui.txtSCORE[r].Color = Color.FromBytes(ScreenArt.Lime.Red, ScreenArt.Lime.Green, ScreenArt.Lime.Blue);
+            if (r == 7) row.SetActive(false);
+        }
+    }
+
+    private static GameObject Child(Scene scene, string name, GameObject? parent, Vector2 at)
+    {
+        var go = scene.CreateObject(name, parent?.Transform);
+        go.Transform.Position = new Vector3(at, 0);
+        return go;
+    }
+
+    /// <summary>Scales a size given on the canvas to the parent's scale at the time of building, as widget sizes are local.</summary>
+    private static Vector2 Local(GameObject? parent, Vector2 size)
+    {
+        if (parent is null) return size;
+        var s = parent.Transform.LossyScale;
+        return new Vector2(s.X == 0 ? size.X : size.X / s.X, s.Y == 0 ? size.Y : size.Y / s.Y);
+    }
+
+    private static ImageWidget Image(Scene scene, string name, GameObject? parent, Vector2 at, Vector2 size, Sprite sprite, int order)
+    {
+        var w = Child(scene, name, parent, at).AddComponent(new ImageWidget { Sprite = sprite, SortingOrder = order });
+        w.Size = Local(parent, size);
+        return w;
+    }
+
+    private static TextWidget Text(Scene scene, string name, GameObject? parent, Vector2 at, Vector2 size, float fontSize, TextAlign align, bool bold, int order)
+    {
+        var w = Child(scene, name, parent, at).AddComponent(new TextWidget { Align = align, Bold = bold, SortingOrder = order });
+        w.Size = Local(parent, size);
+        float s = parent is null ? 1f : MathF.Abs(parent.Transform.LossyScale.Y);
+        w.FontSize = fontSize / (s == 0 ? 1 : s);
+        return w;
+    }
+
+    private static ButtonWidget Button(Scene scene, string name, GameObject parent, Vector2 at, Vector2 size, Sprite sprite, Component target, string method)
+    {
+        var b = Child(scene, name, parent, at).AddComponent(new ButtonWidget { Sprite = sprite, SortingOrder = ContentOrder });
+        b.Size = Local(parent, size);
+        b.Bind(target, method);
+        return b;
+    }
+}

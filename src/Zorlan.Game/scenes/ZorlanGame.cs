@@ -1,0 +1,22 @@
+using Zorlan.Engine;
+using V = Zorlan.Game.Scenes.GameSceneValues;
+
+namespace Zorlan.Game.Scenes;
+
+/// <summary>Registers the game's scenes and project settings with a runtime.</summary>
+public static class ZorlanGame
+{
+    public static void Register(GameRuntime runtime, GameSceneOptions? options = null)
+    {
+        runtime.Time.FixedDeltaTime = V.FixedStep;
+        runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        runtime.Scenes.Register(GameScene.Name, GameScene.Define(options ?? new GameSceneOptions()));
+    }
+
+    /// <summary>Registers the scenes and opens the loading scene, which goes on to the game scene.</summary>
+    public static void Start(GameRuntime runtime, GameSceneOptions? options = null)
+    {
+        Register(runtime, options);
+        runtime.Scenes.LoadScene(LoadingScene.Name);
+    }
+}

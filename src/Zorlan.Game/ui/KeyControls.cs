@@ -1,0 +1,81 @@
+using System.Collections;
+using Zorlan.Engine;
+
+namespace Zorlan.Game.UI;
+
+/// <summary>
+/// The desktop's keys on top of the buttons: Enter presses play while the menus take buttons, Escape leaves the
+/// skin screen for the settings, and Escape during a game pauses it (Escape or Enter goes on at the speed it had).
+/// Keys are read once a frame, so they work while the game stands still.
+/// </summary>
+public class KeyControls : Component
+{
+    public TextWidget caption = null!;
+    public ButtonWidget playButton = null!;
+    private float _pausedScale = -1f;
+
+    public bool Paused => _pausedScale >= 0f;
+
+    protected override void Start() => StartCoroutine(EveryFrame());
+
+    private IEnumerator EveryFrame()
+    {
+        while (true)
+        {
+            Read();
+            yield return null;
+        }
+    }
+
+    private void Read()
+    {
+        var ui = UI.Instance;
+        var game = SoundManager.Instance;
+        if (ui is null || game is null) return;
+        if (Paused)
+        {
+            if (Input.EscapePressed || Input.EnterPressed)
+            {
+                Input.UseEscape();
+                Input.UseEnter();
+                Resume();
+            }
+            return;
+        }
+        if (Input.EscapePressed)
+        {
+            if (ui.boolInit && !game.gameOver && game.intSetting is 0 or 111)
+            {
+                Input.UseEscape();
+                Pause();
+            }
+            else if (ui.MenusAcceptButtons && !game.isSetting && game.intSetting is 1111 or -1111)
+            {
+                Input.UseEscape();
+                ui.theSetting();
+            }
+        }
+        if (Input.EnterPressed && ui.MenusAcceptButtons && playButton.IsActiveAndEnabled)
+        {
+            Input.UseEnter();
+            playButton.Click();
+        }
+    }
+
+    public void Pause()
+    {
+        if (Paused) return;
+        _pausedScale = Runtime.Time.TimeScale;
+        Runtime.Time.TimeScale = 0f;
+        Input.ReleaseButton("Boost");
+        caption.GameObject.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!Paused) return;
+        Runtime.Time.TimeScale = _pausedScale;
+        _pausedScale = -1f;
+        caption.GameObject.SetActive(false);
+    }
+}

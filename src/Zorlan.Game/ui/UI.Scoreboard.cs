@@ -1,0 +1,146 @@
+using Zorlan.Engine;
+
+namespace Zorlan.Game.UI;
+
+/// <summary>
+/// The scoreboard: nine ranked entries, online names in one block above the offline ones, each name's score
+/// only ever rising; rows 1 to 7 show the first seven entries.
+/// </summary>
+public partial class UI
+{
+    public struct Player
+    {
+        public string name;
+        public int point;
+        public bool net;
+
+        public Player(string name, int point, bool net)
+        {
+            this.name = name;
+            this.point = point;
+            this.net = net;
+        }
+    }
+
+    public const int Entries = 9;
+    public const int ShownRows = 7;
+
+    public Player[] playerRank = NewTable();
+    public TextWidget[] txtLEADER = new TextWidget[8];
+    public TextWidget[] txtSCORE = new TextWidget[8];
+    public ImageWidget[] imgLEADER = new ImageWidget[8];
+    public Sprite imgONLINE = null!, imgOFFLINE = null!;
+    private int indexTMP1;
+
+    /// <summary>"#r. name" per row, made once per name, so that a refreshed row costs no allocation.</summary>
+    private readonly Dictionary<string, string>[] _rowLabels = Enumerable.Range(0, ShownRows).Select(_ => new Dictionary<string, string>(StringComparer.Ordinal)).ToArray();
+
+    private static Player[] NewTable()
+    {
+        var t = new Player[Entries];
+        for (int i = 0; i < t.Length; i++) t[i] = new Player("", -1, false);
+        return t;
+    }
+
+    /// <summary>Empties the table and the name labels of rows 1 to 8; the score labels stay as they are.</summary>
+    public void clearMessage()
+    {
+        for (int i = 0; i < Entries; i++)
+        {
+            playerRank[i] = new Player("", -1, false);
+            if (i < 8)
+            {
+                if (txtLEADER[i] is { } label) label.Text = "";
+                if (imgLEADER[i] is { } img) img.Sprite = imgOFFLINE;
+            }
+        }
+    }
+
+    /// <summary>Adds a name to its block, or raises its score; "score" is the only message that changes anything.</summary>
+    public void receivedMessage(string message, string name, int point, bool networkPlayer)
+    {
+        if (message != "score" || point < 0) return;
+        int i = Find(name, networkPlayer);
+        if (i >= 0) Raise(i, point);
+        else Insert(name, point, networkPlayer);
+    }
+
+    private int Find(string name, bool online)
+    {
+        if (online)
+        {
+            for (int i = 0; i < Entries && playerRank[i].net; i++)
+                if (playerRank[i].name == name) return i;
+            return -1;
+        }
+        for (int i = 0; i < Entries; i++)
+            if (!playerRank[i].net && playerRank[i].name == name) return i;
+        return -1;
+    }
+
+    private void Raise(int i, int point)
+    {
+        if (point <= playerRank[i].point) return;
+        playerRank[i].point = point;
+        bool net = playerRank[i].net;
+        int t = i;
+        while (t > 0 && playerRank[t - 1].net == net && playerRank[t - 1].point <= point) t--;
+        indexTMP = t;
+        indexTMP1 = i;
+        if (t == i)
+        {
+            if (i < 8) txtSCORE[i].Text = CachedText.Number(point);
+            return;
+        }
+        var raised = playerRank[i];
+        for (int k = i - 1; k >= t; k--) playerRank[k + 1] = playerRank[k];
+        playerRank[t] = raised;
+        for (int k = t; k <= i; k++) RefreshRow(k);
+    }
+
+    private void Insert(string name, int point, bool online)
+    {
+        int j = -1;
+        if (online)
+        {
+            for (int i = 0; i < Entries && playerRank[i].net; i++)
+                if (playerRank[i].point <= point) { j = i; break; }
+            if (j < 0)
+                for (int i = 0; i < Entries; i++)
+                    if (!playerRank[i].net) { j = i; break; }
+        }
+        else
+        {
+            for (int i = 0; i < Entries; i++)
+                if (!playerRank[i].net && playerRank[i].point <= point) { j = i; break; }
+        }
+        if (j < 0) return;
+        indexTMP1 = j;
+        int last = Entries - 1;
+        // The last entry falls off the end. Empty entries are not copied down: they sit at the end, so it shows nothing.
+        for (int k = last - 1; k >= j; k--)
+            if (playerRank[k].point >= 0) playerRank[k + 1] = playerRank[k];
+        playerRank[j] = new Player(name, point, online);
+        for (int k = j; k < Entries; k++)
+        {
+            if (playerRank[k].point < 0) break;
+            RefreshRow(k);
+        }
+    }
+
+    /// <summary>Shows entry <paramref name="index"/> on its row, for the seven rows that show names.</summary>
+    private void RefreshRow(int index)
+    {
+        if (index >= ShownRows) return;
+        var e = playerRank[index];
+        var labels = _rowLabels[index];
+        if (!labels.TryGetValue(e.name, out var label))
+        {
+            label = "#" + CachedText.Number(index + 1) + ". " + e.name;
+            if (labels.Count < 256) labels[e.name] = label;
+        }
+        txtLEADER[index].Text = label;
+        txtSCORE[index].Text = CachedText.Number(e.point);
+        if (e.net) imgLEADER[index].Sprite = imgONLINE;
+    }
+}

@@ -1,0 +1,117 @@
+using Zorlan.Engine;
+
+namespace Zorlan.Game.UI;
+
+/// <summary>The menu choices: food theme, steering mode, skin, and the sound, music and live switches.</summary>
+public partial class UI
+{
+    public ButtonWidget fruits = null!, cloudy = null!, candy = null!, emoji = null!, death = null!;
+    public TextWidget txtFruits = null!, txtCloudy = null!, txtCandy = null!, txtEmoji = null!, txtDeath = null!;
+    public ButtonWidget hand = null!;
+    public Sprite finger = null!, joystic = null!;
+    public ButtonWidget sound = null!, music = null!, live = null!;
+
+    public void setFruit() => ChooseFood(0, fruits, txtFruits, gameFruits);
+    public void setCloudy() => ChooseFood(1, cloudy, txtCloudy, gameCloudy);
+    public void setCandy() => ChooseFood(2, candy, txtCandy, gameCandy);
+    public void setEmoji() => ChooseFood(4, emoji, txtEmoji, gameEmoji);
+    public void setDeath() => ChooseFood(5, death, txtDeath, gameDeath);
+
+    /// <summary>Lights the chosen theme's button and label, dims the other four, and asks for the dots to be replaced.</summary>
+    private void ChooseFood(int theme, ButtonWidget chosen, TextWidget label, string name)
+    {
+        var game = SoundManager.Instance;
+        if (game.boolSound) _audio.PlayOneShot(Eat);
+        game.intFood = theme;
+        color1 = fruits.Color with { A = 1f };
+        chosen.Color = color1;
+        color1 = color1 with { A = DimmedAlpha };
+        foreach (var other in new[] { fruits, cloudy, candy, emoji, death })
+            if (other != chosen) other.Color = color1;
+        txtFruits.Text = txtCloudy.Text = txtCandy.Text = txtEmoji.Text = txtDeath.Text = "";
+        label.Text = name;
+        game.isCloudy = true;
+    }
+
+    /// <summary>Switches between finger steering and the on-screen joystick.</summary>
+    public void setHand()
+    {
+        var game = SoundManager.Instance;
+        if (game.isHand)
+        {
+            game.isHand = false;
+            hand.Sprite = joystic;
+        }
+        else
+        {
+            game.isHand = true;
+            hand.Sprite = finger;
+        }
+    }
+
+    public void nextSnake()
+    {
+        var game = SoundManager.Instance;
+        if (game.boolSound) _audio.PlayOneShot(Eat);
+        game.isNewColor = true;
+        game.intSnake += 1;
+        if (game.intSnake >= 16) game.intSnake = 0;
+    }
+
+    public void prevSnake()
+    {
+        var game = SoundManager.Instance;
+        if (game.boolSound) _audio.PlayOneShot(Eat);
+        game.isNewColor = true;
+        game.intSnake -= 1;
+        if (game.intSnake < 0) game.intSnake = 15;
+    }
+
+    /// <summary>Sound effects on or off; the click sounds only while sound is on, so switching it off is heard.</summary>
+    public void soundSnake()
+    {
+        var game = SoundManager.Instance;
+        if (game.boolSound) _audio.PlayOneShot(Play);
+        game.boolSound = !game.boolSound;
+        ShowSwitch(sound, game.boolSound);
+    }
+
+    /// <summary>Music on or off for the next game; the music itself starts and stops with games.</summary>
+    public void musicSnake()
+    {
+        var game = SoundManager.Instance;
+        if (game.boolSound) _audio.PlayOneShot(Play);
+        game.boolMusic = !game.boolMusic;
+        ShowSwitch(music, game.boolMusic);
+    }
+
+    private void ShowSwitch(ButtonWidget image, bool on)
+    {
+        color1 = image.Color with { A = on ? 1f : DimmedAlpha };
+        image.Color = color1;
+    }
+
+    /// <summary>The live switch: it only switches off; something that succeeds at going live switches it on.</summary>
+    public void liveSnake()
+    {
+        var game = SoundManager.Instance;
+        if (game.boolSound) _audio.PlayOneShot(Play);
+        if (!game.boolLIVE) return;
+        game.boolLIVE = false;
+        DimLive();
+    }
+
+    private void SetLIVE(bool success)
+    {
+        if (!success) return;
+        SoundManager.Instance.boolLIVE = true;
+        color1 = color1 with { A = 1f };
+        live.Color = color1;
+    }
+
+    private void DimLive()
+    {
+        color1 = color1 with { A = DimmedAlpha };
+        live.Color = color1;
+    }
+}
