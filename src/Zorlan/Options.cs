@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zorlan.Game.Startup;
 
 namespace Zorlan;
 
@@ -13,6 +14,7 @@ public sealed record Options
     public bool Bot { get; init; }
     public int? Games { get; init; }
     public bool Play { get; init; }
+    public string? Lang { get; init; }
     public string? Error { get; init; }
 
     public const string Usage = """
@@ -26,6 +28,8 @@ public sealed record Options
           --bot           a bot presses play and steers the player's snake (with or without --headless)
           --games N       with --headless --bot: play N games through the menus, one line each, then a total
           --play          press the play button as soon as the menus take it, game after game
+          --lang CODE     show the texts in this language instead of the system's:
+                          EN AE CN DE DK ES FI FR ID IS IT JP KR NL NO PT RU SE TH TR VN
 
         Environment: ZORLAN_HOME puts the settings and data folders under one folder.
         """;
@@ -70,6 +74,14 @@ public sealed record Options
                     if (v is null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
                         return Fail($"--seed needs a whole number, got {Show(v)}");
                     o = o with { Seed = n };
+                    break;
+                }
+                case "--lang":
+                {
+                    string? v = NextValue();
+                    if (!JsonData.TryParseCode(v, out string? code))
+                        return Fail($"--lang needs one of {string.Join(", ", JsonData.Codes)}, got {Show(v)}");
+                    o = o with { Lang = code };
                     break;
                 }
                 default:

@@ -17,6 +17,8 @@ if (options.Help)
     return 0;
 }
 
+if (options.Lang is not null) Zorlan.Game.Startup.JsonData.ForceLanguage(options.Lang);
+
 var folders = DataFolders.FromEnvironment();
 Action<string> log = line => Console.Error.WriteLine(line);
 var settings = new SettingsStore(folders.Config, log);

@@ -89,7 +89,8 @@ public class CommandLineTests
 
         Assert.Equal(0, code);
         Assert.StartsWith("phase: -11, steps: 1000,", output.ToString());
-        Assert.EndsWith("errors: 0", output.ToString().TrimEnd());
+        Assert.Contains("errors: 0", output.ToString());
+        Assert.Contains("stayed in the menus", output.ToString());
         // The first start made a nickname and stored it in the home given.
         Assert.True(File.Exists(Path.Combine(home.Path, "config", SettingsStore.FileName)));
     }

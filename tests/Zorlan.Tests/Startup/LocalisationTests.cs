@@ -1,0 +1,218 @@
+using Zorlan.Engine;
+using Zorlan.Game.Startup;
+
+namespace Zorlan.Tests.Startup;
+
+/// <summary>The language code is class-wide: every test here puts it back as it found it.</summary>
+public sealed class LocalisationTests : IDisposable
+{
+    private static readonly string[] Keys =
+        ["Nickname", "Loading...", "Win: ", "Score: ", "Finallize !", "Game Duration: ", "Fruits", "Cloudy", "Candy", "Danger", "Emoji"];
+
+    private readonly string _savedCode = JsonData.languageCode;
+    private readonly string? _savedForced = JsonData.ForcedCode;
+
+    public void Dispose()
+    {
+        JsonData.ForceLanguage(_savedForced);
+        JsonData.languageCode = _savedCode;
+    }
+
+    private static string In(string code, string key)
+    {
+        JsonData.languageCode = code;
+        return JsonData.getChipByID(key);
+    }
+
+    [Theory]
+    [InlineData("EN", "Finallize !", "'''GAME FINALLIZE !'''")]
+    [InlineData("EN", "Win: ", "Win: ")]
+    [InlineData("DK", "Win: ", "Vind: ")]
+    [InlineData("DE", "Candy", "Süßigkeiten")]
+    [InlineData("FR", "Danger", "Danger")]
+    [InlineData("IS", "Emoji", "אמוג'י")]
+    [InlineData("VN", "Finallize !", "''' Kết quả chung cuộc ! '''")]
+    [InlineData("RU", "Loading...", "Loading ...")]
+    [InlineData("NO", "Nickname", "kallenavn")]
+    [InlineData("NO", "Loading...", "Laster ...")]
+    [InlineData("NO", "Finallize !", "'''GAME FINALLIZE !'''")]
+    [InlineData("NO", "Game Duration: ", "Game Duration: ")]
+    [InlineData("XX", "Score: ", "Score: ")] // a code outside the table reads English
+    public void A_key_gives_its_text_in_the_current_language(string code, string key, string expected)
+    {
+        Assert.Equal(expected, In(code, key));
+    }
+
+    [Fact]
+    public void Norwegian_has_two_texts_of_its_own_and_English_for_the_rest()
+    {
+        var own = Keys.Where(k => !ReferenceEquals(In("NO", k), In("EN", k))).ToList();
+        Assert.Equal(["Nickname", "Loading..."], own);
+    }
+
+    [Theory]
+    [InlineData("Update new version ?")]
+    [InlineData("Score:")]
+    [InlineData("score: ")]
+    [InlineData("Score:  ")]
+    [InlineData(" Nickname")]
+    [InlineData("NICKNAME")]
+    [InlineData("Finallize!")]
+    [InlineData("'''GAME FINALLIZE !'''")]
+    [InlineData("")]
+    public void Anything_but_an_exact_key_passes_through_in_every_language(string text)
+    {
+        // The same object, not an equal copy: the lookup never makes a string.
+        string arg = new(text.AsSpan());
+        foreach (string code in JsonData.Codes)
+            Assert.Same(arg, In(code, arg));
+    }
+
+    [Fact]
+    public void An_absent_key_gives_an_absent_text()
+    {
+        Assert.Null(JsonData.getChipByID(null));
+    }
+
+    [Fact]
+    public void Cells_keep_their_exact_characters()
+    {
+        // The Russian emoji word starts with a Latin C before its Cyrillic letters.
+        string ru = In("RU", "Emoji");
+        Assert.Equal(0x0043, ru[0]);
+        Assert.Equal(0x043C, ru[1]);
+        Assert.Equal("Cмайликов".Length, ru.Length);
+        // Chinese and Japanese durations end in a full-width colon, with no blank after it.
+        Assert.Equal(0xFF1A, In("CN", "Game Duration: ")[^1]);
+        Assert.Equal(0xFF1A, In("JP", "Game Duration: ")[^1]);
+        Assert.Equal([0x4E2D, 0x002E, 0x002E, 0x002E], In("CN", "Loading...")[^4..].Select(c => (int)c));
+        Assert.Equal([0xAC8C, 0xC784, 0x0020, 0xC2DC, 0xAC04, 0x0020, 0x003A, 0x0020], In("KR", "Game Duration: ").Select(c => (int)c));
+        Assert.Equal([0x0643, 0x0646, 0x064A, 0x0629], In("AE", "Nickname").Select(c => (int)c));
+        Assert.Equal([0x0E08, 0x0E38, 0x0E14, 0x003A, 0x0020], In("TH", "Score: ").Select(c => (int)c));
+        Assert.Equal("''' 完成！ '''", In("CN", "Finallize !"));
+        // Every other label before a number ends in a blank.
+        foreach (string code in JsonData.Codes)
+            foreach (string key in new[] { "Win: ", "Score: ", "Game Duration: " })
+                if (!(key == "Game Duration: " && code is "CN" or "JP"))
+                    Assert.True(In(code, key).EndsWith(' '), $"{code} {key}");
+    }
+
+    [Theory]
+    [InlineData("ar", "AE")]
+    [InlineData("ar-EG", "AE")]
+    [InlineData("zh", "CN")]
+    [InlineData("zh-CN", "CN")]
+    [InlineData("zh-TW", "CN")]
+    [InlineData("zh_HK", "CN")]
+    [InlineData("zh-Hant", "CN")]
+    [InlineData("zh-Hans-SG", "CN")]
+    [InlineData("da", "DK")]
+    [InlineData("nl-BE", "NL")]
+    [InlineData("fi", "FI")]
+    [InlineData("fr-CA", "FR")]
+    [InlineData("de-DE", "DE")]
+    [InlineData("de_AT.UTF-8", "DE")]
+    [InlineData("he", "IS")]
+    [InlineData("iw", "IS")]
+    [InlineData("id", "ID")]
+    [InlineData("in", "ID")]
+    [InlineData("it", "IT")]
+    [InlineData("ja-JP", "JP")]
+    [InlineData("ko", "KR")]
+    [InlineData("nb", "NO")]
+    [InlineData("nn-NO", "NO")]
+    [InlineData("no", "NO")]
+    [InlineData("pt-BR", "PT")]
+    [InlineData("PT_pt", "PT")]
+    [InlineData("ru", "RU")]
+    [InlineData("es-419", "ES")]
+    [InlineData("sv-FI", "SE")]
+    [InlineData("th", "TH")]
+    [InlineData("tr", "TR")]
+    [InlineData("vi", "VN")]
+    [InlineData("en-US", "EN")]
+    [InlineData("en", "EN")]
+    [InlineData("pl", "EN")]
+    [InlineData("uk", "EN")]
+    [InlineData("ca", "EN")]
+    [InlineData("sw", "EN")] // not Swedish
+    [InlineData("dk", "EN")] // a table code, not a language
+    [InlineData("", "EN")]
+    [InlineData("C", "EN")]
+    [InlineData("-", "EN")]
+    public void The_system_language_chooses_the_code(string systemLanguage, string code)
+    {
+        Assert.Equal(code, JsonData.CodeForLanguage(systemLanguage));
+    }
+
+    private sealed class LabelProbe : Component
+    {
+        public string? seen;
+        protected internal override void Start() => seen = JsonData.getChipByID("Win: ");
+    }
+
+    /// <summary>Opens a scene with a label that reads its text at start, then a <see cref="JsonData"/>.</summary>
+    private static LabelProbe StartScene(string systemLanguage)
+    {
+        var rt = new GameRuntime { Language = systemLanguage };
+        LabelProbe probe = null!;
+        rt.Scenes.Register("Texts", s =>
+        {
+            probe = s.CreateObject("label").AddComponent<LabelProbe>();
+            s.CreateObject("texts").AddComponent<JsonData>();
+        });
+        rt.Scenes.LoadScene("Texts");
+        rt.Frame(0, default);
+        return probe;
+    }
+
+    [Fact]
+    public void A_component_start_chooses_again_before_labels_read_their_texts()
+    {
+        JsonData.languageCode = "EN";
+        Assert.Equal("Vind: ", StartScene("da-DK").seen);
+        Assert.Equal("DK", JsonData.languageCode);
+
+        // A language without a column leaves the code as the last choice made it.
+        Assert.Equal("Vind: ", StartScene("pl-PL").seen);
+        Assert.Equal("DK", JsonData.languageCode);
+
+        Assert.Equal("Gagner: ", StartScene("fr").seen);
+    }
+
+    [Fact]
+    public void A_forced_code_wins_over_the_system_language_for_the_rest_of_the_run()
+    {
+        JsonData.ForceLanguage("tr");
+        Assert.Equal("TR", JsonData.languageCode);
+        Assert.Equal("Kazan: ", StartScene("de-DE").seen);
+        Assert.Equal("TR", JsonData.languageCode);
+
+        JsonData.ForceLanguage(null);
+        Assert.Equal("Sieg: ", StartScene("de-DE").seen);
+    }
+
+    [Theory]
+    [InlineData("--lang DE", "DE")]
+    [InlineData("--lang vn", "VN")]
+    [InlineData("--lang Is --seed 3", "IS")]
+    public void The_lang_option_takes_a_code_in_any_case(string line, string code)
+    {
+        var o = Options.Parse(line.Split(' '));
+        Assert.Null(o.Error);
+        Assert.Equal(code, o.Lang);
+    }
+
+    [Theory]
+    [InlineData("--lang xx", "got \"xx\"")]
+    [InlineData("--lang de-DE", "got \"de-DE\"")]
+    [InlineData("--lang", "got nothing")]
+    public void An_unknown_lang_code_is_refused_with_the_list(string line, string got)
+    {
+        var o = Options.Parse(line.Split(' '));
+        Assert.NotNull(o.Error);
+        Assert.Contains(got, o.Error);
+        Assert.Contains(string.Join(", ", JsonData.Codes), o.Error);
+        Assert.Contains("--lang", Options.Usage);
+    }
+}
