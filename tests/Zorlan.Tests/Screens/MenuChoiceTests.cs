@@ -1,0 +1,95 @@
+using Zorlan.Engine;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Screens;
+
+/// <summary>Food themes, skins, steering mode and the sound, music and live switches.</summary>
+public class MenuChoiceTests
+{
+    [Fact]
+    public void A_theme_lights_its_button_and_label_and_dims_the_other_four()
+    {
+        using var f = new GameFixture();
+        var ui = f.Screens;
+        ui.setDeath();
+        Assert.Equal(5, f.Game.intFood);
+        Assert.Equal("Danger", ui.txtDeath.Text);
+
+        f.Game.isCloudy = false;
+        ui.setFruit();
+
+        Assert.Equal(0, f.Game.intFood);
+        Assert.True(f.Game.isCloudy);
+        Assert.Equal(1f, ui.fruits.Color.A);
+        Assert.All(new[] { ui.cloudy, ui.candy, ui.emoji, ui.death }, b => Assert.Equal(Zorlan.Game.UI.UI.DimmedAlpha, b.Color.A));
+        Assert.Equal(new[] { "Fruits", "", "", "", "" }, new[] { ui.txtFruits, ui.txtCloudy, ui.txtCandy, ui.txtEmoji, ui.txtDeath }.Select(t => t.Text));
+        Assert.Equal("Eat", f.Sound().OneShots[^1]);
+    }
+
+    [Theory]
+    [InlineData(0, -1, 15)]
+    [InlineData(15, 1, 0)]
+    [InlineData(7, 1, 8)]
+    public void Skins_cycle_through_sixteen(int from, int step, int to)
+    {
+        using var f = new GameFixture();
+        f.Game.intSnake = from;
+        if (step > 0) f.Screens.nextSnake(); else f.Screens.prevSnake();
+        Assert.Equal(to, f.Game.intSnake);
+        Assert.True(f.Game.isNewColor);
+    }
+
+    [Fact]
+    public void The_sound_switch_clicks_when_going_off_and_the_music_switch_clicks_only_with_sound_on()
+    {
+        using var f = new GameFixture();
+        var ui = f.Screens;
+        var heard = f.Sound().OneShots;
+
+        ui.soundSnake();
+        Assert.False(f.Game.boolSound);
+        Assert.Equal(Zorlan.Game.UI.UI.DimmedAlpha, ui.sound.Color.A);
+        Assert.Single(heard);
+
+        ui.musicSnake();
+        Assert.False(f.Game.boolMusic);
+        Assert.Equal(Zorlan.Game.UI.UI.DimmedAlpha, ui.music.Color.A);
+        ui.soundSnake();
+        Assert.True(f.Game.boolSound);
+        Assert.Equal(1f, ui.sound.Color.A);
+        Assert.Single(heard);
+
+        ui.musicSnake();
+        Assert.True(f.Game.boolMusic);
+        Assert.Equal(2, heard.Count);
+    }
+
+    [Fact]
+    public void Live_only_switches_off_and_the_steering_button_toggles_its_picture()
+    {
+        using var f = new GameFixture();
+        var ui = f.Screens;
+        ui.liveSnake();
+        Assert.False(f.Game.boolLIVE);
+        Assert.Equal(Zorlan.Game.UI.UI.DimmedAlpha, ui.live.Color.A);
+        Assert.Equal(new[] { "Play" }, f.Sound().OneShots);
+
+        ui.setHand();
+        ui.setHand();
+        Assert.False(f.Game.isHand);
+        Assert.Same(ui.joystic, ui.hand.Sprite);
+    }
+
+    [Fact]
+    public void The_preview_snake_follows_the_skin_arrows()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        f.Click(f.Button("Skins"));
+        f.Click(f.Button("Next"));
+        f.Steps(2);
+        Assert.Equal(1, f.Game.intSnake);
+        Assert.False(f.Game.isNewColor);
+        Assert.Equal("2 / 16", f.Scene.Find("Skin")!.GetRequired<TextWidget>().Text);
+    }
+}

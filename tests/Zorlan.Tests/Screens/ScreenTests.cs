@@ -1,0 +1,185 @@
+using Zorlan.Engine;
+using Zorlan.Game.Services;
+using Zorlan.Game.UI;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Screens;
+
+/// <summary>The HUD, the results texts, the nickname and the keys of the screens.</summary>
+public class ScreenTests
+{
+    [Theory]
+    [InlineData(0f, "00', 0''")]
+    [InlineData(59.5f, "00', 59.5''")]
+    [InlineData(60f, "00', 60''")]
+    [InlineData(61.25f, "01', 1.25''")]
+    [InlineData(75.5f, "01', 15.5''")]
+    [InlineData(3725.004f, "62', 5''")]
+    public void Durations_read_as_minutes_and_seconds(float seconds, string expected)
+    {
+        using var f = new GameFixture();
+        Assert.Equal(expected, f.Screens.DurationText(seconds));
+    }
+
+    /// <summary>Plays and shows score after score, one screen tick each.</summary>
+    private static List<Sprite> Badges(GameFixture f, params int[] scores)
+    {
+        var shown = new List<Sprite>();
+        foreach (int s in scores)
+        {
+            f.Game.myScore = s;
+            f.Game.boolScore = true;
+            f.Steps(5);
+            shown.Add(f.Screens.scoreImage.Sprite!);
+        }
+        return shown;
+    }
+
+    [Fact]
+    public void The_badge_rises_at_10_and_100_and_each_game_starts_with_the_first()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        f.Click(f.Button("Play"));
+        f.RunToPhase(0);
+        var ui = f.Screens;
+
+        Assert.Equal(new[] { ui.score1, ui.score2, ui.score2, ui.score3 }, Badges(f, 9, 10, 99, 100));
+        // Once risen, a badge never steps back within a game.
+        Assert.Equal(new[] { ui.score3 }, Badges(f, 50));
+
+        GameCycleTests.KillPlayer(f);
+        f.RunToMenus();
+        f.Click(f.Button("Play"));
+        Assert.Same(ui.score1, ui.scoreImage.Sprite);
+        f.RunToPhase(0);
+        Assert.Equal(new[] { ui.score3 }, Badges(f, 150));
+    }
+
+    [Fact]
+    public void A_score_of_zero_shows_but_is_not_reported()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        f.Click(f.Button("Play"));
+        f.RunToPhase(0);
+        Badges(f, 0);
+        Assert.Equal("0", f.Screens.myScore.Text);
+        Assert.Empty(((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Reports);
+    }
+
+    [Fact]
+    public void Buttons_are_dead_while_the_title_runs()
+    {
+        using var f = new GameFixture();
+        f.Screens.theSetting();
+        f.Screens.thePlaying();
+        Assert.Equal(-11, f.Game.intSetting);
+        Assert.False(f.Game.isSetting);
+    }
+
+    [Theory]
+    [InlineData("A,B", "AB")]
+    [InlineData("", null)]
+    [InlineData(",,", null)]
+    public void The_nickname_entry_is_taken_at_play_without_commas(string entry, string? stored)
+    {
+        using var f = new GameFixture();
+        string old = f.Game.devicename;
+        f.RunToMenus();
+        f.Screens.mainInputField.Text = entry;
+
+        f.Click(f.Button("Play"));
+
+        Assert.Equal(stored ?? old, f.Game.devicename);
+        Assert.Equal(stored ?? old, f.Screens.devicename);
+        Assert.Equal(stored ?? old, f.Settings.Get(SoundManager.NicknameKey));
+    }
+
+    [Fact]
+    public void A_nickname_typed_and_confirmed_is_stored_at_once()
+    {
+        using var home = new TempHome();
+        using (var f = new GameFixture(home: home.Path))
+        {
+            f.RunToMenus();
+            var field = f.Screens.mainInputField;
+            f.Click(field);
+            Assert.True(field.Focused);
+            f.Press(k => k with { End = true });
+            for (int i = 0; i < 30; i++) f.Press(k => k with { Backspace = true });
+            f.Press(k => k with { Typed = "Zo,ë" });
+            f.Press(k => k with { Enter = true });
+            Assert.False(field.Focused);
+            // The Enter that ended the entry does not also start a game.
+            Assert.Equal(-11, f.Game.intSetting);
+            Assert.Equal("Zoë", f.Game.devicename);
+        }
+        using var again = new GameFixture(home: home.Path);
+        Assert.Equal("Zoë", again.Game.devicename);
+    }
+
+    [Fact]
+    public void Enter_plays_from_the_menus_and_Escape_leaves_the_skin_screen()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        f.Click(f.Button("Skins"));
+        f.Steps(2);
+        Assert.Equal(1111, f.Game.intSetting);
+        Assert.True(f.Screens.selection.ActiveSelf);
+
+        f.Press(k => k with { Escape = true });
+        Assert.Equal(-1111, f.Game.intSetting);
+        Assert.True(f.Game.isSetting);
+        Assert.True(f.Screens.setting.ActiveSelf);
+
+        f.Press(k => k with { Enter = true });
+        Assert.Equal(-1, f.Game.intSetting);
+    }
+
+    [Fact]
+    public void Escape_pauses_a_game_and_Escape_or_Enter_goes_on_at_the_same_speed()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        f.Click(f.Button("Play"));
+        f.RunToPhase(0);
+        var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
+        float speed = f.Runtime.Time.TimeScale;
+
+        f.Press(k => k with { Escape = true });
+        Assert.True(keys.Paused);
+        Assert.Equal(0f, f.Runtime.Time.TimeScale);
+        Assert.True(keys.caption.IsActiveAndEnabled);
+        Assert.Equal("Paused", keys.caption.Text);
+        long steps = f.Runtime.Time.FixedStepCount;
+        for (int i = 0; i < 20; i++) f.Host.Frame();
+        Assert.Equal(steps, f.Runtime.Time.FixedStepCount);
+
+        f.Press(k => k with { Enter = true });
+        Assert.False(keys.Paused);
+        Assert.Equal(speed, f.Runtime.Time.TimeScale);
+        Assert.False(keys.caption.IsActiveAndEnabled);
+        Assert.Equal(0, f.Game.intSetting);
+    }
+
+    [Fact]
+    public void The_joystick_makes_way_for_the_keyboard_and_comes_back_with_the_mouse()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        f.Click(f.Button("Play"));
+        f.RunToPhase(0);
+        var stick = f.Scene.Find("Joystick")!;
+
+        f.Host.Input.Keyboard = new System.Numerics.Vector2(1, 0);
+        f.Steps(2);
+        Assert.False(stick.ActiveSelf);
+
+        f.Host.Input.Keyboard = default;
+        f.Host.Input.Pointer += new System.Numerics.Vector2(40, 0);
+        f.Steps(2);
+        Assert.True(stick.ActiveSelf);
+    }
+}
