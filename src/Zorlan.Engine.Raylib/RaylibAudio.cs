@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -28,12 +30,14 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     private int _cursor;
     private int _chunksAfterEnd = -1;
     private bool _disposed;
+    private float _musicVolume = 1f;
 
     private RaylibAudio() { }
 
     /// <summary>Opens the default sound device; null when there is none.</summary>
     public static RaylibAudio? TryOpen()
     {
+        QuietAlsa();
         InitAudioDevice();
         if (!IsAudioDeviceReady()) return null;
         SetAudioStreamBufferSizeDefault(ChunkFrames);
@@ -42,6 +46,16 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     public bool Available => !_disposed;
     public bool MusicPlaying { get; private set; }
+
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set
+        {
+            _musicVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            if (_hasStream) SetAudioStreamVolume(_stream, _musicVolume);
+        }
+    }
     public int CachedClips => _sounds.Count;
 
     public void PlayOneShot(AudioClip clip, float volume)
@@ -90,6 +104,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             _hasStream = IsAudioStreamValid(_stream);
             _streamRate = clip.SampleRate;
             if (!_hasStream) return;
+            SetAudioStreamVolume(_stream, _musicVolume);
         }
         _music = clip;
         _loop = loop;
@@ -146,6 +161,27 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         if (!_loop && _cursor >= src.Length) _chunksAfterEnd++;
         fixed (float* p = _chunk) UpdateAudioStream(_stream, p, ChunkFrames);
     }
+
+    /// <summary>
+    /// The ALSA library prints its own lines ("ALSA lib confmisc.c:855:(parse_card) cannot find card '0'" and a
+    /// dozen more) while the audio backend probes for a device, and on a machine without a sound card that is a
+    /// screenful at every start. Its error handler is replaced by one that drops them, in the same loaded library the
+    /// backend then opens; what matters is said once by the host in its own words.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (_alsaQuiet || !OperatingSystem.IsLinux()) return;
+        _alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&DropAlsaError);
+    }
+
+    private static bool _alsaQuiet;
+
+    // ALSA calls it with a format and its arguments after these; reading none of them is safe in the C calling convention.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void DropAlsaError(nint file, int line, nint function, int error, nint format) { }
 
     public void Dispose()
     {

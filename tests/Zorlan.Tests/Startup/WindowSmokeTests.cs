@@ -81,6 +81,10 @@ public class WindowSmokeTests
                 centreLit = c.Red + c.Green + c.Blue > 30;
             }
         Assert.True(centreLit, "the centre of the screen is black\n" + Context());
+
+        // The sound libraries' own device probing stays off the terminal (this machine may have no sound card).
+        string said = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.False(said.Contains("ALSA lib") || said.Contains("AUDIO:"), "the audio library talks\n" + Context());
     }
 
     private static string? FindOnPath(string name)
