@@ -72,6 +72,9 @@ public static class GameScene
             r.SortingOrder = -19999;
         }), Vector3.Zero);
 
+        // Picks the language again when the scene starts, before any screen reads a text.
+        scene.CreateObject("JsonData").AddComponent<Startup.JsonData>();
+
         var state = scene.CreateObject("SoundManager");
         state.AddComponent<SoundManager>();
 
