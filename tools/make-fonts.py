@@ -7,9 +7,9 @@
 Arabic, Hebrew and Thai are small and copied whole. The CJK faces weigh 20 MB each, so they are cut down
 to what the game shows and what a nickname commonly needs while staying small: kana, the 2,350 common
 Hangul syllables, CJK punctuation, full-width forms, ASCII, plus every CJK character that appears in the
-game's sources. Other Han characters come from the system's fonts at run time. One face (Simplified
-Chinese) serves all three languages: its 'locl' alternates stay in, and the renderer asks for Japanese or
-Korean forms through the shaping language.
+game's sources. Other Han characters come from the system's fonts at run time. Two faces of the collection
+are kept, since Japanese draws some Han characters differently from Chinese: the Simplified Chinese face
+(which also carries the Hangul) and the Japanese one (kana and Han, no Hangul).
 """
 import pathlib
 import shutil
@@ -26,7 +26,8 @@ COPYRIGHT = {
     "core": pathlib.Path("/usr/share/doc/fonts-noto-core/copyright"),
     "cjk": pathlib.Path("/usr/share/doc/fonts-noto-cjk/copyright"),
 }
-SC_FACE = 2  # the collection's order: JP, KR, SC, TC, HK, then the Mono faces
+# Index in the collection (JP, KR, SC, TC, HK, then the Mono faces) and whether the face keeps the Hangul.
+FACES = {"sc": (2, True), "jp": (0, False)}
 
 # The game's fixed texts in Chinese, Japanese and Korean, kept here as well so that the fonts do not depend
 # on which sources are checked out.
@@ -40,6 +41,10 @@ FIXED_CJK = (
 def is_cjk(cp: int) -> bool:
     return (0x2E80 <= cp <= 0x9FFF or 0xAC00 <= cp <= 0xD7AF or 0xF900 <= cp <= 0xFAFF
             or 0xFF00 <= cp <= 0xFFEF or 0x20000 <= cp <= 0x3FFFF)
+
+
+def is_hangul(cp: int) -> bool:
+    return 0x1100 <= cp <= 0x11FF or 0x3130 <= cp <= 0x318F or 0xAC00 <= cp <= 0xD7AF
 
 
 def cjk_codepoints() -> set[int]:
@@ -59,12 +64,16 @@ def cjk_codepoints() -> set[int]:
     return cps
 
 
-def make_cjk(weight: str, cps: set[int]) -> None:
+def make_cjk(weight: str, face: str, cps: set[int]) -> None:
+    index, hangul = FACES[face]
+    if not hangul:
+        cps = {cp for cp in cps if not is_hangul(cp)}
     collection = TTCollection(str(NOTO_CJK / f"NotoSansCJK-{weight}.ttc"))
-    font = collection.fonts[SC_FACE]
+    font = collection.fonts[index]
     font.recalcTimestamp = False  # the same sources give the same bytes
     options = subset.Options()
-    options.layout_features = ["*"]
+    # The default features (locl, kern, ccmp, ...) less the vertical ones; "*" would pull in every alternate form.
+    options.layout_features = [f for f in options.layout_features if f not in ("vert", "vrt2", "vkrn", "valt", "vpal", "vjmo")]
     options.name_IDs = ["*"]
     options.name_languages = ["*"]
     options.notdef_outline = True
@@ -72,7 +81,7 @@ def make_cjk(weight: str, cps: set[int]) -> None:
     subsetter = subset.Subsetter(options)
     subsetter.populate(unicodes=cps)
     subsetter.subset(font)
-    out = OUT / f"NotoSansCJK-{weight}.subset.otf"
+    out = OUT / f"NotoSansCJK{face}-{weight}.subset.otf"
     font.save(str(out))
     print(f"{out.name}: {out.stat().st_size // 1024} KiB, {len(font.getGlyphOrder())} glyphs")
 
@@ -98,11 +107,14 @@ def main() -> int:
             shutil.copyfile(NOTO / name, OUT / name)
             print(f"{name}: {(OUT / name).stat().st_size // 1024} KiB")
     cps = cjk_codepoints()
+    for old in OUT.glob("NotoSansCJK*.subset.otf"):
+        old.unlink()
     for weight in ("Regular", "Bold"):
-        make_cjk(weight, cps)
+        for face in FACES:
+            make_cjk(weight, face, cps)
     (OUT / "Noto-LICENSE.txt").write_text(
         "NotoSansArabic, NotoSansHebrew, NotoSansThai: Copyright 2015-2020 Google LLC, 2016-2019 Google Inc.\n"
-        "NotoSansCJK (subset of the Simplified Chinese face): Copyright 2014-2021 Adobe (http://www.adobe.com/).\n"
+        "NotoSansCJKsc, NotoSansCJKjp (subsets of the Simplified Chinese and Japanese faces): Copyright 2014-2021 Adobe (http://www.adobe.com/).\n"
         "Noto is a trademark of Google Inc. The CJK files here are subsets (modified versions) of the originals.\n\n"
         + licence_text(COPYRIGHT["core"]), encoding="utf-8")
     return 0
