@@ -9,7 +9,10 @@ namespace Zorlan.Engine;
 /// </summary>
 internal static class Bidi
 {
-    private static bool _icuFailed;
+    private static bool _icuFailed, _icuWorked;
+
+    /// <summary>Whether the last lines came from ICU rather than the stand-in.</summary>
+    public static bool UsingIcu => _icuWorked && !_icuFailed;
 
     /// <summary>A level per UTF-16 unit (odd is right to left) and whether the line as a whole reads right to left.</summary>
     public static byte[] Levels(string text, out bool rightToLeft)
@@ -23,7 +26,11 @@ internal static class Bidi
                 using var bidi = new BiDi();
                 bidi.SetPara(text, rightToLeft ? (byte)1 : (byte)0, null);
                 var levels = bidi.GetLevels().ToArray();
-                if (levels.Length == text.Length) return levels;
+                if (levels.Length == text.Length)
+                {
+                    _icuWorked = true;
+                    return levels;
+                }
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException
                                            or FileLoadException or BadImageFormatException or NotSupportedException)
@@ -77,7 +84,7 @@ internal static class Bidi
     /// Without ICU: right-to-left letters and the neutrals between them at level 1, digits kept left to right,
     /// everything else at the line's own level. Enough for a name or a label; not the whole algorithm.
     /// </summary>
-    private static byte[] RoughLevels(string text, bool rightToLeft)
+    internal static byte[] RoughLevels(string text, bool rightToLeft)
     {
         var levels = new byte[text.Length];
         byte para = rightToLeft ? (byte)1 : (byte)0;
