@@ -10,6 +10,22 @@ namespace Zorlan.Engine;
 internal static class Bidi
 {
     private static bool _icuFailed, _icuWorked;
+    private static readonly Lazy<bool> IcuReady = new(() =>
+    {
+        // Initialising once up front lets ICU serve more than one thread (tests lay out text in parallel).
+        try
+        {
+            Wrapper.Init();
+            return true;
+        }
+        catch (Exception e) when (IsMissingIcu(e))
+        {
+            return false;
+        }
+    });
+
+    private static bool IsMissingIcu(Exception e) => e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException
+        or FileLoadException or FileNotFoundException or BadImageFormatException or NotSupportedException;
 
     /// <summary>Whether the last lines came from ICU rather than the stand-in.</summary>
     public static bool UsingIcu => _icuWorked && !_icuFailed;
@@ -19,7 +35,7 @@ internal static class Bidi
     {
         rightToLeft = ParagraphIsRightToLeft(text);
         if (text.Length == 0) return [];
-        if (!_icuFailed)
+        if (!_icuFailed && IcuReady.Value)
         {
             try
             {
@@ -32,8 +48,7 @@ internal static class Bidi
                     return levels;
                 }
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException
-                                           or FileLoadException or BadImageFormatException or NotSupportedException)
+            catch (Exception e) when (IsMissingIcu(e))
             {
                 _icuFailed = true;
             }
@@ -63,11 +78,10 @@ internal static class Bidi
 
     private static Character.UCharDirection Direction(int codepoint)
     {
-        if (!_icuFailed)
+        if (!_icuFailed && IcuReady.Value)
         {
             try { return Character.CharDirection(codepoint); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException
-                                           or FileLoadException or BadImageFormatException or NotSupportedException)
+            catch (Exception e) when (IsMissingIcu(e))
             {
                 _icuFailed = true;
             }
