@@ -10,7 +10,8 @@ namespace Zorlan.Engine.Raylib;
 
 /// <summary>
 /// Runs the game in a native window: reads the devices, runs the frame loop on real time, draws the 1280 × 720
-/// canvas into a render texture and shows it scaled to fit the window with black bars, plays sound.
+/// canvas straight into the window at the window's own pixel size (scaled to fit, black bars around it, text
+/// rasterised at the size it shows), plays sound. Captures are drawn again at the canvas's own size.
 /// </summary>
 public sealed class DesktopHost : IHostServices
 {
@@ -24,6 +25,7 @@ public sealed class DesktopHost : IHostServices
     private readonly List<CaptureOperation> _captures = new();
     private readonly StringBuilder _typed = new();
     private RenderTexture2D _canvas;
+    private bool _hasCanvas;
     private CaptureOperation? _screenshot;
     private int _windowedW = Screen.Width, _windowedH = Screen.Height;
     private bool _screenSaverHeld;
@@ -48,9 +50,6 @@ public sealed class DesktopHost : IHostServices
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(hz > 0 ? hz : 60);
         SetIcon();
-
-        _canvas = LoadRenderTexture(Screen.Width, Screen.Height);
-        SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
 
         // A missing sound device is reported once, below, in our own words.
         SetTraceLogLevel(TraceLogLevel.Error);
@@ -149,35 +148,45 @@ public sealed class DesktopHost : IHostServices
         return f;
     }
 
-    /// <summary>Where the canvas sits in the window: the largest fit that keeps its shape, centred.</summary>
+    /// <summary>Where the canvas sits in the window: the largest fit that keeps its shape, centred on whole pixels.</summary>
     private static (float X, float Y, float Scale) Letterbox()
     {
         int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
         float scale = MathF.Min(sw / (float)Screen.Width, sh / (float)Screen.Height);
-        return ((sw - Screen.Width * scale) / 2f, (sh - Screen.Height * scale) / 2f, scale);
+        return (MathF.Floor((sw - Screen.Width * scale) / 2f), MathF.Floor((sh - Screen.Height * scale) / 2f), scale);
     }
 
     private void Draw()
     {
-        BeginTextureMode(_canvas);
-        _gpu.BeginFrame();
-        _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
-        _gpu.EndFrame();
-        EndTextureMode();
-
         if (_captures.Count > 0) WriteCaptures();
 
         var view = Letterbox();
         BeginDrawing();
         ClearBackground(RlColor.Black);
-        // Render textures are stored bottom-up, hence the negative source height.
-        DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height),
-            new Rectangle(view.X, view.Y, Screen.Width * view.Scale, Screen.Height * view.Scale), Vector2.Zero, 0, RlColor.White);
+        _gpu.BeginFrame(new Vector2(view.X, view.Y), view.Scale);
+        _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
+        _gpu.EndFrame();
         EndDrawing();
     }
 
+    /// <summary>
+    /// Paints the frame once more into a canvas-sized render texture and writes it to every waiting capture:
+    /// a capture is the 1280 × 720 canvas, whatever the window's size, like the headless host's.
+    /// </summary>
     private void WriteCaptures()
     {
+        if (!_hasCanvas)
+        {
+            _canvas = LoadRenderTexture(Screen.Width, Screen.Height);
+            _hasCanvas = true;
+        }
+        BeginTextureMode(_canvas);
+        ClearBackground(RlColor.Black);
+        _gpu.BeginFrame(Vector2.Zero, 1f);
+        _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
+        _gpu.EndFrame();
+        EndTextureMode();
+
         var image = LoadImageFromTexture(_canvas.Texture);
         try
         {
@@ -313,7 +322,7 @@ public sealed class DesktopHost : IHostServices
         foreach (var op in _captures) op.Complete(false, "the window closed");
         _captures.Clear();
         _gpu.Dispose();
-        UnloadRenderTexture(_canvas);
+        if (_hasCanvas) UnloadRenderTexture(_canvas);
         if (_audio is not null)
         {
             _audio.Dispose();

@@ -8,7 +8,8 @@ using RlColor = Raylib_cs.Color;
 namespace Zorlan.Engine.Raylib;
 
 /// <summary>
-/// Draws the painter's calls with Raylib into whatever target is bound (the canvas render texture).
+/// Draws the painter's calls with Raylib into whatever target is bound (the window, or a render texture for a
+/// capture), through a scale-and-offset transform that puts the canvas where it sits on that target, clipped to it.
 /// Engine textures go up to the GPU on first use, premultiplied so that bilinear filtering leaves no dark
 /// fringes at transparent edges, and stay cached by id until they are collected or long unused.
 /// </summary>
@@ -30,6 +31,8 @@ internal sealed class GpuCanvas : IDisposable
     private readonly List<int> _evict = new();
     private long _frame;
     private bool _additive;
+    private float _scale = 1f;
+    private Vector2 _offset;
 
     public ICanvasTarget Target { get; }
 
@@ -37,16 +40,32 @@ internal sealed class GpuCanvas : IDisposable
 
     public int CachedTextures => _textures.Count;
 
-    /// <summary>Call inside the texture mode, before painting.</summary>
-    public void BeginFrame()
+    /// <summary>Screen pixels per canvas pixel in the frame being drawn.</summary>
+    public float Scale => _scale;
+
+    /// <summary>
+    /// Call with the target bound, before painting: the canvas's top-left corner lands at <paramref name="offset"/>
+    /// and each canvas pixel covers <paramref name="scale"/> target pixels; nothing is drawn outside the canvas.
+    /// </summary>
+    public void BeginFrame(Vector2 offset, float scale)
     {
         _frame++;
         if (_frame % 120 == 0) Sweep();
+        _scale = scale > 0 && float.IsFinite(scale) ? scale : 1f;
+        _offset = offset;
+        BeginMode2D(new Camera2D { Offset = offset, Target = Vector2.Zero, Rotation = 0, Zoom = _scale });
+        BeginScissorMode((int)MathF.Floor(offset.X), (int)MathF.Floor(offset.Y),
+            (int)MathF.Ceiling(Screen.Width * _scale), (int)MathF.Ceiling(Screen.Height * _scale));
         _additive = false;
         BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
-    public void EndFrame() => EndBlendMode();
+    public void EndFrame()
+    {
+        EndBlendMode();
+        EndScissorMode();
+        EndMode2D();
+    }
 
     private void Sweep()
     {
@@ -125,19 +144,24 @@ internal sealed class GpuCanvas : IDisposable
 
     private sealed class RaylibTarget(GpuCanvas owner) : ICanvasTarget
     {
+        public float PixelScale => owner._scale;
+
         public void Clear(EngineColor color)
         {
             var (r, g, b, _) = color.ToBytes();
-            // The canvas is always opaque; what shows through the bars is the window's own black.
-            ClearBackground(new RlColor(r, g, b, (byte)255));
+            // The canvas is always opaque; what shows through the bars is the window's own black. A filled canvas
+            // rather than a clear of the whole target, so the bars stay black.
+            owner.SetAdditive(false);
+            DrawRectangleRec(new Rectangle(0, 0, Screen.Width, Screen.Height), new RlColor(r, g, b, (byte)255));
         }
 
         public void DrawTexture(Texture texture, Vector2 at, float width, float height, Vector2 pivot, float degreesClockwise, EngineColor tint, bool additive = false)
         {
             var e = owner.Get(texture);
             float w = MathF.Abs(width), h = MathF.Abs(height);
+            float scale = owner._scale;
             // Sprites shown well below their size shimmer without mipmaps; make them the first time that happens.
-            if (!e.Mipmapped && texture.Width >= 64 && texture.Height >= 64 && (w < texture.Width * 0.66f || h < texture.Height * 0.66f))
+            if (!e.Mipmapped && texture.Width >= 64 && texture.Height >= 64 && (w * scale < texture.Width * 0.66f || h * scale < texture.Height * 0.66f))
             {
                 GenTextureMipmaps(ref e.Gpu);
                 SetTextureFilter(e.Gpu, TextureFilter.Trilinear);
@@ -148,13 +172,22 @@ internal sealed class GpuCanvas : IDisposable
             var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
             // Raylib's origin is from the top-left of the destination; a mirrored picture keeps its pivot in place.
             var origin = new Vector2((flipX ? 1 - pivot.X : pivot.X) * w, (flipY ? pivot.Y : 1 - pivot.Y) * h);
+            // A texture shown one texel to a screen pixel (text) starts on a whole pixel, or filtering would blur it.
+            if (degreesClockwise == 0 && MathF.Abs(w * scale - texture.Width) < 0.01f && MathF.Abs(h * scale - texture.Height) < 0.01f)
+            {
+                var corner = owner._offset + (at - origin) * scale;
+                var snapped = new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y));
+                at += (snapped - corner) / scale;
+            }
             DrawTexturePro(e.Gpu, source, new Rectangle(at.X, at.Y, w, h), origin, degreesClockwise, Premultiplied(tint));
         }
 
         public void FillCircle(Vector2 centre, float radius, EngineColor color)
         {
             owner.SetAdditive(false);
-            DrawCircleV(centre, radius, Premultiplied(color));
+            // Enough sides for the size on screen, so a large window shows a round disc.
+            int sides = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(0, radius * owner._scale)) * 6f), 24, 256);
+            DrawCircleSector(centre, radius, 0, 360, sides, Premultiplied(color));
         }
 
         public void FillRect(float x, float y, float width, float height, EngineColor color)

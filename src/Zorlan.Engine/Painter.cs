@@ -7,6 +7,9 @@ public interface ICanvasTarget
 {
     void Clear(Color color);
 
+    /// <summary>Screen pixels per canvas pixel where this target shows the canvas; text is rasterised at that size.</summary>
+    float PixelScale => 1f;
+
     /// <summary>
     /// Draws a texture <paramref name="width"/> × <paramref name="height"/> canvas pixels (a negative size mirrors it)
     /// so that its pivot (0 to 1 from the bottom-left) lands at <paramref name="at"/>, turned clockwise on the canvas
@@ -53,13 +56,12 @@ public sealed class CanvasPainter
     /// <summary>A message for the player, on a dark strip near the bottom edge, above everything else.</summary>
     private static void PaintNotice(string text, ICanvasTarget target)
     {
-        const float size = 24f;
-        var tex = TextRenderer.Shared.Render(text, "sans", size);
-        float scale = MathF.Min(1f, (Screen.Width - 80f) / MathF.Max(1f, tex.Width));
-        float w = tex.Width * scale + 40, h = tex.Height * scale + 20;
+        float size = FitSize(text, "sans", 24f, false, Screen.Width - 80f, target.PixelScale);
+        var img = TextRenderer.Shared.RenderImage(text, "sans", size, false, target.PixelScale);
+        float w = img.Width + 40, h = img.Height + 20;
         var centre = new Vector2(Screen.Width / 2f, Screen.Height - 60f);
         target.FillRect(centre.X - w / 2, centre.Y - h / 2, w, h, new Color(0.04f, 0.05f, 0.09f, 0.85f));
-        target.DrawTexture(tex, centre, tex.Width * scale, tex.Height * scale, new Vector2(0.5f), 0, Color.White);
+        target.DrawTexture(img.Texture, centre, img.Width, img.Height, new Vector2(0.5f), 0, Color.White);
     }
 
     private void PaintSprites(Scene scene, Camera cam, float blend, ICanvasTarget target)
@@ -226,27 +228,45 @@ public sealed class CanvasPainter
     private static void DrawLabel(string label, (float X, float Y, float W, float H) rect, Vector2 centre, float alpha, ICanvasTarget target)
     {
         if (label.Length == 0) return;
-        float size = rect.H * 0.4f;
-        // A long label shrinks to fit the button rather than spill over its edges.
-        float wide = TextRenderer.Shared.Render(label, "sans", size, true).Width;
-        if (wide > rect.W * 0.9f) size *= rect.W * 0.9f / wide;
-        DrawText(label, "sans", size, true, TextAlign.Center, rect, centre, Color.White.WithAlpha(alpha), target);
+        // A label keeps clear of the button's rounded ends.
+        DrawText(label, "sans", rect.H * 0.4f, true, TextAlign.Center, rect, centre, Color.White.WithAlpha(alpha), target, rect.W * 0.9f);
     }
 
-    /// <summary>Draws one line aligned in the rectangle and centred on its height; returns where its ink ends.</summary>
+    /// <summary>
+    /// The size at which a text fits a width with its margins: the size asked for when it fits, else smaller, so a
+    /// long label or name shrinks rather than spill over its widget.
+    /// </summary>
+    public static float FitSize(string text, string font, float size, bool bold, float width, float pixelScale = 1f)
+    {
+        if (!(width > 0) || text.Length == 0) return size;
+        float margins = 2f * TextRenderer.Padding / MathF.Max(pixelScale, 0.01f);
+        float room = width - margins;
+        float wide = TextRenderer.Shared.Measure(text, font, size, bold);
+        if (wide <= room || wide <= 0) return size;
+        // Half a screen pixel under, so rounding the raster size cannot push it back over.
+        return MathF.Max(1f, size * room / wide - 0.5f / MathF.Max(pixelScale, 0.01f));
+    }
+
+    /// <summary>
+    /// Draws one line aligned in the rectangle, centred on its height, shrunk to fit <paramref name="fitWidth"/>
+    /// (the rectangle's width unless given); returns where the line ends for a caret: its right end, or its left end
+    /// when it reads right to left.
+    /// </summary>
     private static float DrawText(string text, string font, float size, bool bold, TextAlign align,
-        (float X, float Y, float W, float H) rect, Vector2 centre, Color color, ICanvasTarget target)
+        (float X, float Y, float W, float H) rect, Vector2 centre, Color color, ICanvasTarget target, float fitWidth = -1)
     {
         if (text.Length == 0) return centre.X;
-        var tex = TextRenderer.Shared.Render(text, font, size, bold);
+        float scale = target.PixelScale;
+        size = FitSize(text, font, size, bold, fitWidth >= 0 ? fitWidth : rect.W, scale);
+        var img = TextRenderer.Shared.RenderImage(text, font, size, bold, scale);
+        float w = img.Width;
         float x = align switch
         {
-            TextAlign.Left => rect.X + tex.Width / 2f,
-            TextAlign.Right => rect.X + rect.W - tex.Width / 2f,
+            TextAlign.Left => rect.X + w / 2f,
+            TextAlign.Right => rect.X + rect.W - w / 2f,
             _ => centre.X,
         };
-        target.DrawTexture(tex, new Vector2(x, centre.Y), tex.Width, tex.Height, new Vector2(0.5f), 0, color);
-        // The rasteriser pads two pixels on each side.
-        return x + tex.Width / 2f - 2;
+        target.DrawTexture(img.Texture, new Vector2(x, centre.Y), w, img.Height, new Vector2(0.5f), 0, color);
+        return img.RightToLeft ? x - w / 2f + img.Margin : x + w / 2f - img.Margin;
     }
 }

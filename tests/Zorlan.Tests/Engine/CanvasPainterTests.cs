@@ -5,11 +5,12 @@ namespace Zorlan.Tests.Engine;
 
 public class CanvasPainterTests
 {
-    private sealed record Call(string Kind, string Name, Vector2 At, float W, float H, float Degrees, Color Tint, bool Additive);
+    internal sealed record Call(string Kind, string Name, Vector2 At, float W, float H, float Degrees, Color Tint, bool Additive);
 
-    private sealed class Recorder : ICanvasTarget
+    internal sealed class Recorder : ICanvasTarget
     {
         public readonly List<Call> Calls = new();
+        public float PixelScale { get; init; } = 1f;
         public Color Cleared;
         public void Clear(Color color) => Cleared = color;
         public void DrawTexture(Texture t, Vector2 at, float w, float h, Vector2 pivot, float deg, Color tint, bool additive = false) =>
@@ -22,7 +23,7 @@ public class CanvasPainterTests
     private static readonly Texture Square = new(100, 100, new byte[100 * 100 * 4], "square");
 
     /// <summary>A scene with a camera of size 3.6 (100 canvas pixels per unit), built and woken on a headless host.</summary>
-    private static (GameRuntime Runtime, HeadlessHost Host, Scene Scene) Build(Action<Scene> define)
+    internal static (GameRuntime Runtime, HeadlessHost Host, Scene Scene) Build(Action<Scene> define)
     {
         var rt = new GameRuntime(log: _ => { });
         rt.Scenes.Register("t", s =>

@@ -1,0 +1,124 @@
+#!/usr/bin/python3
+"""Remakes the bundled fonts in assets/fonts from the Noto fonts that Debian installs.
+
+    apt-get install fonts-noto-core fonts-noto-cjk python3-fonttools
+    /usr/bin/python3 tools/make-fonts.py
+
+Arabic, Hebrew and Thai are small and copied whole. The CJK faces weigh 20 MB each, so they are cut down
+to what the game shows and what a nickname commonly needs while staying small: kana, the 2,350 common
+Hangul syllables, CJK punctuation, full-width forms, ASCII, plus every CJK character that appears in the
+game's sources. Other Han characters come from the system's fonts at run time. Two faces of the collection
+are kept, since Japanese draws some Han characters differently from Chinese: the Simplified Chinese face
+(which also carries the Hangul) and the Japanese one (kana and Han, no Hangul).
+"""
+import pathlib
+import shutil
+import sys
+
+from fontTools import subset
+from fontTools.ttLib import TTCollection
+
+ROOT = pathlib.Path(__file__).resolve().parent.parent
+OUT = ROOT / "assets" / "fonts"
+NOTO = pathlib.Path("/usr/share/fonts/truetype/noto")
+NOTO_CJK = pathlib.Path("/usr/share/fonts/opentype/noto")
+COPYRIGHT = {
+    "core": pathlib.Path("/usr/share/doc/fonts-noto-core/copyright"),
+    "cjk": pathlib.Path("/usr/share/doc/fonts-noto-cjk/copyright"),
+}
+# Index in the collection (JP, KR, SC, TC, HK, then the Mono faces) and whether the face keeps the Hangul.
+FACES = {"sc": (2, True), "jp": (0, False)}
+
+# The game's fixed texts in Chinese, Japanese and Korean, kept here as well so that the fonts do not depend
+# on which sources are checked out.
+FIXED_CJK = (
+    "昵称 载入中... 赢得: 得分了: 游戏时间： ''' 完成！ ''' 水果 多云的 糖果 危险 表情符号"
+    "ニックネーム 読み込んでいます... 勝つ: スコア: ゲーム期間： ''' ファイナライズ！ ''' フルーツ 曇った キャンディー 危険 絵文字"
+    "별명 불러오는 중 ... 승리: 포인트: 게임 시간 : ''' 마무리 ! ''' 과일 흐림 사탕 위험 이모티콘"
+)
+
+
+def is_cjk(cp: int) -> bool:
+    return (0x2E80 <= cp <= 0x9FFF or 0xAC00 <= cp <= 0xD7AF or 0xF900 <= cp <= 0xFAFF
+            or 0xFF00 <= cp <= 0xFFEF or 0x20000 <= cp <= 0x3FFFF)
+
+
+def is_hangul(cp: int) -> bool:
+    return 0x1100 <= cp <= 0x11FF or 0x3130 <= cp <= 0x318F or 0xAC00 <= cp <= 0xD7AF
+
+
+def cjk_codepoints() -> set[int]:
+    cps = set(range(0x20, 0x7F))                 # ASCII, so digits and colons keep the CJK run's look
+    cps |= set(range(0x3000, 0x3040))            # CJK symbols and punctuation
+    cps |= set(range(0x3040, 0x3100))            # hiragana, katakana
+    cps |= set(range(0x31F0, 0x3200))            # katakana phonetic extensions
+    cps |= set(range(0x3130, 0x3190))            # Hangul compatibility jamo
+    cps |= set(range(0xFF00, 0xFFF0))            # half-width and full-width forms
+    cps |= {0x00B7, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x30FB}
+    cps |= {cp for cp in range(0xAC00, 0xD7A4) if len(chr(cp).encode("euc_kr")) == 2}
+    texts = [FIXED_CJK]
+    for src in (ROOT / "src").rglob("*.cs"):
+        texts.append(src.read_text(encoding="utf-8", errors="ignore"))
+    for text in texts:
+        cps |= {ord(ch) for ch in text if is_cjk(ord(ch))}
+    return cps
+
+
+def make_cjk(weight: str, face: str, cps: set[int]) -> None:
+    index, hangul = FACES[face]
+    if not hangul:
+        cps = {cp for cp in cps if not is_hangul(cp)}
+    collection = TTCollection(str(NOTO_CJK / f"NotoSansCJK-{weight}.ttc"))
+    font = collection.fonts[index]
+    font.recalcTimestamp = False  # the same sources give the same bytes
+    options = subset.Options()
+    # The default features (locl, kern, ccmp, ...) less the vertical ones; "*" would pull in every alternate form.
+    options.layout_features = [f for f in options.layout_features if f not in ("vert", "vrt2", "vkrn", "valt", "vpal", "vjmo")]
+    options.name_IDs = ["*"]
+    options.name_languages = ["*"]
+    options.notdef_outline = True
+    options.drop_tables += ["vhea", "vmtx", "VORG"]
+    subsetter = subset.Subsetter(options)
+    subsetter.populate(unicodes=cps)
+    subsetter.subset(font)
+    out = OUT / f"NotoSansCJK{face}-{weight}.subset.otf"
+    font.save(str(out))
+    print(f"{out.name}: {out.stat().st_size // 1024} KiB, {len(font.getGlyphOrder())} glyphs")
+
+
+def licence_text(copyright_file: pathlib.Path) -> str:
+    """The OFL as Debian's copyright file carries it, unfolded from its indented form."""
+    lines = copyright_file.read_text(encoding="utf-8").splitlines()
+    start = next(i for i, line in enumerate(lines)
+                 if line.strip() in ("License: OFL-1.1", "License: SIL-1.1") and i + 1 < len(lines) and lines[i + 1].startswith(" "))
+    body = []
+    for line in lines[start + 1:]:
+        if not line.startswith(" "):
+            break
+        body.append("" if line.strip() == "." else line[1:])
+    return "\n".join(body).strip() + "\n"
+
+
+def main() -> int:
+    OUT.mkdir(parents=True, exist_ok=True)
+    for script in ("Arabic", "Hebrew", "Thai"):
+        for weight in ("Regular", "Bold"):
+            name = f"NotoSans{script}-{weight}.ttf"
+            shutil.copyfile(NOTO / name, OUT / name)
+            print(f"{name}: {(OUT / name).stat().st_size // 1024} KiB")
+    cps = cjk_codepoints()
+    for old in OUT.glob("NotoSansCJK*.subset.otf"):
+        old.unlink()
+    for weight in ("Regular", "Bold"):
+        for face in FACES:
+            make_cjk(weight, face, cps)
+    (OUT / "Noto-LICENSE.txt").write_text(
+        "NotoSansArabic, NotoSansHebrew, NotoSansThai: Copyright 2015-2020 Google LLC, 2016-2019 Google Inc.\n"
+        "NotoSansCJKsc, NotoSansCJKjp (subsets of the Simplified Chinese and Japanese faces): Copyright 2014-2021 Adobe (http://www.adobe.com/).\n"
+        "Noto is a trademark of Google Inc. The CJK files here are subsets (modified versions) of the originals.\n\n"
+        + licence_text(COPYRIGHT["core"]), encoding="utf-8")
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
