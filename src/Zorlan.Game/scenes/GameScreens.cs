@@ -88,11 +88,15 @@ internal static class GameScreens
         (ui.gameDuration, ui.gameDurationValue) = ResultRow(scene, results, 542);
     }
 
+    /// <summary>The texts of a right-to-left language read from the right: captions go right of what they name.</summary>
+    private static bool RightToLeft => Startup.JsonData.languageCode is "AE" or "IS";
+
     private static (TextWidget Label, TextWidget Value) ResultRow(Scene scene, GameObject parent, float y)
     {
-        var label = Text(scene, "Label", parent, new(440, y), new(390, 44), 30, TextAlign.Right, false, TitleOrder + 1);
+        bool rtl = RightToLeft;
+        var label = Text(scene, "Label", parent, new(rtl ? 840 : 440, y), new(390, 44), 30, rtl ? TextAlign.Left : TextAlign.Right, false, TitleOrder + 1);
         label.Color = new Color(0.8f, 0.85f, 0.95f);
-        var value = Text(scene, "Value", parent, new(840, y), new(370, 44), 32, TextAlign.Left, true, TitleOrder + 1);
+        var value = Text(scene, "Value", parent, new(rtl ? 440 : 840, y), new(370, 44), 32, rtl ? TextAlign.Right : TextAlign.Left, true, TitleOrder + 1);
         return (label, value);
     }
 
@@ -128,12 +132,15 @@ internal static class GameScreens
         ui.music = Button(scene, "music", setting, new(705, 465), new(96, 96), art.Music, ui, nameof(UI.UI.musicSnake));
         ui.live = Button(scene, "live", setting, new(835, 465), new(96, 96), art.Live, ui, nameof(UI.UI.liveSnake));
 
-        // The nickname sits in the top bar, beside the game's name.
-        ui.txtNick = Text(scene, "txtNick", setting, new(760, 62), new(250, 40), 24, TextAlign.Right, false, ContentOrder);
+        // The nickname sits in the top bar, beside the game's name; its caption leads the way the language reads.
+        bool rtl = RightToLeft;
+        float fieldX = rtl ? 920 : 1060;
+        ui.txtNick = Text(scene, "txtNick", setting, rtl ? new(1180, 62) : new(760, 62), rtl ? new(170, 40) : new(250, 40), 24,
+            rtl ? TextAlign.Left : TextAlign.Right, false, ContentOrder);
         ui.txtNick.Color = new Color(0.8f, 0.85f, 0.95f);
-        Image(scene, "Field", setting, new(1060, 62), new(320, 60), art.Field, ContentOrder);
+        Image(scene, "Field", setting, new(fieldX, 62), new(320, 60), art.Field, ContentOrder);
         var field = scene.CreateObject("mainInputField", setting.Transform);
-        field.Transform.Position = new Vector3(1060, 62, 0);
+        field.Transform.Position = new Vector3(fieldX, 62, 0);
         ui.mainInputField = field.AddComponent(new InputFieldWidget
         {
             Size = new Vector2(290, 52), FontSize = 26, Align = TextAlign.Center, CharacterLimit = V.NicknameLimit, SortingOrder = ContentOrder + 1,

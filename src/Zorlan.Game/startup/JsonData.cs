@@ -60,7 +60,21 @@ public class JsonData : Component
         ChooseLanguage(SystemInfo.Language());
     }
 
-    protected override void Start() => ChooseLanguage(Runtime.Language);
+    protected override void Start()
+    {
+        ChooseLanguage(Runtime.Language);
+        // Han characters are drawn in the forms of the language the texts are in.
+        if (CultureOf(languageCode) is { } culture) TextRenderer.Shared.Language = culture;
+    }
+
+    /// <summary>The culture whose writing forms a code's texts want, for the codes where the forms differ.</summary>
+    public static string? CultureOf(string code) => code switch
+    {
+        "CN" => "zh-CN",
+        "JP" => "ja-JP",
+        "KR" => "ko-KR",
+        _ => null,
+    };
 
     /// <summary>
     /// The text of <paramref name="keyValue"/> in the current language: a constant of the table, or the
