@@ -161,14 +161,6 @@ public static class GameScene
     }
 }
 
-/// <summary>The loading scene; for now it opens the game scene at once.</summary>
-public static class LoadingScene
-{
-    public const string Name = "Loading";
-
-    public static void Build(Scene scene) => scene.CreateObject("StartGAME").AddComponent<Startup.StartGAME>();
-}
-
 /// <summary>Registers the game's scenes and project settings with a runtime.</summary>
 public static class ZorlanGame
 {
