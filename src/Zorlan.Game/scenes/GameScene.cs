@@ -145,6 +145,7 @@ public static class GameScene
         arena.createStartingAIScript = roster;
 
         var playing = BuildControls(scene, art);
+        LeaderboardPanel.Create(scene);
 
         if (options.AutoPlay)
         {
