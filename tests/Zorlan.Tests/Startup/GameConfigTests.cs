@@ -36,9 +36,9 @@ public class GameConfigTests
     [Fact]
     public void The_other_settings_from_the_environment()
     {
-        var (c, warnings) = From(null, $"{GameConfig.AppIdVariable}=com.example.arena", $"{GameConfig.LeaderboardVariable}=CgkIabcdefghEAIQAQ",
+        var (c, warnings) = From(null, $"{GameConfig.AppIdVariable}=com.example.arena", $"{GameConfig.LeaderboardVariable}=arena-board-7f3a9c",
             $"{GameConfig.StorePageVariable}=https://store.example/arena");
-        Assert.Equal(("market://details?id=com.example.arena", "CgkIabcdefghEAIQAQ", "https://store.example/arena"), (c.StoreLink, c.LeaderboardId, c.StorePage));
+        Assert.Equal(("market://details?id=com.example.arena", "arena-board-7f3a9c", "https://store.example/arena"), (c.StoreLink, c.LeaderboardId, c.StorePage));
         Assert.Empty(warnings);
     }
 

@@ -19,13 +19,13 @@ public class RemoteDocumentTests
     private const string Before = "3=Old:5 9=Keep:9";
 
     /// <summary>"404", "never" (no answer at all), "huge" (over the size limit), "slow:" + a body sent a byte at a time, or a body.</summary>
-    private static Reply ReplyFor(string spec) => spec switch
+    private static Reply ReplyFor(string kind) => kind switch
     {
         "404" => Reply.NotFound,
         "never" => Reply.Never,
         "huge" => Reply.Ok(Huge),
-        _ when spec.StartsWith("slow:") => new Reply(200, spec["slow:".Length..], ByteDelay: TimeSpan.FromMilliseconds(3)),
-        _ => Reply.Ok(spec),
+        _ when kind.StartsWith("slow:") => new Reply(200, kind["slow:".Length..], ByteDelay: TimeSpan.FromMilliseconds(3)),
+        _ => Reply.Ok(kind),
     };
 
     private sealed record Outcome(LoadingRun Run, SettingsStore Settings, TimeSpan Wall, string Friends);
