@@ -24,7 +24,8 @@ public sealed class BenchGame
         Runtime.Random.Seed(Seed);
         Host = new HeadlessHost(Runtime);
         ZorlanGame.Start(Runtime, new GameSceneOptions { PressPlay = autoPlay });
-        Host.RunWhile(() => Runtime.Scene?.Name != GameScene.Name, 10);
+        // The loading scene runs its start-up (about 2.4 s of game time) before it opens the game scene.
+        Host.RunWhile(() => Runtime.Scene?.Name != GameScene.Name, 1000);
         Host.Frame();
     }
 

@@ -88,3 +88,16 @@ public static class SystemInfo
         }
     }
 }
+
+/// <summary>Hands an address to the system (a browser, an app store), so that tests can see what was asked for instead.</summary>
+public interface IUrlOpener
+{
+    /// <summary>False when the address was refused or no opener could be started.</summary>
+    bool Open(string url);
+}
+
+/// <summary>The system's own opener, through <see cref="SystemInfo.OpenUrl"/>: one argument, no shell.</summary>
+public sealed class SystemUrlOpener(Action<string>? log = null) : IUrlOpener
+{
+    public bool Open(string url) => SystemInfo.OpenUrl(url, log);
+}

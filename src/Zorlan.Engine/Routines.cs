@@ -21,6 +21,10 @@ public interface IOperation
     bool IsDone { get; }
 }
 
+/// <summary>
+/// A running routine. However it ends (run out, stopped, its owner destroyed, its scene replaced), every
+/// enumerator on its stack is disposed, so that the <c>finally</c> and <c>using</c> blocks of its methods run.
+/// </summary>
 public sealed class Routine
 {
     internal readonly Stack<IEnumerator> Stack = new();
@@ -96,13 +100,73 @@ public sealed class RoutineScheduler
         return false;
     }
 
+    /// <summary>Ends every routine (disposing each) and drops every delayed call: the scene is being replaced.</summary>
     internal void Clear()
     {
-        _routines.Clear();
         _delayed.Clear();
+        List<Exception>? errors = null;
+        // A clean-up block may start another routine; that one is ended too.
+        while (_routines.Count > 0)
+        {
+            var ending = _routines.ToArray();
+            _routines.Clear();
+            foreach (var r in ending) Collect(ref errors, () => End(r));
+        }
+        Rethrow(errors);
     }
 
-    public void Stop(Routine r) => r.Finished = true;
+    /// <summary>Ends a routine now and disposes it; a routine that stops itself ends when its current step returns.</summary>
+    public void Stop(Routine r) => End(r);
+
+    /// <summary>Ends every routine of one component.</summary>
+    public void StopAll(Component owner)
+    {
+        List<Exception>? errors = null;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.Owner == owner) Collect(ref errors, () => End(r));
+        }
+        Rethrow(errors);
+    }
+
+    private Routine? _advancing;
+
+    private void End(Routine r)
+    {
+        if (r.Finished && r.Stack.Count == 0) return;
+        r.Finished = true;
+        r.WaitCondition = null;
+        r.WaitOperation = null;
+        r.WaitLeft = 0;
+        // An iterator cannot be disposed from inside its own MoveNext; Advance does it once that returns.
+        if (r == _advancing) return;
+        DisposeStack(r);
+    }
+
+    private static void DisposeStack(Routine r)
+    {
+        List<Exception>? errors = null;
+        while (r.Stack.Count > 0)
+        {
+            var e = r.Stack.Pop();
+            if (e is IDisposable d) Collect(ref errors, d.Dispose);
+        }
+        Rethrow(errors);
+    }
+
+    private static void Collect(ref List<Exception>? errors, Action work)
+    {
+        try { work(); }
+        catch (Exception e) { (errors ??= new()).Add(e); }
+    }
+
+    private static void Rethrow(List<Exception>? errors)
+    {
+        if (errors is null) return;
+        if (errors.Count == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(errors[0]);
+        throw new AggregateException("routines failed while they were being ended", errors);
+    }
 
     internal void Tick(float scaledDelta)
     {
@@ -125,14 +189,33 @@ public sealed class RoutineScheduler
         {
             var r = _routines[i];
             if (r.Finished) continue;
-            if (r.Owner.GameObject.Destroyed) { r.Finished = true; continue; }
+            if (r.Owner.GameObject.Destroyed) { End(r); continue; }
             if (!r.Owner.GameObject.ActiveInHierarchy) continue;
             Advance(r, scaledDelta);
         }
         _routines.RemoveAll(static r => r.Finished);
     }
 
-    private static void Advance(Routine r, float dt)
+    private void Advance(Routine r, float dt)
+    {
+        var outer = _advancing;
+        _advancing = r;
+        try
+        {
+            Step(r, dt);
+        }
+        catch
+        {
+            // A routine that throws is over: its clean-up still runs before the error goes on.
+            _advancing = outer;
+            End(r);
+            throw;
+        }
+        _advancing = outer;
+        if (r.Finished) DisposeStack(r);
+    }
+
+    private static void Step(Routine r, float dt)
     {
         if (r.WaitLeft > 0)
         {
@@ -153,9 +236,12 @@ public sealed class RoutineScheduler
         while (r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();
-            if (!top.MoveNext())
+            bool more = top.MoveNext();
+            if (r.Finished) return; // stopped from inside its own step
+            if (!more)
             {
                 r.Stack.Pop();
+                (top as IDisposable)?.Dispose();
                 continue;
             }
             switch (top.Current)

@@ -35,11 +35,15 @@ public static class HeadlessRun
     /// <summary>One line on where the run ended; a run that nobody pressed play in says it stayed in the menus.</summary>
     public static string Summary(GameRuntime runtime, InvariantWatch? watch, bool pressed)
     {
+        string scene = runtime.Scene?.Name ?? "none";
+        if (scene != GameScene.Name)
+            // Still loading: there is no game to describe yet.
+            return string.Create(CultureInfo.InvariantCulture, $"scene: {scene}, steps: {runtime.Time.FixedStepCount}, errors: {watch?.Errors ?? 0}");
         var game = SoundManager.Instance;
         int snakes = 0;
         for (int k = 0; k < createDots.Snakes; k++) if (createDots.boolPlayer[k]) snakes++;
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"phase: {game.intSetting}, steps: {runtime.Time.FixedStepCount}, dots: {ArenaCounts.DotsInUse()}, chunks: {ArenaCounts.ChunksInUse()}, snakes: {snakes}, score: {game.myScore}, errors: {watch?.Errors ?? 0}");
+            $"scene: {scene}, phase: {game.intSetting}, steps: {runtime.Time.FixedStepCount}, dots: {ArenaCounts.DotsInUse()}, chunks: {ArenaCounts.ChunksInUse()}, snakes: {snakes}, score: {game.myScore}, errors: {watch?.Errors ?? 0}");
         return pressed ? line : line + " (stayed in the menus: no one pressed play; add --play or --bot)";
     }
 

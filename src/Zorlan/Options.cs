@@ -15,9 +15,12 @@ public sealed record Options
     public int? Games { get; init; }
     public bool Play { get; init; }
     public string? Lang { get; init; }
+
+    /// <summary>The folder of the remote documents, as given (any text: a folder that is not http or https fails its requests).</summary>
+    public string? Docs { get; init; }
     public string? Error { get; init; }
 
-    public const string Usage = """
+    public const string Usage = $"""
         Usage: zorlan [options]
 
           --help          show this help and exit
@@ -30,8 +33,16 @@ public sealed record Options
           --play          press the play button as soon as the menus take it, game after game
           --lang CODE     show the texts in this language instead of the system's:
                           EN AE CN DE DK ES FI FR ID IS IT JP KR NL NO PT RU SE TH TR VN
+          --docs URL      the folder of the remote documents Update.json and bestscore.json
+                          (http or https; overrides {GameConfig.DocsVariable}; without either, none are fetched)
 
-        Environment: ZORLAN_HOME puts the settings and data folders under one folder.
+        Environment:
+          ZORLAN_HOME            puts the settings and data folders under one folder
+          {GameConfig.DocsVariable}        the folder of the remote documents (see --docs)
+          {GameConfig.AppIdVariable}          the application id of the store link market://details?id=ID
+                                 (default {GameConfig.DefaultAppId})
+          {GameConfig.LeaderboardVariable}  the leaderboard identifier (default {GameConfig.DefaultLeaderboardId})
+          {GameConfig.StorePageVariable}      the store page link in the share text (default {GameConfig.DefaultStorePage})
         """;
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -66,6 +77,14 @@ public sealed record Options
                     if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return Fail($"--games needs a whole number of at least 1, got {Show(v)}");
                     o = o with { Games = n };
+                    break;
+                }
+                case "--docs":
+                {
+                    string? v = NextValue();
+                    if (v is null || v.StartsWith("--", StringComparison.Ordinal) || v.Trim().Length == 0)
+                        return Fail($"--docs needs the address of a folder, got {Show(v)}");
+                    o = o with { Docs = v };
                     break;
                 }
                 case "--seed":

@@ -2,6 +2,8 @@ using System.Globalization;
 using Zorlan;
 using Zorlan.Engine;
 using Zorlan.Game.Scenes;
+using Zorlan.Game.Services;
+using Zorlan.Game.Startup;
 
 var options = Options.Parse(args);
 if (options.Error is not null)
@@ -24,8 +26,14 @@ Action<string> log = line => Console.Error.WriteLine(line);
 var settings = new SettingsStore(folders.Config, log);
 var runtime = new GameRuntime(settings, folders, log: log, seed: options.Seed ?? 0);
 if (options.Seed is int seed) runtime.Random.Seed(seed);
+runtime.Services.Set(GameConfig.FromEnvironment(Environment.GetEnvironmentVariable, options.Docs, w => log($"zorlan: {w}")));
 
-if (options.Headless) return HeadlessRun.Run(runtime, options);
+if (options.Headless)
+{
+    int code = HeadlessRun.Run(runtime, options);
+    LocalServices.Shutdown(runtime);
+    return code;
+}
 
 var sceneOptions = new GameSceneOptions { PressPlay = options.Play || options.Bot };
 ZorlanGame.Start(runtime, sceneOptions);
@@ -41,5 +49,6 @@ catch (InvalidOperationException e)
     return 1;
 }
 host.Run();
+LocalServices.Shutdown(runtime);
 settings.Flush();
 return 0;

@@ -138,6 +138,7 @@ public static class GameScene
 
         var playing = BuildControls(scene, art);
         var ui = GameScreens.Build(scene, playing);
+        LeaderboardPanel.Create(scene);
 
         if (options.PressPlay)
         {
@@ -152,13 +153,5 @@ public static class GameScene
             watch.roster = roster;
         }
     }
-}
-
-/// <summary>The loading scene; for now it opens the game scene at once.</summary>
-public static class LoadingScene
-{
-    public const string Name = "Loading";
-
-    public static void Build(Scene scene) => scene.CreateObject("StartGAME").AddComponent<Startup.StartGAME>();
 }
 

@@ -1,9 +1,227 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Zorlan.Engine;
+using Zorlan.Game.Services;
 
 namespace Zorlan.Game.Startup;
 
-/// <summary>The loading scene's controller: opens the game scene.</summary>
+/// <summary>
+/// The loading scene's controller. Its start-up routine counts the start (and asks for a store review on the
+/// qualifying ones), shows the status line, checks the remote version document, stores the friends of the remote
+/// best-score document and then opens the game scene. Each step is a routine of its own that sets
+/// <see cref="waitURL"/> as its last act, on every path, and the start-up routine polls that flag.
+/// </summary>
 public class StartGAME : Component
 {
-    protected override void Start() => Runtime.Scenes.LoadScene(Scenes.GameScene.Name);
+    public const string CountRunningKey = "CountRunning";
+    public const string CountReviewKey = "CountReview";
+    public const string FriendNameKey = "FriendName";
+    public const string FriendScoreKey = "FriendScore";
+    public const string VersionDocument = "Update.json";
+    public const string BestScoreDocument = "bestscore.json";
+
+    /// <summary>From this many counted starts on (while no review has been given) the review flow runs first.</summary>
+    public const int ReviewFromRun = 12;
+    public const float StatusWait = 1.68f;
+    public const float LoadDelay = 0.68f;
+    public const float ReviewPoll = 0.1f;
+    public const float StepPoll = 0.01f;
+
+    public JsonNode? dic;
+    public JsonNode? dic1;
+    public bool waitURL;
+    public TextWidget? penguinText;
+
+    protected override void Awake()
+    {
+        LocalServices.Install(Runtime);
+        GPGSIds.Use(GameConfig.Of(Runtime));
+    }
+
+    protected override void Start() => StartCoroutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        SetStatus("");
+        var settings = Runtime.Settings;
+        if (!settings.Has(CountRunningKey))
+        {
+            settings.Set(CountRunningKey, "1");
+        }
+        else if (!settings.Has(CountReviewKey))
+        {
+            // The second start only brings in the review counter; the run counter waits for the third.
+            settings.Set(CountReviewKey, "0");
+        }
+        else
+        {
+            int review = ParseCount(settings.Get(CountReviewKey, "0"));
+            int intRunning = ParseCount(settings.Get(CountRunningKey, "0"));
+            if (intRunning >= ReviewFromRun && review == 0)
+            {
+                waitURL = false;
+                StartCoroutine(requireRate());
+                while (!waitURL) yield return new WaitForSeconds(ReviewPoll);
+            }
+            settings.Set(CountRunningKey, unchecked(intRunning + 1).ToString(CultureInfo.InvariantCulture));
+        }
+        settings.Flush();
+
+        SetStatus(JsonData.getChipByID("Update new version ?"));
+        waitURL = false;
+        StartCoroutine(waitCoroutine2s());
+        while (!waitURL) yield return new WaitForSeconds(StepPoll);
+
+        waitURL = false;
+        StartCoroutine(GetNewVersion());
+        while (!waitURL) yield return new WaitForSeconds(StepPoll);
+
+        SetStatus(JsonData.getChipByID("Loading..."));
+        waitURL = false;
+        StartCoroutine(GetBestScore());
+        while (!waitURL) yield return new WaitForSeconds(StepPoll);
+
+        Invoke(nameof(LoadMain), LoadDelay);
+    }
+
+    /// <summary>Waits 1.68 seconds of game time.</summary>
+    public IEnumerator waitCoroutine2s()
+    {
+        try
+        {
+            yield return new WaitForSeconds(StatusWait);
+        }
+        finally
+        {
+            waitURL = true;
+        }
+    }
+
+    /// <summary>Runs the in-app review flow; a launch that ends without an error counts as a review given.</summary>
+    public IEnumerator requireRate()
+    {
+        try
+        {
+            var flow = Runtime.Services.GetOrAdd<IReviewFlow>(() => new LocalReviewFlow());
+            var request = flow.RequestReviewFlow();
+            yield return request;
+            if (request.Error != ReviewError.None || request.Result is null) yield break;
+            var launch = flow.LaunchReviewFlow(request.Result);
+            yield return launch;
+            if (launch.Error == ReviewError.None)
+            {
+                Runtime.Settings.Set(CountReviewKey, "1");
+                Runtime.Settings.Flush();
+            }
+        }
+        finally
+        {
+            waitURL = true;
+        }
+    }
+
+    /// <summary>Fetches the version document and opens the store page when its version is not exactly this build's.</summary>
+    public IEnumerator GetNewVersion() => FetchDocument(VersionDocument, CheckVersion);
+
+    /// <summary>
+    /// Fetches the best-score document and stores every member's "NAME" and "SCORE" under the friend keys with the
+    /// member's name. A member that lacks either is left out, so that a slot keeps what it had.
+    /// </summary>
+    public IEnumerator GetBestScore() => FetchDocument(BestScoreDocument, StoreFriends);
+
+    /// <summary>
+    /// One remote document: fetched, handled when it came without an error, and on every way out (an error, the
+    /// end, or the routine dropped with its scene) the done flag set and the request disposed of.
+    /// </summary>
+    private IEnumerator FetchDocument(string document, Action<string> handle)
+    {
+        WebGet? www = null;
+        try
+        {
+            var config = GameConfig.Of(Runtime);
+            www = Runtime.Get(config.DocumentAddress(document), config.RequestTimeLimit, config.DocumentSizeLimit);
+            yield return www;
+            if (www.Error.Length == 0) handle(www.Text);
+        }
+        finally
+        {
+            waitURL = true;
+            www?.Dispose();
+        }
+    }
+
+    /// <summary>Ends the loading scene: cancels its delayed calls and opens the game scene.</summary>
+    public void LoadMain()
+    {
+        CancelInvoke();
+        Runtime.Scenes.LoadScene(Scenes.GameScene.Name);
+    }
+
+    private void CheckVersion(string body)
+    {
+        try
+        {
+            dic1 = JsonNode.Parse(body);
+            string? remote = TextOf(dic1?["Android"]?["Version"]);
+            if (remote != Runtime.Version)
+                Runtime.Services.GetOrAdd<IUrlOpener>(() => new SystemUrlOpener(Runtime.Log)).Open(GameConfig.Of(Runtime).StoreLink);
+        }
+        catch (Exception e) when (IsDocumentError(e))
+        {
+            // A document that is not JSON, or not of the expected shape, opens nothing.
+        }
+    }
+
+    private void StoreFriends(string body)
+    {
+        try
+        {
+            dic = JsonNode.Parse(body);
+            // A root that is not an object has no members to store: treated as a document of the wrong shape.
+            var root = dic as JsonObject ?? throw new JsonException("the document is not a JSON object");
+            var settings = Runtime.Settings;
+            foreach (var (n, friend) in root)
+            {
+                string? name = TextOf(friend?["NAME"]);
+                string? score = TextOf(friend?["SCORE"]);
+                if (name is null || score is null) continue;
+                settings.Set(FriendNameKey + n, name);
+                settings.Set(FriendScoreKey + n, score);
+            }
+            settings.Flush();
+        }
+        catch (Exception e) when (IsDocumentError(e))
+        {
+            // Entries stored before the error stay; the flush is skipped.
+        }
+    }
+
+    private void SetStatus(string text)
+    {
+        if (penguinText is not null) penguinText.Text = text;
+    }
+
+    /// <summary>A stored counter as a decimal integer; anything else counts as 0.</summary>
+    private static int ParseCount(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    /// <summary>
+    /// A node's value as text: a string as it is, a number or a truth value as written in the document; none for
+    /// a missing member, a null, an object or an array.
+    /// </summary>
+    private static string? TextOf(JsonNode? node)
+    {
+        if (node is not JsonValue value) return null;
+        return value.GetValueKind() switch
+        {
+            JsonValueKind.String => value.GetValue<string>(),
+            JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => value.ToJsonString(),
+            _ => null,
+        };
+    }
+
+    private static bool IsDocumentError(Exception e) =>
+        e is JsonException or InvalidOperationException or ArgumentException or FormatException;
 }

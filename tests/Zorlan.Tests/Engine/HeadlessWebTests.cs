@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Zorlan.Engine;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
@@ -88,8 +89,8 @@ public class HeadlessWebTests
         int status, int length, bool declareLength, long sizeLimit, bool success, string error)
     {
         string body = new string('z', length);
-        using var server = new CannedServer(status, body, declareLength);
-        var run = new Run(server.Url, TimeSpan.FromSeconds(5), sizeLimit);
+        using var server = new LoopbackServer(new Reply(status, body, declareLength));
+        var run = new Run(server.Url + "doc.json", TimeSpan.FromSeconds(5), sizeLimit);
 
         run.RunToAnswer();
 
@@ -100,56 +101,39 @@ public class HeadlessWebTests
         else Assert.Contains(error, r.Error);
     }
 
+    [Fact]
+    public void A_request_disposed_of_in_flight_is_cancelled_and_says_so()
+    {
+        using var server = new LoopbackServer(Reply.Never);
+        var runtime = new GameRuntime(log: _ => { }, seed: 1);
+        var host = new HeadlessHost(runtime);
+        // A long limit: only the cancel can end it within the test's patience.
+        var get = runtime.Get(server.Url + "doc.json", TimeSpan.FromSeconds(30));
+        var wall = Stopwatch.StartNew();
+        while (server.Requests.IsEmpty && wall.Elapsed < TimeSpan.FromSeconds(5)) host.Frame();
+        Assert.False(get.IsDone);
+
+        get.Dispose();
+        while (!get.IsDone && wall.Elapsed < TimeSpan.FromSeconds(5)) host.Frame();
+
+        Assert.True(get.IsDone, "the disposed request never ended");
+        Assert.False(get.Success);
+        Assert.Equal(WebGet.CancelledError, get.Error);
+        Assert.Equal("", get.Text);
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/file")]
     [InlineData("not an address")]
-    public void Addresses_other_than_http_fail_without_a_request(string url)
+    [InlineData("")]
+    public void Addresses_other_than_http_fail_at_once_without_a_request(string url)
     {
-        var run = new Run(url, TimeSpan.FromSeconds(1));
-        run.RunToAnswer();
-        Assert.False(run.Result!.Success);
-        Assert.Contains("http", run.Result.Error);
-    }
-
-    /// <summary>A one-answer HTTP server on the loopback: it reads a request and writes the same reply each time.</summary>
-    private sealed class CannedServer : IDisposable
-    {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource _stop = new();
-
-        public CannedServer(int status, string body, bool declareLength)
-        {
-            _listener.Start();
-            Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/doc.json";
-            string head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Not Found")}\r\nContent-Type: text/plain\r\nConnection: close\r\n"
-                + (declareLength ? $"Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\n" : "") + "\r\n";
-            byte[] reply = Encoding.UTF8.GetBytes(head + body);
-            _ = Task.Run(async () =>
-            {
-                while (!_stop.IsCancellationRequested)
-                {
-                    using var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                    var stream = client.GetStream();
-                    var buf = new byte[4096];
-                    var seen = new StringBuilder();
-                    while (!seen.ToString().Contains("\r\n\r\n"))
-                    {
-                        int n = await stream.ReadAsync(buf, _stop.Token);
-                        if (n == 0) break;
-                        seen.Append(Encoding.ASCII.GetString(buf, 0, n));
-                    }
-                    await stream.WriteAsync(reply, _stop.Token);
-                    client.Client.Shutdown(SocketShutdown.Send); // without a length, the close ends the body
-                }
-            });
-        }
-
-        public string Url { get; }
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _listener.Stop();
-        }
+        var runtime = new GameRuntime(log: _ => { }, seed: 1);
+        var get = runtime.Get(url, TimeSpan.FromSeconds(1));
+        // Done before any frame, and no real time is let pass for it on the headless host.
+        Assert.True(get.IsDone);
+        Assert.False(runtime.WaitingOnOutside);
+        Assert.False(get.Success);
+        Assert.Contains("http", get.Error);
     }
 }

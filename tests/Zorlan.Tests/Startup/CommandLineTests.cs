@@ -45,7 +45,17 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--docs http://127.0.0.1:8000/", "http://127.0.0.1:8000/")]
+    [InlineData("--docs ftp://elsewhere/", "ftp://elsewhere/")] // refused by its requests, not by the command line
+    public void A_document_folder(string line, string folder)
+    {
+        Assert.Equal(new Options { Docs = folder }, Parse(line));
+    }
+
+    [Theory]
     [InlineData("--fast", "unknown option \"--fast\"")]
+    [InlineData("--docs", "--docs needs")]
+    [InlineData("--docs --play", "--docs needs")]
     [InlineData("headless", "unknown option")]
     [InlineData("--headless --steps", "--steps needs")]
     [InlineData("--headless --steps 0", "--steps needs")]
@@ -88,7 +98,7 @@ public class CommandLineTests
         int code = HeadlessRun.Run(runtime, options, output);
 
         Assert.Equal(0, code);
-        Assert.StartsWith("phase: -11, steps: 1000,", output.ToString());
+        Assert.StartsWith("scene: GameScene, phase: -11, steps: 1000,", output.ToString());
         Assert.Contains("errors: 0", output.ToString());
         Assert.Contains("stayed in the menus", output.ToString());
         // The first start made a nickname and stored it in the home given.

@@ -1,6 +1,7 @@
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
 using Zorlan.Game.Scenes;
+using Zorlan.Game.Services;
 using Zorlan.Game.Snakes;
 using Zorlan.Game.UI;
 
@@ -25,8 +26,9 @@ public sealed class GameFixture : IDisposable
         Runtime.Random.Seed(seed);
         Host = new HeadlessHost(Runtime);
         ZorlanGame.Start(Runtime, options ?? new GameSceneOptions { CheckInvariants = true });
-        // Frame 1 opens the loading scene, whose start asks for the game scene; frame 2 opens it and runs its start-ups.
-        Host.RunWhile(() => Runtime.Scene?.Name != GameScene.Name, 10);
+        // The loading scene runs its start-up (about 2.4 s of game time, no remote documents) and opens the game
+        // scene; one more frame runs the game scene's start-ups.
+        Host.RunWhile(() => Runtime.Scene?.Name != GameScene.Name, 1000);
         Host.Frame();
     }
 
@@ -60,5 +62,6 @@ public sealed class GameFixture : IDisposable
         Steps(1);
     }
 
-    public void Dispose() { }
+    /// <summary>Lets the local services write what they hold, before a test's home goes.</summary>
+    public void Dispose() => LocalServices.Shutdown(Runtime);
 }

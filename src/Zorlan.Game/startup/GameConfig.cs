@@ -1,0 +1,84 @@
+using System.Text.RegularExpressions;
+using Zorlan.Engine;
+
+namespace Zorlan.Game.Startup;
+
+/// <summary>
+/// The settings of the game that are not scene values: where the remote documents are, the application id of the
+/// store link, the leaderboard identifier and the store page link of the share text. The program fills it in from
+/// the command line and the environment and registers it with the runtime's services; without one the defaults hold.
+/// </summary>
+public sealed partial record GameConfig
+{
+    public const string DocsVariable = "ZORLAN_DOCS_URL";
+    public const string AppIdVariable = "ZORLAN_APP_ID";
+    public const string LeaderboardVariable = "ZORLAN_LEADERBOARD_ID";
+    public const string StorePageVariable = "ZORLAN_STORE_PAGE";
+
+    public const string DefaultAppId = "org.zorlan.game";
+    public const string DefaultLeaderboardId = "zorlan-arena-board";
+    public const string DefaultStorePage = "https://zorlan.example/";
+    public const string StoreLinkPrefix = "market://details?id=";
+
+    public static readonly GameConfig Default = new();
+
+    /// <summary>
+    /// The folder the two remote documents are fetched from, ending in "/"; null when none is set, and then both
+    /// requests fail at once and the start-up goes on. Any text is kept: only http and https folders are fetched,
+    /// anything else fails its request.
+    /// </summary>
+    public string? DocsFolder { get; init; }
+
+    public string AppId { get; init; } = DefaultAppId;
+    public string LeaderboardId { get; init; } = DefaultLeaderboardId;
+    public string StorePage { get; init; } = DefaultStorePage;
+
+    /// <summary>How long a remote document may take before its routine goes on as after an error.</summary>
+    public TimeSpan RequestTimeLimit { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>The largest remote document taken; both are a few hundred bytes.</summary>
+    public long DocumentSizeLimit { get; init; } = 64 * 1024;
+
+    /// <summary>The app store's page of the game, opened when the remote version differs.</summary>
+    public string StoreLink => StoreLinkPrefix + AppId;
+
+    /// <summary>The address of a document in the remote folder, or "" (which no request accepts) without a folder.</summary>
+    public string DocumentAddress(string fileName) => DocsFolder is null ? "" : DocsFolder + fileName;
+
+    /// <summary>The configuration registered with the runtime, or the defaults.</summary>
+    public static GameConfig Of(GameRuntime runtime) => runtime.Services.Find<GameConfig>() ?? Default;
+
+    /// <summary>
+    /// The defaults with what the environment and the command line override; the command line wins. A value that
+    /// cannot be used is reported through <paramref name="warn"/> and the default kept.
+    /// </summary>
+    public static GameConfig FromEnvironment(Func<string, string?> env, string? docsOption, Action<string> warn)
+    {
+        var c = new GameConfig { DocsFolder = Folder(Given(docsOption) ?? env(DocsVariable)) };
+        if (Given(env(AppIdVariable)) is { } app)
+        {
+            if (AppIdPattern().IsMatch(app)) c = c with { AppId = app };
+            else warn($"{AppIdVariable} \"{app}\" is not an application id (dot-separated parts of letters, digits and _, each starting with a letter); using {DefaultAppId}");
+        }
+        if (Given(env(LeaderboardVariable)) is { } board)
+        {
+            if (board.Length <= 128 && !board.Any(char.IsControl)) c = c with { LeaderboardId = board };
+            else warn($"{LeaderboardVariable} is not a usable leaderboard identifier (at most 128 characters, no control characters); using {DefaultLeaderboardId}");
+        }
+        if (Given(env(StorePageVariable)) is { } page)
+        {
+            if (Uri.TryCreate(page, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                c = c with { StorePage = page };
+            else warn($"{StorePageVariable} \"{page}\" is not an http or https address; using {DefaultStorePage}");
+        }
+        return c;
+    }
+
+    private static string? Given(string? v) => string.IsNullOrWhiteSpace(v) ? null : v.Trim();
+
+    /// <summary>A folder address ends in "/", so that a file name can follow it; "http://host:8000" means its root.</summary>
+    private static string? Folder(string? v) => Given(v) is { } f ? (f.EndsWith('/') ? f : f + "/") : null;
+
+    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
+    private static partial Regex AppIdPattern();
+}

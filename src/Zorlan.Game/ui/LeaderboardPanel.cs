@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Zorlan.Engine;
+using Zorlan.Game.Art;
+using Zorlan.Game.Services;
+
+namespace Zorlan.Game.UI;
+
+/// <summary>
+/// The local game service's leaderboard screen: a panel over the menus with the top scores, their players and
+/// dates, in the player's language. It is built hidden, shows itself when the service is asked for its
+/// leaderboard screen, and closes on a click anywhere or on Escape. Hidden, it does no work at all.
+/// </summary>
+public sealed class LeaderboardPanel : Component
+{
+    public const int Rows = 10;
+    public const int Order = 5000;
+    public const int NameLength = 20;
+
+    public static readonly Vector2 PanelCentre = new(Screen.Width / 2f, Screen.Height / 2f);
+    public static readonly Vector2 PanelSize = new(760, 580);
+    public const float TitleY = 128;
+    public const float FirstRowY = 200;
+    public const float RowStep = 42;
+    public const float RowSize = 26;
+    public static readonly Color Backdrop = new(0, 0, 0, 0.55f);
+    public static readonly Color PanelColor = Color.FromHex("#121a33").WithAlpha(0.96f);
+    public static readonly Color TextColor = Color.FromHex("#e8f4ff");
+    public static readonly Color FaintColor = Color.FromHex("#8fa3c8");
+    public static readonly Color OwnColor = Color.FromHex("#ffd740");
+
+    /// <summary>The panel's two texts, by language: its title and what it says without scores.</summary>
+    private static readonly Dictionary<string, (string Title, string Empty)> Texts = new()
+    {
+        ["en"] = ("Leaderboard", "No scores yet"),
+        ["ar"] = ("لوحة الصدارة", "لا توجد نتائج بعد"),
+        ["zh"] = ("排行榜", "暂无成绩"),
+        ["da"] = ("Rangliste", "Ingen point endnu"),
+        ["nl"] = ("Ranglijst", "Nog geen scores"),
+        ["fi"] = ("Tulostaulu", "Ei vielä tuloksia"),
+        ["fr"] = ("Classement", "Aucun score pour l'instant"),
+        ["de"] = ("Bestenliste", "Noch keine Punkte"),
+        ["he"] = ("טבלת המובילים", "אין עדיין תוצאות"),
+        ["id"] = ("Papan peringkat", "Belum ada skor"),
+        ["it"] = ("Classifica", "Ancora nessun punteggio"),
+        ["ja"] = ("ランキング", "まだスコアがありません"),
+        ["ko"] = ("순위표", "아직 점수가 없습니다"),
+        ["no"] = ("Toppliste", "Ingen poeng ennå"),
+        ["pt"] = ("Classificação", "Ainda sem pontuações"),
+        ["ru"] = ("Таблица лидеров", "Пока нет результатов"),
+        ["es"] = ("Clasificación", "Aún no hay puntuaciones"),
+        ["sv"] = ("Topplista", "Inga poäng än"),
+        ["th"] = ("กระดานผู้นำ", "ยังไม่มีคะแนน"),
+        ["tr"] = ("Lider tablosu", "Henüz skor yok"),
+        ["vi"] = ("Bảng xếp hạng", "Chưa có điểm"),
+    };
+
+    private GameObject _panel = null!;
+    private TextWidget _title = null!, _empty = null!;
+    private readonly TextWidget[] _rank = new TextWidget[Rows], _name = new TextWidget[Rows], _score = new TextWidget[Rows], _date = new TextWidget[Rows];
+    private LocalGameServices? _service;
+    private Routine? _watch;
+
+    public bool IsShown => _panel.ActiveSelf;
+
+    /// <summary>Builds the panel hidden and ties it to the local game service's leaderboard screen.</summary>
+    public static LeaderboardPanel Create(Scene scene)
+    {
+        LocalServices.Install(scene.Runtime);
+        var panel = scene.CreateObject("LeaderboardPanel").AddComponent<LeaderboardPanel>();
+        panel.Build(GameArt.Shared);
+        panel._service = scene.Runtime.Services.Find<IGameServices>() as LocalGameServices;
+        if (panel._service is not null) panel._service.LeaderboardScreenRequested += panel.Show;
+        return panel;
+    }
+
+    private void Build(GameArt art)
+    {
+        _panel = Scene.CreateObject("Leaderboard", Transform);
+        var shade = Widget<ButtonWidget>("Backdrop", new Vector2(Screen.Width / 2f, Screen.Height / 2f), new Vector2(Screen.Width, Screen.Height), Order);
+        shade.Sprite = art.Pixel;
+        shade.Color = Backdrop;
+        shade.Bind(this, nameof(Close));
+        var board = Widget<ImageWidget>("Panel", PanelCentre, PanelSize, Order + 1);
+        board.Sprite = art.Panel;
+        board.Color = PanelColor;
+        float left = PanelCentre.X - PanelSize.X / 2, right = PanelCentre.X + PanelSize.X / 2;
+        _title = Text("Title", new Vector2(PanelCentre.X, TitleY), PanelSize.X - 120, 40, TextAlign.Center, TextColor);
+        _title.Bold = true;
+        Text("Close", new Vector2(right - 44, TitleY - 6), 40, 40, TextAlign.Center, FaintColor).Text = "×";
+        var rule = Widget<ImageWidget>("Rule", new Vector2(PanelCentre.X, TitleY + 38), new Vector2(PanelSize.X - 80, 2), Order + 2);
+        rule.Sprite = art.Pixel;
+        rule.Color = FaintColor.WithAlpha(0.35f);
+        _empty = Text("Empty", new Vector2(PanelCentre.X, FirstRowY + RowStep * 4), PanelSize.X - 80, RowSize, TextAlign.Center, FaintColor);
+        for (int i = 0; i < Rows; i++)
+        {
+            float y = FirstRowY + i * RowStep;
+            // Columns: the rank ends 70 px in, the name runs 90 to 390, the score ends 220 px before the right edge, the date 40.
+            _rank[i] = Text("Rank", new Vector2(left + 40, y), 60, RowSize, TextAlign.Right, FaintColor);
+            _name[i] = Text("Name", new Vector2(left + 240, y), 300, RowSize, TextAlign.Left, TextColor);
+            _score[i] = Text("Score", new Vector2(right - 290, y), 140, RowSize, TextAlign.Right, TextColor);
+            _date[i] = Text("Date", new Vector2(right - 120, y), 160, RowSize * 0.8f, TextAlign.Right, FaintColor);
+        }
+        _panel.SetActive(false);
+    }
+
+    /// <summary>Loads the board's top scores and their players, and shows them.</summary>
+    public void Show(string leaderboardId)
+    {
+        if (_service is null) return;
+        var culture = Culture(Runtime.Language);
+        var texts = TextsFor(Runtime.Language);
+        _title.Text = texts.Title;
+        _empty.Text = texts.Empty;
+        var query = _service.CreateLeaderboard();
+        query.Id = leaderboardId;
+        query.Range = (1, Rows);
+        query.TimeScope = LeaderboardTimeScope.AllTime;
+        IReadOnlyList<LeaderboardScore> scores = Array.Empty<LeaderboardScore>();
+        IReadOnlyList<UserProfile> profiles = Array.Empty<UserProfile>();
+        query.LoadScores(ok =>
+        {
+            if (ok) scores = query.Scores;
+        });
+        if (scores.Count > 0)
+            _service.LoadUsers(scores.Select(s => s.UserId).ToList(), p => profiles = p ?? profiles);
+        var now = Runtime.Clock.Now;
+        string own = _service.PlayerName;
+        for (int i = 0; i < Rows; i++)
+        {
+            bool has = i < scores.Count;
+            var s = has ? scores[i] : null;
+            string name = s is null ? "" : profiles.FirstOrDefault(p => p.Id == s.UserId)?.UserName ?? "?";
+            _rank[i].Text = s is null ? "" : s.Rank.ToString(culture) + ".";
+            _name[i].Text = Shorten(name);
+            _name[i].Color = s is not null && name == own ? OwnColor : TextColor;
+            _score[i].Text = s is null ? "" : s.Value.ToString("N0", culture);
+            _date[i].Text = s is null ? "" : s.Date.ToOffset(now.Offset).ToString("d", culture);
+        }
+        _empty.GameObject.SetActive(scores.Count == 0);
+        _panel.SetActive(true);
+        if (_watch is null || _watch.Finished) _watch = StartCoroutine(CloseOnEscape());
+    }
+
+    /// <summary>Hides the panel (a click anywhere on it, or Escape).</summary>
+    public void Close()
+    {
+        _panel.SetActive(false);
+        if (_watch is not null) Runtime.Routines.Stop(_watch);
+        _watch = null;
+    }
+
+    /// <summary>Escape comes with one frame's input, and a frame may run no fixed step: so it is looked at every frame.</summary>
+    private IEnumerator CloseOnEscape()
+    {
+        while (true)
+        {
+            yield return null;
+            if (Input.Frame.Escape) break;
+        }
+        _watch = null;
+        Close();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_service is not null) _service.LeaderboardScreenRequested -= Show;
+    }
+
+    /// <summary>A name that would run into the score column ends in an ellipsis (never inside a surrogate pair).</summary>
+    private static string Shorten(string name)
+    {
+        if (name.Length <= NameLength) return name;
+        int cut = NameLength - 1;
+        if (char.IsHighSurrogate(name[cut - 1])) cut--;
+        return name[..cut] + "…";
+    }
+
+    /// <summary>The panel's texts for a language tag such as "de-DE" or "zh-TW"; English where it has none.</summary>
+    public static (string Title, string Empty) TextsFor(string language)
+    {
+        string code = language.Split('-', '_')[0].ToLowerInvariant() switch
+        {
+            "iw" => "he",
+            "in" => "id",
+            "nb" or "nn" => "no",
+            var c => c,
+        };
+        return Texts.TryGetValue(code, out var t) ? t : Texts["en"];
+    }
+
+    private static CultureInfo Culture(string language)
+    {
+        try { return CultureInfo.GetCultureInfo(language); }
+        catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
+    }
+
+    private T Widget<T>(string name, Vector2 centre, Vector2 size, int order) where T : Widget, new()
+    {
+        var go = Scene.CreateObject(name, _panel.Transform);
+        go.Transform.Position = new Vector3(centre, 0);
+        var w = go.AddComponent<T>();
+        w.Size = size;
+        w.SortingOrder = order;
+        return w;
+    }
+
+    private TextWidget Text(string name, Vector2 centre, float width, float size, TextAlign align, Color color)
+    {
+        var t = Widget<TextWidget>(name, centre, new Vector2(width, size * 1.5f), Order + 2);
+        t.FontSize = size;
+        t.Align = align;
+        t.Color = color;
+        return t;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Zorlan.Engine;
+using Zorlan.Game.Services;
+using Zorlan.Game.Startup;
+using Zorlan.Game.UI;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Services;
+
+public class LeaderboardPanelTests
+{
+    private static string Board => GPGSIds.leaderboard_vantreo;
+
+    private static (GameFixture Game, LocalGameServices Service, LeaderboardPanel Panel) Open(string language = "en")
+    {
+        var f = new GameFixture();
+        f.Runtime.Language = language;
+        var service = Assert.IsType<LocalGameServices>(f.Runtime.Services.Find<IGameServices>());
+        var panel = f.Scene.Find("LeaderboardPanel")!.GetRequired<LeaderboardPanel>();
+        return (f, service, panel);
+    }
+
+    /// <summary>The texts the panel shows, top to bottom and left to right.</summary>
+    private static List<string> Shown(GameFixture f) => f.Scene.Widgets
+        .Where(w => w is TextWidget && w.IsActiveAndEnabled && w.Transform.Parent?.GameObject.Name == "Leaderboard")
+        .Cast<TextWidget>().Where(t => t.Text.Length > 0)
+        .OrderBy(t => t.Center.Y).ThenBy(t => t.Center.X).Select(t => t.Text).ToList();
+
+    [Fact]
+    public void The_screen_lists_the_top_scores_with_names_and_dates_and_marks_the_player()
+    {
+        var (f, service, panel) = Open();
+        string me = f.Game.devicename;
+        service.ReportScore(42, Board, _ => { });
+        f.Clock.Advance(TimeSpan.FromDays(-2));
+        f.Game.devicename = "Zed";
+        service.ReportScore(1234, Board, _ => { });
+        f.Clock.Advance(TimeSpan.FromDays(2));
+        f.Game.devicename = me;
+        Assert.False(panel.IsShown);
+
+        service.ShowLeaderboardUI(Board);
+
+        Assert.True(panel.IsShown);
+        Assert.Equal(["×", "Leaderboard", "1.", "Zed", "1,234", "12/20/2026", "2.", me, "42", "12/22/2026"], Shown(f));
+        var own = f.Scene.Widgets.OfType<TextWidget>().Single(t => t.Text == me && t.IsActiveAndEnabled);
+        Assert.Equal(LeaderboardPanel.OwnColor, own.Color);
+    }
+
+    [Theory]
+    [InlineData("de-DE", "Bestenliste", "Noch keine Punkte", "1.234", "22.12.2026")]
+    [InlineData("fr-FR", "Classement", "Aucun score pour l'instant", "1\u202F234", "22/12/2026")]
+    [InlineData("pl-PL", "Leaderboard", "No scores yet", "1\u00A0234", "22.12.2026")]
+    public void The_screen_speaks_the_players_language(string language, string title, string empty, string score, string date)
+    {
+        var (f, service, _) = Open(language);
+
+        service.ShowLeaderboardUI(Board);
+        Assert.Equal(["×", title, empty], Shown(f));
+
+        service.ReportScore(1234, Board, _ => { });
+        service.ShowLeaderboardUI(Board);
+        Assert.Equal(["×", title, "1.", f.Game.devicename, score, date], Shown(f));
+    }
+
+    [Fact]
+    public void Escape_or_a_click_anywhere_closes_it()
+    {
+        var (f, service, panel) = Open();
+
+        service.ShowLeaderboardUI(Board);
+        f.Host.Input = new InputFrame { Escape = true };
+        f.Host.Frame();
+        f.Host.Input = default;
+        Assert.False(panel.IsShown);
+
+        service.ShowLeaderboardUI(Board);
+        f.Host.Frame();
+        Assert.True(panel.IsShown);
+        f.Host.Input = new InputFrame { PointerDown = true, Pointer = new Vector2(640, 360) };
+        f.Host.Frame();
+        f.Host.Input = new InputFrame { Pointer = new Vector2(640, 360) };
+        f.Host.Frame();
+        Assert.False(panel.IsShown);
+
+        // Hidden, an Escape does nothing and opens nothing.
+        f.Host.Input = new InputFrame { Escape = true };
+        f.Host.Frame();
+        Assert.False(panel.IsShown);
+    }
+}
