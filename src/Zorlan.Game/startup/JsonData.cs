@@ -67,6 +67,22 @@ public class JsonData : Component
         if (CultureOf(languageCode) is { } culture) TextRenderer.Shared.Language = culture;
     }
 
+    /// <summary>
+    /// The language tag of the texts on show, for dates and numbers: the system's own when it speaks the same
+    /// language (keeping its region), else the chosen code's language.
+    /// </summary>
+    public static string PlayerLanguage(string? systemLanguage)
+    {
+        if (ListedCode(systemLanguage) == languageCode || (languageCode == "EN" && ListedCode(systemLanguage) is null))
+            return string.IsNullOrWhiteSpace(systemLanguage) ? "en" : systemLanguage;
+        return languageCode switch
+        {
+            "AE" => "ar", "CN" => "zh-CN", "DE" => "de", "DK" => "da", "ES" => "es", "FI" => "fi", "FR" => "fr",
+            "ID" => "id", "IS" => "he", "IT" => "it", "JP" => "ja", "KR" => "ko", "NL" => "nl", "NO" => "nb",
+            "PT" => "pt", "RU" => "ru", "SE" => "sv", "TH" => "th", "TR" => "tr", "VN" => "vi", _ => "en",
+        };
+    }
+
     /// <summary>The culture whose writing forms a code's texts want, for the codes where the forms differ.</summary>
     public static string? CultureOf(string code) => code switch
     {

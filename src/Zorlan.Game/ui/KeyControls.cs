@@ -13,10 +13,15 @@ public class KeyControls : Component
     public TextWidget caption = null!;
     public ButtonWidget playButton = null!;
     private float _pausedScale = -1f;
+    private LeaderboardPanel? _panel;
 
     public bool Paused => _pausedScale >= 0f;
 
-    protected override void Start() => StartCoroutine(EveryFrame());
+    protected override void Start()
+    {
+        _panel = Scene.Find("LeaderboardPanel")?.GetComponent<LeaderboardPanel>();
+        StartCoroutine(EveryFrame());
+    }
 
     private IEnumerator EveryFrame()
     {
@@ -32,6 +37,8 @@ public class KeyControls : Component
         var ui = UI.Instance;
         var game = SoundManager.Instance;
         if (ui is null || game is null) return;
+        // An open panel over the menus has the keys: Escape closes it, and Enter must not start a game under it.
+        if (_panel is { IsShown: true }) return;
         if (Paused)
         {
             if (Input.EscapePressed || Input.EnterPressed)

@@ -109,8 +109,9 @@ public sealed class LeaderboardPanel : Component
     public void Show(string leaderboardId)
     {
         if (_service is null) return;
-        var culture = Culture(Runtime.Language);
-        var texts = TextsFor(Runtime.Language);
+        string language = Startup.JsonData.PlayerLanguage(Runtime.Language);
+        var culture = Culture(language);
+        var texts = TextsFor(language);
         _title.Text = texts.Title;
         _empty.Text = texts.Empty;
         var query = _service.CreateLeaderboard();
@@ -157,7 +158,9 @@ public sealed class LeaderboardPanel : Component
         while (true)
         {
             yield return null;
-            if (Input.Frame.Escape) break;
+            if (!Input.EscapePressed) continue;
+            Input.UseEscape();
+            break;
         }
         _watch = null;
         Close();

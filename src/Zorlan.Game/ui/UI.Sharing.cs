@@ -1,3 +1,5 @@
+using System.Collections;
+using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
@@ -15,9 +17,65 @@ public partial class UI
     /// <summary>The ranking button: the game service's own leaderboard screen.</summary>
     public void rankSnake() => GameServices.ShowLeaderboardUI(GPGSIds.leaderboard_vantreo);
 
-    /// <summary>The share button.</summary>
+    public const string ScreenshotFile = "Zorlan_highscore.png";
+    public const float ShareWait = 0.05f;
+
+    private IShareSheet ShareSheet => Runtime.Services.GetOrAdd<IShareSheet>(() => new DesktopShareSheet(Runtime));
+
+    /// <summary>The share button: a fresh screenshot with the store page, handed to the share sheet.</summary>
     public void shareSnake()
     {
+        screenshotName = ScreenshotFile;
+        shareSubject = "🐍";
+        shareMessage = "🐍 " + "\n\n" + GameConfig.Of(Runtime).StorePage;
+        ShareScreenshotWithText(shareMessage);
+    }
+
+    public void ShareScreenshotWithText(string text)
+    {
+        string folder;
+        try
+        {
+            folder = Runtime.PersistentDataPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Runtime.Notify($"Could not save the screenshot: {e.Message}");
+            return;
+        }
+        string path = folder + "/" + screenshotName;
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale picture that cannot go is overwritten by the capture, or the capture says why it could not.
+        }
+        _capture = Runtime.CaptureScreen(screenshotName);
+        StartCoroutine(delayedShare(path, text));
+    }
+
+    private CaptureOperation? _capture;
+
+    /// <summary>Waits for the screenshot to land, then shares it; a capture that failed is said once, and the wait ends.</summary>
+    public IEnumerator delayedShare(string screenShotPath, string text)
+    {
+        var capture = _capture;
+        while (true)
+        {
+            if (File.Exists(screenShotPath))
+            {
+                ShareSheet.Share(new ShareRequest(shareMessage, screenShotPath, "", shareSubject, "image/png", true, shareSubject));
+                yield break;
+            }
+            if (capture is { IsDone: true, Success: false })
+            {
+                Runtime.Notify($"Could not save the screenshot: {capture.Error}");
+                yield break;
+            }
+            yield return new WaitForSeconds(ShareWait);
+        }
     }
 
     /// <summary>Loads the eight best scores of all time; their players join the scoreboard as offline entries.</summary>

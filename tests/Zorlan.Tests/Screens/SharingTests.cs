@@ -1,0 +1,89 @@
+using Zorlan.Engine;
+using Zorlan.Game.Services;
+using Zorlan.Game.Startup;
+using Zorlan.Game.UI;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Screens;
+
+/// <summary>The share and rank buttons, and the leaderboard's best players on the scoreboard.</summary>
+public class SharingTests
+{
+    [Fact]
+    public void Share_saves_a_fresh_screenshot_and_tells_where_it_is()
+    {
+        using var home = new TempHome();
+        using var f = new GameFixture(home: home.Path);
+        f.RunToMenus();
+        string path = Path.Combine(home.Path, "data", UI.ScreenshotFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "an old picture");
+
+        f.Click(f.Button("Share"));
+        f.Steps(10);
+
+        var sheet = (DesktopShareSheet)f.Runtime.Services.Find<IShareSheet>()!;
+        var shared = sheet.Last!;
+        Assert.Equal(path, shared.FilePath.Replace("//", "/"));
+        Assert.Equal("image/png", shared.MimeType);
+        Assert.Equal("🐍", shared.Subject);
+        Assert.Equal("🐍 \n\n" + GameConfig.Of(f.Runtime).StorePage, shared.Body);
+        // The old file went before the capture: what is there now is a picture.
+        Assert.Equal(0x89, File.ReadAllBytes(path)[0]);
+        Assert.Equal(shared.FilePath, f.Host.Clipboard);
+        Assert.Contains(shared.FilePath, f.Runtime.CurrentNotice!.Text);
+    }
+
+    [Fact]
+    public void Share_with_an_unusable_data_folder_says_so_and_the_game_goes_on()
+    {
+        using var home = new TempHome();
+        using var f = new GameFixture(home: home.Path);
+        f.RunToMenus();
+        File.WriteAllText(Path.Combine(home.Path, "data"), "a file where the folder should be");
+
+        f.Click(f.Button("Share"));
+        f.Steps(10);
+
+        Assert.StartsWith("Could not save the screenshot", f.Runtime.CurrentNotice!.Text);
+        Assert.True(f.Screens.MenusAcceptButtons);
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(7, 6)]
+    [InlineData(8, 6)]
+    public void The_best_players_join_the_scoreboard_offline_when_a_game_starts(int players, int expected)
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Book;
+        for (int i = 0; i < players; i++) book.Report(GPGSIds.leaderboard_vantreo, $"Best{i}", 1000 - i, f.Clock.Now);
+
+        f.Click(f.Button("Play"));
+
+        var best = f.Screens.playerRank.Where(p => p.name.StartsWith("Best")).ToList();
+        Assert.Equal(expected, best.Count);
+        Assert.All(best, p => Assert.False(p.net));
+        Assert.Equal("#1. Best0", f.Screens.txtLEADER[0].Text);
+    }
+
+    [Fact]
+    public void Rank_opens_the_leaderboard_panel_and_Escape_closes_it_without_leaving_the_screen()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        f.Click(f.Button("Skins"));
+        var panel = f.Scene.Find("LeaderboardPanel")!.GetRequired<LeaderboardPanel>();
+
+        f.Click(f.Button("Rank"));
+        Assert.True(panel.IsShown);
+        f.Press(k => k with { Enter = true });
+        Assert.Equal(1111, f.Game.intSetting);
+
+        f.Press(k => k with { Escape = true });
+        Assert.False(panel.IsShown);
+        Assert.False(f.Game.isSetting);
+        Assert.True(f.Screens.selection.ActiveSelf);
+    }
+}
