@@ -53,14 +53,23 @@ public class LeaderboardPanelTests
     [InlineData("pl-PL", "Leaderboard", "No scores yet", "1\u00A0234", "22.12.2026")]
     public void The_screen_speaks_the_players_language(string language, string title, string empty, string score, string date)
     {
-        var (f, service, _) = Open(language);
+        string before = Zorlan.Game.Startup.JsonData.languageCode;
+        try
+        {
+            var (f, service, _) = Open(language);
+            Zorlan.Game.Startup.JsonData.ChooseLanguage(language);
 
-        service.ShowLeaderboardUI(Board);
-        Assert.Equal(["×", title, empty], Shown(f));
+            service.ShowLeaderboardUI(Board);
+            Assert.Equal(["×", title, empty], Shown(f));
 
-        service.ReportScore(1234, Board, _ => { });
-        service.ShowLeaderboardUI(Board);
-        Assert.Equal(["×", title, "1.", f.Game.devicename, score, date], Shown(f));
+            service.ReportScore(1234, Board, _ => { });
+            service.ShowLeaderboardUI(Board);
+            Assert.Equal(["×", title, "1.", f.Game.devicename, score, date], Shown(f));
+        }
+        finally
+        {
+            Zorlan.Game.Startup.JsonData.languageCode = before;
+        }
     }
 
     [Fact]
