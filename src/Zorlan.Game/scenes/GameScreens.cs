@@ -38,6 +38,13 @@ internal static class GameScreens
         BuildHud(scene, ui, art);
         BuildScoreboard(scene, ui, art);
 
+        // The scene opens as the title's first frame looks, so that the frame drawn before the screens start
+        // shows no panel the start-up would hide at once.
+        foreach (var panel in new[] { ui.selection, ui.setting, ui.listing, ui.txtScore, ui.score, ui.results! })
+            panel.SetActive(false);
+        ui.image.Transform.LocalScale = new Vector3(6, 6, 0);
+        ui.imageGround.SetAlpha(0f);
+
         var keys = scene.CreateObject("Keys").AddComponent<KeyControls>();
         keys.caption = Text(scene, "Paused", null, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder);
         keys.caption.Text = "Paused";
