@@ -32,12 +32,8 @@ public sealed class DesktopHost : IHostServices
     public DesktopHost(GameRuntime runtime, bool fullscreen)
     {
         _runtime = runtime;
-        // Raylib carries on after a failed window and crashes later: refuse early when there is no display at all.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11Window.CanOpenDisplay())
-            throw new InvalidOperationException($"cannot reach the display {Environment.GetEnvironmentVariable("DISPLAY")}");
+        if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
+            throw new InvalidOperationException(missing);
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(Screen.Width, Screen.Height, "Zorlan");
@@ -61,6 +57,22 @@ public sealed class DesktopHost : IHostServices
 
         runtime.Host = this;
         if (fullscreen) ToggleFullScreen();
+    }
+
+    /// <summary>
+    /// Why no window can open on Linux, or null when an X display answers. The bundled window library draws through
+    /// X11 only and crashes inside itself without one, so a Wayland session needs its X server (XWayland) too.
+    /// </summary>
+    public static string? MissingDisplay(Func<string, string?> env)
+    {
+        string? display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+                ? "no display to open a window on (DISPLAY is not set)"
+                : "no display to open a window on (DISPLAY is not set; the window needs an X display, which a Wayland session offers through XWayland)";
+        }
+        return X11Window.CanOpenDisplay() ? null : $"cannot reach the display {MessageText.Quote(display)}";
     }
 
     /// <summary>Loops until the window is closed, then lets go of the window, the textures and the sound device.</summary>

@@ -3,6 +3,7 @@ using Zorlan;
 using Zorlan.Engine;
 using Zorlan.Game.Scenes;
 
+ConsoleStreams.Guard();
 var options = Options.Parse(args);
 if (options.Error is not null)
 {
@@ -19,7 +20,11 @@ if (options.Help)
 
 var folders = DataFolders.FromEnvironment();
 Action<string> log = line => Console.Error.WriteLine(line);
-var settings = new SettingsStore(folders.Config, log);
+// A seeded run is the same run whatever the settings folder holds: it starts from fresh settings in memory,
+// as a first start would, and leaves the player's file alone.
+var settings = options.Seed is null ? new SettingsStore(folders.Config, log) : new SettingsStore();
+if (options.Seed is not null && !options.Headless)
+    log($"settings: a seeded run plays with fresh settings in memory; {MessageText.Escape(folders.Config, 240)} is neither read nor written");
 var runtime = new GameRuntime(settings, folders, log: log, seed: options.Seed ?? 0);
 if (options.Seed is int seed) runtime.Random.Seed(seed);
 
@@ -35,7 +40,7 @@ try
 }
 catch (InvalidOperationException e)
 {
-    Console.Error.WriteLine($"zorlan: {e.Message}; try --headless");
+    Console.Error.WriteLine($"zorlan: {e.Message}; without a display the bot can play with --headless --bot --games N");
     return 1;
 }
 host.Run();
