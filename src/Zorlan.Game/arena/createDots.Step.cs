@@ -137,8 +137,7 @@ public partial class createDots
         CollisionPass();
 
         // Food: chunks, then dots, caught, pulled toward the heads that caught them and eaten.
-        ChunkPass();
-        DotPass();
+        FoodPasses();
 
         // Evading snakes whose danger lies toward their food swing onto a turn path.
         if (countTurn >= 1) TurnStartsPass();
