@@ -96,9 +96,9 @@ public partial class createDots
                 dotArray[slot].SetActive(false);
                 boolDotArray[slot] = false;
                 boolCheck = true;
-                // The dot is gone: the tallies follow, as for a culled dot, so that the next game tops up to its target.
+                // The dot is gone: the tally follows, as for a culled dot, so that the next game tops up to its target.
+                // The food balance counter stays as it is, as when the dots are cleared.
                 dotBackground -= 1;
-                dotBackCount -= 1;
             }
         }
     }
