@@ -35,7 +35,7 @@ public class DesktopWindowTests
     }
 
     // $1 the program, $2 its log, $3 the work area a window manager would announce ("" for none), $4 a key to press.
-    private const string Script = """
+    private const string Script = $$"""
         #!/bin/sh
         [ -n "$3" ] && xprop -root -f _NET_WORKAREA 32c -set _NET_WORKAREA "$3"
         dotnet "$1" >"$2" 2>&1 &
@@ -45,11 +45,7 @@ public class DesktopWindowTests
         [ -n "$window" ] && xdotool getwindowgeometry "$window" | sed -n 's/ *Geometry: /size /p'
         if [ -n "$4" ] && [ -n "$window" ]; then xdotool key --window "$window" "$4"; sleep 2; fi
         if kill -0 "$game" 2>/dev/null; then echo running; else echo ended; fi
-        kill "$game" 2>/dev/null
-        sleep 1
-        kill -9 "$game" 2>/dev/null
-        wait "$game" 2>/dev/null
-        exit 0
+        {{VirtualDisplay.StopGame}}
         """;
 
     [SkippableTheory]

@@ -10,17 +10,13 @@ namespace Zorlan.Tests.Startup;
 public class WindowSmokeTests
 {
     // Runs inside the virtual display, so the capture sees the game's window.
-    private const string Script = """
+    private const string Script = $$"""
         #!/bin/sh
         dotnet "$1" >"$2" 2>&1 &
         game=$!
         sleep 6
         import -window root "$3"
-        kill "$game" 2>/dev/null
-        sleep 1
-        kill -9 "$game" 2>/dev/null
-        wait "$game" 2>/dev/null
-        exit 0
+        {{VirtualDisplay.StopGame}}
         """;
 
     [SkippableFact]

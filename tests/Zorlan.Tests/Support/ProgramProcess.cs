@@ -33,12 +33,18 @@ public static class ProgramProcess
             else psi.Environment[name] = value;
         }
 
+        return Wait(psi, HardLimit);
+    }
+
+    /// <summary>Starts the process, gathers what it prints, and kills it (failing the test) when it outlives the limit.</summary>
+    public static Result Wait(ProcessStartInfo psi, TimeSpan limit)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         try
         {
-            Assert.True(p.WaitForExit(HardLimit), $"the program did not end within {HardLimit.TotalSeconds} s");
+            Assert.True(p.WaitForExit(limit), $"{psi.FileName} did not end within {limit.TotalSeconds} s");
         }
         finally
         {

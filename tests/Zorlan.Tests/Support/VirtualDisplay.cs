@@ -24,6 +24,15 @@ public static class VirtualDisplay
             Skip.If(FindOnPath(tool) is null, $"{tool} is not on PATH (apt-get install -y xvfb imagemagick xdotool x11-utils)");
     }
 
+    /// <summary>The end of a script that started the game as <c>$game</c>: stop it, firmly if need be.</summary>
+    public const string StopGame = """
+        kill "$game" 2>/dev/null
+        sleep 1
+        kill -9 "$game" 2>/dev/null
+        wait "$game" 2>/dev/null
+        exit 0
+        """;
+
     /// <summary>The built program beside the tests.</summary>
     public static string Program
     {
@@ -53,17 +62,7 @@ public static class VirtualDisplay
         foreach (var a in (string[])["-a", "-s", $"-screen 0 {screen} -noreset", "sh", file, .. args]) psi.ArgumentList.Add(a);
         foreach (var (name, value) in env) psi.Environment[name] = value;
 
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(p.WaitForExit(HardLimit), $"the run did not end within {HardLimit.TotalSeconds} s");
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-        }
-        return stdout.Result + stderr.Result;
+        var run = ProgramProcess.Wait(psi, HardLimit);
+        return run.Stdout + run.Stderr;
     }
 }
