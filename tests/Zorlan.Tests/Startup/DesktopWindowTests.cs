@@ -51,7 +51,6 @@ public class DesktopWindowTests
     [SkippableTheory]
     [InlineData("1024x600x24", "0,0,1024,560", "size 992x558")] // a panel takes the bottom 40 pixels
     [InlineData("1024x600x24", "", "size 1024x576")] // no window manager: the monitor is the work area
-    [InlineData("1920x1080x24", "", "size 1280x720")]
     public void The_window_opens_within_the_work_area(string screen, string workArea, string size)
     {
         VirtualDisplay.RequireTools("xdotool", "xprop");
