@@ -13,7 +13,16 @@ public static class MessageText
     /// The text with control, format and separator characters written as escapes (so it cannot break the line,
     /// move the cursor or turn the terminal's text around), cut after <paramref name="maxLength"/> characters.
     /// </summary>
-    public static string Escape(string text, int maxLength = DefaultMaxLength)
+    public static string Escape(string text, int maxLength = DefaultMaxLength) => Escape(text, maxLength, quoted: false);
+
+    /// <summary>
+    /// The escaped text in double quotes, or <c>nothing</c> for a missing value; inside the quotes a backslash and
+    /// a quote are escaped too, so that the value reads back unambiguously.
+    /// </summary>
+    public static string Quote(string? text, int maxLength = DefaultMaxLength) =>
+        text is null ? "nothing" : $"\"{Escape(text, maxLength, quoted: true)}\"";
+
+    private static string Escape(string text, int maxLength, bool quoted)
     {
         var sb = new StringBuilder(Math.Min(text.Length, maxLength) + 8);
         int shown = 0;
@@ -36,7 +45,8 @@ public static class MessageText
                     case '\n': sb.Append("\\n"); break;
                     case '\r': sb.Append("\\r"); break;
                     case '\t': sb.Append("\\t"); break;
-                    case '\\': sb.Append("\\\\"); break;
+                    case '\\' when quoted: sb.Append("\\\\"); break;
+                    case '"' when quoted: sb.Append("\\\""); break;
                     default:
                         if (NeedsEscape(c)) sb.Append(string.Create(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}"));
                         else sb.Append(c);
@@ -47,10 +57,6 @@ public static class MessageText
         }
         return sb.ToString();
     }
-
-    /// <summary>The escaped text in double quotes, or <c>nothing</c> for a missing value.</summary>
-    public static string Quote(string? text, int maxLength = DefaultMaxLength) =>
-        text is null ? "nothing" : $"\"{Escape(text, maxLength).Replace("\"", "\\\"")}\"";
 
     private static bool NeedsEscape(char c)
     {
