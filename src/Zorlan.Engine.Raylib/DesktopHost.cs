@@ -34,19 +34,16 @@ public sealed class DesktopHost : IHostServices
     public DesktopHost(GameRuntime runtime, bool fullscreen)
     {
         _runtime = runtime;
-        // Raylib carries on after a failed window and crashes later: refuse early when there is no display at all.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11Window.CanOpenDisplay())
-            throw new InvalidOperationException($"cannot reach the display {Environment.GetEnvironmentVariable("DISPLAY")}");
+        if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
+            throw new InvalidOperationException(missing);
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(Screen.Width, Screen.Height, "Zorlan");
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         // Escape belongs to the game (it ends text entry), not to closing the window.
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(320, 180);
+        SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        FitWindowToScreen();
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(hz > 0 ? hz : 60);
         SetIcon();
@@ -60,6 +57,66 @@ public sealed class DesktopHost : IHostServices
 
         runtime.Host = this;
         if (fullscreen) ToggleFullScreen();
+    }
+
+    private const int MinWindowWidth = 320, MinWindowHeight = 180;
+
+    /// <summary>
+    /// The window's size for a free area of the screen: the largest multiple of the canvas's 16 : 9 shape that fits,
+    /// at most the canvas itself (larger is the player's choice: full screen or a drag), at least the minimum size.
+    /// </summary>
+    public static (int Width, int Height) WindowSizeFor(int areaWidth, int areaHeight)
+    {
+        int k = Math.Min(areaWidth / 16, areaHeight / 9);
+        k = Math.Clamp(k, MinWindowWidth / 16, Screen.Width / 16);
+        return (16 * k, 9 * k);
+    }
+
+    /// <summary>
+    /// Opens the window at the size <see cref="WindowSizeFor"/> gives for the monitor's work area (without panels,
+    /// and without the window's own frame where the window manager says how large it is), so that nothing of the
+    /// canvas, such as the boost button, lies off screen.
+    /// </summary>
+    private void FitWindowToScreen()
+    {
+        int monitor = GetCurrentMonitor();
+        var corner = GetMonitorPosition(monitor);
+        int x = (int)corner.X, y = (int)corner.Y, w = GetMonitorWidth(monitor), h = GetMonitorHeight(monitor);
+        if (w <= 0 || h <= 0) return;
+        int left = 0, right = 0, top = 0, bottom = 0;
+        if (OperatingSystem.IsLinux())
+        {
+            if (X11Window.WorkArea() is { } work)
+            {
+                int x1 = Math.Max(x, work.X), y1 = Math.Max(y, work.Y);
+                int x2 = Math.Min(x + w, work.X + work.Width), y2 = Math.Min(y + h, work.Y + work.Height);
+                if (x2 > x1 && y2 > y1) (x, y, w, h) = (x1, y1, x2 - x1, y2 - y1);
+            }
+            if (X11Window.FrameExtents(WindowId()) is { } frame) (left, right, top, bottom) = frame;
+        }
+        int freeW = w - left - right, freeH = h - top - bottom;
+        var (width, height) = WindowSizeFor(freeW, freeH);
+        _windowedW = width;
+        _windowedH = height;
+        if (width == GetScreenWidth() && height == GetScreenHeight()) return;
+        SetWindowSize(width, height);
+        SetWindowPosition(x + left + Math.Max(0, freeW - width) / 2, y + top + Math.Max(0, freeH - height) / 2);
+    }
+
+    /// <summary>
+    /// Why no window can open on Linux, or null when an X display answers. The bundled window library draws through
+    /// X11 only and crashes inside itself without one, so a Wayland session needs its X server (XWayland) too.
+    /// </summary>
+    public static string? MissingDisplay(Func<string, string?> env)
+    {
+        string? display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+                ? "no display to open a window on (DISPLAY is not set)"
+                : "no display to open a window on (DISPLAY is not set; the window needs an X display, which a Wayland session offers through XWayland)";
+        }
+        return X11Window.CanOpenDisplay() ? null : $"cannot reach the display {MessageText.Quote(display)}";
     }
 
     /// <summary>Loops until the window is closed, then lets go of the window, the textures and the sound device.</summary>
@@ -225,14 +282,18 @@ public sealed class DesktopHost : IHostServices
     {
         if (_screenshot is not null) return;
         string name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png";
-        _screenshot = CaptureScreen(Path.Combine(_runtime.PersistentDataPath, name));
+        // Through the runtime, which turns a data folder that cannot be made into a failed capture.
+        _screenshot = _runtime.CaptureScreen(name);
     }
 
+    /// <summary>Tells the player, on screen and in the log, where the screenshot went or why it did not.</summary>
     private void ReportScreenshot()
     {
         if (_screenshot is not { IsDone: true } op) return;
         _screenshot = null;
-        _runtime.Log(op.Success ? $"screenshot saved to {op.Path}" : $"screenshot failed: {op.Error}");
+        string text = op.Success ? $"screenshot saved to {MessageText.Escape(op.Path, 240)}" : $"screenshot failed: {op.Error}";
+        _runtime.Log(text);
+        _runtime.Notify(char.ToUpperInvariant(text[0]) + text[1..], op.Success ? 4 : 6);
     }
 
     private void ToggleFullScreen()

@@ -26,6 +26,88 @@ internal static unsafe class X11Window
         }
     }
 
+    /// <summary>
+    /// The part of the screen that the window manager leaves to windows (without panels and docks) on the current
+    /// desktop, or null when there is no X display or no window manager that says.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height)? WorkArea()
+    {
+        try
+        {
+            nint display = XOpenDisplay(null);
+            if (display == 0) return null;
+            try
+            {
+                nuint root = XDefaultRootWindow(display);
+                long desktop = 0;
+                if (ReadCardinals(display, root, "_NET_CURRENT_DESKTOP\0"u8, 1) is [var current]) desktop = current;
+                var areas = ReadCardinals(display, root, "_NET_WORKAREA\0"u8, 4 * 64);
+                if (areas is null || areas.Length < 4) return null;
+                int at = 4 * (int)Math.Clamp(desktop, 0, areas.Length / 4 - 1);
+                return ((int)areas[at], (int)areas[at + 1], (int)areas[at + 2], (int)areas[at + 3]);
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The window manager's frame around a window (left, right, top, bottom), or null while it has not said.</summary>
+    public static (int Left, int Right, int Top, int Bottom)? FrameExtents(ulong window)
+    {
+        if (window == 0) return null;
+        try
+        {
+            nint display = XOpenDisplay(null);
+            if (display == 0) return null;
+            try
+            {
+                return ReadCardinals(display, (nuint)window, "_NET_FRAME_EXTENTS\0"u8, 4) is [var l, var r, var t, var b]
+                    ? ((int)l, (int)r, (int)t, (int)b)
+                    : null;
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Up to <paramref name="max"/> numbers of a 32-bit property, or null when the window lacks it.</summary>
+    private static long[]? ReadCardinals(nint display, nuint window, ReadOnlySpan<byte> name, int max)
+    {
+        nuint atom;
+        fixed (byte* n = name) atom = XInternAtom(display, n, 1);
+        if (atom == 0) return null;
+        nuint type, items, after;
+        int format;
+        byte* data = null;
+        const nuint AnyPropertyType = 0;
+        if (XGetWindowProperty(display, window, atom, 0, max, 0, AnyPropertyType, &type, &format, &items, &after, &data) != 0)
+            return null;
+        try
+        {
+            if (data == null || format != 32 || items == 0) return null;
+            // Format 32 properties come back as C longs.
+            var values = new long[(int)Math.Min(items, (nuint)max)];
+            for (int i = 0; i < values.Length; i++) values[i] = ((nint*)data)[i];
+            return values;
+        }
+        finally
+        {
+            if (data != null) XFree(data);
+        }
+    }
+
     [DllImport(Lib)] private static extern nint XOpenDisplay(byte* name);
     [DllImport(Lib)] private static extern int XCloseDisplay(nint display);
     [DllImport(Lib)] private static extern nuint XDefaultRootWindow(nint display);

@@ -114,11 +114,22 @@ public sealed class GameRuntime
 
     internal void TrackWeb(WebGet w) => _web.Add(w);
 
-    /// <summary>Saves the canvas as the named PNG in the persistent data folder.</summary>
+    /// <summary>Saves the canvas as the named PNG in the persistent data folder; a folder that cannot be made fails the operation.</summary>
     public CaptureOperation CaptureScreen(string fileName)
     {
         string name = Path.GetFileName(fileName);
-        var path = Path.Combine(PersistentDataPath, name);
+        string path;
+        try
+        {
+            path = Path.Combine(PersistentDataPath, name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string folder = Folders?.Data ?? Path.Combine(Path.GetTempPath(), "zorlan");
+            var failed = new CaptureOperation(Path.Combine(folder, name));
+            failed.Complete(false, $"the data folder {MessageText.Escape(folder, 240)} cannot be used ({MessageText.Escape(e.Message, 160)})");
+            return failed;
+        }
         if (Host is null)
         {
             var op = new CaptureOperation(path);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zorlan.Game.Startup;
+using Zorlan.Engine;
 
 namespace Zorlan;
 
@@ -65,46 +66,40 @@ public sealed record Options
                 case "--play": o = o with { Play = true }; break;
                 case "--steps":
                 {
-                    string? v = NextValue();
-                    if (v is null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
-                        return Fail($"--steps needs a whole number of at least 1, got {Show(v)}");
+                    if (Whole(a, NextValue(), 1, long.MaxValue, out long n) is { } why) return Fail(why);
                     o = o with { Steps = n };
                     break;
                 }
                 case "--games":
                 {
-                    string? v = NextValue();
-                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        return Fail($"--games needs a whole number of at least 1, got {Show(v)}");
-                    o = o with { Games = n };
+                    if (Whole(a, NextValue(), 1, int.MaxValue, out long n) is { } why) return Fail(why);
+                    o = o with { Games = (int)n };
                     break;
                 }
                 case "--docs":
                 {
                     string? v = NextValue();
                     if (v is null || v.StartsWith("--", StringComparison.Ordinal) || v.Trim().Length == 0)
-                        return Fail($"--docs needs the address of a folder, got {Show(v)}");
+                        return Fail($"--docs needs the address of a folder, got {MessageText.Quote(v)}");
                     o = o with { Docs = v };
                     break;
                 }
                 case "--seed":
                 {
-                    string? v = NextValue();
-                    if (v is null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                        return Fail($"--seed needs a whole number, got {Show(v)}");
-                    o = o with { Seed = n };
+                    if (Whole(a, NextValue(), int.MinValue, int.MaxValue, out long n) is { } why) return Fail(why);
+                    o = o with { Seed = (int)n };
                     break;
                 }
                 case "--lang":
                 {
                     string? v = NextValue();
                     if (!JsonData.TryParseCode(v, out string? code))
-                        return Fail($"--lang needs one of {string.Join(", ", JsonData.Codes)}, got {Show(v)}");
+                        return Fail($"--lang needs one of {string.Join(", ", JsonData.Codes)}, got {MessageText.Quote(v)}");
                     o = o with { Lang = code };
                     break;
                 }
                 default:
-                    return Fail($"unknown option {Show(a)}");
+                    return Fail($"unknown option {MessageText.Quote(a)}");
             }
         }
         if (o.Help) return o;
@@ -116,6 +111,30 @@ public sealed record Options
         return o;
 
         static Options Fail(string why) => new() { Error = why };
-        static string Show(string? v) => v is null ? "nothing" : $"\"{v}\"";
+    }
+
+    /// <summary>
+    /// Reads the value of <paramref name="option"/> as a whole number from <paramref name="min"/> to
+    /// <paramref name="max"/>: null when it is one, otherwise what is wrong with it. A minus sign is allowed only
+    /// where the range has negative numbers; a number written right but too large (or too small) is out of range.
+    /// </summary>
+    private static string? Whole(string option, string? v, long min, long max, out long n)
+    {
+        bool signed = min < 0;
+        var style = signed ? NumberStyles.AllowLeadingSign : NumberStyles.None;
+        bool parsed = long.TryParse(v, style, CultureInfo.InvariantCulture, out n);
+        if (parsed && n >= min && n <= max) return null;
+        var body = (v ?? "").AsSpan();
+        if (signed && body.StartsWith("-")) body = body[1..];
+        bool digits = !body.IsEmpty && body.IndexOfAnyExceptInRange('0', '9') < 0;
+        if (digits && (!parsed || n > max || n < min && signed))
+        {
+            string range = signed
+                ? string.Create(CultureInfo.InvariantCulture, $"from {min} to {max}")
+                : string.Create(CultureInfo.InvariantCulture, $"at most {max}");
+            return $"{option} is out of range, got {MessageText.Quote(v)} ({range})";
+        }
+        string wanted = signed ? "a whole number" : string.Create(CultureInfo.InvariantCulture, $"a whole number of at least {min}");
+        return $"{option} needs {wanted}, got {MessageText.Quote(v)}";
     }
 }

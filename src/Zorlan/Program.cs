@@ -5,6 +5,7 @@ using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
+ConsoleStreams.Guard();
 var options = Options.Parse(args);
 if (options.Error is not null)
 {
@@ -23,7 +24,11 @@ if (options.Lang is not null) Zorlan.Game.Startup.JsonData.ForceLanguage(options
 
 var folders = DataFolders.FromEnvironment();
 Action<string> log = line => Console.Error.WriteLine(line);
-var settings = new SettingsStore(folders.Config, log);
+// A seeded run is the same run whatever the settings folder holds: it starts from fresh settings in memory,
+// as a first start would, and leaves the player's file alone.
+var settings = options.Seed is null ? new SettingsStore(folders.Config, log) : new SettingsStore();
+if (options.Seed is not null && !options.Headless)
+    log($"settings: a seeded run plays with fresh settings in memory; {MessageText.Escape(folders.Config, 240)} is neither read nor written");
 var runtime = new GameRuntime(settings, folders, log: log, seed: options.Seed ?? 0);
 if (options.Seed is int seed) runtime.Random.Seed(seed);
 runtime.Services.Set(GameConfig.FromEnvironment(Environment.GetEnvironmentVariable, options.Docs, w => log($"zorlan: {w}")));
@@ -45,7 +50,7 @@ try
 }
 catch (InvalidOperationException e)
 {
-    Console.Error.WriteLine($"zorlan: {e.Message}; try --headless");
+    Console.Error.WriteLine($"zorlan: {e.Message}; without a display the bot can play with --headless --bot --games N");
     return 1;
 }
 host.Run();

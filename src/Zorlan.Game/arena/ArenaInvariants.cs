@@ -1,26 +1,7 @@
-using Zorlan.Engine;
 using Zorlan.Game.Snakes;
 using Zorlan.Game.UI;
 
 namespace Zorlan.Game.Arena;
-
-/// <summary>Counts over the pools, without allocating.</summary>
-public static class ArenaCounts
-{
-    public static int DotsInUse()
-    {
-        int n = 0;
-        for (int i = 0; i < createDots.DotPool; i++) if (createDots.boolDotArray[i]) n++;
-        return n;
-    }
-
-    public static int ChunksInUse()
-    {
-        int n = 0;
-        for (int i = 0; i < createDots.ChunkPool; i++) if (createDots.boolChunkArray[i]) n++;
-        return n;
-    }
-}
 
 /// <summary>What must hold between two fixed steps; a broken rule is an error of the run.</summary>
 public static class ArenaInvariants
@@ -60,27 +41,5 @@ public static class ArenaInvariants
             if (createDots.dotBackground != dots) return $"dotBackground is {createDots.dotBackground} with {dots} dots in use";
         }
         return null;
-    }
-}
-
-/// <summary>Runs the invariant check after every fixed step and keeps the first errors.</summary>
-[ExecutionOrder(int.MaxValue)]
-public sealed class InvariantWatch : Component
-{
-    public createDots arena = null!;
-    public createStartingAI roster = null!;
-    private readonly List<string> _first = new();
-
-    public long Errors { get; private set; }
-    public IReadOnlyList<string> FirstErrors => _first;
-
-    public static InvariantWatch? Find(GameRuntime runtime) => runtime.Scene?.Find("InvariantWatch")?.GetComponent<InvariantWatch>();
-
-    protected override void FixedUpdate()
-    {
-        string? error = ArenaInvariants.Check(roster);
-        if (error is null) return;
-        Errors++;
-        if (_first.Count < 10) _first.Add($"step {Time.FixedStepCount}: {error}");
     }
 }

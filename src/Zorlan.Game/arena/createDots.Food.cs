@@ -139,123 +139,92 @@ public partial class createDots
         return live;
     }
 
-    private void ChunkPass()
+    /// <summary>The food passes of one step: chunks first, then dots, over the same heads.</summary>
+    private void FoodPasses()
     {
-        float eat = distanceEat;
         Span<Vector2> heads = stackalloc Vector2[Snakes];
         Span<int> owners = stackalloc int[Snakes];
         int live = LiveHeads(heads, owners);
-        for (int j = 0; j <= indexChunkPos; j++)
-        {
-            if (!boolChunkArray[j]) continue;
-            Vector2 at = chunk[j];
-            if (!InView(at))
-            {
-                playChunkArray[j] = false;
-                continue;
-            }
-            var obj = chunkArray[j];
-            if (deadChunkArray[j])
-            {
-                int e = identifyChunkArray[j];
-                Vector2 head = tail[e, 0];
-                currentPosition = new Vector3(head, 0);
-                Vector2 to = Toward(at, moveToChunkArray[j], 0.068f);
-                moveTo = new Vector3(to, 0);
-                float D = MathUtil.SqrDistance(to, head);
-                if (D >= distanceChunkArray[j])
-                {
-                    deadChunkArray[j] = false;
-                }
-                else if (D >= eat * 0.268f)
-                {
-                    distanceChunkArray[j] = D;
-                    obj.Transform.Position = new Vector3(to, 0);
-                    chunk[j] = to;
-                }
-                else
-                {
-                    boolChunkArray[j] = false;
-                    obj.SetActive(false);
-                    chunkBackground -= 1;
-                    scorePlayer[e] += 1;
-                    scoreLength[e] += 3;
-                    if (e == 0)
-                    {
-                        Game.myScore += 1;
-                        Game.boolScore = true;
-                    }
-                }
-                continue;
-            }
-            for (int h = 0; h < live; h++)
-            {
-                Vector2 head = heads[h];
-                if (MathUtil.SqrDistance(chunk[j], head) < eat)
-                {
-                    identifyChunkArray[j] = owners[h];
-                    deadChunkArray[j] = true;
-                    Vector2 to = Toward(chunk[j], head, 0.068f);
-                    moveTo = new Vector3(to, 0);
-                    obj.Transform.Position = new Vector3(to, 0);
-                    chunk[j] = to;
-                    moveToChunkArray[j] = head;
-                    distanceChunkArray[j] = MathUtil.SqrDistance(to, head);
-                }
-            }
-            if (boolChunkArray[j] && scaleCurrentChunkArray[j] < scaleChunkArray[j])
-            {
-                scaleCurrentChunkArray[j] *= 1.23689f;
-                float sc = scaleCurrentChunkArray[j];
-                obj.Transform.LocalScale = new Vector3(sc, sc, 0);
-            }
-            playChunkArray[j] = true;
-        }
+        heads = heads[..live];
+        owners = owners[..live];
+        // A chunk is worth three growth points and leaves the food balance alone; a dot is worth one and moves it.
+        FoodPass(new FoodPool(chunkArray, boolChunkArray, playChunkArray, chunk, deadChunkArray, identifyChunkArray,
+                moveToChunkArray, distanceChunkArray, scaleChunkArray, scaleCurrentChunkArray),
+            indexChunkPos, ref chunkBackground, growth: 3, movesBalance: false, heads, owners);
+        FoodPass(new FoodPool(dotArray, boolDotArray, playDotArray, dot, deadDotArray, identifyDotArray,
+                moveToDotArray, distanceDotArray, scaleDotArray, scaleCurrentDotArray),
+            indexDotPos, ref dotBackground, growth: 1, movesBalance: true, heads, owners);
     }
 
-    private void DotPass()
+    /// <summary>The tables of one food pool, as the food pass reads and writes them.</summary>
+    private readonly ref struct FoodPool(GameObject[] objects, bool[] used, bool[] inView, Vector2[] at, bool[] caught,
+        int[] eater, Vector2[] aim, float[] lastDistance, float[] size, float[] grown)
+    {
+        public readonly GameObject[] Objects = objects;
+        public readonly bool[] Used = used, InView = inView, Caught = caught;
+        public readonly Vector2[] At = at, Aim = aim;
+        public readonly int[] Eater = eater;
+        public readonly float[] LastDistance = lastDistance, Size = size, Grown = grown;
+    }
+
+    /// <summary>
+    /// One pool's pass over slots 0 to <paramref name="top"/>: food in view grows to its size, is caught by a head
+    /// within eating distance, pulled toward it and eaten once close, or gets away when the head outruns it. An eaten
+    /// item lowers <paramref name="tally"/> and gives its eater <paramref name="growth"/> growth points; with
+    /// <paramref name="movesBalance"/> the food balance counter rises when an item is caught and falls when it is
+    /// eaten or gets away.
+    /// </summary>
+    private void FoodPass(in FoodPool pool, int top, ref int tally, int growth, bool movesBalance,
+        ReadOnlySpan<Vector2> heads, ReadOnlySpan<int> owners)
     {
         float eat = distanceEat;
-        Span<Vector2> heads = stackalloc Vector2[Snakes];
-        Span<int> owners = stackalloc int[Snakes];
-        int live = LiveHeads(heads, owners);
-        for (int j = 0; j <= indexDotPos; j++)
+        var objects = pool.Objects;
+        var used = pool.Used;
+        var inView = pool.InView;
+        var at = pool.At;
+        var caught = pool.Caught;
+        var eater = pool.Eater;
+        var aim = pool.Aim;
+        var lastDistance = pool.LastDistance;
+        var size = pool.Size;
+        var grown = pool.Grown;
+        for (int j = 0; j <= top; j++)
         {
-            if (!boolDotArray[j]) continue;
-            Vector2 at = dot[j];
-            if (!InView(at))
+            if (!used[j]) continue;
+            Vector2 p = at[j];
+            if (!InView(p))
             {
-                playDotArray[j] = false;
+                inView[j] = false;
                 continue;
             }
-            var obj = dotArray[j];
-            if (deadDotArray[j])
+            var obj = objects[j];
+            if (caught[j])
             {
-                int e = identifyDotArray[j];
+                int e = eater[j];
                 Vector2 head = tail[e, 0];
                 currentPosition = new Vector3(head, 0);
-                Vector2 to = Toward(at, moveToDotArray[j], 0.068f);
+                Vector2 to = Toward(p, aim[j], 0.068f);
                 moveTo = new Vector3(to, 0);
                 float D = MathUtil.SqrDistance(to, head);
-                if (D >= distanceDotArray[j])
+                if (D >= lastDistance[j])
                 {
-                    deadDotArray[j] = false;
-                    dotBackCount -= 1;
+                    caught[j] = false;
+                    if (movesBalance) dotBackCount -= 1;
                 }
                 else if (D >= eat * 0.268f)
                 {
-                    distanceDotArray[j] = D;
+                    lastDistance[j] = D;
                     obj.Transform.Position = new Vector3(to, 0);
-                    dot[j] = to;
+                    at[j] = to;
                 }
                 else
                 {
-                    boolDotArray[j] = false;
+                    used[j] = false;
                     obj.SetActive(false);
-                    dotBackground -= 1;
-                    dotBackCount -= 1;
+                    tally -= 1;
+                    if (movesBalance) dotBackCount -= 1;
                     scorePlayer[e] += 1;
-                    scoreLength[e] += 1;
+                    scoreLength[e] += growth;
                     if (e == 0)
                     {
                         Game.myScore += 1;
@@ -264,29 +233,29 @@ public partial class createDots
                 }
                 continue;
             }
-            for (int h = 0; h < live; h++)
+            for (int h = 0; h < heads.Length; h++)
             {
                 Vector2 head = heads[h];
-                if (MathUtil.SqrDistance(dot[j], head) < eat)
+                if (MathUtil.SqrDistance(at[j], head) < eat)
                 {
-                    identifyDotArray[j] = owners[h];
-                    deadDotArray[j] = true;
-                    dotBackCount += 1;
-                    Vector2 to = Toward(dot[j], head, 0.068f);
+                    eater[j] = owners[h];
+                    caught[j] = true;
+                    if (movesBalance) dotBackCount += 1;
+                    Vector2 to = Toward(at[j], head, 0.068f);
                     moveTo = new Vector3(to, 0);
                     obj.Transform.Position = new Vector3(to, 0);
-                    dot[j] = to;
-                    moveToDotArray[j] = head;
-                    distanceDotArray[j] = MathUtil.SqrDistance(to, head);
+                    at[j] = to;
+                    aim[j] = head;
+                    lastDistance[j] = MathUtil.SqrDistance(to, head);
                 }
             }
-            if (boolDotArray[j] && scaleCurrentDotArray[j] < scaleDotArray[j])
+            if (used[j] && grown[j] < size[j])
             {
-                scaleCurrentDotArray[j] *= 1.23689f;
-                float sc = scaleCurrentDotArray[j];
+                grown[j] *= 1.23689f;
+                float sc = grown[j];
                 obj.Transform.LocalScale = new Vector3(sc, sc, 0);
             }
-            playDotArray[j] = true;
+            inView[j] = true;
         }
     }
 

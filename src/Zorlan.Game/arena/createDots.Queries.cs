@@ -18,6 +18,7 @@ public partial class createDots
                 if (turnXY[headid] >= TurnPoints) turnXY[headid] = 0;
             }
             int t = turnXY[headid];
+            // On a path turnXY is a waypoint index; anything else written there restarts the path rather than read past its row.
             if (t < 0 || t >= TurnPoints) t = turnXY[headid] = 0;
             moveToVector2[headid] = roundDegree[headid, t];
         }
@@ -30,6 +31,7 @@ public partial class createDots
         if (isChunk[headid])
         {
             int c = chunkIndex[headid];
+            // The mover sets this flag only with a slot found; an index out of range, written elsewhere, means the target is gone.
             if (c >= 0 && c < ChunkPool && boolChunkArray[c] && playChunkArray[c] &&
                 (!deadChunkArray[c] || identifyChunkArray[c] == headid))
                 return chunk[c];
@@ -44,6 +46,7 @@ public partial class createDots
         if (isDot[headid])
         {
             int c = dotIndex[headid];
+            // With no dot to be had at all the mover keeps the flag with dotNear's slot −1: that target counts as gone.
             if (c >= 0 && c < DotPool && boolDotArray[c] && playDotArray[c] &&
                 (!deadDotArray[c] || identifyDotArray[c] == headid))
                 return dot[c];

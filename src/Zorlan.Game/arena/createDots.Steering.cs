@@ -72,6 +72,7 @@ public partial class createDots
 
     private static bool TargetStillThere(int k)
     {
+        // A dot target may be dotNear's slot −1 (no dot at all) with the flag still set: such a target is not there.
         if (isChunk[k])
         {
             int c = chunkIndex[k];
@@ -107,8 +108,10 @@ public partial class createDots
         {
             if (!boolPlayer[k] || !boolTurnPlayer[k] || mustTurnPlayer[k]) continue;
             int evaded = headDegree[k];
+            // The snake evaded may have died or left since the evasion started; the range check guards an entry written elsewhere.
             if (evaded < 0 || evaded >= Snakes || !boolPlayer[evaded]) continue;
             Vector2 target;
+            // A dot target of −1 (no dot at all) gives no side to turn to: the snake goes on evading.
             if (isChunk[k] && chunkIndex[k] >= 0 && chunkIndex[k] < ChunkPool) target = chunk[chunkIndex[k]];
             else if (dotIndex[k] >= 0 && dotIndex[k] < DotPool) target = dot[dotIndex[k]];
             else continue;
@@ -127,6 +130,7 @@ public partial class createDots
     internal bool ChooseTurn(int k, int d, int t, out int code)
     {
         code = 0;
+        // The callers pass direction codes; a value outside 1 to 8 (a waypoint index left in turnXY) matches no row: keep going.
         if (d < 1 || d > 8 || t < 1 || t > 8) return false;
         int diff = ((t - d) % 8 + 8) % 8; // how many codes clockwise of the target the danger lies
         bool right = diff is 6 or 7;

@@ -96,9 +96,9 @@ public partial class createDots
                 dotArray[slot].SetActive(false);
                 boolDotArray[slot] = false;
                 boolCheck = true;
-                // The dot is gone: the tallies follow, as for a culled dot, so that the next game tops up to its target.
+                // The dot is gone: the tally follows, as for a culled dot, so that the next game tops up to its target.
+                // The food balance counter stays as it is, as when the dots are cleared.
                 dotBackground -= 1;
-                dotBackCount -= 1;
             }
         }
     }
@@ -106,14 +106,14 @@ public partial class createDots
     private void PlayPasses()
     {
         var game = Game;
-        // 1. Clock and view.
+        // Clock and view.
         timeDuration += Time.FixedDeltaTime;
         mapPosition = Scene.MainCamera!.Transform.Position;
         var cam = new Vector2(mapPosition.X, mapPosition.Y);
         pointTOP_LEFT = point_TOP_LEFT + cam;
         pointBOTTOM_RIGHT = point_BOTTOM_RIGHT + cam;
 
-        // 2. Slow top-up while the ground stands still: one try every 17th step.
+        // Slow top-up while the ground stands still: one try every 17th step.
         if (!game.isGroundMoving)
         {
             if (tmpDot <= 15) tmpDot += 1;
@@ -124,26 +124,25 @@ public partial class createDots
             }
         }
 
-        // 3. The player's points always count as in view.
+        // The player's points always count as in view.
         Row(boolTail, 0, countTail[0]).Fill(true);
 
-        // 4. Computer snakes in and out of view.
+        // Computer snakes in and out of view.
         VisibilityPass();
 
-        // 5.
+        // Snakes well into a turn path leave it when their food is still there.
         TurnEndsPass();
 
-        // 6.
+        // Heads against bodies: deaths, chunks, and the evasions that near misses start.
         CollisionPass();
 
-        // 7.
-        ChunkPass();
-        DotPass();
+        // Food: chunks, then dots, caught, pulled toward the heads that caught them and eaten.
+        FoodPasses();
 
-        // 8.
+        // Evading snakes whose danger lies toward their food swing onto a turn path.
         if (countTurn >= 1) TurnStartsPass();
 
-        // 9. The ground moved: cull what lies far behind, and refill the view.
+        // The ground moved: cull what lies far behind, and refill the view.
         if (game.isGroundMoving)
         {
             ClearHiddenObject(cam);
@@ -151,7 +150,7 @@ public partial class createDots
                 if (dotBackground < amountOfDotsPerRound) addDots();
         }
 
-        // 10. The food balance ran dry.
+        // The food balance ran dry.
         if (dotBackCount <= 0) addDots();
     }
 

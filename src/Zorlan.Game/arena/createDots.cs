@@ -182,11 +182,11 @@ public partial class createDots : Component
     /// <summary>Builds the tables and pools that never change afterwards, before any fixed step runs.</summary>
     protected override void Awake()
     {
-        // 1. The templates are recipes only.
+        // The templates are recipes only.
         dotTemplate.SetActive(false);
         chunkTemplate.SetActive(false);
 
-        // 2. Direction tables.
+        // Direction tables: the unit step of each direction code, and the rotation that lays a turn path onto a code.
         for (int i = 0; i < 8; i++)
         {
             float a = (180f - 45f * i) * MathUtil.Deg2Rad;
@@ -197,7 +197,7 @@ public partial class createDots : Component
             DegreeCos[i] = MathF.Cos(b);
         }
 
-        // 3. Spiral tables: two turns in 22.5° steps, the radius growing 6 % a point.
+        // Spiral tables: two turns in 22.5° steps, the radius growing 6 % a point.
         tmpFloat = 0.168f;
         for (int k = 0; k < TurnPoints; k++)
         {
@@ -210,7 +210,7 @@ public partial class createDots : Component
             tmpFloat *= 1.06f;
         }
 
-        // 4, 5. The pools, made once for the life of the arena.
+        // The pools, made once for the life of the arena.
         for (int slot = 0; slot < DotPool; slot++)
         {
             var d = Instantiate(dotTemplate, Vector3.Zero, 0f);
@@ -227,7 +227,7 @@ public partial class createDots : Component
             boolChunkArray[slot] = false;
         }
 
-        // 6.
+        // No snake has a body yet, and no computer snake takes part.
         for (int k = 0; k < Snakes; k++) countTail[k] = 0;
         for (int k = 1; k < Snakes; k++)
         {
@@ -235,14 +235,14 @@ public partial class createDots : Component
             outsidePlay[k] = 0;
         }
 
-        // 7. Map sizes: the margin for stray snakes and the culling distance.
+        // Map sizes: the margin for stray snakes and the culling distance.
         Vector3 s = map.GetRequired<SpriteRenderer>().Bounds.Size;
         mapSize = s;
         halfMapX = s.X * 0.5f;
         halfMapY = s.Y * 0.5f * 1.68f;
         distanceOver = (s.X * 0.5f) * (s.X * 0.5f) * 0.5f + (s.Y * 0.5f) * (s.Y * 0.5f) * 0.5f;
 
-        // 8. Dot sizes: the eating distance (squared) and the chunk scatter radius.
+        // Dot sizes: the eating distance (squared) and the chunk scatter radius.
         Vector3 dsz = dotTemplate.GetRequired<SpriteRenderer>().Bounds.Size;
         dotSize = dsz;
         distanceEat = dsz.X * (2f * dsz.X);
@@ -250,7 +250,7 @@ public partial class createDots : Component
         dotSize.X *= 2f;
         dotSize.Y *= 2f;
 
-        // 9. The view rectangle, kept as offsets from the camera.
+        // The view rectangle, kept as offsets from the camera.
         var cam = Scene.MainCamera ?? throw new InvalidOperationException("the arena needs a main camera");
         int w = Engine.Screen.Width / 2, h = Engine.Screen.Height / 2;
         Vector3 c0 = cam.WorldToScreenPoint(cam.Transform.Position);
@@ -262,7 +262,7 @@ public partial class createDots : Component
         point_TOP_LEFT = pointTOP_LEFT = topLeft;
         point_BOTTOM_RIGHT = pointBOTTOM_RIGHT = bottomRight;
 
-        // 10.
+        // From here on the arena works from the camera's world position, not the screen point used above.
         mapPosition = cam.Transform.Position;
     }
 

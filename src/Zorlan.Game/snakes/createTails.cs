@@ -42,8 +42,6 @@ public class createTails : Component
         _headRenderer = obj.GetRequired<SpriteRenderer>();
     }
 
-    public Color HeadColor => _headRenderer.Color;
-
     /// <summary>Builds a fresh body for a snake that enters, laid out from the head in the direction given.</summary>
     public void play(int addX, int addY, int newtype, Color newColor)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using System.Text;
 using Zorlan.Engine;
 using Zorlan.Tests.Support;
@@ -50,6 +52,9 @@ public class SettingsStoreTests
     [InlineData("{\"a\": null}")]
     [InlineData("{\"a\": \"b\"")]
     [InlineData("")]
+    [InlineData("{\"ZorlanNAME\": \"\\ud800x\"}")] // valid JSON whose text is half a surrogate pair
+    [InlineData("{\"\\udc00\": \"x\"}")] // the same in a key
+    [InlineData("{\"a\": \"1\", \"b\": {\"c\": \"2\"}}")]
     public void A_damaged_file_is_moved_aside_whole_and_the_store_starts_empty(string content)
     {
         using var home = new TempHome();
@@ -65,6 +70,7 @@ public class SettingsStoreTests
         Assert.Equal(original, File.ReadAllBytes(path + ".bad"));
         string line = Assert.Single(log);
         Assert.Contains("prefs.json.bad", line);
+        Assert.DoesNotContain('\n', line);
 
         // Saving afterwards writes a fresh file and leaves the damaged one alone.
         store.Set("k", "v");
@@ -98,5 +104,192 @@ public class SettingsStoreTests
         Assert.Null(store.FilePath);
         Assert.Equal("b", store.Get("a"));
         Assert.Equal("fallback", store.Get("missing", "fallback"));
+    }
+
+    [Fact]
+    public void Each_damaged_file_is_set_aside_under_a_name_of_its_own()
+    {
+        using var home = new TempHome();
+        string path = Path.Combine(home.Path, SettingsStore.FileName);
+        var log = new List<string>();
+        string[] names = ["prefs.json.bad", "prefs.json.bad-2", "prefs.json.bad-3"];
+
+        for (int i = 0; i < names.Length; i++)
+        {
+            File.WriteAllText(path, $"damaged {i}");
+            Assert.Empty(new SettingsStore(home.Path, log.Add).All);
+            Assert.Contains(names[i], log[^1]);
+        }
+
+        for (int i = 0; i < names.Length; i++)
+            Assert.Equal($"damaged {i}", File.ReadAllText(Path.Combine(home.Path, names[i])));
+        Assert.Equal(3, log.Count);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_not_damaged_and_nothing_is_written_over_it()
+    {
+        using var home = new TempHome();
+        string path = Path.Combine(home.Path, SettingsStore.FileName);
+        File.WriteAllText(path, "{\"ZorlanNAME\": \"Zoë\"}");
+        var log = new List<string>();
+
+        var store = new SettingsStore(home.Path, log.Add, _ => throw new UnauthorizedAccessException("Permission denied"));
+
+        AssertLeftAlone(store, home.Path, log, "cannot be read (Permission denied)");
+        Assert.Equal("{\"ZorlanNAME\": \"Zoë\"}", File.ReadAllText(path));
+    }
+
+    [SkippableFact, UnsupportedOSPlatform("windows")]
+    public void A_file_without_read_permission_is_left_alone()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix permissions");
+        using var home = new TempHome();
+        string path = Path.Combine(home.Path, SettingsStore.FileName);
+        File.WriteAllText(path, "{\"ZorlanNAME\": \"Zoë\"}");
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        try
+        {
+            bool readable;
+            try { File.ReadAllBytes(path); readable = true; } catch (UnauthorizedAccessException) { readable = false; }
+            Skip.If(readable, "this user reads files without read permission (root); the injected reader covers the case");
+            var log = new List<string>();
+
+            var store = new SettingsStore(home.Path, log.Add);
+
+            AssertLeftAlone(store, home.Path, log, "cannot be read");
+        }
+        finally
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal("{\"ZorlanNAME\": \"Zoë\"}", File.ReadAllText(path));
+    }
+
+    [DllImport("libc.so.6", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [SkippableTheory]
+    [InlineData("folder", "a folder")]
+    [InlineData("named pipe", "a named pipe")] // opening one for reading would wait for a writer
+    [InlineData("link to /dev/zero", "a character device")] // reading it would never end
+    public void Anything_but_a_regular_file_is_left_alone(string kind, string said)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes and /dev/zero");
+        using var home = new TempHome();
+        string path = Path.Combine(home.Path, SettingsStore.FileName);
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "named pipe": Assert.Equal(0, mkfifo(path, 0x180)); break;
+            default: File.CreateSymbolicLink(path, "/dev/zero"); break;
+        }
+        var log = new List<string>();
+
+        // On a worker, so that a start that hangs fails the test instead of the whole run.
+        var load = Task.Run(() => new SettingsStore(home.Path, log.Add));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(30)), "reading the settings did not come back");
+
+        AssertLeftAlone(load.Result, home.Path, log, $"is not a regular file ({said})");
+        Assert.True(Path.Exists(path));
+    }
+
+    [Fact]
+    public void A_file_of_more_than_a_few_megabytes_is_damaged()
+    {
+        using var home = new TempHome();
+        string path = Path.Combine(home.Path, SettingsStore.FileName);
+        using (var fs = File.Create(path)) fs.SetLength(SettingsStore.MaxFileBytes + 1L);
+        var log = new List<string>();
+
+        var store = new SettingsStore(home.Path, log.Add);
+
+        Assert.Empty(store.All);
+        Assert.Equal(SettingsStore.MaxFileBytes + 1L, new FileInfo(path + ".bad").Length);
+        Assert.Contains("larger than 4 MiB", Assert.Single(log));
+        Assert.True(store.Flush());
+    }
+
+    /// <summary>The store started empty, said why in one line, keeps its settings in memory and writes nothing.</summary>
+    private static void AssertLeftAlone(SettingsStore store, string folder, List<string> log, string why)
+    {
+        Assert.Empty(store.All);
+        string line = Assert.Single(log);
+        Assert.Contains(why, line);
+        Assert.Contains("in memory", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.False(store.SavesToDisk);
+        store.Set("ZorlanNAME", "new");
+        Assert.False(store.Flush());
+        Assert.Equal("new", store.Get("ZorlanNAME"));
+        Assert.Equal([SettingsStore.FileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_flush_leaves_another_copys_temporary_file_alone_and_no_file_of_its_own()
+    {
+        using var home = new TempHome();
+        string other = Path.Combine(home.Path, SettingsStore.FileName + ".tmp");
+        File.WriteAllText(other, "half written by another copy");
+        var store = new SettingsStore(home.Path, _ => { });
+        store.Set("a", "1");
+
+        Assert.True(store.Flush());
+
+        Assert.Equal("half written by another copy", File.ReadAllText(other));
+        Assert.Equal(["prefs.json", "prefs.json.tmp"], Directory.GetFiles(home.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Copies_flushing_at_the_same_time_all_succeed()
+    {
+        using var home = new TempHome();
+        var stores = Enumerable.Range(0, 4).Select(i => { var s = new SettingsStore(home.Path, _ => { }); s.Set("copy", $"{i}"); return s; }).ToArray();
+
+        var results = stores.AsParallel().WithDegreeOfParallelism(4).SelectMany(s => Enumerable.Range(0, 100).Select(_ => s.Flush())).ToArray();
+
+        Assert.All(results, Assert.True);
+        Assert.Contains(new SettingsStore(home.Path, _ => { }).Get("copy"), new[] { "0", "1", "2", "3" });
+        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(home.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_failed_flush_removes_its_temporary_file()
+    {
+        using var home = new TempHome();
+        var log = new List<string>();
+        var store = new SettingsStore(home.Path, log.Add);
+        Directory.CreateDirectory(Path.Combine(home.Path, SettingsStore.FileName)); // the rename cannot replace a folder
+
+        Assert.False(store.Flush());
+
+        Assert.Empty(Directory.GetFiles(home.Path));
+        Assert.Contains("could not write", Assert.Single(log));
+    }
+
+    [SkippableFact, UnsupportedOSPlatform("windows")]
+    public void A_flush_keeps_the_permissions_and_writes_through_a_link()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix permissions and links");
+        using var home = new TempHome();
+        string dotfiles = Path.Combine(home.Path, "dotfiles");
+        string config = Path.Combine(home.Path, "config");
+        Directory.CreateDirectory(dotfiles);
+        Directory.CreateDirectory(config);
+        string target = Path.Combine(dotfiles, "zorlan.json");
+        File.WriteAllText(target, "{\"a\": \"old\"}");
+        File.SetUnixFileMode(target, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        string link = Path.Combine(config, SettingsStore.FileName);
+        File.CreateSymbolicLink(link, "../dotfiles/zorlan.json");
+        var store = new SettingsStore(config, _ => { });
+        Assert.Equal("old", store.Get("a"));
+        store.Set("a", "new");
+
+        Assert.True(store.Flush());
+
+        Assert.Equal("../dotfiles/zorlan.json", new FileInfo(link).LinkTarget);
+        Assert.Equal("new", new SettingsStore(config, _ => { }).Get("a"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(target));
+        Assert.Equal(["zorlan.json"], Directory.GetFiles(dotfiles).Select(Path.GetFileName));
     }
 }

@@ -98,7 +98,7 @@ public class BodyTests
         body.nextColor(Color.White);
 
         Assert.Equal(8, body.type);
-        Assert.Equal(Color.White, body.HeadColor);
+        Assert.Equal(Color.White, Renderer(body, 0).Color);
         for (int i = 1; i <= 11; i++)
         {
             var want = i is >= 4 and <= 7 ? Color.Blue : Color.White;

@@ -62,14 +62,17 @@ public class CommandLineTests
     [InlineData("--headless --steps -1", "--steps needs")]
     [InlineData("--headless --steps +5", "--steps needs")]
     [InlineData("--headless --steps 1e3", "--steps needs")]
-    [InlineData("--headless --steps 99999999999999999999", "--steps needs")]
+    [InlineData("--headless --steps 99999999999999999999", "--steps is out of range, got \"99999999999999999999\" (at most 9223372036854775807)")]
     [InlineData("--steps --headless", "--steps needs")] // the next flag is not a number
     [InlineData("--headless --bot --games 0", "--games needs")]
     [InlineData("--headless --bot --games x", "--games needs")]
     [InlineData("--headless --bot --games", "--games needs")]
     [InlineData("--seed", "--seed needs")]
     [InlineData("--seed 1.5", "--seed needs")]
-    [InlineData("--seed 3000000000", "--seed needs")]
+    [InlineData("--seed 3000000000", "--seed is out of range")]
+    [InlineData("--seed -3000000000", "--seed is out of range, got \"-3000000000\" (from -2147483648 to 2147483647)")]
+    [InlineData("--headless --bot --games 3000000000", "--games is out of range")]
+    [InlineData("--seed --5", "--seed needs a whole number")]
     [InlineData("--steps 10", "--steps works only with --headless")]
     [InlineData("--games 2 --headless", "--games works only with --headless --bot")]
     [InlineData("--games 2 --bot", "--games works only with --headless --bot")]
@@ -82,6 +85,24 @@ public class CommandLineTests
         var o = Parse(line);
         Assert.NotNull(o.Error);
         Assert.Contains(message, o.Error);
+    }
+
+    [Theory]
+    [InlineData("--f\u001b[2Jast", "unknown option \"--f\\u001B[2Jast\"")] // a terminal escape shows as text
+    [InlineData("--a\nb\u202Ec", "unknown option \"--a\\nb\\u202Ec\"")] // a line break and a right-to-left override
+    [InlineData("--a\"b\\c", "unknown option \"--a\\\"b\\\\c\"")]
+    public void Arguments_in_messages_show_their_control_characters_as_escapes(string arg, string message)
+    {
+        Assert.Equal(message, Options.Parse([arg]).Error);
+    }
+
+    [Fact]
+    public void A_long_argument_is_cut_in_the_message()
+    {
+        string error = Options.Parse(["--headless", "--steps", new string('x', 10_000)]).Error!;
+
+        Assert.StartsWith("--steps needs a whole number of at least 1, got \"" + new string('x', 60) + "… (9940 more)\"", error);
+        Assert.True(error.Length < 140);
     }
 
     [Fact]

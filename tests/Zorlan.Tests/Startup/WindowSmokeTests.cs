@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkiaSharp;
 using Zorlan.Tests.Support;
 
@@ -10,58 +9,28 @@ namespace Zorlan.Tests.Startup;
 /// </summary>
 public class WindowSmokeTests
 {
-    private static readonly TimeSpan HardLimit = TimeSpan.FromSeconds(60);
-
     // Runs inside the virtual display, so the capture sees the game's window.
-    private const string Script = """
+    private const string Script = $$"""
         #!/bin/sh
         dotnet "$1" >"$2" 2>&1 &
         game=$!
         sleep 6
         import -window root "$3"
-        kill "$game" 2>/dev/null
-        sleep 1
-        kill -9 "$game" 2>/dev/null
-        wait "$game" 2>/dev/null
-        exit 0
+        {{VirtualDisplay.StopGame}}
         """;
 
     [SkippableFact]
     public void The_game_shows_in_a_window()
     {
-        Skip.If(FindOnPath("xvfb-run") is null, "xvfb-run is not on PATH (install the xvfb package)");
-        Skip.If(FindOnPath("import") is null, "ImageMagick's import is not on PATH (install imagemagick)");
-        string dll = Path.Combine(AppContext.BaseDirectory, "Zorlan.dll");
-        Assert.True(File.Exists(dll), $"the program is not next to the tests: {dll}");
-
+        VirtualDisplay.RequireTools("import");
         using var home = new TempHome();
-        string script = Path.Combine(home.Path, "shoot.sh");
         string log = Path.Combine(home.Path, "game.log");
         string shot = Path.Combine(home.Path, "shot.png");
-        File.WriteAllText(script, Script.ReplaceLineEndings("\n"));
 
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", script, dll, log, shot }) psi.ArgumentList.Add(a);
-        psi.Environment["ZORLAN_HOME"] = home.Path;
+        string said = VirtualDisplay.Run(home.Path, "1280x720x24", Script, new Dictionary<string, string> { ["ZORLAN_HOME"] = home.Path },
+            VirtualDisplay.Program, log, shot);
 
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(p.WaitForExit(HardLimit), $"the run did not end within {HardLimit.TotalSeconds} s");
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-        }
-
-        string Context() => $"xvfb-run: {stdout.Result}{stderr.Result}\ngame: {(File.Exists(log) ? File.ReadAllText(log) : "(no log)")}";
+        string Context() => $"xvfb-run: {said}\ngame: {(File.Exists(log) ? File.ReadAllText(log) : "(no log)")}";
         Assert.True(File.Exists(shot), "no screenshot was taken\n" + Context());
 
         using var bitmap = SKBitmap.Decode(shot);
@@ -83,17 +52,7 @@ public class WindowSmokeTests
         Assert.True(centreLit, "the centre of the screen is black\n" + Context());
 
         // The sound libraries' own device probing stays off the terminal (this machine may have no sound card).
-        string said = File.Exists(log) ? File.ReadAllText(log) : "";
-        Assert.False(said.Contains("ALSA lib") || said.Contains("AUDIO:"), "the audio library talks\n" + Context());
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string full = Path.Combine(dir, name);
-            if (File.Exists(full)) return full;
-        }
-        return null;
+        string printed = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.False(printed.Contains("ALSA lib") || printed.Contains("AUDIO:"), "the audio library talks\n" + Context());
     }
 }

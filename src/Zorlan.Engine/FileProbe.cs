@@ -1,0 +1,80 @@
+using System.Runtime.InteropServices;
+
+namespace Zorlan.Engine;
+
+/// <summary>What kind of thing a path names, asked without opening it (opening a named pipe waits for a writer).</summary>
+internal enum FileKind { Missing, Regular, Directory, NamedPipe, CharacterDevice, BlockDevice, Socket, Other, Unreadable }
+
+/// <summary>The kind and size of what a path names, following symbolic links.</summary>
+internal readonly record struct FileProbeResult(FileKind Kind, long Size, string Error = "")
+{
+    /// <summary>The kind in words, for a message.</summary>
+    public string Describe() => Kind switch
+    {
+        FileKind.Directory => "a folder",
+        FileKind.NamedPipe => "a named pipe",
+        FileKind.CharacterDevice => "a character device",
+        FileKind.BlockDevice => "a block device",
+        FileKind.Socket => "a socket",
+        FileKind.Regular => "a regular file",
+        FileKind.Missing => "missing",
+        _ => "not a regular file",
+    };
+}
+
+internal static unsafe class FileProbe
+{
+    public static FileProbeResult Probe(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try { return Statx(path); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        // Elsewhere the standard library tells folders from files, which is what those systems put in a config folder.
+        if (Directory.Exists(path)) return new(FileKind.Directory, 0);
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? new(FileKind.Regular, info.Length) : new(FileKind.Missing, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(FileKind.Unreadable, 0, e.Message);
+        }
+    }
+
+    // statx, because its record has the same layout on every Linux architecture (stat's does not).
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1, StatxMode = 0x2, StatxSize = 0x200;
+    private const int ModeOffset = 28, SizeOffset = 40, RecordSize = 256;
+    private const int ENOENT = 2, ENOTDIR = 20;
+
+    [DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
+    private static extern int StatxCall(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+
+    private static FileProbeResult Statx(string path)
+    {
+        byte* buffer = stackalloc byte[RecordSize];
+        if (StatxCall(AtFdCwd, path, 0, StatxType | StatxMode | StatxSize, buffer) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            return errno is ENOENT or ENOTDIR
+                ? new(FileKind.Missing, 0)
+                : new(FileKind.Unreadable, 0, Marshal.GetPInvokeErrorMessage(errno));
+        }
+        int mode = *(ushort*)(buffer + ModeOffset);
+        long size = (long)*(ulong*)(buffer + SizeOffset);
+        var kind = (mode & 0xF000) switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            0x1000 => FileKind.NamedPipe,
+            0x2000 => FileKind.CharacterDevice,
+            0x6000 => FileKind.BlockDevice,
+            0xC000 => FileKind.Socket,
+            _ => FileKind.Other,
+        };
+        return new(kind, size);
+    }
+}

@@ -1,0 +1,26 @@
+using Zorlan.Engine;
+using Zorlan.Game.Snakes;
+
+namespace Zorlan.Game.Arena;
+
+/// <summary>Runs the invariant check after every fixed step and keeps the first errors.</summary>
+[ExecutionOrder(int.MaxValue)]
+public sealed class InvariantWatch : Component
+{
+    public createDots arena = null!;
+    public createStartingAI roster = null!;
+    private readonly List<string> _first = new();
+
+    public long Errors { get; private set; }
+    public IReadOnlyList<string> FirstErrors => _first;
+
+    public static InvariantWatch? Find(GameRuntime runtime) => runtime.Scene?.Find("InvariantWatch")?.GetComponent<InvariantWatch>();
+
+    protected override void FixedUpdate()
+    {
+        string? error = ArenaInvariants.Check(roster);
+        if (error is null) return;
+        Errors++;
+        if (_first.Count < 10) _first.Add($"step {Time.FixedStepCount}: {error}");
+    }
+}
