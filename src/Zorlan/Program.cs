@@ -53,6 +53,12 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine($"zorlan: {e.Message}; without a display the bot can play with --headless --bot --games N");
     return 1;
 }
+// A window closed by the system (a logout, a kill) still keeps the nickname and the scores.
+AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+{
+    LocalServices.Shutdown(runtime);
+    settings.Flush();
+};
 host.Run();
 LocalServices.Shutdown(runtime);
 settings.Flush();
