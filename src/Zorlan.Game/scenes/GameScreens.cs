@@ -46,9 +46,12 @@ internal static class GameScreens
         ui.imageGround.SetAlpha(0f);
 
         var keys = scene.CreateObject("Keys").AddComponent<KeyControls>();
-        keys.caption = Text(scene, "Paused", null, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder);
+        keys.overlay = scene.CreateObject("PausedOverlay");
+        var dim = Image(scene, "Dim", keys.overlay, new(640, 360), new(Screen.Width, Screen.Height), GameArt.Shared.Pixel, OverlayOrder);
+        dim.Color = new Color(0, 0, 0, 0.45f);
+        keys.caption = Text(scene, "Paused", keys.overlay, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder + 1);
         keys.caption.Text = "Paused";
-        keys.caption.GameObject.SetActive(false);
+        keys.overlay.SetActive(false);
         keys.playButton = (ButtonWidget)ui.imPlay;
         return ui;
     }

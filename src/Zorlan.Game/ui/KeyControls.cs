@@ -10,6 +10,8 @@ namespace Zorlan.Game.UI;
 /// </summary>
 public class KeyControls : Component
 {
+    /// <summary>The dimmed screen with the "Paused" caption on it.</summary>
+    public GameObject overlay = null!;
     public TextWidget caption = null!;
     public ButtonWidget playButton = null!;
     private float _pausedScale = -1f;
@@ -75,7 +77,7 @@ public class KeyControls : Component
         _pausedScale = Runtime.Time.TimeScale;
         Runtime.Time.TimeScale = 0f;
         Input.ReleaseButton("Boost");
-        caption.GameObject.SetActive(true);
+        overlay.SetActive(true);
     }
 
     public void Resume()
@@ -83,6 +85,6 @@ public class KeyControls : Component
         if (!Paused) return;
         Runtime.Time.TimeScale = _pausedScale;
         _pausedScale = -1f;
-        caption.GameObject.SetActive(false);
+        overlay.SetActive(false);
     }
 }
