@@ -42,10 +42,9 @@ public static class GameScene
     /// <summary>A food picture drawn larger than one unit, so that dots read well at their small scales.</summary>
     private static Sprite? Food(Sprite? s) => s is null ? null : new Sprite(s.Texture, s.PixelsPerUnit / V.FoodPictureSize, s.Pivot, s.Name);
 
-    private static void Build(Scene scene, GameSceneOptions options)
+    /// <summary>The orthographic camera over the repeating ground, as both scenes open with them; returns the ground.</summary>
+    internal static GameObject CameraAndGround(Scene scene, GameArt art)
     {
-        var art = GameArt.Shared;
-
         var camera = scene.CreateObject("Main Camera");
         camera.Transform.Position = new Vector3(0, 0, V.CameraDepth);
         var cam = camera.AddComponent<Camera>();
@@ -53,9 +52,17 @@ public static class GameScene
         cam.Background = V.Background;
 
         var ground = scene.CreateObject("Ground");
-        var groundRenderer = ground.AddComponent<SpriteRenderer>();
-        groundRenderer.Sprite = art.Ground;
-        groundRenderer.SortingOrder = V.GroundSortingOrder;
+        var floor = ground.AddComponent<SpriteRenderer>();
+        floor.Sprite = art.Ground;
+        floor.SortingOrder = V.GroundSortingOrder;
+        return ground;
+    }
+
+    private static void Build(Scene scene, GameSceneOptions options)
+    {
+        var art = GameArt.Shared;
+
+        var ground = CameraAndGround(scene, art);
 
         var dotTemplate = scene.Instantiate(new Template("Dot", go =>
         {

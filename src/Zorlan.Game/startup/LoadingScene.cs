@@ -36,16 +36,7 @@ public static class LoadingScene
     {
         var art = GameArt.Shared;
 
-        var camera = scene.CreateObject("Main Camera");
-        camera.Transform.Position = new Vector3(0, 0, GameSceneValues.CameraDepth);
-        var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = GameSceneValues.CameraSize;
-        cam.Background = GameSceneValues.Background;
-
-        var ground = scene.CreateObject("Ground");
-        var floor = ground.AddComponent<SpriteRenderer>();
-        floor.Sprite = art.Ground;
-        floor.SortingOrder = GameSceneValues.GroundSortingOrder;
+        var ground = GameScene.CameraAndGround(scene, art);
 
         for (int i = 0; i < Food.Length; i++)
         {
