@@ -53,13 +53,14 @@ public sealed class CanvasPainter
         if (scene.Runtime.CurrentNotice is { } notice) PaintNotice(notice.Text, target);
     }
 
-    /// <summary>A message for the player, on a dark strip near the bottom edge, above everything else.</summary>
+    /// <summary>A message for the player, on a dark strip low on the canvas, above everything else.</summary>
     private static void PaintNotice(string text, ICanvasTarget target)
     {
         float size = FitSize(text, "sans", 24f, false, Screen.Width - 80f, target.PixelScale);
         var img = TextRenderer.Shared.RenderImage(text, "sans", size, false, target.PixelScale);
         float w = img.Width + 40, h = img.Height + 20;
-        var centre = new Vector2(Screen.Width / 2f, Screen.Height - 60f);
+        // Above the bottom row of buttons, so that the notice hides none of them.
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height - 150f);
         target.FillRect(centre.X - w / 2, centre.Y - h / 2, w, h, new Color(0.04f, 0.05f, 0.09f, 0.85f));
         target.DrawTexture(img.Texture, centre, img.Width, img.Height, new Vector2(0.5f), 0, Color.White);
     }
