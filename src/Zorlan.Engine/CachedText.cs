@@ -6,7 +6,16 @@ namespace Zorlan.Engine;
 public static class CachedText
 {
     private const int Cached = 1 << 14;
-    private static readonly string?[] Numbers = new string?[Cached];
+    /// <summary>Made ahead, so that the scores of an ordinary game never make a text in play.</summary>
+    private const int MadeAhead = 1 << 12;
+    private static readonly string?[] Numbers = MakeAhead();
+
+    private static string?[] MakeAhead()
+    {
+        var numbers = new string?[Cached];
+        for (int i = 0; i < MadeAhead; i++) numbers[i] = i.ToString(CultureInfo.InvariantCulture);
+        return numbers;
+    }
 
     public static string Number(int n)
     {
