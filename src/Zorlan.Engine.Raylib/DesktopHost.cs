@@ -166,6 +166,8 @@ public sealed class DesktopHost : IHostServices
             if (!IsGamepadAvailable(pad)) continue;
             f.Gamepad = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
             f.GamepadBoost = IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+            f.GamepadStart = IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
+            f.GamepadBack = IsGamepadButtonPressed(pad, GamepadButton.MiddleLeft) || IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
             break;
         }
 

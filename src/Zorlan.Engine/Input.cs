@@ -16,6 +16,8 @@ public struct InputFrame
     public bool KeyboardBoost;    // Space or Shift
     public Vector2 Gamepad;       // left stick, +y up
     public bool GamepadBoost;     // south button
+    public bool GamepadStart;     // start (menu) button, pressed this frame
+    public bool GamepadBack;      // back (select) or east button, pressed this frame
     public bool PointerDown;      // primary mouse button
     public Vector2 Pointer;       // canvas pixels from the top-left, +y down
     public bool Enter, Backspace, Escape;
@@ -67,6 +69,12 @@ public sealed class InputState
 
     /// <summary>Escape was pressed this frame and no text entry or earlier reader took it.</summary>
     public bool EscapePressed => _frame.Escape && !_keysTaken && !_escapeUsed;
+
+    /// <summary>The gamepad's start button was pressed this frame and no earlier reader took it.</summary>
+    public bool StartPressed => _frame.GamepadStart && !_enterUsed && !_escapeUsed;
+
+    /// <summary>The gamepad's back button was pressed this frame and no earlier reader took it.</summary>
+    public bool BackPressed => _frame.GamepadBack && !_escapeUsed;
 
     /// <summary>Takes this frame's Enter, so that one press does one thing.</summary>
     public void UseEnter() => _enterUsed = true;
@@ -128,7 +136,7 @@ public sealed class InputState
     {
         var f = _frame;
         if (f.Keyboard != Vector2.Zero || f.KeyboardBoost) LastDevice = InputDevice.Keyboard;
-        else if (f.Gamepad.Length() > Deadzone || f.GamepadBoost) LastDevice = InputDevice.Gamepad;
+        else if (f.Gamepad.Length() > Deadzone || f.GamepadBoost || f.GamepadStart || f.GamepadBack) LastDevice = InputDevice.Gamepad;
         // A mouse that only rests where it was is not a choice of device; one that moves or presses is.
         bool moved = !float.IsNaN(_lastPointer.X) && Vector2.DistanceSquared(_lastPointer, f.Pointer) > 4f;
         if (f.PointerDown && !_prevPointerDown || moved) LastDevice = InputDevice.Pointer;

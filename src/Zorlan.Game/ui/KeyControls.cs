@@ -6,6 +6,7 @@ namespace Zorlan.Game.UI;
 /// <summary>
 /// The desktop's keys on top of the buttons: Enter presses play while the menus take buttons, Escape leaves the
 /// skin screen for the settings, and Escape during a game pauses it (Escape or Enter goes on at the speed it had).
+/// A gamepad's start button plays, pauses and goes on; its back button goes back and goes on.
 /// Keys are read once a frame, so they work while the game stands still.
 /// </summary>
 public class KeyControls : Component
@@ -41,9 +42,10 @@ public class KeyControls : Component
         if (ui is null || game is null) return;
         // An open panel over the menus has the keys: Escape closes it, and Enter must not start a game under it.
         if (_panel is { IsShown: true }) return;
+        bool start = Input.StartPressed, back = Input.BackPressed;
         if (Paused)
         {
-            if (Input.EscapePressed || Input.EnterPressed)
+            if (Input.EscapePressed || Input.EnterPressed || start || back)
             {
                 Input.UseEscape();
                 Input.UseEnter();
@@ -51,9 +53,16 @@ public class KeyControls : Component
             }
             return;
         }
-        if (Input.EscapePressed)
+        bool playing = ui.boolInit && !game.gameOver && game.intSetting is 0 or 111;
+        if (start && playing)
         {
-            if (ui.boolInit && !game.gameOver && game.intSetting is 0 or 111)
+            Input.UseEscape();
+            Pause();
+            return;
+        }
+        if (Input.EscapePressed || back)
+        {
+            if (playing && !back)
             {
                 Input.UseEscape();
                 Pause();
@@ -64,7 +73,7 @@ public class KeyControls : Component
                 ui.theSetting();
             }
         }
-        if (Input.EnterPressed && ui.MenusAcceptButtons && playButton.IsActiveAndEnabled)
+        if ((Input.EnterPressed || start) && ui.MenusAcceptButtons && playButton.IsActiveAndEnabled)
         {
             Input.UseEnter();
             playButton.Click();

@@ -166,6 +166,23 @@ public class ScreenTests
     }
 
     [Fact]
+    public void A_gamepads_start_button_plays_pauses_and_goes_on()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
+
+        f.Press(k => k with { GamepadStart = true });
+        Assert.Equal(-1, f.Game.intSetting);
+        f.RunToPhase(0);
+        f.Press(k => k with { GamepadStart = true });
+        Assert.True(keys.Paused);
+        f.Press(k => k with { GamepadBack = true });
+        Assert.False(keys.Paused);
+        Assert.Equal(0, f.Game.intSetting);
+    }
+
+    [Fact]
     public void The_joystick_makes_way_for_the_keyboard_and_comes_back_with_the_mouse()
     {
         using var f = new GameFixture();
