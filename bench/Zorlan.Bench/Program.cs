@@ -6,6 +6,13 @@ if (args is ["--probe", ..])
     Probe.Run(args.Length > 1 ? int.Parse(args[1]) : 5000);
     return;
 }
+if (args is ["--frames", ..])
+{
+    int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 120;
+    int rounds = args.Length > 2 && int.TryParse(args[2], out int r) && r > 0 ? r : 7;
+    Environment.ExitCode = FrameBench.Run(frames, rounds);
+    return;
+}
 if (args is ["--sounds", var folder, ..])
 {
     Environment.ExitCode = SoundExport.Run(folder);

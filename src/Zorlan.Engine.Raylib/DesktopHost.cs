@@ -31,13 +31,14 @@ public sealed class DesktopHost : IHostServices
     private bool _screenSaverHeld;
     private ulong _xWindow;
 
-    public DesktopHost(GameRuntime runtime, bool fullscreen)
+    /// <param name="uncapped">Draws as fast as it can instead of at the display's rate (for measuring frames).</param>
+    public DesktopHost(GameRuntime runtime, bool fullscreen, bool uncapped = false)
     {
         _runtime = runtime;
         if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
             throw new InvalidOperationException(missing);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(Screen.Width, Screen.Height, "Zorlan");
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         // Escape belongs to the game (it ends text entry), not to closing the window.
@@ -45,7 +46,7 @@ public sealed class DesktopHost : IHostServices
         SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         FitWindowToScreen();
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(hz > 0 ? hz : 60);
+        SetTargetFPS(uncapped ? 0 : hz > 0 ? hz : 60);
         SetIcon();
 
         // A missing sound device is reported once, below, in our own words.
@@ -122,29 +123,37 @@ public sealed class DesktopHost : IHostServices
     /// <summary>Loops until the window is closed, then lets go of the window, the textures and the sound device.</summary>
     public void Run()
     {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
         try
         {
-            while (!WindowShouldClose())
-            {
-                var frame = ReadDevices(out bool f11, out bool f12);
-                if (f11) ToggleFullScreen();
-                if (f12) TakeScreenshot();
-                double now = clock.Elapsed.TotalSeconds;
-                double delta = Math.Min(now - last, MaxFrameSeconds);
-                last = now;
-                _runtime.Frame(delta, frame);
-                _audio?.Update();
-                Draw();
-                ReportScreenshot();
-            }
+            while (!WindowShouldClose()) RunFrame();
         }
         finally
         {
             Shutdown();
         }
     }
+
+    private readonly Stopwatch _clock = new();
+    private double _last;
+
+    /// <summary>One pass of the loop: devices, the runtime's frame on real time, sound, drawing.</summary>
+    public void RunFrame()
+    {
+        if (!_clock.IsRunning) _clock.Start();
+        var frame = ReadDevices(out bool f11, out bool f12);
+        if (f11) ToggleFullScreen();
+        if (f12) TakeScreenshot();
+        double now = _clock.Elapsed.TotalSeconds;
+        double delta = Math.Min(now - _last, MaxFrameSeconds);
+        _last = now;
+        _runtime.Frame(delta, frame);
+        _audio?.Update();
+        Draw();
+        ReportScreenshot();
+    }
+
+    /// <summary>Lets go of the window, the textures and the sound device, for a host that is driven by <see cref="RunFrame"/>.</summary>
+    public void Close() => Shutdown();
 
     private InputFrame ReadDevices(out bool f11, out bool f12)
     {

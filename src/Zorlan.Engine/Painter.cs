@@ -49,6 +49,12 @@ public sealed class CanvasPainter
         target.Clear(cam?.Background ?? Color.Black);
         if (scene is null) return;
         if (cam is not null && cam.IsActiveAndEnabled) PaintSprites(scene, cam, blend, target);
+        PaintOverlay(scene, target);
+    }
+
+    /// <summary>What lies over the world: the widgets in their order, then a notice for the player.</summary>
+    public void PaintOverlay(Scene scene, ICanvasTarget target)
+    {
         PaintWidgets(scene, target);
         if (scene.Runtime.CurrentNotice is { } notice) PaintNotice(notice.Text, target);
     }
