@@ -149,8 +149,18 @@ public sealed class DesktopHost : IHostServices
         _runtime.Frame(delta, frame);
         _audio?.Update();
         Draw();
+        if (_reportFirstFrame)
+        {
+            _reportFirstFrame = false;
+            Console.Out.WriteLine("first frame");
+            Console.Out.Flush();
+        }
         ReportScreenshot();
     }
+
+    /// <summary>Set in the environment, the first shown frame is announced on standard output, for start-up timing.</summary>
+    public const string ReportFirstFrameVariable = "ZORLAN_REPORT_FIRST_FRAME";
+    private bool _reportFirstFrame = Environment.GetEnvironmentVariable(ReportFirstFrameVariable) == "1";
 
     /// <summary>Lets go of the window, the textures and the sound device, for a host that is driven by <see cref="RunFrame"/>.</summary>
     public void Close() => Shutdown();
