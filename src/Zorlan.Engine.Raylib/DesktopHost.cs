@@ -237,9 +237,11 @@ public sealed class DesktopHost : IHostServices
         if (_captures.Count > 0) WriteCaptures();
 
         var view = Letterbox();
+        int sw = GetScreenWidth(), sh = GetScreenHeight();
         BeginDrawing();
-        ClearBackground(RlColor.Black);
-        _gpu.BeginFrame(new Vector2(view.X, view.Y), view.Scale);
+        // The bars' black; a canvas that fills the window clears it itself.
+        if (!GpuCanvas.Fills(new Vector2(view.X, view.Y), view.Scale, sw, sh)) ClearBackground(RlColor.Black);
+        _gpu.BeginFrame(new Vector2(view.X, view.Y), view.Scale, sw, sh);
         _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
         _gpu.EndFrame();
         EndDrawing();
@@ -258,7 +260,7 @@ public sealed class DesktopHost : IHostServices
         }
         BeginTextureMode(_canvas);
         ClearBackground(RlColor.Black);
-        _gpu.BeginFrame(Vector2.Zero, 1f);
+        _gpu.BeginFrame(Vector2.Zero, 1f, Screen.Width, Screen.Height);
         _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
         _gpu.EndFrame();
         EndTextureMode();

@@ -35,6 +35,7 @@ public sealed partial class GameArt
         Head = Item(DrawHead, "head");
         HeadEyes = Item(DrawHeadEyes, "head-eyes");
         SegmentNormal = Item(DrawSegmentNormal, "normal");
+        SegmentStrip = DrawStrip("normal-strip");
         SegmentUsa = Item(DrawSegmentUsa, "usa");
         SegmentChina = Item(DrawSegmentChina, "china");
         Fruits =
@@ -78,6 +79,8 @@ public sealed partial class GameArt
     /// <summary>The eyes, drawn untinted over <see cref="Head"/> with the same size, pivot and rotation.</summary>
     public Sprite HeadEyes { get; }
     public Sprite SegmentNormal { get; }
+    /// <summary>A body of <see cref="SegmentNormal"/> discs drawn as one strip: the picture of one link's length of it.</summary>
+    public Texture SegmentStrip { get; }
     public Sprite SegmentUsa { get; }
     public Sprite SegmentChina { get; }
     public Sprite[] Fruits { get; }
@@ -125,7 +128,10 @@ public sealed partial class GameArt
     /// </summary>
     public static bool GroundRepeatsAtQuarterShift(GameArt art)
     {
-        var t = art.Ground.Texture;
+        var ground = art.Ground;
+        var t = ground.Texture;
+        // A tiled ground of a quarter tile repeated four times each way repeats by its making.
+        if (ground.Repeat == new Vector2(4, 4)) return t.Width == GroundTileWidth && t.Height == GroundTileHeight;
         if (t.Width != GroundWidth || t.Height != GroundHeight) return false;
         int dx = t.Width / 4, dy = t.Height / 4;
         var px = t.Pixels;
@@ -144,6 +150,24 @@ public sealed partial class GameArt
 
     private static bool SamePixel(byte[] px, int a, int b) =>
         px[a] == px[b] && px[a + 1] == px[b + 1] && px[a + 2] == px[b + 2] && px[a + 3] == px[b + 3];
+
+    /// <summary>Pixels of <see cref="SegmentStrip"/> from one link to the next: a body's spacing is about a quarter of its width.</summary>
+    public const int StripPeriod = ItemPixels / 4;
+
+    /// <summary>
+    /// One link's length of a body of overlapping discs, the next disc toward the head (at the right) on top: as a
+    /// strip it repeats from link to link and shows the same ribs as the discs did.
+    /// </summary>
+    private static Texture DrawStrip(string name) => Texture.Draw(StripPeriod, ItemPixels, canvas =>
+    {
+        for (int j = -ItemPixels / StripPeriod - 1; j <= ItemPixels / StripPeriod + 1; j++)
+        {
+            canvas.Save();
+            canvas.Translate(j * StripPeriod - C, 0);
+            DrawSegmentNormal(canvas);
+            canvas.Restore();
+        }
+    }, name);
 
     private static Sprite Item(Action<SKCanvas> draw, string name) =>
         new(Texture.Draw(ItemPixels, ItemPixels, draw, name), ItemPixels, new Vector2(0.5f, 0.5f), name);
