@@ -20,6 +20,13 @@ public sealed class DesktopHost : IHostServices
 
     private readonly GameRuntime _runtime;
     private readonly GpuCanvas _gpu = new();
+
+    /// <summary>Whether the frame-time overlay (F3) shows.</summary>
+    public bool OverlayShown
+    {
+        get => _overlay.Shown;
+        set => _overlay.Shown = value;
+    }
     private readonly CanvasPainter _painter = new();
     private readonly RaylibAudio? _audio;
     private readonly List<CaptureOperation> _captures = new();
@@ -140,7 +147,8 @@ public sealed class DesktopHost : IHostServices
     public void RunFrame()
     {
         if (!_clock.IsRunning) _clock.Start();
-        var frame = ReadDevices(out bool f11, out bool f12);
+        var frame = ReadDevices(out bool f11, out bool f12, out bool f3);
+        if (f3) _overlay.Shown = !_overlay.Shown;
         if (f11) ToggleFullScreen();
         if (f12) TakeScreenshot();
         double now = _clock.Elapsed.TotalSeconds;
@@ -165,7 +173,7 @@ public sealed class DesktopHost : IHostServices
     /// <summary>Lets go of the window, the textures and the sound device, for a host that is driven by <see cref="RunFrame"/>.</summary>
     public void Close() => Shutdown();
 
-    private InputFrame ReadDevices(out bool f11, out bool f12)
+    private InputFrame ReadDevices(out bool f11, out bool f12, out bool f3)
     {
         bool typing = _runtime.Typing;
         var f = new InputFrame();
@@ -198,7 +206,7 @@ public sealed class DesktopHost : IHostServices
             if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
         f.Typed = _typed.Length > 0 ? _typed.ToString() : null;
         // The queue keeps presses that were released again within the frame, which the key state would miss.
-        f11 = f12 = false;
+        f11 = f12 = f3 = false;
         for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
         {
             switch (key)
@@ -213,6 +221,7 @@ public sealed class DesktopHost : IHostServices
                 case KeyboardKey.Right: f.Right = true; break;
                 case KeyboardKey.V when IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl): f.Paste = true; break;
                 case KeyboardKey.Insert when IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift): f.Paste = true; break;
+                case KeyboardKey.F3: f3 = true; break;
                 case KeyboardKey.F11: f11 = true; break;
                 case KeyboardKey.F12: f12 = true; break;
             }
@@ -244,8 +253,11 @@ public sealed class DesktopHost : IHostServices
         _gpu.BeginFrame(new Vector2(view.X, view.Y), view.Scale, sw, sh);
         _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
         _gpu.EndFrame();
+        _overlay.Draw(_clock.Elapsed.TotalSeconds, _painter.SpritesDrawn);
         EndDrawing();
     }
+
+    private readonly FrameOverlay _overlay = new();
 
     /// <summary>
     /// Paints the frame once more into a canvas-sized render texture and writes it to every waiting capture:
