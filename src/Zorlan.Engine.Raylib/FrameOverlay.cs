@@ -1,4 +1,4 @@
-using System.Text.Unicode;
+using System.Globalization;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
@@ -18,6 +18,18 @@ internal sealed class FrameOverlay
 
     public bool Shown { get; set; }
 
+    private static void Put(Span<byte> line, ref int at, ReadOnlySpan<byte> text)
+    {
+        int n = Math.Min(text.Length, line.Length - at);
+        text[..n].CopyTo(line[at..]);
+        at += n;
+    }
+
+    private static void Put<T>(Span<byte> line, ref int at, T value, string format) where T : IUtf8SpanFormattable
+    {
+        if (value.TryFormat(line[at..], out int written, format, CultureInfo.InvariantCulture)) at += written;
+    }
+
     /// <summary>Counts a frame at real time <paramref name="now"/> and, when shown, draws the line.</summary>
     public unsafe void Draw(double now, int sprites)
     {
@@ -27,8 +39,16 @@ internal sealed class FrameOverlay
         if (span >= Period || _line[0] == 0)
         {
             double fps = span > 0 ? _frames / span : 0, ms = _frames > 0 ? span * 1000 / _frames : 0;
-            if (!Utf8.TryWrite(_line.AsSpan(0, _line.Length - 1), $"{fps:F0} FPS  {ms:F2} ms/frame  {sprites} sprites", out int written)) written = 0;
-            _line[written] = 0;
+            // Number by number: the interpolated writer allocates a little on every call.
+            var line = _line.AsSpan(0, _line.Length - 1);
+            int at = 0;
+            Put(line, ref at, fps, "F0");
+            Put(line, ref at, " FPS  "u8);
+            Put(line, ref at, ms, "F2");
+            Put(line, ref at, " ms/frame  "u8);
+            Put(line, ref at, sprites, "D");
+            Put(line, ref at, " sprites"u8);
+            _line[at] = 0;
             _since = now;
             _frames = 0;
         }

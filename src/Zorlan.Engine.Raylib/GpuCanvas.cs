@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -152,14 +153,22 @@ internal sealed class GpuCanvas : IDisposable
 
     private static unsafe Texture2D Upload(Texture tex, int level, bool wraps = false)
     {
-        var pixels = TexturePixels.Premultiplied(tex.Pixels);
-        int w = tex.Width, h = tex.Height;
-        for (int i = 0; i < level; i++) (pixels, w, h) = TexturePixels.Halve(pixels, w, h);
+        var pixels = ArrayPool<byte>.Shared.Rent(tex.Pixels.Length);
         Texture2D gpu;
-        fixed (byte* p = pixels)
+        try
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = LoadTextureFromImage(img);
+            TexturePixels.Premultiply(tex.Pixels, pixels);
+            int w = tex.Width, h = tex.Height;
+            for (int i = 0; i < level; i++) (w, h) = TexturePixels.Halve(pixels, w, h);
+            fixed (byte* p = pixels)
+            {
+                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = LoadTextureFromImage(img);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(pixels);
         }
         SetTextureFilter(gpu, TextureFilter.Bilinear);
         SetTextureWrap(gpu, wraps ? TextureWrap.Repeat : TextureWrap.Clamp);

@@ -44,11 +44,15 @@ public sealed class ChainRenderer : Component
 
     /// <summary>True when the chain draws this renderer, so the sprite pass must leave it alone.</summary>
     internal bool Draws(SpriteRenderer r) =>
-        r.ChainIndex >= FirstLink && r.ChainIndex < _count && ReferenceEquals(_links[r.ChainIndex], r) && IsActiveAndEnabled;
+        _drawing && r.ChainIndex >= FirstLink && r.ChainIndex < _count && ReferenceEquals(_links[r.ChainIndex], r);
+
+    /// <summary>Active and enabled as of the last <see cref="Refresh"/>: looked up once a frame, not once a link.</summary>
+    private bool _drawing;
 
     /// <summary>Catches up with the parts list: new or replaced parts have their renderer looked up once and marked.</summary>
     internal void Refresh()
     {
+        _drawing = IsActiveAndEnabled;
         var parts = Parts;
         int n = parts?.Count ?? 0;
         if (n > _objects.Length)

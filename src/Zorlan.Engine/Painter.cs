@@ -99,35 +99,26 @@ public sealed class CanvasPainter
         float halfW = Screen.Width / 2f / ppu, halfH = Screen.Height / 2f / ppu;
         float margin = 4f / ppu;
 
-        // Chains first, so that their links are marked before the sprite pass leaves them out.
+        // Chains catch up first, so that their links are marked before the sprite pass leaves them out.
         var chains = scene.Chains;
+        for (int j = 0; j < chains.Count; j++) chains[j].Refresh();
         int n = 0;
-        for (int j = 0; j < chains.Count; j++)
-        {
-            var c = chains[j];
-            c.Refresh();
-            if (!c.IsActiveAndEnabled) continue;
-            Grow(n);
-            _keys[n] = ((long)c.SortingOrder << 32) + ChainKey + j;
-            _items[n++] = c;
-        }
-
         var renderers = scene.Renderers;
         if (_places.Length < renderers.Count) Array.Resize(ref _places, Math.Max(renderers.Count, _places.Length * 2));
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            // Links first: most renderers of a long game are a chain's.
+            if (r.Chain is { } chain && chain.Draws(r)) continue;
             var sp = r.Sprite;
             if (sp is null || r.Color.A <= 0 || !r.IsActiveAndEnabled) continue;
-            if (r.Chain is { } chain && chain.Draws(r)) continue;
             var t = r.Transform;
             Vector3 pos = t.DrawPosition(blend);
             Vector3 s = t.LossyScale;
             Vector2 size = sp.WorldSize;
             float w = size.X * MathF.Abs(s.X), h = size.Y * MathF.Abs(s.Y);
-            // A circle round the pivot that holds the picture at any turn: no sine or cosine to cull.
-            float px = MathF.Max(sp.Pivot.X, 1 - sp.Pivot.X) * w, py = MathF.Max(sp.Pivot.Y, 1 - sp.Pivot.Y) * h;
-            float reach = MathF.Sqrt(px * px + py * py);
+            // How far the picture reaches from its pivot at any turn, a little generously: no sine, cosine or root to cull.
+            float reach = MathF.Max(sp.Pivot.X, 1 - sp.Pivot.X) * w + MathF.Max(sp.Pivot.Y, 1 - sp.Pivot.Y) * h;
             if (MathF.Abs(pos.X - eye.X) - reach > halfW + margin) continue;
             if (MathF.Abs(pos.Y - eye.Y) - reach > halfH + margin) continue;
             Grow(n);
@@ -135,8 +126,16 @@ public sealed class CanvasPainter
             _items[n++] = r;
             _places[i] = pos;
         }
-        // Keys are unique (order, then index), so this unstable sort keeps list order among equals.
-        Array.Sort(_keys, _items, 0, n);
+        // After the sprites, so that the list runs in key order before the sort, which keeps it among equal orders.
+        for (int j = 0; j < chains.Count; j++)
+        {
+            var c = chains[j];
+            if (!c.IsActiveAndEnabled) continue;
+            Grow(n);
+            _keys[n] = ((long)c.SortingOrder << 32) + ChainKey + j;
+            _items[n++] = c;
+        }
+        Sort(n);
         int drawn = 0;
         for (int k = 0; k < n; k++)
         {
@@ -157,6 +156,59 @@ public sealed class CanvasPainter
     }
 
     private const long ChainKey = 1L << 30;
+
+    /// <summary>
+    /// Sorts the frame's items by sorting order. They come in list order, which the sort keeps among equal orders, so
+    /// the result is the order of the keys (order, then index). A stable radix sort on the order's four bytes, each pass
+    /// skipped where all share that byte (most do: a scene has a handful of orders), costs a few passes over the list
+    /// rather than a full comparison sort every frame.
+    /// </summary>
+    private void Sort(int n)
+    {
+        if (n < 2) return;
+        if (_sortKeys.Length < _keys.Length)
+        {
+            _sortKeys = new long[_keys.Length];
+            _sortItems = new object?[_keys.Length];
+        }
+        bool sorted = true;
+        for (int i = 1; i < n && sorted; i++) sorted = _keys[i - 1] <= _keys[i];
+        if (sorted) return;
+        var counts = _counts;
+        for (int shift = 32; shift < 64; shift += 8)
+        {
+            Array.Clear(counts);
+            var keys = _keys;
+            for (int i = 0; i < n; i++) counts[Byte(keys[i], shift)]++;
+            if (counts[Byte(keys[0], shift)] == n) continue;
+            int total = 0;
+            for (int b = 0; b < 256; b++)
+            {
+                int c = counts[b];
+                counts[b] = total;
+                total += c;
+            }
+            var items = _items;
+            var toKeys = _sortKeys;
+            var toItems = _sortItems;
+            for (int i = 0; i < n; i++)
+            {
+                int at = counts[Byte(keys[i], shift)]++;
+                toKeys[at] = keys[i];
+                toItems[at] = items[i];
+            }
+            (_keys, _sortKeys) = (_sortKeys, _keys);
+            (_items, _sortItems) = (_sortItems, _items);
+        }
+        Array.Clear(_sortItems, 0, n);
+    }
+
+    /// <summary>A byte of the order (the key's upper half), its sign flipped so negative orders come first.</summary>
+    private static int Byte(long key, int shift) => (int)(((ulong)key ^ 0x8000_0000_0000_0000UL) >> shift) & 0xFF;
+
+    private long[] _sortKeys = new long[256];
+    private object?[] _sortItems = new object?[256];
+    private readonly int[] _counts = new int[256];
 
     private long[] _keys = new long[256];
     private object?[] _items = new object?[256];
@@ -229,6 +281,8 @@ public sealed class CanvasPainter
     private float[] _widths = new float[256];
     private Vector2[] _sides = new Vector2[512];
     private float[] _along = new float[256];
+    private Vector2[] _dirs = new Vector2[256];
+    private bool[] _shows = new bool[256];
 
     /// <summary>Cosine of the sharpest bend a strip takes without a disc drawn over the joint to keep its outside round.</summary>
     private const float BendCos = 0.82f;
@@ -246,28 +300,33 @@ public sealed class CanvasPainter
             Array.Resize(ref _widths, count * 2);
             Array.Resize(ref _sides, count * 4);
             Array.Resize(ref _along, count * 2);
+            Array.Resize(ref _dirs, count * 2);
+            Array.Resize(ref _shows, count * 2);
         }
         var strip = chain.StripSprite;
         var stripTexture = chain.StripTexture;
         float ppu = _view.Ppu;
+        float stripHeight = strip?.WorldSize.Y ?? 0;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, widest = 0;
-        for (int i = first - 1; i < count; i++)
+        // One pass over the links: where each lies, how wide it is, and whether it shows (a hidden one breaks a run).
+        for (int i = Math.Max(0, first - 1); i < count; i++)
         {
-            if (i < 0) continue;
-            var go = chain.PartObject(i);
             var r = chain.Link(i);
-            if (go is null || r?.Sprite is null) continue;
-            var t = r.Transform;
+            var sp = r?.Sprite;
+            bool shows = sp is not null && r!.Color.A > 0 && r.IsActiveAndEnabled;
+            _shows[i] = shows;
+            if (!shows) continue;
+            var t = r!.Transform;
             var p = _view.ToCanvas(t.DrawPosition(blend));
             _points[i] = p;
             if (i < first) continue;
-            float w = r.Sprite.WorldSize.Y * MathF.Abs(t.LossyScale.Y) * ppu;
+            float w = (ReferenceEquals(sp, strip) ? stripHeight : sp!.WorldSize.Y) * MathF.Abs(t.LossyScale.Y) * ppu;
             _widths[i] = w;
-            widest = MathF.Max(widest, w);
-            minX = MathF.Min(minX, p.X);
-            maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y);
-            maxY = MathF.Max(maxY, p.Y);
+            if (w > widest) widest = w;
+            if (p.X < minX) minX = p.X;
+            if (p.X > maxX) maxX = p.X;
+            if (p.Y < minY) minY = p.Y;
+            if (p.Y > maxY) maxY = p.Y;
         }
         float half = widest / 2 + 4;
         if (maxX + half < 0 || minX - half > Screen.Width || maxY + half < 0 || minY - half > Screen.Height) return 0;
@@ -276,19 +335,18 @@ public sealed class CanvasPainter
         int k = count - 1;
         while (k >= first)
         {
-            var r = chain.Link(k);
-            if (r?.Sprite is null || r.Color.A <= 0 || !r.IsActiveAndEnabled) { k--; continue; }
+            if (!_shows[k]) { k--; continue; }
+            var r = chain.Link(k)!;
             var color = r.Color;
             if (stripTexture is not null && strip is not null && ReferenceEquals(r.Sprite, strip))
             {
                 // The run: links toward the head with the same picture and colour.
                 int a = k;
-                while (a - 1 >= first && chain.Link(a - 1) is { } next && ReferenceEquals(next.Sprite, strip)
-                       && next.Color == color && next.IsActiveAndEnabled) a--;
+                while (a - 1 >= first && _shows[a - 1] && chain.Link(a - 1) is { } next && ReferenceEquals(next.Sprite, strip) && Same(next.Color, color)) a--;
                 // Its last link as a disc: the round edge over the run behind it.
                 DrawLink(r, _points[k], target);
                 // The strip reaches on to the next link (or the head), under whatever is drawn there.
-                int end = a - 1 >= 0 && Visible(chain, a - 1) ? a - 1 : a;
+                int end = a - 1 >= 0 && _shows[a - 1] ? a - 1 : a;
                 DrawStrip(chain, k, end, a, stripTexture, color, target);
                 shown += k - a + 1;
                 k = a - 1;
@@ -297,7 +355,7 @@ public sealed class CanvasPainter
             {
                 DrawLink(r, _points[k], target);
                 // Copies toward the next link where the two lie so far apart that the chain would show a gap.
-                if (k - 1 >= first && Visible(chain, k - 1))
+                if (k - 1 >= first && _shows[k - 1])
                 {
                     var to = _points[k - 1];
                     float d = Vector2.Distance(_points[k], to), step = DiscGap * _widths[k];
@@ -314,7 +372,7 @@ public sealed class CanvasPainter
         return shown;
     }
 
-    private static bool Visible(ChainRenderer chain, int i) => chain.Link(i) is { Sprite: not null } r && r.IsActiveAndEnabled;
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private void DrawLink(SpriteRenderer r, Vector2 at, ICanvasTarget target)
     {
@@ -334,6 +392,14 @@ public sealed class CanvasPainter
         int m = from - to + 1;
         if (m < 2) return;
         var pts = _points;
+        var dirs = _dirs;
+        // The unit step from each point to the next toward the head (zero where two points meet).
+        for (int i = from; i > to; i--)
+        {
+            var d = pts[i - 1] - pts[i];
+            float l2 = d.LengthSquared();
+            dirs[i] = l2 > 1e-8f ? d * (1f / MathF.Sqrt(l2)) : Vector2.Zero;
+        }
         Vector2 normal = Vector2.Zero;
         Vector2 prevA = default, prevB = default;
         float widest = 0;
@@ -342,11 +408,14 @@ public sealed class CanvasPainter
         {
             int i = from - j;
             var p = pts[i];
-            var back = pts[Math.Min(i + 1, from)];
-            var ahead = pts[Math.Max(i - 1, to)];
-            var dir = ahead - back;
-            float len = dir.Length();
-            if (len > 1e-4f) normal = new Vector2(-dir.Y / len, dir.X / len);
+            // The bisector of the steps in and out, across which the strip is laid.
+            var dir = (i > to ? dirs[i] : Vector2.Zero) + (i < from ? dirs[i + 1] : Vector2.Zero);
+            float l2 = dir.LengthSquared();
+            if (l2 > 1e-8f)
+            {
+                float inv = 1f / MathF.Sqrt(l2);
+                normal = new Vector2(-dir.Y * inv, dir.X * inv);
+            }
             else if (normal == Vector2.Zero) normal = new Vector2(0, 1);
             float w = _widths[Math.Max(i, runFirst)];
             widest = MathF.Max(widest, w);
@@ -370,11 +439,10 @@ public sealed class CanvasPainter
         // Round joints on sharp bends, inside the run only (its own colour).
         for (int i = from - 1; i > Math.Max(to, runFirst - 1) && i >= runFirst; i--)
         {
-            var din = pts[i] - pts[i + 1];
-            var dout = pts[i - 1] - pts[i];
-            float li = din.Length(), lo = dout.Length();
-            if (li < 1e-3f || lo < 1e-3f) continue;
-            if (Vector2.Dot(din, dout) / (li * lo) < BendCos) DrawLink(chain.Link(i)!, pts[i], target);
+            var din = dirs[i + 1];
+            var dout = dirs[i];
+            if (din == Vector2.Zero || dout == Vector2.Zero) continue;
+            if (Vector2.Dot(din, dout) < BendCos) DrawLink(chain.Link(i)!, pts[i], target);
         }
     }
 

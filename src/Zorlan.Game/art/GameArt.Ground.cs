@@ -20,7 +20,7 @@ public sealed partial class GameArt
     /// <summary>The floor: one seamless tile, repeated four times each way, so only the tile is kept and drawn from.</summary>
     private static Sprite MakeGround()
     {
-        var tile = Texture.Draw(GroundTileWidth, GroundTileHeight, DrawGroundTile, "ground");
+        var tile = Picture(GroundTileWidth, GroundTileHeight, DrawGroundTile, "ground");
         return new Sprite(tile, GroundPixelsPerUnit, null, "ground") { Repeat = new System.Numerics.Vector2(4, 4) };
     }
 

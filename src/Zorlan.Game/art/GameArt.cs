@@ -21,13 +21,54 @@ public sealed partial class GameArt
     public const int GroundTileWidth = GroundWidth / 4;
     public const int GroundTileHeight = GroundHeight / 4;
 
-    private static readonly Lazy<GameArt> SharedArt = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<GameArt> SharedArt = new(() => Load(_cacheFolder, _log), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static string? _cacheFolder;
+    private static Action<string>? _log;
 
-    /// <summary>The one set of pictures the game uses, drawn on first use.</summary>
+    /// <summary>The one set of pictures the game uses, made on first use (from the cache, when one is set up).</summary>
     public static GameArt Shared => SharedArt.Value;
 
+    /// <summary>
+    /// Keeps the shared pictures in <paramref name="folder"/> (the data folder), read there at the next start instead
+    /// of drawn; call before the first use of <see cref="Shared"/>.
+    /// </summary>
+    public static void UseCache(string? folder, Action<string>? log = null)
+    {
+        _cacheFolder = folder;
+        _log = log;
+    }
+
+    /// <summary>Makes the shared pictures now, on the calling thread, so that a later first use finds them ready.</summary>
+    public static void Prepare() => _ = SharedArt.Value;
+
     /// <summary>Draws a fresh set of pictures.</summary>
-    public static GameArt Create() => new();
+    public static GameArt Create() => Load(null, null);
+
+    /// <summary>The pictures from the cache in <paramref name="folder"/>, drawing (and then keeping) whatever it lacks.</summary>
+    internal static GameArt Load(string? folder, Action<string>? log)
+    {
+        var cache = ArtCache.Open(folder, log);
+        _building = cache;
+        try
+        {
+            var art = new GameArt();
+            cache.Save(log);
+            return art;
+        }
+        finally
+        {
+            _building = null;
+        }
+    }
+
+    /// <summary>The cache the pictures being made on this thread come from.</summary>
+    [ThreadStatic] private static ArtCache? _building;
+
+    /// <summary>A picture of the set: from the cache when it has it, else drawn.</summary>
+    private static Texture Picture(int width, int height, Action<SKCanvas> draw, string name) =>
+        _building is { } cache
+            ? cache.Get(name, width, height, () => Texture.Draw(width, height, draw, name))
+            : Texture.Draw(width, height, draw, name);
 
     private GameArt()
     {
@@ -68,7 +109,7 @@ public sealed partial class GameArt
         JoystickBase = Ui(256, 256, DrawJoystickBase, "joystick-base");
         JoystickKnob = Ui(256, 256, DrawJoystickKnob, "joystick-knob");
         BoostButton = Ui(256, 256, DrawBoostButton, "boost-button");
-        Pixel = new Sprite(Texture.Draw(4, 4, c => c.Clear(SKColors.White), "pixel"), 4, null, "pixel");
+        Pixel = new Sprite(Picture(4, 4, c => c.Clear(SKColors.White), "pixel"), 4, null, "pixel");
         Panel = Ui(256, 128, DrawPanel, "panel");
     }
 
@@ -158,7 +199,7 @@ public sealed partial class GameArt
     /// One link's length of a body of overlapping discs, the next disc toward the head (at the right) on top: as a
     /// strip it repeats from link to link and shows the same ribs as the discs did.
     /// </summary>
-    private static Texture DrawStrip(string name) => Texture.Draw(StripPeriod, ItemPixels, canvas =>
+    private static Texture DrawStrip(string name) => Picture(StripPeriod, ItemPixels, canvas =>
     {
         for (int j = -ItemPixels / StripPeriod - 1; j <= ItemPixels / StripPeriod + 1; j++)
         {
@@ -170,8 +211,8 @@ public sealed partial class GameArt
     }, name);
 
     private static Sprite Item(Action<SKCanvas> draw, string name) =>
-        new(Texture.Draw(ItemPixels, ItemPixels, draw, name), ItemPixels, new Vector2(0.5f, 0.5f), name);
+        new(Picture(ItemPixels, ItemPixels, draw, name), ItemPixels, new Vector2(0.5f, 0.5f), name);
 
     private static Sprite Ui(int width, int height, Action<SKCanvas> draw, string name) =>
-        new(Texture.Draw(width, height, draw, name), height, new Vector2(0.5f, 0.5f), name);
+        new(Picture(width, height, draw, name), height, new Vector2(0.5f, 0.5f), name);
 }
