@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Zorlan.Engine;
 
@@ -90,16 +89,30 @@ internal sealed class ArtCache
             }
             foreach (var t in _all) w.Write(t.Pixels);
         }
-        ms.Write(SHA256.HashData(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+        Span<byte> hash = stackalloc byte[HashLength];
+        BitConverter.TryWriteBytes(hash, Hash(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+        ms.Write(hash);
         return ms.ToArray();
+    }
+
+    private const int HashLength = 8;
+
+    /// <summary>
+    /// FNV-1a over 64 bits: it catches a damaged or cut-off file (not a forged one, which a cache of our own pictures
+    /// need not), without loading a cryptography library at start-up.
+    /// </summary>
+    private static ulong Hash(ReadOnlySpan<byte> data)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (byte b in data) h = (h ^ b) * 1099511628211UL;
+        return h;
     }
 
     private void Read(byte[] bytes)
     {
-        const int HashLength = 32;
         if (bytes.Length < Magic.Length + 16 + 4 + HashLength) throw new InvalidDataException("cut off");
         var body = bytes.AsSpan(0, bytes.Length - HashLength);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashLength))) throw new InvalidDataException("damaged");
+        if (Hash(body) != BitConverter.ToUInt64(bytes, bytes.Length - HashLength)) throw new InvalidDataException("damaged");
         if (!body[..Magic.Length].SequenceEqual(Magic)) throw new InvalidDataException("not a picture cache");
         // A cache of another build may hold other pictures under the same names.
         if (!body.Slice(Magic.Length, 16).SequenceEqual(BuildId())) return;
