@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Numerics;
 using Raylib_cs;
 using Zorlan.Engine;
+using Zorlan.Engine.Raylib;
 using static Raylib_cs.Raylib;
 using EngineColor = Zorlan.Engine.Color;
 using RlColor = Raylib_cs.Color;
@@ -17,8 +18,6 @@ namespace Zorlan.Bench;
 /// </summary>
 public sealed class NaiveReplay : IDisposable
 {
-    private const int GlFuncAdd = 0x8006, GlOne = 1;
-
     private sealed class Entry(Texture2D gpu)
     {
         public Texture2D Gpu = gpu;
@@ -119,21 +118,10 @@ public sealed class NaiveReplay : IDisposable
     {
         if (additive == _additive) return;
         _additive = additive;
-        if (additive)
-        {
-            Rlgl.SetBlendFactors(GlOne, GlOne, GlFuncAdd);
-            BeginBlendMode(BlendMode.Custom);
-        }
-        else BeginBlendMode(BlendMode.AlphaPremultiply);
+        RaylibBlend.Begin(additive);
     }
 
-    private static RlColor Premultiplied(EngineColor c)
-    {
-        float a = Math.Clamp(c.A, 0f, 1f);
-        return new RlColor(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static RlColor Premultiplied(EngineColor c) => RaylibBlend.Premultiplied(c);
 
     public void Dispose()
     {

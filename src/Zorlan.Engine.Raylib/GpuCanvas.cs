@@ -19,7 +19,7 @@ namespace Zorlan.Engine.Raylib;
 /// </summary>
 internal sealed class GpuCanvas : IDisposable
 {
-    private const int GlFuncAdd = 0x8006, GlOne = 1, RlQuads = 0x0007;
+    private const int RlQuads = 0x0007;
     /// <summary>Frames a texture may go undrawn before its GPU copy is dropped (it comes back on its next use).</summary>
     private const long UnusedFrames = 3600;
     /// <summary>Pictures smaller than this on either side are drawn from their one copy.</summary>
@@ -180,12 +180,7 @@ internal sealed class GpuCanvas : IDisposable
         SetOpaque(false);
         if (additive == _additive) return;
         _additive = additive;
-        if (additive)
-        {
-            Rlgl.SetBlendFactors(GlOne, GlOne, GlFuncAdd);
-            BeginBlendMode(BlendMode.Custom);
-        }
-        else BeginBlendMode(BlendMode.AlphaPremultiply);
+        RaylibBlend.Begin(additive);
     }
 
     /// <summary>Blending off for what covers all below it; the batch so far is drawn first, with the state it was made under.</summary>
@@ -198,13 +193,7 @@ internal sealed class GpuCanvas : IDisposable
         else Rlgl.EnableColorBlend();
     }
 
-    private static RlColor Premultiplied(EngineColor c)
-    {
-        float a = Math.Clamp(c.A, 0f, 1f);
-        return new RlColor(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static RlColor Premultiplied(EngineColor c) => RaylibBlend.Premultiplied(c);
 
     public void Dispose()
     {
