@@ -47,6 +47,14 @@ public sealed class BenchGame
         return g;
     }
 
+    /// <summary>The game scene without a game started: the title and the menus over the computer snakes.</summary>
+    public static BenchGame Menus(int steps)
+    {
+        var g = new BenchGame(autoPlay: false);
+        g.Host.RunSteps(steps);
+        return g;
+    }
+
     /// <summary>
     /// Nine snakes of the longest body, every point in view, the chunk and dot pools full. Every snake's speed is
     /// zero: the movers still run their whole step (targets, body following, head angle) but nothing moves, so

@@ -6,6 +6,30 @@ if (args is ["--probe", ..])
     Probe.Run(args.Length > 1 ? int.Parse(args[1]) : 5000);
     return;
 }
+if (args is ["--frames", ..])
+{
+    int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 120;
+    int rounds = args.Length > 2 && int.TryParse(args[2], out int r) && r > 0 ? r : 7;
+    Environment.ExitCode = FrameBench.Run(frames, rounds);
+    return;
+}
+if (args is ["--startup", ..])
+{
+    int runs = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 7;
+    double seconds = args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 20;
+#if DEBUG
+    const string configuration = "Debug";
+#else
+    const string configuration = "Release";
+#endif
+    Environment.ExitCode = StartupBench.Run(runs, seconds, configuration);
+    return;
+}
+if (args is ["--shots", var shots, ..])
+{
+    Environment.ExitCode = Shots.Run(shots);
+    return;
+}
 if (args is ["--sounds", var folder, ..])
 {
     Environment.ExitCode = SoundExport.Run(folder);

@@ -20,6 +20,13 @@ public sealed class DesktopHost : IHostServices
 
     private readonly GameRuntime _runtime;
     private readonly GpuCanvas _gpu = new();
+
+    /// <summary>Whether the frame-time overlay (F3) shows.</summary>
+    public bool OverlayShown
+    {
+        get => _overlay.Shown;
+        set => _overlay.Shown = value;
+    }
     private readonly CanvasPainter _painter = new();
     private readonly RaylibAudio? _audio;
     private readonly List<CaptureOperation> _captures = new();
@@ -31,13 +38,14 @@ public sealed class DesktopHost : IHostServices
     private bool _screenSaverHeld;
     private ulong _xWindow;
 
-    public DesktopHost(GameRuntime runtime, bool fullscreen)
+    /// <param name="uncapped">Draws as fast as it can instead of at the display's rate (for measuring frames).</param>
+    public DesktopHost(GameRuntime runtime, bool fullscreen, bool uncapped = false)
     {
         _runtime = runtime;
         if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
             throw new InvalidOperationException(missing);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(Screen.Width, Screen.Height, "Zorlan");
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         // Escape belongs to the game (it ends text entry), not to closing the window.
@@ -45,7 +53,7 @@ public sealed class DesktopHost : IHostServices
         SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         FitWindowToScreen();
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(hz > 0 ? hz : 60);
+        SetTargetFPS(uncapped ? 0 : hz > 0 ? hz : 60);
         SetIcon();
 
         // A missing sound device is reported once, below, in our own words.
@@ -122,23 +130,9 @@ public sealed class DesktopHost : IHostServices
     /// <summary>Loops until the window is closed, then lets go of the window, the textures and the sound device.</summary>
     public void Run()
     {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
         try
         {
-            while (!WindowShouldClose())
-            {
-                var frame = ReadDevices(out bool f11, out bool f12);
-                if (f11) ToggleFullScreen();
-                if (f12) TakeScreenshot();
-                double now = clock.Elapsed.TotalSeconds;
-                double delta = Math.Min(now - last, MaxFrameSeconds);
-                last = now;
-                _runtime.Frame(delta, frame);
-                _audio?.Update();
-                Draw();
-                ReportScreenshot();
-            }
+            while (!WindowShouldClose()) RunFrame();
         }
         finally
         {
@@ -146,7 +140,40 @@ public sealed class DesktopHost : IHostServices
         }
     }
 
-    private InputFrame ReadDevices(out bool f11, out bool f12)
+    private readonly Stopwatch _clock = new();
+    private double _last;
+
+    /// <summary>One pass of the loop: devices, the runtime's frame on real time, sound, drawing.</summary>
+    public void RunFrame()
+    {
+        if (!_clock.IsRunning) _clock.Start();
+        var frame = ReadDevices(out bool f11, out bool f12, out bool f3);
+        if (f3) _overlay.Shown = !_overlay.Shown;
+        if (f11) ToggleFullScreen();
+        if (f12) TakeScreenshot();
+        double now = _clock.Elapsed.TotalSeconds;
+        double delta = Math.Min(now - _last, MaxFrameSeconds);
+        _last = now;
+        _runtime.Frame(delta, frame);
+        _audio?.Update();
+        Draw();
+        if (_reportFirstFrame)
+        {
+            _reportFirstFrame = false;
+            Console.Out.WriteLine("first frame");
+            Console.Out.Flush();
+        }
+        ReportScreenshot();
+    }
+
+    /// <summary>Set in the environment, the first shown frame is announced on standard output, for start-up timing.</summary>
+    public const string ReportFirstFrameVariable = "ZORLAN_REPORT_FIRST_FRAME";
+    private bool _reportFirstFrame = Environment.GetEnvironmentVariable(ReportFirstFrameVariable) == "1";
+
+    /// <summary>Lets go of the window, the textures and the sound device, for a host that is driven by <see cref="RunFrame"/>.</summary>
+    public void Close() => Shutdown();
+
+    private InputFrame ReadDevices(out bool f11, out bool f12, out bool f3)
     {
         bool typing = _runtime.Typing;
         var f = new InputFrame();
@@ -181,7 +208,7 @@ public sealed class DesktopHost : IHostServices
             if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
         f.Typed = _typed.Length > 0 ? _typed.ToString() : null;
         // The queue keeps presses that were released again within the frame, which the key state would miss.
-        f11 = f12 = false;
+        f11 = f12 = f3 = false;
         for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
         {
             switch (key)
@@ -196,6 +223,7 @@ public sealed class DesktopHost : IHostServices
                 case KeyboardKey.Right: f.Right = true; break;
                 case KeyboardKey.V when IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl): f.Paste = true; break;
                 case KeyboardKey.Insert when IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift): f.Paste = true; break;
+                case KeyboardKey.F3: f3 = true; break;
                 case KeyboardKey.F11: f11 = true; break;
                 case KeyboardKey.F12: f12 = true; break;
             }
@@ -220,13 +248,18 @@ public sealed class DesktopHost : IHostServices
         if (_captures.Count > 0) WriteCaptures();
 
         var view = Letterbox();
+        int sw = GetScreenWidth(), sh = GetScreenHeight();
         BeginDrawing();
-        ClearBackground(RlColor.Black);
-        _gpu.BeginFrame(new Vector2(view.X, view.Y), view.Scale);
+        // The bars' black; a canvas that fills the window clears it itself.
+        if (!GpuCanvas.Fills(new Vector2(view.X, view.Y), view.Scale, sw, sh)) ClearBackground(RlColor.Black);
+        _gpu.BeginFrame(new Vector2(view.X, view.Y), view.Scale, sw, sh);
         _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
         _gpu.EndFrame();
+        _overlay.Draw(_clock.Elapsed.TotalSeconds, _painter.SpritesDrawn);
         EndDrawing();
     }
+
+    private readonly FrameOverlay _overlay = new();
 
     /// <summary>
     /// Paints the frame once more into a canvas-sized render texture and writes it to every waiting capture:
@@ -241,7 +274,7 @@ public sealed class DesktopHost : IHostServices
         }
         BeginTextureMode(_canvas);
         ClearBackground(RlColor.Black);
-        _gpu.BeginFrame(Vector2.Zero, 1f);
+        _gpu.BeginFrame(Vector2.Zero, 1f, Screen.Width, Screen.Height);
         _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
         _gpu.EndFrame();
         EndTextureMode();

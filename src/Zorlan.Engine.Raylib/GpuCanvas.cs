@@ -9,30 +9,47 @@ namespace Zorlan.Engine.Raylib;
 
 /// <summary>
 /// Draws the painter's calls with Raylib into whatever target is bound (the window, or a render texture for a
-/// capture), through a scale-and-offset transform that puts the canvas where it sits on that target, clipped to it.
-/// Engine textures go up to the GPU on first use, premultiplied so that bilinear filtering leaves no dark
-/// fringes at transparent edges, and stay cached by id until they are collected or long unused.
+/// capture), through a scale-and-offset transform that puts the canvas where it sits on that target, clipped to it
+/// when it does not fill it. Engine textures go up to the GPU on first use, premultiplied so that bilinear filtering
+/// leaves no dark fringes at transparent edges, and stay cached until they are collected or long unused.
+/// A picture shown at less than half its size is drawn from a copy halved often enough that bilinear sampling of that
+/// one copy never skips texels, which keeps scaled sprites from shimmering at the cost of one sample a pixel (measured
+/// cheaper under software GL than trilinear filtering or mipmaps of one level, and cheaper than the full picture).
+/// Opaque tiles are drawn with blending off.
 /// </summary>
 internal sealed class GpuCanvas : IDisposable
 {
-    private const int GlFuncAdd = 0x8006, GlOne = 1;
+    private const int RlQuads = 0x0007;
     /// <summary>Frames a texture may go undrawn before its GPU copy is dropped (it comes back on its next use).</summary>
     private const long UnusedFrames = 3600;
+    /// <summary>Pictures smaller than this on either side are drawn from their one copy.</summary>
+    private const int MinHalvedSize = 64;
+    private const int MaxLevels = 8;
 
-    private sealed class Entry(Texture2D gpu, Texture source)
+    private sealed class Entry(Texture source, GpuCanvas owner)
     {
-        public Texture2D Gpu = gpu;
+        public readonly Texture2D?[] Levels = new Texture2D?[MaxLevels];
         public readonly WeakReference<Texture> Source = new(source);
+        public readonly GpuCanvas Owner = owner;
         public long LastUsed;
-        public bool Mipmapped;
+        public bool Repeats;
+        /// <summary>Drawn as a strip, whose texture repeats along it.</summary>
+        public bool Wraps;
     }
 
     private readonly Dictionary<int, Entry> _textures = new();
     private readonly List<int> _evict = new();
     private long _frame;
-    private bool _additive;
+    private bool _additive, _opaque;
     private float _scale = 1f;
     private Vector2 _offset;
+    private bool _scissor;
+    /// <summary>The canvas covers its whole target: clearing the target clears the canvas.</summary>
+    private bool _fillsTarget;
+
+    /// <summary>True when the frame's canvas covers its whole target (no bars), so the host need not clear the target first.</summary>
+    public static bool Fills(Vector2 offset, float scale, int targetWidth, int targetHeight) =>
+        offset.X <= 0 && offset.Y <= 0 && (int)MathF.Ceiling(Screen.Width * scale) == targetWidth && (int)MathF.Ceiling(Screen.Height * scale) == targetHeight;
 
     public ICanvasTarget Target { get; }
 
@@ -47,23 +64,34 @@ internal sealed class GpuCanvas : IDisposable
     /// Call with the target bound, before painting: the canvas's top-left corner lands at <paramref name="offset"/>
     /// and each canvas pixel covers <paramref name="scale"/> target pixels; nothing is drawn outside the canvas.
     /// </summary>
-    public void BeginFrame(Vector2 offset, float scale)
+    public void BeginFrame(Vector2 offset, float scale, int targetWidth, int targetHeight)
     {
         _frame++;
         if (_frame % 120 == 0) Sweep();
         _scale = scale > 0 && float.IsFinite(scale) ? scale : 1f;
         _offset = offset;
         BeginMode2D(new Camera2D { Offset = offset, Target = Vector2.Zero, Rotation = 0, Zoom = _scale });
-        BeginScissorMode((int)MathF.Floor(offset.X), (int)MathF.Floor(offset.Y),
-            (int)MathF.Ceiling(Screen.Width * _scale), (int)MathF.Ceiling(Screen.Height * _scale));
+        // A canvas that fills its target exactly needs no clipping.
+        int x = (int)MathF.Floor(offset.X), y = (int)MathF.Floor(offset.Y);
+        int w = (int)MathF.Ceiling(Screen.Width * _scale), h = (int)MathF.Ceiling(Screen.Height * _scale);
+        _scissor = x > 0 || y > 0 || w < targetWidth || h < targetHeight;
+        if (_scissor) BeginScissorMode(x, y, w, h);
+        _fillsTarget = !_scissor && w == targetWidth && h == targetHeight;
+        // Strips come in either winding.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         _additive = false;
+        _opaque = false;
         BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
     public void EndFrame()
     {
+        SetOpaque(false);
         EndBlendMode();
-        EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (_scissor) EndScissorMode();
         EndMode2D();
     }
 
@@ -74,71 +102,106 @@ internal sealed class GpuCanvas : IDisposable
             if (!e.Source.TryGetTarget(out _) || _frame - e.LastUsed > UnusedFrames) _evict.Add(id);
         foreach (var id in _evict)
         {
-            UnloadTexture(_textures[id].Gpu);
+            var e = _textures[id];
+            Unload(e);
+            if (e.Source.TryGetTarget(out var tex) && ReferenceEquals(tex.HostCopy, e)) tex.HostCopy = null;
             _textures.Remove(id);
         }
     }
 
-    private unsafe Entry Get(Texture tex)
+    private static void Unload(Entry e)
     {
-        if (_textures.TryGetValue(tex.Id, out var e))
+        for (int i = 0; i < e.Levels.Length; i++)
+        {
+            if (e.Levels[i] is { } t) UnloadTexture(t);
+            e.Levels[i] = null;
+        }
+    }
+
+    private Entry Get(Texture tex)
+    {
+        if (tex.HostCopy is Entry e && ReferenceEquals(e.Owner, this))
         {
             e.LastUsed = _frame;
             return e;
         }
-        var src = tex.Pixels;
-        var buf = ArrayPool<byte>.Shared.Rent(src.Length);
+        e = new Entry(tex, this) { LastUsed = _frame };
+        _textures[tex.Id] = e;
+        tex.HostCopy = e;
+        return e;
+    }
+
+    /// <summary>
+    /// The copy to draw a picture from when it covers <paramref name="shownW"/> × <paramref name="shownH"/> target
+    /// pixels: the smallest halving that is still at least as large as that, made on first use.
+    /// </summary>
+    private Texture2D Level(Entry e, Texture tex, float shownW, float shownH, bool heightOnly = false)
+    {
+        int level = 0;
+        if ((heightOnly || tex.Width >= MinHalvedSize) && tex.Height >= MinHalvedSize && !e.Repeats)
+        {
+            float ratio = tex.Height / MathF.Max(shownH, 1e-3f);
+            if (!heightOnly) ratio = MathF.Min(ratio, tex.Width / MathF.Max(shownW, 1e-3f));
+            while (level + 1 < MaxLevels && ratio >= 2f && (tex.Width >> (level + 1)) >= 1 && (tex.Height >> (level + 1)) >= 1)
+            {
+                ratio /= 2f;
+                level++;
+            }
+        }
+        return e.Levels[level] ??= Upload(tex, level, e.Wraps);
+    }
+
+    private static unsafe Texture2D Upload(Texture tex, int level, bool wraps = false)
+    {
+        var pixels = ArrayPool<byte>.Shared.Rent(tex.Pixels.Length);
+        Texture2D gpu;
         try
         {
-            for (int i = 0; i < src.Length; i += 4)
+            TexturePixels.Premultiply(tex.Pixels, pixels);
+            int w = tex.Width, h = tex.Height;
+            for (int i = 0; i < level; i++) (w, h) = TexturePixels.Halve(pixels, w, h);
+            fixed (byte* p = pixels)
             {
-                int a = src[i + 3];
-                buf[i] = (byte)((src[i] * a + 127) / 255);
-                buf[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-                buf[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-                buf[i + 3] = (byte)a;
-            }
-            Texture2D gpu;
-            fixed (byte* p = buf)
-            {
-                var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu = LoadTextureFromImage(img);
             }
-            SetTextureFilter(gpu, TextureFilter.Bilinear);
-            SetTextureWrap(gpu, TextureWrap.Clamp);
-            e = new Entry(gpu, tex) { LastUsed = _frame };
-            _textures[tex.Id] = e;
-            return e;
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buf);
+            ArrayPool<byte>.Shared.Return(pixels);
         }
+        SetTextureFilter(gpu, TextureFilter.Bilinear);
+        SetTextureWrap(gpu, wraps ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return gpu;
     }
 
     private void SetAdditive(bool additive)
     {
+        SetOpaque(false);
         if (additive == _additive) return;
         _additive = additive;
-        if (additive)
-        {
-            Rlgl.SetBlendFactors(GlOne, GlOne, GlFuncAdd);
-            BeginBlendMode(BlendMode.Custom);
-        }
-        else BeginBlendMode(BlendMode.AlphaPremultiply);
+        RaylibBlend.Begin(additive);
     }
 
-    private static RlColor Premultiplied(EngineColor c)
+    /// <summary>Blending off for what covers all below it; the batch so far is drawn first, with the state it was made under.</summary>
+    private void SetOpaque(bool opaque)
     {
-        float a = Math.Clamp(c.A, 0f, 1f);
-        return new RlColor(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
+        if (opaque == _opaque) return;
+        _opaque = opaque;
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static RlColor Premultiplied(EngineColor c) => RaylibBlend.Premultiplied(c);
 
     public void Dispose()
     {
-        foreach (var e in _textures.Values) UnloadTexture(e.Gpu);
+        foreach (var e in _textures.Values)
+        {
+            Unload(e);
+            if (e.Source.TryGetTarget(out var tex) && ReferenceEquals(tex.HostCopy, e)) tex.HostCopy = null;
+        }
         _textures.Clear();
     }
 
@@ -149,10 +212,15 @@ internal sealed class GpuCanvas : IDisposable
         public void Clear(EngineColor color)
         {
             var (r, g, b, _) = color.ToBytes();
-            // The canvas is always opaque; what shows through the bars is the window's own black. A filled canvas
-            // rather than a clear of the whole target, so the bars stay black.
             owner.SetAdditive(false);
-            DrawRectangleRec(new Rectangle(0, 0, Screen.Width, Screen.Height), new RlColor(r, g, b, (byte)255));
+            // A canvas without bars is cleared with the target, which costs no blending; with bars it is a filled
+            // rectangle, so the bars keep the window's own black.
+            if (owner._fillsTarget)
+            {
+                Rlgl.DrawRenderBatchActive();
+                ClearBackground(new RlColor(r, g, b, (byte)255));
+            }
+            else DrawRectangleRec(new Rectangle(0, 0, Screen.Width, Screen.Height), new RlColor(r, g, b, (byte)255));
         }
 
         public void DrawTexture(Texture texture, Vector2 at, float width, float height, Vector2 pivot, float degreesClockwise, EngineColor tint, bool additive = false)
@@ -160,16 +228,10 @@ internal sealed class GpuCanvas : IDisposable
             var e = owner.Get(texture);
             float w = MathF.Abs(width), h = MathF.Abs(height);
             float scale = owner._scale;
-            // Sprites shown well below their size shimmer without mipmaps; make them the first time that happens.
-            if (!e.Mipmapped && texture.Width >= 64 && texture.Height >= 64 && (w * scale < texture.Width * 0.66f || h * scale < texture.Height * 0.66f))
-            {
-                GenTextureMipmaps(ref e.Gpu);
-                SetTextureFilter(e.Gpu, TextureFilter.Trilinear);
-                e.Mipmapped = true;
-            }
+            var gpu = owner.Level(e, texture, w * scale, h * scale);
             owner.SetAdditive(additive);
             bool flipX = width < 0, flipY = height < 0;
-            var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+            var source = new Rectangle(0, 0, flipX ? -gpu.Width : gpu.Width, flipY ? -gpu.Height : gpu.Height);
             // Raylib's origin is from the top-left of the destination; a mirrored picture keeps its pivot in place.
             var origin = new Vector2((flipX ? 1 - pivot.X : pivot.X) * w, (flipY ? pivot.Y : 1 - pivot.Y) * h);
             // A texture shown one texel to a screen pixel (text) starts on a whole pixel, or filtering would blur it.
@@ -179,7 +241,57 @@ internal sealed class GpuCanvas : IDisposable
                 var snapped = new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y));
                 at += (snapped - corner) / scale;
             }
-            DrawTexturePro(e.Gpu, source, new Rectangle(at.X, at.Y, w, h), origin, degreesClockwise, Premultiplied(tint));
+            DrawTexturePro(gpu, source, new Rectangle(at.X, at.Y, w, h), origin, degreesClockwise, Premultiplied(tint));
+        }
+
+        public void DrawTiled(Texture texture, float x, float y, float width, float height, Vector2 uv0, Vector2 uv1, EngineColor tint)
+        {
+            var e = owner.Get(texture);
+            if (!e.Repeats)
+            {
+                e.Repeats = true;
+                var level0 = e.Levels[0] ??= Upload(texture, 0);
+                SetTextureWrap(level0, TextureWrap.Repeat);
+            }
+            var gpu = e.Levels[0]!.Value;
+            owner.SetAdditive(false);
+            owner.SetOpaque(texture.IsOpaque && tint.A >= 1f);
+            var source = new Rectangle(uv0.X * gpu.Width, uv0.Y * gpu.Height, (uv1.X - uv0.X) * gpu.Width, (uv1.Y - uv0.Y) * gpu.Height);
+            DrawTexturePro(gpu, source, new Rectangle(x, y, width, height), Vector2.Zero, 0, Premultiplied(tint));
+        }
+
+        public void DrawStrip(Texture texture, ReadOnlySpan<Vector2> sides, ReadOnlySpan<float> along, float across, EngineColor tint)
+        {
+            if (sides.Length < 4) return;
+            var e = owner.Get(texture);
+            if (!e.Wraps)
+            {
+                e.Wraps = true;
+                foreach (var level in e.Levels) if (level is { } t) SetTextureWrap(t, TextureWrap.Repeat);
+            }
+            float scale = owner._scale;
+            // Only the height carries detail: the strip is as wide as the texture is tall.
+            var gpu = owner.Level(e, texture, texture.Width, across * scale, heightOnly: true);
+            owner.SetAdditive(false);
+            var c = Premultiplied(tint);
+            Rlgl.SetTexture(gpu.Id);
+            Rlgl.Begin(RlQuads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int i = 0; i + 3 < sides.Length; i += 2)
+            {
+                Vector2 a0 = sides[i], b0 = sides[i + 1], a1 = sides[i + 2], b1 = sides[i + 3];
+                float u0 = along[i / 2], u1 = along[i / 2 + 1];
+                Rlgl.TexCoord2f(u0, 0f);
+                Rlgl.Vertex2f(a0.X, a0.Y);
+                Rlgl.TexCoord2f(u0, 1f);
+                Rlgl.Vertex2f(b0.X, b0.Y);
+                Rlgl.TexCoord2f(u1, 1f);
+                Rlgl.Vertex2f(b1.X, b1.Y);
+                Rlgl.TexCoord2f(u1, 0f);
+                Rlgl.Vertex2f(a1.X, a1.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
 
         public void FillCircle(Vector2 centre, float radius, EngineColor color)

@@ -32,6 +32,27 @@ public sealed class Texture
     /// <summary>Rows from the top, four bytes a pixel: red, green, blue, alpha (straight alpha).</summary>
     public byte[] Pixels { get; }
 
+    private int _opaque = -1;
+
+    /// <summary>Every pixel fully opaque, so that a host may draw it without blending; looked up once.</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaque < 0)
+            {
+                bool opaque = true;
+                var px = Pixels;
+                for (int i = 3; i < px.Length && opaque; i += 4) opaque = px[i] == 255;
+                _opaque = opaque ? 1 : 0;
+            }
+            return _opaque == 1;
+        }
+    }
+
+    /// <summary>The drawing host's own copy of this texture (its GPU handle), kept here so a draw needs no look-up.</summary>
+    internal object? HostCopy;
+
     /// <summary>Copies a Skia bitmap (any colour type) into a texture.</summary>
     public static Texture FromBitmap(SKBitmap bitmap, string name = "")
     {
@@ -76,7 +97,10 @@ public sealed class Texture
     }
 }
 
-/// <summary>A texture with pixels per world unit and a pivot (0 to 1 from the bottom-left; 0.5, 0.5 is the centre).</summary>
+/// <summary>
+/// A texture with pixels per world unit and a pivot (0 to 1 from the bottom-left; 0.5, 0.5 is the centre). A tiled
+/// sprite repeats its texture <see cref="Repeat"/> times across and up, so a large seamless floor needs only its tile.
+/// </summary>
 public sealed class Sprite(Texture texture, float pixelsPerUnit, Vector2? pivot = null, string name = "")
 {
     public Texture Texture { get; } = texture;
@@ -84,8 +108,13 @@ public sealed class Sprite(Texture texture, float pixelsPerUnit, Vector2? pivot 
     public Vector2 Pivot { get; } = pivot ?? new Vector2(0.5f, 0.5f);
     public string Name { get; } = name;
 
+    /// <summary>How many times the texture repeats across and up; whole numbers of at least 1.</summary>
+    public Vector2 Repeat { get; init; } = Vector2.One;
+
+    public bool Tiled => Repeat != Vector2.One;
+
     /// <summary>Size in world units at scale 1.</summary>
-    public Vector2 WorldSize => new(Texture.Width / PixelsPerUnit, Texture.Height / PixelsPerUnit);
+    public Vector2 WorldSize => new(Texture.Width * Repeat.X / PixelsPerUnit, Texture.Height * Repeat.Y / PixelsPerUnit);
 }
 
 /// <summary>Draws a sprite at its object's transform, tinted, in sorting order.</summary>
@@ -94,6 +123,10 @@ public sealed class SpriteRenderer : Component
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public int SortingOrder { get; set; }
+
+    /// <summary>The chain that last took this renderer as a link, and where in it; the chain says whether it still draws it.</summary>
+    internal ChainRenderer? Chain;
+    internal int ChainIndex;
 
     /// <summary>The box in world units that the sprite covers: its size times the object's world scale, turned.</summary>
     public Bounds Bounds

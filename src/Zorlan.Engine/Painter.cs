@@ -20,6 +20,27 @@ public interface ICanvasTarget
     void FillCircle(Vector2 centre, float radius, Color color);
 
     void FillRect(float x, float y, float width, float height, Color color);
+
+    /// <summary>
+    /// Fills a canvas rectangle, unturned, with a texture that repeats: the texture coordinate runs from
+    /// <paramref name="uv0"/> at the top-left to <paramref name="uv1"/> at the bottom-right, one unit a tile. A target
+    /// without repeating textures draws the whole tiles that the rectangle touches.
+    /// </summary>
+    void DrawTiled(Texture texture, float x, float y, float width, float height, Vector2 uv0, Vector2 uv1, Color tint)
+    {
+        float tw = width / (uv1.X - uv0.X), th = height / (uv1.Y - uv0.Y);
+        for (float u = MathF.Floor(uv0.X); u < uv1.X; u++)
+            for (float v = MathF.Floor(uv0.Y); v < uv1.Y; v++)
+                DrawTexture(texture, new Vector2(x + (u - uv0.X + 0.5f) * tw, y + (v - uv0.Y + 0.5f) * th), tw, th, new Vector2(0.5f), 0, tint);
+    }
+
+    /// <summary>
+    /// A band of quads through pairs of canvas points (<paramref name="sides"/>: one side, the other, then the next
+    /// pair), tinted; the texture's height runs from the first side of each pair to the second, and its width repeats
+    /// along the band, pair k at <paramref name="along"/>[k] texture widths. <paramref name="across"/> is the band's
+    /// widest width, for the texture's detail. A target without strips draws nothing.
+    /// </summary>
+    void DrawStrip(Texture texture, ReadOnlySpan<Vector2> sides, ReadOnlySpan<float> along, float across, Color tint) { }
 }
 
 /// <summary>
@@ -34,8 +55,6 @@ public sealed class CanvasPainter
     /// <summary>Caret blink period in real seconds (shown for the first half).</summary>
     public const double CaretPeriod = 1.0;
 
-    private long[] _spriteKeys = new long[256];
-    private SpriteRenderer?[] _sprites = new SpriteRenderer?[256];
     private long[] _widgetKeys = new long[64];
     private Widget?[] _widgets = new Widget?[64];
 
@@ -49,6 +68,12 @@ public sealed class CanvasPainter
         target.Clear(cam?.Background ?? Color.Black);
         if (scene is null) return;
         if (cam is not null && cam.IsActiveAndEnabled) PaintSprites(scene, cam, blend, target);
+        PaintOverlay(scene, target);
+    }
+
+    /// <summary>What lies over the world: the widgets in their order, then a notice for the player.</summary>
+    public void PaintOverlay(Scene scene, ICanvasTarget target)
+    {
         PaintWidgets(scene, target);
         if (scene.Runtime.CurrentNotice is { } notice) PaintNotice(notice.Text, target);
     }
@@ -71,46 +96,355 @@ public sealed class CanvasPainter
         if (!(ppu > 0) || !float.IsFinite(ppu)) return;
         // The camera moves between steps like everything else, or a followed object would shake.
         Vector3 eye = cam.Transform.DrawPosition(blend);
+        _view = new View(eye, ppu);
         float halfW = Screen.Width / 2f / ppu, halfH = Screen.Height / 2f / ppu;
         float margin = 4f / ppu;
 
-        var renderers = scene.Renderers;
+        // Chains catch up first, so that their links are marked before the sprite pass leaves them out.
+        var chains = scene.Chains;
+        for (int j = 0; j < chains.Count; j++) chains[j].Refresh();
         int n = 0;
+        var renderers = scene.Renderers;
+        if (_places.Length < renderers.Count) Array.Resize(ref _places, Math.Max(renderers.Count, _places.Length * 2));
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Sprite is null || r.Color.A <= 0 || !r.IsActiveAndEnabled) continue;
+            // Links first: most renderers of a long game are a chain's.
+            if (r.Chain is { } chain && chain.Draws(r)) continue;
+            var sp = r.Sprite;
+            if (sp is null || r.Color.A <= 0 || !r.IsActiveAndEnabled) continue;
             var t = r.Transform;
-            var b = r.Bounds;
-            Vector3 shift = t.DrawPosition(blend) - t.Position;
-            if (MathF.Abs(b.Center.X + shift.X - eye.X) - b.Size.X / 2 > halfW + margin) continue;
-            if (MathF.Abs(b.Center.Y + shift.Y - eye.Y) - b.Size.Y / 2 > halfH + margin) continue;
-            if (n == _sprites.Length)
-            {
-                Array.Resize(ref _sprites, n * 2);
-                Array.Resize(ref _spriteKeys, n * 2);
-            }
-            _spriteKeys[n] = ((long)r.SortingOrder << 32) + i;
-            _sprites[n++] = r;
+            Vector3 pos = t.DrawPosition(blend);
+            Vector3 s = t.LossyScale;
+            Vector2 size = sp.WorldSize;
+            float w = size.X * MathF.Abs(s.X), h = size.Y * MathF.Abs(s.Y);
+            // How far the picture reaches from its pivot at any turn, a little generously: no sine, cosine or root to cull.
+            float reach = MathF.Max(sp.Pivot.X, 1 - sp.Pivot.X) * w + MathF.Max(sp.Pivot.Y, 1 - sp.Pivot.Y) * h;
+            if (MathF.Abs(pos.X - eye.X) - reach > halfW + margin) continue;
+            if (MathF.Abs(pos.Y - eye.Y) - reach > halfH + margin) continue;
+            Grow(n);
+            _keys[n] = ((long)r.SortingOrder << 32) + i;
+            _items[n++] = r;
+            _places[i] = pos;
         }
-        // Keys are unique (order, then index), so this unstable sort keeps list order among equals.
-        Array.Sort(_spriteKeys, _sprites, 0, n);
-
+        // After the sprites, so that the list runs in key order before the sort, which keeps it among equal orders.
+        for (int j = 0; j < chains.Count; j++)
+        {
+            var c = chains[j];
+            if (!c.IsActiveAndEnabled) continue;
+            Grow(n);
+            _keys[n] = ((long)c.SortingOrder << 32) + ChainKey + j;
+            _items[n++] = c;
+        }
+        Sort(n);
+        int drawn = 0;
         for (int k = 0; k < n; k++)
         {
-            var r = _sprites[k]!;
-            var t = r.Transform;
-            var sp = r.Sprite!;
-            Vector3 pos = t.DrawPosition(blend);
-            var at = new Vector2((pos.X - eye.X) * ppu + Screen.Width / 2f, Screen.Height / 2f - (pos.Y - eye.Y) * ppu);
-            Vector3 s = t.LossyScale;
-            float w = sp.Texture.Width / sp.PixelsPerUnit * s.X * ppu;
-            float h = sp.Texture.Height / sp.PixelsPerUnit * s.Y * ppu;
-            // World angles turn counter-clockwise with +y up; on the y-down canvas that is clockwise negative.
-            target.DrawTexture(sp.Texture, at, w, h, sp.Pivot, -t.WorldRotation, r.Color);
+            switch (_items[k])
+            {
+                case SpriteRenderer r:
+                    // A sprite's key ends in its index in the list, where its place was kept.
+                    DrawSprite(r, _places[(int)(_keys[k] & 0xFFFFFFFF)], target);
+                    drawn++;
+                    break;
+                case ChainRenderer c:
+                    drawn += PaintChain(c, blend, target);
+                    break;
+            }
         }
-        SpritesDrawn = n;
-        Array.Clear(_sprites, 0, n);
+        SpritesDrawn = drawn;
+        Array.Clear(_items, 0, n);
+    }
+
+    private const long ChainKey = 1L << 30;
+
+    /// <summary>
+    /// Sorts the frame's items by sorting order. They come in list order, which the sort keeps among equal orders, so
+    /// the result is the order of the keys (order, then index). A stable radix sort on the order's four bytes, each pass
+    /// skipped where all share that byte (most do: a scene has a handful of orders), costs a few passes over the list
+    /// rather than a full comparison sort every frame.
+    /// </summary>
+    private void Sort(int n)
+    {
+        if (n < 2) return;
+        if (_sortKeys.Length < _keys.Length)
+        {
+            _sortKeys = new long[_keys.Length];
+            _sortItems = new object?[_keys.Length];
+        }
+        bool sorted = true;
+        for (int i = 1; i < n && sorted; i++) sorted = _keys[i - 1] <= _keys[i];
+        if (sorted) return;
+        var counts = _counts;
+        for (int shift = 32; shift < 64; shift += 8)
+        {
+            Array.Clear(counts);
+            var keys = _keys;
+            for (int i = 0; i < n; i++) counts[Byte(keys[i], shift)]++;
+            if (counts[Byte(keys[0], shift)] == n) continue;
+            int total = 0;
+            for (int b = 0; b < 256; b++)
+            {
+                int c = counts[b];
+                counts[b] = total;
+                total += c;
+            }
+            var items = _items;
+            var toKeys = _sortKeys;
+            var toItems = _sortItems;
+            for (int i = 0; i < n; i++)
+            {
+                int at = counts[Byte(keys[i], shift)]++;
+                toKeys[at] = keys[i];
+                toItems[at] = items[i];
+            }
+            (_keys, _sortKeys) = (_sortKeys, _keys);
+            (_items, _sortItems) = (_sortItems, _items);
+        }
+        Array.Clear(_sortItems, 0, n);
+    }
+
+    /// <summary>A byte of the order (the key's upper half), its sign flipped so negative orders come first.</summary>
+    private static int Byte(long key, int shift) => (int)(((ulong)key ^ 0x8000_0000_0000_0000UL) >> shift) & 0xFF;
+
+    private long[] _sortKeys = new long[256];
+    private object?[] _sortItems = new object?[256];
+    private readonly int[] _counts = new int[256];
+
+    private long[] _keys = new long[256];
+    private object?[] _items = new object?[256];
+    private Vector3[] _places = new Vector3[256];
+    private View _view;
+
+    private void Grow(int n)
+    {
+        if (n < _keys.Length) return;
+        Array.Resize(ref _keys, n * 2);
+        Array.Resize(ref _items, n * 2);
+    }
+
+    /// <summary>World to canvas for the frame being painted.</summary>
+    private readonly record struct View(Vector3 Eye, float Ppu)
+    {
+        public Vector2 ToCanvas(Vector3 p) => new((p.X - Eye.X) * Ppu + Screen.Width / 2f, Screen.Height / 2f - (p.Y - Eye.Y) * Ppu);
+    }
+
+    private void DrawSprite(SpriteRenderer r, Vector3 pos, ICanvasTarget target)
+    {
+        var t = r.Transform;
+        var sp = r.Sprite!;
+        var at = _view.ToCanvas(pos);
+        Vector3 s = t.LossyScale;
+        Vector2 size = sp.WorldSize;
+        float w = size.X * s.X * _view.Ppu, h = size.Y * s.Y * _view.Ppu;
+        // World angles turn counter-clockwise with +y up; on the y-down canvas that is clockwise negative.
+        float degrees = -t.WorldRotation;
+        if (sp.Tiled) DrawTiles(sp, at, w, h, degrees, r.Color, target);
+        else target.DrawTexture(sp.Texture, at, w, h, sp.Pivot, degrees, r.Color);
+    }
+
+    /// <summary>
+    /// A tiled sprite: unturned, only the part inside the canvas, as one rectangle whose texture repeats; turned, tile
+    /// by tile about the sprite's pivot.
+    /// </summary>
+    private static void DrawTiles(Sprite sp, Vector2 at, float w, float h, float degrees, Color tint, ICanvasTarget target)
+    {
+        float aw = MathF.Abs(w), ah = MathF.Abs(h);
+        if (degrees == 0)
+        {
+            float left = at.X - sp.Pivot.X * aw, top = at.Y - (1 - sp.Pivot.Y) * ah;
+            float x0 = MathF.Max(left, 0), y0 = MathF.Max(top, 0);
+            float x1 = MathF.Min(left + aw, Screen.Width), y1 = MathF.Min(top + ah, Screen.Height);
+            if (x1 <= x0 || y1 <= y0) return;
+            float tileW = aw / sp.Repeat.X, tileH = ah / sp.Repeat.Y;
+            var uv0 = new Vector2((x0 - left) / tileW, (y0 - top) / tileH);
+            var uv1 = new Vector2((x1 - left) / tileW, (y1 - top) / tileH);
+            target.DrawTiled(sp.Texture, x0, y0, x1 - x0, y1 - y0, uv0, uv1, tint);
+            return;
+        }
+        int cols = (int)sp.Repeat.X, rows = (int)sp.Repeat.Y;
+        float cw = w / cols, chh = h / rows;
+        float a = degrees * MathUtil.Deg2Rad, c = MathF.Cos(a), si = MathF.Sin(a);
+        for (int row = 0; row < rows; row++)
+        {
+            for (int col = 0; col < cols; col++)
+            {
+                // The tile's centre from the pivot, in the sprite's own frame (+y down), turned clockwise.
+                float dx = (col + 0.5f) * MathF.Abs(cw) - sp.Pivot.X * aw;
+                float dy = (row + 0.5f) * MathF.Abs(chh) - (1 - sp.Pivot.Y) * ah;
+                var centre = at + new Vector2(dx * c - dy * si, dx * si + dy * c);
+                target.DrawTexture(sp.Texture, centre, cw, chh, new Vector2(0.5f), degrees, tint);
+            }
+        }
+    }
+
+    private Vector2[] _points = new Vector2[256];
+    private float[] _widths = new float[256];
+    private Vector2[] _sides = new Vector2[512];
+    private float[] _along = new float[256];
+    private Vector2[] _dirs = new Vector2[256];
+    private bool[] _shows = new bool[256];
+
+    /// <summary>Cosine of the sharpest bend a strip takes without a disc drawn over the joint to keep its outside round.</summary>
+    private const float BendCos = 0.82f;
+    /// <summary>Links farther apart than this share of their width get copies between them.</summary>
+    private const float DiscGap = 0.3f;
+
+    /// <summary>Paints one chain, tail first; returns how many links it showed.</summary>
+    private int PaintChain(ChainRenderer chain, float blend, ICanvasTarget target)
+    {
+        int count = chain.Count, first = chain.FirstLink;
+        if (count <= first) return 0;
+        if (_points.Length < count)
+        {
+            Array.Resize(ref _points, count * 2);
+            Array.Resize(ref _widths, count * 2);
+            Array.Resize(ref _sides, count * 4);
+            Array.Resize(ref _along, count * 2);
+            Array.Resize(ref _dirs, count * 2);
+            Array.Resize(ref _shows, count * 2);
+        }
+        var strip = chain.StripSprite;
+        var stripTexture = chain.StripTexture;
+        float ppu = _view.Ppu;
+        float stripHeight = strip?.WorldSize.Y ?? 0;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, widest = 0;
+        // One pass over the links: where each lies, how wide it is, and whether it shows (a hidden one breaks a run).
+        for (int i = Math.Max(0, first - 1); i < count; i++)
+        {
+            var r = chain.Link(i);
+            var sp = r?.Sprite;
+            bool shows = sp is not null && r!.Color.A > 0 && r.IsActiveAndEnabled;
+            _shows[i] = shows;
+            if (!shows) continue;
+            var t = r!.Transform;
+            var p = _view.ToCanvas(t.DrawPosition(blend));
+            _points[i] = p;
+            if (i < first) continue;
+            float w = (ReferenceEquals(sp, strip) ? stripHeight : sp!.WorldSize.Y) * MathF.Abs(t.LossyScale.Y) * ppu;
+            _widths[i] = w;
+            if (w > widest) widest = w;
+            if (p.X < minX) minX = p.X;
+            if (p.X > maxX) maxX = p.X;
+            if (p.Y < minY) minY = p.Y;
+            if (p.Y > maxY) maxY = p.Y;
+        }
+        float half = widest / 2 + 4;
+        if (maxX + half < 0 || minX - half > Screen.Width || maxY + half < 0 || minY - half > Screen.Height) return 0;
+
+        int shown = 0;
+        int k = count - 1;
+        while (k >= first)
+        {
+            if (!_shows[k]) { k--; continue; }
+            var r = chain.Link(k)!;
+            var color = r.Color;
+            if (stripTexture is not null && strip is not null && ReferenceEquals(r.Sprite, strip))
+            {
+                // The run: links toward the head with the same picture and colour.
+                int a = k;
+                while (a - 1 >= first && _shows[a - 1] && chain.Link(a - 1) is { } next && ReferenceEquals(next.Sprite, strip) && Same(next.Color, color)) a--;
+                // Its last link as a disc: the round edge over the run behind it.
+                DrawLink(r, _points[k], target);
+                // The strip reaches on to the next link (or the head), under whatever is drawn there.
+                int end = a - 1 >= 0 && _shows[a - 1] ? a - 1 : a;
+                DrawStrip(chain, k, end, a, stripTexture, color, target);
+                shown += k - a + 1;
+                k = a - 1;
+            }
+            else
+            {
+                DrawLink(r, _points[k], target);
+                // Copies toward the next link where the two lie so far apart that the chain would show a gap.
+                if (k - 1 >= first && _shows[k - 1])
+                {
+                    var to = _points[k - 1];
+                    float d = Vector2.Distance(_points[k], to), step = DiscGap * _widths[k];
+                    if (step > 0 && d > step)
+                    {
+                        int copies = Math.Min((int)(d / step), 64);
+                        for (int c = 1; c <= copies; c++) DrawLink(r, Vector2.Lerp(_points[k], to, c / (copies + 1f)), target);
+                    }
+                }
+                shown++;
+                k--;
+            }
+        }
+        return shown;
+    }
+
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private void DrawLink(SpriteRenderer r, Vector2 at, ICanvasTarget target)
+    {
+        var sp = r.Sprite!;
+        Vector3 s = r.Transform.LossyScale;
+        Vector2 size = sp.WorldSize;
+        target.DrawTexture(sp.Texture, at, size.X * s.X * _view.Ppu, size.Y * s.Y * _view.Ppu, sp.Pivot, -r.Transform.WorldRotation, r.Color);
+    }
+
+    /// <summary>
+    /// The strip through points <paramref name="from"/> down to <paramref name="to"/> (tail to head), each as wide as
+    /// its link (the end past the run as wide as the run's first link). A side that would fold back on a tight bend
+    /// stays where it was; a sharp bend gets its link's disc over the joint so its outside stays round.
+    /// </summary>
+    private void DrawStrip(ChainRenderer chain, int from, int to, int runFirst, Texture texture, Color color, ICanvasTarget target)
+    {
+        int m = from - to + 1;
+        if (m < 2) return;
+        var pts = _points;
+        var dirs = _dirs;
+        // The unit step from each point to the next toward the head (zero where two points meet).
+        for (int i = from; i > to; i--)
+        {
+            var d = pts[i - 1] - pts[i];
+            float l2 = d.LengthSquared();
+            dirs[i] = l2 > 1e-8f ? d * (1f / MathF.Sqrt(l2)) : Vector2.Zero;
+        }
+        Vector2 normal = Vector2.Zero;
+        Vector2 prevA = default, prevB = default;
+        float widest = 0;
+        int v = 0;
+        for (int j = 0; j < m; j++)
+        {
+            int i = from - j;
+            var p = pts[i];
+            // The bisector of the steps in and out, across which the strip is laid.
+            var dir = (i > to ? dirs[i] : Vector2.Zero) + (i < from ? dirs[i + 1] : Vector2.Zero);
+            float l2 = dir.LengthSquared();
+            if (l2 > 1e-8f)
+            {
+                float inv = 1f / MathF.Sqrt(l2);
+                normal = new Vector2(-dir.Y * inv, dir.X * inv);
+            }
+            else if (normal == Vector2.Zero) normal = new Vector2(0, 1);
+            float w = _widths[Math.Max(i, runFirst)];
+            widest = MathF.Max(widest, w);
+            var a = p + normal * (w / 2);
+            var b = p - normal * (w / 2);
+            if (j > 0)
+            {
+                var along = p - pts[i + 1];
+                if (Vector2.Dot(a - prevA, along) < 0) a = prevA;
+                if (Vector2.Dot(b - prevB, along) < 0) b = prevB;
+            }
+            // One repeat of the texture from link to link, fixed to the links, so the pattern moves with the body.
+            _along[j] = -i;
+            _sides[v++] = a;
+            _sides[v++] = b;
+            prevA = a;
+            prevB = b;
+        }
+        target.DrawStrip(texture, _sides.AsSpan(0, v), _along.AsSpan(0, m), widest, color);
+
+        // Round joints on sharp bends, inside the run only (its own colour).
+        for (int i = from - 1; i > Math.Max(to, runFirst - 1) && i >= runFirst; i--)
+        {
+            var din = dirs[i + 1];
+            var dout = dirs[i];
+            if (din == Vector2.Zero || dout == Vector2.Zero) continue;
+            if (Vector2.Dot(din, dout) < BendCos) DrawLink(chain.Link(i)!, pts[i], target);
+        }
     }
 
     private void PaintWidgets(Scene scene, ICanvasTarget target)

@@ -27,6 +27,7 @@ public sealed class Scene
     private readonly List<Component> _startPending = new(64);
     private readonly List<SpriteRenderer> _renderers = new(16384);
     private readonly List<Widget> _widgets = new(256);
+    private readonly List<ChainRenderer> _chains = new(16);
     private readonly List<Component> _awakePending = new(256);
     private readonly List<GameObject> _recycleQueue = new(256);
     private bool _building;
@@ -45,6 +46,7 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => _objects;
     public IReadOnlyList<SpriteRenderer> Renderers => _renderers;
     public IReadOnlyList<Widget> Widgets => _widgets;
+    public IReadOnlyList<ChainRenderer> Chains => _chains;
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
@@ -151,6 +153,7 @@ public sealed class Scene
         else if (!c.Started) _startPending.Add(c);
         if (c is SpriteRenderer r) _renderers.Add(r);
         if (c is Widget w) _widgets.Add(w);
+        if (c is ChainRenderer chain) _chains.Add(chain);
         if (c is Camera cam && MainCamera is null) MainCamera = cam;
         if (!c.AwakeDone)
         {
@@ -251,6 +254,7 @@ public sealed class Scene
         _startPending.RemoveAll(static c => c.GameObject.Destroyed);
         _renderers.RemoveAll(static r => r.GameObject.Destroyed);
         _widgets.RemoveAll(static w => w.GameObject.Destroyed);
+        _chains.RemoveAll(static c => c.GameObject.Destroyed);
         foreach (var go in _recycleQueue)
         {
             go.Transform.SetParent(null);

@@ -26,7 +26,7 @@ public static class SoftwareRenderer
 
         public void Clear(Color color) => Canvas.Clear(ToSk(color));
 
-        public void DrawTexture(Texture tex, Vector2 at, float w, float h, Vector2 pivot, float degreesClockwise, Color tint, bool additive = false)
+        private SKImage Image(Texture tex)
         {
             if (!_images.TryGetValue(tex.Id, out var image))
             {
@@ -36,6 +36,55 @@ public static class SoftwareRenderer
                 image = SKImage.FromBitmap(bmp);
                 _images[tex.Id] = image;
             }
+            return image;
+        }
+
+        private static SKPaint Tinted(Color tint, bool additive = false)
+        {
+            var (r, g, b, a) = tint.ToBytes();
+            return new SKPaint
+            {
+                IsAntialias = true,
+                ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(r, g, b, 255), SKBlendMode.Modulate),
+                Color = new SKColor(255, 255, 255, a),
+                BlendMode = additive ? SKBlendMode.Plus : SKBlendMode.SrcOver,
+            };
+        }
+
+        public void DrawTiled(Texture tex, float x, float y, float width, float height, Vector2 uv0, Vector2 uv1, Color tint)
+        {
+            var image = Image(tex);
+            float sx = width / (uv1.X - uv0.X) / tex.Width, sy = height / (uv1.Y - uv0.Y) / tex.Height;
+            var local = SKMatrix.CreateScaleTranslation(sx, sy, x - uv0.X * tex.Width * sx, y - uv0.Y * tex.Height * sy);
+            using var shader = image.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, new SKSamplingOptions(SKFilterMode.Linear), local);
+            using var paint = Tinted(tint);
+            paint.IsAntialias = false;
+            paint.Shader = shader;
+            Canvas.DrawRect(x, y, width, height, paint);
+        }
+
+        public void DrawStrip(Texture tex, ReadOnlySpan<Vector2> sides, ReadOnlySpan<float> along, float across, Color tint)
+        {
+            if (sides.Length < 4) return;
+            var image = Image(tex);
+            int n = sides.Length & ~1;
+            var points = new SKPoint[n];
+            var texs = new SKPoint[n];
+            for (int i = 0; i < n; i++)
+            {
+                points[i] = new SKPoint(sides[i].X, sides[i].Y);
+                texs[i] = new SKPoint(along[i / 2] * tex.Width, i % 2 == 0 ? 0 : tex.Height);
+            }
+            using var shader = image.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Linear));
+            using var paint = Tinted(tint);
+            paint.Shader = shader;
+            using var vertices = SKVertices.CreateCopy(SKVertexMode.TriangleStrip, points, texs, null);
+            Canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
+        }
+
+        public void DrawTexture(Texture tex, Vector2 at, float w, float h, Vector2 pivot, float degreesClockwise, Color tint, bool additive = false)
+        {
+            var image = Image(tex);
             var canvas = Canvas;
             canvas.Save();
             canvas.Translate(at.X, at.Y);
@@ -44,14 +93,7 @@ public static class SoftwareRenderer
             canvas.Scale(w < 0 ? -1 : 1, h < 0 ? -1 : 1);
             w = MathF.Abs(w);
             h = MathF.Abs(h);
-            var (r, g, b, a) = tint.ToBytes();
-            using var paint = new SKPaint
-            {
-                IsAntialias = true,
-                ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(r, g, b, 255), SKBlendMode.Modulate),
-                Color = new SKColor(255, 255, 255, a),
-                BlendMode = additive ? SKBlendMode.Plus : SKBlendMode.SrcOver,
-            };
+            using var paint = Tinted(tint, additive);
             // Pivot is from the bottom-left with +y up; the canvas runs +y down.
             var dest = new SKRect(-pivot.X * w, -(1 - pivot.Y) * h, (1 - pivot.X) * w, pivot.Y * h);
             canvas.DrawImage(image, dest, new SKSamplingOptions(SKFilterMode.Linear), paint);

@@ -24,6 +24,19 @@ if (options.Lang is not null) Zorlan.Game.Startup.JsonData.ForceLanguage(options
 
 var folders = DataFolders.FromEnvironment();
 Action<string> log = line => Console.Error.WriteLine(line);
+if (!options.Headless)
+{
+    // The window's first frame is the loading scene's: its pictures (kept in the data folder between starts) and its
+    // title are made off the main thread while the window opens, and the screens' art and sounds after them.
+    Zorlan.Game.Art.GameArt.UseCache(folders.Data, log);
+    _ = Task.Run(Zorlan.Game.Art.GameArt.Prepare);
+    _ = Task.Run(() => TextRenderer.Shared.RenderImage(LoadingScene.Title, "sans", LoadingScene.TitleSize, true, 1f));
+    _ = Task.Run(() =>
+    {
+        _ = Zorlan.Game.Art.ScreenArt.Shared;
+        _ = Zorlan.Game.Art.GameSounds.Shared;
+    });
+}
 // A seeded run is the same run whatever the settings folder holds: it starts from fresh settings in memory,
 // as a first start would, and leaves the player's file alone.
 var settings = options.Seed is null ? new SettingsStore(folders.Config, log) : new SettingsStore();

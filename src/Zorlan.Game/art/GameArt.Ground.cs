@@ -17,19 +17,11 @@ public sealed partial class GameArt
     private static readonly SKColor GroundTeal = new(16, 46, 62);
     private static readonly SKColor GroundPurple = new(38, 26, 68);
 
+    /// <summary>The floor: one seamless tile, repeated four times each way, so only the tile is kept and drawn from.</summary>
     private static Sprite MakeGround()
     {
-        using var tile = new SKBitmap(new SKImageInfo(GroundTileWidth, GroundTileHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(tile)) DrawGroundTile(canvas);
-        using var image = SKImage.FromBitmap(tile);
-        // Nearest sampling at scale 1 copies the tile pixel for pixel, so every repeat is exact.
-        using var shader = image.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, new SKSamplingOptions(SKFilterMode.Nearest));
-        var texture = Texture.Draw(GroundWidth, GroundHeight, c =>
-        {
-            using var p = new SKPaint { Shader = shader };
-            c.DrawRect(0, 0, GroundWidth, GroundHeight, p);
-        }, "ground");
-        return new Sprite(texture, GroundPixelsPerUnit, null, "ground");
+        var tile = Picture(GroundTileWidth, GroundTileHeight, DrawGroundTile, "ground");
+        return new Sprite(tile, GroundPixelsPerUnit, null, "ground") { Repeat = new System.Numerics.Vector2(4, 4) };
     }
 
     private static void DrawGroundTile(SKCanvas canvas)

@@ -21,13 +21,54 @@ public sealed partial class GameArt
     public const int GroundTileWidth = GroundWidth / 4;
     public const int GroundTileHeight = GroundHeight / 4;
 
-    private static readonly Lazy<GameArt> SharedArt = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<GameArt> SharedArt = new(() => Load(_cacheFolder, _log), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static string? _cacheFolder;
+    private static Action<string>? _log;
 
-    /// <summary>The one set of pictures the game uses, drawn on first use.</summary>
+    /// <summary>The one set of pictures the game uses, made on first use (from the cache, when one is set up).</summary>
     public static GameArt Shared => SharedArt.Value;
 
+    /// <summary>
+    /// Keeps the shared pictures in <paramref name="folder"/> (the data folder), read there at the next start instead
+    /// of drawn; call before the first use of <see cref="Shared"/>.
+    /// </summary>
+    public static void UseCache(string? folder, Action<string>? log = null)
+    {
+        _cacheFolder = folder;
+        _log = log;
+    }
+
+    /// <summary>Makes the shared pictures now, on the calling thread, so that a later first use finds them ready.</summary>
+    public static void Prepare() => _ = SharedArt.Value;
+
     /// <summary>Draws a fresh set of pictures.</summary>
-    public static GameArt Create() => new();
+    public static GameArt Create() => Load(null, null);
+
+    /// <summary>The pictures from the cache in <paramref name="folder"/>, drawing (and then keeping) whatever it lacks.</summary>
+    internal static GameArt Load(string? folder, Action<string>? log)
+    {
+        var cache = ArtCache.Open(folder, log);
+        _building = cache;
+        try
+        {
+            var art = new GameArt();
+            cache.Save(log);
+            return art;
+        }
+        finally
+        {
+            _building = null;
+        }
+    }
+
+    /// <summary>The cache the pictures being made on this thread come from.</summary>
+    [ThreadStatic] private static ArtCache? _building;
+
+    /// <summary>A picture of the set: from the cache when it has it, else drawn.</summary>
+    private static Texture Picture(int width, int height, Action<SKCanvas> draw, string name) =>
+        _building is { } cache
+            ? cache.Get(name, width, height, () => Texture.Draw(width, height, draw, name))
+            : Texture.Draw(width, height, draw, name);
 
     private GameArt()
     {
@@ -35,6 +76,7 @@ public sealed partial class GameArt
         Head = Item(DrawHead, "head");
         HeadEyes = Item(DrawHeadEyes, "head-eyes");
         SegmentNormal = Item(DrawSegmentNormal, "normal");
+        SegmentStrip = DrawStrip("normal-strip");
         SegmentUsa = Item(DrawSegmentUsa, "usa");
         SegmentChina = Item(DrawSegmentChina, "china");
         Fruits =
@@ -67,7 +109,7 @@ public sealed partial class GameArt
         JoystickBase = Ui(256, 256, DrawJoystickBase, "joystick-base");
         JoystickKnob = Ui(256, 256, DrawJoystickKnob, "joystick-knob");
         BoostButton = Ui(256, 256, DrawBoostButton, "boost-button");
-        Pixel = new Sprite(Texture.Draw(4, 4, c => c.Clear(SKColors.White), "pixel"), 4, null, "pixel");
+        Pixel = new Sprite(Picture(4, 4, c => c.Clear(SKColors.White), "pixel"), 4, null, "pixel");
         Panel = Ui(256, 128, DrawPanel, "panel");
     }
 
@@ -78,6 +120,8 @@ public sealed partial class GameArt
     /// <summary>The eyes, drawn untinted over <see cref="Head"/> with the same size, pivot and rotation.</summary>
     public Sprite HeadEyes { get; }
     public Sprite SegmentNormal { get; }
+    /// <summary>A body of <see cref="SegmentNormal"/> discs drawn as one strip: the picture of one link's length of it.</summary>
+    public Texture SegmentStrip { get; }
     public Sprite SegmentUsa { get; }
     public Sprite SegmentChina { get; }
     public Sprite[] Fruits { get; }
@@ -125,7 +169,10 @@ public sealed partial class GameArt
     /// </summary>
     public static bool GroundRepeatsAtQuarterShift(GameArt art)
     {
-        var t = art.Ground.Texture;
+        var ground = art.Ground;
+        var t = ground.Texture;
+        // A tiled ground of a quarter tile repeated four times each way repeats by its making.
+        if (ground.Repeat == new Vector2(4, 4)) return t.Width == GroundTileWidth && t.Height == GroundTileHeight;
         if (t.Width != GroundWidth || t.Height != GroundHeight) return false;
         int dx = t.Width / 4, dy = t.Height / 4;
         var px = t.Pixels;
@@ -145,9 +192,27 @@ public sealed partial class GameArt
     private static bool SamePixel(byte[] px, int a, int b) =>
         px[a] == px[b] && px[a + 1] == px[b + 1] && px[a + 2] == px[b + 2] && px[a + 3] == px[b + 3];
 
+    /// <summary>Pixels of <see cref="SegmentStrip"/> from one link to the next: a body's spacing is about a quarter of its width.</summary>
+    public const int StripPeriod = ItemPixels / 4;
+
+    /// <summary>
+    /// One link's length of a body of overlapping discs, the next disc toward the head (at the right) on top: as a
+    /// strip it repeats from link to link and shows the same ribs as the discs did.
+    /// </summary>
+    private static Texture DrawStrip(string name) => Picture(StripPeriod, ItemPixels, canvas =>
+    {
+        for (int j = -ItemPixels / StripPeriod - 1; j <= ItemPixels / StripPeriod + 1; j++)
+        {
+            canvas.Save();
+            canvas.Translate(j * StripPeriod - C, 0);
+            DrawSegmentNormal(canvas);
+            canvas.Restore();
+        }
+    }, name);
+
     private static Sprite Item(Action<SKCanvas> draw, string name) =>
-        new(Texture.Draw(ItemPixels, ItemPixels, draw, name), ItemPixels, new Vector2(0.5f, 0.5f), name);
+        new(Picture(ItemPixels, ItemPixels, draw, name), ItemPixels, new Vector2(0.5f, 0.5f), name);
 
     private static Sprite Ui(int width, int height, Action<SKCanvas> draw, string name) =>
-        new(Texture.Draw(width, height, draw, name), height, new Vector2(0.5f, 0.5f), name);
+        new(Picture(width, height, draw, name), height, new Vector2(0.5f, 0.5f), name);
 }

@@ -122,6 +122,12 @@ public static class GameScene
             er.Sprite = art.HeadEyes;
             er.SortingOrder = V.HeadSortingOrder + 1;
             var body = go.AddComponent<createTails>();
+            // The body draws as one chain just under the heads: strips through its segments, discs where the skin changes.
+            var chain = go.AddComponent<ChainRenderer>();
+            chain.Parts = body.partsList;
+            chain.StripSprite = art.SegmentNormal;
+            chain.StripTexture = art.SegmentStrip;
+            chain.SortingOrder = V.HeadSortingOrder - 1;
             body.minimumParts = V.MinimumParts;
             body.segmentTemplate = segment;
             body.newTailOffset = V.NewTailOffset;

@@ -15,12 +15,28 @@ public class GameArtTests
     }
 
     [Fact]
-    public void Periodicity_check_notices_a_single_changed_pixel()
+    public void Ground_is_its_tile_four_times_each_way_and_the_tile_wraps_onto_itself()
     {
-        var art = GameArt.Create();
-        var t = art.Ground.Texture;
-        t.Pixels[(123 * t.Width + 777) * 4 + 1] ^= 0x10;
-        Assert.False(GameArt.GroundRepeatsAtQuarterShift(art));
+        var ground = Art.Ground;
+        Assert.Equal(new System.Numerics.Vector2(4, 4), ground.Repeat);
+        Assert.Equal((GameArt.GroundTileWidth, GameArt.GroundTileHeight), (ground.Texture.Width, ground.Texture.Height));
+        Assert.True(ground.Texture.IsOpaque);
+        // Across the seam, the tile's last column and row lead on into its first ones: no edge is darker or lighter.
+        var t = ground.Texture;
+        double seam = 0, inside = 0;
+        for (int y = 0; y < t.Height; y++)
+        {
+            seam += Diff(t, t.Width - 1, y, 0, y);
+            inside += Diff(t, t.Width / 2 - 1, y, t.Width / 2, y);
+        }
+        Assert.True(seam < inside * 2 + t.Height * 4, $"seam {seam} against {inside} inside");
+    }
+
+    private static int Diff(Texture t, int x0, int y0, int x1, int y1)
+    {
+        int a = (y0 * t.Width + x0) * 4, b = (y1 * t.Width + x1) * 4, d = 0;
+        for (int k = 0; k < 3; k++) d += Math.Abs(t.Pixels[a + k] - t.Pixels[b + k]);
+        return d;
     }
 
     [Fact]

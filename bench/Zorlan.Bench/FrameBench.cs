@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Zorlan.Engine;
+using Zorlan.Engine.Raylib;
+using static Raylib_cs.Raylib;
+
+namespace Zorlan.Bench;
+
+/// <summary>
+/// Frames in a real window: for the typical scene and the worst case, the game's own frames through the desktop
+/// host against <see cref="NaiveReplay"/> of the same scene in the same window, in alternating rounds, and the
+/// median of each. The window's machine is noisy, so the goals are ratios measured side by side.
+/// </summary>
+public static class FrameBench
+{
+    public const double TypicalGoal = 1.0, WorstGoal = 0.5;
+
+    public static int Run(int frames, int rounds)
+    {
+        if (MissingDisplay() is { } missing)
+        {
+            Console.Error.WriteLine($"--frames needs a window: {missing} (try xvfb-run -a -s '-screen 0 1280x720x24')");
+            return 1;
+        }
+        bool met = true;
+        met &= Measure("typical", () => BenchGame.Typical(warmSteps: 4000), frames, rounds, TypicalGoal);
+        met &= Measure("worst", BenchGame.Worst, frames, rounds, WorstGoal);
+        return met ? 0 : 3;
+    }
+
+    private static string? MissingDisplay() =>
+        OperatingSystem.IsLinux() ? DesktopHost.MissingDisplay(Environment.GetEnvironmentVariable) : null;
+
+    private static bool Measure(string name, Func<BenchGame> make, int frames, int rounds, double goal)
+    {
+        var game = make();
+        var host = new DesktopHost(game.Runtime, fullscreen: false, uncapped: true);
+        var naive = new NaiveReplay();
+        try
+        {
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            if (w != Screen.Width || h != Screen.Height)
+                Console.Error.WriteLine($"{name}: the window is {w} × {h}, not {Screen.Width} × {Screen.Height}; the naive replay fills only the canvas's corner");
+            // Warm-up: textures uploaded, mipmaps made, code compiled, on both sides.
+            for (int i = 0; i < Math.Max(30, frames / 2); i++)
+            {
+                host.RunFrame();
+                naive.Frame(game.Scene, game.Runtime.Time.StepBlend);
+            }
+            var gameMs = new double[rounds];
+            var naiveMs = new double[rounds];
+            long allocated = 0;
+            var watch = new Stopwatch();
+            for (int r = 0; r < rounds; r++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                for (int i = 0; i < frames; i++) host.RunFrame();
+                watch.Stop();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                gameMs[r] = watch.Elapsed.TotalMilliseconds / frames;
+
+                float blend = game.Runtime.Time.StepBlend;
+                watch.Restart();
+                for (int i = 0; i < frames; i++) naive.Frame(game.Scene, blend);
+                watch.Stop();
+                naiveMs[r] = watch.Elapsed.TotalMilliseconds / frames;
+            }
+            double g = Median(gameMs), n = Median(naiveMs), ratio = g / n;
+            Console.WriteLine($"{name}: game {g:F2} ms/frame, naive {n:F2} ms/frame, ratio {ratio:F2}" +
+                $" (goal ≤ {goal:F1}; {naive.SpritesDrawn} sprites in view; {allocated / (double)(frames * rounds):F1} B/frame in the game's frames)");
+            return ratio <= goal;
+        }
+        finally
+        {
+            naive.Dispose();
+            host.Close();
+        }
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int m = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[m] : (sorted[m - 1] + sorted[m]) / 2;
+    }
+}

@@ -1,0 +1,77 @@
+using Zorlan.Engine;
+using Zorlan.Engine.Raylib;
+using Zorlan.Game.Bot;
+
+namespace Zorlan.Bench;
+
+/// <summary>
+/// Screenshots of fixed scenes through the desktop host's own capture, for comparing the picture before and after a
+/// change to drawing: the typical scene with its HUD, the menus, the worst case, and the player's body while boosting.
+/// </summary>
+public static class Shots
+{
+    public static int Run(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"cannot write the screenshots to {folder}: {e.Message}");
+            return 1;
+        }
+        int failed = 0;
+        failed += Take(folder, "typical", () => BenchGame.Typical(warmSteps: 4000));
+        failed += Take(folder, "menus", () => BenchGame.Menus(steps: 400));
+        failed += Take(folder, "worst", BenchGame.Worst);
+        failed += Take(folder, "boost", () =>
+        {
+            var g = BenchGame.Typical(warmSteps: 4000);
+            g.Runtime.Input.Source = new Boosting(new PlayerBot());
+            g.Host.RunSteps(12);
+            return g;
+        });
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static int Take(string folder, string name, Func<BenchGame> make)
+    {
+        var game = make();
+        var host = new DesktopHost(game.Runtime, fullscreen: false, uncapped: true);
+        try
+        {
+            // The frames run on real time; a zero time scale holds the picture while the textures go up.
+            float scale = game.Runtime.Time.TimeScale;
+            game.Runtime.Time.TimeScale = 0;
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            var op = game.Runtime.CaptureScreen($"shot-{name}.png");
+            for (int i = 0; i < 3 && !op.IsDone; i++) host.RunFrame();
+            game.Runtime.Time.TimeScale = scale;
+            if (!op.Success)
+            {
+                Console.Error.WriteLine($"{name}: {op.Error}");
+                return 1;
+            }
+            string target = Path.Combine(folder, name + ".png");
+            File.Copy(op.Path, target, overwrite: true);
+            File.Delete(op.Path);
+            Console.WriteLine(target);
+            return 0;
+        }
+        finally
+        {
+            host.Close();
+        }
+    }
+
+    /// <summary>Another source's steering with the boost held.</summary>
+    private sealed class Boosting(IInputSource inner) : IInputSource
+    {
+        public void Poll(GameRuntime runtime, ref InputFrame frame)
+        {
+            inner.Poll(runtime, ref frame);
+            frame.KeyboardBoost = true;
+        }
+    }
+}
