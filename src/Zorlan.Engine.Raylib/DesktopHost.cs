@@ -34,27 +34,17 @@ public sealed class DesktopHost : IHostServices
     private RenderTexture2D _canvas;
     private bool _hasCanvas;
     private CaptureOperation? _screenshot;
-    private int _windowedW = Screen.Width, _windowedH = Screen.Height;
+    // One window a process: what is known of it lives as long as it does.
+    private static int _windowedW = Screen.Width, _windowedH = Screen.Height;
     private bool _screenSaverHeld;
-    private ulong _xWindow;
+    private static ulong _xWindow;
 
     /// <param name="uncapped">Draws as fast as it can instead of at the display's rate (for measuring frames).</param>
     public DesktopHost(GameRuntime runtime, bool fullscreen, bool uncapped = false)
     {
         _runtime = runtime;
-        if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
-            throw new InvalidOperationException(missing);
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(Screen.Width, Screen.Height, "Zorlan");
-        if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
-        // Escape belongs to the game (it ends text entry), not to closing the window.
-        SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(MinWindowWidth, MinWindowHeight);
-        FitWindowToScreen();
-        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(uncapped ? 0 : hz > 0 ? hz : 60);
-        SetIcon();
+        if (!IsWindowReady()) OpenWindow(uncapped);
+        if (_firstFrameShown) _reportFirstFrame = false;
 
         // A missing sound device is reported once, below, in our own words.
         SetTraceLogLevel(TraceLogLevel.Error);
@@ -65,6 +55,43 @@ public sealed class DesktopHost : IHostServices
 
         runtime.Host = this;
         if (fullscreen) ToggleFullScreen();
+    }
+
+    private static string? _firstFrameFolder;
+    private static Guid _firstFrameStamp;
+    private static bool _firstFrameShown;
+    private bool _firstFrameKept;
+
+    /// <summary>
+    /// Opens the window, before anything else of the game is made, and shows the picture of the first frame the
+    /// last start drew (kept in <paramref name="firstFrameFolder"/> for this build's <paramref name="stamp"/>), so the
+    /// player sees the loading screen at once. The host made next takes this window.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">There is no display, or the window cannot be opened.</exception>
+    public static void OpenWindow(bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default)
+    {
+        if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
+            throw new InvalidOperationException(missing);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(Screen.Width, Screen.Height, "Zorlan");
+        X11Window.ReleaseHeld();
+        if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        // Escape belongs to the game (it ends text entry), not to closing the window.
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        FitWindowToScreen();
+        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(uncapped ? 0 : hz > 0 ? hz : 60);
+        SetIcon();
+        _firstFrameFolder = firstFrameFolder;
+        _firstFrameStamp = stamp;
+        _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp);
+        if (_firstFrameShown && Environment.GetEnvironmentVariable(ReportFirstFrameVariable) == "1")
+        {
+            Console.Out.WriteLine("first frame");
+            Console.Out.Flush();
+        }
     }
 
     private const int MinWindowWidth = 320, MinWindowHeight = 180;
@@ -85,7 +112,7 @@ public sealed class DesktopHost : IHostServices
     /// and without the window's own frame where the window manager says how large it is), so that nothing of the
     /// canvas, such as the boost button, lies off screen.
     /// </summary>
-    private void FitWindowToScreen()
+    private static void FitWindowToScreen()
     {
         int monitor = GetCurrentMonitor();
         var corner = GetMonitorPosition(monitor);
@@ -124,7 +151,7 @@ public sealed class DesktopHost : IHostServices
                 ? "no display to open a window on (DISPLAY is not set)"
                 : "no display to open a window on (DISPLAY is not set; the window needs an X display, which a Wayland session offers through XWayland)";
         }
-        return X11Window.CanOpenDisplay() ? null : $"cannot reach the display {MessageText.Quote(display)}";
+        return X11Window.CanOpenDisplay(hold: true) ? null : $"cannot reach the display {MessageText.Quote(display)}";
     }
 
     /// <summary>Loops until the window is closed, then lets go of the window, the textures and the sound device.</summary>
@@ -157,6 +184,7 @@ public sealed class DesktopHost : IHostServices
         _runtime.Frame(delta, frame);
         _audio?.Update();
         Draw();
+        if (!_firstFrameKept) KeepFirstFrame();
         if (_reportFirstFrame)
         {
             _reportFirstFrame = false;
@@ -267,22 +295,9 @@ public sealed class DesktopHost : IHostServices
     /// </summary>
     private void WriteCaptures()
     {
-        if (!_hasCanvas)
-        {
-            _canvas = LoadRenderTexture(Screen.Width, Screen.Height);
-            _hasCanvas = true;
-        }
-        BeginTextureMode(_canvas);
-        ClearBackground(RlColor.Black);
-        _gpu.BeginFrame(Vector2.Zero, 1f, Screen.Width, Screen.Height);
-        _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
-        _gpu.EndFrame();
-        EndTextureMode();
-
-        var image = LoadImageFromTexture(_canvas.Texture);
+        var image = PaintCanvasImage();
         try
         {
-            ImageFlipVertical(ref image);
             foreach (var op in _captures)
             {
                 try
@@ -302,6 +317,43 @@ public sealed class DesktopHost : IHostServices
         {
             UnloadImage(image);
             _captures.Clear();
+        }
+    }
+
+    /// <summary>The frame painted once more at the canvas's own size, as an image with its rows from the top.</summary>
+    private Image PaintCanvasImage()
+    {
+        if (!_hasCanvas)
+        {
+            _canvas = LoadRenderTexture(Screen.Width, Screen.Height);
+            _hasCanvas = true;
+        }
+        BeginTextureMode(_canvas);
+        ClearBackground(RlColor.Black);
+        _gpu.BeginFrame(Vector2.Zero, 1f, Screen.Width, Screen.Height);
+        _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
+        _gpu.EndFrame();
+        EndTextureMode();
+        var image = LoadImageFromTexture(_canvas.Texture);
+        ImageFlipVertical(ref image);
+        return image;
+    }
+
+    /// <summary>After the first frame of a start that found no picture of it, keeps one for the next start.</summary>
+    private unsafe void KeepFirstFrame()
+    {
+        _firstFrameKept = true;
+        if (_firstFrameShown || _firstFrameFolder is null || _runtime.Scene is null) return;
+        var image = PaintCanvasImage();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return;
+            var pixels = new ReadOnlySpan<byte>(image.Data, Screen.Width * Screen.Height * 4);
+            FirstFrame.Write(_firstFrameFolder, _firstFrameStamp, pixels, _runtime.Log);
+        }
+        finally
+        {
+            UnloadImage(image);
         }
     }
 
@@ -383,7 +435,7 @@ public sealed class DesktopHost : IHostServices
     }
 
     /// <summary>Our X window id, looked up once; 0 while there is no window or no X display.</summary>
-    private unsafe ulong WindowId()
+    private static unsafe ulong WindowId()
     {
         if (_xWindow == 0 && IsWindowReady() && GetWindowHandle() != null) _xWindow = X11Window.Find();
         return _xWindow;

@@ -11,13 +11,16 @@ internal static unsafe class X11Window
     private const string Lib = "libX11.so.6";
 
     /// <summary>False when the X server named by DISPLAY cannot be reached; true when it can, or when X11 cannot be asked.</summary>
-    public static bool CanOpenDisplay()
+    public static bool CanOpenDisplay(bool hold = false)
     {
         try
         {
             nint d = XOpenDisplay(null);
             if (d == 0) return false;
-            XCloseDisplay(d);
+            // Held open until the window is up: an X server whose last client leaves resets itself, and the window
+            // would then wait for that (a virtual display with nothing else on it does so every time).
+            if (hold && _held == 0) _held = d;
+            else XCloseDisplay(d);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -106,6 +109,17 @@ internal static unsafe class X11Window
         {
             if (data != null) XFree(data);
         }
+    }
+
+    private static nint _held;
+
+    /// <summary>Lets go of the connection that the display check held open.</summary>
+    public static void ReleaseHeld()
+    {
+        if (_held == 0) return;
+        try { XCloseDisplay(_held); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        _held = 0;
     }
 
     [DllImport(Lib)] private static extern nint XOpenDisplay(byte* name);

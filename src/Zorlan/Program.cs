@@ -26,8 +26,19 @@ var folders = DataFolders.FromEnvironment();
 Action<string> log = line => Console.Error.WriteLine(line);
 if (!options.Headless)
 {
-    // The window's first frame is the loading scene's: its pictures (kept in the data folder between starts) and its
-    // title are made off the main thread while the window opens, and the screens' art and sounds after them.
+    // The window comes first, with the picture of the loading screen that the last start kept; the rest is made
+    // behind it. A different build draws its own first frame and keeps that one.
+    try
+    {
+        Zorlan.Engine.Raylib.DesktopHost.OpenWindow(firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)));
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine($"zorlan: {e.Message}; without a display the bot can play with --headless --bot --games N");
+        return 1;
+    }
+    // The loading scene's pictures (kept in the data folder between starts) and its title are made off the main
+    // thread while the window shows, and the screens' art and sounds after them.
     Zorlan.Game.Art.GameArt.UseCache(folders.Data, log);
     _ = Task.Run(Zorlan.Game.Art.GameArt.Prepare);
     _ = Task.Run(() => TextRenderer.Shared.RenderImage(LoadingScene.Title, "sans", LoadingScene.TitleSize, true, 1f));

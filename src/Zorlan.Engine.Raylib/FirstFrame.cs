@@ -1,0 +1,118 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Zorlan.Engine.Raylib;
+
+/// <summary>
+/// The picture of the first frame the game drew, kept in the data folder, so that the next start shows it the
+/// moment the window is open, while the game itself is still being set up behind it. The file belongs to one
+/// build (a stamp the program gives) and ends in a checksum; one from another build, cut short or damaged is
+/// not shown, and the next first frame is written over it.
+/// </summary>
+internal static class FirstFrame
+{
+    public const string FileName = "first-frame.cache";
+    private static readonly byte[] Magic = "ZFF1"u8.ToArray();
+    private const int HeaderLength = 4 + 16 + 8;
+
+    public static string PathIn(string folder) => System.IO.Path.Combine(folder, FileName);
+
+    /// <summary>Shows the kept picture letterboxed in the window; false when there is none to show.</summary>
+    public static unsafe bool TryShow(string? folder, Guid stamp)
+    {
+        if (folder is null) return false;
+        byte[]? pixels = Read(PathIn(folder), stamp);
+        if (pixels is null) return false;
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var img = new Image { Data = p, Width = Screen.Width, Height = Screen.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(img);
+        }
+        if (tex.Id == 0) return false;
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
+        float scale = MathF.Min(sw / (float)Screen.Width, sh / (float)Screen.Height);
+        var at = new Vector2(MathF.Floor((sw - Screen.Width * scale) / 2f), MathF.Floor((sh - Screen.Height * scale) / 2f));
+        BeginDrawing();
+        ClearBackground(RlColor.Black);
+        DrawTexturePro(tex, new Rectangle(0, 0, Screen.Width, Screen.Height), new Rectangle(at.X, at.Y, Screen.Width * scale, Screen.Height * scale),
+            Vector2.Zero, 0, RlColor.White);
+        EndDrawing();
+        UnloadTexture(tex);
+        return true;
+    }
+
+    /// <summary>The kept pixels, or null when the file is missing, of another build, the wrong size or damaged.</summary>
+    public static byte[]? Read(string path, Guid stamp)
+    {
+        int pixelBytes = Screen.Width * Screen.Height * 4;
+        byte[] data;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != HeaderLength + pixelBytes + 8) return null;
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (data.Length != HeaderLength + pixelBytes + 8 || !data.AsSpan(0, 4).SequenceEqual(Magic)) return null;
+        if (!data.AsSpan(4, 16).SequenceEqual(stamp.ToByteArray())) return null;
+        if (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(20)) != Screen.Width || BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(24)) != Screen.Height) return null;
+        ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(data.Length - 8));
+        if (Hash(data.AsSpan(0, data.Length - 8)) != sum) return null;
+        return data.AsSpan(HeaderLength, pixelBytes).ToArray();
+    }
+
+    /// <summary>Keeps a canvas-sized picture (RGBA rows from the top) for the next start: a file of its own, then a rename.</summary>
+    public static bool Write(string folder, Guid stamp, ReadOnlySpan<byte> rgba, Action<string>? log = null)
+    {
+        if (rgba.Length != Screen.Width * Screen.Height * 4) return false;
+        var data = new byte[HeaderLength + rgba.Length + 8];
+        Magic.CopyTo(data, 0);
+        stamp.ToByteArray().CopyTo(data, 4);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(20), Screen.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(24), Screen.Height);
+        rgba.CopyTo(data.AsSpan(HeaderLength));
+        BinaryPrimitives.WriteUInt64LittleEndian(data.AsSpan(data.Length - 8), Hash(data.AsSpan(0, data.Length - 8)));
+        string path = PathIn(folder);
+        string tmp = path + $".{Environment.ProcessId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(tmp, data);
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            log?.Invoke($"could not keep the first frame for the next start ({e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>FNV-1a over the bytes, eight at a time: enough to tell a damaged file, and cheap on 3.5 MB.</summary>
+    private static ulong Hash(ReadOnlySpan<byte> data)
+    {
+        const ulong prime = 1099511628211;
+        ulong h = 14695981039346656037;
+        int i = 0;
+        for (; i + 8 <= data.Length; i += 8)
+        {
+            h ^= BinaryPrimitives.ReadUInt64LittleEndian(data[i..]);
+            h *= prime;
+        }
+        for (; i < data.Length; i++)
+        {
+            h ^= data[i];
+            h *= prime;
+        }
+        return h;
+    }
+}
