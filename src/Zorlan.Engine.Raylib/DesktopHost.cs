@@ -167,6 +167,17 @@ public sealed class DesktopHost : IHostServices
         }
     }
 
+    private Scene? _preloaded;
+
+    /// <summary>A new scene's pictures go up to the GPU before its first frame, so that none is made in play.</summary>
+    private void PreloadScene()
+    {
+        _preloaded = _runtime.Scene;
+        if (_preloaded is null) return;
+        var textures = _preloaded.Preloads;
+        for (int i = 0; i < textures.Count; i++) _gpu.Preload(textures[i]);
+    }
+
     private readonly Stopwatch _clock = new();
     private double _last;
 
@@ -182,6 +193,7 @@ public sealed class DesktopHost : IHostServices
         double delta = Math.Min(now - _last, MaxFrameSeconds);
         _last = now;
         _runtime.Frame(delta, frame);
+        if (!ReferenceEquals(_runtime.Scene, _preloaded)) PreloadScene();
         _audio?.Update();
         Draw();
         if (!_firstFrameKept) KeepFirstFrame();

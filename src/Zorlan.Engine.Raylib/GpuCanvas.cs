@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -33,6 +32,8 @@ internal sealed class GpuCanvas : IDisposable
         public readonly GpuCanvas Owner = owner;
         public long LastUsed;
         public bool Repeats;
+        /// <summary>Made ahead for a scene: kept for as long as the scene lasts, however long it goes undrawn.</summary>
+        public bool Pinned;
         /// <summary>Drawn as a strip, whose texture repeats along it.</summary>
         public bool Wraps;
     }
@@ -99,7 +100,7 @@ internal sealed class GpuCanvas : IDisposable
     {
         _evict.Clear();
         foreach (var (id, e) in _textures)
-            if (!e.Source.TryGetTarget(out _) || _frame - e.LastUsed > UnusedFrames) _evict.Add(id);
+            if (!e.Source.TryGetTarget(out _) || (!e.Pinned && _frame - e.LastUsed > UnusedFrames)) _evict.Add(id);
         foreach (var id in _evict)
         {
             var e = _textures[id];
@@ -151,29 +152,44 @@ internal sealed class GpuCanvas : IDisposable
         return e.Levels[level] ??= Upload(tex, level, e.Wraps);
     }
 
-    private static unsafe Texture2D Upload(Texture tex, int level, bool wraps = false)
+    /// <summary>Where pixels are premultiplied and halved on their way up: one buffer, grown to the largest picture seen.</summary>
+    private byte[] _scratch = Array.Empty<byte>();
+
+    private unsafe Texture2D Upload(Texture tex, int level, bool wraps = false)
     {
-        var pixels = ArrayPool<byte>.Shared.Rent(tex.Pixels.Length);
+        if (_scratch.Length < tex.Pixels.Length) _scratch = new byte[tex.Pixels.Length];
+        var pixels = _scratch;
         Texture2D gpu;
-        try
+        TexturePixels.Premultiply(tex.Pixels, pixels);
+        int w = tex.Width, h = tex.Height;
+        for (int i = 0; i < level; i++) (w, h) = TexturePixels.Halve(pixels, w, h);
+        fixed (byte* p = pixels)
         {
-            TexturePixels.Premultiply(tex.Pixels, pixels);
-            int w = tex.Width, h = tex.Height;
-            for (int i = 0; i < level; i++) (w, h) = TexturePixels.Halve(pixels, w, h);
-            fixed (byte* p = pixels)
-            {
-                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gpu = LoadTextureFromImage(img);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(pixels);
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = LoadTextureFromImage(img);
         }
         SetTextureFilter(gpu, TextureFilter.Bilinear);
         SetTextureWrap(gpu, wraps ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }
+
+    /// <summary>
+    /// Puts a scene's picture up ahead, with every halving it may be drawn from, and keeps it: so that nothing is made
+    /// or uploaded when it first shows in play, nor again after a long time unseen.
+    /// </summary>
+    public void Preload(Texture tex)
+    {
+        var e = Get(tex);
+        e.Pinned = true;
+        e.Levels[0] ??= Upload(tex, 0, e.Wraps);
+        // Narrow pictures are halved too when they are strips, which go by their height alone.
+        if (e.Repeats || tex.Height < MinHalvedSize) return;
+        for (int level = 1; level < MaxLevels && (tex.Width >> level) >= 1 && (tex.Height >> level) >= MinPreloadedSize; level++)
+            e.Levels[level] ??= Upload(tex, level, e.Wraps);
+    }
+
+    /// <summary>Halvings smaller than this are left to be made if ever drawn: a picture that small on screen is rare.</summary>
+    private const int MinPreloadedSize = 16;
 
     private void SetAdditive(bool additive)
     {
@@ -244,13 +260,15 @@ internal sealed class GpuCanvas : IDisposable
             DrawTexturePro(gpu, source, new Rectangle(at.X, at.Y, w, h), origin, degreesClockwise, Premultiplied(tint));
         }
 
+        public void Preload(Texture texture) => owner.Preload(texture);
+
         public void DrawTiled(Texture texture, float x, float y, float width, float height, Vector2 uv0, Vector2 uv1, EngineColor tint)
         {
             var e = owner.Get(texture);
             if (!e.Repeats)
             {
                 e.Repeats = true;
-                var level0 = e.Levels[0] ??= Upload(texture, 0);
+                var level0 = e.Levels[0] ??= owner.Upload(texture, 0);
                 SetTextureWrap(level0, TextureWrap.Repeat);
             }
             var gpu = e.Levels[0]!.Value;

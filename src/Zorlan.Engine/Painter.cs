@@ -19,6 +19,9 @@ public interface ICanvasTarget
 
     void FillCircle(Vector2 centre, float radius, Color color);
 
+    /// <summary>Makes ready whatever drawing the texture will need, ahead of its first draw (a GPU copy).</summary>
+    void Preload(Texture texture) { }
+
     void FillRect(float x, float y, float width, float height, Color color);
 
     /// <summary>
@@ -207,13 +210,17 @@ public sealed class CanvasPainter
     /// <summary>A byte of the order (the key's upper half), its sign flipped so negative orders come first.</summary>
     private static int Byte(long key, int shift) => (int)(((ulong)key ^ 0x8000_0000_0000_0000UL) >> shift) & 0xFF;
 
-    private long[] _sortKeys = new long[256];
-    private object?[] _sortItems = new object?[256];
+    // Room made at once for what a game can have in view, and for every renderer of the largest scene, so that a view
+    // filling up in play (chunks after a death, a long snake in sight) makes no buffer grow.
+    private const int ViewRoom = 4096, RendererRoom = 16384, ChainRoom = 2048;
+
+    private long[] _sortKeys = new long[ViewRoom];
+    private object?[] _sortItems = new object?[ViewRoom];
     private readonly int[] _counts = new int[256];
 
-    private long[] _keys = new long[256];
-    private object?[] _items = new object?[256];
-    private Vector3[] _places = new Vector3[256];
+    private long[] _keys = new long[ViewRoom];
+    private object?[] _items = new object?[ViewRoom];
+    private Vector3[] _places = new Vector3[RendererRoom];
     private View _view;
 
     private void Grow(int n)
@@ -278,12 +285,12 @@ public sealed class CanvasPainter
         }
     }
 
-    private Vector2[] _points = new Vector2[256];
-    private float[] _widths = new float[256];
-    private Vector2[] _sides = new Vector2[512];
-    private float[] _along = new float[256];
-    private Vector2[] _dirs = new Vector2[256];
-    private bool[] _shows = new bool[256];
+    private Vector2[] _points = new Vector2[ChainRoom];
+    private float[] _widths = new float[ChainRoom];
+    private Vector2[] _sides = new Vector2[2 * ChainRoom];
+    private float[] _along = new float[ChainRoom];
+    private Vector2[] _dirs = new Vector2[ChainRoom];
+    private bool[] _shows = new bool[ChainRoom];
 
     /// <summary>Cosine of the sharpest bend a strip takes without a disc drawn over the joint to keep its outside round.</summary>
     private const float BendCos = 0.82f;
@@ -571,6 +578,73 @@ public sealed class CanvasPainter
     /// The size at which a text fits a width with its margins: the size asked for when it fits, else smaller, so a
     /// long label or name shrinks rather than spill over its widget.
     /// </summary>
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    /// <summary>A run of decimal digits, the one kind of text that changes all through a game (scores).</summary>
+    private static bool IsNumber(string text)
+    {
+        if (text.Length > 12) return false;
+        foreach (char c in text)
+            if (c is < '0' or > '9') return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A number drawn digit by digit from the ten digits' own images, laid at their advances as the whole line would be,
+    /// so that a score that changes every moment makes no new text image (and so allocates nothing) on screen.
+    /// </summary>
+    private static float DrawNumber(string text, string font, float size, bool bold, TextAlign align,
+        (float X, float Y, float W, float H) rect, Vector2 centre, Color color, ICanvasTarget target, float fitWidth)
+    {
+        var renderer = TextRenderer.Shared;
+        float advance = 0;
+        foreach (char c in text) advance += renderer.Measure(Digits[c - '0'], font, size, bold);
+        float scale = target.PixelScale;
+        WarmDigits(font, size, bold, scale, target);
+        float margins = 2f * TextRenderer.Padding / MathF.Max(scale, 0.01f);
+        if (fitWidth > 0 && advance > fitWidth - margins && advance > 0)
+        {
+            // Half a screen pixel under, so rounding the raster size cannot push it back over.
+            size = MathF.Max(1f, size * (fitWidth - margins) / advance - 0.5f / MathF.Max(scale, 0.01f));
+            advance = 0;
+            foreach (char c in text) advance += renderer.Measure(Digits[c - '0'], font, size, bold);
+        }
+        float width = advance + margins;
+        float left = align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.W - width,
+            _ => centre.X - width / 2f,
+        };
+        float pen = left + margins / 2f;
+        foreach (char c in text)
+        {
+            var img = renderer.RenderImage(Digits[c - '0'], font, size, bold, scale);
+            float x = pen - img.Margin + img.Width / 2f;
+            target.DrawTexture(img.Texture, new Vector2(x, centre.Y), img.Width, img.Height, new Vector2(0.5f), 0, color);
+            pen += img.Advance;
+        }
+        return pen;
+    }
+
+    private static readonly List<(string Font, float Size, bool Bold, float Scale, ICanvasTarget Target)> DigitSets = new(32);
+
+    /// <summary>
+    /// The first number at a size makes all ten digits at once, and readies them on the target, so that no later
+    /// score makes or uploads one in play.
+    /// </summary>
+    private static void WarmDigits(string font, float size, bool bold, float scale, ICanvasTarget target)
+    {
+        for (int i = 0; i < DigitSets.Count; i++)
+        {
+            var d = DigitSets[i];
+            if (d.Size == size && d.Scale == scale && d.Bold == bold && ReferenceEquals(d.Target, target) && d.Font == font) return;
+        }
+        if (DigitSets.Count == DigitSets.Capacity) DigitSets.RemoveAt(0);
+        DigitSets.Add((font, size, bold, scale, target));
+        foreach (var digit in Digits) target.Preload(TextRenderer.Shared.RenderImage(digit, font, size, bold, scale).Texture);
+    }
+
     public static float FitSize(string text, string font, float size, bool bold, float width, float pixelScale = 1f)
     {
         if (!(width > 0) || text.Length == 0) return size;
@@ -591,6 +665,7 @@ public sealed class CanvasPainter
         (float X, float Y, float W, float H) rect, Vector2 centre, Color color, ICanvasTarget target, float fitWidth = -1)
     {
         if (text.Length == 0) return centre.X;
+        if (IsNumber(text)) return DrawNumber(text, font, size, bold, align, rect, centre, color, target, fitWidth >= 0 ? fitWidth : rect.W);
         float scale = target.PixelScale;
         size = FitSize(text, font, size, bold, fitWidth >= 0 ? fitWidth : rect.W, scale);
         var img = TextRenderer.Shared.RenderImage(text, font, size, bold, scale);

@@ -46,6 +46,16 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => _objects;
     public IReadOnlyList<SpriteRenderer> Renderers => _renderers;
     public IReadOnlyList<Widget> Widgets => _widgets;
+
+    private readonly List<Texture> _preload = new();
+
+    /// <summary>Pictures the scene may show at any time; a host puts them up ahead, before they are first drawn.</summary>
+    public IReadOnlyList<Texture> Preloads => _preload;
+
+    public void Preload(Texture texture)
+    {
+        if (!_preload.Contains(texture)) _preload.Add(texture);
+    }
     public IReadOnlyList<ChainRenderer> Chains => _chains;
 
     public GameObject CreateObject(string name, Transform? parent = null)

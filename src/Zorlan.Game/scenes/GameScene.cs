@@ -63,6 +63,9 @@ public static class GameScene
         var art = GameArt.Shared;
 
         var ground = CameraAndGround(scene, art);
+        // Every picture of the game is up before play, so that a fruit or a badge showing first mid-game makes none.
+        foreach (var (_, sprite) in art.All()) scene.Preload(sprite.Texture);
+        foreach (var (_, sprite) in ScreenArt.Shared.All()) scene.Preload(sprite.Texture);
 
         var dotTemplate = scene.Instantiate(new Template("Dot", go =>
         {
