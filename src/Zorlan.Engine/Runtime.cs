@@ -41,7 +41,8 @@ public sealed class GameRuntime
 {
     private double _accumulator;
     private readonly List<WebGet> _web = new();
-    private readonly HttpClient _http;
+    private HttpClient? _http;
+    private readonly Func<HttpClient> _client;
     private ButtonWidget? _pressedButton;
     private JoystickWidget? _dragged;
     private HoldButtonWidget? _held;
@@ -56,8 +57,7 @@ public sealed class GameRuntime
         Audio = audio ?? new SilentAudio();
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
-        _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
-        _http.DefaultRequestHeaders.UserAgent.ParseAdd($"Zorlan/{SystemInfo.Version}");
+        _client = Client;
     }
 
     public GameTime Time { get; } = new();
@@ -110,7 +110,16 @@ public sealed class GameRuntime
     }
 
     /// <summary>A GET request with a time limit and a size limit; yield it from a routine to wait for it.</summary>
-    public WebGet Get(string url, TimeSpan timeLimit, long sizeLimit = 1 << 20) => new(_http, url, timeLimit, sizeLimit, this);
+    public WebGet Get(string url, TimeSpan timeLimit, long sizeLimit = 1 << 20) => new(_client, url, timeLimit, sizeLimit, this);
+
+    /// <summary>The web client, made on the first request that goes out: a run that fetches nothing never loads it.</summary>
+    private HttpClient Client()
+    {
+        if (_http is not null) return _http;
+        var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        http.DefaultRequestHeaders.UserAgent.ParseAdd($"Zorlan/{SystemInfo.Version}");
+        return _http = http;
+    }
 
     internal void TrackWeb(WebGet w) => _web.Add(w);
 

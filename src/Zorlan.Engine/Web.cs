@@ -22,7 +22,7 @@ public sealed class WebGet : IOperation, IDisposable
     private volatile bool _disposed;
     private bool _handedOver;
 
-    internal WebGet(HttpClient client, string url, TimeSpan timeLimit, long sizeLimit, GameRuntime runtime)
+    internal WebGet(Func<HttpClient> client, string url, TimeSpan timeLimit, long sizeLimit, GameRuntime runtime)
     {
         Url = url;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -37,7 +37,7 @@ public sealed class WebGet : IOperation, IDisposable
         if (timeLimit > MaxTimeLimit || timeLimit == Timeout.InfiniteTimeSpan) timeLimit = MaxTimeLimit;
         _cts = new CancellationTokenSource(timeLimit);
         runtime.TrackWeb(this);
-        _ = RunAsync(client, uri, Math.Max(0, sizeLimit), _cts);
+        _ = RunAsync(client(), uri, Math.Max(0, sizeLimit), _cts);
     }
 
     public string Url { get; }
