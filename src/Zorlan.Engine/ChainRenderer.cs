@@ -19,6 +19,18 @@ public sealed class ChainRenderer : Component
     /// <summary>The chain's objects, head first; each link has a <see cref="SpriteRenderer"/>.</summary>
     public IReadOnlyList<GameObject>? Parts { get; set; }
 
+    /// <summary>Room for this many parts, made at once, so that a chain growing in play makes no room of its own.</summary>
+    public int Capacity
+    {
+        get => _objects.Length;
+        set
+        {
+            if (value <= _objects.Length) return;
+            Array.Resize(ref _objects, value);
+            Array.Resize(ref _links, value);
+        }
+    }
+
     /// <summary>The first part drawn as a link; the parts before it draw themselves.</summary>
     public int FirstLink { get; set; } = 1;
 

@@ -128,6 +128,7 @@ public static class GameScene
             // The body draws as one chain just under the heads: strips through its segments, discs where the skin changes.
             var chain = go.AddComponent<ChainRenderer>();
             chain.Parts = body.partsList;
+            chain.Capacity = createTails.MaxParts;
             chain.StripSprite = art.SegmentNormal;
             chain.StripTexture = art.SegmentStrip;
             chain.SortingOrder = V.HeadSortingOrder - 1;
