@@ -30,30 +30,30 @@ public sealed class LeaderboardPanel : Component
     public static readonly Color FaintColor = Color.FromHex("#8fa3c8");
     public static readonly Color OwnColor = Color.FromHex("#ffd740");
 
-    /// <summary>The panel's two texts, by language: its title and what it says without scores.</summary>
+    /// <summary>The panel's two texts, by the game's language code: its title and what it says without scores.</summary>
     private static readonly Dictionary<string, (string Title, string Empty)> Texts = new()
     {
-        ["en"] = ("Leaderboard", "No scores yet"),
-        ["ar"] = ("لوحة الصدارة", "لا توجد نتائج بعد"),
-        ["zh"] = ("排行榜", "暂无成绩"),
-        ["da"] = ("Rangliste", "Ingen point endnu"),
-        ["nl"] = ("Ranglijst", "Nog geen scores"),
-        ["fi"] = ("Tulostaulu", "Ei vielä tuloksia"),
-        ["fr"] = ("Classement", "Aucun score pour l'instant"),
-        ["de"] = ("Bestenliste", "Noch keine Punkte"),
-        ["he"] = ("טבלת המובילים", "אין עדיין תוצאות"),
-        ["id"] = ("Papan peringkat", "Belum ada skor"),
-        ["it"] = ("Classifica", "Ancora nessun punteggio"),
-        ["ja"] = ("ランキング", "まだスコアがありません"),
-        ["ko"] = ("순위표", "아직 점수가 없습니다"),
-        ["no"] = ("Toppliste", "Ingen poeng ennå"),
-        ["pt"] = ("Classificação", "Ainda sem pontuações"),
-        ["ru"] = ("Таблица лидеров", "Пока нет результатов"),
-        ["es"] = ("Clasificación", "Aún no hay puntuaciones"),
-        ["sv"] = ("Topplista", "Inga poäng än"),
-        ["th"] = ("กระดานผู้นำ", "ยังไม่มีคะแนน"),
-        ["tr"] = ("Lider tablosu", "Henüz skor yok"),
-        ["vi"] = ("Bảng xếp hạng", "Chưa có điểm"),
+        ["EN"] = ("Leaderboard", "No scores yet"),
+        ["AE"] = ("لوحة الصدارة", "لا توجد نتائج بعد"),
+        ["CN"] = ("排行榜", "暂无成绩"),
+        ["DK"] = ("Rangliste", "Ingen point endnu"),
+        ["NL"] = ("Ranglijst", "Nog geen scores"),
+        ["FI"] = ("Tulostaulu", "Ei vielä tuloksia"),
+        ["FR"] = ("Classement", "Aucun score pour l'instant"),
+        ["DE"] = ("Bestenliste", "Noch keine Punkte"),
+        ["IS"] = ("טבלת המובילים", "אין עדיין תוצאות"),
+        ["ID"] = ("Papan peringkat", "Belum ada skor"),
+        ["IT"] = ("Classifica", "Ancora nessun punteggio"),
+        ["JP"] = ("ランキング", "まだスコアがありません"),
+        ["KR"] = ("순위표", "아직 점수가 없습니다"),
+        ["NO"] = ("Toppliste", "Ingen poeng ennå"),
+        ["PT"] = ("Classificação", "Ainda sem pontuações"),
+        ["RU"] = ("Таблица лидеров", "Пока нет результатов"),
+        ["ES"] = ("Clasificación", "Aún no hay puntuaciones"),
+        ["SE"] = ("Topplista", "Inga poäng än"),
+        ["TH"] = ("กระดานผู้นำ", "ยังไม่มีคะแนน"),
+        ["TR"] = ("Lider tablosu", "Henüz skor yok"),
+        ["VN"] = ("Bảng xếp hạng", "Chưa có điểm"),
     };
 
     private GameObject _panel = null!;
@@ -111,7 +111,7 @@ public sealed class LeaderboardPanel : Component
         if (_service is null) return;
         string language = Startup.JsonData.PlayerLanguage(Runtime.Language);
         var culture = Culture(language);
-        var texts = TextsFor(language);
+        var texts = TextsFor(Startup.JsonData.languageCode);
         _title.Text = texts.Title;
         _empty.Text = texts.Empty;
         var query = _service.CreateLeaderboard();
@@ -180,18 +180,9 @@ public sealed class LeaderboardPanel : Component
         return name[..cut] + "…";
     }
 
-    /// <summary>The panel's texts for a language tag such as "de-DE" or "zh-TW"; English where it has none.</summary>
-    public static (string Title, string Empty) TextsFor(string language)
-    {
-        string code = language.Split('-', '_')[0].ToLowerInvariant() switch
-        {
-            "iw" => "he",
-            "in" => "id",
-            "nb" or "nn" => "no",
-            var c => c,
-        };
-        return Texts.TryGetValue(code, out var t) ? t : Texts["en"];
-    }
+    /// <summary>The panel's texts for a language code of the game's table (the code the game chose); English otherwise.</summary>
+    public static (string Title, string Empty) TextsFor(string code) =>
+        Texts.TryGetValue(code, out var t) ? t : Texts["EN"];
 
     private static CultureInfo Culture(string language)
     {
