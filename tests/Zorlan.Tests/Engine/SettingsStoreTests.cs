@@ -27,8 +27,8 @@ public class SettingsStoreTests
         Assert.True(again.Has("Empty"));
         Assert.False(again.Has("Gone"));
         Assert.Empty(log);
-        // The write goes through a temporary file that is renamed into place.
-        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+        // The write goes through a temporary file that is renamed into place; the lock file stays for the next save.
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + SettingsStore.LockSuffix], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class SettingsStoreTests
         store.Flush();
 
         Assert.Equal("2", new SettingsStore(home.Path, _ => { }).Get("a"));
-        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(home.Path).Select(Path.GetFileName));
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + SettingsStore.LockSuffix], Directory.GetFiles(home.Path).Select(Path.GetFileName).Order());
     }
 
     [Theory]
@@ -237,7 +237,7 @@ public class SettingsStoreTests
         Assert.True(store.Flush());
 
         Assert.Equal("half written by another copy", File.ReadAllText(other));
-        Assert.Equal(["prefs.json", "prefs.json.tmp"], Directory.GetFiles(home.Path).Select(Path.GetFileName).Order());
+        Assert.Equal(["prefs.json", "prefs.json.lock", "prefs.json.tmp"], Directory.GetFiles(home.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -250,21 +250,37 @@ public class SettingsStoreTests
 
         Assert.All(results, Assert.True);
         Assert.Contains(new SettingsStore(home.Path, _ => { }).Get("copy"), new[] { "0", "1", "2", "3" });
-        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(home.Path).Select(Path.GetFileName));
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + SettingsStore.LockSuffix], Directory.GetFiles(home.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]
     public void A_failed_flush_removes_its_temporary_file()
     {
         using var home = new TempHome();
+        string config = Path.Combine(home.Path, "config");
         var log = new List<string>();
-        var store = new SettingsStore(home.Path, log.Add);
-        Directory.CreateDirectory(Path.Combine(home.Path, SettingsStore.FileName)); // the rename cannot replace a folder
+        var store = new SettingsStore(config, log.Add);
+        File.WriteAllText(config, "a file where the folder should be"); // neither lock nor file can be made
+        store.Set("a", "1");
 
         Assert.False(store.Flush());
 
-        Assert.Empty(Directory.GetFiles(home.Path));
-        Assert.Contains("could not write", Assert.Single(log));
+        Assert.Equal(["config"], Directory.GetFileSystemEntries(home.Path).Select(Path.GetFileName));
+        Assert.Contains("in memory", Assert.Single(log));
+    }
+
+    [Fact]
+    public void A_folder_put_in_place_of_the_file_is_left_alone_by_a_save()
+    {
+        using var home = new TempHome();
+        var log = new List<string>();
+        var store = new SettingsStore(home.Path, log.Add);
+        Directory.CreateDirectory(Path.Combine(home.Path, SettingsStore.FileName));
+
+        Assert.False(store.Flush());
+
+        Assert.True(Directory.Exists(Path.Combine(home.Path, SettingsStore.FileName)));
+        Assert.Contains("is not a regular file (a folder)", Assert.Single(log));
     }
 
     [SkippableFact, UnsupportedOSPlatform("windows")]
