@@ -1,6 +1,5 @@
-using System.Buffers;
+using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Zorlan.Engine;
@@ -36,10 +35,6 @@ public sealed class SettingsStore
     // Strict, so that a file in another encoding is set aside instead of loaded with replacement characters
     // and then overwritten on the next flush.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    // Text stays as it is (a '<' is written as '<', not as an escape), so the file is about the size of what it holds;
-    // only quotes, backslashes and control characters are escaped, as JSON requires.
-    private static readonly JsonWriterOptions WriteOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public SettingsStore() : this(null, _ => { }) { }
@@ -228,15 +223,49 @@ public sealed class SettingsStore
         _log($"settings: {what}; playing on with the settings in memory (they are written with the next save that gets the lock)");
     }
 
+    /// <summary>
+    /// The settings as a JSON object, keys in order. Text stays as it is ('<' is '<', an emoji is itself), so the
+    /// file is about the size of what it holds: only what JSON requires is escaped (quotes, backslashes, control
+    /// characters). Half a surrogate pair, which the reader would take for damage, is written as U+FFFD.
+    /// </summary>
     private byte[] Serialise()
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
+        var sb = new StringBuilder(256);
+        sb.Append('{');
+        bool first = true;
+        foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
         {
-            w.WriteStartObject();
-            foreach (var key in _values.Keys.Order(StringComparer.Ordinal)) w.WriteString(key, _values[key]);
-            w.WriteEndObject();
+            sb.Append(first ? "\n  " : ",\n  ");
+            first = false;
+            AppendString(sb, key);
+            sb.Append(": ");
+            AppendString(sb, _values[key]);
         }
-        return buffer.WrittenSpan.ToArray();
+        sb.Append(first ? "}" : "\n}");
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    private static void AppendString(StringBuilder sb, string text)
+    {
+        sb.Append('"');
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) sb.Append(c).Append(text[++i]);
+                    else if (char.IsSurrogate(c)) sb.Append('\uFFFD');
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
     }
 }
