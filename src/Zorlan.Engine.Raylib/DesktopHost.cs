@@ -305,24 +305,27 @@ public sealed class DesktopHost : IHostServices
     /// Paints the frame once more into a canvas-sized render texture and writes it to every waiting capture:
     /// a capture is the 1280 × 720 canvas, whatever the window's size, like the headless host's.
     /// </summary>
-    private void WriteCaptures()
+    private unsafe void WriteCaptures()
     {
         var image = PaintCanvasImage();
         try
         {
-            foreach (var op in _captures)
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = ExportImageToMemory(image, (sbyte*)type, &size);
+            try
             {
-                try
+                var bytes = png is null || size <= 0 ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>(png, size);
+                foreach (var op in _captures)
                 {
-                    var dir = Path.GetDirectoryName(op.Path);
-                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    if (ExportImage(image, op.Path) && File.Exists(op.Path)) op.Complete(true);
-                    else op.Complete(false, $"could not write {op.Path}");
+                    if (bytes.IsEmpty) op.Complete(false, "the picture could not be made");
+                    else if (DurableFile.Write(op.Path, bytes, out string error)) op.Complete(true);
+                    else op.Complete(false, $"could not write {DurableFile.Shown(op.Path)} ({error})");
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    op.Complete(false, e.Message);
-                }
+            }
+            finally
+            {
+                if (png is not null) MemFree(png);
             }
         }
         finally

@@ -50,17 +50,9 @@ internal static class FirstFrame
     public static byte[]? Read(string path, Guid stamp)
     {
         int pixelBytes = Screen.Width * Screen.Height * 4;
-        byte[] data;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length != HeaderLength + pixelBytes + 8) return null;
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        var read = DurableFile.Read(path, HeaderLength + pixelBytes + 8);
+        if (!read.Ok) return null;
+        byte[] data = read.Bytes!;
         if (data.Length != HeaderLength + pixelBytes + 8 || !data.AsSpan(0, 4).SequenceEqual(Magic)) return null;
         if (!data.AsSpan(4, 16).SequenceEqual(stamp.ToByteArray())) return null;
         if (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(20)) != Screen.Width || BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(24)) != Screen.Height) return null;
@@ -69,7 +61,7 @@ internal static class FirstFrame
         return data.AsSpan(HeaderLength, pixelBytes).ToArray();
     }
 
-    /// <summary>Keeps a canvas-sized picture (RGBA rows from the top) for the next start: a file of its own, then a rename.</summary>
+    /// <summary>Keeps a canvas-sized picture (RGBA rows from the top) for the next start, through the durable-file layer.</summary>
     public static bool Write(string folder, Guid stamp, ReadOnlySpan<byte> rgba, Action<string>? log = null)
     {
         if (rgba.Length != Screen.Width * Screen.Height * 4) return false;
@@ -81,20 +73,9 @@ internal static class FirstFrame
         rgba.CopyTo(data.AsSpan(HeaderLength));
         BinaryPrimitives.WriteUInt64LittleEndian(data.AsSpan(data.Length - 8), Hash(data.AsSpan(0, data.Length - 8)));
         string path = PathIn(folder);
-        string tmp = path + $".{Environment.ProcessId}.tmp";
-        try
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(tmp, data);
-            File.Move(tmp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            log?.Invoke($"could not keep the first frame for the next start ({e.Message})");
-            return false;
-        }
+        if (DurableFile.Write(path, data, out string error)) return true;
+        log?.Invoke($"could not keep the first frame for the next start in {DurableFile.Shown(path)} ({error})");
+        return false;
     }
 
     /// <summary>FNV-1a over the bytes, eight at a time: enough to tell a damaged file, and cheap on 3.5 MB.</summary>

@@ -65,16 +65,19 @@ internal static unsafe class FileProbe
         }
         int mode = *(ushort*)(buffer + ModeOffset);
         long size = (long)*(ulong*)(buffer + SizeOffset);
-        var kind = (mode & 0xF000) switch
-        {
-            0x8000 => FileKind.Regular,
-            0x4000 => FileKind.Directory,
-            0x1000 => FileKind.NamedPipe,
-            0x2000 => FileKind.CharacterDevice,
-            0x6000 => FileKind.BlockDevice,
-            0xC000 => FileKind.Socket,
-            _ => FileKind.Other,
-        };
+        var kind = KindOfMode(mode);
         return new(kind, size);
     }
+
+    /// <summary>The kind of file that the type bits of a mode give.</summary>
+    public static FileKind KindOfMode(int mode) => (mode & 0xF000) switch
+    {
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Directory,
+        0x1000 => FileKind.NamedPipe,
+        0x2000 => FileKind.CharacterDevice,
+        0x6000 => FileKind.BlockDevice,
+        0xC000 => FileKind.Socket,
+        _ => FileKind.Other,
+    };
 }

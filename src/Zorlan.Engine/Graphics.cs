@@ -82,7 +82,14 @@ public sealed class Texture
         return FromBitmap(bmp, name);
     }
 
+    /// <summary>Writes the pixels as a PNG file, through the durable-file layer.</summary>
+    /// <exception cref="IOException">The file could not be written; the message says why.</exception>
     public void SavePng(string path)
+    {
+        if (!DurableFile.Write(path, EncodePng(), out string error)) throw new IOException(error);
+    }
+
+    public byte[] EncodePng()
     {
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bmp = new SKBitmap(info);
@@ -91,8 +98,7 @@ public sealed class Texture
             fixed (byte* p = Pixels) bmp.InstallPixels(info, (IntPtr)p, info.RowBytes);
             using var img = SKImage.FromBitmap(bmp);
             using var data = img.Encode(SKEncodedImageFormat.Png, 100);
-            using var fs = File.Create(path);
-            data.SaveTo(fs);
+            return data.ToArray();
         }
     }
 }

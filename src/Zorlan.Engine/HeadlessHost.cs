@@ -20,12 +20,18 @@ public sealed class HeadlessHost : IHostServices
 
     public GameRuntime Runtime { get; }
 
+    /// <summary>The longest a frame waits for the game's own work on other threads.</summary>
+    public static readonly TimeSpan OwnWorkLimit = TimeSpan.FromSeconds(15);
+
     /// <summary>Input for the next frames; a test or a bot may set it.</summary>
     public InputFrame Input;
 
     /// <summary>Runs one frame and returns the fixed steps it ran.</summary>
     public int Frame()
     {
+        // Work of the game's own on other threads (a leaderboard query) is waited for, not raced past: its
+        // result comes at the same step in every run.
+        Runtime.MainThread.WaitIdle(OwnWorkLimit);
         double now = _real.Elapsed.TotalSeconds;
         double real = now - _lastReal;
         _lastReal = now;

@@ -16,6 +16,17 @@ public static class MessageText
     public static string Escape(string text, int maxLength = DefaultMaxLength) => Escape(text, maxLength, quoted: false);
 
     /// <summary>
+    /// A whole message line as the terminal is given it: every control, format or separator character escaped,
+    /// nothing cut. The last guard for whatever a message carries (a path, a name, an error from outside).
+    /// </summary>
+    public static string Line(string text)
+    {
+        foreach (char c in text)
+            if (NeedsEscape(c) || c is '\n' or '\r' or '\t') return Escape(text, int.MaxValue, quoted: false);
+        return text;
+    }
+
+    /// <summary>
     /// The escaped text in double quotes, or <c>nothing</c> for a missing value; inside the quotes a backslash and
     /// a quote are escaped too, so that the value reads back unambiguously.
     /// </summary>

@@ -70,7 +70,7 @@ public static class SystemInfo
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out _))
         {
-            log?.Invoke($"not opening \"{url}\": not an absolute address");
+            log?.Invoke($"not opening {MessageText.Quote(url, 240)}: not an absolute address");
             return false;
         }
         string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -83,7 +83,7 @@ public static class SystemInfo
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log?.Invoke($"could not open {url}: {e.Message}");
+            log?.Invoke($"could not open {MessageText.Quote(url, 240)}: {MessageText.Escape(e.Message, 160)}");
             return false;
         }
     }

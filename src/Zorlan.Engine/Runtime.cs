@@ -50,7 +50,7 @@ public sealed class GameRuntime
     public GameRuntime(SettingsStore? settings = null, DataFolders? folders = null, IClock? clock = null,
         IAudioDevice? audio = null, Action<string>? log = null, int seed = 0)
     {
-        Log = log ?? (m => Console.Error.WriteLine(m));
+        Log = log ?? (m => Console.Error.WriteLine(MessageText.Line(m)));
         Settings = settings ?? new SettingsStore();
         Folders = folders;
         Clock = clock ?? new SystemClock();
@@ -69,6 +69,9 @@ public sealed class GameRuntime
     public IAudioDevice Audio { get; set; }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; } = new();
+
+    /// <summary>Completions of work on other threads, run at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     public IHostServices? Host { get; set; }
     public ServiceRegistry Services { get; } = new();
     public Action<string> Log { get; set; }
@@ -153,6 +156,7 @@ public sealed class GameRuntime
     public int Frame(double realDelta, in InputFrame devices)
     {
         Scenes.ApplyPending();
+        MainThread.RunReady();
         var scene = Scenes.Current;
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
         Time.RealSeconds += realDelta;

@@ -1,31 +1,37 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
 namespace Zorlan.Engine;
 
 /// <summary>
-/// Named text settings kept in memory and written to disk on <see cref="Flush"/>, atomically. Nothing the player
-/// had is lost: a damaged file is set aside under a name of its own (<c>prefs.json.bad</c>, <c>prefs.json.bad-2</c>,
-/// …), and a file that cannot be read, or is no regular file, is left alone while the settings live in memory.
+/// Named text settings kept in memory and written to disk on <see cref="Flush"/> through <see cref="DurableFile"/>.
+/// Nothing the player had is lost: a damaged file is set aside under a name of its own (<c>prefs.json.bad</c>,
+/// <c>prefs.json.bad-2</c>, …), and a file that cannot be read, or is no regular file, is left alone while the
+/// settings live in memory. Several copies of the game may share the file: each save holds a lock on
+/// <c>prefs.json.lock</c>, reads what the others wrote, puts this copy's own changes over it and writes the whole;
+/// <see cref="Update"/> does a read-modify-write (a counter, a first nickname) under that lock.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "prefs.json";
+    public const string LockSuffix = ".lock";
 
     /// <summary>A settings file larger than this is damaged: ours are a few hundred bytes.</summary>
     public const int MaxFileBytes = 4 << 20;
 
-    /// <summary>How many set-aside names are tried before giving up (and leaving the file where it is).</summary>
-    private const int MaxSetAsideNames = 1000;
-
-    private const int PathShown = 240, ReasonShown = 160;
+    /// <summary>How long a save waits for another copy of the game to finish its own.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(1);
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    // This copy's changes since its last save: a value, or null for a deleted key.
+    private readonly Dictionary<string, string?> _changes = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Action<string> _log;
-    private readonly Func<string, Stream> _openRead;
-    // Set when the file on disk is one we could not take in: flushes leave it as it is.
+    private readonly Func<string, Stream>? _openRead;
+    // Set when the file on disk is one we could not take in: saves leave it as it is.
     private bool _memoryOnly;
+    private bool _saidLock;
     // Strict, so that a file in another encoding is set aside instead of loaded with replacement characters
     // and then overwritten on the next flush.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -39,10 +45,10 @@ public sealed class SettingsStore
     internal SettingsStore(string? folder, Action<string> log, Func<string, Stream>? openRead)
     {
         _log = log;
-        _openRead = openRead ?? (p => new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1));
+        _openRead = openRead;
         if (folder is null) return;
         _path = Path.Combine(folder, FileName);
-        Load();
+        if (ReadDisk() is { } disk) Replace(disk);
     }
 
     public string? FilePath => _path;
@@ -54,68 +60,54 @@ public sealed class SettingsStore
 
     public string Get(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
 
-    public void Set(string key, string value) => _values[key] = value ?? "";
+    public void Set(string key, string value)
+    {
+        value ??= "";
+        _values[key] = value;
+        _changes[key] = value;
+    }
 
-    public void Delete(string key) => _values.Remove(key);
+    public void Delete(string key)
+    {
+        _values.Remove(key);
+        _changes[key] = null;
+    }
 
     public IReadOnlyDictionary<string, string> All => _values;
 
-    private string Shown => MessageText.Escape(_path!, PathShown);
+    private string Shown => DurableFile.Shown(_path!);
 
-    private void Load()
+    /// <summary>
+    /// The settings in the file: null when there are none to take (missing, or a file that was set aside or left
+    /// alone, which is said here). Damage empties nothing in memory; the caller decides.
+    /// </summary>
+    private Dictionary<string, string>? ReadDisk()
     {
-        var probe = FileProbe.Probe(_path!);
-        switch (probe.Kind)
+        var read = DurableFile.Read(_path!, MaxFileBytes, _openRead);
+        switch (read.Status)
         {
-            case FileKind.Missing:
-                return;
-            case FileKind.Regular:
-                break;
-            case FileKind.Unreadable:
-                KeepInMemory($"cannot be read ({Reason(probe.Error)})");
-                return;
-            default:
-                KeepInMemory($"is not a regular file ({probe.Describe()})");
-                return;
-        }
-        if (probe.Size > MaxFileBytes)
-        {
-            SetAside($"is larger than {MaxFileBytes >> 20} MiB");
-            return;
-        }
-
-        byte[] bytes;
-        try
-        {
-            using var stream = _openRead(_path!);
-            bytes = ReadAtMost(stream, MaxFileBytes + 1);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            KeepInMemory($"cannot be read ({Reason(e.Message)})");
-            return;
-        }
-        if (bytes.Length > MaxFileBytes)
-        {
-            SetAside($"is larger than {MaxFileBytes >> 20} MiB");
-            return;
+            case FileReadStatus.Read: break;
+            case FileReadStatus.Missing: return new Dictionary<string, string>(StringComparer.Ordinal);
+            case FileReadStatus.TooLarge: SetAside(read.Reason); return new Dictionary<string, string>(StringComparer.Ordinal);
+            default: KeepInMemory(read.Reason); return null;
         }
 
         string text;
         try
         {
-            ReadOnlySpan<byte> body = bytes;
+            ReadOnlySpan<byte> body = read.Bytes;
             if (body.StartsWith("\uFEFF"u8)) body = body[3..];
             text = StrictUtf8.GetString(body);
         }
         catch (DecoderFallbackException)
         {
             SetAside("is not UTF-8 text");
-            return;
+            return new Dictionary<string, string>(StringComparer.Ordinal);
         }
 
         // Whatever goes wrong in taking the text apart (bad JSON, a value of the wrong kind, a half surrogate pair
         // that the reader only notices when it hands out the text), the file is damaged.
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -126,30 +118,28 @@ public sealed class SettingsStore
                 string name = p.Name;
                 if (p.Value.ValueKind != JsonValueKind.String)
                     throw new JsonException($"the value of {MessageText.Quote(name)} is not text");
-                _values[name] = p.Value.GetString() ?? "";
+                values[name] = p.Value.GetString() ?? "";
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _values.Clear();
-            SetAside($"is damaged ({Reason(e.Message)})");
+            SetAside($"is damaged ({DurableFile.Reason(e.Message)})");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
         }
+        return values;
     }
 
-    private static byte[] ReadAtMost(Stream stream, int limit)
+    /// <summary>Memory becomes what the disk holds with this copy's unsaved changes over it.</summary>
+    private void Replace(Dictionary<string, string> disk)
     {
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (buffer.Length < limit)
+        _values.Clear();
+        foreach (var (k, v) in disk) _values[k] = v;
+        foreach (var (k, v) in _changes)
         {
-            int n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit - buffer.Length));
-            if (n <= 0) break;
-            buffer.Write(chunk, 0, n);
+            if (v is null) _values.Remove(k);
+            else _values[k] = v;
         }
-        return buffer.ToArray();
     }
-
-    private static string Reason(string message) => MessageText.Escape(message.Trim(), ReasonShown);
 
     private void KeepInMemory(string why)
     {
@@ -160,79 +150,122 @@ public sealed class SettingsStore
     /// <summary>Moves the damaged file to the first free set-aside name; never over an earlier one.</summary>
     private void SetAside(string why)
     {
-        string? error = null;
-        for (int n = 1; n <= MaxSetAsideNames; n++)
+        if (DurableFile.SetAside(_path!, out string error) is { } bad)
         {
-            string bad = n == 1 ? _path + ".bad" : $"{_path}.bad-{n}";
-            if (File.Exists(bad) || Directory.Exists(bad)) continue;
-            try
-            {
-                // Without overwrite the move fails rather than replace a file that appeared meanwhile.
-                File.Move(_path!, bad, overwrite: false);
-                _log($"settings: {Shown} {why}; set it aside as {MessageText.Escape(bad, PathShown)} and started with empty settings");
-                return;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (File.Exists(bad)) continue;
-                error = e.Message;
-                break;
-            }
+            _log($"settings: {Shown} {why}; set it aside as {DurableFile.Shown(bad)} and started with empty settings");
+            return;
         }
         _memoryOnly = true;
-        _log($"settings: {Shown} {why} and could not be set aside ({Reason(error ?? "every set-aside name is taken")}); " +
+        _log($"settings: {Shown} {why} and could not be set aside ({error}); " +
              "playing with empty settings in memory and leaving the file as it is");
     }
 
+    /// <summary>Writes this copy's changes to disk, over what other copies wrote meanwhile; false when nothing could be written.</summary>
+    public bool Flush() => Update(null);
+
     /// <summary>
-    /// Writes every setting to disk: a temporary file of this process first, then a rename over the old one, which
-    /// keeps the old file's permissions. A symbolic link is written through, so that it stays a link.
+    /// Reads the file again under the lock, lets <paramref name="change"/> look at the settings and change them,
+    /// and writes the result before another copy of the game may read it. Without a file (or when the lock or the
+    /// file cannot be had) the change is made in memory only and false returned.
     /// </summary>
-    public bool Flush()
+    public bool Update(Action<SettingsStore>? change)
     {
-        if (_path is null) return true;
-        if (_memoryOnly) return false;
-        string? tmp = null;
+        if (_path is null)
+        {
+            change?.Invoke(this);
+            return true;
+        }
+        if (_memoryOnly)
+        {
+            change?.Invoke(this);
+            return false;
+        }
+        FileLock? held;
         try
         {
-            string target = FinalTarget(_path);
-            string dir = Path.GetDirectoryName(target)!;
-            Directory.CreateDirectory(dir);
-            UnixFileMode? mode = !OperatingSystem.IsWindows() && File.Exists(target) ? File.GetUnixFileMode(target) : null;
-            var sorted = new SortedDictionary<string, string>(_values, StringComparer.Ordinal);
-            byte[] json = JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true });
-            tmp = Path.Combine(dir, $"{Path.GetFileName(target)}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, m);
-                fs.Write(json);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, target, overwrite: true);
-            tmp = null;
-            return true;
+            held = FileLock.Acquire(_path + LockSuffix, LockWait);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"settings: could not write {Shown} ({Reason(e.Message)})");
+            held = null;
+            SayLock($"the lock file {DurableFile.Shown(_path + LockSuffix)} cannot be used ({DurableFile.Reason(e.Message)})");
+        }
+        if (held is null)
+        {
+            if (!_saidLock) SayLock($"another copy of the game held {DurableFile.Shown(_path + LockSuffix)} for over a second");
+            change?.Invoke(this);
             return false;
         }
-        finally
+        using (held)
         {
-            if (tmp is not null) TryDelete(tmp);
+            var disk = ReadDisk();
+            if (disk is null)
+            {
+                change?.Invoke(this);
+                return false;
+            }
+            Replace(disk);
+            change?.Invoke(this);
+            if (_changes.Count == 0 && File.Exists(_path)) return true;
+            if (!DurableFile.Write(_path, Serialise(), out string error))
+            {
+                _log($"settings: could not write {Shown} ({error})");
+                return false;
+            }
+            _changes.Clear();
+            return true;
         }
     }
 
-    /// <summary>The file a chain of symbolic links ends at (which may not exist yet), or the path itself.</summary>
-    private static string FinalTarget(string path)
+    private void SayLock(string what)
     {
-        if (new FileInfo(path).LinkTarget is null) return path;
-        return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+        _saidLock = true;
+        _log($"settings: {what}; playing on with the settings in memory (they are written with the next save that gets the lock)");
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// The settings as a JSON object, keys in order. Text stays as it is ('<' is '<', an emoji is itself), so the
+    /// file is about the size of what it holds: only what JSON requires is escaped (quotes, backslashes, control
+    /// characters). Half a surrogate pair, which the reader would take for damage, is written as U+FFFD.
+    /// </summary>
+    private byte[] Serialise()
     {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var sb = new StringBuilder(256);
+        sb.Append('{');
+        bool first = true;
+        foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
+        {
+            sb.Append(first ? "\n  " : ",\n  ");
+            first = false;
+            AppendString(sb, key);
+            sb.Append(": ");
+            AppendString(sb, _values[key]);
+        }
+        sb.Append(first ? "}" : "\n}");
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    private static void AppendString(StringBuilder sb, string text)
+    {
+        sb.Append('"');
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) sb.Append(c).Append(text[++i]);
+                    else if (char.IsSurrogate(c)) sb.Append('\uFFFD');
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
     }
 }

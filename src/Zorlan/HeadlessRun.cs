@@ -14,6 +14,9 @@ public static class HeadlessRun
     /// <summary>A game that has not ended after this many steps counts as an error of the run.</summary>
     public const long MaxStepsPerGame = 400_000;
 
+    /// <summary>A run of more games than this reports the resident set at this game and at the end.</summary>
+    public const int MemoryMark = 1000;
+
     public static int Run(GameRuntime runtime, Options options, TextWriter? output = null)
     {
         output ??= Console.Out;
@@ -30,6 +33,16 @@ public static class HeadlessRun
         var watch = InvariantWatch.Find(runtime);
         output.WriteLine(Summary(runtime, watch, pressed: sceneOptions.PressPlay));
         return watch is { Errors: > 0 } ? 1 : 0;
+    }
+
+    /// <summary>The resident set of this process in bytes, after a full collection so that garbage does not count.</summary>
+    private static long Resident()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.WorkingSet64;
     }
 
     /// <summary>One line on where the run ended; a run that nobody pressed play in says it stayed in the menus.</summary>
@@ -51,6 +64,7 @@ public static class HeadlessRun
     {
         long errors = 0;
         int done = 0;
+        long residentAtMark = 0;
         long gameStart = -1;
         int lastPhase = int.MinValue;
         while (done < games)
@@ -68,6 +82,7 @@ public static class HeadlessRun
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"game {done}: score {game.myScore}, wins {game.myWin}, duration {game.myDuration:0.00} s, steps {steps}"));
                 gameStart = -1;
+                if (done == MemoryMark) residentAtMark = Resident();
             }
             else if (gameStart >= 0 && runtime.Time.FixedStepCount - gameStart > MaxStepsPerGame)
             {
@@ -83,7 +98,10 @@ public static class HeadlessRun
             foreach (var e in watch.FirstErrors) output.WriteLine($"error: {e}");
             errors += watch.Errors;
         }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"games: {done}, steps: {runtime.Time.FixedStepCount}, errors: {errors}"));
+        string memory = games > MemoryMark && residentAtMark > 0
+            ? string.Create(CultureInfo.InvariantCulture, $", resident: {residentAtMark / 1e6:0.0} MB at game {MemoryMark}, {Resident() / 1e6:0.0} MB at the end")
+            : "";
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"games: {done}, steps: {runtime.Time.FixedStepCount}, errors: {errors}{memory}"));
         return errors == 0 ? 0 : 1;
     }
 }

@@ -23,7 +23,8 @@ if (options.Help)
 if (options.Lang is not null) Zorlan.Game.Startup.JsonData.ForceLanguage(options.Lang);
 
 var folders = DataFolders.FromEnvironment();
-Action<string> log = line => Console.Error.WriteLine(line);
+// Everything said on the terminal goes through one escape, whatever outside text (paths, names, values) it holds.
+Action<string> log = line => Console.Error.WriteLine(MessageText.Line(line));
 if (!options.Headless)
 {
     // The window comes first, with the picture of the loading screen that the last start kept; the rest is made
@@ -34,7 +35,7 @@ if (!options.Headless)
     }
     catch (InvalidOperationException e)
     {
-        Console.Error.WriteLine($"zorlan: {e.Message}; without a display the bot can play with --headless --bot --games N");
+        Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; without a display the bot can play with --headless --bot --games N");
         return 1;
     }
     // The loading scene's pictures (kept in the data folder between starts) and its title are made off the main
@@ -74,7 +75,7 @@ try
 }
 catch (InvalidOperationException e)
 {
-    Console.Error.WriteLine($"zorlan: {e.Message}; without a display the bot can play with --headless --bot --games N");
+    Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; without a display the bot can play with --headless --bot --games N");
     return 1;
 }
 // A window closed by the system (a logout, a kill) still keeps the nickname and the scores.

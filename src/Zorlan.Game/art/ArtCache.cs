@@ -26,17 +26,18 @@ internal sealed class ArtCache
     public static ArtCache Open(string? folder, Action<string>? log = null)
     {
         var cache = new ArtCache(folder is null ? null : Path.Combine(folder, FileName));
-        if (cache._path is null || !File.Exists(cache._path)) return cache;
+        if (cache._path is null) return cache;
+        var read = DurableFile.Read(cache._path, MaxBytes);
+        if (read.Status == FileReadStatus.Missing) return cache;
         try
         {
-            var info = new FileInfo(cache._path);
-            if (info.Length > MaxBytes) throw new InvalidDataException("too large");
-            cache.Read(File.ReadAllBytes(cache._path));
+            if (!read.Ok) throw new InvalidDataException(read.Reason);
+            cache.Read(read.Bytes!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
         {
             cache._stored.Clear();
-            log?.Invoke($"the picture cache {MessageText.Escape(cache._path, 240)} is unusable ({e.Message}); the pictures are drawn anew");
+            log?.Invoke($"the picture cache {DurableFile.Shown(cache._path)} is unusable ({DurableFile.Reason(e.Message)}); the pictures are drawn anew");
         }
         return cache;
     }
@@ -53,22 +54,15 @@ internal sealed class ArtCache
         return t;
     }
 
-    /// <summary>Writes the file when anything had to be drawn; a folder that cannot take it leaves the game as it is.</summary>
+    /// <summary>
+    /// Writes the file when anything had to be drawn; a folder that cannot take it leaves the game as it is, and
+    /// something there that is not a regular file of ours to replace (a pipe, a file we may not read) is left alone.
+    /// </summary>
     public void Save(Action<string>? log = null)
     {
         if (_path is null || !_drew) return;
-        string temp = $"{_path}.{Environment.ProcessId}.tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            File.WriteAllBytes(temp, Write());
-            File.Move(temp, _path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            log?.Invoke($"could not keep the pictures in {MessageText.Escape(_path, 240)}: {e.Message}");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        if (!DurableFile.Write(_path, Write(), out string error))
+            log?.Invoke($"could not keep the pictures in {DurableFile.Shown(_path)}: {error}");
     }
 
     private static byte[] BuildId() => typeof(ArtCache).Module.ModuleVersionId.ToByteArray();

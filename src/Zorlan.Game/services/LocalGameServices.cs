@@ -1,30 +1,31 @@
-using System.Security.Cryptography;
-using System.Text;
+using Zorlan.Engine;
+using Zorlan.Scores;
 
 namespace Zorlan.Game.Services;
 
 /// <summary>
 /// The local stand-in for the game service. The local player is signed in under their nickname at once, since a
-/// desktop has no account to ask for. Reported scores are kept per player in a <see cref="ScoreBook"/> (on disk
-/// when a data folder is given), each with its date; queries answer by range and time scope, profiles by id, and
-/// the leaderboard screen is whatever listens to <see cref="LeaderboardScreenRequested"/>.
+/// desktop has no account to ask for. Reported scores go to the <see cref="LocalScores"/> of the data folder, each
+/// with its date; queries answer by range and time scope and profiles by id, later, on the main thread; the
+/// leaderboard screen is whatever listens to <see cref="LeaderboardScreenRequested"/>.
 /// </summary>
 public sealed class LocalGameServices : IGameServices, IDisposable
 {
     private readonly Func<string> _playerName;
     private readonly Func<DateTimeOffset> _now;
 
-    /// <summary>Scores in memory only, dated by the system clock.</summary>
-    public LocalGameServices(Func<string> playerName) : this(playerName, new ScoreBook(null, _ => { }), () => DateTimeOffset.Now) { }
+    /// <summary>Scores in memory only, dated by the system clock, answers handed over through <paramref name="main"/>.</summary>
+    public LocalGameServices(Func<string> playerName, MainThreadQueue main)
+        : this(playerName, new LocalScores(null, _ => { }, main), () => DateTimeOffset.Now) { }
 
-    public LocalGameServices(Func<string> playerName, ScoreBook book, Func<DateTimeOffset> now)
+    public LocalGameServices(Func<string> playerName, LocalScores scores, Func<DateTimeOffset> now)
     {
         _playerName = playerName;
-        Book = book;
+        Scores = scores;
         _now = now;
     }
 
-    public ScoreBook Book { get; }
+    public LocalScores Scores { get; }
     public bool IsSignedIn { get; private set; }
     public bool DebugLogging { get; private set; }
     public bool Active { get; private set; }
@@ -43,7 +44,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         done(true);
     }
 
-    /// <summary>Taken when signed in under a nickname, for a named board, and not negative; only a day's best is kept.</summary>
+    /// <summary>
+    /// Taken when signed in under a nickname, for a named board, and not negative; only a day's best is kept. The
+    /// score is written a moment later, off the main thread: <paramref name="done"/> says it was taken.
+    /// </summary>
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         string name = PlayerName;
@@ -52,7 +56,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             done(false);
             return;
         }
-        Book.Report(leaderboardId, name, score, _now());
+        Scores.Report(leaderboardId, name, score, _now());
         done(true);
     }
 
@@ -65,7 +69,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             done(null);
             return;
         }
-        done(Book.Profiles(userIds));
+        Scores.Players(userIds.ToArray(), players =>
+            done(players?.Select(p => new UserProfile(p.Id, p.Name)).ToList()));
     }
 
     public void ShowLeaderboardUI(string leaderboardId)
@@ -74,12 +79,15 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         LeaderboardScreenRequested?.Invoke(leaderboardId);
     }
 
-    /// <summary>Writes what is not on disk yet and stops the writer.</summary>
-    public void Dispose() => Book.Dispose();
+    /// <summary>Writes what is not on disk yet and closes the store.</summary>
+    public void Dispose() => Scores.Dispose();
 
-    /// <summary>A stable, opaque id for a nickname, the same in every process.</summary>
-    public static string UserId(string name) =>
-        "local-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)), 0, 8);
+    private static BoardScope ScopeOf(LeaderboardTimeScope scope) => scope switch
+    {
+        LeaderboardTimeScope.Today => BoardScope.Today,
+        LeaderboardTimeScope.Week => BoardScope.Week,
+        _ => BoardScope.All,
+    };
 
     private sealed class Query(LocalGameServices owner) : ILeaderboard
     {
@@ -97,8 +105,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 done(false);
                 return;
             }
-            _scores = owner.Book.Top(Id, TimeScope, owner._now(), Range.From, Range.Count);
-            done(true);
+            owner.Scores.Board(Id, ScopeOf(TimeScope), owner._now(), Range.From, Range.Count, rows =>
+            {
+                _scores = rows?.Select(r => new LeaderboardScore(r.PlayerId, r.Value, r.At, r.Rank)).ToList()
+                    ?? (IReadOnlyList<LeaderboardScore>)Array.Empty<LeaderboardScore>();
+                done(rows is not null);
+            });
         }
     }
 }

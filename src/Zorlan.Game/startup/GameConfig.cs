@@ -58,7 +58,7 @@ public sealed partial record GameConfig
         if (Given(env(AppIdVariable)) is { } app)
         {
             if (AppIdPattern().IsMatch(app)) c = c with { AppId = app };
-            else warn($"{AppIdVariable} \"{app}\" is not an application id (dot-separated parts of letters, digits and _, each starting with a letter); using {DefaultAppId}");
+            else warn($"{AppIdVariable} {MessageText.Quote(app)} is not an application id (dot-separated parts of letters, digits and _, each starting with a letter); using {DefaultAppId}");
         }
         if (Given(env(LeaderboardVariable)) is { } board)
         {
@@ -69,7 +69,7 @@ public sealed partial record GameConfig
         {
             if (Uri.TryCreate(page, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
                 c = c with { StorePage = page };
-            else warn($"{StorePageVariable} \"{page}\" is not an http or https address; using {DefaultStorePage}");
+            else warn($"{StorePageVariable} {MessageText.Quote(page)} is not an http or https address; using {DefaultStorePage}");
         }
         return c;
     }

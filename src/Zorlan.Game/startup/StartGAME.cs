@@ -29,7 +29,7 @@ public class StartGAME : Component
     public const float ReviewPoll = 0.1f;
     public const float StepPoll = 0.01f;
 
-    public JsonNode? dic;
+    public JsonElement? dic;
     public JsonNode? dic1;
     public bool waitURL;
     public TextWidget? penguinText;
@@ -46,28 +46,36 @@ public class StartGAME : Component
     {
         SetStatus("");
         var settings = Runtime.Settings;
-        if (!settings.Has(CountRunningKey))
+        // Each count is a read-modify-write under the settings lock, so that copies of the game started at once
+        // each count their start.
+        bool review = false;
+        settings.Update(s =>
         {
-            settings.Set(CountRunningKey, "1");
-        }
-        else if (!settings.Has(CountReviewKey))
-        {
-            // The second start only brings in the review counter; the run counter waits for the third.
-            settings.Set(CountReviewKey, "0");
-        }
-        else
-        {
-            int review = ParseCount(settings.Get(CountReviewKey, "0"));
-            int intRunning = ParseCount(settings.Get(CountRunningKey, "0"));
-            if (intRunning >= ReviewFromRun && review == 0)
+            if (!s.Has(CountRunningKey))
             {
-                waitURL = false;
-                StartCoroutine(requireRate());
-                while (!waitURL) yield return new WaitForSeconds(ReviewPoll);
+                s.Set(CountRunningKey, "1");
             }
-            settings.Set(CountRunningKey, unchecked(intRunning + 1).ToString(CultureInfo.InvariantCulture));
+            else if (!s.Has(CountReviewKey))
+            {
+                // The second start only brings in the review counter; the run counter waits for the third.
+                s.Set(CountReviewKey, "0");
+            }
+            else if (ParseCount(s.Get(CountRunningKey, "0")) >= ReviewFromRun && ParseCount(s.Get(CountReviewKey, "0")) == 0)
+            {
+                review = true;
+            }
+            else
+            {
+                CountRun(s);
+            }
+        });
+        if (review)
+        {
+            waitURL = false;
+            StartCoroutine(requireRate());
+            while (!waitURL) yield return new WaitForSeconds(ReviewPoll);
+            settings.Update(CountRun);
         }
-        settings.Flush();
 
         SetStatus(JsonData.getChipByID("Update new version ?"));
         waitURL = false;
@@ -174,19 +182,44 @@ public class StartGAME : Component
         }
     }
 
+    /// <summary>The most best-score members the settings keep, the seven friend slots among them.</summary>
+    public const int MaxStoredMembers = 64;
+
+    /// <summary>The longest member name (and, beyond the slots, "NAME" and "SCORE" text) that is stored.</summary>
+    public const int MaxMemberText = 64;
+
     private void StoreFriends(string body)
     {
+        int skipped = 0;
         try
         {
-            dic = JsonNode.Parse(body);
+            // A reader that takes a repeated member name (the later one stands when stored) instead of failing
+            // the whole document.
+            using var doc = JsonDocument.Parse(body);
+            dic = doc.RootElement.Clone();
             // A root that is not an object has no members to store: treated as a document of the wrong shape.
-            var root = dic as JsonObject ?? throw new JsonException("the document is not a JSON object");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the document is not a JSON object");
             var settings = Runtime.Settings;
-            foreach (var (n, friend) in root)
+            int others = CountOtherMembers(settings);
+            foreach (var member in doc.RootElement.EnumerateObject())
             {
-                string? name = TextOf(friend?["NAME"]);
-                string? score = TextOf(friend?["SCORE"]);
+                string n = member.Name;
+                string? name = TextOf(member.Value, "NAME");
+                string? score = TextOf(member.Value, "SCORE");
                 if (name is null || score is null) continue;
+                // The slots the scoreboard reads are stored as the document has them; the rest are bounded, so
+                // that documents cannot grow the settings without end.
+                if (!IsSlot(n))
+                {
+                    bool known = settings.Has(FriendNameKey + n);
+                    if (n.Length > MaxMemberText || name.Length > MaxMemberText || score.Length > MaxMemberText
+                        || (!known && others >= MaxStoredMembers - SoundManagerSlots))
+                    {
+                        skipped++;
+                        continue;
+                    }
+                    if (!known) others++;
+                }
                 settings.Set(FriendNameKey + n, name);
                 settings.Set(FriendScoreKey + n, score);
             }
@@ -196,6 +229,23 @@ public class StartGAME : Component
         {
             // Entries stored before the error stay; the flush is skipped.
         }
+        if (skipped > 0)
+            Runtime.Log($"{BestScoreDocument}: {skipped} members not stored (the settings keep the friend slots 1 to " +
+                        $"{SoundManagerSlots} and at most {MaxStoredMembers - SoundManagerSlots} others, each with names of at most {MaxMemberText} characters)");
+    }
+
+    private const int SoundManagerSlots = UI.SoundManager.FriendSlots;
+
+    private static bool IsSlot(string member) =>
+        member.Length == 1 && member[0] >= '1' && member[0] < '1' + SoundManagerSlots;
+
+    /// <summary>How many members beyond the slots the settings already hold.</summary>
+    private static int CountOtherMembers(SettingsStore settings)
+    {
+        int n = 0;
+        foreach (var key in settings.All.Keys)
+            if (key.StartsWith(FriendNameKey, StringComparison.Ordinal) && !IsSlot(key[FriendNameKey.Length..])) n++;
+        return n;
     }
 
     private void SetStatus(string text)
@@ -203,9 +253,11 @@ public class StartGAME : Component
         if (penguinText is not null) penguinText.Text = text;
     }
 
+    private static void CountRun(SettingsStore s) =>
+        s.Set(CountRunningKey, unchecked(ParseCount(s.Get(CountRunningKey, "0")) + 1).ToString(CultureInfo.InvariantCulture));
+
     /// <summary>A stored counter as a decimal integer; anything else counts as 0.</summary>
-    private static int ParseCount(string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+    private static int ParseCount(string text) => DecimalText.TryParse(text, out int n) ? n : 0;
 
     /// <summary>
     /// A node's value as text: a string as it is, a number or a truth value as written in the document; none for
@@ -218,6 +270,23 @@ public class StartGAME : Component
         {
             JsonValueKind.String => value.GetValue<string>(),
             JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => value.ToJsonString(),
+            _ => null,
+        };
+    }
+
+    /// <summary>
+    /// The same for a member of a parsed element: none for a null element or a missing member; an element that is
+    /// no object makes the lookup fail, as it ends the document's reading.
+    /// </summary>
+    private static string? TextOf(JsonElement element, string member)
+    {
+        if (element.ValueKind == JsonValueKind.Null) return null;
+        if (element.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("a member is not an object");
+        if (!element.TryGetProperty(member, out var value)) return null;
+        return value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString(),
+            JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => value.GetRawText(),
             _ => null,
         };
     }

@@ -105,33 +105,53 @@ public sealed class LeaderboardPanel : Component
         _panel.SetActive(false);
     }
 
-    /// <summary>Loads the board's top scores and their players, and shows them.</summary>
+    /// <summary>
+    /// Shows the panel at once and loads the board's top scores and their players into it; they come a frame or
+    /// two later, from the store's own thread.
+    /// </summary>
     public void Show(string leaderboardId)
     {
         if (_service is null) return;
-        string language = Startup.JsonData.PlayerLanguage(Runtime.Language);
-        var culture = Culture(language);
         var texts = TextsFor(Startup.JsonData.languageCode);
         _title.Text = texts.Title;
         _empty.Text = texts.Empty;
+        Fill(Array.Empty<LeaderboardScore>(), Array.Empty<UserProfile>());
+        _empty.GameObject.SetActive(false);
+        int asked = ++_asked;
         var query = _service.CreateLeaderboard();
         query.Id = leaderboardId;
         query.Range = (1, Rows);
         query.TimeScope = LeaderboardTimeScope.AllTime;
-        IReadOnlyList<LeaderboardScore> scores = Array.Empty<LeaderboardScore>();
-        IReadOnlyList<UserProfile> profiles = Array.Empty<UserProfile>();
         query.LoadScores(ok =>
         {
-            if (ok) scores = query.Scores;
+            if (asked != _asked) return;
+            var scores = ok ? query.Scores : Array.Empty<LeaderboardScore>();
+            if (scores.Count == 0)
+            {
+                Fill(scores, Array.Empty<UserProfile>());
+                return;
+            }
+            _service.LoadUsers(scores.Select(s => s.UserId).ToList(), profiles =>
+            {
+                if (asked == _asked) Fill(scores, profiles ?? Array.Empty<UserProfile>());
+            });
         });
-        if (scores.Count > 0)
-            _service.LoadUsers(scores.Select(s => s.UserId).ToList(), p => profiles = p ?? profiles);
+        _panel.SetActive(true);
+        if (_watch is null || _watch.Finished) _watch = StartCoroutine(CloseOnEscape());
+    }
+
+    // Which showing the answers belong to: an answer for an earlier one is dropped.
+    private int _asked;
+
+    /// <summary>Puts the rows on the panel, in the player's language.</summary>
+    private void Fill(IReadOnlyList<LeaderboardScore> scores, IReadOnlyList<UserProfile> profiles)
+    {
+        var culture = Culture(Startup.JsonData.PlayerLanguage(Runtime.Language));
         var now = Runtime.Clock.Now;
-        string own = _service.PlayerName;
+        string own = _service!.PlayerName;
         for (int i = 0; i < Rows; i++)
         {
-            bool has = i < scores.Count;
-            var s = has ? scores[i] : null;
+            var s = i < scores.Count ? scores[i] : null;
             string name = s is null ? "" : profiles.FirstOrDefault(p => p.Id == s.UserId)?.UserName ?? "?";
             _rank[i].Text = s is null ? "" : s.Rank.ToString(culture) + ".";
             _name[i].Text = Shorten(name);
@@ -140,8 +160,6 @@ public sealed class LeaderboardPanel : Component
             _date[i].Text = s is null ? "" : s.Date.ToOffset(now.Offset).ToString("d", culture);
         }
         _empty.GameObject.SetActive(scores.Count == 0);
-        _panel.SetActive(true);
-        if (_watch is null || _watch.Finished) _watch = StartCoroutine(CloseOnEscape());
     }
 
     /// <summary>Hides the panel (a click anywhere on it, or Escape).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zorlan.Engine;
 
 namespace Zorlan.Game.UI;
 
@@ -56,9 +57,8 @@ public partial class SoundManager
         m_lenSnake[i] = score;
     }
 
-    /// <summary>A decimal integer; anything else (letters, blanks, a number too large) counts as 0.</summary>
-    private static int ParseScore(string text) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
+    /// <summary>A decimal integer by the game's one rule; anything else (letters, blanks, a number too large) counts as 0.</summary>
+    private static int ParseScore(string text) => DecimalText.TryParse(text, out int v) ? v : 0;
 
     /// <summary>
     /// Takes one peer message, "name,action,score" in UTF-8, into a slot and onto the scoreboard as online.
@@ -77,7 +77,7 @@ public partial class SoundManager
         }
         tokens = dataReceived.Split(',');
         if (tokens.Length < 3) return;
-        if (!int.TryParse(tokens[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out len)) return;
+        if (!DecimalText.TryParse(tokens[2], out len)) return;
         action = tokens[1];
         nameS = tokens[0];
 

@@ -41,7 +41,7 @@ public partial class SoundManager : Singleton<SoundManager>
 
     private IAdvertising Ads => Runtime.Services.GetOrAdd<IAdvertising>(() => new LocalAdvertising());
     private IKeepAwake Awake_ => Runtime.Services.GetOrAdd<IKeepAwake>(() => new HostKeepAwake(Runtime));
-    private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => new LocalGameServices(() => devicename));
+    private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => LocalServices.GameServices(Runtime));
 
     protected override void Start()
     {
@@ -62,21 +62,25 @@ public partial class SoundManager : Singleton<SoundManager>
         gs.SignIn(_ => { });
     }
 
-    /// <summary>The stored nickname without commas, or a new "Player" number stored at once.</summary>
+    /// <summary>
+    /// The stored nickname without commas, or a new "Player" number stored at once. Under the settings lock, so
+    /// that copies of the game started at once on a fresh folder all take the one that the first of them made.
+    /// </summary>
     private void LoadNickname()
     {
-        var settings = Runtime.Settings;
-        if (settings.Has(NicknameKey))
+        Runtime.Settings.Update(settings =>
         {
-            devicename = settings.Get(NicknameKey).Replace(",", "");
-            return;
-        }
-        int a = Random.IntExclusive(1001, 4999);
-        int b = Random.IntExclusive(5001, 9999);
-        int n = Random.IntExclusive(a, b);
-        devicename = "Player" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        settings.Set(NicknameKey, devicename);
-        settings.Flush();
+            if (settings.Has(NicknameKey))
+            {
+                devicename = settings.Get(NicknameKey).Replace(",", "");
+                return;
+            }
+            int a = Random.IntExclusive(1001, 4999);
+            int b = Random.IntExclusive(5001, 9999);
+            int n = Random.IntExclusive(a, b);
+            devicename = "Player" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            settings.Set(NicknameKey, devicename);
+        });
     }
 
     protected override void OnDisable()

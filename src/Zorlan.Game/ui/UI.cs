@@ -65,7 +65,7 @@ public partial class UI : Singleton<UI>
     private AudioSource _audio = null!;
     private static readonly Action<bool> Ignore = static _ => { };
 
-    private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => new LocalGameServices(() => SoundManager.Instance.devicename));
+    private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => LocalServices.GameServices(Runtime));
     private IAdvertising Ads => Runtime.Services.GetOrAdd<IAdvertising>(() => new LocalAdvertising());
 
     protected override void Awake()

@@ -27,8 +27,8 @@ public class SettingsStoreTests
         Assert.True(again.Has("Empty"));
         Assert.False(again.Has("Gone"));
         Assert.Empty(log);
-        // The write goes through a temporary file that is renamed into place.
-        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+        // The write goes through a temporary file that is renamed into place; the lock file stays for the next save.
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + SettingsStore.LockSuffix], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class SettingsStoreTests
         store.Flush();
 
         Assert.Equal("2", new SettingsStore(home.Path, _ => { }).Get("a"));
-        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(home.Path).Select(Path.GetFileName));
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + SettingsStore.LockSuffix], Directory.GetFiles(home.Path).Select(Path.GetFileName).Order());
     }
 
     [Theory]
@@ -237,7 +237,7 @@ public class SettingsStoreTests
         Assert.True(store.Flush());
 
         Assert.Equal("half written by another copy", File.ReadAllText(other));
-        Assert.Equal(["prefs.json", "prefs.json.tmp"], Directory.GetFiles(home.Path).Select(Path.GetFileName).Order());
+        Assert.Equal(["prefs.json", "prefs.json.lock", "prefs.json.tmp"], Directory.GetFiles(home.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -250,21 +250,37 @@ public class SettingsStoreTests
 
         Assert.All(results, Assert.True);
         Assert.Contains(new SettingsStore(home.Path, _ => { }).Get("copy"), new[] { "0", "1", "2", "3" });
-        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(home.Path).Select(Path.GetFileName));
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + SettingsStore.LockSuffix], Directory.GetFiles(home.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]
     public void A_failed_flush_removes_its_temporary_file()
     {
         using var home = new TempHome();
+        string config = Path.Combine(home.Path, "config");
         var log = new List<string>();
-        var store = new SettingsStore(home.Path, log.Add);
-        Directory.CreateDirectory(Path.Combine(home.Path, SettingsStore.FileName)); // the rename cannot replace a folder
+        var store = new SettingsStore(config, log.Add);
+        File.WriteAllText(config, "a file where the folder should be"); // neither lock nor file can be made
+        store.Set("a", "1");
 
         Assert.False(store.Flush());
 
-        Assert.Empty(Directory.GetFiles(home.Path));
-        Assert.Contains("could not write", Assert.Single(log));
+        Assert.Equal(["config"], Directory.GetFileSystemEntries(home.Path).Select(Path.GetFileName));
+        Assert.Contains("in memory", Assert.Single(log));
+    }
+
+    [Fact]
+    public void A_folder_put_in_place_of_the_file_is_left_alone_by_a_save()
+    {
+        using var home = new TempHome();
+        var log = new List<string>();
+        var store = new SettingsStore(home.Path, log.Add);
+        Directory.CreateDirectory(Path.Combine(home.Path, SettingsStore.FileName));
+
+        Assert.False(store.Flush());
+
+        Assert.True(Directory.Exists(Path.Combine(home.Path, SettingsStore.FileName)));
+        Assert.Contains("is not a regular file (a folder)", Assert.Single(log));
     }
 
     [SkippableFact, UnsupportedOSPlatform("windows")]
@@ -291,5 +307,85 @@ public class SettingsStoreTests
         Assert.Equal("new", new SettingsStore(config, _ => { }).Get("a"));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(target));
         Assert.Equal(["zorlan.json"], Directory.GetFiles(dotfiles).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Copies_saving_at_once_keep_each_others_changes_and_count_under_the_lock()
+    {
+        using var home = new TempHome();
+        var stores = Enumerable.Range(0, 4).Select(_ => new SettingsStore(home.Path, _ => { })).ToArray();
+        for (int i = 0; i < stores.Length; i++) stores[i].Set($"own{i}", $"{i}");
+
+        Parallel.For(0, stores.Length, i =>
+        {
+            for (int n = 0; n < 25; n++)
+                Assert.True(stores[i].Update(s => s.Set("Count", $"{int.Parse(s.Get("Count", "0")) + 1}")));
+        });
+
+        var after = new SettingsStore(home.Path, _ => { });
+        Assert.Equal("100", after.Get("Count"));
+        Assert.Equal(["0", "1", "2", "3"], Enumerable.Range(0, 4).Select(i => after.Get($"own{i}")));
+        // A deletion is a change too, and another copy's later save does not bring the key back.
+        stores[0].Delete("own1");
+        stores[0].Flush();
+        stores[2].Set("x", "y");
+        stores[2].Flush();
+        Assert.False(new SettingsStore(home.Path, _ => { }).Has("own1"));
+    }
+
+    [Fact]
+    public void A_lock_held_elsewhere_for_over_a_second_leaves_the_settings_in_memory_until_a_later_save()
+    {
+        using var home = new TempHome();
+        var log = new List<string>();
+        var store = new SettingsStore(home.Path, log.Add);
+        store.Set("ZorlanNAME", "Zoë");
+        var held = FileLock.Acquire(Path.Combine(home.Path, SettingsStore.FileName + SettingsStore.LockSuffix), TimeSpan.Zero)!;
+
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(store.Flush());
+        Assert.InRange(wall.Elapsed.TotalSeconds, 0.9, 10);
+        Assert.False(store.Flush());
+        Assert.Equal("Zoë", store.Get("ZorlanNAME"));
+        Assert.False(File.Exists(Path.Combine(home.Path, SettingsStore.FileName)));
+        Assert.Contains("for over a second; playing on with the settings in memory", Assert.Single(log));
+
+        held.Dispose();
+        Assert.True(store.Flush());
+        Assert.Equal("Zoë", new SettingsStore(home.Path, _ => { }).Get("ZorlanNAME"));
+    }
+
+    [Fact]
+    public void The_file_keeps_text_as_it_is()
+    {
+        using var home = new TempHome();
+        var store = new SettingsStore(home.Path, _ => { });
+        string text = "<b>&'+ Zoë 🐍 \"quoted\" back\\slash";
+        store.Set("k", text);
+        store.Set("line", "a\nb\u0001");
+        store.Flush();
+
+        string file = File.ReadAllText(Path.Combine(home.Path, SettingsStore.FileName));
+        Assert.Contains("<b>&'+ Zoë 🐍 \\\"quoted\\\" back\\\\slash", file);
+        Assert.Contains("a\\nb\\u0001", file); // what JSON must escape still is
+        var again = new SettingsStore(home.Path, _ => { });
+        Assert.Equal(text, again.Get("k"));
+        Assert.Equal("a\nb\u0001", again.Get("line"));
+    }
+
+    [Fact]
+    public void Twenty_starts_at_once_on_one_folder_count_twenty_runs_and_keep_one_nickname()
+    {
+        using var home = new TempHome();
+
+        var runs = Enumerable.Range(0, 20).AsParallel().WithDegreeOfParallelism(20)
+            .Select(_ => ProgramProcess.Run(home.Path, "", null, "--headless", "--steps", "300")).ToList();
+
+        Assert.All(runs, r => Assert.Contains("scene: GameScene", r.Stdout));
+        var settings = new SettingsStore(Path.Combine(home.Path, "config"), _ => { });
+        // The first start sets the counter, the second brings in the review counter, every later one counts.
+        Assert.Equal("19", settings.Get("CountRunning"));
+        Assert.StartsWith("Player", settings.Get("ZorlanNAME"));
+        Assert.All(runs, r => Assert.DoesNotContain("lock", r.Stderr));
     }
 }

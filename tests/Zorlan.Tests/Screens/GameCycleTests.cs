@@ -77,8 +77,8 @@ public class GameCycleTests
         Assert.Same(ui.score2, ui.scoreImage.Sprite);
         Assert.Contains(ui.playerRank, p => p.name == g.devicename && p.point == 12 && p.net);
         Assert.Equal("Eat", f.Sound().OneShots[^1]);
-        var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Book;
-        var best = Assert.Single(book.Top(Zorlan.Game.Startup.GPGSIds.leaderboard_vantreo, LeaderboardTimeScope.AllTime, f.Clock.Now, 1, 10));
+        var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Scores;
+        var best = Assert.Single(book.Top(Zorlan.Game.Startup.GPGSIds.leaderboard_vantreo, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 10));
         Assert.Equal(12, best.Value);
 
         // Death: ten more ticks of play, then the results on the title, the game-over animation speeding up.

@@ -65,8 +65,8 @@ public class ScreenTests
         f.RunToPhase(0);
         Badges(f, 0);
         Assert.Equal("0", f.Screens.myScore.Text);
-        var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Book;
-        Assert.Empty(book.Top(Zorlan.Game.Startup.GPGSIds.leaderboard_vantreo, LeaderboardTimeScope.AllTime, f.Clock.Now, 1, 10));
+        var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Scores;
+        Assert.Empty(book.Top(Zorlan.Game.Startup.GPGSIds.leaderboard_vantreo, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 10));
     }
 
     [Fact]

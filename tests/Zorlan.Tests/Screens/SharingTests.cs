@@ -40,6 +40,7 @@ public class SharingTests
         using var home = new TempHome();
         using var f = new GameFixture(home: home.Path);
         f.RunToMenus();
+        Directory.Delete(Path.Combine(home.Path, "data"), recursive: true); // the leaderboard made it at start
         File.WriteAllText(Path.Combine(home.Path, "data"), "a file where the folder should be");
 
         f.Click(f.Button("Share"));
@@ -57,10 +58,11 @@ public class SharingTests
     {
         using var f = new GameFixture();
         f.RunToMenus();
-        var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Book;
+        var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Scores;
         for (int i = 0; i < players; i++) book.Report(GPGSIds.leaderboard_vantreo, $"Best{i}", 1000 - i, f.Clock.Now);
 
         f.Click(f.Button("Play"));
+        f.Steps(3); // the store answers from its own thread
 
         var best = f.Screens.playerRank.Where(p => p.name.StartsWith("Best")).ToList();
         Assert.Equal(expected, best.Count);

@@ -40,8 +40,9 @@ public class LeaderboardPanelTests
         Assert.False(panel.IsShown);
 
         service.ShowLeaderboardUI(Board);
-
         Assert.True(panel.IsShown);
+        f.TakeAnswers();
+
         Assert.Equal(["×", "Leaderboard", "1.", "Zed", "1,234", "12/20/2026", "2.", me, "42", "12/22/2026"], Shown(f));
         var own = f.Scene.Widgets.OfType<TextWidget>().Single(t => t.Text == me && t.IsActiveAndEnabled);
         Assert.Equal(LeaderboardPanel.OwnColor, own.Color);
@@ -60,10 +61,12 @@ public class LeaderboardPanelTests
             Zorlan.Game.Startup.JsonData.ChooseLanguage(language);
 
             service.ShowLeaderboardUI(Board);
+            f.TakeAnswers();
             Assert.Equal(["×", title, empty], Shown(f));
 
             service.ReportScore(1234, Board, _ => { });
             service.ShowLeaderboardUI(Board);
+            f.TakeAnswers();
             Assert.Equal(["×", title, "1.", f.Game.devicename, score, date], Shown(f));
         }
         finally

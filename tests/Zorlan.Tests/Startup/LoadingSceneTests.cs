@@ -45,7 +45,8 @@ public class LoadingSceneTests
     [InlineData("50", "1", "51", "1", false)]
     [InlineData("abc", "0", "1", "0", false)] // a damaged run counter reads as 0
     [InlineData("99999999999", "0", "1", "0", false)]
-    [InlineData(" 12 ", "0", "13", "1", true)]
+    [InlineData(" 12 ", "0", "1", "0", false)] // blanks break the one rule for numbers, as in friend and peer scores
+    [InlineData("+12", "0", "13", "1", true)]
     [InlineData("20", "yes", "21", "1", true)] // a damaged review counter reads as 0: not given yet
     [InlineData("-4", "0", "-3", "0", false)]
     public void One_start_from_stored_counters(string running, string review, string runningAfter, string reviewAfter, bool flowRan)

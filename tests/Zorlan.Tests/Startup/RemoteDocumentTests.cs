@@ -97,6 +97,8 @@ public class RemoteDocumentTests
     [InlineData("""{"1":{"NAME":"Ana","SCORE":1},"3":{"SCORE":4},"4":{"NAME":"Dee","SCORE":null}}""", "1=Ana:1 " + Before)]
     // A member of the wrong shape ends the download; what came before it stays.
     [InlineData("""{"1":{"NAME":"Ana","SCORE":1},"2":5,"4":{"NAME":"Dee","SCORE":4}}""", "1=Ana:1 " + Before)]
+    // A repeated member name: the later member stands, every other member is still stored.
+    [InlineData("""{"1":{"NAME":"Ana","SCORE":1},"2":{"NAME":"Bo","SCORE":2},"1":{"NAME":"Ann","SCORE":11}}""", "1=Ann:11 2=Bo:2 " + Before)]
     [InlineData("""[{"NAME":"Ana","SCORE":1}]""", Before)]
     [InlineData("not json", Before)]
     [InlineData("404", Before)]
@@ -149,5 +151,33 @@ public class RemoteDocumentTests
         Assert.True(wall < TimeSpan.FromSeconds(2), $"took {wall}");
         Assert.Empty(run.Opener.Opened);
         Assert.DoesNotContain(settings.All.Keys, k => k.StartsWith(StartGAME.FriendNameKey));
+    }
+
+    [Fact]
+    public void Members_beyond_the_slots_are_bounded_and_the_file_keeps_text_as_it_is()
+    {
+        using var home = new TempHome();
+        string longName = new string('m', StartGAME.MaxMemberText + 1);
+        var members = new List<string> { "\"1\":{\"NAME\":\"<Ana & Bo>\",\"SCORE\":1}", $"\"{longName}\":{{\"NAME\":\"x\",\"SCORE\":1}}" };
+        for (int i = 0; i < 100; i++) members.Add($"\"m{i}\":{{\"NAME\":\"N{i}\",\"SCORE\":{i}}}");
+        members.Add("\"7\":{\"NAME\":\"Last\",\"SCORE\":7}"); // a slot is stored wherever it stands
+
+        var o = Start(home.Path, "404", "{" + string.Join(",", members) + "}");
+
+        // Slots 1, 3 and 7, and 57 others (9 from before and 56 of the document): 64 with the four slots to come.
+        var keys = o.Settings.All.Keys.Where(k => k.StartsWith(StartGAME.FriendNameKey)).ToList();
+        Assert.Equal(60, keys.Count);
+        Assert.Equal("<Ana & Bo>", o.Settings.Get("FriendName1"));
+        Assert.Equal("Last", o.Settings.Get("FriendName7"));
+        Assert.DoesNotContain(keys, k => k.Length > StartGAME.FriendNameKey.Length + StartGAME.MaxMemberText);
+        string said = Assert.Single(o.Run.Log, l => l.Contains("members not stored"));
+        Assert.Contains("bestscore.json: 45 members", said); // the long name and 44 beyond the bound
+        string file = File.ReadAllText(Path.Combine(home.Path, SettingsStore.FileName));
+        Assert.Contains("<Ana & Bo>", file);
+        Assert.DoesNotContain("\\u003C", file);
+
+        // A second document of other names cannot grow the settings past the bound.
+        var again = Start(home.Path, "404", "{" + string.Join(",", Enumerable.Range(0, 100).Select(i => $"\"o{i}\":{{\"NAME\":\"O{i}\",\"SCORE\":1}}")) + "}");
+        Assert.Equal(60, again.Settings.All.Keys.Count(k => k.StartsWith(StartGAME.FriendNameKey)));
     }
 }

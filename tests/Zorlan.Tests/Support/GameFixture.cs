@@ -49,6 +49,18 @@ public sealed class GameFixture : IDisposable
     /// <summary>Switches the screen controller off, for tests that hold a phase that the screens would move on.</summary>
     public void StopScreens() => Screens.Enabled = false;
 
+    /// <summary>Hands the main thread the answers of the store's thread (and of the queries those answers ask in turn).</summary>
+    public void TakeAnswers() => Answers(Runtime.MainThread);
+
+    public static void Answers(MainThreadQueue main)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(main.WaitIdle(TimeSpan.FromSeconds(30)), "the store did not answer");
+            main.RunReady();
+        }
+    }
+
     /// <summary>Runs exactly n fixed steps.</summary>
     public void Steps(int n) => Host.RunSteps(n);
 

@@ -11,7 +11,11 @@ public static class ProgramProcess
 
     /// <param name="redirect">Shell redirections for the program's own descriptors, such as <c>&gt;&amp;-</c>.</param>
     /// <param name="env">Variables to set; a null value removes the variable.</param>
-    public static Result Run(string home, string redirect, IReadOnlyDictionary<string, string?>? env, params string[] args)
+    public static Result Run(string home, string redirect, IReadOnlyDictionary<string, string?>? env, params string[] args) =>
+        RunAs(null, home, redirect, env, args);
+
+    /// <param name="prefix">A command that runs the program, such as one that changes the user first.</param>
+    public static Result RunAs(string? prefix, string home, string redirect, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Zorlan.dll");
         Assert.True(File.Exists(dll), $"the program is not next to the tests: {dll}");
@@ -22,7 +26,7 @@ public static class ProgramProcess
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add($"exec dotnet \"$@\" {redirect}");
+        psi.ArgumentList.Add($"exec {prefix} dotnet \"$@\" {redirect}");
         psi.ArgumentList.Add("sh");
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);

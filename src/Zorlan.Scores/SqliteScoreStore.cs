@@ -1,0 +1,416 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Zorlan.Scores;
+
+/// <summary>Why a store could not be opened; <see cref="Damaged"/> when the file is not a database of ours at all.</summary>
+public sealed class ScoreStoreException(string message, bool damaged, Exception? inner = null) : Exception(message, inner)
+{
+    public bool Damaged { get; } = damaged;
+}
+
+/// <summary>
+/// The score store in one SQLite file (or in memory). Every board a report can change is kept as its own rows,
+/// one per board, scope, period and player (the day, the week from Monday, all time), each raised with
+/// <c>MAX</c> in SQL inside one transaction per report: many processes can report at once and lose nothing, and a
+/// board query is one walk down an index, as quick at 50,000 players as at 50. WAL lets readers go on while a
+/// report is written; the busy timeout lets writers of several processes take turns.
+/// </summary>
+public sealed class SqliteScoreStore : IScoreStore
+{
+    /// <summary>The schema this build writes, kept in the file's <c>user_version</c>.</summary>
+    public const int SchemaVersion = 1;
+
+    /// <summary>How long a call waits for another process's write before it fails.</summary>
+    public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The most rows one board call returns.</summary>
+    public const int MaxCount = 1000;
+
+    private const int ScopeDay = 0, ScopeWeek = 1, ScopeAll = 2;
+
+    private readonly string _connectionString;
+    // An in-memory database lives as long as one connection to it is open.
+    private readonly SqliteConnection? _keeper;
+    private bool _disposed;
+
+    private SqliteScoreStore(string connectionString, SqliteConnection? keeper)
+    {
+        _connectionString = connectionString;
+        _keeper = keeper;
+    }
+
+    /// <summary>The file, or null in memory.</summary>
+    public string? FilePath { get; private init; }
+
+    /// <summary>Opens (or makes) the database at <paramref name="path"/> and brings its schema up to this build's.</summary>
+    /// <exception cref="ScoreStoreException">The file cannot be used; <see cref="ScoreStoreException.Damaged"/> when it is no database.</exception>
+    public static SqliteScoreStore Open(string path)
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = (int)BusyTimeout.TotalSeconds,
+        }.ToString();
+        var store = new SqliteScoreStore(cs, null) { FilePath = path };
+        try
+        {
+            using var c = store.Connect();
+            Execute(c, "PRAGMA journal_mode=WAL;");
+            store.Migrate(c);
+        }
+        catch (SqliteException e)
+        {
+            store.Dispose();
+            bool damaged = e.SqliteErrorCode is 11 or 26; // SQLITE_CORRUPT, SQLITE_NOTADB
+            throw new ScoreStoreException(damaged ? "is not a score database or is damaged" : e.Message, damaged, e);
+        }
+        catch (ScoreStoreException)
+        {
+            store.Dispose();
+            throw;
+        }
+        return store;
+    }
+
+    /// <summary>A store that lives in memory until it is disposed of.</summary>
+    public static SqliteScoreStore InMemory()
+    {
+        string cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = "zorlan-scores-" + Guid.NewGuid().ToString("N"),
+            Mode = SqliteOpenMode.Memory,
+            Cache = SqliteCacheMode.Shared,
+            DefaultTimeout = (int)BusyTimeout.TotalSeconds,
+        }.ToString();
+        var keeper = new SqliteConnection(cs);
+        keeper.Open();
+        var store = new SqliteScoreStore(cs, keeper);
+        store.Migrate(keeper);
+        return store;
+    }
+
+    /// <summary>
+    /// The id a name gets when it first reports here: the same in every process, so that two processes adding
+    /// the same new name at once make one player. A plain 64-bit hash (FNV-1a) of the name's UTF-8 bytes.
+    /// </summary>
+    public static string LocalPlayerId(string name)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (byte b in Encoding.UTF8.GetBytes(name)) h = (h ^ b) * 1099511628211UL;
+        return "local-" + h.ToString("x16");
+    }
+
+    private SqliteConnection Connect()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        Execute(c, $"PRAGMA busy_timeout={(int)BusyTimeout.TotalMilliseconds}; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
+        return c;
+    }
+
+    private void Migrate(SqliteConnection c)
+    {
+        using var tx = c.BeginTransaction(deferred: false);
+        long version = (long)Scalar(c, tx, "PRAGMA user_version;")!;
+        if (version > SchemaVersion)
+            throw new ScoreStoreException($"was made by a newer build (schema {version}, this one reads {SchemaVersion})", damaged: false);
+        if (version == SchemaVersion)
+        {
+            tx.Commit();
+            return;
+        }
+        Execute(c, tx, """
+            CREATE TABLE players(
+                id TEXT PRIMARY KEY,
+                name TEXT NOT NULL,
+                token_hash BLOB UNIQUE,
+                created_ms INTEGER NOT NULL);
+            CREATE INDEX players_by_name ON players(name, created_ms);
+            -- A player's best on a board for one period of a scope: 0 a day (its day number), 1 a week (its
+            -- Monday's day number), 2 all time (period 0).
+            CREATE TABLE best(
+                board TEXT NOT NULL,
+                scope INTEGER NOT NULL,
+                period INTEGER NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players(id),
+                value INTEGER NOT NULL,
+                at_ms INTEGER NOT NULL,
+                offset_min INTEGER NOT NULL,
+                PRIMARY KEY(board, scope, period, player_id)) WITHOUT ROWID;
+            CREATE INDEX best_by_rank ON best(board, scope, period, value DESC, at_ms, player_id);
+            CREATE TABLE report_keys(
+                key TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                at_ms INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE TABLE imports(
+                source TEXT PRIMARY KEY,
+                at_ms INTEGER NOT NULL) WITHOUT ROWID;
+            PRAGMA user_version=1;
+            """);
+        tx.Commit();
+    }
+
+    public Task<ScorePlayer> PlayerByNameAsync(string name, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        using var c = Connect();
+        using var tx = c.BeginTransaction(deferred: false);
+        var player = FindByName(c, tx, name) ?? AddLocal(c, tx, name);
+        tx.Commit();
+        return Task.FromResult(player);
+    }
+
+    private static ScorePlayer? FindByName(SqliteConnection c, SqliteTransaction tx, string name)
+    {
+        using var cmd = Command(c, tx, "SELECT id FROM players WHERE name = $name ORDER BY created_ms, rowid LIMIT 1;");
+        cmd.Parameters.AddWithValue("$name", name);
+        return cmd.ExecuteScalar() is string id ? new ScorePlayer(id, name) : null;
+    }
+
+    /// <summary>Adds the name under its local id; in the unlikely case that another name holds that id, under the next free suffix.</summary>
+    private static ScorePlayer AddLocal(SqliteConnection c, SqliteTransaction tx, string name)
+    {
+        string baseId = LocalPlayerId(name);
+        for (int n = 1; ; n++)
+        {
+            string id = n == 1 ? baseId : $"{baseId}-{n}";
+            using var cmd = Command(c, tx, "INSERT INTO players(id, name, created_ms) VALUES($id, $name, $now) ON CONFLICT(id) DO NOTHING;");
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            if (cmd.ExecuteNonQuery() == 1) return new ScorePlayer(id, name);
+        }
+    }
+
+    public Task<ScorePlayer> AddPlayerAsync(string name, ReadOnlyMemory<byte> tokenHash, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        using var c = Connect();
+        string id = Guid.NewGuid().ToString("N");
+        using var cmd = Command(c, null, "INSERT INTO players(id, name, token_hash, created_ms) VALUES($id, $name, $hash, $now);");
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$name", name);
+        cmd.Parameters.AddWithValue("$hash", tokenHash.ToArray());
+        cmd.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        cmd.ExecuteNonQuery();
+        return Task.FromResult(new ScorePlayer(id, name));
+    }
+
+    public Task<ScorePlayer?> PlayerAsync(string id, CancellationToken cancel = default)
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT name FROM players WHERE id = $id;");
+        cmd.Parameters.AddWithValue("$id", id);
+        return Task.FromResult(cmd.ExecuteScalar() is string name ? new ScorePlayer(id, name) : null);
+    }
+
+    public Task<ScorePlayer?> PlayerByTokenAsync(ReadOnlyMemory<byte> tokenHash, CancellationToken cancel = default)
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT id, name FROM players WHERE token_hash = $hash;");
+        cmd.Parameters.AddWithValue("$hash", tokenHash.ToArray());
+        using var r = cmd.ExecuteReader();
+        return Task.FromResult(r.Read() ? new ScorePlayer(r.GetString(0), r.GetString(1)) : null);
+    }
+
+    public Task<bool> RenamePlayerAsync(string id, string name, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        using var c = Connect();
+        using var cmd = Command(c, null, "UPDATE players SET name = $name WHERE id = $id;");
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$name", name);
+        return Task.FromResult(cmd.ExecuteNonQuery() > 0);
+    }
+
+    public Task<IReadOnlyList<ScorePlayer>> PlayersAsync(IReadOnlyList<string> ids, CancellationToken cancel = default)
+    {
+        var found = new List<ScorePlayer>(ids.Count);
+        if (ids.Count == 0) return Task.FromResult<IReadOnlyList<ScorePlayer>>(found);
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT name FROM players WHERE id = $id;");
+        var p = cmd.Parameters.Add("$id", SqliteType.Text);
+        foreach (var id in ids)
+        {
+            p.Value = id ?? "";
+            if (cmd.ExecuteScalar() is string name) found.Add(new ScorePlayer(id!, name));
+        }
+        return Task.FromResult<IReadOnlyList<ScorePlayer>>(found);
+    }
+
+    public Task<ReportOutcome> ReportAsync(ScoreReport report, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrEmpty(report.Board)) throw new ArgumentException("a report needs a board", nameof(report));
+        ArgumentOutOfRangeException.ThrowIfNegative(report.Value);
+        using var c = Connect();
+        using var tx = c.BeginTransaction(deferred: false);
+        if (report.IdempotencyKey is { } key)
+        {
+            using var k = Command(c, tx, "INSERT INTO report_keys(key, player_id, at_ms) VALUES($key, $player, $at) ON CONFLICT(key) DO NOTHING;");
+            k.Parameters.AddWithValue("$key", key);
+            k.Parameters.AddWithValue("$player", report.PlayerId);
+            k.Parameters.AddWithValue("$at", report.At.ToUnixTimeMilliseconds());
+            if (k.ExecuteNonQuery() == 0)
+            {
+                tx.Rollback();
+                return Task.FromResult(ReportOutcome.Repeated);
+            }
+        }
+        int raised;
+        try
+        {
+            raised = Raise(c, tx, report.Board, report.PlayerId, report.Value, report.At);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: no such player
+        {
+            throw new ArgumentException("a report needs a player of this store", nameof(report), e);
+        }
+        tx.Commit();
+        return Task.FromResult(raised > 0 ? ReportOutcome.Raised : ReportOutcome.NotHigher);
+    }
+
+    /// <summary>Raises the player's day, week and all-time rows to the value where it is higher (or equal and earlier).</summary>
+    private static int Raise(SqliteConnection c, SqliteTransaction tx, string board, string playerId, long value, DateTimeOffset at)
+    {
+        using var cmd = Command(c, tx, """
+            INSERT INTO best(board, scope, period, player_id, value, at_ms, offset_min)
+            VALUES($board, $scope, $period, $player, $value, $at, $offset)
+            ON CONFLICT(board, scope, period, player_id) DO UPDATE SET
+                value = excluded.value, at_ms = excluded.at_ms, offset_min = excluded.offset_min
+            WHERE excluded.value > best.value OR (excluded.value = best.value AND excluded.at_ms < best.at_ms);
+            """);
+        cmd.Parameters.AddWithValue("$board", board);
+        cmd.Parameters.AddWithValue("$player", playerId);
+        cmd.Parameters.AddWithValue("$value", value);
+        cmd.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
+        cmd.Parameters.AddWithValue("$offset", (int)at.Offset.TotalMinutes);
+        var scope = cmd.Parameters.Add("$scope", SqliteType.Integer);
+        var period = cmd.Parameters.Add("$period", SqliteType.Integer);
+        int changed = 0;
+        for (int s = ScopeDay; s <= ScopeAll; s++)
+        {
+            scope.Value = s;
+            period.Value = Period(s, at);
+            changed += cmd.ExecuteNonQuery();
+        }
+        return changed;
+    }
+
+    /// <summary>The day number of the calendar day of <paramref name="at"/> in its own offset; the week's is its Monday's.</summary>
+    private static int Period(int scope, DateTimeOffset at)
+    {
+        int day = DateOnly.FromDateTime(at.DateTime).DayNumber;
+        return scope switch
+        {
+            ScopeDay => day,
+            ScopeWeek => day - ((int)at.DayOfWeek + 6) % 7,
+            _ => 0,
+        };
+    }
+
+    public Task<IReadOnlyList<BoardEntry>> BoardAsync(string board, BoardScope scope, DateTimeOffset now, int from, int count,
+        CancellationToken cancel = default)
+    {
+        var rows = new List<BoardEntry>();
+        if (string.IsNullOrEmpty(board) || from < 1 || count < 1) return Task.FromResult<IReadOnlyList<BoardEntry>>(rows);
+        count = Math.Min(count, MaxCount);
+        int s = scope switch { BoardScope.Today => ScopeDay, BoardScope.Week => ScopeWeek, _ => ScopeAll };
+        using var c = Connect();
+        using var cmd = Command(c, null, """
+            SELECT b.player_id, p.name, b.value, b.at_ms, b.offset_min
+            FROM best b JOIN players p ON p.id = b.player_id
+            WHERE b.board = $board AND b.scope = $scope AND b.period = $period
+            ORDER BY b.value DESC, b.at_ms, b.player_id
+            LIMIT $count OFFSET $skip;
+            """);
+        cmd.Parameters.AddWithValue("$board", board);
+        cmd.Parameters.AddWithValue("$scope", s);
+        cmd.Parameters.AddWithValue("$period", Period(s, now));
+        cmd.Parameters.AddWithValue("$count", count);
+        cmd.Parameters.AddWithValue("$skip", (long)from - 1);
+        using var r = cmd.ExecuteReader();
+        int rank = from;
+        while (r.Read())
+        {
+            var at = DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)).ToOffset(TimeSpan.FromMinutes(r.GetInt32(4)));
+            rows.Add(new BoardEntry(rank++, r.GetString(0), r.GetString(1), r.GetInt64(2), at));
+        }
+        return Task.FromResult<IReadOnlyList<BoardEntry>>(rows);
+    }
+
+    public Task<bool> ImportAsync(string source, IReadOnlyList<ImportedScore> scores, CancellationToken cancel = default)
+    {
+        using var c = Connect();
+        using var tx = c.BeginTransaction(deferred: false);
+        using (var seen = Command(c, tx, "INSERT INTO imports(source, at_ms) VALUES($source, $now) ON CONFLICT(source) DO NOTHING;"))
+        {
+            seen.Parameters.AddWithValue("$source", source);
+            seen.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            if (seen.ExecuteNonQuery() == 0)
+            {
+                tx.Rollback();
+                return Task.FromResult(false);
+            }
+        }
+        var ids = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var add = Command(c, tx, "INSERT INTO players(id, name, created_ms) VALUES($id, $name, $now) ON CONFLICT(id) DO NOTHING;");
+        var addId = add.Parameters.Add("$id", SqliteType.Text);
+        var addName = add.Parameters.Add("$name", SqliteType.Text);
+        add.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        foreach (var s in scores)
+        {
+            if (s.Value < 0 || string.IsNullOrEmpty(s.Board)) continue;
+            if (!ids.TryGetValue(s.PlayerName, out var id))
+            {
+                // A name already here keeps its player; a new one keeps the id the older store gave it.
+                id = FindByName(c, tx, s.PlayerName)?.Id;
+                if (id is null)
+                {
+                    addId.Value = string.IsNullOrEmpty(s.PlayerId) ? LocalPlayerId(s.PlayerName) : s.PlayerId;
+                    addName.Value = s.PlayerName;
+                    add.ExecuteNonQuery();
+                    id = FindByName(c, tx, s.PlayerName)?.Id ?? AddLocal(c, tx, s.PlayerName).Id;
+                }
+                ids[s.PlayerName] = id;
+            }
+            Raise(c, tx, s.Board, id, s.Value, s.At);
+        }
+        tx.Commit();
+        return Task.FromResult(true);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Closes the pooled connections, so that the last one checkpoints the log into the database file.
+        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
+        _keeper?.Dispose();
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        return cmd;
+    }
+
+    private static void Execute(SqliteConnection c, string sql) => Execute(c, null, sql);
+
+    private static void Execute(SqliteConnection c, SqliteTransaction? tx, string sql)
+    {
+        using var cmd = Command(c, tx, sql);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql)
+    {
+        using var cmd = Command(c, tx, sql);
+        return cmd.ExecuteScalar();
+    }
+}

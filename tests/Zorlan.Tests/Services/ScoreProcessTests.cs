@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Zorlan.Engine;
+using Zorlan.Game.Services;
+using Zorlan.Game.Startup;
+using Zorlan.Scores;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Services;
+
+/// <summary>The leaderboard and the settings as real game processes use them: many at once, and a user who may not read them.</summary>
+public class ScoreProcessTests
+{
+    private static readonly DateTimeOffset SeededDay = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Every player of the board with their best, by name.</summary>
+    private static Dictionary<string, long> Board(string dataFolder)
+    {
+        using var store = SqliteScoreStore.Open(Path.Combine(dataFolder, LocalScores.FileName));
+        var all = new Dictionary<string, long>();
+        for (int from = 1; ; from += SqliteScoreStore.MaxCount)
+        {
+            var page = store.BoardAsync(GPGSIds.leaderboard_vantreo, BoardScope.All, SeededDay, from, SqliteScoreStore.MaxCount).GetAwaiter().GetResult();
+            foreach (var e in page) all.Add(e.Name, e.Value);
+            if (page.Count < SqliteScoreStore.MaxCount) return all;
+        }
+    }
+
+    [Fact]
+    public async Task Games_reporting_at_once_into_one_full_leaderboard_lose_and_lower_nothing()
+    {
+        using var shared = new TempHome();
+        string data = Path.Combine(shared.Path, "data");
+        Directory.CreateDirectory(data);
+        using (var store = SqliteScoreStore.Open(Path.Combine(data, LocalScores.FileName)))
+            await store.ImportAsync("filled by the test", Enumerable.Range(0, 5000)
+                .Select(i => new ImportedScore("", $"Filler{i}", GPGSIds.leaderboard_vantreo, i, SeededDay)).ToList());
+        int[] seeds = [1, 2, 3, 4, 5, 6];
+        var alone = seeds.Select(_ => new TempHome()).ToArray();
+        try
+        {
+            // Each seed twice at the same time: once among the others on the shared folder, once alone.
+            var runs = seeds.Select((seed, i) => (Home: shared.Path, Seed: seed))
+                .Concat(seeds.Select((seed, i) => (Home: alone[i].Path, Seed: seed)))
+                .AsParallel().WithDegreeOfParallelism(12)
+                .Select(r => ProgramProcess.Run(r.Home, "", null, "--headless", "--bot", "--games", "2", "--seed", $"{r.Seed}"))
+                .ToList();
+            Assert.All(runs, r => Assert.Equal(0, r.ExitCode));
+
+            var together = Board(data);
+            Assert.Equal(5000 + seeds.Length, together.Count);
+            for (int i = 0; i < 5000; i++) Assert.Equal(i, together[$"Filler{i}"]);
+            foreach (var home in alone)
+            {
+                var (name, best) = Assert.Single(Board(Path.Combine(home.Path, "data")));
+                Assert.Equal(best, together[name]);
+            }
+        }
+        finally
+        {
+            foreach (var h in alone) h.Dispose();
+        }
+    }
+
+    private static bool CanRunAsNobody() =>
+        Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
+
+    [SkippableFact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Files_the_user_may_not_read_are_left_as_they_are_and_the_game_plays_on()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Unix permissions");
+        using var home = new TempHome();
+        string data = Path.Combine(home.Path, "data"), config = Path.Combine(home.Path, "config");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(config);
+        string json = Path.Combine(data, LocalScores.LegacyFileName), db = Path.Combine(data, LocalScores.FileName);
+        string prefs = Path.Combine(config, SettingsStore.FileName);
+        foreach (var f in new[] { json, prefs }) File.WriteAllText(f, "kept as it is");
+        string? prefix = null;
+        if (CanRunAsNobody())
+        {
+            // As a user without the right to read them: root reads any file.
+            Chown(home.Path, "nobody:nogroup");
+            prefix = "setpriv --reuid=nobody --regid=nogroup --clear-groups";
+        }
+        else Skip.If(Environment.UserName == "root", "root reads every file and setpriv is missing to run as another user");
+        var env = new Dictionary<string, string?> { ["HOME"] = home.Path };
+
+        // First the older leaderboard and the settings, then the database that the first run made.
+        foreach (var f in new[] { json, prefs }) File.SetUnixFileMode(f, UnixFileMode.None);
+        var first = ProgramProcess.RunAs(prefix, home.Path, "", env, "--headless", "--bot", "--games", "1");
+        byte[] kept = File.ReadAllBytes(db);
+        File.SetUnixFileMode(db, UnixFileMode.None);
+        var second = ProgramProcess.RunAs(prefix, home.Path, "", env, "--headless", "--bot", "--games", "1");
+
+        foreach (var run in new[] { first, second })
+        {
+            Assert.Equal(0, run.ExitCode);
+            Assert.Contains("games: 1,", run.Stdout);
+        }
+        foreach (var (f, run) in new[] { (json, first), (prefs, first), (db, second) })
+        {
+            Assert.True(run.Stderr.Contains($"{f} cannot be read"), run.Stderr);
+            Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(f));
+        }
+        Assert.Equal("kept as it is", File.ReadAllText(json));
+        Assert.Equal("kept as it is", File.ReadAllText(prefs));
+        Assert.Equal(kept, File.ReadAllBytes(db));
+        Assert.False(File.Exists(json + LocalScores.ImportedSuffix));
+    }
+
+    private static void Chown(string path, string owner)
+    {
+        using var p = Process.Start("chown", ["-R", owner, path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+}
