@@ -139,7 +139,13 @@ public static class WebSocketText
         do
         {
             r = await ws.ReceiveAsync(buffer.AsMemory(n), LoopbackServer.Timeout(seconds));
-            if (r.MessageType == WebSocketMessageType.Close) return null;
+            if (r.MessageType == WebSocketMessageType.Close)
+            {
+                // As a client should, it answers the server's close frame with its own.
+                if (ws.State == WebSocketState.CloseReceived)
+                    await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", LoopbackServer.Timeout());
+                return null;
+            }
             n += r.Count;
         } while (!r.EndOfMessage);
         return Encoding.UTF8.GetString(buffer, 0, n);
