@@ -51,8 +51,11 @@ internal static class Api
 
         if (known is not null)
         {
-            if (known.Name != name) await store.RenamePlayerAsync(known.Id, name, context.RequestAborted);
-            log.LogInformation("Player {PlayerId} renamed", known.Id);
+            if (known.Name != name)
+            {
+                await store.RenamePlayerAsync(known.Id, name, context.RequestAborted);
+                log.LogInformation("Player {PlayerId} renamed", known.Id);
+            }
             return TypedResults.Ok(new SignedIn(known.Id, name, null));
         }
         string token = Tokens.New();

@@ -30,8 +30,9 @@ await using (app)
     {
         await app.StartAsync();
     }
-    catch (IOException e)
+    catch (Exception e) when (e is IOException or InvalidOperationException)
     {
+        // A port in use, an address not of this machine, https without a certificate.
         Console.Error.WriteLine($"zorlan-server: cannot listen on {line.Urls}: {e.Message}");
         return 1;
     }

@@ -33,7 +33,15 @@ public static class ServerHost
         builder.Configuration.AddEnvironmentVariables("ZORLAN_SERVER_");
         if (start.Settings is not null) builder.Configuration.AddInMemoryCollection(start.Settings);
 
-        var settings = builder.Configuration.GetSection("Zorlan").Get<ServerSettings>() ?? new ServerSettings();
+        ServerSettings settings;
+        try
+        {
+            settings = builder.Configuration.GetSection("Zorlan").Get<ServerSettings>() ?? new ServerSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ServerStartException("settings: " + (e.InnerException?.Message ?? e.Message), e);
+        }
         if (settings.Problem() is { } problem) throw new ServerStartException("settings: " + problem);
 
         builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
@@ -44,6 +52,8 @@ public static class ServerHost
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
+            // Certificates for https addresses come from the "Kestrel" section, as in any ASP.NET Core server.
+            k.Configure(builder.Configuration.GetSection("Kestrel"), reloadOnChange: false);
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
         });

@@ -3,8 +3,14 @@ namespace Zorlan.Server;
 /// <summary>The server's settings, section "Zorlan" of its configuration (appsettings.json, then ZORLAN_SERVER_ variables).</summary>
 public sealed class ServerSettings
 {
-    /// <summary>The boards players may report to and read; any other is not found.</summary>
-    public string[] Boards { get; set; } = ["zorlan-arena-board"];
+    /// <summary>The game's own board, the one there is when the settings name none.</summary>
+    public const string DefaultBoard = "zorlan-arena-board";
+
+    /// <summary>
+    /// The boards players may report to and read; any other is not found. Empty here, because the configuration
+    /// adds to what an array holds instead of replacing it.
+    /// </summary>
+    public string[] Boards { get; set; } = [];
 
     public DocsSettings Docs { get; set; } = new();
 
@@ -13,10 +19,13 @@ public sealed class ServerSettings
     /// <summary>The largest request body any endpoint takes.</summary>
     public int MaxBodyBytes { get; set; } = 16 * 1024;
 
-    /// <summary>What is wrong with these settings, or null when the server can run with them.</summary>
+    /// <summary>
+    /// What is wrong with these settings, or null when the server can run with them. The boards, and the board of
+    /// the documents, take their defaults where they were left empty.
+    /// </summary>
     public string? Problem()
     {
-        if (Boards.Length == 0) return "Zorlan:Boards names no board";
+        if (Boards.Length == 0) Boards = [DefaultBoard];
         foreach (var b in Boards)
             if (!Validation.IsBoardName(b)) return $"Zorlan:Boards: \"{b}\" is not a board name (1 to 128 letters, digits, '-', '_' or '.')";
         if (string.IsNullOrEmpty(Docs.Board)) Docs.Board = Boards[0];

@@ -62,6 +62,7 @@ public sealed class ApiTests : IAsyncLifetime
         }
         foreach (var file in Directory.GetFiles(_server.DataFolder))
             Assert.DoesNotContain(token, Encoding.Latin1.GetString(File.ReadAllBytes(file)));
+        Assert.DoesNotContain(token, _server.Logs.All);
     }
 
     [Theory]

@@ -4,21 +4,13 @@ using System.Text;
 using Zorlan.Online;
 using Zorlan.Scores;
 
+using static Zorlan.Server.Tests.Eventually;
+
 namespace Zorlan.Server.Tests;
 
 /// <summary>The game's client library against a real server: the HTTP calls and the live channel with its faults.</summary>
 public sealed class ClientTests
 {
-    private static async Task WaitFor(Func<bool> condition, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting");
-            await Task.Delay(20);
-        }
-    }
-
     private static async Task<string> NextMessage(LiveChannel live, double seconds = 10)
     {
         byte[]? m = null;

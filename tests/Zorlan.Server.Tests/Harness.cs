@@ -64,6 +64,9 @@ public sealed class LoopbackServer : IAsyncDisposable
         return (doc.GetProperty("id").GetString()!, doc.GetProperty("token").GetString()!);
     }
 
+    /// <summary>A player signed in under this name and connected to the live channel.</summary>
+    public async Task<ClientWebSocket> JoinAsync(string name) => await LiveAsync((await SignInAsync(name)).Token);
+
     public async Task<HttpResponseMessage> PostAsync(string path, string? token, string json, string contentType = "application/json")
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8) };
@@ -96,6 +99,20 @@ public sealed class LoopbackServer : IAsyncDisposable
     }
 
     public static CancellationToken Timeout(double seconds = 10) => new CancellationTokenSource(TimeSpan.FromSeconds(seconds)).Token;
+}
+
+public static class Eventually
+{
+    /// <summary>Waits until the condition holds; fails the test after the time limit.</summary>
+    public static async Task WaitFor(Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting");
+            await Task.Delay(20);
+        }
+    }
 }
 
 /// <summary>Every log line of a server: category, level, the formatted text, the structured values and any exception.</summary>

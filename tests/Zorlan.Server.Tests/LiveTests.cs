@@ -3,21 +3,13 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text.Json;
 
+using static Zorlan.Server.Tests.Eventually;
+
 namespace Zorlan.Server.Tests;
 
 /// <summary>The live channel on a real server: hello, relay, the latest messages, and every limit.</summary>
 public sealed class LiveTests
 {
-    private static async Task WaitFor(Func<bool> condition, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting");
-            await Task.Delay(20);
-        }
-    }
-
     [Fact]
     public async Task Messages_go_to_every_other_client_under_the_senders_name_and_newcomers_get_each_peers_latest()
     {
@@ -77,10 +69,8 @@ public sealed class LiveTests
     public async Task A_message_of_256_bytes_is_relayed_and_one_of_257_closes_its_connection()
     {
         await using var server = await LoopbackServer.StartAsync();
-        var (_, a) = await server.SignInAsync("A");
-        var (_, b) = await server.SignInAsync("B");
-        using var sender = await server.LiveAsync(a);
-        using var reader = await server.LiveAsync(b);
+        using var sender = await server.JoinAsync("A");
+        using var reader = await server.JoinAsync("B");
 
         string fits = "A,score,5," + new string('x', 256 - 10);
         await sender.SendTextAsync(fits);
@@ -97,10 +87,8 @@ public sealed class LiveTests
     public async Task Beyond_ten_messages_a_second_the_excess_is_dropped_and_counted()
     {
         await using var server = await LoopbackServer.StartAsync();
-        var (_, a) = await server.SignInAsync("A");
-        var (_, b) = await server.SignInAsync("B");
-        using var sender = await server.LiveAsync(a);
-        using var reader = await server.LiveAsync(b);
+        using var sender = await server.JoinAsync("A");
+        using var reader = await server.JoinAsync("B");
 
         for (int i = 0; i < 40; i++) await sender.SendTextAsync($"A,score,{i}");
         await WaitFor(() => server.Live.Relayed + server.Live.DroppedOverRate == 40);
@@ -120,9 +108,8 @@ public sealed class LiveTests
             ["Zorlan:Live:MessagesPerSecond"] = "1000000",
             ["Zorlan:Live:SendQueue"] = "8",
         });
-        var (_, a) = await server.SignInAsync("A");
+        using var sender = await server.JoinAsync("A");
         var (_, n) = await server.SignInAsync("N");
-        using var sender = await server.LiveAsync(a);
 
         // A small receive buffer, so that the kernel holds little of what the client never reads.
         using var handler = new SocketsHttpHandler
@@ -172,10 +159,8 @@ public sealed class LiveTests
     public async Task Stopping_the_server_sends_what_is_queued_then_closes_every_client_as_going_away()
     {
         var server = await LoopbackServer.StartAsync();
-        var (_, a) = await server.SignInAsync("A");
-        var (_, b) = await server.SignInAsync("B");
-        using var sender = await server.LiveAsync(a);
-        using var reader = await server.LiveAsync(b);
+        using var sender = await server.JoinAsync("A");
+        using var reader = await server.JoinAsync("B");
         await sender.SendTextAsync("A,score,9");
         await WaitFor(() => server.Live.Relayed == 1);
 
