@@ -1,0 +1,261 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+
+namespace Zorlan.Online;
+
+public enum LiveState
+{
+    /// <summary>Not started, or stopped.</summary>
+    Stopped,
+    /// <summary>Opening the connection and saying hello.</summary>
+    Connecting,
+    /// <summary>The server took the hello: messages go both ways.</summary>
+    Connected,
+    /// <summary>The server was lost or not reached: waiting to try again.</summary>
+    Waiting,
+}
+
+/// <summary>
+/// Asks for the token the live channel says hello with. <paramref name="refused"/> is true when the server did
+/// not know the token given last time, so that the caller can sign in afresh; null means "none yet, try later".
+/// </summary>
+public delegate Task<string?> LiveTokenSource(bool refused, CancellationToken cancel);
+
+/// <summary>
+/// The live channel to the server, kept open on a background task: it reconnects after a loss with a backoff
+/// from 1 s to 30 s with jitter. Peer messages that arrive wait in a bounded inbox for <see cref="TryReceive"/>
+/// (the game takes them on its main thread; the oldest go when it falls far behind). <see cref="Send"/> never
+/// waits: the latest message is sent at most 4 times a second, and again after each reconnect.
+/// </summary>
+public sealed class LiveChannel : IAsyncDisposable
+{
+    /// <summary>The closing status with which the server refuses a token it does not know.</summary>
+    public const int UnknownTokenStatus = 4401;
+
+    public static readonly TimeSpan SendInterval = TimeSpan.FromMilliseconds(250);
+    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
+    public const int InboxSize = 256;
+
+    private readonly Uri _live;
+    private readonly LiveTokenSource _token;
+    private readonly Backoff _backoff;
+    private readonly Channel<byte[]> _inbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(InboxSize)
+    {
+        FullMode = BoundedChannelFullMode.DropOldest,
+        SingleReader = false,
+    });
+    private readonly SemaphoreSlim _wake = new(0);
+    private string? _latest;
+    private int _latestVersion;
+    private CancellationTokenSource? _stop;
+    private Task? _run;
+    private volatile LiveState _state;
+    private long _received, _sent, _connects;
+
+    /// <param name="server">The server's address, as given to <see cref="ZorlanClient"/>.</param>
+    public LiveChannel(Uri server, LiveTokenSource token, Backoff? backoff = null)
+    {
+        string baseText = server.AbsoluteUri.EndsWith('/') ? server.AbsoluteUri : server.AbsoluteUri + "/";
+        var b = new UriBuilder(new Uri(new Uri(baseText), "v1/live"));
+        b.Scheme = server.Scheme == "https" ? "wss" : "ws";
+        _live = b.Uri;
+        _token = token;
+        _backoff = backoff ?? new Backoff();
+    }
+
+    public LiveState State => _state;
+
+    public bool IsConnected => _state == LiveState.Connected;
+
+    /// <summary>The id and name the server knows this player by, once connected.</summary>
+    public string? PlayerId { get; private set; }
+
+    public string? PlayerName { get; private set; }
+
+    /// <summary>Peer messages taken from the server, messages sent, connections made.</summary>
+    public long Received => Interlocked.Read(ref _received);
+
+    public long Sent => Interlocked.Read(ref _sent);
+
+    public long Connects => Interlocked.Read(ref _connects);
+
+    public void Start()
+    {
+        if (_run is not null) return;
+        _stop = new CancellationTokenSource();
+        _run = Task.Run(() => RunAsync(_stop.Token));
+    }
+
+    public async Task StopAsync()
+    {
+        if (_run is null || _stop is null) return;
+        _stop.Cancel();
+        try
+        {
+            await _run;
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        _run = null;
+        _stop.Dispose();
+        _stop = null;
+        _state = LiveState.Stopped;
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    /// <summary>Sets this player's peer message ("name,action,score"); only the latest is sent, at most 4 a second.</summary>
+    public void Send(string message)
+    {
+        Volatile.Write(ref _latest, message);
+        Interlocked.Increment(ref _latestVersion);
+        if (_wake.CurrentCount == 0) _wake.Release();
+    }
+
+    /// <summary>The next peer message that arrived (UTF-8, as the game's receiver takes it), without waiting.</summary>
+    public bool TryReceive(out byte[] message) => _inbox.Reader.TryRead(out message!);
+
+    private async Task RunAsync(CancellationToken stop)
+    {
+        bool refused = false;
+        while (!stop.IsCancellationRequested)
+        {
+            _state = LiveState.Connecting;
+            try
+            {
+                string? token = await _token(refused, stop);
+                refused = false;
+                if (token is not null) refused = await ConnectedAsync(token, stop);
+            }
+            catch (Exception) when (!stop.IsCancellationRequested)
+            {
+                // The server is gone, not there, or said something this client does not read (a token source that
+                // failed among them): try again after the wait.
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            if (stop.IsCancellationRequested) break;
+            _state = LiveState.Waiting;
+            await Task.Delay(_backoff.Next(), stop).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>One connection, from hello to its end; true when the server refused the token.</summary>
+    private async Task<bool> ConnectedAsync(string token, CancellationToken stop)
+    {
+        using var socket = new ClientWebSocket();
+        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
+        socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(15);
+        using (var limit = CancellationTokenSource.CreateLinkedTokenSource(stop))
+        {
+            limit.CancelAfter(ConnectTimeout);
+            await socket.ConnectAsync(_live, limit.Token);
+            var hello = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["hello"] = token });
+            await socket.SendAsync(hello, WebSocketMessageType.Text, true, limit.Token);
+            var welcome = await ReadAsync(socket, new byte[1024], limit.Token);
+            if (welcome is null)
+            {
+                await AnswerCloseAsync(socket);
+                return socket.CloseStatus == (WebSocketCloseStatus)UnknownTokenStatus;
+            }
+            using var doc = JsonDocument.Parse(welcome);
+            PlayerId = doc.RootElement.GetProperty("welcome").GetString();
+            PlayerName = doc.RootElement.GetProperty("name").GetString();
+        }
+        _state = LiveState.Connected;
+        Interlocked.Increment(ref _connects);
+        _backoff.Reset();
+
+        using var end = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var sending = SendLoopAsync(socket, end.Token);
+        try
+        {
+            var buffer = new byte[4096];
+            while (await ReadAsync(socket, buffer, stop) is { } message)
+            {
+                Interlocked.Increment(ref _received);
+                _inbox.Writer.TryWrite(message);
+            }
+        }
+        finally
+        {
+            end.Cancel();
+            await sending.ContinueWith(_ => { }, TaskScheduler.Default);
+            _state = stop.IsCancellationRequested ? LiveState.Stopped : LiveState.Waiting;
+            await AnswerCloseAsync(socket);
+        }
+        return false;
+    }
+
+    /// <summary>Ends the closing handshake: answers the server's close frame, or sends ours when stopping.</summary>
+    private static async Task AnswerCloseAsync(WebSocket socket)
+    {
+        if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        try
+        {
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+        }
+    }
+
+    /// <summary>Sends the latest message whenever it changed, no sooner than the send interval after the last; first the one held before this connection.</summary>
+    private async Task SendLoopAsync(WebSocket socket, CancellationToken end)
+    {
+        int sentVersion = -1;
+        long lastSent = 0;
+        try
+        {
+            while (!end.IsCancellationRequested)
+            {
+                int version = Volatile.Read(ref _latestVersion);
+                string? message = Volatile.Read(ref _latest);
+                if (message is null || version == sentVersion)
+                {
+                    await _wake.WaitAsync(end);
+                    continue;
+                }
+                var since = System.Diagnostics.Stopwatch.GetElapsedTime(lastSent);
+                if (lastSent != 0 && since < SendInterval) await Task.Delay(SendInterval - since, end);
+                version = Volatile.Read(ref _latestVersion);
+                message = Volatile.Read(ref _latest)!;
+                await socket.SendAsync(Encoding.UTF8.GetBytes(message), WebSocketMessageType.Text, true, end);
+                sentVersion = version;
+                lastSent = System.Diagnostics.Stopwatch.GetTimestamp();
+                Interlocked.Increment(ref _sent);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+        }
+    }
+
+    /// <summary>The next whole message, or null when the server closed; one larger than the buffer is read and dropped.</summary>
+    private static async Task<byte[]?> ReadAsync(WebSocket socket, byte[] buffer, CancellationToken cancel)
+    {
+        while (true)
+        {
+            int n = 0;
+            bool tooLarge = false;
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                if (n == buffer.Length)
+                {
+                    tooLarge = true;
+                    n = 0;
+                }
+                r = await socket.ReceiveAsync(buffer.AsMemory(n), cancel);
+                if (r.MessageType == WebSocketMessageType.Close) return null;
+                n += r.Count;
+            } while (!r.EndOfMessage);
+            if (!tooLarge) return buffer.AsSpan(0, n).ToArray();
+        }
+    }
+}

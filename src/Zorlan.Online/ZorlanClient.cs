@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Zorlan.Scores;
+
+namespace Zorlan.Online;
+
+/// <summary>A signed-in player: the id is the player; the token signs its calls and is kept by the game.</summary>
+public sealed record OnlineSession(string Id, string Name, string Token);
+
+public sealed record OnlinePlayer(string Id, string Name);
+
+/// <summary>One row of a board on the server.</summary>
+public sealed record OnlineEntry(int Rank, string PlayerId, string Name, long Score, DateTimeOffset Date);
+
+/// <summary>
+/// The server's HTTP calls: sign-in, score reports with idempotency keys, boards by scope, players. Every call
+/// has a time limit and fails with an <see cref="OnlineException"/>; nothing is retried here, so the caller
+/// decides what waits for the server's return (a report keeps its key and is sent again as it was).
+/// </summary>
+public sealed class ZorlanClient : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
+
+    private static readonly JsonSerializerOptions Json = JsonSerializerOptions.Web;
+    private readonly HttpClient _http;
+
+    /// <param name="server">The server's address, e.g. http://127.0.0.1:5180/ (a path below the host is kept).</param>
+    public ZorlanClient(Uri server, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    {
+        if (!server.IsAbsoluteUri || server.Scheme is not ("http" or "https"))
+            throw new ArgumentException("the server's address must be an http or https address", nameof(server));
+        Server = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
+        _http = handler is null ? new HttpClient() : new HttpClient(handler);
+        _http.BaseAddress = Server;
+        _http.Timeout = timeout ?? DefaultTimeout;
+    }
+
+    public Uri Server { get; }
+
+    /// <summary>The folder of the remote documents Update.json and bestscore.json on this server.</summary>
+    public Uri DocsFolder => new(Server, "docs/");
+
+    /// <summary>A fresh idempotency key for one report: keep it with the report until the server has answered.</summary>
+    public static string NewReportKey() => Guid.NewGuid().ToString("N");
+
+    /// <summary>
+    /// Signs in under <paramref name="name"/>. With the token of an earlier session the same player goes on (and
+    /// takes the name); a token the server does not know, or none, makes a new player. The server cleans the name:
+    /// use the session's.
+    /// </summary>
+    public async Task<OnlineSession> SignInAsync(string name, string? token = null, CancellationToken cancel = default)
+    {
+        if (token is not null)
+        {
+            try
+            {
+                var again = await SendAsync<SignInAnswer>(HttpMethod.Post, "v1/players", token, new { name }, cancel);
+                return new OnlineSession(again.Id, again.Name, token);
+            }
+            catch (OnlineException e) when (e.Unauthorized)
+            {
+            }
+        }
+        var fresh = await SendAsync<SignInAnswer>(HttpMethod.Post, "v1/players", null, new { name }, cancel);
+        return new OnlineSession(fresh.Id, fresh.Name, fresh.Token ?? throw new OnlineException("the server gave no token", 200));
+    }
+
+    /// <summary>Reports a score; sending the same key again never counts it twice.</summary>
+    public async Task<ReportOutcome> ReportAsync(string token, string board, long value, string key, CancellationToken cancel = default)
+    {
+        var answer = await SendAsync<ReportAnswer>(HttpMethod.Post, "v1/scores", token, new { board, value, key }, cancel);
+        return answer.Outcome switch
+        {
+            "raised" => ReportOutcome.Raised,
+            "notHigher" => ReportOutcome.NotHigher,
+            "repeated" => ReportOutcome.Repeated,
+            _ => throw new OnlineException($"the server answered an unknown outcome \"{answer.Outcome}\"", 200),
+        };
+    }
+
+    /// <summary>The board's rows within the scope, ranks <paramref name="from"/> on (at most 100).</summary>
+    public async Task<IReadOnlyList<OnlineEntry>> BoardAsync(string board, BoardScope scope, int from = 1, int count = 8,
+        CancellationToken cancel = default)
+    {
+        string s = scope switch { BoardScope.Today => "today", BoardScope.Week => "week", _ => "all" };
+        string path = string.Create(CultureInfo.InvariantCulture, $"v1/leaderboards/{Uri.EscapeDataString(board)}?scope={s}&from={from}&count={count}");
+        var answer = await SendAsync<BoardAnswer>(HttpMethod.Get, path, null, null, cancel);
+        return answer.Entries.Select(e => new OnlineEntry(e.Rank, e.Id, e.Name, e.Score, e.Date)).ToList();
+    }
+
+    /// <summary>The player of this id, or null when the server has none.</summary>
+    public async Task<OnlinePlayer?> PlayerAsync(string id, CancellationToken cancel = default)
+    {
+        try
+        {
+            return await SendAsync<OnlinePlayer>(HttpMethod.Get, "v1/players/" + Uri.EscapeDataString(id), null, null, cancel);
+        }
+        catch (OnlineException e) when (e.Status == 404)
+        {
+            return null;
+        }
+    }
+
+    private async Task<T> SendAsync<T>(HttpMethod method, string path, string? token, object? body, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (token is not null) request.Headers.Authorization = new("Bearer", token);
+        if (body is not null) request.Content = JsonContent.Create(body, options: Json);
+        HttpResponseMessage response;
+        try
+        {
+            response = await _http.SendAsync(request, cancel);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancel.IsCancellationRequested)
+        {
+            throw new OnlineException($"the server at {Server} did not answer: {e.Message}", null, e);
+        }
+        using (response)
+        {
+            try
+            {
+                if (!response.IsSuccessStatusCode)
+                {
+                    var problem = await ReadProblem(response, cancel);
+                    throw new OnlineException(problem, (int)response.StatusCode);
+                }
+                return await response.Content.ReadFromJsonAsync<T>(Json, cancel)
+                    ?? throw new OnlineException("the server answered nothing", (int)response.StatusCode);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException)
+            {
+                throw new OnlineException($"the server's answer is not what this client reads: {e.Message}", (int)response.StatusCode, e);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancel.IsCancellationRequested)
+            {
+                throw new OnlineException($"the server at {Server} broke off its answer: {e.Message}", null, e);
+            }
+        }
+    }
+
+    /// <summary>The title and detail of the server's problem document, or the status when it sent none.</summary>
+    private static async Task<string> ReadProblem(HttpResponseMessage response, CancellationToken cancel)
+    {
+        string fallback = $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
+        try
+        {
+            var p = await response.Content.ReadFromJsonAsync<Problem>(Json, cancel);
+            return p?.Detail is { Length: > 0 } d ? $"{fallback}: {d}" : fallback;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            return fallback;
+        }
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    private sealed record SignInAnswer(string Id, string Name, string? Token);
+
+    private sealed record ReportAnswer(string Outcome);
+
+    private sealed record BoardRow(int Rank, string Id, string Name, long Score, DateTimeOffset Date);
+
+    private sealed record BoardAnswer(string Board, string Scope, int From, List<BoardRow> Entries);
+
+    private sealed record Problem(string? Title, string? Detail, int? Status);
+}

@@ -1,0 +1,192 @@
+using System.Text.Json;
+using Zorlan.Scores;
+
+namespace Zorlan.Server;
+
+public sealed record SignedIn(string Id, string Name, string? Token);
+
+public sealed record PlayerAnswer(string Id, string Name);
+
+public sealed record ReportAnswer(string Outcome);
+
+public sealed record BoardRow(int Rank, string Id, string Name, long Score, DateTimeOffset Date);
+
+public sealed record BoardAnswer(string Board, string Scope, int From, IReadOnlyList<BoardRow> Entries);
+
+/// <summary>The HTTP endpoints: players, scores, boards, the two remote documents and health.</summary>
+internal static class Api
+{
+    public const int MaxBoardCount = 100;
+
+    /// <summary>A score is what the game keeps: a 32-bit count.</summary>
+    public const long MaxScore = int.MaxValue;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/v1/players", SignIn);
+        app.MapGet("/v1/players/{id}", Player);
+        app.MapPost("/v1/scores", Report);
+        app.MapGet("/v1/leaderboards/{board}", Board);
+        app.MapGet("/docs/Update.json", UpdateDocument);
+        app.MapGet("/docs/bestscore.json", BestScoreDocument);
+        app.MapGet("/health", Health);
+    }
+
+    /// <summary>
+    /// Without a token: a new player, answered with the token, which is shown this once. With a token: that
+    /// player takes the name; the id stays the player.
+    /// </summary>
+    private static async Task<IResult> SignIn(HttpContext context, IScoreStore store, ILogger<ServerLog> log)
+    {
+        string? bearer = Tokens.FromAuthorization(context.Request.Headers.Authorization);
+        ScorePlayer? known = null;
+        if (bearer is not null && (known = await PlayerOf(store, bearer, context.RequestAborted)) is null)
+            return Refused(context);
+        var (body, problem) = await ReadObject(context);
+        if (problem is not null) return problem;
+        if (!body.TryGetProperty("name", out var nameNode) || nameNode.ValueKind != JsonValueKind.String)
+            return Problems.BadRequest("\"name\" must be a text");
+        string? name = Validation.CleanName(nameNode.GetString());
+        if (name is null) return Problems.BadRequest("\"name\" has nothing left to show once control and format characters are removed");
+
+        if (known is not null)
+        {
+            if (known.Name != name)
+            {
+                await store.RenamePlayerAsync(known.Id, name, context.RequestAborted);
+                log.LogInformation("Player {PlayerId} renamed", known.Id);
+            }
+            return TypedResults.Ok(new SignedIn(known.Id, name, null));
+        }
+        string token = Tokens.New();
+        var player = await store.AddPlayerAsync(name, Tokens.Hash(token), context.RequestAborted);
+        log.LogInformation("Player {PlayerId} joined", player.Id);
+        return TypedResults.Created($"/v1/players/{player.Id}", new SignedIn(player.Id, player.Name, token));
+    }
+
+    private static async Task<IResult> Player(string id, IScoreStore store, CancellationToken cancel)
+    {
+        var p = id.Length <= 64 ? await store.PlayerAsync(id, cancel) : null;
+        return p is null ? Problems.NotFound("no player has this id") : TypedResults.Ok(new PlayerAnswer(p.Id, p.Name));
+    }
+
+    private static async Task<IResult> Report(HttpContext context, IScoreStore store, ServerSettings settings, ILogger<ServerLog> log)
+    {
+        var player = await PlayerOf(store, Tokens.FromAuthorization(context.Request.Headers.Authorization), context.RequestAborted);
+        if (player is null) return Refused(context);
+        var (body, problem) = await ReadObject(context);
+        if (problem is not null) return problem;
+        if (!body.TryGetProperty("board", out var boardNode) || boardNode.ValueKind != JsonValueKind.String)
+            return Problems.BadRequest("\"board\" must be a text");
+        string board = boardNode.GetString()!;
+        if (!settings.Boards.Contains(board, StringComparer.Ordinal)) return UnknownBoard();
+        if (!body.TryGetProperty("value", out var valueNode) || valueNode.ValueKind != JsonValueKind.Number || !valueNode.TryGetInt64(out long value) || value is < 0 or > MaxScore)
+            return Problems.BadRequest($"\"value\" must be a whole number from 0 to {MaxScore}");
+        if (!body.TryGetProperty("key", out var keyNode) || keyNode.ValueKind != JsonValueKind.String || !Validation.IsIdempotencyKey(keyNode.GetString()))
+            return Problems.BadRequest($"\"key\" (the report's idempotency key) must be 1 to {Validation.MaxKeyLength} letters, digits, '-', '_', '.' or ':'");
+
+        // Keys are the player's own: another player's report can never take one away.
+        string key = player.Id + ":" + keyNode.GetString();
+        var outcome = await store.ReportAsync(new ScoreReport(board, player.Id, value, DateTimeOffset.UtcNow, key), context.RequestAborted);
+        log.LogInformation("Player {PlayerId} reported {Value} on {Board}: {Outcome}", player.Id, value, board, outcome);
+        return TypedResults.Ok(new ReportAnswer(OutcomeText(outcome)));
+    }
+
+    private static string OutcomeText(ReportOutcome o) => o switch
+    {
+        ReportOutcome.Raised => "raised",
+        ReportOutcome.NotHigher => "notHigher",
+        _ => "repeated",
+    };
+
+    private static async Task<IResult> Board(string board, HttpRequest request, IScoreStore store, ServerSettings settings, CancellationToken cancel)
+    {
+        if (!settings.Boards.Contains(board, StringComparer.Ordinal)) return UnknownBoard();
+        var q = request.Query;
+        string scopeText = q["scope"].Count == 0 ? "all" : q["scope"].ToString();
+        BoardScope? scope = scopeText switch { "today" => BoardScope.Today, "week" => BoardScope.Week, "all" => BoardScope.All, _ => null };
+        if (scope is null) return Problems.BadRequest("\"scope\" must be today, week or all");
+        if (!QueryInt(q["from"], 1, out int from) || from < 1) return Problems.BadRequest("\"from\" must be a rank from 1 on");
+        if (!QueryInt(q["count"], 8, out int count) || count is < 1 or > MaxBoardCount)
+            return Problems.BadRequest($"\"count\" must be from 1 to {MaxBoardCount}");
+        var rows = await store.BoardAsync(board, scope.Value, DateTimeOffset.UtcNow, from, count, cancel);
+        return TypedResults.Ok(new BoardAnswer(board, scopeText, from,
+            rows.Select(r => new BoardRow(r.Rank, r.PlayerId, r.Name, r.Value, r.At.ToUniversalTime())).ToList()));
+    }
+
+    private static bool QueryInt(Microsoft.Extensions.Primitives.StringValues values, int fallback, out int value)
+    {
+        value = fallback;
+        if (values.Count == 0) return true;
+        return values.Count == 1 && int.TryParse(values[0], System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>The version document the game checks at start: "Android" → "Version".</summary>
+    private static IResult UpdateDocument(HttpResponse response, ServerSettings settings)
+    {
+        response.Headers.CacheControl = "public, max-age=60";
+        return TypedResults.Json(new Dictionary<string, Dictionary<string, string>>
+        {
+            ["Android"] = new() { ["Version"] = settings.Docs.Version },
+        });
+    }
+
+    /// <summary>
+    /// The best-score document the game reads into its friend slots: the week's best seven as members "1" to "7",
+    /// each with "NAME" and "SCORE" (a number). A week with fewer players has fewer members, so that the game keeps
+    /// what it had in the other slots instead of showing empty friends.
+    /// </summary>
+    private static async Task<IResult> BestScoreDocument(HttpResponse response, IScoreStore store, ServerSettings settings, CancellationToken cancel)
+    {
+        var rows = await store.BoardAsync(settings.Docs.Board, BoardScope.Week, DateTimeOffset.UtcNow, 1, 7, cancel);
+        var doc = new Dictionary<string, object>();
+        foreach (var r in rows) doc[r.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new Dictionary<string, object> { ["NAME"] = r.Name, ["SCORE"] = r.Value };
+        response.Headers.CacheControl = "public, max-age=60";
+        return TypedResults.Json(doc);
+    }
+
+    private static async Task<IResult> Health(IScoreStore store, ServerSettings settings, Live.LiveHub live, ILogger<ServerLog> log, CancellationToken cancel)
+    {
+        try
+        {
+            await store.BoardAsync(settings.Boards[0], BoardScope.All, DateTimeOffset.UtcNow, 1, 1, cancel);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "Health check: the store does not answer");
+            return Problems.Unavailable("the score store does not answer");
+        }
+        return TypedResults.Ok(new { status = "ok", live = live.Stats() });
+    }
+
+    private static IResult UnknownBoard() => Problems.NotFound("no board of that name");
+
+    private static IResult Refused(HttpContext context)
+    {
+        context.Response.Headers.WWWAuthenticate = "Bearer";
+        return Problems.Unauthorized("this needs the token the server gave at sign-in, as \"Authorization: Bearer TOKEN\"");
+    }
+
+    internal static async Task<ScorePlayer?> PlayerOf(IScoreStore store, string? token, CancellationToken cancel) =>
+        Tokens.Hash(token) is { } hash ? await store.PlayerByTokenAsync(hash, cancel) : null;
+
+    /// <summary>The body as a JSON object, or the problem to answer.</summary>
+    private static async Task<(JsonElement Body, IResult? Problem)> ReadObject(HttpContext context)
+    {
+        if (!context.Request.HasJsonContentType()) return (default, Problems.UnsupportedMediaType());
+        try
+        {
+            using var doc = await JsonDocument.ParseAsync(context.Request.Body, new JsonDocumentOptions { MaxDepth = 16 }, context.RequestAborted);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return (default, Problems.BadRequest("the body must be a JSON object"));
+            return (doc.RootElement.Clone(), null);
+        }
+        catch (JsonException)
+        {
+            return (default, Problems.BadRequest("the body is not well-formed JSON"));
+        }
+    }
+}
+
+/// <summary>The category of the server's own log lines.</summary>
+public sealed class ServerLog;

@@ -1,0 +1,121 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Zorlan.Scores;
+using Zorlan.Server.Live;
+
+namespace Zorlan.Server;
+
+/// <summary>How to start a server: where it listens, where it keeps its data, and settings over the configured ones.</summary>
+public sealed record ServerStart(string Urls, string DataFolder)
+{
+    /// <summary>Settings that take the place of those configured (keys like "Zorlan:Live:SendQueue").</summary>
+    public IReadOnlyDictionary<string, string?>? Settings { get; init; }
+
+    /// <summary>Adds to or replaces the log's providers (the console by default).</summary>
+    public Action<ILoggingBuilder>? Logging { get; init; }
+}
+
+/// <summary>Why the server cannot start, in words for the operator.</summary>
+public sealed class ServerStartException(string message, Exception? inner = null) : Exception(message, inner);
+
+public static class ServerHost
+{
+    public const string StoreFile = "scores.db";
+
+    /// <summary>Builds the server, its store opened; <see cref="WebApplication.StartAsync"/> starts it.</summary>
+    /// <exception cref="ServerStartException">The settings, the data folder or the store cannot be used.</exception>
+    public static WebApplication Build(ServerStart start)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // The configuration is read once, from these places only: nothing watches files, nothing comes from the
+        // command line that the server did not check itself.
+        builder.Configuration.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
+        builder.Configuration.AddEnvironmentVariables("ZORLAN_SERVER_");
+        if (start.Settings is not null) builder.Configuration.AddInMemoryCollection(start.Settings);
+
+        ServerSettings settings;
+        try
+        {
+            settings = builder.Configuration.GetSection("Zorlan").Get<ServerSettings>() ?? new ServerSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ServerStartException("settings: " + (e.InnerException?.Message ?? e.Message), e);
+        }
+        if (settings.Problem() is { } problem) throw new ServerStartException("settings: " + problem);
+
+        builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
+        builder.Logging.AddConsole();
+        start.Logging?.Invoke(builder.Logging);
+
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            // Certificates for https addresses come from the "Kestrel" section, as in any ASP.NET Core server.
+            k.Configure(builder.Configuration.GetSection("Kestrel"), reloadOnChange: false);
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+        });
+        builder.WebHost.UseUrls(start.Urls);
+        builder.Services.AddRoutingCore();
+        builder.Services.AddProblemDetails();
+        builder.Services.AddSingleton(settings);
+
+        var store = OpenStore(start.DataFolder);
+        // Made by a factory, so that the container disposes of it when the server stops: the log is checkpointed.
+        builder.Services.AddSingleton<IScoreStore>(_ => store);
+        builder.Services.AddSingleton<ILiveRelay, LocalRelay>();
+        builder.Services.AddSingleton<LiveHub>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<LiveHub>());
+
+        WebApplication app;
+        try
+        {
+            app = builder.Build();
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+        app.Use(Problems.Guard);
+        app.UseStatusCodePages();
+        app.UseWebSockets();
+        app.UseRouting();
+        Api.Map(app);
+        app.Map("/v1/live", (HttpContext c, LiveHub hub) => hub.HandleAsync(c));
+
+        var log = app.Services.GetRequiredService<ILogger<ServerLog>>();
+        app.Lifetime.ApplicationStarted.Register(() =>
+            log.LogInformation("Zorlan server listening on {Addresses}, data in {DataFolder}", string.Join(' ', Addresses(app)), start.DataFolder));
+        app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("Zorlan server stopping"));
+        app.Lifetime.ApplicationStopped.Register(() => log.LogInformation("Zorlan server stopped"));
+        return app;
+    }
+
+    /// <summary>Where a started server listens, with the ports it was given for port 0.</summary>
+    public static IReadOnlyList<Uri> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            .Select(a => new Uri(a.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1"))).ToList() ?? [];
+
+    private static SqliteScoreStore OpenStore(string folder)
+    {
+        string path = Path.Combine(folder, StoreFile);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return SqliteScoreStore.Open(path);
+        }
+        catch (ScoreStoreException e)
+        {
+            throw new ServerStartException(e.Damaged
+                ? $"{path} {e.Message}; it is left as it is: move it away to start with an empty store"
+                : $"{path}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException($"the data folder {folder} cannot be used: {e.Message}", e);
+        }
+    }
+}
