@@ -390,9 +390,9 @@ public sealed class DesktopHost : IHostServices
     {
         if (_screenshot is not { IsDone: true } op) return;
         _screenshot = null;
-        string text = op.Success ? $"screenshot saved to {MessageText.Escape(op.Path, 240)}" : $"screenshot failed: {op.Error}";
-        _runtime.Log(text);
-        _runtime.Notify(char.ToUpperInvariant(text[0]) + text[1..], op.Success ? 4 : 6);
+        string path = MessageText.Escape(op.Path, 240);
+        _runtime.Log(op.Success ? $"screenshot saved to {path}" : $"screenshot failed: {op.Error}");
+        _runtime.Notify(op.Success ? _runtime.Text("Screenshot saved to {0}", path) : _runtime.Text("Screenshot failed: {0}", op.Error ?? ""), op.Success ? 4 : 6);
     }
 
     private void ToggleFullScreen()

@@ -50,7 +50,6 @@ internal static class GameScreens
         var dim = Image(scene, "Dim", keys.overlay, new(640, 360), new(Screen.Width, Screen.Height), GameArt.Shared.Pixel, OverlayOrder);
         dim.Color = new Color(0, 0, 0, 0.45f);
         keys.caption = Text(scene, "Paused", keys.overlay, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder + 1);
-        keys.caption.Text = "Paused";
         keys.overlay.SetActive(false);
         keys.playButton = (ButtonWidget)ui.imPlay;
         return ui;
@@ -99,7 +98,7 @@ internal static class GameScreens
     }
 
     /// <summary>The texts of a right-to-left language read from the right: captions go right of what they name.</summary>
-    private static bool RightToLeft => Startup.JsonData.languageCode is "AE" or "IS";
+    private static bool RightToLeft => Startup.JsonData.IsRightToLeft(Startup.JsonData.languageCode);
 
     private static (TextWidget Label, TextWidget Value) ResultRow(Scene scene, GameObject parent, float y)
     {
@@ -154,6 +153,8 @@ internal static class GameScreens
         ui.mainInputField = field.AddComponent(new InputFieldWidget
         {
             Size = new Vector2(290, 52), FontSize = 26, Align = TextAlign.Center, CharacterLimit = V.NicknameLimit, SortingOrder = ContentOrder + 1,
+            // A nickname from the settings file may be longer than the entry takes: it stays in the field, cut.
+            Overflow = TextOverflow.Ellipsis,
         });
 
         var txtScore = scene.CreateObject("txtScore");
@@ -198,6 +199,8 @@ internal static class GameScreens
             float y = 52 + r * 38;
             ui.imgLEADER[r] = Image(scene, "Status", row, new(990, y), new(22, 22), art.Offline, ContentOrder);
             ui.txtLEADER[r] = Text(scene, "Name", row, new(1090, y), new(180, 34), 21, TextAlign.Left, r == 0, ContentOrder);
+            // Every row at the one size: a long name is cut, not shrunk.
+            ui.txtLEADER[r].Overflow = TextOverflow.Ellipsis;
             ui.txtSCORE[r] = Text(scene, "Score", row, new(1222, y), new(70, 34), 21, TextAlign.Right, true, ContentOrder);
             ui.txtSCORE[r].Color = Color.FromBytes(ScreenArt.Lime.Red, ScreenArt.Lime.Green, ScreenArt.Lime.Blue);
             if (r == 7) row.SetActive(false);

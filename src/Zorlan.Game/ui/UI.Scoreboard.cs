@@ -136,7 +136,8 @@ public partial class UI
         var labels = _rowLabels[index];
         if (!labels.TryGetValue(e.name, out var label))
         {
-            label = "#" + CachedText.Number(index + 1) + ". " + e.name;
+            // The name as drawn: bounded, and held apart from the rank where it could turn it round.
+            label = "#" + CachedText.Number(index + 1) + ". " + ShownText.Isolate(e.name);
             if (labels.Count < 256) labels[e.name] = label;
         }
         txtLEADER[index].Text = label;
