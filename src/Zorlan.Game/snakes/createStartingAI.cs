@@ -103,6 +103,9 @@ public class createStartingAI : Component
             case -1111:
                 if (!game.isSetting)
                 {
+                    // The skins button pressed again on the skin screen builds the preview afresh: adding to the
+                    // body it has would grow it by a straight tail at every press.
+                    _bodies[1].kill();
                     createANewHead(1, true);
                     _bodies[1].initSetting();
                 }

@@ -62,14 +62,17 @@ public partial class SoundManager : Singleton<SoundManager>
         gs.SignIn(_ => { });
     }
 
-    /// <summary>The stored nickname without commas, or a new "Player" number stored at once.</summary>
+    /// <summary>
+    /// The stored nickname without commas, or a new "Player" number stored at once. A stored name that is nothing
+    /// but commas counts as none: with an empty nickname no score would ever reach the scoreboard.
+    /// </summary>
     private void LoadNickname()
     {
         var settings = Runtime.Settings;
         if (settings.Has(NicknameKey))
         {
             devicename = settings.Get(NicknameKey).Replace(",", "");
-            return;
+            if (devicename != "") return;
         }
         int a = Random.IntExclusive(1001, 4999);
         int b = Random.IntExclusive(5001, 9999);

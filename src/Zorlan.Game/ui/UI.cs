@@ -296,6 +296,9 @@ public partial class UI : Singleton<UI>
         results?.SetActive(true);
         imageGround.SetAlpha(0f);
         score.SetActive(false);
+        // A dot eaten between the last screen tick and the death is in the results; left pending, the menus would
+        // show the HUD, play the eat sound and report the score again once they take over the screen tick.
+        game.boolScore = false;
         gameScoreValue.Text = CachedText.Number(game.myScore);
         gameWinValue.Text = CachedText.Number(game.myWin);
         gameDurationValue.Text = DurationText(game.myDuration);

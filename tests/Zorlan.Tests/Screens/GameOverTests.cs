@@ -1,0 +1,96 @@
+using Zorlan.Engine;
+using Zorlan.Game.Services;
+using Zorlan.Game.Startup;
+using Zorlan.Game.UI;
+using Zorlan.Tests.Arena;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Screens;
+
+/// <summary>What a player reads from a death to the menus: the game's length, the results panel and its animation.</summary>
+public class GameOverTests
+{
+    private static GameFixture Playing()
+    {
+        var f = new GameFixture();
+        f.RunToMenus();
+        f.Click(f.Button("Play"));
+        f.RunToPhase(0);
+        return f;
+    }
+
+    [Fact]
+    public void A_games_duration_is_the_real_seconds_played_with_paused_time_left_out()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
+        // What a player's clock shows: each step of the game's clock lasts its game time over the time scale.
+        double lived = 0;
+        void Frame()
+        {
+            bool counts = f.Game is { intSetting: -1 or 0, gameOver: false };
+            float scale = f.Runtime.Time.TimeScale;
+            long before = f.Runtime.Time.FixedStepCount;
+            f.Host.Frame();
+            long steps = f.Runtime.Time.FixedStepCount - before;
+            if (counts && steps > 0) lived += steps * 0.015 / scale;
+        }
+        f.Click(f.Button("Play"));
+        Stage.StopSpawning(f);
+        for (int i = 0; i < 300; i++) Frame();
+        Assert.Equal(0, f.Game.intSetting);
+        keys.Pause();
+        double pausedFrom = f.Runtime.Time.RealSeconds;
+        for (int i = 0; i < 200; i++) Frame();
+        Assert.True(f.Runtime.Time.RealSeconds - pausedFrom > 2, "the pause should last real seconds");
+        keys.Resume();
+        for (int i = 0; i < 300; i++) Frame();
+        var head = Zorlan.Game.Arena.createDots.tail[0, 0];
+        var heading = f.Roster.Mover(0).currentMovement;
+        Stage.Place(f, 1, head + new System.Numerics.Vector2(heading.X, heading.Y) * 0.1f, new System.Numerics.Vector2(heading.X, heading.Y));
+        for (int i = 0; i < 50 && !f.Game.gameOver; i++) Frame();
+        Assert.True(f.Game.gameOver);
+
+        // Most of it at play speed, 0.268: a step of 0.015 s of game time is 0.056 s of the player's.
+        Assert.InRange(lived, 600 * 0.015 / 0.68, 600 * 0.015 / UI.PlayTimeScale);
+        // Within the one step that the click's own frame ran.
+        Assert.Equal(lived, f.Game.myDuration, 0.03);
+        f.RunToPhase(-111);
+        Assert.Equal(f.Screens.DurationText(f.Game.myDuration), f.Screens.gameDurationValue.Text);
+    }
+
+    [Fact]
+    public void A_score_pending_at_the_death_stays_out_of_the_menus_and_the_next_game()
+    {
+        using var f = Playing();
+        var ui = f.Screens;
+        var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Book;
+        f.Game.myScore = 4;
+        f.Game.boolScore = true;
+        f.Steps(6);
+        // A dot eaten after the last screen tick, then the death before the next one.
+        GameCycleTests.KillPlayer(f);
+        f.Game.myScore = 5;
+        f.Game.boolScore = true;
+        int sounds = f.Sound().OneShots.Count;
+
+        f.RunToPhase(-111);
+        Assert.Equal("5", ui.gameScoreValue.Text);
+        f.RunToMenus();
+        for (int i = 0; i < 60; i++) f.Host.Frame();
+
+        Assert.False(ui.score.ActiveSelf);
+        Assert.Equal("-", ui.myScore.Text);
+        Assert.Equal(["Dead"], f.Sound().OneShots.Skip(sounds));
+        Assert.Equal(4, book.Top(GPGSIds.leaderboard_vantreo, LeaderboardTimeScope.AllTime, f.Clock.Now, 1, 1).Single().Value);
+
+        // The next game starts with nothing to show: no eat sound, no row for a score of 0.
+        f.Click(f.Button("Play"));
+        f.RunToPhase(0);
+        f.Steps(20);
+        Assert.DoesNotContain("Eat", f.Sound().OneShots.Skip(sounds));
+        Assert.Equal("-", ui.myScore.Text);
+        Assert.DoesNotContain(ui.playerRank, p => p.name == f.Game.devicename && p.point == 0);
+    }
+}
