@@ -484,6 +484,9 @@ public sealed class CanvasPainter
         var color = wdg.Color;
         switch (wdg)
         {
+            case PaintedWidget painted:
+                painted.Paint(target, rect);
+                break;
             case ImageWidget img:
                 if (img.Sprite is not null)
                     target.DrawTexture(img.Sprite.Texture, centre, rect.W, rect.H, half, -wdg.Transform.Rotation, color);

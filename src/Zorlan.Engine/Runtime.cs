@@ -84,6 +84,12 @@ public sealed class GameRuntime
     /// <summary>The text of <paramref name="key"/> with its {0} replaced by an outside value, held apart from the words around it.</summary>
     public string Text(string key, string value) => Texts(key).Replace("{0}", ShownText.Isolate(value), StringComparison.Ordinal);
 
+    /// <summary>
+    /// The part of the canvas (left, top, width, height) that the game's own displays leave free, where a host puts
+    /// what it shows over the game (the frame-time overlay). The whole canvas unless the game says otherwise.
+    /// </summary>
+    public (float X, float Y, float W, float H) OverlayArea { get; set; } = (0, 0, Screen.Width, Screen.Height);
+
     /// <summary>A short message for the player, shown over everything for a few real seconds (a saved file, a failure).</summary>
     public Notice? CurrentNotice => _notice is { } n && Time.RealSeconds < n.Until ? n : null;
     private Notice? _notice;

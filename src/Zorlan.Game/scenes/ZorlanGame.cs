@@ -10,6 +10,7 @@ public static class ZorlanGame
     {
         runtime.Time.FixedDeltaTime = V.FixedStep;
         runtime.Texts = Startup.JsonData.getChipByID;
+        runtime.OverlayArea = V.OverlayArea;
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Define(options ?? new GameSceneOptions()));
     }

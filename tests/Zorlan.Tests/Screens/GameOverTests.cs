@@ -4,6 +4,7 @@ using Zorlan.Game.Startup;
 using Zorlan.Game.UI;
 using Zorlan.Tests.Arena;
 using Zorlan.Tests.Support;
+using static Zorlan.Tests.Engine.CanvasPainterTests;
 
 namespace Zorlan.Tests.Screens;
 
@@ -92,5 +93,71 @@ public class GameOverTests
         Assert.DoesNotContain("Eat", f.Sound().OneShots.Skip(sounds));
         Assert.Equal("-", ui.myScore.Text);
         Assert.DoesNotContain(ui.playerRank, p => p.name == f.Game.devicename && p.point == 0);
+    }
+
+    /// <summary>Plays until the game-over panel opens, then paints each frame of its animation with the real painter.</summary>
+    private static List<(int Frame, Recorder Paint)> AnimationFrames(GameFixture f)
+    {
+        GameCycleTests.KillPlayer(f);
+        f.RunToPhase(-111);
+        var frames = new List<(int, Recorder)>();
+        var ui = f.Screens;
+        // Frame k shows from the tick that moves the counter past it until the next tick.
+        for (int k = 0; k <= 9; k++)
+        {
+            Assert.True(f.Host.RunWhile(() => ui.intInit <= k, 100));
+            var rec = new Recorder();
+            new CanvasPainter().Paint(f.Scene, 1f, rec);
+            frames.Add((k, rec));
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void The_bars_and_the_buttons_the_game_over_animation_fades_in_are_seen_growing()
+    {
+        using var f = Playing();
+        var ui = f.Screens;
+        string[] buttons = ["button-settings", "button-play", "button-share", "button-rank"];
+        float lastHeight = 0, lastAlpha = 0;
+        foreach (var (frame, paint) in AnimationFrames(f))
+        {
+            Assert.True(ui.leader.ActiveInHierarchy && ui.leader1.ActiveInHierarchy, $"frame {frame}: the bars are hidden");
+            var drawn = paint.Calls.Where(c => buttons.Contains(c.Name) && !c.Additive).ToList();
+            // The first frames fade from below nothing: an opacity of −0.1, then 0.
+            if (ui.colorInit[frame] <= 0)
+            {
+                Assert.Empty(drawn);
+                continue;
+            }
+            Assert.Equal(buttons.Length, drawn.Select(c => c.Name).Distinct().Count());
+            Assert.All(drawn, c => Assert.Equal(ui.colorInit[frame], c.Tint.A, 3));
+            float height = drawn.Single(c => c.Name == "button-play").H;
+            Assert.True(height > lastHeight && ui.colorInit[frame] > lastAlpha, $"frame {frame}: the buttons stopped growing");
+            (lastHeight, lastAlpha) = (height, ui.colorInit[frame]);
+        }
+        // At the last frame the bars stand at their full height.
+        Assert.Equal(1f, ui.leader1.Transform.LocalScale.Y, 3);
+    }
+
+    [Fact]
+    public void The_game_over_panel_stays_on_the_canvas_at_every_frame_with_the_scoreboard_out_of_its_way()
+    {
+        using var f = Playing();
+        var ui = f.Screens;
+        foreach (var (frame, paint) in AnimationFrames(f))
+        {
+            Assert.False(ui.listing.ActiveInHierarchy, $"frame {frame}: the scoreboard shows under the panel");
+            string[] texts = [ui.gameFinallize.Text, ui.gameScore.Text, ui.gameScoreValue.Text, ui.gameWin.Text, ui.gameWinValue.Text,
+                ui.gameDuration.Text, ui.gameDurationValue.Text];
+            var panel = paint.Calls.Where(c => c.Name is "title" or "card" || texts.Contains(c.Name)).ToList();
+            Assert.Contains(panel, c => c.Name == "title");
+            Assert.Contains(panel, c => c.Name == ui.gameDurationValue.Text);
+            foreach (var c in panel)
+            {
+                Assert.True(c.At.X - c.W / 2 >= -0.5f && c.At.X + c.W / 2 <= Screen.Width + 0.5f, $"frame {frame}: {c.Name} leaves the canvas across");
+                Assert.True(c.At.Y - c.H / 2 >= -0.5f && c.At.Y + c.H / 2 <= Screen.Height + 0.5f, $"frame {frame}: {c.Name} leaves the canvas up or down");
+            }
+        }
     }
 }
