@@ -137,7 +137,9 @@ public static class ShownText
         int from = Math.Max(0, caret - MaxUnits);
         if (from > 0 && char.IsLowSurrogate(text[from])) from++;
         string before = text[from..caret];
-        if (from > 0 || width(before) > room)
+        // Text after the caret keeps room for at least its ellipsis, so the entry shows that more follows.
+        float beforeRoom = caret < text.Length ? room - width(Ellipsis) : room;
+        if (from > 0 || width(before) > beforeRoom)
         {
             int[] starts = StringInfo.ParseCombiningCharacters(before);
             // The fewest characters dropped from the start that let the rest fit after an ellipsis.
@@ -145,7 +147,7 @@ public static class ShownText
             while (lo < hi)
             {
                 int mid = (lo + hi) / 2;
-                if (width(Ellipsis + before[starts[mid]..]) <= room) hi = mid;
+                if (width(Ellipsis + before[starts[mid]..]) <= beforeRoom) hi = mid;
                 else lo = mid + 1;
             }
             before = Ellipsis + (lo < starts.Length ? before[starts[lo]..] : "");
