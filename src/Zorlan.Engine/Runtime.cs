@@ -82,7 +82,7 @@ public sealed class GameRuntime
     public Func<string, string> Texts { get; set; } = static key => key;
 
     /// <summary>The text of <paramref name="key"/> with its {0} replaced by an outside value, held apart from the words around it.</summary>
-    public string Text(string key, string value) => Texts(key).Replace("{0}", ShownText.Isolate(value), StringComparison.Ordinal);
+    public string Text(string key, string value) => Texts(key).Replace("{0}", ShownText.Apart(value), StringComparison.Ordinal);
 
     /// <summary>
     /// The part of the canvas (left, top, width, height) that the game's own displays leave free, where a host puts

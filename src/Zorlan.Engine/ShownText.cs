@@ -99,6 +99,12 @@ public static class ShownText
     }
 
     /// <summary>
+    /// The bounded text always in a first-strong isolate: for a value set into a sentence (a path in a notice), which
+    /// keeps its own order whichever way the sentence around it reads.
+    /// </summary>
+    public static string Apart(string text) => Fsi + Bound(text) + Pdi;
+
+    /// <summary>
     /// The longest start of <paramref name="text"/> (whole characters, with their marks) that fits
     /// <paramref name="room"/> with an ellipsis after it, or the text itself when it fits whole. The ellipsis goes
     /// inside any isolate the text opened, so that it sits at the end the text reads toward.

@@ -1,5 +1,8 @@
 using Zorlan.Engine;
+using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
+using Zorlan.Game.UI;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
 
@@ -113,6 +116,29 @@ public sealed class LocalisationTests : IDisposable
         foreach (string code in JsonData.Codes)
             foreach (string key in own.Where(k => k.Contains("{0}")))
                 Assert.Contains("{0}", In(code, key));
+    }
+
+    [Theory]
+    [InlineData("JP", "一時停止中", "ランキング", "\u2068{0}\u2069 に保存しました（パスはクリップボードにあります）", "スクリーンショットを \u2068{0}\u2069 に保存しました")]
+    [InlineData("DE", "Pausiert", "Bestenliste", "Gespeichert unter \u2068{0}\u2069 (der Pfad ist in der Zwischenablage)", "Bildschirmfoto gespeichert unter \u2068{0}\u2069")]
+    [InlineData("IS", "מושהה", "טבלת המובילים", "נשמר ב-\u2068{0}\u2069 (הנתיב הועתק ללוח)", "צילום המסך נשמר ב-\u2068{0}\u2069")]
+    [InlineData("EN", "Paused", "Leaderboard", "Saved to \u2068{0}\u2069 (the path is on the clipboard)", "Screenshot saved to \u2068{0}\u2069")]
+    public void The_games_own_texts_speak_the_players_language(string code, string paused, string board, string shared, string screenshot)
+    {
+        JsonData.ForceLanguage(code);
+        using var home = new TempHome();
+        using var f = new GameFixture(home: home.Path);
+        f.RunToMenus();
+
+        Assert.Equal(paused, f.Scene.Find("Keys")!.GetRequired<KeyControls>().caption.Text);
+        f.Click(f.Button("Share"));
+        f.Steps(10);
+        string path = ((DesktopShareSheet)f.Runtime.Services.Find<IShareSheet>()!).Last!.FilePath;
+        Assert.Equal(shared.Replace("{0}", path), f.Runtime.CurrentNotice!.Text);
+        // What the desktop host says when F12 has saved a picture.
+        Assert.Equal(screenshot.Replace("{0}", "/data/screenshot-1.png"), f.Runtime.Text("Screenshot saved to {0}", "/data/screenshot-1.png"));
+        f.Click(f.Button("Rank"));
+        Assert.Contains(f.Scene.Widgets.OfType<TextWidget>(), t => t.Text == board && t.IsActiveAndEnabled);
     }
 
     [Fact]
