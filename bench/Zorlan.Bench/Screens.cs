@@ -36,7 +36,8 @@ public static class Screens
             string lower = code.ToLowerInvariant();
             failed += Visit(folder, lower, nickname: null, game =>
             {
-                game.PlayUntil(() => game.Steps > 1800);
+                // Well into a game, at a moment when the radar has something to show: two other snakes and some food.
+                game.PlayUntil(() => game.Steps > 1500 && game.OthersInRange >= 2 && game.ChunksInUse > 20);
                 game.Shoot($"{lower}-play-radar");
                 game.Keys.Pause();
                 game.Shoot($"{lower}-paused");
@@ -145,6 +146,19 @@ public static class Screens
         }
 
         public int Failed { get; private set; }
+
+        public int OthersInRange
+        {
+            get
+            {
+                int n = 0;
+                for (int k = 1; k < createDots.Snakes; k++)
+                    if (createDots.boolPlayer[k] && (createDots.tail[k, 0] - createDots.tail[0, 0]).Length() < Zorlan.Game.Scenes.GameSceneValues.RadarRange * 0.9f) n++;
+                return n;
+            }
+        }
+
+        public int ChunksInUse => ArenaCounts.ChunksInUse();
         public long Steps => _runtime.Time.FixedStepCount - _start;
         public KeyControls Keys => _runtime.Scene!.Find("Keys")!.GetRequired<KeyControls>();
 
