@@ -20,15 +20,7 @@ public static class Screens
 
     public static int Run(string folder, IReadOnlyList<string> codes)
     {
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"cannot write the screenshots to {folder}: {e.Message}");
-            return 1;
-        }
+        if (!Shots.MakeFolder(folder)) return 1;
         int failed = 0;
         foreach (string code in codes)
         {
@@ -133,11 +125,7 @@ public static class Screens
             int k = 1;
             while (k < createDots.Snakes - 1 && roster.headID[k]) k++;
             if (roster.headID[k]) roster.kill(k);
-            createDots.boolPlayer[k] = true;
-            roster.headID[k] = true;
-            roster.createANewHead(k, false);
-            createDots.boolTail[k, 0] = false;
-            roster.countHead += 1;
+            roster.Enter(k);
             roster.Mover(k).Enabled = false;
             var heading = roster.Mover(0).currentMovement;
             var step = new System.Numerics.Vector2(heading.X, heading.Y);

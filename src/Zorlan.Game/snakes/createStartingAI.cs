@@ -233,13 +233,19 @@ public class createStartingAI : Component
         for (int k = 1; k < createDots.Snakes; k++)
         {
             if (headID[k]) continue;
-            createDots.boolPlayer[k] = true;
-            headID[k] = true;
-            createANewHead(k, false);
-            createDots.boolTail[k, 0] = false;
-            countHead += 1;
+            Enter(k);
             break;
         }
+    }
+
+    /// <summary>Lets computer snake k in at an edge of the view, in slot k, which must be free.</summary>
+    public void Enter(int k)
+    {
+        createDots.boolPlayer[k] = true;
+        headID[k] = true;
+        createANewHead(k, false);
+        createDots.boolTail[k, 0] = false;
+        countHead += 1;
     }
 
     /// <summary>Moves the ground a quarter of its size when the camera has drifted that far from its centre.</summary>

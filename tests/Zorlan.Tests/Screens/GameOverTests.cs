@@ -14,9 +14,7 @@ public class GameOverTests
     private static GameFixture Playing()
     {
         var f = new GameFixture();
-        f.RunToMenus();
-        f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.PlayFromMenus();
         return f;
     }
 

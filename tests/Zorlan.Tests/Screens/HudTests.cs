@@ -15,9 +15,7 @@ public class HudTests
     private static GameFixture Playing()
     {
         var f = new GameFixture();
-        f.RunToMenus();
-        f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.PlayFromMenus();
         Stage.StopSpawning(f);
         return f;
     }
