@@ -52,25 +52,25 @@ public static class Screens
                 game.Shoot($"{lower}-long-nickname-scoreboard");
             });
         }
+        _last?.Close();
         return failed == 0 ? 0 : 1;
     }
 
     /// <summary>Ten thousand characters: a name in letters, then a right-to-left override, then more.</summary>
     private static string LongName() => "Snakebite" + string.Concat(Enumerable.Repeat("Zorlanzorlan", 400)) + "\u202E" + new string('w', 5200);
 
+    private static ShotGame? _last;
+
+    /// <summary>
+    /// A fresh game for some pictures. Each takes the window the last one had: opening and closing a window for each
+    /// is slow, and a virtual display may refuse the next one.
+    /// </summary>
     private static int Visit(string folder, string code, string? nickname, Action<ShotGame> shots)
     {
         // The long name's pictures start in the menus, to show the nickname field; the others in play.
-        var game = new ShotGame(folder, nickname, play: nickname is null);
-        try
-        {
-            shots(game);
-            return game.Failed;
-        }
-        finally
-        {
-            game.Close();
-        }
+        var game = _last = new ShotGame(folder, nickname, play: nickname is null);
+        shots(game);
+        return game.Failed;
     }
 
     /// <summary>A seeded game in a window, stepped on a fixed step, with the bot pressing play and steering.</summary>
