@@ -112,10 +112,19 @@ public static class ShownText
     public static string Ellipsize(string text, float room, Func<string, float> width)
     {
         text = Bound(text);
-        if (width(text) <= room) return text;
         int[] starts = StringInfo.ParseCombiningCharacters(text);
-        // Binary search over whole characters: n of them fit, n + 1 do not.
-        int lo = 0, hi = starts.Length - 1;
+        // A start twice as long each time until it no longer fits, so that a long text costs what the part that fits
+        // costs, not what its whole length would.
+        int count = starts.Length, hi = Math.Min(count, 32);
+        while (true)
+        {
+            if (width(hi == count ? text : text[..starts[hi]]) > room) break;
+            if (hi == count) return text;
+            hi = Math.Min(count, hi * 2);
+        }
+        // Binary search over whole characters: n of them fit with the ellipsis, n + 1 do not.
+        int lo = 0;
+        hi -= 1;
         string best = Ellipsis;
         while (lo <= hi)
         {
