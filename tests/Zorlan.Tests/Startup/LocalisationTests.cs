@@ -73,6 +73,22 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
+    public void A_lookup_read_from_the_texts_file_allocates_nothing()
+    {
+        In("JP", "Paused");
+        In("DK", "Update new version ?");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            JsonData.languageCode = i % 2 == 0 ? "JP" : "NO";
+            JsonData.getChipByID("Paused");
+            JsonData.getChipByID("Win: ");
+            JsonData.getChipByID("Update new version ?");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void An_absent_key_gives_an_absent_text()
     {
         Assert.Null(JsonData.getChipByID(null));
