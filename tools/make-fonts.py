@@ -6,11 +6,19 @@
 
 Arabic, Hebrew and Thai are small and copied whole. The CJK faces weigh 20 MB each, so they are cut down
 to what the game shows and what a nickname commonly needs while staying small: kana, the 2,350 common
-Hangul syllables, CJK punctuation, full-width forms, ASCII, plus every CJK character that appears in the
-game's sources. Other Han characters come from the system's fonts at run time. Two faces of the collection
-are kept, since Japanese draws some Han characters differently from Chinese: the Simplified Chinese face
-(which also carries the Hangul) and the Japanese one (kana and Han, no Hangul).
+Hangul syllables, CJK punctuation, full-width forms, ASCII, plus every CJK character of the texts file
+(assets/texts.tsv, every text the game shows in every language). Other Han characters come from the
+system's fonts at run time. Two faces of the collection are kept, since Japanese draws some Han characters
+differently from Chinese: the Simplified Chinese face (which also carries the Hangul) and the Japanese one
+(kana and Han, no Hangul).
+
+A language in a script that none of these fonts covers needs a font of its own here and in the engine's
+font list (src/Zorlan.Engine/Fonts.cs); one in a script they cover needs nothing but its column.
+
+FONT_ROOT=/some/folder puts the folder that holds usr/share/fonts and usr/share/doc in place of /, for
+fonts unpacked from the packages rather than installed.
 """
+import os
 import pathlib
 import shutil
 import sys
@@ -20,23 +28,16 @@ from fontTools.ttLib import TTCollection
 
 ROOT = pathlib.Path(__file__).resolve().parent.parent
 OUT = ROOT / "assets" / "fonts"
-NOTO = pathlib.Path("/usr/share/fonts/truetype/noto")
-NOTO_CJK = pathlib.Path("/usr/share/fonts/opentype/noto")
+TEXTS = ROOT / "assets" / "texts.tsv"
+FONT_ROOT = pathlib.Path(os.environ.get("FONT_ROOT", "/"))
+NOTO = FONT_ROOT / "usr/share/fonts/truetype/noto"
+NOTO_CJK = FONT_ROOT / "usr/share/fonts/opentype/noto"
 COPYRIGHT = {
-    "core": pathlib.Path("/usr/share/doc/fonts-noto-core/copyright"),
-    "cjk": pathlib.Path("/usr/share/doc/fonts-noto-cjk/copyright"),
+    "core": FONT_ROOT / "usr/share/doc/fonts-noto-core/copyright",
+    "cjk": FONT_ROOT / "usr/share/doc/fonts-noto-cjk/copyright",
 }
 # Index in the collection (JP, KR, SC, TC, HK, then the Mono faces) and whether the face keeps the Hangul.
 FACES = {"sc": (2, True), "jp": (0, False)}
-
-# The game's fixed texts in Chinese, Japanese and Korean, kept here as well so that the fonts do not depend
-# on which sources are checked out.
-FIXED_CJK = (
-    "昵称 载入中... 赢得: 得分了: 游戏时间： ''' 完成！ ''' 水果 多云的 糖果 危险 表情符号"
-    "ニックネーム 読み込んでいます... 勝つ: スコア: ゲーム期間： ''' ファイナライズ！ ''' フルーツ 曇った キャンディー 危険 絵文字"
-    "별명 불러오는 중 ... 승리: 포인트: 게임 시간 : ''' 마무리 ! ''' 과일 흐림 사탕 위험 이모티콘"
-)
-
 
 def is_cjk(cp: int) -> bool:
     return (0x2E80 <= cp <= 0x9FFF or 0xAC00 <= cp <= 0xD7AF or 0xF900 <= cp <= 0xFAFF
@@ -56,12 +57,19 @@ def cjk_codepoints() -> set[int]:
     cps |= set(range(0xFF00, 0xFFF0))            # half-width and full-width forms
     cps |= {0x00B7, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x30FB}
     cps |= {cp for cp in range(0xAC00, 0xD7A4) if len(chr(cp).encode("euc_kr")) == 2}
-    texts = [FIXED_CJK]
-    for src in (ROOT / "src").rglob("*.cs"):
-        texts.append(src.read_text(encoding="utf-8", errors="ignore"))
-    for text in texts:
+    for text in game_texts():
         cps |= {ord(ch) for ch in text if is_cjk(ord(ch))}
     return cps
+
+
+def game_texts() -> list[str]:
+    """Every text cell of the texts file, in every language."""
+    texts = []
+    for line in TEXTS.read_text(encoding="utf-8").splitlines():
+        if not line or line.startswith("#") or line.startswith("@") or line.startswith("key\t"):
+            continue
+        texts += [cell[1:-1] for cell in line.split("\t")[1:] if len(cell) >= 2 and cell[0] == cell[-1] == '"']
+    return texts
 
 
 def make_cjk(weight: str, face: str, cps: set[int]) -> None:

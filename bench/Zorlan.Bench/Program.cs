@@ -30,6 +30,11 @@ if (args is ["--shots", var shots, ..])
     Environment.ExitCode = Shots.Run(shots);
     return;
 }
+if (args is ["--screens", var screens, .. var languages])
+{
+    Environment.ExitCode = Screens.Run(screens, languages.Length > 0 ? languages : ["EN", "AE", "JP"]);
+    return;
+}
 if (args is ["--sounds", var folder, ..])
 {
     Environment.ExitCode = SoundExport.Run(folder);

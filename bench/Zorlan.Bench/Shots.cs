@@ -12,15 +12,7 @@ public static class Shots
 {
     public static int Run(string folder)
     {
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"cannot write the screenshots to {folder}: {e.Message}");
-            return 1;
-        }
+        if (!MakeFolder(folder)) return 1;
         int failed = 0;
         failed += Take(folder, "typical", () => BenchGame.Typical(warmSteps: 4000));
         failed += Take(folder, "menus", () => BenchGame.Menus(steps: 400));
@@ -33,6 +25,21 @@ public static class Shots
             return g;
         });
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>Makes the folder the pictures go to; one that cannot be made is said, and the run ends.</summary>
+    public static bool MakeFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"cannot write the screenshots to {folder}: {e.Message}");
+            return false;
+        }
     }
 
     private static int Take(string folder, string name, Func<BenchGame> make)

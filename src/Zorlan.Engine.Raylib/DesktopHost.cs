@@ -276,9 +276,13 @@ public sealed class DesktopHost : IHostServices
     }
 
     /// <summary>Where the canvas sits in the window: the largest fit that keeps its shape, centred on whole pixels.</summary>
-    private static (float X, float Y, float Scale) Letterbox()
+    private static (float X, float Y, float Scale) Letterbox() => Letterbox(GetScreenWidth(), GetScreenHeight());
+
+    /// <summary>Where the canvas sits in a window of <paramref name="sw"/> × <paramref name="sh"/> pixels.</summary>
+    internal static (float X, float Y, float Scale) Letterbox(int sw, int sh)
     {
-        int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
+        sw = Math.Max(1, sw);
+        sh = Math.Max(1, sh);
         float scale = MathF.Min(sw / (float)Screen.Width, sh / (float)Screen.Height);
         return (MathF.Floor((sw - Screen.Width * scale) / 2f), MathF.Floor((sh - Screen.Height * scale) / 2f), scale);
     }
@@ -295,7 +299,7 @@ public sealed class DesktopHost : IHostServices
         _gpu.BeginFrame(new Vector2(view.X, view.Y), view.Scale, sw, sh);
         _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
         _gpu.EndFrame();
-        _overlay.Draw(_clock.Elapsed.TotalSeconds, _painter.SpritesDrawn);
+        _overlay.Draw(_clock.Elapsed.TotalSeconds, _painter.SpritesDrawn, view.X, view.Y, view.Scale, _runtime.OverlayArea);
         EndDrawing();
     }
 
@@ -393,9 +397,9 @@ public sealed class DesktopHost : IHostServices
     {
         if (_screenshot is not { IsDone: true } op) return;
         _screenshot = null;
-        string text = op.Success ? $"screenshot saved to {MessageText.Escape(op.Path, 240)}" : $"screenshot failed: {op.Error}";
-        _runtime.Log(text);
-        _runtime.Notify(char.ToUpperInvariant(text[0]) + text[1..], op.Success ? 4 : 6);
+        string path = MessageText.Escape(op.Path, 240);
+        _runtime.Log(op.Success ? $"screenshot saved to {path}" : $"screenshot failed: {op.Error}");
+        _runtime.Notify(op.Success ? _runtime.Text("Screenshot saved to {0}", path) : _runtime.Text("Screenshot failed: {0}", op.Error ?? ""), op.Success ? 4 : 6);
     }
 
     private void ToggleFullScreen()

@@ -91,7 +91,7 @@ internal static class Bidi
         return Rune.IsLetter(new Rune(codepoint)) ? Character.UCharDirection.LEFT_TO_RIGHT : Character.UCharDirection.OTHER_NEUTRAL;
     }
 
-    private static bool IsRightToLeftLetter(int cp) =>
+    internal static bool IsRightToLeftLetter(int cp) =>
         cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
 
     /// <summary>

@@ -484,6 +484,9 @@ public sealed class CanvasPainter
         var color = wdg.Color;
         switch (wdg)
         {
+            case PaintedWidget painted:
+                painted.Paint(target, rect);
+                break;
             case ImageWidget img:
                 if (img.Sprite is not null)
                     target.DrawTexture(img.Sprite.Texture, centre, rect.W, rect.H, half, -wdg.Transform.Rotation, color);
@@ -521,15 +524,20 @@ public sealed class CanvasPainter
                 else target.FillCircle(knobAt, kw / 2, color.WithAlpha(color.A * 0.75f));
                 break;
             case InputFieldWidget field:
+            {
                 bool empty = field.Text.Length == 0;
-                var shown = empty ? field.Placeholder : field.Text;
                 var faded = empty ? color.WithAlpha(color.A * 0.5f) : color;
                 float size = field.FontSize * MathF.Abs(wdg.Transform.LossyScale.Y);
-                float right = DrawText(shown, field.Font, size, field.Bold, field.Align, rect, centre, faded, target);
+                bool cut = field.Overflow == TextOverflow.Ellipsis;
+                string shown = field.Placeholder;
+                int caret = field.Caret;
+                if (!empty && cut) shown = Fitted(field, field.Focused ? field.Caret : -1, size, rect.W, target.PixelScale, out caret);
+                else if (!empty) shown = field.Text;
+                float right = DrawText(shown, field.Font, size, field.Bold, field.Align, rect, centre, faded, target, cut ? 0 : -1);
                 if (field.Focused && now % CaretPeriod < CaretPeriod / 2)
                 {
                     // With only the placeholder shown, the caret waits where the text will start.
-                    float x = !empty ? right - CaretBack(field, size) : field.Align switch
+                    float x = !empty ? right - CaretBack(shown, caret, field, size) : field.Align switch
                     {
                         TextAlign.Left => rect.X + 2,
                         TextAlign.Right => rect.X + rect.W - 2,
@@ -539,21 +547,53 @@ public sealed class CanvasPainter
                     target.FillRect(x, centre.Y - ch / 2, MathF.Max(2f, size / 14f), ch, color);
                 }
                 break;
+            }
             case TextWidget text:
-                DrawText(text.Text, text.Font, text.FontSize * MathF.Abs(wdg.Transform.LossyScale.Y), text.Bold, text.Align, rect, centre, color, target);
+            {
+                float size = text.FontSize * MathF.Abs(wdg.Transform.LossyScale.Y);
+                if (text.Overflow == TextOverflow.Ellipsis)
+                    DrawText(Fitted(text, -1, size, rect.W, target.PixelScale, out _), text.Font, size, text.Bold, text.Align, rect, centre, color, target, 0);
+                else DrawText(text.Text, text.Font, size, text.Bold, text.Align, rect, centre, color, target);
                 break;
+            }
         }
+    }
+
+    /// <summary>
+    /// The text of a widget that cuts rather than shrinks, as it fits the widget's width at its size: cut with an
+    /// ellipsis, or for an entry being edited (<paramref name="caret"/> at or above 0) the part around its caret.
+    /// Worked out when the text, the size or the caret changes, and kept on the widget for the frames between.
+    /// </summary>
+    private static string Fitted(TextWidget w, int caret, float size, float width, float pixelScale, out int shownCaret)
+    {
+        float room = width - 2f * TextRenderer.Padding / MathF.Max(pixelScale, 0.01f);
+        if (!ReferenceEquals(w.FitSource, w.Text) || w.FitSize != size || w.FitRoom != room || w.FitCaret != caret)
+        {
+            w.FitSource = w.Text;
+            w.FitSize = size;
+            w.FitRoom = room;
+            w.FitCaret = caret;
+            string font = w.Font;
+            bool bold = w.Bold;
+            Func<string, float> measure = s => TextRenderer.Shared.MeasureOnce(s, font, size, bold);
+            if (caret >= 0) (w.FitShown, w.FitShownCaret) = ShownText.Window(w.Text, caret, room, measure);
+            else
+            {
+                w.FitShown = ShownText.Ellipsize(w.Text, room, measure);
+                w.FitShownCaret = w.FitShown.Length;
+            }
+        }
+        shownCaret = w.FitShownCaret;
+        return w.FitShown;
     }
 
     private static string _caretText = "";
     private static int _caretIndex;
     private static float _caretSize, _caretBack;
 
-    /// <summary>How far the caret sits left of the text's end: the width of what follows it, measured once per change.</summary>
-    private static float CaretBack(InputFieldWidget field, float size)
+    /// <summary>How far the caret sits left of the shown text's end: the width of what follows it, measured once per change.</summary>
+    private static float CaretBack(string text, int at, InputFieldWidget field, float size)
     {
-        int at = field.Caret;
-        string text = field.Text;
         if (at >= text.Length) return 0;
         if (!ReferenceEquals(text, _caretText) || at != _caretIndex || size != _caretSize)
         {

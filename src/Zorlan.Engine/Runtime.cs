@@ -78,6 +78,21 @@ public sealed class GameRuntime
     public string Language { get; set; } = SystemInfo.Language();
     public string Version { get; set; } = SystemInfo.Version;
 
+    /// <summary>
+    /// The game's texts in the player's language, for what the engine and its hosts show the player: a key (the
+    /// English wording) in, its text out. Without a game's texts the key itself is shown.
+    /// </summary>
+    public Func<string, string> Texts { get; set; } = static key => key;
+
+    /// <summary>The text of <paramref name="key"/> with its {0} replaced by an outside value, held apart from the words around it.</summary>
+    public string Text(string key, string value) => Texts(key).Replace("{0}", ShownText.Apart(value), StringComparison.Ordinal);
+
+    /// <summary>
+    /// The part of the canvas (left, top, width, height) that the game's own displays leave free, where a host puts
+    /// what it shows over the game (the frame-time overlay). The whole canvas unless the game says otherwise.
+    /// </summary>
+    public (float X, float Y, float W, float H) OverlayArea { get; set; } = (0, 0, Screen.Width, Screen.Height);
+
     /// <summary>A short message for the player, shown over everything for a few real seconds (a saved file, a failure).</summary>
     public Notice? CurrentNotice => _notice is { } n && Time.RealSeconds < n.Until ? n : null;
     private Notice? _notice;

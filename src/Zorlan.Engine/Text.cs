@@ -122,6 +122,17 @@ public sealed class TextRenderer : IDisposable
         lock (_gate) return LayoutLocked(text ?? "", font ?? "", bold).Advance * size;
     }
 
+    /// <summary>How wide a text runs, like <see cref="Measure"/>, without keeping its layout: for the trial cuts of a long name.</summary>
+    public float MeasureOnce(string text, string font, float size, bool bold = false)
+    {
+        lock (_gate)
+        {
+            text ??= "";
+            if (_lines.TryGetValue((text, font ?? "", bold), out var line)) return line.Advance * size;
+            return LineShaper.Shape(text, Fonts(bold), _language).Advance * size;
+        }
+    }
+
     /// <summary>The line as laid out: its runs in screen order with their fonts and glyphs.</summary>
     internal TextLine Layout(string text, string font = "sans", bool bold = false)
     {

@@ -70,8 +70,9 @@ internal static class LineShaper
                 runScript = Script.Common;
             }
             runLevel = level;
-            // A neutral (space, digit, punctuation, a combining mark) stays in the run it is in when that font has it.
-            if (neutral && runFont is not null && (IsIgnorable(cp) || runFont.Has(cp))) { i += units; continue; }
+            // A neutral (space, digit, punctuation, a combining mark) stays in the run it is in when that font has it;
+            // an invisible control at the start waits for the run that follows it.
+            if (neutral && (IsIgnorable(cp) || runFont is not null && runFont.Has(cp))) { i += units; continue; }
             // Leading neutrals take the script of what follows them on this level, so "''' 完成" stays in one font.
             var wanted = neutral ? (runScript != Script.Common ? runScript : ScriptAhead(text, levels, i)) : script;
             var font = fonts.Find(cp, wanted, japanese, language) ?? runFont ?? fonts.Primary;
@@ -129,8 +130,12 @@ internal static class LineShaper
             || s == Script.Han || s == Script.Hiragana || s == Script.Katakana || s == Script.Bopomofo;
     }
 
-    /// <summary>Joiners and variation selectors belong to the character before them, whatever font has them.</summary>
-    private static bool IsIgnorable(int cp) => cp is 0x200C or 0x200D or >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF;
+    /// <summary>
+    /// Joiners, variation selectors and bidirectional controls belong to the run around them, whatever font has them:
+    /// they draw nothing of their own.
+    /// </summary>
+    private static bool IsIgnorable(int cp) => cp is 0x200C or 0x200D or 0x200E or 0x200F or 0x061C or >= 0x202A and <= 0x202E
+        or >= 0x2066 and <= 0x2069 or >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF;
 
     /// <summary>Control characters (a stray tab or line break in a name) show as blanks rather than as missing glyphs.</summary>
     private static string Printable(string text)

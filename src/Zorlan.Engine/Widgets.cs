@@ -40,6 +40,15 @@ public abstract class Widget : Component
     public void SetAlpha(float a) => Color = Color.WithAlpha(a);
 }
 
+/// <summary>What a line does that is wider than its widget.</summary>
+public enum TextOverflow
+{
+    /// <summary>It is drawn smaller until it fits: for the game's own labels, which fit in every language.</summary>
+    Shrink,
+    /// <summary>It keeps the widget's size and is cut with an ellipsis: for names and other outside text.</summary>
+    Ellipsis,
+}
+
 public class TextWidget : Widget
 {
     public string Text { get; set; } = "";
@@ -47,6 +56,24 @@ public class TextWidget : Widget
     public float FontSize { get; set; } = 28f;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
+    public TextOverflow Overflow { get; set; } = TextOverflow.Shrink;
+
+    // What the painter last cut the text to, and for which text, size and room: cut once, drawn every frame.
+    internal string? FitSource;
+    internal float FitSize, FitRoom;
+    internal int FitCaret = -1;
+    internal string FitShown = "";
+    internal int FitShownCaret;
+}
+
+/// <summary>
+/// A widget that draws itself, in its place among the widgets: for a picture made afresh each frame from the game's
+/// own tables (a radar). Its drawing must not allocate, as it runs every frame.
+/// </summary>
+public abstract class PaintedWidget : Widget
+{
+    /// <summary>Draws the widget into its rectangle on the canvas (left, top, width, height, scale applied).</summary>
+    public abstract void Paint(ICanvasTarget target, (float X, float Y, float W, float H) rect);
 }
 
 public sealed class ImageWidget : Widget

@@ -65,22 +65,28 @@ public static class HeadlessRun
         long errors = 0;
         int done = 0;
         long residentAtMark = 0;
-        long gameStart = -1;
+        long gameStart = -1, played = 0;
         int lastPhase = int.MinValue;
         while (done < games)
         {
             long before = runtime.Time.FixedStepCount;
+            // The steps the game's clock counts: from the play press to the death, the death's own included.
+            bool playing = runtime.Scene?.Name == GameScene.Name && SoundManager.Instance is { intSetting: -1 or 0, gameOver: false };
             host.Frame();
+            if (playing) played += runtime.Time.FixedStepCount - before;
             if (runtime.Scene?.Name != GameScene.Name) continue;
             var game = SoundManager.Instance;
             int phase = game.intSetting;
-            if (phase == -1 && lastPhase != -1) gameStart = before;
+            if (phase == -1 && lastPhase != -1)
+            {
+                gameStart = before;
+                played = 0;
+            }
             if (phase == -11 && lastPhase == -111 && gameStart >= 0)
             {
                 done++;
-                long steps = runtime.Time.FixedStepCount - gameStart;
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"game {done}: score {game.myScore}, wins {game.myWin}, duration {game.myDuration:0.00} s, steps {steps}"));
+                    $"game {done}: score {game.myScore}, wins {game.myWin}, duration {game.myDuration:0.00} s, steps {played}"));
                 gameStart = -1;
                 if (done == MemoryMark) residentAtMark = Resident();
             }

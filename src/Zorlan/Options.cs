@@ -21,7 +21,8 @@ public sealed record Options
     public string? Docs { get; init; }
     public string? Error { get; init; }
 
-    public const string Usage = $"""
+    /// <summary>What --help prints, with the language of each code the texts file has.</summary>
+    public static string Usage { get; } = $"""
         Usage: zorlan [options]
 
           --help          show this help and exit
@@ -32,8 +33,9 @@ public sealed record Options
           --bot           a bot presses play and steers the player's snake (with or without --headless)
           --games N       with --headless --bot: play N games through the menus, one line each, then a total
           --play          press the play button as soon as the menus take it, game after game
-          --lang CODE     show the texts in this language instead of the system's:
-                          EN AE CN DE DK ES FI FR ID IS IT JP KR NL NO PT RU SE TH TR VN
+          --lang CODE     show the texts in this language instead of the system's
+                          (the codes are the game's own, not the usual ones):
+        {LanguageList(new string(' ', 18))}
           --docs URL      the folder of the remote documents Update.json and bestscore.json
                           (http or https; overrides {GameConfig.DocsVariable}; without either, none are fetched)
 
@@ -45,6 +47,20 @@ public sealed record Options
           {GameConfig.LeaderboardVariable}  the leaderboard identifier (default {GameConfig.DefaultLeaderboardId})
           {GameConfig.StorePageVariable}      the store page link in the share text (default {GameConfig.DefaultStorePage})
         """;
+
+    /// <summary>The codes with their languages' names, three to a line ("IS  Hebrew").</summary>
+    private static string LanguageList(string indent)
+    {
+        const int PerLine = 3;
+        var codes = JsonData.Codes;
+        var lines = new List<string>();
+        for (int i = 0; i < codes.Count; i += PerLine)
+        {
+            var cells = codes.Skip(i).Take(PerLine).Select(c => $"{c,-2}  {JsonData.LanguageName(c),-12}");
+            lines.Add(indent + string.Concat(cells).TrimEnd());
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
 
     public static Options Parse(IReadOnlyList<string> args)
     {

@@ -106,8 +106,10 @@ public partial class createDots
     private void PlayPasses()
     {
         var game = Game;
-        // Clock and view.
-        timeDuration += Time.FixedDeltaTime;
+        // Clock and view. The clock counts the seconds a player lives through, not game time: a step lasts its game
+        // time over the time scale (0.268 in play, so about 0.056 s), and a paused game runs no step at all.
+        float timeScale = Time.TimeScale;
+        timeDuration += timeScale > 0f ? Time.FixedDeltaTime / timeScale : Time.FixedDeltaTime;
         mapPosition = Scene.MainCamera!.Transform.Position;
         var cam = new Vector2(mapPosition.X, mapPosition.Y);
         pointTOP_LEFT = point_TOP_LEFT + cam;

@@ -55,6 +55,8 @@ public sealed class ScreenArt
         ArrowLeft = Chip(c => DrawArrow(c, -1), "arrow-left");
         ArrowRight = Chip(c => DrawArrow(c, 1), "arrow-right");
         Field = Picture(512, 96, DrawField, "field");
+        Radar = Picture(256, 256, DrawRadar, "radar");
+        RadarDot = Picture(32, 32, DrawRadarDot, "radar-dot");
     }
 
     /// <summary>The game's name, drawn for a 660 × 220 place at its resting scale (twice that in pixels).</summary>
@@ -87,6 +89,10 @@ public sealed class ScreenArt
     public Sprite ArrowLeft { get; }
     public Sprite ArrowRight { get; }
     public Sprite Field { get; }
+    /// <summary>The radar's face: a dark glassy disc with a light rim and faint rings of distance.</summary>
+    public Sprite Radar { get; }
+    /// <summary>A soft white dot, tinted for what the radar shows.</summary>
+    public Sprite RadarDot { get; }
 
     public IEnumerable<(string Name, Sprite Sprite)> All()
     {
@@ -227,6 +233,28 @@ public sealed class ScreenArt
         SKColor solid = Night.WithAlpha(215), clear = Night.WithAlpha(0);
         using var p = Ink.Linear(new SKPoint(0, 0), new SKPoint(0, 128), top ? [solid, solid, clear] : [clear, solid, solid], top ? [0f, 0.7f, 1f] : [0f, 0.3f, 1f]);
         c.DrawRect(new SKRect(0, 0, 8, 128), p);
+    }
+
+    private static void DrawRadar(SKCanvas c)
+    {
+        var centre = new SKPoint(128, 128);
+        using (var fill = Ink.Radial(centre, 124, [new SKColor(30, 40, 66, 150), new SKColor(14, 19, 34, 205)], [0f, 1f]))
+            c.DrawCircle(centre, 122, fill);
+        using (var ring = Ink.Stroke(Teal.WithAlpha(40), 2f))
+        {
+            c.DrawCircle(centre, 81, ring);
+            c.DrawCircle(centre, 41, ring);
+            c.DrawLine(128, 10, 128, 246, ring);
+            c.DrawLine(10, 128, 246, 128, ring);
+        }
+        using var rim = Ink.Stroke(new SKColor(255, 255, 255, 70), 4f);
+        c.DrawCircle(centre, 121, rim);
+    }
+
+    private static void DrawRadarDot(SKCanvas c)
+    {
+        using var dot = Ink.Radial(new SKPoint(16, 16), 16, [SKColors.White, SKColors.White, SKColors.White.WithAlpha(0)], [0f, 0.45f, 1f]);
+        c.DrawCircle(16, 16, 16, dot);
     }
 
     private static void DrawCard(SKCanvas c)

@@ -56,6 +56,28 @@ public static class GameSceneValues
     public static readonly System.Numerics.Vector2 BoostCentre = new(1110, 580);
     public const float BoostSize = 150;
 
+    /// <summary>
+    /// The title and the game-over results at their resting scale: half the canvas at most, about its centre, so that
+    /// the animations' largest scale (twice the resting one) still keeps them on the canvas.
+    /// </summary>
+    public static readonly System.Numerics.Vector2 PanelCentre = new(640, 360);
+    public static readonly System.Numerics.Vector2 PanelRestSize = new(620, 340);
+
+    /// <summary>
+    /// The radar under the scoreboard, clear of the boost button below it: its diameter in canvas pixels, and the
+    /// world units from its centre to its rim, one view width, so it spans two. Computer snakes and chunks that far
+    /// out of view are soon removed, so a wider radar would show nothing more, only smaller.
+    /// </summary>
+    public static readonly System.Numerics.Vector2 RadarCentre = new(1198, 410);
+    public const float RadarSize = 144;
+    public const float RadarRange = 2f * CameraSize * 16f / 9f;
+
+    /// <summary>
+    /// The band at the top of the canvas between the score (which ends at x 320) and the scoreboard (from x 953), which
+    /// the HUD leaves free: the host's frame-time overlay goes there.
+    /// </summary>
+    public static readonly (float X, float Y, float W, float H) OverlayArea = (330, 6, 613, 120);
+
     /// <summary>The longest nickname the entry takes, in text units.</summary>
     public const int NicknameLimit = 20;
     public const float PausedFontSize = 72;

@@ -50,7 +50,6 @@ internal static class GameScreens
         var dim = Image(scene, "Dim", keys.overlay, new(640, 360), new(Screen.Width, Screen.Height), GameArt.Shared.Pixel, OverlayOrder);
         dim.Color = new Color(0, 0, 0, 0.45f);
         keys.caption = Text(scene, "Paused", keys.overlay, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder + 1);
-        keys.caption.Text = "Paused";
         keys.overlay.SetActive(false);
         keys.playButton = (ButtonWidget)ui.imPlay;
         return ui;
@@ -78,35 +77,44 @@ internal static class GameScreens
         ui.leader1.Transform.LocalScale = new Vector3(1, 0, 0);
     }
 
-    /// <summary>The title image at its resting scale of 3, with the game-over results laid out on it.</summary>
+    /// <summary>
+    /// The title and the game-over results, laid out at their resting scale of 3 inside a box of half the canvas
+    /// around its centre. The animations open them from scale 6, twice the resting size about that same centre,
+    /// so at every frame all of the panel stays on the canvas.
+    /// </summary>
     private static void BuildTitle(Scene scene, UI.UI ui, ScreenArt art)
     {
         var image = scene.CreateObject("image");
-        image.Transform.Position = new Vector3(640, 250, 0);
+        image.Transform.Position = new Vector3(V.PanelCentre, 0);
         image.Transform.LocalScale = new Vector3(3, 3, 0);
         ui.image = image;
-        Image(scene, "Title", image, new(640, 250), new(660, 220), art.Title, TitleOrder);
+        float top = V.PanelCentre.Y - V.PanelRestSize.Y / 2;
+        Image(scene, "Title", image, new(V.PanelCentre.X, top + 70), new(420, 140), art.Title, TitleOrder);
 
         var results = scene.CreateObject("results", image.Transform);
         results.Transform.Position = image.Transform.Position;
         ui.results = results;
-        Image(scene, "Card", results, new(640, 470), new(780, 230), art.Card, TitleOrder);
-        ui.gameFinallize = Text(scene, "gameFinallize", results, new(640, 398), new(740, 50), 36, TextAlign.Center, true, TitleOrder + 1);
+        Image(scene, "Card", results, new(V.PanelCentre.X, top + 240), new(V.PanelRestSize.X, 200), art.Card, TitleOrder);
+        ui.gameFinallize = Text(scene, "gameFinallize", results, new(V.PanelCentre.X, top + 172), new(V.PanelRestSize.X - 30, 44), 30, TextAlign.Center, true, TitleOrder + 1);
         ui.gameFinallize.Color = Color.FromBytes(ScreenArt.Gold.Red, ScreenArt.Gold.Green, ScreenArt.Gold.Blue);
-        (ui.gameScore, ui.gameScoreValue) = ResultRow(scene, results, 450);
-        (ui.gameWin, ui.gameWinValue) = ResultRow(scene, results, 496);
-        (ui.gameDuration, ui.gameDurationValue) = ResultRow(scene, results, 542);
+        (ui.gameScore, ui.gameScoreValue) = ResultRow(scene, results, top + 214);
+        (ui.gameWin, ui.gameWinValue) = ResultRow(scene, results, top + 252);
+        (ui.gameDuration, ui.gameDurationValue) = ResultRow(scene, results, top + 290);
     }
 
     /// <summary>The texts of a right-to-left language read from the right: captions go right of what they name.</summary>
-    private static bool RightToLeft => Startup.JsonData.languageCode is "AE" or "IS";
+    private static bool RightToLeft => Startup.JsonData.IsRightToLeft(Startup.JsonData.languageCode);
 
+    /// <summary>A caption and its value either side of the card's middle line.</summary>
     private static (TextWidget Label, TextWidget Value) ResultRow(Scene scene, GameObject parent, float y)
     {
         bool rtl = RightToLeft;
-        var label = Text(scene, "Label", parent, new(rtl ? 840 : 440, y), new(390, 44), 30, rtl ? TextAlign.Left : TextAlign.Right, false, TitleOrder + 1);
+        float x = V.PanelCentre.X, reach = V.PanelRestSize.X / 2 - 15;
+        var label = Text(scene, "Label", parent, new(rtl ? x + 5 + reach / 2 : x - 5 - reach / 2, y), new(reach, 36), 24,
+            rtl ? TextAlign.Left : TextAlign.Right, false, TitleOrder + 1);
         label.Color = new Color(0.8f, 0.85f, 0.95f);
-        var value = Text(scene, "Value", parent, new(rtl ? 440 : 840, y), new(370, 44), 32, rtl ? TextAlign.Right : TextAlign.Left, true, TitleOrder + 1);
+        var value = Text(scene, "Value", parent, new(rtl ? x - 5 - reach / 2 : x + 5 + reach / 2, y), new(reach, 36), 26,
+            rtl ? TextAlign.Right : TextAlign.Left, true, TitleOrder + 1);
         return (label, value);
     }
 
@@ -154,6 +162,8 @@ internal static class GameScreens
         ui.mainInputField = field.AddComponent(new InputFieldWidget
         {
             Size = new Vector2(290, 52), FontSize = 26, Align = TextAlign.Center, CharacterLimit = V.NicknameLimit, SortingOrder = ContentOrder + 1,
+            // A nickname from the settings file may be longer than the entry takes: it stays in the field, cut.
+            Overflow = TextOverflow.Ellipsis,
         });
 
         var txtScore = scene.CreateObject("txtScore");
@@ -191,17 +201,32 @@ internal static class GameScreens
         ui.listing = listing;
         ui.imgONLINE = art.Online;
         ui.imgOFFLINE = art.Offline;
-        Image(scene, "Card", listing, new(1118, 172), new(312, 304), art.Card, CardOrder);
+        ui.scoreCard = Image(scene, "Card", listing, new(1114, 172), new(322, 304), art.Card, CardOrder);
         for (int r = 0; r < 8; r++)
         {
             var row = scene.CreateObject("Row" + (r + 1), listing.Transform);
             float y = 52 + r * 38;
-            ui.imgLEADER[r] = Image(scene, "Status", row, new(990, y), new(22, 22), art.Offline, ContentOrder);
-            ui.txtLEADER[r] = Text(scene, "Name", row, new(1090, y), new(180, 34), 21, TextAlign.Left, r == 0, ContentOrder);
-            ui.txtSCORE[r] = Text(scene, "Score", row, new(1222, y), new(70, 34), 21, TextAlign.Right, true, ContentOrder);
+            ui.imgLEADER[r] = Image(scene, "Status", row, new(979, y), new(22, 22), art.Offline, ContentOrder);
+            // Room for "#1. " and a ten-letter nickname at the rows' size.
+            ui.txtLEADER[r] = Text(scene, "Name", row, new(1095, y), new(200, 34), 21, TextAlign.Left, r == 0, ContentOrder);
+            // Every row at the one size: a long name is cut, not shrunk.
+            ui.txtLEADER[r].Overflow = TextOverflow.Ellipsis;
+            ui.txtSCORE[r] = Text(scene, "Score", row, new(1230, y), new(64, 34), 21, TextAlign.Right, true, ContentOrder);
             ui.txtSCORE[r].Color = Color.FromBytes(ScreenArt.Lime.Red, ScreenArt.Lime.Green, ScreenArt.Lime.Blue);
             if (r == 7) row.SetActive(false);
         }
+        ui.groupDivider = Image(scene, "GroupDivider", listing, new(1114, 0), new(290, 2), GameArt.Shared.Pixel, ContentOrder);
+        ui.groupDivider.Color = new Color(0.62f, 0.72f, 0.9f, 0.45f);
+        ui.groupDivider.GameObject.SetActive(false);
+
+        // The radar under the scoreboard, in the corner that the HUD and the scoreboard leave free; it lives on the
+        // scoreboard, so it shows in play only.
+        var radar = Child(scene, "Radar", listing, V.RadarCentre).AddComponent<Radar>();
+        radar.Size = new Vector2(V.RadarSize, V.RadarSize);
+        radar.SortingOrder = CardOrder;
+        radar.face = art.Radar;
+        radar.dot = art.RadarDot;
+        radar.range = V.RadarRange;
     }
 
     private static GameObject Child(Scene scene, string name, GameObject? parent, Vector2 at)

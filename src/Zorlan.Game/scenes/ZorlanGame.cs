@@ -9,6 +9,8 @@ public static class ZorlanGame
     public static void Register(GameRuntime runtime, GameSceneOptions? options = null)
     {
         runtime.Time.FixedDeltaTime = V.FixedStep;
+        runtime.Texts = Startup.JsonData.getChipByID;
+        runtime.OverlayArea = V.OverlayArea;
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Define(options ?? new GameSceneOptions()));
     }

@@ -103,6 +103,9 @@ public class createStartingAI : Component
             case -1111:
                 if (!game.isSetting)
                 {
+                    // The skins button pressed again on the skin screen builds the preview afresh: adding to the
+                    // body it has would grow it by a straight tail at every press.
+                    _bodies[1].kill();
                     createANewHead(1, true);
                     _bodies[1].initSetting();
                 }
@@ -230,13 +233,19 @@ public class createStartingAI : Component
         for (int k = 1; k < createDots.Snakes; k++)
         {
             if (headID[k]) continue;
-            createDots.boolPlayer[k] = true;
-            headID[k] = true;
-            createANewHead(k, false);
-            createDots.boolTail[k, 0] = false;
-            countHead += 1;
+            Enter(k);
             break;
         }
+    }
+
+    /// <summary>Lets computer snake k in at an edge of the view, in slot k, which must be free.</summary>
+    public void Enter(int k)
+    {
+        createDots.boolPlayer[k] = true;
+        headID[k] = true;
+        createANewHead(k, false);
+        createDots.boolTail[k, 0] = false;
+        countHead += 1;
     }
 
     /// <summary>Moves the ground a quarter of its size when the camera has drifted that far from its centre.</summary>

@@ -23,6 +23,7 @@ public class KeyControls : Component
     protected override void Start()
     {
         _panel = Scene.Find("LeaderboardPanel")?.GetComponent<LeaderboardPanel>();
+        caption.Text = Startup.JsonData.getChipByID("Paused");
         StartCoroutine(EveryFrame());
     }
 

@@ -16,7 +16,6 @@ public sealed class LeaderboardPanel : Component
 {
     public const int Rows = 10;
     public const int Order = 5000;
-    public const int NameLength = 20;
 
     public static readonly Vector2 PanelCentre = new(Screen.Width / 2f, Screen.Height / 2f);
     public static readonly Vector2 PanelSize = new(760, 580);
@@ -29,32 +28,6 @@ public sealed class LeaderboardPanel : Component
     public static readonly Color TextColor = Color.FromHex("#e8f4ff");
     public static readonly Color FaintColor = Color.FromHex("#8fa3c8");
     public static readonly Color OwnColor = Color.FromHex("#ffd740");
-
-    /// <summary>The panel's two texts, by the game's language code: its title and what it says without scores.</summary>
-    private static readonly Dictionary<string, (string Title, string Empty)> Texts = new()
-    {
-        ["EN"] = ("Leaderboard", "No scores yet"),
-        ["AE"] = ("لوحة الصدارة", "لا توجد نتائج بعد"),
-        ["CN"] = ("排行榜", "暂无成绩"),
-        ["DK"] = ("Rangliste", "Ingen point endnu"),
-        ["NL"] = ("Ranglijst", "Nog geen scores"),
-        ["FI"] = ("Tulostaulu", "Ei vielä tuloksia"),
-        ["FR"] = ("Classement", "Aucun score pour l'instant"),
-        ["DE"] = ("Bestenliste", "Noch keine Punkte"),
-        ["IS"] = ("טבלת המובילים", "אין עדיין תוצאות"),
-        ["ID"] = ("Papan peringkat", "Belum ada skor"),
-        ["IT"] = ("Classifica", "Ancora nessun punteggio"),
-        ["JP"] = ("ランキング", "まだスコアがありません"),
-        ["KR"] = ("순위표", "아직 점수가 없습니다"),
-        ["NO"] = ("Toppliste", "Ingen poeng ennå"),
-        ["PT"] = ("Classificação", "Ainda sem pontuações"),
-        ["RU"] = ("Таблица лидеров", "Пока нет результатов"),
-        ["ES"] = ("Clasificación", "Aún no hay puntuaciones"),
-        ["SE"] = ("Topplista", "Inga poäng än"),
-        ["TH"] = ("กระดานผู้นำ", "ยังไม่มีคะแนน"),
-        ["TR"] = ("Lider tablosu", "Henüz skor yok"),
-        ["VN"] = ("Bảng xếp hạng", "Chưa có điểm"),
-    };
 
     private GameObject _panel = null!;
     private TextWidget _title = null!, _empty = null!;
@@ -99,6 +72,8 @@ public sealed class LeaderboardPanel : Component
             // Columns: the rank ends 70 px in, the name runs 90 to 390, the score ends 220 px before the right edge, the date 40.
             _rank[i] = Text("Rank", new Vector2(left + 40, y), 60, RowSize, TextAlign.Right, FaintColor);
             _name[i] = Text("Name", new Vector2(left + 240, y), 300, RowSize, TextAlign.Left, TextColor);
+            // A name of any length stops at the score column, at the rows' one size.
+            _name[i].Overflow = TextOverflow.Ellipsis;
             _score[i] = Text("Score", new Vector2(right - 290, y), 140, RowSize, TextAlign.Right, TextColor);
             _date[i] = Text("Date", new Vector2(right - 120, y), 160, RowSize * 0.8f, TextAlign.Right, FaintColor);
         }
@@ -112,9 +87,8 @@ public sealed class LeaderboardPanel : Component
     public void Show(string leaderboardId)
     {
         if (_service is null) return;
-        var texts = TextsFor(Startup.JsonData.languageCode);
-        _title.Text = texts.Title;
-        _empty.Text = texts.Empty;
+                _title.Text = Startup.JsonData.getChipByID("Leaderboard");
+        _empty.Text = Startup.JsonData.getChipByID("No scores yet");
         Fill(Array.Empty<LeaderboardScore>(), Array.Empty<UserProfile>());
         _empty.GameObject.SetActive(false);
         int asked = ++_asked;
@@ -154,7 +128,7 @@ public sealed class LeaderboardPanel : Component
             var s = i < scores.Count ? scores[i] : null;
             string name = s is null ? "" : profiles.FirstOrDefault(p => p.Id == s.UserId)?.UserName ?? "?";
             _rank[i].Text = s is null ? "" : s.Rank.ToString(culture) + ".";
-            _name[i].Text = Shorten(name);
+            _name[i].Text = name;
             _name[i].Color = s is not null && name == own ? OwnColor : TextColor;
             _score[i].Text = s is null ? "" : s.Value.ToString("N0", culture);
             _date[i].Text = s is null ? "" : s.Date.ToOffset(now.Offset).ToString("d", culture);
@@ -188,19 +162,6 @@ public sealed class LeaderboardPanel : Component
     {
         if (_service is not null) _service.LeaderboardScreenRequested -= Show;
     }
-
-    /// <summary>A name that would run into the score column ends in an ellipsis (never inside a surrogate pair).</summary>
-    private static string Shorten(string name)
-    {
-        if (name.Length <= NameLength) return name;
-        int cut = NameLength - 1;
-        if (char.IsHighSurrogate(name[cut - 1])) cut--;
-        return name[..cut] + "…";
-    }
-
-    /// <summary>The panel's texts for a language code of the game's table (the code the game chose); English otherwise.</summary>
-    public static (string Title, string Empty) TextsFor(string code) =>
-        Texts.TryGetValue(code, out var t) ? t : Texts["EN"];
 
     private static CultureInfo Culture(string language)
     {

@@ -63,8 +63,9 @@ public partial class SoundManager : Singleton<SoundManager>
     }
 
     /// <summary>
-    /// The stored nickname without commas, or a new "Player" number stored at once. Under the settings lock, so
-    /// that copies of the game started at once on a fresh folder all take the one that the first of them made.
+    /// The stored nickname without commas, or a new "Player" number stored at once. A stored name that is nothing
+    /// but commas counts as none: with an empty nickname no score would ever reach the scoreboard. Under the settings
+    /// lock, so that copies of the game started at once on a fresh folder all take the one that the first of them made.
     /// </summary>
     private void LoadNickname()
     {
@@ -73,7 +74,7 @@ public partial class SoundManager : Singleton<SoundManager>
             if (settings.Has(NicknameKey))
             {
                 devicename = settings.Get(NicknameKey).Replace(",", "");
-                return;
+                if (devicename != "") return;
             }
             int a = Random.IntExclusive(1001, 4999);
             int b = Random.IntExclusive(5001, 9999);

@@ -32,6 +32,13 @@ public partial class UI
     public Sprite imgONLINE = null!, imgOFFLINE = null!;
     private int indexTMP1;
 
+    /// <summary>The thin line between the online rows and the offline ones, shown while both groups have a row.</summary>
+    public ImageWidget? groupDivider;
+    /// <summary>The card behind the rows, as tall as the rows it holds.</summary>
+    public ImageWidget? scoreCard;
+    /// <summary>Canvas pixels the offline rows move down to make room for the divider.</summary>
+    public const float GroupGap = 10f;
+
     /// <summary>"#r. name" per row, made once per name, so that a refreshed row costs no allocation.</summary>
     private readonly Dictionary<string, string>[] _rowLabels = Enumerable.Range(0, ShownRows).Select(_ => new Dictionary<string, string>(StringComparer.Ordinal)).ToArray();
 
@@ -54,6 +61,7 @@ public partial class UI
                 if (imgLEADER[i] is { } img) img.Sprite = imgOFFLINE;
             }
         }
+        LayOutRows();
     }
 
     /// <summary>Adds a name to its block, or raises its score; "score" is the only message that changes anything.</summary>
@@ -63,6 +71,52 @@ public partial class UI
         int i = Find(name, networkPlayer);
         if (i >= 0) Raise(i, point);
         else Insert(name, point, networkPlayer);
+        LayOutRows();
+    }
+
+    /// <summary>
+    /// Shows the rows that hold an entry and hides the empty ones, and parts the online rows from the offline ones
+    /// by the divider and a small gap, so the two groups read as groups. Moves nothing when nothing changed.
+    /// </summary>
+    private void LayOutRows()
+    {
+        int online = 0, shown = 0;
+        for (int r = 0; r < ShownRows; r++)
+        {
+            if (playerRank[r].point < 0) break;
+            shown++;
+            if (playerRank[r].net) online++;
+        }
+        bool parted = online > 0 && online < shown;
+        for (int r = 0; r < ShownRows; r++)
+        {
+            if (txtLEADER[r]?.Transform.Parent is not { } row) continue;
+            row.GameObject.SetActive(r < shown);
+            float down = parted && r >= online ? GroupGap : 0f;
+            var at = row.Position;
+            if (at.Y != down) row.Position = at with { Y = down };
+        }
+        if (scoreCard is not null && txtLEADER[0] is not null)
+        {
+            // From its top edge to a row's height below the last row shown.
+            var card = scoreCard.Transform.Position;
+            float top = card.Y - scoreCard.Size.Y / 2, first = RowY(0);
+            float bottom = (shown > 0 ? RowY(shown - 1) + (parted ? GroupGap : 0f) : first) + (first - top);
+            if (bottom - top != scoreCard.Size.Y)
+            {
+                scoreCard.Size = scoreCard.Size with { Y = bottom - top };
+                scoreCard.Transform.Position = card with { Y = (top + bottom) / 2 };
+            }
+        }
+        if (groupDivider is null) return;
+        groupDivider.GameObject.SetActive(parted);
+        if (parted)
+        {
+            // Halfway between the last online row and the first offline one, where they sit before the gap.
+            float y = (RowY(online - 1) + RowY(online) + GroupGap) / 2f;
+            var at = groupDivider.Transform.Position;
+            if (at.Y != y) groupDivider.Transform.Position = at with { Y = y };
+        }
     }
 
     private int Find(string name, bool online)
@@ -128,6 +182,8 @@ public partial class UI
         }
     }
 
+    private float RowY(int r) => txtLEADER[r].Transform.Position.Y - txtLEADER[r].Transform.Parent!.Position.Y;
+
     /// <summary>Shows entry <paramref name="index"/> on its row, for the seven rows that show names.</summary>
     private void RefreshRow(int index)
     {
@@ -136,7 +192,8 @@ public partial class UI
         var labels = _rowLabels[index];
         if (!labels.TryGetValue(e.name, out var label))
         {
-            label = "#" + CachedText.Number(index + 1) + ". " + e.name;
+            // The name as drawn: bounded, and held apart from the rank where it could turn it round.
+            label = "#" + CachedText.Number(index + 1) + ". " + ShownText.Isolate(e.name);
             if (labels.Count < 256) labels[e.name] = label;
         }
         txtLEADER[index].Text = label;

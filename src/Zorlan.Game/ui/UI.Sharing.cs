@@ -40,7 +40,7 @@ public partial class UI
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Runtime.Notify($"Could not save the screenshot: {e.Message}");
+            Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", e.Message));
             return;
         }
         string path = folder + "/" + screenshotName;
@@ -71,7 +71,7 @@ public partial class UI
             }
             if (capture is { IsDone: true, Success: false })
             {
-                Runtime.Notify($"Could not save the screenshot: {capture.Error}");
+                Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", capture.Error ?? ""));
                 yield break;
             }
             yield return new WaitForSeconds(ShareWait);

@@ -296,6 +296,15 @@ public partial class UI : Singleton<UI>
         results?.SetActive(true);
         imageGround.SetAlpha(0f);
         score.SetActive(false);
+        // The panel opens over the whole canvas: the scoreboard gives way to it, and the bars open with it, so that
+        // their growth and the buttons fading in on them are seen.
+        listing.SetActive(false);
+        SetBars(0);
+        leader.SetActive(true);
+        leader1.SetActive(true);
+        // A dot eaten between the last screen tick and the death is in the results; left pending, the menus would
+        // show the HUD, play the eat sound and report the score again once they take over the screen tick.
+        game.boolScore = false;
         gameScoreValue.Text = CachedText.Number(game.myScore);
         gameWinValue.Text = CachedText.Number(game.myWin);
         gameDurationValue.Text = DurationText(game.myDuration);

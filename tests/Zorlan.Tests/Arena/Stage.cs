@@ -32,13 +32,8 @@ internal static class Stage
     /// <summary>Lets computer snake k in the way the roster does, with its mover stopped.</summary>
     public static void Enter(GameFixture f, int k)
     {
-        var roster = f.Roster;
-        createDots.boolPlayer[k] = true;
-        roster.headID[k] = true;
-        roster.createANewHead(k, false);
-        createDots.boolTail[k, 0] = false;
-        roster.countHead += 1;
-        roster.Mover(k).Enabled = false;
+        f.Roster.Enter(k);
+        f.Roster.Mover(k).Enabled = false;
     }
 
     /// <summary>Lays snake k's points on a straight line from its head.</summary>

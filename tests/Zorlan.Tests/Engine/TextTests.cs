@@ -1,3 +1,4 @@
+using Zorlan.Game.Startup;
 using System.Numerics;
 using SkiaSharp;
 using Zorlan.Engine;
@@ -57,30 +58,25 @@ public class TextTests
         Assert.Equal(levels, Bidi.RoughLevels(text, rtl));
     }
 
-    /// <summary>The game's fixed texts in every language but English (whose letters every case here covers too).</summary>
-    public static readonly TheoryData<string, string> FixedTexts = new()
+    /// <summary>Every text of the texts file in every language but English (whose letters every case here covers too).</summary>
+    public static TheoryData<string, string> FixedTexts()
     {
-        { "AE", "كنية|جار التحميل...|يفوز: |نقطة: |مدة اللعبة: |''' وضع اللمسات الأخيرة ! '''|الفاكهة|غائم|حلويات|خطر|رمز تعبيري" },
-        { "CN", "昵称|载入中...|赢得: |得分了: |游戏时间：|''' 完成！ '''|水果|多云的|糖果|危险|表情符号" },
-        { "DE", "Spitzname|Wird geladen...|Sieg: |Punkt: |Spieldauer: |''' Finalisieren ! '''|Früchte|Wolkig|Süßigkeiten|Achtung" },
-        { "DK", "Alias|Indlæser...|Vind: |Spillets varighed: |''' Færdiggør ! '''|Frugter|Overskyet|Slik|Fare" },
-        { "ES", "Apodo|Cargando...|Ganar: |Duración del juego: |''' Finalize ! '''|Frutas|Nublado|Caramelo|Peligro" },
-        { "FI", "Nimimerkki|Ladataan...|Voita: |Kohta: |Pelin kesto: |''' Viimeistele ! '''|Hedelmät|Pilvinen|Karamelli|Vaara" },
-        { "FR", "Surnom|Chargement...|Gagner: |But: |Durée du jeu: |''' Finalisez ! '''|Des fruits|Nuageux|Bonbons" },
-        { "ID", "Nama panggilan|Memuat...|Menang: |Titik: |Durasi Game: |''' Selesaikan ! '''|Buah|Berawan|Permen|Bahaya" },
-        { "IS", "כינוי|טעינה...|לנצח: |ציון: |משך המשחק: |''' סיים ! '''|פירות|מעונן|ממתק|סכנה|אמוג'י" },
-        { "IT", "soprannome|Caricamento in corso...|Vincere: |Durata del gioco: |''' Finalizza ! '''|Frutta|Nuvoloso|caramella|Pericolo" },
-        { "JP", "ニックネーム|読み込んでいます...|勝つ: |スコア: |ゲーム期間：|''' ファイナライズ！ '''|フルーツ|曇った|キャンディー|危険|絵文字" },
-        { "KR", "별명|불러오는 중 ...|승리: |포인트: |게임 시간 : |''' 마무리 ! '''|과일|흐림|사탕|위험|이모티콘" },
-        { "NL", "Bijnaam|Bezig met laden...|Winnen: |Spelduur: |''' Afronden ! '''|Vruchten|Bewolkt|Snoep|Gevaar" },
-        { "NO", "kallenavn|Laster ..." },
-        { "PT", "Apelido|Carregando...|Ganhar: |Ponto: |Duração do jogo: |''' Finalize ! '''|Frutas|Nublado|Doce|Perigo" },
-        { "RU", "кличка|Loading ...|Выиграть: |Гол: |Продолжительность игры: |''' Завершить ! '''|фрукты|облачный|Конфеты|Опасность|Cмайликов" },
-        { "SE", "smeknamn|Läser in...|Vinna: |Speltid: |''' Slutför ! '''|Frukt|Molnig|Godis|Fara" },
-        { "TH", "ชื่อเล่น|กำลังโหลด ...|ชนะ: |จุด: |ระยะเวลาของเกม: |''' จบแล้ว ! '''|ผลไม้|มีเมฆมาก|ลูกอม|อันตราย|อิโมจิ" },
-        { "TR", "Takma ad|Yükleniyor...|Kazan: |Puan: |Oyun Süresi: |''' Sonuçlandırmak ! '''|Meyve|Bulutlu|Şeker|Tehlike" },
-        { "VN", "Tên nick|Đang tải...|Chiến thắng: |Điểm: |Thời lượng: |''' Kết quả chung cuộc ! '''|Trái cây|Nhiều mây|Kẹo dẻo|Nguy hiểm|Cảm xúc" },
-    };
+        var data = new TheoryData<string, string>();
+        string saved = JsonData.languageCode;
+        try
+        {
+            foreach (string code in JsonData.Codes.Where(c => c != "EN"))
+            {
+                JsonData.languageCode = code;
+                data.Add(code, string.Join("|", JsonData.Keys.Select(k => JsonData.getChipByID(k)).Distinct()));
+            }
+        }
+        finally
+        {
+            JsonData.languageCode = saved;
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(FixedTexts))]

@@ -92,4 +92,24 @@ public class MenuChoiceTests
         Assert.False(f.Game.isNewColor);
         Assert.Equal("2 / 16", f.Scene.Find("Skin")!.GetRequired<TextWidget>().Text);
     }
+
+    [Fact]
+    public void The_skins_button_pressed_again_keeps_the_preview_at_its_one_length()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        var skins = f.Button("Skins");
+        f.Click(skins);
+        f.Steps(10);
+        int length = Zorlan.Game.Arena.createDots.countTail[1];
+        Assert.True(length > 1);
+
+        for (int press = 0; press < 5; press++)
+        {
+            f.Click(skins);
+            f.Steps(10);
+            Assert.Equal(length, Zorlan.Game.Arena.createDots.countTail[1]);
+            Assert.Equal(length, f.Roster.Body(1).partsList.Count);
+        }
+    }
 }

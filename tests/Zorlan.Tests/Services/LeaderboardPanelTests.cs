@@ -76,6 +76,29 @@ public class LeaderboardPanelTests
     }
 
     [Fact]
+    public void A_long_name_on_the_board_stops_at_the_score_column()
+    {
+        var (f, service, _) = Open();
+        string name = "Longname" + new string('m', 10_000);
+        f.Game.devicename = name;
+        service.ReportScore(77, Board, _ => { });
+
+        service.ShowLeaderboardUI(Board);
+        f.TakeAnswers();
+        var rec = new Zorlan.Tests.Engine.CanvasPainterTests.Recorder();
+        new CanvasPainter().Paint(f.Scene, 1f, rec);
+
+        // Kept whole, drawn cut at the rows' size.
+        var label = f.Scene.Widgets.OfType<TextWidget>().Single(t => t.Text == name && t.IsActiveAndEnabled);
+        var drawn = Assert.Single(rec.Calls, c => c.Name.StartsWith("Longname"));
+        Assert.EndsWith("…", drawn.Name);
+        Assert.True(drawn.At.X + drawn.W / 2 <= label.Rect.X + label.Rect.W + 0.5f);
+        // The score's digits are drawn one by one.
+        float scoreLeft = rec.Calls.Where(c => c.Name == "7" && MathF.Abs(c.At.Y - drawn.At.Y) < 2).Min(c => c.At.X - c.W / 2);
+        Assert.True(drawn.At.X + drawn.W / 2 < scoreLeft);
+    }
+
+    [Fact]
     public void Escape_or_a_click_anywhere_closes_it()
     {
         var (f, service, panel) = Open();

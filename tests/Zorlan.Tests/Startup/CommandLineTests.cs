@@ -125,4 +125,27 @@ public class CommandLineTests
         // The first start made a nickname and stored it in the home given.
         Assert.True(File.Exists(Path.Combine(home.Path, "config", SettingsStore.FileName)));
     }
+
+    [Fact]
+    public void Headless_games_give_their_real_seconds_and_the_steps_played()
+    {
+        createDots.ResetClassTables();
+        var options = Parse("--headless --bot --games 2 --seed 9");
+        var runtime = new GameRuntime(new SettingsStore(), null, seed: 9);
+        runtime.Random.Seed(9);
+        var output = new StringWriter();
+
+        Assert.Equal(0, HeadlessRun.Run(runtime, options, output));
+
+        var games = output.ToString().Split('\n').Where(l => l.StartsWith("game ")).ToList();
+        Assert.Equal(2, games.Count);
+        foreach (string line in games)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"duration ([0-9.]+) s, steps ([0-9]+)$");
+            Assert.True(m.Success, line);
+            double perStep = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / long.Parse(m.Groups[2].Value);
+            // 0.015 s of game time at play speed 0.268.
+            Assert.InRange(perStep, 0.05, 0.06);
+        }
+    }
 }

@@ -42,7 +42,6 @@ public class GameStateStartupTests
     [Theory]
     [InlineData("a,b", "ab")]
     [InlineData(",Zoë,,", "Zoë")]
-    [InlineData("", "")]
     public void A_stored_nickname_loads_without_commas(string stored, string expected)
     {
         var settings = new SettingsStore();
@@ -51,6 +50,30 @@ public class GameStateStartupTests
         using var f = new GameFixture(settings: settings);
 
         Assert.Equal(expected, f.Game.devicename);
+    }
+
+    [Theory]
+    [InlineData(",,,,")]
+    [InlineData("")]
+    public void A_stored_nickname_that_is_empty_without_its_commas_is_made_anew_and_scores(string stored)
+    {
+        var settings = new SettingsStore();
+        settings.Set(SoundManager.NicknameKey, stored);
+
+        using var f = new GameFixture(settings: settings);
+
+        string name = f.Game.devicename;
+        Assert.StartsWith("Player", name);
+        Assert.Equal(name, settings.Get(SoundManager.NicknameKey));
+        Assert.Equal(name, f.Screens.devicename);
+        // The player's score reaches the scoreboard under that name.
+        f.RunToMenus();
+        f.Click(f.Button("Play"));
+        f.RunToPhase(0);
+        f.Game.myScore = 3;
+        f.Game.boolScore = true;
+        f.Steps(6);
+        Assert.Contains(f.Screens.playerRank, p => p.name == name && p.point == 3 && p.net);
     }
 
     [Fact]

@@ -1,12 +1,16 @@
 using Zorlan.Engine;
+using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
+using Zorlan.Game.UI;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
 
 /// <summary>The language code is class-wide: every test here puts it back as it found it.</summary>
 public sealed class LocalisationTests : IDisposable
 {
-    private static readonly string[] Keys =
+    /// <summary>The eleven keys the loading scene and the screens have had from the first table on.</summary>
+    private static readonly string[] FixedKeys =
         ["Nickname", "Loading...", "Win: ", "Score: ", "Finallize !", "Game Duration: ", "Fruits", "Cloudy", "Candy", "Danger", "Emoji"];
 
     private readonly string _savedCode = JsonData.languageCode;
@@ -46,7 +50,7 @@ public sealed class LocalisationTests : IDisposable
     [Fact]
     public void Norwegian_has_two_texts_of_its_own_and_English_for_the_rest()
     {
-        var own = Keys.Where(k => !ReferenceEquals(In("NO", k), In("EN", k))).ToList();
+        var own = FixedKeys.Where(k => !ReferenceEquals(In("NO", k), In("EN", k))).ToList();
         Assert.Equal(["Nickname", "Loading..."], own);
     }
 
@@ -66,6 +70,22 @@ public sealed class LocalisationTests : IDisposable
         string arg = new(text.AsSpan());
         foreach (string code in JsonData.Codes)
             Assert.Same(arg, In(code, arg));
+    }
+
+    [Fact]
+    public void A_lookup_read_from_the_texts_file_allocates_nothing()
+    {
+        In("JP", "Paused");
+        In("DK", "Update new version ?");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            JsonData.languageCode = i % 2 == 0 ? "JP" : "NO";
+            JsonData.getChipByID("Paused");
+            JsonData.getChipByID("Win: ");
+            JsonData.getChipByID("Update new version ?");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
@@ -95,6 +115,102 @@ public sealed class LocalisationTests : IDisposable
             foreach (string key in new[] { "Win: ", "Score: ", "Game Duration: " })
                 if (!(key == "Game Duration: " && code is "CN" or "JP"))
                     Assert.True(In(code, key).EndsWith(' '), $"{code} {key}");
+    }
+
+    [Fact]
+    public void Every_text_of_the_games_own_has_a_text_in_every_language()
+    {
+        var own = JsonData.Keys.Except(FixedKeys).ToList();
+        Assert.Contains("Paused", own);
+        Assert.Contains("Leaderboard", own);
+        Assert.Equal(FixedKeys, JsonData.Keys.Intersect(FixedKeys));
+        foreach (string code in JsonData.Codes.Where(c => c != "EN"))
+            foreach (string key in own)
+                // A cell of its own is its own string, even where it reads like the English ("Pause").
+                Assert.False(ReferenceEquals(In(code, key), In("EN", key)), $"{code} lacks \"{key}\"");
+        // A text with a value keeps the place for it in every language.
+        foreach (string code in JsonData.Codes)
+            foreach (string key in own.Where(k => k.Contains("{0}")))
+                Assert.Contains("{0}", In(code, key));
+    }
+
+    [Theory]
+    [InlineData("JP", "一時停止中", "ランキング", "\u2068{0}\u2069 に保存しました（パスはクリップボードにあります）", "スクリーンショットを \u2068{0}\u2069 に保存しました")]
+    [InlineData("DE", "Pausiert", "Bestenliste", "Gespeichert unter \u2068{0}\u2069 (der Pfad ist in der Zwischenablage)", "Bildschirmfoto gespeichert unter \u2068{0}\u2069")]
+    [InlineData("IS", "מושהה", "טבלת המובילים", "נשמר ב-\u2068{0}\u2069 (הנתיב הועתק ללוח)", "צילום המסך נשמר ב-\u2068{0}\u2069")]
+    [InlineData("EN", "Paused", "Leaderboard", "Saved to \u2068{0}\u2069 (the path is on the clipboard)", "Screenshot saved to \u2068{0}\u2069")]
+    public void The_games_own_texts_speak_the_players_language(string code, string paused, string board, string shared, string screenshot)
+    {
+        JsonData.ForceLanguage(code);
+        using var home = new TempHome();
+        using var f = new GameFixture(home: home.Path);
+        f.RunToMenus();
+
+        Assert.Equal(paused, f.Scene.Find("Keys")!.GetRequired<KeyControls>().caption.Text);
+        f.Click(f.Button("Share"));
+        f.Steps(10);
+        string path = ((DesktopShareSheet)f.Runtime.Services.Find<IShareSheet>()!).Last!.FilePath;
+        Assert.Equal(shared.Replace("{0}", path), f.Runtime.CurrentNotice!.Text);
+        // What the desktop host says when F12 has saved a picture.
+        Assert.Equal(screenshot.Replace("{0}", "/data/screenshot-1.png"), f.Runtime.Text("Screenshot saved to {0}", "/data/screenshot-1.png"));
+        f.Click(f.Button("Rank"));
+        Assert.Contains(f.Scene.Widgets.OfType<TextWidget>(), t => t.Text == board && t.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Each_code_knows_its_language_its_direction_and_its_Han_forms()
+    {
+        Assert.Equal("Hebrew", JsonData.LanguageName("IS"));
+        Assert.Equal("Norwegian", JsonData.LanguageName("NO"));
+        Assert.Null(JsonData.LanguageName("XX"));
+        Assert.Equal(["AE", "IS"], JsonData.Codes.Where(JsonData.IsRightToLeft));
+        Assert.Equal(["CN:zh-CN", "JP:ja-JP", "KR:ko-KR"], JsonData.Codes.Where(c => JsonData.CultureOf(c) is not null).Select(c => $"{c}:{JsonData.CultureOf(c)}"));
+    }
+
+    /// <summary>The texts file as the game carries it.</summary>
+    private static string FileText()
+    {
+        using var stream = typeof(TextTable).Assembly.GetManifestResourceStream(TextTable.ResourceName)!;
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    [Fact]
+    public void A_new_language_is_one_more_column_of_the_texts_file()
+    {
+        // Esperanto, with its own words for two texts and none for the rest.
+        var lines = FileText().Split('\n').Select(line => line.Length == 0 || line.StartsWith('#') ? line : line + "\t" + (line.Split('\t')[0] switch
+        {
+            "key" => "EO",
+            "@name" => "Esperanto",
+            "@system" => "eo",
+            "@culture" => "eo",
+            "@direction" => "ltr",
+            "\"Nickname\"" => "\"Kaŝnomo\"",
+            "\"Paused\"" => "\"Paŭzita\"",
+            _ => "",
+        }));
+        var table = TextTable.Parse(new StringReader(string.Join('\n', lines)));
+
+        Assert.Equal("EO", table.Codes[^1]);
+        Assert.Equal("Esperanto", table.Language("EO")!.Name);
+        Assert.Equal("EO", table.CodeForSystemLanguage("eo"));
+        Assert.Equal("Kaŝnomo", table.Lookup("Nickname", "EO"));
+        Assert.Equal("Paŭzita", table.Lookup("Paused", "EO"));
+        Assert.Equal("Win: ", table.Lookup("Win: ", "EO"));
+        Assert.Equal("Vind: ", table.Lookup("Win: ", "DK"));
+    }
+
+    [Theory]
+    [InlineData("key\tEN\n@name\tEnglish\n@system\ten\n@culture\ten\n@direction\tltr\n\"A\"\tB\n", "line 6: a text must stand in double quotes")]
+    [InlineData("key\tEN\n@name\tEnglish\n@system\ten\n@culture\ten\n@direction\tltr\n\"A\"\t\"A\"\t\"B\"\n", "line 6: 2 cells for 1 languages")]
+    [InlineData("key\tEN\n@name\tEnglish\n@system\ten\n@culture\ten\n@direction\tup\n", "must be ltr or rtl")]
+    [InlineData("key\tEN\n@name\tEnglish\n@system\ten\n@culture\ten\n@direction\tltr\n\"A\"\t\n", "has no EN text")]
+    [InlineData("key\tDE\tEN\n", "line 1: the first row must be")]
+    [InlineData("key\tEN\n@name\tEnglish\n", "no @system row")]
+    public void A_texts_file_that_breaks_its_rules_says_where(string file, string message)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => TextTable.Parse(new StringReader(file)));
+        Assert.Contains(message, e.Message);
     }
 
     [Theory]
@@ -214,5 +330,14 @@ public sealed class LocalisationTests : IDisposable
         Assert.Contains(got, o.Error);
         Assert.Contains(string.Join(", ", JsonData.Codes), o.Error);
         Assert.Contains("--lang", Options.Usage);
+    }
+
+    [Fact]
+    public void Help_names_the_language_of_each_code()
+    {
+        foreach (string pair in new[] { "IS  Hebrew", "AE  Arabic", "NO  Norwegian", "DK  Danish", "SE  Swedish", "EN  English" })
+            Assert.Contains(pair, Options.Usage);
+        foreach (string code in JsonData.Codes)
+            Assert.Contains($"{code}  {JsonData.LanguageName(code)}", Options.Usage);
     }
 }

@@ -31,6 +31,14 @@ public static class Pointer
         Assert.True(f.Host.RunWhile(() => !f.Screens.MenusAcceptButtons, 20_000), "the menus never took buttons");
     }
 
+    /// <summary>From the start: the title, the menus, the play button, and the steps until the game runs.</summary>
+    public static void PlayFromMenus(this GameFixture f)
+    {
+        f.RunToMenus();
+        f.Click(f.Button("Play"));
+        f.RunToPhase(0);
+    }
+
     public static ButtonWidget Button(this GameFixture f, string name) =>
         f.Scene.Objects.First(o => o.Name == name && o.GetComponent<ButtonWidget>() is not null).GetRequired<ButtonWidget>();
 

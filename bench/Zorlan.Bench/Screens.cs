@@ -1,0 +1,188 @@
+using Zorlan.Engine;
+using Zorlan.Engine.Raylib;
+using Zorlan.Game.Arena;
+using Zorlan.Game.Bot;
+using Zorlan.Game.Scenes;
+using Zorlan.Game.Startup;
+using Zorlan.Game.UI;
+
+namespace Zorlan.Bench;
+
+/// <summary>
+/// The screens a player reads, in a window, in the languages given: play with the radar, the game-over panel at
+/// three frames of its animation, the paused screen, and the scoreboard and nickname field with a 10 KB nickname.
+/// The game runs on a fixed step between the pictures; each picture is the desktop host's own capture.
+/// </summary>
+public static class Screens
+{
+    /// <summary>The frames of the game-over animation that are kept (of its ten).</summary>
+    private static readonly int[] GameOverFrames = [1, 5, 9];
+
+    public static int Run(string folder, IReadOnlyList<string> codes)
+    {
+        if (!Shots.MakeFolder(folder)) return 1;
+        int failed = 0;
+        foreach (string code in codes)
+        {
+            JsonData.ForceLanguage(code);
+            string lower = code.ToLowerInvariant();
+            failed += Visit(folder, lower, nickname: null, game =>
+            {
+                // Well into a game, at a moment when the radar has something to show: two other snakes and some food.
+                game.PlayUntil(() => game.Steps > 1500 && game.OthersInRange >= 2 && game.ChunksInUse > 20);
+                game.Shoot($"{lower}-play-radar");
+                game.Keys.Pause();
+                game.Shoot($"{lower}-paused");
+                game.Keys.Resume();
+                var ui = UI.Instance;
+                game.KillPlayer();
+                game.PlayUntil(() => SoundManager.Instance.intSetting == -111);
+                foreach (int frame in GameOverFrames)
+                {
+                    // A frame shows on the tick that moves the counter past it.
+                    game.PlayUntil(() => ui.intInit > frame);
+                    game.Shoot($"{lower}-game-over-{frame + 1}-of-10");
+                }
+            });
+            failed += Visit(folder, lower, nickname: LongName(), game =>
+            {
+                game.Shoot($"{lower}-long-nickname-menus");
+                game.PressPlay();
+                game.PlayUntil(() => game.Steps > 400);
+                game.Shoot($"{lower}-long-nickname-scoreboard");
+            });
+        }
+        _last?.Close();
+        return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>Ten thousand characters: a name in letters, then a right-to-left override, then more.</summary>
+    private static string LongName() => "Snakebite" + string.Concat(Enumerable.Repeat("Zorlanzorlan", 400)) + "\u202E" + new string('w', 5200);
+
+    private static ShotGame? _last;
+
+    /// <summary>
+    /// A fresh game for some pictures. Each takes the window the last one had: opening and closing a window for each
+    /// is slow, and a virtual display may refuse the next one.
+    /// </summary>
+    private static int Visit(string folder, string code, string? nickname, Action<ShotGame> shots)
+    {
+        // The long name's pictures start in the menus, to show the nickname field; the others in play.
+        var game = _last = new ShotGame(folder, nickname, play: nickname is null);
+        shots(game);
+        return game.Failed;
+    }
+
+    /// <summary>A seeded game in a window, stepped on a fixed step, with the bot pressing play and steering.</summary>
+    private sealed class ShotGame
+    {
+        private readonly string _folder;
+        private readonly GameRuntime _runtime;
+        private readonly DesktopHost _host;
+        private readonly long _start;
+
+        public ShotGame(string folder, string? nickname, bool play)
+        {
+            _folder = folder;
+            createDots.ResetClassTables();
+            var settings = new SettingsStore();
+            if (nickname is not null) settings.Set(SoundManager.NicknameKey, nickname);
+            var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
+            _runtime = new GameRuntime(settings, clock: clock, log: _ => { }, seed: BenchGame.Seed);
+            _runtime.Random.Seed(BenchGame.Seed);
+            ZorlanGame.Start(_runtime, new GameSceneOptions());
+            _runtime.Input.Source = new PlayerBot();
+            _host = new DesktopHost(_runtime, fullscreen: false, uncapped: true);
+            while (_runtime.Scene?.Name != GameScene.Name) Step();
+            Step();
+            while (!UI.Instance.MenusAcceptButtons) Step();
+            if (play) PressPlay();
+            _start = _runtime.Time.FixedStepCount;
+        }
+
+        /// <summary>The play button, then the steps until the game runs.</summary>
+        public void PressPlay()
+        {
+            ((ButtonWidget)UI.Instance.imPlay).Click();
+            while (SoundManager.Instance.intSetting != 0) Step();
+        }
+
+        /// <summary>A computer snake laid in the player's way, head first: the player dies on it within a step or two.</summary>
+        public void KillPlayer()
+        {
+            // The bot lets go, so that the head keeps the heading the snake is laid across.
+            _runtime.Input.Source = null;
+            for (int tries = 0; tries < 20 && !SoundManager.Instance.gameOver; tries++)
+            {
+                LayAcross();
+                for (int i = 0; i < 40 && !SoundManager.Instance.gameOver; i++) Step();
+            }
+        }
+
+        private void LayAcross()
+        {
+            var roster = _runtime.Scene!.Find("Roster")!.GetRequired<Zorlan.Game.Snakes.createStartingAI>();
+            int k = 1;
+            while (k < createDots.Snakes - 1 && roster.headID[k]) k++;
+            if (roster.headID[k]) roster.kill(k);
+            roster.Enter(k);
+            roster.Mover(k).Enabled = false;
+            var heading = roster.Mover(0).currentMovement;
+            var step = new System.Numerics.Vector2(heading.X, heading.Y);
+            var head = createDots.tail[0, 0] + step * 0.1f;
+            for (int i = 0; i < createDots.countTail[k]; i++) createDots.tail[k, i] = head + i * 0.06f * step;
+        }
+
+        public int Failed { get; private set; }
+
+        public int OthersInRange
+        {
+            get
+            {
+                int n = 0;
+                for (int k = 1; k < createDots.Snakes; k++)
+                    if (createDots.boolPlayer[k] && (createDots.tail[k, 0] - createDots.tail[0, 0]).Length() < Zorlan.Game.Scenes.GameSceneValues.RadarRange * 0.9f) n++;
+                return n;
+            }
+        }
+
+        public int ChunksInUse => ArenaCounts.ChunksInUse();
+        public long Steps => _runtime.Time.FixedStepCount - _start;
+        public KeyControls Keys => _runtime.Scene!.Find("Keys")!.GetRequired<KeyControls>();
+
+        /// <summary>One frame of exactly one fixed step, as the headless host runs them.</summary>
+        private void Step()
+        {
+            float scale = _runtime.Time.TimeScale;
+            _runtime.Frame(scale > 0 ? _runtime.Time.FixedDeltaTime / (double)scale : _runtime.Time.FixedDeltaTime, default);
+        }
+
+        public void PlayUntil(Func<bool> done)
+        {
+            for (int i = 0; i < 400_000 && !done(); i++) Step();
+        }
+
+        public void Shoot(string name)
+        {
+            // The window's frames run on real time; a zero time scale holds the picture while it is drawn.
+            float scale = _runtime.Time.TimeScale;
+            _runtime.Time.TimeScale = 0;
+            for (int i = 0; i < 3; i++) _host.RunFrame();
+            var op = _runtime.CaptureScreen($"shot-{name}.png");
+            for (int i = 0; i < 3 && !op.IsDone; i++) _host.RunFrame();
+            _runtime.Time.TimeScale = scale;
+            if (!op.Success)
+            {
+                Console.Error.WriteLine($"{name}: {op.Error}");
+                Failed++;
+                return;
+            }
+            string target = Path.Combine(_folder, name + ".png");
+            File.Copy(op.Path, target, overwrite: true);
+            File.Delete(op.Path);
+            Console.WriteLine(target);
+        }
+
+        public void Close() => _host.Close();
+    }
+}
