@@ -330,18 +330,19 @@ public sealed class ScreenArt
 
     private static void DrawPointerIcon(SKCanvas c)
     {
-        // A short snake bending up toward a mouse pointer, which leads it without a button held.
+        // A mouse pointer, and a snake below it bending up to follow it without a button held.
         using var body = new SKPath();
-        body.MoveTo(18, 108);
-        body.CubicTo(40, 112, 44, 84, 58, 74);
-        using (var stroke = Ink.Stroke(new SKColor(178, 255, 89, 235), 13f)) c.DrawPath(body, stroke);
-        using (var head = Ink.Fill(new SKColor(178, 255, 89))) c.DrawCircle(62, 70, 11, head);
-        using (var eye = Ink.Fill(new SKColor(20, 26, 44))) c.DrawCircle(66, 66, 3.5f, eye);
+        body.MoveTo(12, 114);
+        body.CubicTo(42, 118, 30, 76, 50, 66);
+        using (var stroke = Ink.Stroke(new SKColor(178, 255, 89, 240), 15f)) c.DrawPath(body, stroke);
+        using (var head = Ink.Fill(new SKColor(178, 255, 89))) c.DrawCircle(54, 62, 13, head);
+        using (var eye = Ink.Fill(new SKColor(20, 26, 44))) c.DrawCircle(58, 57, 4f, eye);
         using var arrow = new SKPath();
-        arrow.MoveTo(78, 14); arrow.LineTo(78, 62); arrow.LineTo(89, 52); arrow.LineTo(97, 70);
-        arrow.LineTo(105, 66); arrow.LineTo(97, 49); arrow.LineTo(112, 48); arrow.Close();
+        float x = 70, y = 8, k = 1.25f;
+        arrow.MoveTo(x, y); arrow.LineTo(x, y + 52 * k); arrow.LineTo(x + 13 * k, y + 40 * k); arrow.LineTo(x + 22 * k, y + 60 * k);
+        arrow.LineTo(x + 31 * k, y + 56 * k); arrow.LineTo(x + 22 * k, y + 37 * k); arrow.LineTo(x + 39 * k, y + 37 * k); arrow.Close();
         using (var fill = White()) c.DrawPath(arrow, fill);
-        using var outline = Ink.Stroke(new SKColor(20, 26, 44, 230), 3f);
+        using var outline = Ink.Stroke(new SKColor(20, 26, 44, 230), 3.5f);
         outline.StrokeJoin = SKStrokeJoin.Round;
         c.DrawPath(arrow, outline);
     }
