@@ -275,7 +275,8 @@ public sealed class DesktopHost : IHostServices
 
         f.PointerDown = IsMouseButtonDown(MouseButton.Left);
         (f.PointerPresses, f.PointerReleases) = MouseLatch.Take();
-        f.PointerInWindow = IsCursorOnScreen();
+        // The window hears of the pointer's motion only while the pointer is over it, even before it is told of an entry.
+        f.PointerInWindow = IsCursorOnScreen() || GetMouseDelta() != Vector2.Zero;
         var view = Letterbox();
         var mouse = GetMousePosition();
         f.Pointer = new Vector2((mouse.X - view.X) / view.Scale, (mouse.Y - view.Y) / view.Scale);
