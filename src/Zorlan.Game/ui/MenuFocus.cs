@@ -29,10 +29,11 @@ public class MenuFocus : Component
     public void Read(bool menus)
     {
         var ui = UI.Instance;
-        if (!menus || ui is null || Input.LastDevice is InputDevice.Pointer or InputDevice.None) _shown = false;
+        // A player who moved the focus and plays on with the keys or a pad finds it again when the menus come back.
+        if (Input.LastDevice is InputDevice.Pointer or InputDevice.None) _shown = false;
         if (!menus || ui is null)
         {
-            Place();
+            Place(false);
             return;
         }
         int left = Input.MovesLeft, right = Input.MovesRight, up = Input.MovesUp, down = Input.MovesDown;
@@ -68,7 +69,7 @@ public class MenuFocus : Component
             var chosen = _focused;
             for (int i = 0; i < confirms && chosen is { IsActiveAndEnabled: true, Interactable: true }; i++) chosen.Click();
         }
-        Place();
+        Place(true);
     }
 
     /// <summary>The buttons the focus can rest on: shown, taking clicks, on the screen in front; on the skin screen only play.</summary>
@@ -111,9 +112,9 @@ public class MenuFocus : Component
         if (best is not null) _focused = best;
     }
 
-    private void Place()
+    private void Place(bool menus)
     {
-        bool show = _shown && _focused is { IsActiveAndEnabled: true };
+        bool show = menus && _shown && _focused is { IsActiveAndEnabled: true };
         if (ring.GameObject.ActiveSelf != show) ring.GameObject.SetActive(show);
         if (!show) return;
         var r = _focused!.Rect;
