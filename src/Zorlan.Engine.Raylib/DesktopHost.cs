@@ -77,6 +77,8 @@ public sealed class DesktopHost : IHostServices
         InitWindow(Screen.Width, Screen.Height, "Zorlan");
         X11Window.ReleaseHeld();
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        if (!MouseLatch.Install(WindowHandle()))
+            Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
         // Escape belongs to the game (it ends text entry), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWindowWidth, MinWindowHeight);
@@ -213,42 +215,18 @@ public sealed class DesktopHost : IHostServices
     /// <summary>Lets go of the window, the textures and the sound device, for a host that is driven by <see cref="RunFrame"/>.</summary>
     public void Close() => Shutdown();
 
+    private readonly GamepadLatch _pads = new();
+    private int _padsSeen = -1;
+
     private InputFrame ReadDevices(out bool f11, out bool f12, out bool f3)
     {
         bool typing = _runtime.Typing;
         var f = new InputFrame();
 
-        // Letters and Space type while a field has the keyboard; arrows still steer.
-        float x = 0, y = 0;
-        if (IsKeyDown(KeyboardKey.Right) || (!typing && IsKeyDown(KeyboardKey.D))) x += 1;
-        if (IsKeyDown(KeyboardKey.Left) || (!typing && IsKeyDown(KeyboardKey.A))) x -= 1;
-        if (IsKeyDown(KeyboardKey.Up) || (!typing && IsKeyDown(KeyboardKey.W))) y += 1;
-        if (IsKeyDown(KeyboardKey.Down) || (!typing && IsKeyDown(KeyboardKey.S))) y -= 1;
-        f.Keyboard = new Vector2(x, y);
-        // Shift makes capitals while typing, so it does not boost then either.
-        f.KeyboardBoost = !typing && (IsKeyDown(KeyboardKey.Space) || IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
-
-        for (int pad = 0; pad < 4; pad++)
-        {
-            if (!IsGamepadAvailable(pad)) continue;
-            f.Gamepad = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-            f.GamepadBoost = IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
-            f.GamepadStart = IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
-            f.GamepadBack = IsGamepadButtonPressed(pad, GamepadButton.MiddleLeft) || IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
-            break;
-        }
-
-        f.PointerDown = IsMouseButtonDown(MouseButton.Left);
-        var view = Letterbox();
-        var mouse = GetMousePosition();
-        f.Pointer = new Vector2((mouse.X - view.X) / view.Scale, (mouse.Y - view.Y) / view.Scale);
-
-        _typed.Clear();
-        for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
-            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
-        f.Typed = _typed.Length > 0 ? _typed.ToString() : null;
-        // The queue keeps presses that were released again within the frame, which the key state would miss.
+        // The queue keeps presses that were released again within the frame, which the key state would miss:
+        // a key pressed since the last frame counts as held in this one.
         f11 = f12 = f3 = false;
+        bool right = false, left = false, up = false, down = false, d = false, a = false, w = false, s = false, boost = false;
         for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
         {
             switch (key)
@@ -259,8 +237,16 @@ public sealed class DesktopHost : IHostServices
                 case KeyboardKey.Delete: f.Delete = true; break;
                 case KeyboardKey.Home: f.Home = true; break;
                 case KeyboardKey.End: f.End = true; break;
-                case KeyboardKey.Left: f.Left = true; break;
-                case KeyboardKey.Right: f.Right = true; break;
+                case KeyboardKey.Left: f.Left = left = true; break;
+                case KeyboardKey.Right: f.Right = right = true; break;
+                case KeyboardKey.Up: f.Up = up = true; break;
+                case KeyboardKey.Down: f.Down = down = true; break;
+                case KeyboardKey.Space: f.Space = boost = true; break;
+                case KeyboardKey.LeftShift or KeyboardKey.RightShift: boost = true; break;
+                case KeyboardKey.D: d = true; break;
+                case KeyboardKey.A: a = true; break;
+                case KeyboardKey.W: w = true; break;
+                case KeyboardKey.S: s = true; break;
                 case KeyboardKey.V when IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl): f.Paste = true; break;
                 case KeyboardKey.Insert when IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift): f.Paste = true; break;
                 case KeyboardKey.F3: f3 = true; break;
@@ -272,8 +258,76 @@ public sealed class DesktopHost : IHostServices
         if (IsKeyPressedRepeat(KeyboardKey.Delete)) f.Delete = true;
         if (IsKeyPressedRepeat(KeyboardKey.Left)) f.Left = true;
         if (IsKeyPressedRepeat(KeyboardKey.Right)) f.Right = true;
+        if (IsKeyPressedRepeat(KeyboardKey.Up)) f.Up = true;
+        if (IsKeyPressedRepeat(KeyboardKey.Down)) f.Down = true;
+
+        // Letters and Space type while a field has the keyboard; arrows still steer.
+        float x = 0, y = 0;
+        if (Held(KeyboardKey.Right, right) || (!typing && Held(KeyboardKey.D, d))) x += 1;
+        if (Held(KeyboardKey.Left, left) || (!typing && Held(KeyboardKey.A, a))) x -= 1;
+        if (Held(KeyboardKey.Up, up) || (!typing && Held(KeyboardKey.W, w))) y += 1;
+        if (Held(KeyboardKey.Down, down) || (!typing && Held(KeyboardKey.S, s))) y -= 1;
+        f.Keyboard = new Vector2(x, y);
+        // Shift makes capitals while typing, so it does not boost then either.
+        f.KeyboardBoost = !typing && (boost || IsKeyDown(KeyboardKey.Space) || IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
+
+        ReadGamepad(ref f);
+
+        f.PointerDown = IsMouseButtonDown(MouseButton.Left);
+        (f.PointerPresses, f.PointerReleases) = MouseLatch.Take();
+        // The window hears of the pointer's motion only while the pointer is over it, even before it is told of an entry.
+        f.PointerInWindow = IsCursorOnScreen() || GetMouseDelta() != Vector2.Zero;
+        var view = Letterbox();
+        var mouse = GetMousePosition();
+        f.Pointer = new Vector2((mouse.X - view.X) / view.Scale, (mouse.Y - view.Y) / view.Scale);
+
+        _typed.Clear();
+        for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
+            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
+        f.Typed = _typed.Length > 0 ? _typed.ToString() : null;
         return f;
     }
+
+    private static bool Held(KeyboardKey key, bool pressedThisFrame) => pressedThisFrame || IsKeyDown(key);
+
+    /// <summary>
+    /// The first pad's stick and held buttons from the window library; its presses from the input devices where they
+    /// can be read (every press between two frames), else from the library's state (a change between two frames).
+    /// </summary>
+    private void ReadGamepad(ref InputFrame f)
+    {
+        int seen = 0;
+        for (int pad = 0; pad < 4; pad++) if (IsGamepadAvailable(pad)) seen |= 1 << pad;
+        if (seen != _padsSeen)
+        {
+            _padsSeen = seen;
+            _pads.Rescan();
+        }
+        var counted = _pads.Poll();
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if ((seen & (1 << pad)) == 0) continue;
+            f.Gamepad = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            f.GamepadBoost = IsGamepadButtonDown(pad, GamepadButton.RightFaceDown) || counted.SouthDown || counted.South > 0;
+            if (_pads.Any) break;
+            f.GamepadSouth = Pressed(pad, GamepadButton.RightFaceDown);
+            f.GamepadStart = IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
+            f.GamepadBack = IsGamepadButtonPressed(pad, GamepadButton.MiddleLeft) || IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
+            f.GamepadLeft = Pressed(pad, GamepadButton.LeftFaceLeft);
+            f.GamepadRight = Pressed(pad, GamepadButton.LeftFaceRight);
+            f.GamepadUp = Pressed(pad, GamepadButton.LeftFaceUp);
+            f.GamepadDown = Pressed(pad, GamepadButton.LeftFaceDown);
+            return;
+        }
+        if (!_pads.Any) return;
+        f.GamepadBoost |= counted.SouthDown || counted.South > 0;
+        f.GamepadSouth = counted.South;
+        f.GamepadStart = counted.Start > 0;
+        f.GamepadBack = counted.Select > 0 || counted.East > 0;
+        (f.GamepadLeft, f.GamepadRight, f.GamepadUp, f.GamepadDown) = (counted.Left, counted.Right, counted.Up, counted.Down);
+    }
+
+    private static int Pressed(int pad, GamepadButton button) => IsGamepadButtonPressed(pad, button) ? 1 : 0;
 
     /// <summary>Where the canvas sits in the window: the largest fit that keeps its shape, centred on whole pixels.</summary>
     private static (float X, float Y, float Scale) Letterbox() => Letterbox(GetScreenWidth(), GetScreenHeight());
@@ -453,6 +507,8 @@ public sealed class DesktopHost : IHostServices
         return true;
     }
 
+    private static unsafe nint WindowHandle() => (nint)GetWindowHandle();
+
     /// <summary>Our X window id, looked up once; 0 while there is no window or no X display.</summary>
     private static unsafe ulong WindowId()
     {
@@ -489,6 +545,7 @@ public sealed class DesktopHost : IHostServices
         foreach (var op in _captures) op.Complete(false, "the window closed");
         _captures.Clear();
         _gpu.Dispose();
+        _pads.Dispose();
         if (_hasCanvas) UnloadRenderTexture(_canvas);
         if (_audio is not null)
         {

@@ -133,7 +133,10 @@ internal static unsafe class X11Window
         nuint reqType, nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** prop);
 
     /// <summary>The id of a window of this process, or 0 when there is no X display or no such window.</summary>
-    public static ulong Find()
+    public static ulong Find() => Find((uint)Environment.ProcessId);
+
+    /// <summary>The id of a window of process <paramref name="pid"/>, or 0 when there is no X display or no such window.</summary>
+    public static ulong Find(uint pid)
     {
         try
         {
@@ -144,7 +147,7 @@ internal static unsafe class X11Window
                 nuint pidAtom;
                 fixed (byte* name = "_NET_WM_PID\0"u8) pidAtom = XInternAtom(display, name, 1);
                 if (pidAtom == 0) return 0;
-                return Search(display, XDefaultRootWindow(display), pidAtom, (uint)Environment.ProcessId, depth: 0);
+                return Search(display, XDefaultRootWindow(display), pidAtom, pid, depth: 0);
             }
             finally
             {

@@ -204,6 +204,7 @@ public sealed class GameRuntime
             }
             if (_accumulator < 0) _accumulator = 0;
         }
+        Input.StepsRan(steps);
         Time.DeltaTime = (float)(realDelta * Time.TimeScale);
         HandOverWeb();
         Routines.Tick(Time.DeltaTime);
@@ -238,59 +239,48 @@ public sealed class GameRuntime
         return top;
     }
 
+    /// <summary>The primary button as the devices left it at the end of the last frame.</summary>
+    private bool _devicePointerDown;
+
     /// <summary>Hands the pointer and the keys to the widgets; true when a text entry had the keyboard this frame.</summary>
     private bool ProcessWidgets(in InputFrame f, IReadOnlyList<Widget> widgets)
     {
-        bool wasDown = Input.PointerDown;
-        bool pressed = f.PointerDown && !wasDown, released = !f.PointerDown && wasDown;
+        var (presses, releases) = InputState.Transitions(_devicePointerDown, f.PointerDown, f.PointerPresses, f.PointerReleases);
+        bool down = _devicePointerDown;
+        _devicePointerDown = f.PointerDown;
         Vector2 p = f.Pointer;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            switch (widgets[i])
+            {
+                case JoystickWidget j: j.DraggedThisFrame = j.Dragging; j.FrameAxes = j.Axes; break;
+                case HoldButtonWidget h: h.HeldThisFrame = h.Held; break;
+            }
+        }
+        // Every press and release of the frame in turn, so that two clicks between two frames are two clicks.
+        for (int k = presses + releases; k > 0; k--)
+        {
+            if (!down) PointerPress(p, widgets);
+            else PointerRelease(p);
+            down = !down;
+        }
+        if (_dragged is not null)
+        {
+            if (!_dragged.IsActiveAndEnabled) PointerRelease(p);
+            else MoveKnob(_dragged, p);
+        }
+        if (_held is not null && !_held.IsActiveAndEnabled)
+        {
+            _held.Held = false;
+            _held = null;
+        }
+        if (_pressedButton is { IsActiveAndEnabled: false }) _pressedButton = null;
         var over = TopAt(p, widgets);
         for (int i = 0; i < widgets.Count; i++)
         {
             if (widgets[i] is not ButtonWidget b) continue;
             b.Hovered = b == over && b.Interactable;
             b.Pressed = b == _pressedButton && b == over && f.PointerDown;
-        }
-        if (pressed)
-        {
-            var top = over;
-            for (int i = 0; i < widgets.Count; i++)
-                if (widgets[i] is InputFieldWidget field && field != top) field.Blur();
-            switch (top)
-            {
-                case ButtonWidget b when b.Interactable: _pressedButton = b; b.Pressed = true; break;
-                case JoystickWidget j: _dragged = j; j.Dragging = true; break;
-                case HoldButtonWidget h: _held = h; h.Held = true; break;
-                case InputFieldWidget field when !field.Focused: field.Focused = true; field.End(); break;
-            }
-        }
-        if (_dragged is not null)
-        {
-            if (!f.PointerDown || !_dragged.IsActiveAndEnabled)
-            {
-                _dragged.Dragging = false;
-                _dragged.Knob = Vector2.Zero;
-                _dragged = null;
-            }
-            else
-            {
-                var off = p - _dragged.Center;
-                float r = _dragged.Radius;
-                if (off.Length() > r && r > 0) off = Vector2.Normalize(off) * r;
-                _dragged.Knob = off;
-            }
-        }
-        if (_held is not null && (!f.PointerDown || !_held.IsActiveAndEnabled))
-        {
-            _held.Held = false;
-            _held = null;
-        }
-        if (released && _pressedButton is not null)
-        {
-            var b = _pressedButton;
-            _pressedButton = null;
-            b.Pressed = false;
-            if (b.Contains(p)) b.Click();
         }
         bool keysTaken = false;
         // Indexed loops: a foreach through the interface would box an enumerator every frame.
@@ -310,6 +300,57 @@ public sealed class GameRuntime
             if (f.Enter || f.Escape) field.Blur();
         }
         return keysTaken;
+    }
+
+    private void PointerPress(Vector2 p, IReadOnlyList<Widget> widgets)
+    {
+        var top = TopAt(p, widgets);
+        for (int i = 0; i < widgets.Count; i++)
+            if (widgets[i] is InputFieldWidget field && field != top) field.Blur();
+        switch (top)
+        {
+            case ButtonWidget b when b.Interactable || b.RemembersClicks: _pressedButton = b; break;
+            case JoystickWidget j:
+                _dragged = j;
+                j.Dragging = j.DraggedThisFrame = true;
+                MoveKnob(j, p);
+                break;
+            case HoldButtonWidget h: _held = h; h.Held = h.HeldThisFrame = true; break;
+            case InputFieldWidget field when !field.Focused: field.Focused = true; field.End(); break;
+        }
+    }
+
+    private void PointerRelease(Vector2 p)
+    {
+        if (_dragged is not null)
+        {
+            _dragged.Dragging = false;
+            _dragged.Knob = Vector2.Zero;
+            _dragged = null;
+        }
+        if (_held is not null)
+        {
+            _held.Held = false;
+            _held = null;
+        }
+        if (_pressedButton is not null)
+        {
+            var b = _pressedButton;
+            _pressedButton = null;
+            b.Pressed = false;
+            if (!b.IsActiveAndEnabled || !b.Contains(p)) return;
+            if (b.Interactable) b.Click();
+            else if (b.RemembersClicks) b.RememberedClick = true;
+        }
+    }
+
+    private static void MoveKnob(JoystickWidget j, Vector2 p)
+    {
+        var off = p - j.Center;
+        float r = j.Radius;
+        if (off.Length() > r && r > 0) off = Vector2.Normalize(off) * r;
+        j.Knob = off;
+        j.FrameAxes = j.Axes;
     }
 
     /// <summary>True while an input field has the keyboard, so keys type instead of steering.</summary>

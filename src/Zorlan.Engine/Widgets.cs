@@ -89,6 +89,13 @@ public sealed class ButtonWidget : Widget
     public Sprite? Sprite { get; set; }
     public string Label { get; set; } = "";
     public bool Interactable { get; set; } = true;
+    /// <summary>
+    /// A click while it cannot be pressed is kept in <see cref="RememberedClick"/> for the game to act on once it can,
+    /// instead of being lost (a button drawn before its screen takes clicks).
+    /// </summary>
+    public bool RemembersClicks { get; set; }
+    /// <summary>A click came while the button could not be pressed; whoever acts on it clears it.</summary>
+    public bool RememberedClick { get; set; }
     /// <summary>The pointer rests over it (and nothing that takes clicks lies above it).</summary>
     public bool Hovered { get; internal set; }
     /// <summary>The pointer went down on it and is still down over it: letting go here clicks.</summary>
@@ -220,6 +227,10 @@ public sealed class JoystickWidget : Widget
     public Sprite? BaseSprite { get; set; }
     public Sprite? KnobSprite { get; set; }
     public bool Dragging { get; internal set; }
+    /// <summary>Dragged at some time this frame, even by a tap that began and ended within it.</summary>
+    public bool DraggedThisFrame { get; internal set; }
+    /// <summary>The axes of this frame's drag as it last stood, kept for a tap that has already let go.</summary>
+    public Vector2 FrameAxes { get; internal set; }
     /// <summary>Knob offset from the centre, in canvas pixels (+y down).</summary>
     public Vector2 Knob { get; internal set; }
     public float Radius => Size.X * 0.5f * MathF.Abs(Transform.LossyScale.X);
@@ -243,4 +254,6 @@ public sealed class HoldButtonWidget : Widget
     public string Button { get; set; } = "Boost";
     public string Label { get; set; } = "";
     public bool Held { get; internal set; }
+    /// <summary>Held at some time this frame, even by a tap that began and ended within it.</summary>
+    public bool HeldThisFrame { get; internal set; }
 }

@@ -44,6 +44,9 @@ public sealed class ScreenArt
         ThemeDanger = Chip(c => Icon(c, art, art.Danger), "theme-danger");
         Finger = Chip(DrawFinger, "mode-finger");
         Joystick = Chip(DrawJoystickIcon, "mode-joystick");
+        Pointer = Chip(DrawPointerIcon, "mode-pointer");
+        FocusRing = Picture(192, 192, DrawFocusRing, "focus-ring");
+        FocusPill = Picture(600, 192, DrawFocusPill, "focus-pill");
         Sound = Chip(DrawSpeaker, "switch-sound");
         Music = Chip(DrawNote, "switch-music");
         Live = Chip(DrawLive, "switch-live");
@@ -78,6 +81,11 @@ public sealed class ScreenArt
     public Sprite ThemeDanger { get; }
     public Sprite Finger { get; }
     public Sprite Joystick { get; }
+    /// <summary>The pointer steering mode: a snake turning toward the mouse pointer.</summary>
+    public Sprite Pointer { get; }
+    /// <summary>The focus drawn around a round button chosen with the keys or a gamepad, and around the play button.</summary>
+    public Sprite FocusRing { get; }
+    public Sprite FocusPill { get; }
     public Sprite Sound { get; }
     public Sprite Music { get; }
     public Sprite Live { get; }
@@ -346,6 +354,49 @@ public sealed class ScreenArt
             c.DrawPath(p, arrow);
             c.Restore();
         }
+    }
+
+    private static void DrawPointerIcon(SKCanvas c)
+    {
+        // A mouse pointer, and a snake below it bending up to follow it without a button held.
+        using var body = new SKPath();
+        body.MoveTo(12, 114);
+        body.CubicTo(42, 118, 30, 76, 50, 66);
+        using (var stroke = Ink.Stroke(new SKColor(178, 255, 89, 240), 15f)) c.DrawPath(body, stroke);
+        using (var head = Ink.Fill(new SKColor(178, 255, 89))) c.DrawCircle(54, 62, 13, head);
+        using (var eye = Ink.Fill(new SKColor(20, 26, 44))) c.DrawCircle(58, 57, 4f, eye);
+        using var arrow = new SKPath();
+        float x = 70, y = 8, k = 1.25f;
+        arrow.MoveTo(x, y); arrow.LineTo(x, y + 52 * k); arrow.LineTo(x + 13 * k, y + 40 * k); arrow.LineTo(x + 22 * k, y + 60 * k);
+        arrow.LineTo(x + 31 * k, y + 56 * k); arrow.LineTo(x + 22 * k, y + 37 * k); arrow.LineTo(x + 39 * k, y + 37 * k); arrow.Close();
+        using (var fill = White()) c.DrawPath(arrow, fill);
+        using var outline = Ink.Stroke(new SKColor(20, 26, 44, 230), 3.5f);
+        outline.StrokeJoin = SKStrokeJoin.Round;
+        c.DrawPath(arrow, outline);
+    }
+
+    private static void DrawFocusRing(SKCanvas c)
+    {
+        var centre = new SKPoint(96, 96);
+        using (var glow = Ink.Stroke(Lime.WithAlpha(110), 14f))
+        {
+            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5f);
+            c.DrawCircle(centre, 86, glow);
+        }
+        using var ring = Ink.Stroke(Lime, 7f);
+        c.DrawCircle(centre, 86, ring);
+    }
+
+    private static void DrawFocusPill(SKCanvas c)
+    {
+        var r = new SKRect(8, 8, 592, 184);
+        using (var glow = Ink.Stroke(Lime.WithAlpha(110), 14f))
+        {
+            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5f);
+            c.DrawRoundRect(r, 88, 88, glow);
+        }
+        using var ring = Ink.Stroke(Lime, 7f);
+        c.DrawRoundRect(r, 88, 88, ring);
     }
 
     private static void DrawSpeaker(SKCanvas c)

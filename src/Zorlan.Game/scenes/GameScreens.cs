@@ -52,6 +52,10 @@ internal static class GameScreens
         keys.caption = Text(scene, "Paused", keys.overlay, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder + 1);
         keys.overlay.SetActive(false);
         keys.playButton = (ButtonWidget)ui.imPlay;
+        keys.playButton.RemembersClicks = true;
+        keys.focus = scene.CreateObject("Focus").AddComponent<MenuFocus>();
+        (keys.focus.round, keys.focus.pill, keys.focus.playButton) = (art.FocusRing, art.FocusPill, keys.playButton);
+        keys.focus.ring = Image(scene, "FocusRing", keys.focus.GameObject, new(640, 654), new(120, 120), art.FocusRing, ContentOrder + 5);
         return ui;
     }
 
@@ -145,6 +149,7 @@ internal static class GameScreens
 
         ui.finger = art.Finger;
         ui.joystic = art.Joystick;
+        ui.pointer = art.Pointer;
         ui.hand = Button(scene, "hand", setting, new(445, 465), new(96, 96), art.Joystick, ui, nameof(UI.UI.setHand));
         ui.sound = Button(scene, "sound", setting, new(575, 465), new(96, 96), art.Sound, ui, nameof(UI.UI.soundSnake));
         ui.music = Button(scene, "music", setting, new(705, 465), new(96, 96), art.Music, ui, nameof(UI.UI.musicSnake));

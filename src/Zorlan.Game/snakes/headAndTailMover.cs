@@ -97,7 +97,10 @@ public class headAndTailMover : Component
         else
         {
             var game = SoundManager.Instance;
-            if (!game.isHand)
+            // Finger mode steers by the finger while the pointer is held. Otherwise the stick's rules apply in every
+            // mode, fed by the keys and the gamepad, and in the pointer mode by the mouse.
+            bool finger = game.isHand && Input.PointerDown;
+            if (!finger)
             {
                 if (Input.GetButton("Boost"))
                 {
@@ -116,7 +119,8 @@ public class headAndTailMover : Component
             }
             headPosition = Transform.Position;
             cameraPosition = MainCamera.Transform.Position;
-            if (game.isHand) FingerSteering();
+            if (finger) FingerSteering();
+            else if (game.isPointer && PointerHeading(out Vector2 toward)) JoystickSteering(toward.X, toward.Y);
             else JoystickSteering(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
             Transform.Position += currentMovement * speedPerUpdate * currentBoost;
             MainCamera.Transform.Position = new Vector3(headPosition.X, headPosition.Y, cameraPosition.Z);
@@ -160,6 +164,22 @@ public class headAndTailMover : Component
         }
         Vector3 w = MainCamera.ScreenToWorldPoint(Input.PointerScreen);
         FingerAt(new Vector2(w.X, w.Y));
+    }
+
+    /// <summary>
+    /// The pointer mode's heading: the unit vector from the head toward the mouse pointer, while the pointer lies in the
+    /// window, the mouse steered last (not the keys or a stick) and the pointer is off the head.
+    /// </summary>
+    public bool PointerHeading(out Vector2 toward)
+    {
+        toward = default;
+        if (!Input.PointerInWindow || Input.LastSteering is InputDevice.Keyboard or InputDevice.Gamepad) return false;
+        Vector3 w = MainCamera.ScreenToWorldPoint(Input.PointerScreen);
+        Vector2 diff = new Vector2(w.X, w.Y) - new Vector2(headPosition.X, headPosition.Y);
+        float d = diff.Length();
+        if (d <= floatSize || !(d > 0f)) return false;
+        toward = diff / d;
+        return true;
     }
 
     /// <summary>Finger steering toward a world point P, measured from <see cref="headPosition"/>.</summary>

@@ -2,14 +2,24 @@ using Zorlan.Engine;
 
 namespace Zorlan.Game.UI;
 
-/// <summary>The on-screen joystick and boost button make way while a keyboard or a gamepad steers, and come back with the mouse.</summary>
+/// <summary>
+/// The on-screen joystick and boost button show only in joystick mode, and there make way while a keyboard or a
+/// gamepad steers, coming back with the mouse.
+/// </summary>
 public class ControlsVisibility : Component
 {
     public GameObject[] controls = Array.Empty<GameObject>();
 
-    protected override void FixedUpdate()
+    // Also when the panel comes up, so that no frame shows controls that the next step would hide.
+    protected override void OnEnable() => Apply();
+
+    protected override void FixedUpdate() => Apply();
+
+    private void Apply()
     {
-        bool show = Input.LastDevice is not (InputDevice.Keyboard or InputDevice.Gamepad);
+        var game = SoundManager.Instance;
+        bool joystickMode = game is null || (!game.isHand && !game.isPointer);
+        bool show = joystickMode && Input.LastDevice is not (InputDevice.Keyboard or InputDevice.Gamepad);
         for (int i = 0; i < controls.Length; i++)
             if (controls[i].ActiveSelf != show) controls[i].SetActive(show);
     }

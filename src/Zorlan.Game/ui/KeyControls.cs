@@ -7,6 +7,8 @@ namespace Zorlan.Game.UI;
 /// The desktop's keys on top of the buttons: Enter presses play while the menus take buttons, Escape leaves the
 /// skin screen for the settings, and Escape during a game pauses it (Escape or Enter goes on at the speed it had).
 /// A gamepad's start button plays, pauses and goes on; its back button goes back and goes on.
+/// The play button shows before its screen takes clicks: it is drawn inactive then, and a click, Enter or start
+/// made meanwhile is kept and acted on as soon as it is live.
 /// Keys are read once a frame, so they work while the game stands still.
 /// </summary>
 public class KeyControls : Component
@@ -15,6 +17,8 @@ public class KeyControls : Component
     public GameObject overlay = null!;
     public TextWidget caption = null!;
     public ButtonWidget playButton = null!;
+    /// <summary>The focus that the arrows and the D-pad move through the menus.</summary>
+    public MenuFocus? focus;
     private float _pausedScale = -1f;
     private LeaderboardPanel? _panel;
 
@@ -41,8 +45,11 @@ public class KeyControls : Component
         var ui = UI.Instance;
         var game = SoundManager.Instance;
         if (ui is null || game is null) return;
+        GatePlay(ui);
         // An open panel over the menus has the keys: Escape closes it, and Enter must not start a game under it.
-        if (_panel is { IsShown: true }) return;
+        bool panel = _panel is { IsShown: true };
+        focus?.Read(!panel && !Paused && ui.MenusAcceptButtons);
+        if (panel) return;
         bool start = Input.StartPressed, back = Input.BackPressed;
         if (Paused)
         {
@@ -74,9 +81,23 @@ public class KeyControls : Component
                 ui.theSetting();
             }
         }
-        if ((Input.EnterPressed || start) && ui.MenusAcceptButtons && playButton.IsActiveAndEnabled)
+        if ((Input.EnterPressed || start) && playButton.IsActiveAndEnabled)
         {
             Input.UseEnter();
+            if (ui.MenusAcceptButtons) playButton.Click();
+            else if (!playing) playButton.RememberedClick = true;
+        }
+    }
+
+    /// <summary>The play button takes clicks exactly while the menus do; one made before is acted on now.</summary>
+    private void GatePlay(UI ui)
+    {
+        bool live = ui.MenusAcceptButtons;
+        playButton.Interactable = live;
+        if (!playButton.IsActiveAndEnabled) playButton.RememberedClick = false;
+        else if (live && playButton.RememberedClick)
+        {
+            playButton.RememberedClick = false;
             playButton.Click();
         }
     }

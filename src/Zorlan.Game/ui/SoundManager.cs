@@ -50,6 +50,7 @@ public partial class SoundManager : Singleton<SoundManager>
 
         clearMessage(-1);
         LoadNickname();
+        LoadChoices();
 
         Ads.SetConsent("pas", false, Runtime.Clock.Now.ToUnixTimeMilliseconds());
         Awake_.KeepAwake(true);

@@ -9,6 +9,8 @@ public partial class UI
     public TextWidget txtFruits = null!, txtCloudy = null!, txtCandy = null!, txtEmoji = null!, txtDeath = null!;
     public ButtonWidget hand = null!;
     public Sprite finger = null!, joystic = null!;
+    /// <summary>The steering button's picture for the pointer mode.</summary>
+    public Sprite pointer = null!;
     public ButtonWidget sound = null!, music = null!, live = null!;
 
     public void setFruit() => ChooseFood(0, fruits, txtFruits, gameFruits);
@@ -23,6 +25,13 @@ public partial class UI
         var game = SoundManager.Instance;
         if (game.boolSound) _audio.PlayOneShot(Eat);
         game.intFood = theme;
+        ShowFood(chosen, label, name);
+        game.isCloudy = true;
+        game.StoreChoice(SoundManager.FoodThemeKey, theme);
+    }
+
+    private void ShowFood(ButtonWidget chosen, TextWidget label, string name)
+    {
         color1 = fruits.Color with { A = 1f };
         chosen.Color = color1;
         color1 = color1 with { A = DimmedAlpha };
@@ -30,23 +39,46 @@ public partial class UI
             if (other != chosen) other.Color = color1;
         txtFruits.Text = txtCloudy.Text = txtCandy.Text = txtEmoji.Text = txtDeath.Text = "";
         label.Text = name;
-        game.isCloudy = true;
     }
 
-    /// <summary>Switches between finger steering and the on-screen joystick.</summary>
+    /// <summary>The steering modes in turn: the on-screen joystick, finger steering, the mouse pointer, and back.</summary>
     public void setHand()
     {
         var game = SoundManager.Instance;
         if (game.isHand)
         {
             game.isHand = false;
-            hand.Sprite = joystic;
+            game.isPointer = true;
         }
-        else
+        else if (game.isPointer) game.isPointer = false;
+        else game.isHand = true;
+        ShowSteering();
+        game.StoreChoice(SoundManager.SteeringModeKey, game.SteeringMode);
+    }
+
+    private void ShowSteering()
+    {
+        var game = SoundManager.Instance;
+        hand.Sprite = game.isHand ? finger : game.isPointer ? pointer : joystic;
+        Input.PointerBoosts = game.isPointer;
+    }
+
+    /// <summary>The buttons show the choices that the game-state object took from the settings at start-up.</summary>
+    private void ShowStoredChoices()
+    {
+        var game = SoundManager.Instance;
+        switch (game.intFood)
         {
-            game.isHand = true;
-            hand.Sprite = finger;
+            case 0: ShowFood(fruits, txtFruits, gameFruits); break;
+            case 1: ShowFood(cloudy, txtCloudy, gameCloudy); break;
+            case 2: ShowFood(candy, txtCandy, gameCandy); break;
+            case 4: ShowFood(emoji, txtEmoji, gameEmoji); break;
+            case 5: ShowFood(death, txtDeath, gameDeath); break;
         }
+        ShowSteering();
+        ShowSwitch(sound, game.boolSound);
+        ShowSwitch(music, game.boolMusic);
+        color1 = Color.White;
     }
 
     public void nextSnake()
@@ -56,6 +88,7 @@ public partial class UI
         game.isNewColor = true;
         game.intSnake += 1;
         if (game.intSnake >= 16) game.intSnake = 0;
+        game.StoreChoice(SoundManager.SkinKey, game.intSnake);
     }
 
     public void prevSnake()
@@ -65,6 +98,7 @@ public partial class UI
         game.isNewColor = true;
         game.intSnake -= 1;
         if (game.intSnake < 0) game.intSnake = 15;
+        game.StoreChoice(SoundManager.SkinKey, game.intSnake);
     }
 
     /// <summary>Sound effects on or off; the click sounds only while sound is on, so switching it off is heard.</summary>
@@ -74,6 +108,7 @@ public partial class UI
         if (game.boolSound) _audio.PlayOneShot(Play);
         game.boolSound = !game.boolSound;
         ShowSwitch(sound, game.boolSound);
+        game.StoreChoice(SoundManager.SoundOnKey, game.boolSound);
     }
 
     /// <summary>Music on or off for the next game; the music itself starts and stops with games.</summary>
@@ -83,6 +118,7 @@ public partial class UI
         if (game.boolSound) _audio.PlayOneShot(Play);
         game.boolMusic = !game.boolMusic;
         ShowSwitch(music, game.boolMusic);
+        game.StoreChoice(SoundManager.MusicOnKey, game.boolMusic);
     }
 
     private void ShowSwitch(ButtonWidget image, bool on)

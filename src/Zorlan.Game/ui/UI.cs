@@ -138,6 +138,7 @@ public partial class UI : Singleton<UI>
         _audio.Loop = true;
         _audio.Play();
         _audio.Stop();
+        ShowStoredChoices();
     }
 
     /// <summary>One screen tick per 0.05 s of game time.</summary>

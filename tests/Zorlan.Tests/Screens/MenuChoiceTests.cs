@@ -65,7 +65,7 @@ public class MenuChoiceTests
     }
 
     [Fact]
-    public void Live_only_switches_off_and_the_steering_button_toggles_its_picture()
+    public void Live_only_switches_off()
     {
         using var f = new GameFixture();
         var ui = f.Screens;
@@ -73,11 +73,25 @@ public class MenuChoiceTests
         Assert.False(f.Game.boolLIVE);
         Assert.Equal(Zorlan.Game.UI.UI.DimmedAlpha, ui.live.Color.A);
         Assert.Equal(new[] { "Play" }, f.Sound().OneShots);
+    }
 
-        ui.setHand();
-        ui.setHand();
-        Assert.False(f.Game.isHand);
-        Assert.Same(ui.joystic, ui.hand.Sprite);
+    [Theory]
+    [InlineData(0, "joystick")]
+    [InlineData(1, "finger")]
+    [InlineData(2, "pointer")]
+    [InlineData(3, "joystick")]
+    public void The_steering_button_goes_joystick_finger_pointer_and_back_with_a_picture_each(int presses, string mode)
+    {
+        using var f = new GameFixture();
+        var ui = f.Screens;
+        for (int i = 0; i < presses; i++) ui.setHand();
+
+        Assert.Equal(mode, f.Game.SteeringMode);
+        Assert.Equal(mode == "finger", f.Game.isHand);
+        Assert.Equal(mode == "pointer", f.Game.isPointer);
+        Assert.Same(mode switch { "finger" => ui.finger, "pointer" => ui.pointer, _ => ui.joystic }, ui.hand.Sprite);
+        Assert.Equal(mode == "pointer", f.Runtime.Input.PointerBoosts);
+        Assert.Empty(f.Sound().OneShots);
     }
 
     [Fact]

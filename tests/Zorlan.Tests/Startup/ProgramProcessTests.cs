@@ -13,7 +13,9 @@ public class ProgramProcessTests
         using var played = new TempHome();
         string prefs = Path.Combine(played.Path, "config", SettingsStore.FileName);
         Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
-        File.WriteAllText(prefs, "{\"ZorlanNAME\": \"Zoë\"}");
+        // The choices a player keeps would change the games (the steering, the theme) if they were read.
+        const string Kept = "{\"ZorlanNAME\": \"Zoë\", \"SteeringMode\": \"finger\", \"FoodTheme\": \"5\", \"Skin\": \"9\", \"SoundOn\": \"false\"}";
+        File.WriteAllText(prefs, Kept);
         string[] args = ["--headless", "--bot", "--games", "2", "--seed", "11"];
 
         var first = ProgramProcess.Run(fresh.Path, "", null, args);
@@ -26,7 +28,7 @@ public class ProgramProcessTests
         Assert.Equal(first.Stdout, other.Stdout);
         // Neither folder was written to.
         Assert.False(Directory.Exists(Path.Combine(fresh.Path, "config")));
-        Assert.Equal("{\"ZorlanNAME\": \"Zoë\"}", File.ReadAllText(prefs));
+        Assert.Equal(Kept, File.ReadAllText(prefs));
     }
 
     [Theory]

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Zorlan.Engine;
+
+namespace Zorlan.Game.UI;
+
+/// <summary>
+/// The menus without a mouse. The arrow keys or the D-pad move a focus to the nearest button in that direction, and
+/// the gamepad's south button, Space or Enter press it. The focus shows from the first such key (which only shows it)
+/// and goes when the mouse moves or clicks; without it, Enter plays. On the skin screen left and right change the
+/// skin, and the focus rests on the play button.
+/// </summary>
+public class MenuFocus : Component
+{
+    /// <summary>The ring drawn around the focused button, with its round and its long picture.</summary>
+    public ImageWidget ring = null!;
+    public Sprite round = null!, pill = null!;
+    public ButtonWidget playButton = null!;
+
+    private readonly List<ButtonWidget> _buttons = new();
+    private ButtonWidget? _focused;
+    private bool _shown;
+
+    /// <summary>The focused button while the focus shows, else null.</summary>
+    public ButtonWidget? Focused => _shown ? _focused : null;
+
+    protected override void Start() => ring.GameObject.SetActive(false);
+
+    /// <summary>Once a frame, before the keys are read for playing: <paramref name="menus"/> tells whether the menus take buttons.</summary>
+    public void Read(bool menus)
+    {
+        var ui = UI.Instance;
+        // A player who moved the focus and plays on with the keys or a pad finds it again when the menus come back.
+        if (Input.LastDevice is InputDevice.Pointer or InputDevice.None) _shown = false;
+        if (!menus || ui is null)
+        {
+            Place(false);
+            return;
+        }
+        int left = Input.MovesLeft, right = Input.MovesRight, up = Input.MovesUp, down = Input.MovesDown;
+        int confirms = Input.ConfirmPresses;
+        bool skins = ui.selection.ActiveSelf;
+        if (skins)
+        {
+            for (int i = 0; i < left; i++) ui.prevSnake();
+            for (int i = 0; i < right; i++) ui.nextSnake();
+        }
+        Gather(skins);
+        if (_focused is null || !_buttons.Contains(_focused))
+            _focused = _buttons.Contains(playButton) ? playButton : _buttons.Count > 0 ? _buttons[0] : null;
+
+        if (!_shown)
+        {
+            if (left + right + up + down + confirms > 0 && Input.LastDevice is InputDevice.Keyboard or InputDevice.Gamepad) _shown = true;
+        }
+        else if (_focused is not null)
+        {
+            if (!skins)
+            {
+                for (int i = 0; i < left; i++) Move(new Vector2(-1, 0));
+                for (int i = 0; i < right; i++) Move(new Vector2(1, 0));
+            }
+            for (int i = 0; i < up; i++) Move(new Vector2(0, -1));
+            for (int i = 0; i < down; i++) Move(new Vector2(0, 1));
+            if (Input.EnterPressed)
+            {
+                Input.UseEnter();
+                confirms++;
+            }
+            var chosen = _focused;
+            for (int i = 0; i < confirms && chosen is { IsActiveAndEnabled: true, Interactable: true }; i++) chosen.Click();
+        }
+        Place(true);
+    }
+
+    /// <summary>The buttons the focus can rest on: shown, taking clicks, on the screen in front; on the skin screen only play.</summary>
+    private void Gather(bool skins)
+    {
+        _buttons.Clear();
+        if (skins)
+        {
+            if (playButton.IsActiveAndEnabled && playButton.Interactable) _buttons.Add(playButton);
+            return;
+        }
+        var widgets = Scene.Widgets;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            if (widgets[i] is not ButtonWidget b || !b.IsActiveAndEnabled || !b.Interactable || b.Color.A < 0.05f) continue;
+            var r = b.Rect;
+            if (r.W >= 1 && r.H >= 1) _buttons.Add(b);
+        }
+    }
+
+    /// <summary>To the nearest button on that side, counting a step aside twice as much as a step along.</summary>
+    private void Move(Vector2 direction)
+    {
+        var from = _focused!.Center;
+        ButtonWidget? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in _buttons)
+        {
+            var to = b.Center - from;
+            float along = Vector2.Dot(to, direction);
+            if (along < 12f) continue;
+            float aside = MathF.Abs(to.X * direction.Y - to.Y * direction.X);
+            float score = along + 2f * aside;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        if (best is not null) _focused = best;
+    }
+
+    private void Place(bool menus)
+    {
+        bool show = menus && _shown && _focused is { IsActiveAndEnabled: true };
+        if (ring.GameObject.ActiveSelf != show) ring.GameObject.SetActive(show);
+        if (!show) return;
+        var r = _focused!.Rect;
+        bool wide = r.W > 1.5f * r.H;
+        ring.Sprite = wide ? pill : round;
+        ring.Size = wide ? new Vector2(r.W * 1.06f + 12f, r.H * 1.25f) : new Vector2(r.W * 1.25f, r.H * 1.25f);
+        ring.Transform.Position = new Vector3(_focused.Center, 0);
+    }
+}

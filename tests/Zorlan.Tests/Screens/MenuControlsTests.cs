@@ -1,0 +1,150 @@
+using System.Numerics;
+using Zorlan.Engine;
+using Zorlan.Game.UI;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Screens;
+
+/// <summary>The menus as a desktop player uses them: instant clicks, an early play, the arrows, the D-pad and a focus.</summary>
+public class MenuControlsTests
+{
+    /// <summary>An instant click: pressed and let go between two frames, as a tool or a touchpad tap sends it.</summary>
+    private static void InstantClick(GameFixture f, Widget w, int clicks = 1)
+    {
+        f.Host.Input = new InputFrame { Pointer = w.Center, PointerPresses = clicks, PointerReleases = clicks, PointerInWindow = true };
+        f.Host.Frame();
+        f.Host.Input = new InputFrame { Pointer = w.Center, PointerInWindow = true };
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void Instant_clicks_each_press_a_button(int clicks, int skins)
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        InstantClick(f, f.Button("Skins"));
+        f.Steps(2);
+        Assert.Equal(1111, f.Game.intSetting);
+
+        InstantClick(f, f.Button("Next"), clicks);
+
+        Assert.Equal(skins, f.Game.intSnake);
+        InstantClick(f, f.Button("Play"));
+        Assert.Equal(-1, f.Game.intSetting);
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("enter")]
+    [InlineData("start")]
+    public void Play_chosen_while_the_title_runs_is_drawn_inactive_and_acted_on_once_it_is_live(string how)
+    {
+        using var f = new GameFixture();
+        var play = f.Button("Play");
+        // Halfway through the title, with the bars open and the play button on show.
+        Assert.True(f.Host.RunWhile(() => play.Rect.H < 80, 2000));
+        Assert.False(f.Screens.MenusAcceptButtons);
+        Assert.False(play.Interactable);
+
+        switch (how)
+        {
+            case "click": InstantClick(f, play); break;
+            case "enter": f.Press(k => k with { Enter = true }); break;
+            default: f.Press(k => k with { GamepadStart = true }); break;
+        }
+        Assert.Equal(-11, f.Game.intSetting);
+
+        Assert.True(f.Host.RunWhile(() => f.Game.intSetting == -11, 2000), "the early play was lost");
+        Assert.Equal(-1, f.Game.intSetting);
+        Assert.True(play.Interactable);
+        f.RunToPhase(0);
+    }
+
+    [Fact]
+    public void A_play_chosen_early_is_forgotten_when_the_button_goes()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        f.Click(f.Button("Play"));
+        f.RunToPhase(0);
+        var play = f.Button("Play");
+        play.RememberedClick = true; // as if a click had come while it showed inactive
+        f.Host.Frame();
+        Assert.False(play.RememberedClick);
+    }
+
+    [Theory]
+    [InlineData("arrows", 3, 1, 2)]
+    [InlineData("arrows", 0, 1, 15)]
+    [InlineData("d-pad", 0, 2, 14)]
+    [InlineData("d-pad", 2, 0, 2)]
+    public void Left_and_right_change_the_skin_on_the_skin_screen(string device, int rights, int lefts, int skin)
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        f.Click(f.Button("Skins"));
+        for (int i = 0; i < rights; i++)
+            f.Press(k => device == "arrows" ? k with { Right = true } : k with { GamepadRight = 1 });
+        // The D-pad's presses between two frames count one by one.
+        if (lefts > 0) f.Press(k => device == "arrows" ? k with { Left = true } : k with { GamepadLeft = lefts });
+        Assert.Equal(skin, f.Game.intSnake);
+    }
+
+    [Fact]
+    public void The_d_pad_moves_a_drawn_focus_and_the_south_button_presses_it()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        var focus = f.Scene.Find("Focus")!.GetRequired<MenuFocus>();
+        var ring = f.Scene.Find("FocusRing")!;
+        Assert.Null(focus.Focused);
+        Assert.False(ring.ActiveSelf);
+
+        f.Press(k => k with { GamepadUp = 1 });
+        Assert.Same(f.Button("Play"), focus.Focused);
+        Assert.True(ring.ActiveSelf);
+        Assert.Equal(f.Button("Play").Center, ring.Transform.Position.XY());
+
+        // Up from play: one of the two switches straight above it; then across to the other.
+        f.Press(k => k with { GamepadUp = 1 });
+        var first = focus.Focused!;
+        Assert.Contains(first.GameObject.Name, new[] { "sound", "music" });
+        bool atSound = first.GameObject.Name == "sound";
+        f.Press(k => atSound ? k with { GamepadRight = 1 } : k with { GamepadLeft = 1 });
+        Assert.Same(f.Button(atSound ? "music" : "sound"), focus.Focused);
+        Assert.Equal(focus.Focused!.Center, ring.Transform.Position.XY());
+
+        bool Switch() => atSound ? f.Game.boolMusic : f.Game.boolSound;
+        f.Press(k => k with { GamepadSouth = 1 });
+        Assert.False(Switch());
+        f.Press(k => k with { Enter = true }); // Enter presses the focus too, not play
+        Assert.True(Switch());
+        Assert.Equal(-11, f.Game.intSetting);
+
+        f.Host.Input = f.Host.Input with { Pointer = f.Host.Input.Pointer + new Vector2(50, 0) };
+        f.Host.Frame();
+        Assert.Null(focus.Focused);
+        Assert.False(ring.ActiveSelf);
+        f.Press(k => k with { Enter = true });
+        Assert.Equal(-1, f.Game.intSetting);
+    }
+
+    [Fact]
+    public void The_keyboard_moves_the_focus_too_and_Space_presses_it()
+    {
+        using var f = new GameFixture();
+        f.RunToMenus();
+        var focus = f.Scene.Find("Focus")!.GetRequired<MenuFocus>();
+        f.Press(k => k with { Up = true });
+        f.Press(k => k with { Up = true });
+        f.Press(k => k with { Up = true });
+        Assert.Contains(focus.Focused!.GameObject.Name, new[] { "candy", "emoji", "cloudy" });
+        var theme = focus.Focused!;
+
+        f.Press(k => k with { Space = true });
+
+        Assert.Equal(1f, theme.Color.A);
+        Assert.NotEqual(3, f.Game.intFood);
+    }
+}
