@@ -301,16 +301,12 @@ public sealed class SqliteScoreStore : IScoreStore
     }
 
     /// <summary>The day number of the calendar day of <paramref name="at"/> in its own offset; the week's is its Monday's.</summary>
-    private static int Period(int scope, DateTimeOffset at)
+    private static int Period(int scope, DateTimeOffset at) => scope switch
     {
-        int day = DateOnly.FromDateTime(at.DateTime).DayNumber;
-        return scope switch
-        {
-            ScopeDay => day,
-            ScopeWeek => day - ((int)at.DayOfWeek + 6) % 7,
-            _ => 0,
-        };
-    }
+        ScopeDay => ScorePeriods.Day(at),
+        ScopeWeek => ScorePeriods.Week(at),
+        _ => 0,
+    };
 
     public Task<IReadOnlyList<BoardEntry>> BoardAsync(string board, BoardScope scope, DateTimeOffset now, int from, int count,
         CancellationToken cancel = default)

@@ -24,6 +24,9 @@ public sealed class LiveHub : IHostedLifecycleService
     /// <summary>The closing status for a hello whose token the server does not know; like HTTP's 401.</summary>
     public const WebSocketCloseStatus UnknownToken = (WebSocketCloseStatus)4401;
 
+    /// <summary>The registered closing status "try again later", for a hello that comes while the store is away.</summary>
+    public const WebSocketCloseStatus TryAgainLater = (WebSocketCloseStatus)1013;
+
     private readonly ILiveRelay _relay;
     private readonly IScoreStore _store;
     private readonly ILogger _log;
@@ -152,7 +155,17 @@ public sealed class LiveHub : IHostedLifecycleService
             await CloseAsync(socket, WebSocketCloseStatus.ProtocolError, "the first message must be {\"hello\": TOKEN}", null);
             return null;
         }
-        var player = await Api.PlayerOf(_store, token, aborted);
+        ScorePlayer? player;
+        try
+        {
+            player = await Api.PlayerOf(_store, token, aborted);
+        }
+        catch (Redis.StoreUnavailableException)
+        {
+            // The token cannot be checked while the store is away; the client comes back later, as for 503.
+            await CloseAsync(socket, TryAgainLater, "the server cannot check the token now; try again later", null);
+            return null;
+        }
         if (player is null)
         {
             _log.LogInformation("Live hello refused: unknown token");
