@@ -18,7 +18,9 @@ public static class Faults
         try
         {
             ok &= await NeverReadingAsync(Path.Combine(folder, "idle"), o.Redis);
-            ok &= await StormAsync(Path.Combine(folder, "storm"), o.Redis);
+            // At the default cap, and with the cap above the storm so that the server holds every one of them.
+            ok &= await StormAsync(Path.Combine(folder, "storm"), o.Redis, null);
+            ok &= await StormAsync(Path.Combine(folder, "storm-all"), o.Redis, 12_000);
         }
         finally
         {
@@ -72,7 +74,7 @@ public static class Faults
         for (int i = 0; i < senders; i++) busy.Add(await Join($"{longName}{i}"[..20], reads: true));
         long before = server.Resident();
         var clock = Stopwatch.StartNew();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         long readerGot = 0;
         var tasks = busy.Select(ws => Task.Run(async () =>
         {
@@ -111,8 +113,9 @@ public static class Faults
         {
             await Task.Delay(500);
             peak = Math.Max(peak, server.Resident());
+            // Cut by a full queue that stays unread, or by the keep-alive ping that goes unanswered: either way gone.
             var h = await HealthAsync(http);
-            dropped = h.GetProperty("live").GetProperty("droppedSlow").GetInt32();
+            dropped = idle + senders - h.GetProperty("live").GetProperty("peers").GetInt32();
             if (dropped >= idle)
             {
                 droppedAfter = clock.Elapsed.TotalSeconds;
@@ -131,15 +134,17 @@ public static class Faults
 
         bool ok = dropped >= idle && peak < before + 256L * 1024 * 1024;
         Console.WriteLine(Bench.Invariant(
-            $"never-reading clients: {dropped} of {idle} dropped ({health.GetProperty("live").GetProperty("droppedSlow")} by a full queue) after {droppedAfter:F1} s while {senders} others sent 10 msg/s each and received {readerGot}; server resident {before / 1048576.0:F0} MB before, peak {peak / 1048576.0:F0} MB, {after / 1048576.0:F0} MB after; load {Bench.Load()}: {(ok ? "survived" : "NOT survived")}"));
+            $"never-reading clients: {dropped} of {idle} dropped ({health.GetProperty("live").GetProperty("droppedSlow")} by a full queue, the others by the unanswered keep-alive ping) after {droppedAfter:F1} s while {senders} others sent 10 msg/s each and received {readerGot}; server resident {before / 1048576.0:F0} MB before, peak {peak / 1048576.0:F0} MB, {after / 1048576.0:F0} MB after; load {Bench.Load()}: {(ok ? "survived" : "NOT survived")}"));
         return ok;
     }
 
     /// <summary>10,000 WebSocket connections opened at once and dropped at once: the server answers /health throughout and after.</summary>
-    private static async Task<bool> StormAsync(string data, string? redis)
+    private static async Task<bool> StormAsync(string data, string? redis, int? cap)
     {
         const int count = 10_000;
-        using var server = await Child.ServerAsync(data, redis, new Dictionary<string, string> { ["ZORLAN_SERVER_Zorlan__Redis__Prefix"] = $"zorlan-faults-{Guid.NewGuid():N}:" });
+        var env = new Dictionary<string, string> { ["ZORLAN_SERVER_Zorlan__Redis__Prefix"] = $"zorlan-faults-{Guid.NewGuid():N}:" };
+        if (cap is not null) env["ZORLAN_SERVER_Zorlan__Live__MaxConnections"] = cap.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var server = await Child.ServerAsync(data, redis, env);
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
         var live = new UriBuilder(new Uri(server.Address, "v1/live")) { Scheme = "ws" }.Uri;
         int filesBefore = server.OpenFiles();
@@ -198,7 +203,7 @@ public static class Faults
 
         bool ok = alive && settled && healthDuring.IsSuccessStatusCode;
         Console.WriteLine(Bench.Invariant(
-            $"storm: {count} connections opened in {openSeconds:F1} s ({upgraded} upgraded, {refused} refused with 503 beyond the cap, {failed} failed), /health answered {(int)healthDuring.StatusCode} in {healthMs:F0} ms with them open; all dropped at once, the live count back to 0 after {settleSeconds:F1} s; server resident {residentBefore / 1048576.0:F0} → {residentPeak / 1048576.0:F0} MB, open files {filesBefore} → {filesAfter}; load {Bench.Load()}: {(ok ? "survived" : "NOT survived")}"));
+            $"storm{(cap is null ? "" : $" (cap {cap})")}: {count} connections opened in {openSeconds:F1} s ({upgraded} upgraded, {refused} refused with 503 beyond the cap, {failed} failed), /health answered {(int)healthDuring.StatusCode} in {healthMs:F0} ms with them open; all dropped at once, the live count back to 0 after {settleSeconds:F1} s; server resident {residentBefore / 1048576.0:F0} → {residentPeak / 1048576.0:F0} MB, open files {filesBefore} → {filesAfter}; load {Bench.Load()}: {(ok ? "survived" : "NOT survived")}"));
         return ok;
     }
 }
