@@ -118,6 +118,20 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task A_Redis_that_does_not_answer_stops_the_start_with_a_message()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        using var p = ServerProcess.Run("--redis", $"127.0.0.1:{port}", "--urls", "http://127.0.0.1:0", "--data", _folder);
+        string err = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync(LoopbackServer.Timeout(60));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains($"Redis at 127.0.0.1:{port} does not answer", err);
+    }
+
+    [Fact]
     public async Task A_store_file_that_is_no_database_stops_the_start_with_a_message_and_is_left_as_it_is()
     {
         string path = Path.Combine(_folder, ServerHost.StoreFile);
