@@ -131,6 +131,40 @@ public sealed class RedisServerTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task The_peers_of_an_instance_that_was_killed_are_forgotten_by_the_others()
+    {
+        var survivor = await Instance();
+        var folder = Directory.CreateTempSubdirectory("zorlan-server-proc-").FullName;
+        try
+        {
+            using var doomed = await ServerProcess.StartAsync(folder, "--redis", _redis.Endpoint);
+            using var http = new HttpClient { BaseAddress = doomed.Address };
+            var signedIn = await (await http.PostAsJsonAsync("v1/players", new { name = "Ann" })).Content.ReadFromJsonAsync<JsonElement>();
+            using var ann = new ClientWebSocket();
+            await ann.ConnectAsync(new UriBuilder(new Uri(doomed.Address, "v1/live")) { Scheme = "ws" }.Uri, LoopbackServer.Timeout());
+            await ann.SendTextAsync(JsonSerializer.Serialize(new { hello = signedIn.GetProperty("token").GetString() }));
+            Assert.Contains("welcome", await ann.ReadTextAsync());
+            await ann.SendTextAsync("Ann,score,5");
+            using (var bob = await survivor.JoinAsync("Bob"))
+            {
+                var seen = Collect(bob);
+                await WaitFor(() => seen.Contains("Ann,score,5"));
+            }
+
+            doomed.Process.Kill();
+            await doomed.WaitForExitAsync();
+            // No goodbye came: the survivor forgets the killed instance's peers once its heartbeats stop.
+            await Task.Delay(Redis.RedisRelay.NodeTimeout + TimeSpan.FromSeconds(1));
+            using var cy = await survivor.JoinAsync("Cy");
+            Assert.Empty(await cy.ReadQuietAsync());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public async Task Redis_killed_under_load_with_its_append_only_file_keeps_every_report_it_answered()
     {
         // The promise of appendonly yes with appendfsync everysec: Redis writes each change to its file before it

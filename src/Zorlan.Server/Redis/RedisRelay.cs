@@ -63,6 +63,12 @@ public sealed class RedisRelay : ILiveRelay
     private Action<PeerMessage> _deliver = _ => { };
     private ChannelMessageQueue? _queue;
     private Task _beating = Task.CompletedTask;
+    // The messages of the other instances are passed to this one's clients by several workers, each taking the
+    // senders of its share, so that one sender's messages keep their order and many senders go in parallel.
+    private readonly System.Threading.Channels.Channel<PeerMessage>[] _workers =
+        Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount / 2))
+            .Select(_ => System.Threading.Channels.Channel.CreateUnbounded<PeerMessage>(new() { SingleReader = true })).ToArray();
+    private Task[] _working = [];
     private int _down;
     private long _lost;
 
@@ -81,6 +87,7 @@ public sealed class RedisRelay : ILiveRelay
     public void Start(Action<PeerMessage> deliver)
     {
         _deliver = deliver;
+        _working = _workers.Select(w => Task.Run(() => WorkAsync(w.Reader))).ToArray();
         _queue = _redis.GetSubscriber().Subscribe(_keys.LiveChannel);
         _queue.OnMessage(Heard);
         _redis.ConnectionRestored += Restored;
@@ -150,7 +157,7 @@ public sealed class RedisRelay : ILiveRelay
             case KindMessage:
                 var message = new PeerMessage(peer, frame.AsMemory(HeaderBytes));
                 _latest[peer] = (node, message);
-                _deliver(message);
+                _workers[(int)((ulong)peer % (ulong)_workers.Length)].Writer.TryWrite(message);
                 break;
             case KindLeft:
                 _latest.TryRemove(peer, out _);
@@ -159,6 +166,13 @@ public sealed class RedisRelay : ILiveRelay
                 Forget(node);
                 break;
         }
+    }
+
+    private async Task WorkAsync(System.Threading.Channels.ChannelReader<PeerMessage> reader)
+    {
+        while (await reader.WaitToReadAsync())
+            while (reader.TryRead(out var message))
+                _deliver(message);
     }
 
     private void Forget(long node)
@@ -254,6 +268,8 @@ public sealed class RedisRelay : ILiveRelay
     {
         _stop.Cancel();
         await _beating;
+        foreach (var w in _workers) w.Writer.TryComplete();
+        await Task.WhenAll(_working);
         _redis.ConnectionRestored -= Restored;
         _redis.ConnectionFailed -= Failed;
         try
