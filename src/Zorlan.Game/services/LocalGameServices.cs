@@ -9,7 +9,7 @@ namespace Zorlan.Game.Services;
 /// with its date; queries answer by range and time scope and profiles by id, later, on the main thread; the
 /// leaderboard screen is whatever listens to <see cref="LeaderboardScreenRequested"/>.
 /// </summary>
-public sealed class LocalGameServices : IGameServices, IDisposable
+public sealed class LocalGameServices : IGameServices, IOwnLeaderboardScreen, IDisposable
 {
     private readonly Func<string> _playerName;
     private readonly Func<DateTimeOffset> _now;
@@ -31,6 +31,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public bool Active { get; private set; }
     public string PlayerName => _playerName() ?? "";
     public int LeaderboardScreens { get; private set; }
+
+    /// <summary>Every board here is the kept one: there is no server to miss.</summary>
+    public bool Offline => false;
+
+    public bool IsPlayer(string userId, string name) => name.Length > 0 && name == PlayerName;
 
     /// <summary>The leaderboard screen was asked for, with this leaderboard's identifier.</summary>
     public event Action<string>? LeaderboardScreenRequested;

@@ -38,6 +38,44 @@ public interface IGameServices
 
     /// <summary>Shows the service's own leaderboard screen for a leaderboard.</summary>
     void ShowLeaderboardUI(string leaderboardId);
+
+    /// <summary>
+    /// The player's game has ended. A service that sends one report a game (the server) sends the best score it
+    /// was given since the last end; one that keeps every report (the local leaderboard) has nothing to do.
+    /// </summary>
+    void EndGame() { }
+}
+
+/// <summary>A game service whose leaderboard screen is the game's own panel.</summary>
+public interface IOwnLeaderboardScreen
+{
+    /// <summary>The leaderboard screen was asked for, with this leaderboard's identifier.</summary>
+    event Action<string>? LeaderboardScreenRequested;
+
+    /// <summary>True when the last board loaded came from the scores kept here, because the server did not answer.</summary>
+    bool Offline { get; }
+
+    /// <summary>Whether a board's row (its player's id and name) is the player's own.</summary>
+    bool IsPlayer(string userId, string name);
+}
+
+/// <summary>
+/// The live channel to the other players, where there is a server: their peer messages in, this player's own out.
+/// Used on the main thread only; nothing here waits.
+/// </summary>
+public interface IPeerLink
+{
+    /// <summary>The live switch: whether the player wants the channel open (it opens once signed in).</summary>
+    bool Wanted { get; set; }
+
+    /// <summary>The channel is open and the server took its hello.</summary>
+    bool Connected { get; }
+
+    /// <summary>This player's score as the peer message "name,score,N"; only the latest goes out, and nothing is made for it.</summary>
+    void SendScore(string name, int score);
+
+    /// <summary>The next peer message that arrived (UTF-8, as <c>SoundManager.Received</c> takes it), without waiting.</summary>
+    bool TryReceive(out byte[] message);
 }
 
 public enum LeaderboardTimeScope { Today, Week, AllTime }
