@@ -201,7 +201,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
                 // Back: what waits for the server goes now, not after the worker's backoff.
                 Wake();
             }
-            else if (_live is not null) NotReached("the live channel was lost");
+            else if (_live is not null) NotReached($"the live channel to the server at {_shown} was lost");
             return connected;
         }
     }
@@ -423,7 +423,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     private void NotReached(string why)
     {
         if (Interlocked.Exchange(ref _reach, 2) == 2) return;
-        string line = $"online: the server at {_shown} cannot be reached ({MessageText.Escape(why, 200)}); playing offline, the scores are kept and sent when it is back";
+        string line = $"online: {MessageText.Escape(why, 240)}; playing offline, the scores are kept and sent when the server is back";
         _runtime.MainThread.Post(() =>
         {
             _runtime.Log(line);
