@@ -313,9 +313,7 @@ public partial class UI : Singleton<UI>
         // A dot eaten between the last screen tick and the death is in the results; left pending, the menus would
         // show the HUD, play the eat sound and report the score again once they take over the screen tick.
         game.boolScore = false;
-        // That dot still counts: the leaderboard gets the score the results show (a score it has already changes
-        // nothing), and the game's report goes out.
-        if (game.myScore >= 1) GameServices.ReportScore(game.myScore, GPGSIds.leaderboard_vantreo, Ignore);
+        // The game's best report goes out to a service that sends one a game.
         GameServices.EndGame();
         gameScoreValue.Text = CachedText.Number(game.myScore);
         gameWinValue.Text = CachedText.Number(game.myWin);
