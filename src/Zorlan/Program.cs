@@ -91,12 +91,17 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; without a display the bot can play with --headless --bot --games N");
     return 1;
 }
-// A window closed by the system (a logout, a kill) still keeps the nickname and the scores.
-AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+// A window closed by the system (a logout, a kill) still keeps the nickname, the scores and the reports waiting
+// for the server. The runtime raises no exit event for a signal, so SIGTERM and SIGHUP are taken here: what the
+// game holds is written, then the signal ends the program as it would have.
+void KeepAll()
 {
     LocalServices.Shutdown(runtime);
     settings.Flush();
-};
+}
+AppDomain.CurrentDomain.ProcessExit += (_, _) => KeepAll();
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => KeepAll());
+using var onHangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, _ => KeepAll());
 host.Run();
 LocalServices.Shutdown(runtime);
 settings.Flush();
