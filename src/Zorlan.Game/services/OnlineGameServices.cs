@@ -491,33 +491,15 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         _local.Dispose();
     }
 
-    private static BoardScope ScopeOf(LeaderboardTimeScope scope) => scope switch
-    {
-        LeaderboardTimeScope.Today => BoardScope.Today,
-        LeaderboardTimeScope.Week => BoardScope.Week,
-        _ => BoardScope.All,
-    };
-
     /// <summary>A board from the server; while it does not answer, the same board of the local leaderboard.</summary>
-    private sealed class Query(OnlineGameServices owner) : ILeaderboard
+    private sealed class Query(OnlineGameServices owner) : LeaderboardQuery
     {
-        private IReadOnlyList<LeaderboardScore> _scores = Array.Empty<LeaderboardScore>();
-        public string Id { get; set; } = "";
-        public (int From, int Count) Range { get; set; } = (1, 10);
-        public LeaderboardTimeScope TimeScope { get; set; } = LeaderboardTimeScope.AllTime;
-        public IReadOnlyList<LeaderboardScore> Scores => _scores;
-
-        public void LoadScores(Action<bool> done)
+        public override void LoadScores(Action<bool> done)
         {
-            if (!owner.IsSignedIn || string.IsNullOrEmpty(Id) || Range.From < 1 || Range.Count < 1)
-            {
-                _scores = Array.Empty<LeaderboardScore>();
-                done(false);
-                return;
-            }
+            if (Unanswerable(owner.IsSignedIn, done)) return;
             string board = Id;
             var (from, count) = Range;
-            var scope = TimeScope;
+            var scope = Scope;
             var runtime = owner._runtime;
             runtime.BeginOutside();
             _ = Task.Run(async () =>
@@ -525,7 +507,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
                 IReadOnlyList<OnlineEntry>? rows = null;
                 try
                 {
-                    rows = await owner._client.BoardAsync(board, ScopeOf(scope), from, Math.Min(count, 100), owner._stop.Token);
+                    rows = await owner._client.BoardAsync(board, scope, from, Math.Min(count, 100), owner._stop.Token);
                     owner.Reached();
                 }
                 catch (OnlineException e) when (e.Transient)
@@ -550,7 +532,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
             {
                 if (owner._names.Count > MaxKnownNames) owner._names.Clear();
                 foreach (var r in rows) owner._names[r.PlayerId] = r.Name;
-                _scores = rows.Select(r => new LeaderboardScore(r.PlayerId, r.Score, r.Date, r.Rank)).ToList();
+                Scores = rows.Select(r => new LeaderboardScore(r.PlayerId, r.Score, r.Date, r.Rank)).ToList();
                 owner.Offline = false;
                 done(true);
                 return;
@@ -561,7 +543,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
             kept.TimeScope = TimeScope;
             kept.LoadScores(ok =>
             {
-                _scores = kept.Scores;
+                Scores = kept.Scores;
                 owner.Offline = true;
                 done(ok);
             });
