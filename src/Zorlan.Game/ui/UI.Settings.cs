@@ -146,8 +146,8 @@ public partial class UI
         if (Peers is { } link)
         {
             link.Wanted = !link.Wanted;
-            game.StoreChoice(SoundManager.LiveOnKey, link.Wanted);
             ShowLive(link);
+            game.StoreChoice(SoundManager.LiveOnKey, link.Wanted);
             return;
         }
         if (!game.boolLIVE) return;
