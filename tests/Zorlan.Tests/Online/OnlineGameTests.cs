@@ -243,15 +243,16 @@ public sealed class OnlineGameTests : IDisposable
     public async Task Two_headless_bot_games_on_one_server_see_each_other()
     {
         await using var server = await ZorlanServer.StartAsync(ServerData);
+        // As many steps each (games of their own lengths), so that the two runs last about as long as each other.
         var runs = new[] { 3, 4 }.Select(seed => Task.Run(() =>
         {
             using var home = new TempHome();
-            return ProgramProcess.Run(home.Path, "", null, "--headless", "--bot", "--games", "12", "--seed", $"{seed}", "--server", server.Address.AbsoluteUri);
+            return ProgramProcess.Run(home.Path, "", null, "--headless", "--bot", "--steps", "100000", "--seed", $"{seed}", "--server", server.Address.AbsoluteUri);
         })).ToArray();
         foreach (var run in await Task.WhenAll(runs))
         {
             Assert.Equal(0, run.ExitCode);
-            Assert.Matches(new Regex(@"^games: 12, steps: \d+, errors: 0, online: peers [1-9]\d*, reports 12$", RegexOptions.Multiline), run.Stdout);
+            Assert.Matches(new Regex(@", errors: 0, online: peers [1-9]\d*, reports [1-9]\d*$", RegexOptions.Multiline), run.Stdout);
         }
         Assert.Equal(2, (await server.BoardAsync()).Count);
     }
