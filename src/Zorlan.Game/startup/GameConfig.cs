@@ -11,6 +11,7 @@ namespace Zorlan.Game.Startup;
 public sealed partial record GameConfig
 {
     public const string DocsVariable = "ZORLAN_DOCS_URL";
+    public const string ServerVariable = "ZORLAN_SERVER_URL";
     public const string AppIdVariable = "ZORLAN_APP_ID";
     public const string LeaderboardVariable = "ZORLAN_LEADERBOARD_ID";
     public const string StorePageVariable = "ZORLAN_STORE_PAGE";
@@ -28,6 +29,9 @@ public sealed partial record GameConfig
     /// anything else fails its request.
     /// </summary>
     public string? DocsFolder { get; init; }
+
+    /// <summary>The Zorlan server the game plays online with, or null to play with the local leaderboard alone.</summary>
+    public Uri? Server { get; init; }
 
     public string AppId { get; init; } = DefaultAppId;
     public string LeaderboardId { get; init; } = DefaultLeaderboardId;
@@ -50,11 +54,16 @@ public sealed partial record GameConfig
 
     /// <summary>
     /// The defaults with what the environment and the command line override; the command line wins. A value that
-    /// cannot be used is reported through <paramref name="warn"/> and the default kept.
+    /// cannot be used is reported through <paramref name="warn"/> and the default kept. With a server (checked by
+    /// <see cref="ParseServer"/>) the documents come from its folder, unless a folder of their own is given.
     /// </summary>
-    public static GameConfig FromEnvironment(Func<string, string?> env, string? docsOption, Action<string> warn)
+    public static GameConfig FromEnvironment(Func<string, string?> env, string? docsOption, Action<string> warn, Uri? server = null)
     {
-        var c = new GameConfig { DocsFolder = Folder(Given(docsOption) ?? env(DocsVariable)) };
+        var c = new GameConfig
+        {
+            Server = server,
+            DocsFolder = Folder(Given(docsOption) ?? env(DocsVariable)) ?? (server is null ? null : DocsOf(server)),
+        };
         if (Given(env(AppIdVariable)) is { } app)
         {
             if (AppIdPattern().IsMatch(app)) c = c with { AppId = app };
@@ -73,6 +82,27 @@ public sealed partial record GameConfig
         }
         return c;
     }
+
+    /// <summary>
+    /// The server's address from <paramref name="text"/>: null, with <paramref name="server"/> set, when it is an
+    /// absolute http or https address of a host (with no user name, query or fragment, which a client would send
+    /// or show as they are); else what is wrong with it.
+    /// </summary>
+    public static string? ParseServer(string? text, out Uri? server)
+    {
+        server = null;
+        string? v = Given(text);
+        if (v is null) return "needs the address of a Zorlan server, such as http://127.0.0.1:5180/";
+        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+            return $"needs an http or https address of a Zorlan server, got {MessageText.Quote(v)}";
+        if (uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            return "needs the address of a Zorlan server without a user name, a query or a fragment";
+        server = uri;
+        return null;
+    }
+
+    /// <summary>The folder of the remote documents on a server: its "docs/" under the address given.</summary>
+    public static string DocsOf(Uri server) => (server.AbsoluteUri.EndsWith('/') ? server.AbsoluteUri : server.AbsoluteUri + "/") + "docs/";
 
     private static string? Given(string? v) => string.IsNullOrWhiteSpace(v) ? null : v.Trim();
 
