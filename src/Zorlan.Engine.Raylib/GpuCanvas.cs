@@ -36,6 +36,13 @@ internal sealed class GpuCanvas : IDisposable
         public bool Pinned;
         /// <summary>Drawn as a strip, whose texture repeats along it.</summary>
         public bool Wraps;
+        /// <summary>Per copy, where a large picture is clear (null: drawn whole).</summary>
+        public readonly ClearMap?[] Clear = new ClearMap?[MaxLevels];
+        /// <summary>The rectangles last drawn of a picture that leaves out its clear tiles, and where they were made for.</summary>
+        public Rectangle[] Parts = Array.Empty<Rectangle>();
+        public int PartCount;
+        public bool PartsMade;
+        public (int Level, Vector2 Corner, Vector2 Size, float Scale, Vector2 Offset) PartsFor;
     }
 
     private readonly Dictionary<int, Entry> _textures = new();
@@ -136,7 +143,10 @@ internal sealed class GpuCanvas : IDisposable
     /// The copy to draw a picture from when it covers <paramref name="shownW"/> × <paramref name="shownH"/> target
     /// pixels: the smallest halving that is still at least as large as that, made on first use.
     /// </summary>
-    private Texture2D Level(Entry e, Texture tex, float shownW, float shownH, bool heightOnly = false)
+    private Texture2D Level(Entry e, Texture tex, float shownW, float shownH, bool heightOnly = false) =>
+        Level(e, tex, shownW, shownH, out _, heightOnly);
+
+    private Texture2D Level(Entry e, Texture tex, float shownW, float shownH, out int chosen, bool heightOnly = false)
     {
         int level = 0;
         if ((heightOnly || tex.Width >= MinHalvedSize) && tex.Height >= MinHalvedSize && !e.Repeats)
@@ -149,20 +159,23 @@ internal sealed class GpuCanvas : IDisposable
                 level++;
             }
         }
-        return e.Levels[level] ??= Upload(tex, level, e.Wraps);
+        chosen = level;
+        return e.Levels[level] ??= Upload(tex, level, e);
     }
 
     /// <summary>Where pixels are premultiplied and halved on their way up: one buffer, grown to the largest picture seen.</summary>
     private byte[] _scratch = Array.Empty<byte>();
 
-    private unsafe Texture2D Upload(Texture tex, int level, bool wraps = false)
+    private unsafe Texture2D Upload(Texture tex, int level, Entry e)
     {
+        bool wraps = e.Wraps;
         if (_scratch.Length < tex.Pixels.Length) _scratch = new byte[tex.Pixels.Length];
         var pixels = _scratch;
         Texture2D gpu;
         TexturePixels.Premultiply(tex.Pixels, pixels);
         int w = tex.Width, h = tex.Height;
         for (int i = 0; i < level; i++) (w, h) = TexturePixels.Halve(pixels, w, h);
+        if (!e.Repeats && !wraps) e.Clear[level] = TexturePixels.ClearCells(pixels, w, h);
         fixed (byte* p = pixels)
         {
             var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -181,11 +194,11 @@ internal sealed class GpuCanvas : IDisposable
     {
         var e = Get(tex);
         e.Pinned = true;
-        e.Levels[0] ??= Upload(tex, 0, e.Wraps);
+        e.Levels[0] ??= Upload(tex, 0, e);
         // Narrow pictures are halved too when they are strips, which go by their height alone.
         if (e.Repeats || tex.Height < MinHalvedSize) return;
         for (int level = 1; level < MaxLevels && (tex.Width >> level) >= 1 && (tex.Height >> level) >= MinPreloadedSize; level++)
-            e.Levels[level] ??= Upload(tex, level, e.Wraps);
+            e.Levels[level] ??= Upload(tex, level, e);
     }
 
     /// <summary>Halvings smaller than this are left to be made if ever drawn: a picture that small on screen is rare.</summary>
@@ -210,6 +223,66 @@ internal sealed class GpuCanvas : IDisposable
     }
 
     private static RlColor Premultiplied(EngineColor c) => RaylibBlend.Premultiplied(c);
+
+    /// <summary>Screen tiles of the software renderer: a quad that covers a whole tile takes its quick path.</summary>
+    private const int ScreenTile = 64;
+
+    /// <summary>
+    /// A large picture drawn without its clear screen tiles: one rectangle per run of tiles in a row of them, each the
+    /// part of the whole picture that lies there, mapped exactly as the whole would be. The pixels left out are the
+    /// ones the whole picture would have left as they were; whole tiles keep the renderer's quick path.
+    /// </summary>
+    private void DrawUnclear(Entry e, int level, Texture2D gpu, ClearMap clear, Vector2 corner, Vector2 size, RlColor tint)
+    {
+        var key = (level, corner, size, _scale, _offset);
+        if (!e.PartsMade || e.PartsFor != key) MakeParts(e, gpu, clear, corner, size, key);
+        float sx = gpu.Width / size.X, sy = gpu.Height / size.Y;
+        for (int i = 0; i < e.PartCount; i++)
+        {
+            var d = e.Parts[i];
+            var source = new Rectangle((d.X - corner.X) * sx, (d.Y - corner.Y) * sy, d.Width * sx, d.Height * sy);
+            DrawTexturePro(gpu, source, d, Vector2.Zero, 0, tint);
+        }
+    }
+
+    private void MakeParts(Entry e, Texture2D gpu, ClearMap clear, Vector2 corner, Vector2 size, (int, Vector2, Vector2, float, Vector2) key)
+    {
+        e.PartsFor = key;
+        e.PartsMade = true;
+        e.PartCount = 0;
+        float scale = _scale;
+        // The picture on the target, and the tiles it touches.
+        float left = _offset.X + corner.X * scale, top = _offset.Y + corner.Y * scale;
+        float right = left + size.X * scale, bottom = top + size.Y * scale;
+        int tx0 = (int)MathF.Floor(left / ScreenTile), tx1 = (int)MathF.Ceiling(right / ScreenTile);
+        int ty0 = (int)MathF.Floor(top / ScreenTile), ty1 = (int)MathF.Ceiling(bottom / ScreenTile);
+        int most = Math.Max(1, (tx1 - tx0) * (ty1 - ty0));
+        if (e.Parts.Length < most) e.Parts = new Rectangle[most];
+        float tw = gpu.Width / size.X / scale, th = gpu.Height / size.Y / scale;
+        for (int ty = ty0; ty < ty1; ty++)
+        {
+            float y0 = MathF.Max(top, ty * ScreenTile), y1 = MathF.Min(bottom, (ty + 1) * ScreenTile);
+            if (y1 <= y0) continue;
+            int run = -1;
+            for (int tx = tx0; tx <= tx1; tx++)
+            {
+                bool shows = false;
+                if (tx < tx1)
+                {
+                    float x0 = MathF.Max(left, tx * ScreenTile), x1 = MathF.Min(right, (tx + 1) * ScreenTile);
+                    shows = x1 > x0 && !clear.AllClear((x0 - left) * tw, (y0 - top) * th, (x1 - left) * tw, (y1 - top) * th);
+                }
+                if (shows && run < 0) run = tx;
+                if (shows || run < 0) continue;
+                // Back from the target to the canvas; the same tile edge gives the same canvas edge on both sides.
+                float ax = MathF.Max(left, run * ScreenTile), bx = MathF.Min(right, tx * ScreenTile);
+                float cx0 = (ax - _offset.X) / scale, cx1 = (bx - _offset.X) / scale;
+                float cy0 = (y0 - _offset.Y) / scale, cy1 = (y1 - _offset.Y) / scale;
+                e.Parts[e.PartCount++] = new Rectangle(cx0, cy0, cx1 - cx0, cy1 - cy0);
+                run = -1;
+            }
+        }
+    }
 
     public void Dispose()
     {
@@ -244,7 +317,7 @@ internal sealed class GpuCanvas : IDisposable
             var e = owner.Get(texture);
             float w = MathF.Abs(width), h = MathF.Abs(height);
             float scale = owner._scale;
-            var gpu = owner.Level(e, texture, w * scale, h * scale);
+            var gpu = owner.Level(e, texture, w * scale, h * scale, out int level);
             owner.SetAdditive(additive);
             bool flipX = width < 0, flipY = height < 0;
             var source = new Rectangle(0, 0, flipX ? -gpu.Width : gpu.Width, flipY ? -gpu.Height : gpu.Height);
@@ -257,6 +330,11 @@ internal sealed class GpuCanvas : IDisposable
                 var snapped = new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y));
                 at += (snapped - corner) / scale;
             }
+            if (degreesClockwise == 0 && !flipX && !flipY && e.Clear[level] is { } clear)
+            {
+                owner.DrawUnclear(e, level, gpu, clear, at - origin, new Vector2(w, h), Premultiplied(tint));
+                return;
+            }
             DrawTexturePro(gpu, source, new Rectangle(at.X, at.Y, w, h), origin, degreesClockwise, Premultiplied(tint));
         }
 
@@ -268,7 +346,7 @@ internal sealed class GpuCanvas : IDisposable
             if (!e.Repeats)
             {
                 e.Repeats = true;
-                var level0 = e.Levels[0] ??= owner.Upload(texture, 0);
+                var level0 = e.Levels[0] ??= owner.Upload(texture, 0, e);
                 SetTextureWrap(level0, TextureWrap.Repeat);
             }
             var gpu = e.Levels[0]!.Value;
