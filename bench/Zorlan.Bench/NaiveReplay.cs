@@ -84,7 +84,9 @@ public sealed class NaiveReplay : IDisposable
             Vector3 shift = t.DrawPosition(blend) - t.Position;
             if (MathF.Abs(b.Center.X + shift.X - eye.X) - b.Size.X / 2 > halfW + margin) continue;
             if (MathF.Abs(b.Center.Y + shift.Y - eye.Y) - b.Size.Y / 2 > halfH + margin) continue;
-            _sprites.Add((((long)r.SortingOrder << 32) + i, r));
+            // The floor's quads are opaque, so their order does not matter: by picture, for the fewest draws.
+            long order = Floor ? r.Sprite.Texture.Id : r.SortingOrder;
+            _sprites.Add(((order << 32) + i, r));
         }
         _sprites.Sort((a, b) => a.Key.CompareTo(b.Key));
         foreach (var (_, r) in _sprites)
