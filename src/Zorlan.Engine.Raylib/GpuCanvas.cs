@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = Zorlan.Engine.Color;
@@ -46,6 +47,7 @@ internal sealed class GpuCanvas : IDisposable
     }
 
     private readonly Dictionary<int, Entry> _textures = new();
+    private readonly StripMesh _strips = new();
     private readonly List<int> _evict = new();
     private long _frame;
     private bool _additive, _opaque;
@@ -286,6 +288,7 @@ internal sealed class GpuCanvas : IDisposable
 
     public void Dispose()
     {
+        _strips.Dispose();
         foreach (var e in _textures.Values)
         {
             Unload(e);
@@ -369,25 +372,7 @@ internal sealed class GpuCanvas : IDisposable
             // Only the height carries detail: the strip is as wide as the texture is tall.
             var gpu = owner.Level(e, texture, texture.Width, across * scale, heightOnly: true);
             owner.SetAdditive(false);
-            var c = Premultiplied(tint);
-            Rlgl.SetTexture(gpu.Id);
-            Rlgl.Begin(RlQuads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            for (int i = 0; i + 3 < sides.Length; i += 2)
-            {
-                Vector2 a0 = sides[i], b0 = sides[i + 1], a1 = sides[i + 2], b1 = sides[i + 3];
-                float u0 = along[i / 2], u1 = along[i / 2 + 1];
-                Rlgl.TexCoord2f(u0, 0f);
-                Rlgl.Vertex2f(a0.X, a0.Y);
-                Rlgl.TexCoord2f(u0, 1f);
-                Rlgl.Vertex2f(b0.X, b0.Y);
-                Rlgl.TexCoord2f(u1, 1f);
-                Rlgl.Vertex2f(b1.X, b1.Y);
-                Rlgl.TexCoord2f(u1, 0f);
-                Rlgl.Vertex2f(a1.X, a1.Y);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            owner._strips.Draw(gpu.Id, sides, along, Premultiplied(tint));
         }
 
         public void FillCircle(Vector2 centre, float radius, EngineColor color)
@@ -403,5 +388,111 @@ internal sealed class GpuCanvas : IDisposable
             owner.SetAdditive(false);
             DrawRectangleRec(new Rectangle(x, y, width, height), Premultiplied(color));
         }
+    }
+
+    /// <summary>
+    /// Strips drawn as one vertex array each: the pairs of points go up in one copy into a buffer of our own and are
+    /// drawn as indexed triangles with the default shader, the tint as the colour every vertex shares, instead of
+    /// being handed over vertex by vertex. Made on the first strip, with the window's graphics context.
+    /// </summary>
+    private sealed unsafe class StripMesh : IDisposable
+    {
+        private const int GlFloat = 0x1406;
+        private uint _vao, _vbo, _ebo;
+        private int _pairs;
+        private float* _vertices;
+
+        public void Draw(uint texture, ReadOnlySpan<Vector2> sides, ReadOnlySpan<float> along, RlColor tint)
+        {
+            int pairs = sides.Length / 2;
+            if (pairs < 2) return;
+            if (pairs > _pairs) Grow(pairs);
+            // Longer than one draw can index: in pieces that share their end pairs.
+            while (pairs > _pairs)
+            {
+                DrawPiece(texture, sides[..(2 * _pairs)], along[.._pairs], tint);
+                sides = sides[(2 * _pairs - 2)..];
+                along = along[(_pairs - 1)..];
+                pairs = sides.Length / 2;
+            }
+            DrawPiece(texture, sides, along, tint);
+        }
+
+        private void DrawPiece(uint texture, ReadOnlySpan<Vector2> sides, ReadOnlySpan<float> along, RlColor tint)
+        {
+            int pairs = sides.Length / 2;
+            float* v = _vertices;
+            for (int j = 0; j < pairs; j++)
+            {
+                Vector2 a = sides[2 * j], b = sides[2 * j + 1];
+                float u = along[j];
+                v[0] = a.X; v[1] = a.Y; v[2] = u; v[3] = 0f;
+                v[4] = b.X; v[5] = b.Y; v[6] = u; v[7] = 1f;
+                v += 8;
+            }
+            // What the batch holds so far lies under the strip.
+            Rlgl.DrawRenderBatchActive();
+            uint shader = Rlgl.GetShaderIdDefault();
+            int* locs = Rlgl.GetShaderLocsDefault();
+            Rlgl.EnableShader(shader);
+            var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+            var white = new Vector4(1f);
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+            var colour = new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f);
+            Rlgl.SetVertexAttributeDefault(locs[(int)ShaderLocationIndex.VertexColor], &colour, (int)ShaderAttributeDataType.Vec4, 4);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            Rlgl.EnableVertexArray(_vao);
+            Rlgl.UpdateVertexBuffer(_vbo, _vertices, pairs * 8 * sizeof(float), 0);
+            Rlgl.DrawVertexArrayElements(0, (pairs - 1) * 6, null);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
+        }
+
+        /// <summary>Room for <paramref name="pairs"/> pairs at least, with the indices of their quads made once.</summary>
+        private void Grow(int pairs)
+        {
+            Free();
+            _pairs = Math.Min(Math.Max(pairs, 2048), ushort.MaxValue / 2);
+            _vertices = (float*)NativeMemory.Alloc((nuint)(_pairs * 8 * sizeof(float)));
+            int quads = _pairs - 1;
+            var indices = new ushort[quads * 6];
+            for (int k = 0; k < quads; k++)
+            {
+                int a0 = 2 * k, b0 = a0 + 1, a1 = a0 + 2, b1 = a0 + 3;
+                indices[6 * k] = (ushort)a0;
+                indices[6 * k + 1] = (ushort)b0;
+                indices[6 * k + 2] = (ushort)b1;
+                indices[6 * k + 3] = (ushort)a0;
+                indices[6 * k + 4] = (ushort)b1;
+                indices[6 * k + 5] = (ushort)a1;
+            }
+            int* locs = Rlgl.GetShaderLocsDefault();
+            _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            _vbo = Rlgl.LoadVertexBuffer(null, _pairs * 8 * sizeof(float), true);
+            uint position = (uint)locs[(int)ShaderLocationIndex.VertexPosition], texcoord = (uint)locs[(int)ShaderLocationIndex.VertexTexcoord01];
+            Rlgl.SetVertexAttribute(position, 2, GlFloat, false, 4 * sizeof(float), 0);
+            Rlgl.EnableVertexAttribute(position);
+            Rlgl.SetVertexAttribute(texcoord, 2, GlFloat, false, 4 * sizeof(float), 2 * sizeof(float));
+            Rlgl.EnableVertexAttribute(texcoord);
+            fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
+        }
+
+        private void Free()
+        {
+            if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+            if (_vertices != null) NativeMemory.Free(_vertices);
+            _vao = _vbo = _ebo = 0;
+            _vertices = null;
+            _pairs = 0;
+        }
+
+        public void Dispose() => Free();
     }
 }

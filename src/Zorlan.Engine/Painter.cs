@@ -442,7 +442,8 @@ public sealed class CanvasPainter
             prevA = a;
             prevB = b;
         }
-        target.DrawStrip(texture, _sides.AsSpan(0, v), _along.AsSpan(0, m), widest, color);
+        int kept = MergeStraight(m);
+        target.DrawStrip(texture, _sides.AsSpan(0, 2 * kept), _along.AsSpan(0, kept), widest, color);
 
         // Round joints on sharp bends, inside the run only (its own colour).
         for (int i = from - 1; i > Math.Max(to, runFirst - 1) && i >= runFirst; i--)
@@ -452,6 +453,62 @@ public sealed class CanvasPainter
             if (din == Vector2.Zero || dout == Vector2.Zero) continue;
             if (Vector2.Dot(din, dout) < BendCos) DrawLink(chain.Link(i)!, pts[i], target);
         }
+    }
+
+    /// <summary>How far, in canvas pixels, a merged strip may lie from the pairs it leaves out, across or along.</summary>
+    public const float StripTolerance = 0.5f;
+    /// <summary>The most pairs one merged quad stands for, which bounds the work of merging.</summary>
+    private const int MaxMerged = 48;
+
+    /// <summary>
+    /// Leaves out the pairs of a strip's first <paramref name="m"/> that lie, within <see cref="StripTolerance"/>,
+    /// where the quad from the pair before to the pair after would draw them, both sides and the texture's place along
+    /// them, so that a nearly straight run of a body is a few long quads that look the same; returns the pairs kept,
+    /// compacted at the front of the sides and along buffers.
+    /// </summary>
+    private int MergeStraight(int m)
+    {
+        var sides = _sides;
+        var along = _along;
+        if (m <= 2) return m;
+        int kept = 1, start = 0;
+        while (start < m - 1)
+        {
+            // The farthest end such that every pair between lies on the quad from start to it.
+            int end = start + 1;
+            while (end + 1 < m && end + 1 - start <= MaxMerged && Covers(sides, along, start, end + 1)) end++;
+            sides[2 * kept] = sides[2 * end];
+            sides[2 * kept + 1] = sides[2 * end + 1];
+            along[kept] = along[end];
+            kept++;
+            start = end;
+        }
+        return kept;
+    }
+
+    /// <summary>Whether the pairs strictly between <paramref name="from"/> and <paramref name="to"/> lie on the quad between those two.</summary>
+    private static bool Covers(Vector2[] sides, float[] along, int from, int to)
+    {
+        float du = along[to] - along[from];
+        if (MathF.Abs(du) < 1e-6f) return false;
+        for (int side = 0; side < 2; side++)
+        {
+            var p0 = sides[2 * from + side];
+            var d = sides[2 * to + side] - p0;
+            float len2 = d.LengthSquared();
+            if (len2 < 1e-6f) return false;
+            float inv = 1f / MathF.Sqrt(len2);
+            for (int j = from + 1; j < to; j++)
+            {
+                var q = sides[2 * j + side] - p0;
+                // Off the line, and off the place along it where the texture would put this pair.
+                float across = (q.X * d.Y - q.Y * d.X) * inv;
+                float at = Vector2.Dot(q, d) * inv;
+                float want = (along[j] - along[from]) / du * len2 * inv;
+                if (MathF.Abs(across) > StripTolerance || MathF.Abs(at - want) > StripTolerance) return false;
+            }
+        }
+        return true;
     }
 
     private void PaintWidgets(Scene scene, ICanvasTarget target)
