@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -175,8 +176,40 @@ public sealed class DesktopHost : IHostServices
         _preloaded = _runtime.Scene;
         if (_preloaded is null) return;
         var textures = _preloaded.Preloads;
-        for (int i = 0; i < textures.Count; i++) _gpu.Preload(textures[i]);
+        if (textures.Count == 0) return;
+        // What the start-up made and dropped goes back to the system before the pictures go up, and the pictures'
+        // own pixels, let go after their upload, after it: so that the copies on both sides are never all held at
+        // once, nor kept in the collector's heap for the whole game.
+        ReturnMemory();
+        _gpu.Preload(textures);
+        ReturnMemory();
     }
+
+    private static void ReturnMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
+    }
+
+    /// <summary>
+    /// Hands the native heap's free pages back to the system: what the graphics driver and the picture library used
+    /// while the scene was made (shader compiling, drawing the art) and have freed. Only where the C library has it.
+    /// </summary>
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     private readonly Stopwatch _clock = new();
     private double _last;

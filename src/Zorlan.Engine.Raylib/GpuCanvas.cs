@@ -165,19 +165,26 @@ internal sealed class GpuCanvas : IDisposable
         return e.Levels[level] ??= Upload(tex, level, e);
     }
 
-    /// <summary>Where pixels are premultiplied and halved on their way up: one buffer, grown to the largest picture seen.</summary>
+    /// <summary>
+    /// Where pixels are premultiplied and halved on their way up in play: one buffer, grown to the largest picture
+    /// uploaded while a scene runs (pictures put up ahead use a buffer of their own that goes with them).
+    /// </summary>
     private byte[] _scratch = Array.Empty<byte>();
 
-    private unsafe Texture2D Upload(Texture tex, int level, Entry e)
+    private Texture2D Upload(Texture tex, int level, Entry e)
+    {
+        if (_scratch.Length < tex.Width * tex.Height * 4) _scratch = new byte[tex.Width * tex.Height * 4];
+        TexturePixels.Premultiply(tex.Pixels, _scratch);
+        int w = tex.Width, h = tex.Height;
+        for (int i = 0; i < level; i++) (w, h) = TexturePixels.Halve(_scratch, w, h);
+        return UploadPixels(_scratch, w, h, level, e);
+    }
+
+    private unsafe Texture2D UploadPixels(byte[] pixels, int w, int h, int level, Entry e)
     {
         bool wraps = e.Wraps;
-        if (_scratch.Length < tex.Pixels.Length) _scratch = new byte[tex.Pixels.Length];
-        var pixels = _scratch;
-        Texture2D gpu;
-        TexturePixels.Premultiply(tex.Pixels, pixels);
-        int w = tex.Width, h = tex.Height;
-        for (int i = 0; i < level; i++) (w, h) = TexturePixels.Halve(pixels, w, h);
         if (!e.Repeats && !wraps) e.Clear[level] = TexturePixels.ClearCells(pixels, w, h);
+        Texture2D gpu;
         fixed (byte* p = pixels)
         {
             var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -190,21 +197,44 @@ internal sealed class GpuCanvas : IDisposable
 
     /// <summary>
     /// Puts a scene's picture up ahead, with every halving it may be drawn from, and keeps it: so that nothing is made
-    /// or uploaded when it first shows in play, nor again after a long time unseen.
+    /// or uploaded when it first shows in play, nor again after a long time unseen. The picture's own pixels are let
+    /// go then where it can make them again, since the copies here are all that drawing needs.
     /// </summary>
-    public void Preload(Texture tex)
-    {
-        var e = Get(tex);
-        e.Pinned = true;
-        e.Levels[0] ??= Upload(tex, 0, e);
-        // Narrow pictures are halved too when they are strips, which go by their height alone.
-        if (e.Repeats || tex.Height < MinHalvedSize) return;
-        for (int level = 1; level < MaxLevels && (tex.Width >> level) >= 1 && (tex.Height >> level) >= MinPreloadedSize; level++)
-            e.Levels[level] ??= Upload(tex, level, e);
-    }
+    public void Preload(Texture tex) => Preload([tex]);
 
-    /// <summary>Halvings smaller than this are left to be made if ever drawn: a picture that small on screen is rare.</summary>
-    private const int MinPreloadedSize = 16;
+    /// <summary><see cref="Preload(Texture)"/> for a scene's pictures, through one buffer for them all that goes with them.</summary>
+    public void Preload(IReadOnlyList<Texture> textures)
+    {
+        byte[]? pixels = null;
+        for (int t = 0; t < textures.Count; t++)
+        {
+            var tex = textures[t];
+            var e = Get(tex);
+            e.Pinned = true;
+            // Narrow pictures are halved too when they are strips, which go by their height alone.
+            int levels = e.Repeats || tex.Height < MinHalvedSize ? 1 : MaxLevels;
+            bool missing = false;
+            for (int level = 0; level < levels && (tex.Width >> level) >= 1 && (tex.Height >> level) >= 1; level++) missing |= e.Levels[level] is null;
+            if (missing)
+            {
+                int bytes = tex.Width * tex.Height * 4;
+                if (pixels is null || pixels.Length < bytes)
+                {
+                    int most = bytes;
+                    for (int k = t; k < textures.Count; k++) most = Math.Max(most, textures[k].Width * textures[k].Height * 4);
+                    pixels = GC.AllocateUninitializedArray<byte>(most);
+                }
+                TexturePixels.Premultiply(tex.Pixels, pixels);
+                int w = tex.Width, h = tex.Height;
+                for (int level = 0; level < levels && (tex.Width >> level) >= 1 && (tex.Height >> level) >= 1; level++)
+                {
+                    if (level > 0) (w, h) = TexturePixels.Halve(pixels, w, h);
+                    e.Levels[level] ??= UploadPixels(pixels, w, h, level, e);
+                }
+            }
+            tex.ReleasePixels();
+        }
+    }
 
     private void SetAdditive(bool additive)
     {
