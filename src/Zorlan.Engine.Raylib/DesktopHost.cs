@@ -45,7 +45,7 @@ public sealed class DesktopHost : IHostServices
     {
         _runtime = runtime;
         if (!IsWindowReady()) OpenWindow(uncapped);
-        if (_firstFrameShown) _reportFirstFrame = false;
+        if (_firstFrameReported) _reportFirstFrame = false;
 
         // A missing sound device is reported once, below, in our own words.
         SetTraceLogLevel(TraceLogLevel.Error);
@@ -61,6 +61,8 @@ public sealed class DesktopHost : IHostServices
     private static string? _firstFrameFolder;
     private static Guid _firstFrameStamp;
     private static bool _firstFrameShown;
+    /// <summary>A frame was on screen before the host was made: the kept picture, or the backdrop in its place.</summary>
+    private static bool _firstFrameReported;
     private bool _firstFrameKept;
 
     /// <summary>
@@ -69,7 +71,11 @@ public sealed class DesktopHost : IHostServices
     /// player sees the loading screen at once. The host made next takes this window.
     /// </summary>
     /// <exception cref="InvalidOperationException">There is no display, or the window cannot be opened.</exception>
-    public static void OpenWindow(bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default)
+    /// <param name="backdrop">
+    /// Where no picture is kept (a fresh data folder, a new build), the window shows this colour at once, the loading
+    /// screen's own, instead of staying empty until the pictures behind the first frame are made.
+    /// </param>
+    public static void OpenWindow(bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default, Color? backdrop = null)
     {
         if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
             throw new InvalidOperationException(missing);
@@ -88,11 +94,21 @@ public sealed class DesktopHost : IHostServices
         _firstFrameFolder = firstFrameFolder;
         _firstFrameStamp = stamp;
         _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp);
-        if (_firstFrameShown && Environment.GetEnvironmentVariable(ReportFirstFrameVariable) == "1")
+        if (!_firstFrameShown && backdrop is { } colour) ShowBackdrop(colour);
+        _firstFrameReported = _firstFrameShown || backdrop is not null;
+        if (_firstFrameReported && Environment.GetEnvironmentVariable(ReportFirstFrameVariable) == "1")
         {
             Console.Out.WriteLine("first frame");
             Console.Out.Flush();
         }
+    }
+
+    private static void ShowBackdrop(Color colour)
+    {
+        var (r, g, b, _) = colour.ToBytes();
+        BeginDrawing();
+        ClearBackground(new RlColor(r, g, b, (byte)255));
+        EndDrawing();
     }
 
     private const int MinWindowWidth = 320, MinWindowHeight = 180;

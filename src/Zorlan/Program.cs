@@ -27,10 +27,12 @@ Action<string> log = line => Console.Error.WriteLine(line);
 if (!options.Headless)
 {
     // The window comes first, with the picture of the loading screen that the last start kept; the rest is made
-    // behind it. A different build draws its own first frame and keeps that one.
+    // behind it. A different build or a fresh data folder shows the loading screen's colour at once, then draws its
+    // own first frame when the pictures are made, and keeps that one.
     try
     {
-        Zorlan.Engine.Raylib.DesktopHost.OpenWindow(firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)));
+        Zorlan.Engine.Raylib.DesktopHost.OpenWindow(firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)),
+            backdrop: GameSceneValues.Background);
     }
     catch (InvalidOperationException e)
     {
