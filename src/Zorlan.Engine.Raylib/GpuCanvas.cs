@@ -256,6 +256,58 @@ internal sealed class GpuCanvas : IDisposable
 
     private static RlColor Premultiplied(EngineColor c) => RaylibBlend.Premultiplied(c);
 
+    private const int RlTriangles = 0x0004;
+    /// <summary>Sides of the rings a radial shade is drawn as: the chords stay within a pixel of the circles.</summary>
+    private const int ShadeSides = 64;
+
+    /// <summary>
+    /// A radial shade over the whole canvas as rings of triangles between its stops, the colour straight between
+    /// them as the shade's alpha is; the clear middle is not drawn at all, and nothing is sampled from a picture.
+    /// A shade over part of the canvas is left to its picture, which clips to its own rectangle.
+    /// </summary>
+    private bool FillRadial(float x, float y, float width, float height, RadialShade shade, EngineColor tint)
+    {
+        var stops = shade.Stops;
+        if (stops.Length == 0 || x > 0 || y > 0 || x + width < Screen.Width || y + height < Screen.Height || !(width > 0) || !(height > 0)) return false;
+        var centre = new Vector2(x + shade.Centre.X * width, y + shade.Centre.Y * height);
+        float radius = shade.Radius * width;
+        // Past the last stop the alpha holds: one more ring out to the farthest corner.
+        float far = 0;
+        foreach (var corner in (ReadOnlySpan<Vector2>)[new(x, y), new(x + width, y), new(x, y + height), new(x + width, y + height)])
+            far = MathF.Max(far, Vector2.Distance(centre, corner));
+        SetAdditive(false);
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(RlTriangles);
+        for (int k = 0; k < stops.Length; k++)
+        {
+            float r0 = stops[k].At * radius, a0 = stops[k].Alpha;
+            bool last = k == stops.Length - 1;
+            float r1 = last ? MathF.Max(far, r0) + 2 : stops[k + 1].At * radius, a1 = last ? a0 : stops[k + 1].Alpha;
+            if ((a0 <= 0 && a1 <= 0) || r1 <= r0) continue;
+            var c0 = Premultiplied(new EngineColor(shade.Color.R * tint.R, shade.Color.G * tint.G, shade.Color.B * tint.B, a0 * tint.A));
+            var c1 = Premultiplied(new EngineColor(shade.Color.R * tint.R, shade.Color.G * tint.G, shade.Color.B * tint.B, a1 * tint.A));
+            // The outer ring's chords lie inside its circle: pushed out so that they still reach past the corners.
+            if (last) r1 /= MathF.Cos(MathF.PI / ShadeSides);
+            for (int j = 0; j < ShadeSides; j++)
+            {
+                float t0 = j * MathF.Tau / ShadeSides, t1 = (j + 1) * MathF.Tau / ShadeSides;
+                var d0 = new Vector2(MathF.Cos(t0), MathF.Sin(t0));
+                var d1 = new Vector2(MathF.Cos(t1), MathF.Sin(t1));
+                Vector2 p00 = centre + d0 * r0, p01 = centre + d1 * r0, p10 = centre + d0 * r1, p11 = centre + d1 * r1;
+                Vertex(p00, c0); Vertex(p10, c1); Vertex(p11, c1);
+                Vertex(p00, c0); Vertex(p11, c1); Vertex(p01, c0);
+            }
+        }
+        Rlgl.End();
+        return true;
+    }
+
+    private static void Vertex(Vector2 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
     /// <summary>Screen tiles of the software renderer: a quad that covers a whole tile takes its quick path.</summary>
     private const int ScreenTile = 64;
 
@@ -404,6 +456,9 @@ internal sealed class GpuCanvas : IDisposable
             owner.SetAdditive(false);
             owner._strips.Draw(gpu.Id, sides, along, Premultiplied(tint));
         }
+
+        public bool FillRadial(float x, float y, float width, float height, RadialShade shade, EngineColor tint) =>
+            owner.FillRadial(x, y, width, height, shade, tint);
 
         public void FillCircle(Vector2 centre, float radius, EngineColor color)
         {

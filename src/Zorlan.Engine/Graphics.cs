@@ -112,7 +112,8 @@ public sealed class Texture
     public static Texture Draw(int width, int height, Action<SKCanvas> paint, string name = "") =>
         DrawOnce(width, height, paint, name).Remakes(() => DrawOnce(width, height, paint, name).Pixels);
 
-    private static Texture DrawOnce(int width, int height, Action<SKCanvas> paint, string name)
+    /// <summary>Draws a picture whose paint cannot run again (it draws with what is let go after it): it keeps its pixels.</summary>
+    public static Texture DrawOnce(int width, int height, Action<SKCanvas> paint, string name = "")
     {
         using var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bmp))

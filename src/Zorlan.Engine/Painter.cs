@@ -44,6 +44,12 @@ public interface ICanvasTarget
     /// widest width, for the texture's detail. A target without strips draws nothing.
     /// </summary>
     void DrawStrip(Texture texture, ReadOnlySpan<Vector2> sides, ReadOnlySpan<float> along, float across, Color tint) { }
+
+    /// <summary>
+    /// Draws a radial shade over a canvas rectangle, tinted; false when this target draws none there, and the picture
+    /// it stands for is drawn instead.
+    /// </summary>
+    bool FillRadial(float x, float y, float width, float height, RadialShade shade, Color tint) => false;
 }
 
 /// <summary>
@@ -542,6 +548,7 @@ public sealed class CanvasPainter
         switch (wdg)
         {
             case ImageWidget img:
+                if (img.Shade is { } shade && wdg.Transform.Rotation == 0 && target.FillRadial(rect.X, rect.Y, rect.W, rect.H, shade, color)) break;
                 if (img.Sprite is not null)
                     target.DrawTexture(img.Sprite.Texture, centre, rect.W, rect.H, half, -wdg.Transform.Rotation, color);
                 break;
