@@ -92,11 +92,13 @@ internal sealed class GpuCanvas : IDisposable
         Rlgl.DisableBackfaceCulling();
         _additive = false;
         _opaque = false;
+        _clearPending = false;
         BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
     public void EndFrame()
     {
+        ClearNow();
         SetOpaque(false);
         EndBlendMode();
         Rlgl.DrawRenderBatchActive();
@@ -256,6 +258,26 @@ internal sealed class GpuCanvas : IDisposable
 
     private static RlColor Premultiplied(EngineColor c) => RaylibBlend.Premultiplied(c);
 
+    private EngineColor _clear;
+    private bool _clearPending;
+
+    /// <summary>The clear the painter asked for, where nothing has made it needless.</summary>
+    private void ClearNow()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        var (r, g, b, _) = _clear.ToBytes();
+        SetAdditive(false);
+        // A canvas without bars is cleared with the target, which costs no blending; with bars it is a filled
+        // rectangle, so the bars keep the window's own black.
+        if (_fillsTarget)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ClearBackground(new RlColor(r, g, b, (byte)255));
+        }
+        else DrawRectangleRec(new Rectangle(0, 0, Screen.Width, Screen.Height), new RlColor(r, g, b, (byte)255));
+    }
+
     private const int RlTriangles = 0x0004;
     /// <summary>Sides of the rings a radial shade is drawn as: the chords stay within a pixel of the circles.</summary>
     private const int ShadeSides = 64;
@@ -267,6 +289,7 @@ internal sealed class GpuCanvas : IDisposable
     /// </summary>
     private bool FillRadial(float x, float y, float width, float height, RadialShade shade, EngineColor tint)
     {
+        ClearNow();
         var stops = shade.Stops;
         if (stops.Length == 0 || x > 0 || y > 0 || x + width < Screen.Width || y + height < Screen.Height || !(width > 0) || !(height > 0)) return false;
         var centre = new Vector2(x + shade.Centre.X * width, y + shade.Centre.Y * height);
@@ -383,22 +406,19 @@ internal sealed class GpuCanvas : IDisposable
     {
         public float PixelScale => owner._scale;
 
+        /// <summary>
+        /// Kept until the next drawing: an opaque picture over the whole canvas (the floor) makes it needless, and a
+        /// software renderer then fills those pixels once, not twice.
+        /// </summary>
         public void Clear(EngineColor color)
         {
-            var (r, g, b, _) = color.ToBytes();
-            owner.SetAdditive(false);
-            // A canvas without bars is cleared with the target, which costs no blending; with bars it is a filled
-            // rectangle, so the bars keep the window's own black.
-            if (owner._fillsTarget)
-            {
-                Rlgl.DrawRenderBatchActive();
-                ClearBackground(new RlColor(r, g, b, (byte)255));
-            }
-            else DrawRectangleRec(new Rectangle(0, 0, Screen.Width, Screen.Height), new RlColor(r, g, b, (byte)255));
+            owner._clear = color;
+            owner._clearPending = true;
         }
 
         public void DrawTexture(Texture texture, Vector2 at, float width, float height, Vector2 pivot, float degreesClockwise, EngineColor tint, bool additive = false)
         {
+            owner.ClearNow();
             var e = owner.Get(texture);
             float w = MathF.Abs(width), h = MathF.Abs(height);
             float scale = owner._scale;
@@ -427,6 +447,9 @@ internal sealed class GpuCanvas : IDisposable
 
         public void DrawTiled(Texture texture, float x, float y, float width, float height, Vector2 uv0, Vector2 uv1, EngineColor tint)
         {
+            if (owner._clearPending && texture.IsOpaque && tint.A >= 1f && x <= 0 && y <= 0 && x + width >= Screen.Width && y + height >= Screen.Height)
+                owner._clearPending = false;
+            owner.ClearNow();
             var e = owner.Get(texture);
             if (!e.Repeats)
             {
@@ -443,6 +466,7 @@ internal sealed class GpuCanvas : IDisposable
 
         public void DrawStrip(Texture texture, ReadOnlySpan<Vector2> sides, ReadOnlySpan<float> along, float across, EngineColor tint)
         {
+            owner.ClearNow();
             if (sides.Length < 4) return;
             var e = owner.Get(texture);
             if (!e.Wraps)
@@ -462,6 +486,7 @@ internal sealed class GpuCanvas : IDisposable
 
         public void FillCircle(Vector2 centre, float radius, EngineColor color)
         {
+            owner.ClearNow();
             owner.SetAdditive(false);
             // Enough sides for the size on screen, so a large window shows a round disc.
             int sides = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(0, radius * owner._scale)) * 6f), 24, 256);
@@ -470,6 +495,7 @@ internal sealed class GpuCanvas : IDisposable
 
         public void FillRect(float x, float y, float width, float height, EngineColor color)
         {
+            owner.ClearNow();
             owner.SetAdditive(false);
             DrawRectangleRec(new Rectangle(x, y, width, height), Premultiplied(color));
         }
