@@ -604,9 +604,26 @@ public sealed class CanvasPainter
                 }
                 break;
             case TextWidget text:
+                if (text.Upcoming is { } upcoming && (!ReferenceEquals(upcoming, text.Readied.List) || text.Readied.Scale != target.PixelScale))
+                    ReadyTexts(text, upcoming, rect.W, target);
                 DrawText(text.Text, text.Font, text.FontSize * MathF.Abs(wdg.Transform.LossyScale.Y), text.Bold, text.Align, rect, centre, color, target);
                 break;
         }
+    }
+
+    /// <summary>Makes the pictures of a widget's upcoming texts, at the size each would be drawn, and readies them on the target.</summary>
+    private static void ReadyTexts(TextWidget text, IReadOnlyList<string> upcoming, float width, ICanvasTarget target)
+    {
+        float scale = target.PixelScale;
+        float size = text.FontSize * MathF.Abs(text.Transform.LossyScale.Y);
+        for (int i = 0; i < upcoming.Count; i++)
+        {
+            var t = upcoming[i];
+            if (t.Length == 0 || IsNumber(t)) continue;
+            float fitted = FitSize(t, text.Font, size, text.Bold, width, scale);
+            target.Preload(TextRenderer.Shared.RenderImage(t, text.Font, fitted, text.Bold, scale).Texture);
+        }
+        text.Readied = (upcoming, scale);
     }
 
     private static string _caretText = "";

@@ -47,6 +47,15 @@ public class TextWidget : Widget
     public float FontSize { get; set; } = 28f;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
+
+    /// <summary>
+    /// Texts this widget may show later (a row that can take any of several names): the painter makes their pictures
+    /// ready the next time it draws the widget, so that the change itself, in play, makes nothing.
+    /// </summary>
+    public IReadOnlyList<string>? Upcoming { get; set; }
+
+    /// <summary>The list of <see cref="Upcoming"/> the painter last made ready, at the pixel scale it did.</summary>
+    internal (IReadOnlyList<string>? List, float Scale) Readied;
 }
 
 public sealed class ImageWidget : Widget
