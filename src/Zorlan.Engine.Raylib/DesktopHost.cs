@@ -224,7 +224,7 @@ public sealed class DesktopHost : IHostServices
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
     private readonly Stopwatch _clock = new();
