@@ -40,23 +40,26 @@ Action<string> log = line => Console.Error.WriteLine(MessageText.Line(line));
 if (!options.Headless)
 {
     // The window comes first, with the picture of the loading screen that the last start kept; the rest is made
-    // behind it. A different build draws its own first frame and keeps that one.
+    // behind it. A different build or a fresh data folder shows the loading screen's colour at once, then draws its
+    // own first frame when the pictures are made, and keeps that one.
     try
     {
-        Zorlan.Engine.Raylib.DesktopHost.OpenWindow(firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)));
+        Zorlan.Engine.Raylib.DesktopHost.OpenWindow(firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)),
+            backdrop: GameSceneValues.Background);
     }
     catch (InvalidOperationException e)
     {
         Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; without a display the bot can play with --headless --bot --games N");
         return 1;
     }
-    // The loading scene's pictures (kept in the data folder between starts) and its title are made off the main
-    // thread while the window shows, and the screens' art and sounds after them.
+    // The loading scene's title and pictures (kept in the data folder between starts) are made off the main thread
+    // while the window shows, then the screens' art and the sounds: one after the other, so that what each makes
+    // and drops is not all held at once.
     Zorlan.Game.Art.GameArt.UseCache(folders.Data, log);
-    _ = Task.Run(Zorlan.Game.Art.GameArt.Prepare);
-    _ = Task.Run(() => TextRenderer.Shared.RenderImage(LoadingScene.Title, "sans", LoadingScene.TitleSize, true, 1f));
     _ = Task.Run(() =>
     {
+        TextRenderer.Shared.RenderImage(LoadingScene.Title, "sans", LoadingScene.TitleSize, true, 1f);
+        Zorlan.Game.Art.GameArt.Prepare();
         _ = Zorlan.Game.Art.ScreenArt.Shared;
         _ = Zorlan.Game.Art.GameSounds.Shared;
     });

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Zorlan.Engine;
 
 namespace Zorlan.Game.Startup;
@@ -8,7 +7,7 @@ namespace Zorlan.Game.Startup;
 /// store link, the leaderboard identifier and the store page link of the share text. The program fills it in from
 /// the command line and the environment and registers it with the runtime's services; without one the defaults hold.
 /// </summary>
-public sealed partial record GameConfig
+public sealed record GameConfig
 {
     public const string DocsVariable = "ZORLAN_DOCS_URL";
     public const string ServerVariable = "ZORLAN_SERVER_URL";
@@ -66,7 +65,7 @@ public sealed partial record GameConfig
         };
         if (Given(env(AppIdVariable)) is { } app)
         {
-            if (AppIdPattern().IsMatch(app)) c = c with { AppId = app };
+            if (IsAppId(app)) c = c with { AppId = app };
             else warn($"{AppIdVariable} {MessageText.Quote(app)} is not an application id (dot-separated parts of letters, digits and _, each starting with a letter); using {DefaultAppId}");
         }
         if (Given(env(LeaderboardVariable)) is { } board)
@@ -109,6 +108,20 @@ public sealed partial record GameConfig
     /// <summary>A folder address ends in "/", so that a file name can follow it; "http://host:8000" means its root.</summary>
     private static string? Folder(string? v) => Given(v) is { } f ? (f.EndsWith('/') ? f : f + "/") : null;
 
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
-    private static partial Regex AppIdPattern();
+    /// <summary>
+    /// Two or more dot-separated names of ASCII letters, digits and "_", each starting with a letter; checked by hand,
+    /// so that start-up loads no regular-expression library for one check.
+    /// </summary>
+    private static bool IsAppId(string s)
+    {
+        int names = 0;
+        foreach (var name in s.Split('.'))
+        {
+            if (name.Length == 0 || !char.IsAsciiLetter(name[0])) return false;
+            foreach (char c in name)
+                if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+            names++;
+        }
+        return names >= 2;
+    }
 }
