@@ -16,13 +16,15 @@ public sealed class BenchGame
 {
     public const int Seed = 1234;
 
-    private BenchGame(bool autoPlay)
+    /// <param name="server">A Zorlan server to play online with: the game service and the live channel are on.</param>
+    private BenchGame(bool autoPlay, Uri? server = null)
     {
         createDots.ResetClassTables();
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
         Runtime = new GameRuntime(clock: clock, log: _ => { }, seed: Seed);
         Runtime.Random.Seed(Seed);
         Host = new HeadlessHost(Runtime);
+        if (server is not null) Zorlan.Game.Services.OnlineServices.Install(Runtime, server);
         ZorlanGame.Start(Runtime, new GameSceneOptions { PressPlay = autoPlay });
         // The loading scene runs its start-up (about 2.4 s of game time) before it opens the game scene.
         Host.RunWhile(() => Runtime.Scene?.Name != GameScene.Name, 1000);
@@ -39,9 +41,9 @@ public sealed class BenchGame
     public void Step() => Host.Frame();
 
     /// <summary>A seeded game played by the bot, with the play button pressed for the next game when one ends.</summary>
-    public static BenchGame Typical(int warmSteps)
+    public static BenchGame Typical(int warmSteps, Uri? server = null)
     {
-        var g = new BenchGame(autoPlay: true);
+        var g = new BenchGame(autoPlay: true, server);
         g.Runtime.Input.Source = new PlayerBot();
         g.Host.RunSteps(warmSteps);
         return g;

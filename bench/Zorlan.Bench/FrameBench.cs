@@ -7,12 +7,13 @@ namespace Zorlan.Bench;
 
 /// <summary>
 /// Frames in a real window: for the typical scene and the worst case, the game's own frames through the desktop
-/// host against <see cref="NaiveReplay"/> of the same scene in the same window, in alternating rounds, and the
-/// median of each. The window's machine is noisy, so the goals are ratios measured side by side.
+/// host against <see cref="NaiveReplay"/> of the same scene in the same window and against the fill floor (the same
+/// pixels as the fewest opaque quads), in alternating rounds, and the median of each. The window's machine is noisy,
+/// so the goals are ratios measured side by side.
 /// </summary>
 public static class FrameBench
 {
-    public const double TypicalGoal = 1.0, WorstGoal = 0.5;
+    public const double TypicalGoal = 0.65, WorstGoal = 0.30, FloorGoal = 2.0;
 
     public static int Run(int frames, int rounds)
     {
@@ -21,33 +22,37 @@ public static class FrameBench
             Console.Error.WriteLine($"--frames needs a window: {missing} (try xvfb-run -a -s '-screen 0 1280x720x24')");
             return 1;
         }
-        bool met = true;
-        met &= Measure("typical", () => BenchGame.Typical(warmSteps: 4000), frames, rounds, TypicalGoal);
-        met &= Measure("worst", BenchGame.Worst, frames, rounds, WorstGoal);
-        return met ? 0 : 3;
+        var typical = Measure("typical", () => BenchGame.Typical(warmSteps: 4000), frames, rounds, TypicalGoal);
+        var worst = Measure("worst", BenchGame.Worst, frames, rounds, WorstGoal);
+        double floorRatio = worst.Game / worst.Floor;
+        Console.WriteLine($"floor: typical {typical.Floor:F2} ms/frame, worst {worst.Floor:F2} ms/frame, worst game/floor ratio {floorRatio:F2} (goal ≤ {FloorGoal:F1})");
+        return typical.Met && worst.Met && floorRatio <= FloorGoal ? 0 : 3;
     }
 
     private static string? MissingDisplay() =>
         OperatingSystem.IsLinux() ? DesktopHost.MissingDisplay(Environment.GetEnvironmentVariable) : null;
 
-    private static bool Measure(string name, Func<BenchGame> make, int frames, int rounds, double goal)
+    private static (double Game, double Floor, bool Met) Measure(string name, Func<BenchGame> make, int frames, int rounds, double goal)
     {
         var game = make();
         var host = new DesktopHost(game.Runtime, fullscreen: false, uncapped: true);
         var naive = new NaiveReplay();
+        var floor = new NaiveReplay { Floor = true };
         try
         {
             int w = GetScreenWidth(), h = GetScreenHeight();
             if (w != Screen.Width || h != Screen.Height)
                 Console.Error.WriteLine($"{name}: the window is {w} × {h}, not {Screen.Width} × {Screen.Height}; the naive replay fills only the canvas's corner");
-            // Warm-up: textures uploaded, mipmaps made, code compiled, on both sides.
+            // Warm-up: textures uploaded, mipmaps made, code compiled, on every side.
             for (int i = 0; i < Math.Max(30, frames / 2); i++)
             {
                 host.RunFrame();
                 naive.Frame(game.Scene, game.Runtime.Time.StepBlend);
+                floor.Frame(game.Scene, game.Runtime.Time.StepBlend);
             }
             var gameMs = new double[rounds];
             var naiveMs = new double[rounds];
+            var floorMs = new double[rounds];
             long allocated = 0;
             var watch = new Stopwatch();
             for (int r = 0; r < rounds; r++)
@@ -60,22 +65,33 @@ public static class FrameBench
                 gameMs[r] = watch.Elapsed.TotalMilliseconds / frames;
 
                 float blend = game.Runtime.Time.StepBlend;
-                watch.Restart();
-                for (int i = 0; i < frames; i++) naive.Frame(game.Scene, blend);
-                watch.Stop();
-                naiveMs[r] = watch.Elapsed.TotalMilliseconds / frames;
+                naiveMs[r] = Time(naive, game.Scene, blend, frames, watch);
+                floorMs[r] = Time(floor, game.Scene, blend, frames, watch);
             }
-            double g = Median(gameMs), n = Median(naiveMs), ratio = g / n;
+            double g = Median(gameMs), n = Median(naiveMs), f = Median(floorMs), ratio = g / n;
             Console.WriteLine($"{name}: game {g:F2} ms/frame, naive {n:F2} ms/frame, ratio {ratio:F2}" +
-                $" (goal ≤ {goal:F1}; {naive.SpritesDrawn} sprites in view; {allocated / (double)(frames * rounds):F1} B/frame in the game's frames)");
-            return ratio <= goal;
+                $" (goal ≤ {goal:F2}; {naive.SpritesDrawn} sprites in view; {allocated / (double)(frames * rounds):F1} B/frame in the game's frames;" +
+                $" game {Spread(gameMs)}, naive {Spread(naiveMs)}, floor {Spread(floorMs)} ms over the rounds)");
+            return (g, f, ratio <= goal);
         }
         finally
         {
             naive.Dispose();
+            floor.Dispose();
             host.Close();
         }
     }
+
+    private static double Time(NaiveReplay replay, Scene scene, float blend, int frames, Stopwatch watch)
+    {
+        watch.Restart();
+        for (int i = 0; i < frames; i++) replay.Frame(scene, blend);
+        watch.Stop();
+        return watch.Elapsed.TotalMilliseconds / frames;
+    }
+
+    /// <summary>The lowest and highest of the rounds.</summary>
+    private static string Spread(double[] values) => $"{values.Min():F2}–{values.Max():F2}";
 
     private static double Median(double[] values)
     {
@@ -85,3 +101,4 @@ public static class FrameBench
         return sorted.Length % 2 == 1 ? sorted[m] : (sorted[m - 1] + sorted[m]) / 2;
     }
 }
+

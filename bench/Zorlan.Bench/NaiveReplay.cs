@@ -15,6 +15,9 @@ namespace Zorlan.Bench;
 /// texture that gets mipmaps and trilinear filtering when it shows below two thirds of its size (the game's rule
 /// before its own draw path). The ground is one picture, blended like any sprite. The widgets are drawn over it by
 /// the game's own widget pass through the same plain calls, so both sides of the ratio show the same screens.
+/// As the floor (<see cref="Floor"/>), the same scene's pixel area is drawn as the fewest opaque quads that cover
+/// it: the ground once over the canvas, then one quad for each sprite's area and each widget's, blending off and
+/// no mipmaps: what filling those pixels costs on this renderer at the least.
 /// </summary>
 public sealed class NaiveReplay : IDisposable
 {
@@ -35,17 +38,31 @@ public sealed class NaiveReplay : IDisposable
     /// <summary>Sprites drawn by the last frame.</summary>
     public int SpritesDrawn { get; private set; }
 
+    /// <summary>Draws the fill floor instead of the plain replay.</summary>
+    public bool Floor { get; init; }
+
     /// <summary>Draws and presents one frame of the scene as it stands.</summary>
     public void Frame(Scene scene, float blend)
     {
         BeginDrawing();
-        ClearBackground(RlColor.Black);
+        var cam = scene.MainCamera;
+        // The clear alone: the window is the canvas, so nothing needs filling over it.
+        var (r, g, b, _) = (cam?.Background ?? EngineColor.Black).ToBytes();
+        ClearBackground(new RlColor(r, g, b, (byte)255));
         _additive = false;
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        var cam = scene.MainCamera;
-        _target.Clear(cam?.Background ?? EngineColor.Black);
+        if (Floor)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         if (cam is not null) DrawSprites(scene, cam, blend);
         _painter.PaintOverlay(scene, _target);
+        if (Floor)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         EndBlendMode();
         EndDrawing();
     }
@@ -67,7 +84,9 @@ public sealed class NaiveReplay : IDisposable
             Vector3 shift = t.DrawPosition(blend) - t.Position;
             if (MathF.Abs(b.Center.X + shift.X - eye.X) - b.Size.X / 2 > halfW + margin) continue;
             if (MathF.Abs(b.Center.Y + shift.Y - eye.Y) - b.Size.Y / 2 > halfH + margin) continue;
-            _sprites.Add((((long)r.SortingOrder << 32) + i, r));
+            // The floor's quads are opaque, so their order does not matter: by picture, for the fewest draws.
+            long order = Floor ? r.Sprite.Texture.Id : r.SortingOrder;
+            _sprites.Add(((order << 32) + i, r));
         }
         _sprites.Sort((a, b) => a.Key.CompareTo(b.Key));
         foreach (var (_, r) in _sprites)
@@ -78,7 +97,9 @@ public sealed class NaiveReplay : IDisposable
             var at = new Vector2((pos.X - eye.X) * ppu + Screen.Width / 2f, Screen.Height / 2f - (pos.Y - eye.Y) * ppu);
             Vector3 s = t.LossyScale;
             Vector2 size = sp.WorldSize;
-            _target.DrawTexture(sp.Texture, at, size.X * s.X * ppu, size.Y * s.Y * ppu, sp.Pivot, -t.WorldRotation, r.Color);
+            // The floor's ground is one quad over the canvas, whatever of it the sprite reaches past the edges.
+            if (Floor && sp.Tiled) _target.DrawTexture(sp.Texture, new Vector2(Screen.Width / 2f, Screen.Height / 2f), Screen.Width, Screen.Height, new Vector2(0.5f), 0, r.Color);
+            else _target.DrawTexture(sp.Texture, at, size.X * s.X * ppu, size.Y * s.Y * ppu, sp.Pivot, -t.WorldRotation, r.Color);
         }
         SpritesDrawn = _sprites.Count;
     }
@@ -116,7 +137,7 @@ public sealed class NaiveReplay : IDisposable
 
     private void SetAdditive(bool additive)
     {
-        if (additive == _additive) return;
+        if (additive == _additive || Floor) return;
         _additive = additive;
         RaylibBlend.Begin(additive);
     }
@@ -131,18 +152,13 @@ public sealed class NaiveReplay : IDisposable
 
     private sealed class Target(NaiveReplay owner) : ICanvasTarget
     {
-        public void Clear(EngineColor color)
-        {
-            var (r, g, b, _) = color.ToBytes();
-            owner.SetAdditive(false);
-            DrawRectangleRec(new Rectangle(0, 0, Screen.Width, Screen.Height), new RlColor(r, g, b, (byte)255));
-        }
+        public void Clear(EngineColor color) { }
 
         public void DrawTexture(Zorlan.Engine.Texture texture, Vector2 at, float width, float height, Vector2 pivot, float degreesClockwise, EngineColor tint, bool additive = false)
         {
             var e = owner.Get(texture);
             float w = MathF.Abs(width), h = MathF.Abs(height);
-            if (!e.Mipmapped && texture.Width >= 64 && texture.Height >= 64 && (w < texture.Width * 0.66f || h < texture.Height * 0.66f))
+            if (!owner.Floor && !e.Mipmapped && texture.Width >= 64 && texture.Height >= 64 && (w < texture.Width * 0.66f || h < texture.Height * 0.66f))
             {
                 GenTextureMipmaps(ref e.Gpu);
                 SetTextureFilter(e.Gpu, TextureFilter.Trilinear);

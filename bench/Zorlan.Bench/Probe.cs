@@ -5,9 +5,10 @@ namespace Zorlan.Bench;
 /// <summary>A quick look without BenchmarkDotNet: time and bytes allocated per step for both cases.</summary>
 public static class Probe
 {
-    public static void Run(int steps)
+    /// <param name="server">With a Zorlan server, the typical game plays online (sign-in, reports, live channel).</param>
+    public static void Run(int steps, Uri? server = null)
     {
-        Report("typical", BenchGame.Typical(warmSteps: 4000), steps);
+        Report(server is null ? "typical" : "typical online", BenchGame.Typical(warmSteps: 4000, server), steps);
         var worst = BenchGame.Worst();
         Report("worst", worst, steps);
         worst.Check();

@@ -3,7 +3,10 @@ using Zorlan.Bench;
 
 if (args is ["--probe", ..])
 {
-    Probe.Run(args.Length > 1 ? int.Parse(args[1]) : 5000);
+    // --probe [steps] [--server URL]: the typical game online, against a server already running.
+    int at = Array.IndexOf(args, "--server");
+    Uri? server = at > 0 && at + 1 < args.Length ? new Uri(args[at + 1]) : null;
+    Probe.Run(args.Length > 1 && at != 1 ? int.Parse(args[1]) : 5000, server);
     return;
 }
 if (args is ["--frames", ..])

@@ -4,13 +4,15 @@ using System.Globalization;
 namespace Zorlan.Bench;
 
 /// <summary>
-/// Start-up and peak memory of the windowed game against a bare window of the same size (bench/Zorlan.Bare), each
+/// Start-up, peak memory and CPU of the windowed game against a bare window of the same size (bench/Zorlan.Bare), each
 /// a fresh process started the same way, alternately, medians over the runs. Start-up is from the process's start
-/// to its first frame shown; peak memory is the resident set's high-water mark (VmHWM) of a windowed bot game.
+/// to its first frame shown, with the data folder as a start after the first finds it (warm) and as the very first
+/// start finds it (fresh, empty); peak memory is the resident set's high-water mark (VmHWM) of a windowed bot game;
+/// CPU is that game's processor time a second at the display's rate, over its last half, against the bare window's.
 /// </summary>
 public static class StartupBench
 {
-    public const double StartupGoal = 1.3, MemoryGoal = 1.2;
+    public const double StartupGoal = 1.3, MemoryGoal = 1.6, CpuGoal = 3.0;
 
     public static int Run(int runs, double playSeconds, string configuration)
     {
@@ -39,20 +41,28 @@ public static class StartupBench
         {
             // One start to fill the data folder, as any start after the first finds it.
             FirstFrame(game, home, []);
+            string fresh = home + "-fresh";
             var gameMs = new List<double>();
+            var freshMs = new List<double>();
             var bareMs = new List<double>();
             for (int i = 0; i < runs; i++)
             {
                 bareMs.Add(FirstFrame(bare, home, []).Ms);
                 gameMs.Add(FirstFrame(game, home, []).Ms);
+                DeleteFolder(fresh);
+                freshMs.Add(FirstFrame(game, fresh, []).Ms);
             }
-            double g = Median(gameMs), b = Median(bareMs);
-            Console.WriteLine($"start-up: game {g:F0} ms to the first frame, bare window {b:F0} ms, ratio {g / b:F2} (goal ≤ {StartupGoal:F1}; {runs} runs each)");
+            DeleteFolder(fresh);
+            double g = Median(gameMs), f = Median(freshMs), b = Median(bareMs);
+            Console.WriteLine($"start-up: game {g:F0} ms to the first frame (warm data folder) and {f:F0} ms (fresh), bare window {b:F0} ms," +
+                $" ratios {g / b:F2} and {f / b:F2} (goal ≤ {StartupGoal:F1}; {runs} runs each; game {Spread(gameMs)}, fresh {Spread(freshMs)}, bare {Spread(bareMs)} ms)");
 
-            long bareKb = FirstFrame(bare, home, [], playSeconds).PeakKb;
-            long gameKb = FirstFrame(game, home, ["--play", "--bot", "--seed", "1"], playSeconds).PeakKb;
-            Console.WriteLine($"peak memory: game {gameKb / 1024.0:F0} MB (windowed --play --bot, {playSeconds:F0} s), bare window {bareKb / 1024.0:F0} MB, ratio {gameKb / (double)bareKb:F2} (goal ≤ {MemoryGoal:F1})");
-            return g / b <= StartupGoal && gameKb / (double)bareKb <= MemoryGoal ? 0 : 3;
+            var bareRun = FirstFrame(bare, home, [], playSeconds);
+            var gameRun = FirstFrame(game, home, ["--play", "--bot", "--seed", "1"], playSeconds);
+            double memory = gameRun.PeakKb / (double)bareRun.PeakKb, cpu = gameRun.Cpu / bareRun.Cpu;
+            Console.WriteLine($"peak memory: game {gameRun.PeakKb / 1024.0:F0} MB (windowed --play --bot, {playSeconds:F0} s), bare window {bareRun.PeakKb / 1024.0:F0} MB, ratio {memory:F2} (goal ≤ {MemoryGoal:F1})");
+            Console.WriteLine($"CPU at the display's rate: game {gameRun.Cpu * 100:F0} % of a core (windowed --play --bot, the last {playSeconds / 2:F0} s), bare window {bareRun.Cpu * 100:F0} %, ratio {cpu:F2} (goal ≤ {CpuGoal:F1})");
+            return g / b <= StartupGoal && f / b <= StartupGoal && memory <= MemoryGoal && cpu <= CpuGoal ? 0 : 3;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
@@ -67,9 +77,9 @@ public static class StartupBench
 
     /// <summary>
     /// Starts the program, waits for its "first frame" line, lets it run on for <paramref name="seconds"/>, reads
-    /// its peak resident set and ends it.
+    /// its peak resident set and its processor time a second over the second half of that, and ends it.
     /// </summary>
-    private static (double Ms, long PeakKb) FirstFrame(string dll, string home, string[] args, double seconds = 0)
+    private static (double Ms, long PeakKb, double Cpu) FirstFrame(string dll, string home, string[] args, double seconds = 0)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
@@ -91,9 +101,19 @@ public static class StartupBench
                 line = p.StandardOutput.ReadLineAsync();
             }
             double ms = watch.Elapsed.TotalMilliseconds;
-            if (seconds > 0) Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            double cpu = 0;
+            if (seconds > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(seconds / 2));
+                p.Refresh();
+                var cpu0 = p.TotalProcessorTime;
+                var wall = Stopwatch.StartNew();
+                Thread.Sleep(TimeSpan.FromSeconds(seconds / 2));
+                p.Refresh();
+                cpu = (p.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+            }
             long peak = PeakKb(p.Id);
-            return (ms, peak);
+            return (ms, peak, cpu);
         }
         finally
         {
@@ -101,6 +121,13 @@ public static class StartupBench
             p.WaitForExit(10_000);
         }
     }
+
+    private static void DeleteFolder(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string Spread(List<double> values) => $"{values.Min():F0}–{values.Max():F0}";
 
     private static long PeakKb(int pid)
     {

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -44,7 +45,7 @@ public sealed class DesktopHost : IHostServices
     {
         _runtime = runtime;
         if (!IsWindowReady()) OpenWindow(uncapped);
-        if (_firstFrameShown) _reportFirstFrame = false;
+        if (_firstFrameReported) _reportFirstFrame = false;
 
         // A missing sound device is reported once, below, in our own words.
         SetTraceLogLevel(TraceLogLevel.Error);
@@ -60,6 +61,8 @@ public sealed class DesktopHost : IHostServices
     private static string? _firstFrameFolder;
     private static Guid _firstFrameStamp;
     private static bool _firstFrameShown;
+    /// <summary>A frame was on screen before the host was made: the kept picture, or the backdrop in its place.</summary>
+    private static bool _firstFrameReported;
     private bool _firstFrameKept;
 
     /// <summary>
@@ -68,7 +71,11 @@ public sealed class DesktopHost : IHostServices
     /// player sees the loading screen at once. The host made next takes this window.
     /// </summary>
     /// <exception cref="InvalidOperationException">There is no display, or the window cannot be opened.</exception>
-    public static void OpenWindow(bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default)
+    /// <param name="backdrop">
+    /// Where no picture is kept (a fresh data folder, a new build), the window shows this colour at once, the loading
+    /// screen's own, instead of staying empty until the pictures behind the first frame are made.
+    /// </param>
+    public static void OpenWindow(bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default, Color? backdrop = null)
     {
         if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
             throw new InvalidOperationException(missing);
@@ -89,11 +96,21 @@ public sealed class DesktopHost : IHostServices
         _firstFrameFolder = firstFrameFolder;
         _firstFrameStamp = stamp;
         _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp);
-        if (_firstFrameShown && Environment.GetEnvironmentVariable(ReportFirstFrameVariable) == "1")
+        if (!_firstFrameShown && backdrop is { } colour) ShowBackdrop(colour);
+        _firstFrameReported = _firstFrameShown || backdrop is not null;
+        if (_firstFrameReported && Environment.GetEnvironmentVariable(ReportFirstFrameVariable) == "1")
         {
             Console.Out.WriteLine("first frame");
             Console.Out.Flush();
         }
+    }
+
+    private static void ShowBackdrop(Color colour)
+    {
+        var (r, g, b, _) = colour.ToBytes();
+        BeginDrawing();
+        ClearBackground(new RlColor(r, g, b, (byte)255));
+        EndDrawing();
     }
 
     private const int MinWindowWidth = 320, MinWindowHeight = 180;
@@ -177,8 +194,40 @@ public sealed class DesktopHost : IHostServices
         _preloaded = _runtime.Scene;
         if (_preloaded is null) return;
         var textures = _preloaded.Preloads;
-        for (int i = 0; i < textures.Count; i++) _gpu.Preload(textures[i]);
+        if (textures.Count == 0) return;
+        // What the start-up made and dropped goes back to the system before the pictures go up, and the pictures'
+        // own pixels, let go after their upload, after it: so that the copies on both sides are never all held at
+        // once, nor kept in the collector's heap for the whole game.
+        ReturnMemory();
+        _gpu.Preload(textures);
+        ReturnMemory();
     }
+
+    private static void ReturnMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
+    }
+
+    /// <summary>
+    /// Hands the native heap's free pages back to the system: what the graphics driver and the picture library used
+    /// while the scene was made (shader compiling, drawing the art) and have freed. Only where the C library has it.
+    /// </summary>
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     private readonly Stopwatch _clock = new();
     private double _last;

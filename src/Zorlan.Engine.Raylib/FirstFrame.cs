@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -78,22 +79,6 @@ internal static class FirstFrame
         return false;
     }
 
-    /// <summary>FNV-1a over the bytes, eight at a time: enough to tell a damaged file, and cheap on 3.5 MB.</summary>
-    private static ulong Hash(ReadOnlySpan<byte> data)
-    {
-        const ulong prime = 1099511628211;
-        ulong h = 14695981039346656037;
-        int i = 0;
-        for (; i + 8 <= data.Length; i += 8)
-        {
-            h ^= BinaryPrimitives.ReadUInt64LittleEndian(data[i..]);
-            h *= prime;
-        }
-        for (; i < data.Length; i++)
-        {
-            h ^= data[i];
-            h *= prime;
-        }
-        return h;
-    }
+    /// <summary>A fast 64-bit hash: enough to tell a damaged file, and cheap on 3.5 MB.</summary>
+    private static ulong Hash(ReadOnlySpan<byte> data) => XxHash3.HashToUInt64(data);
 }

@@ -21,7 +21,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     }
 
     private readonly Dictionary<AudioClip, Voiced?> _sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly float[] _chunk = new float[ChunkFrames];
+    private readonly short[] _chunk = new short[ChunkFrames];
     private AudioStream _stream;
     private bool _hasStream;
     private int _streamRate;
@@ -78,11 +78,11 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private static unsafe Voiced? Convert(AudioClip clip)
     {
-        if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return null;
+        if (clip.Length == 0 || clip.SampleRate <= 0) return null;
         Sound main;
-        fixed (float* p = clip.Samples)
+        fixed (short* p = clip.Pcm)
         {
-            var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = p };
+            var wave = new Wave { SampleCount = (uint)clip.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
             main = LoadSoundFromWave(wave);
         }
         if (!IsSoundValid(main)) return null;
@@ -96,11 +96,11 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     {
         if (_disposed) return;
         StopMusic();
-        if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return;
+        if (clip.Length == 0 || clip.SampleRate <= 0) return;
         if (!_hasStream || _streamRate != clip.SampleRate)
         {
             if (_hasStream) UnloadAudioStream(_stream);
-            _stream = LoadAudioStream((uint)clip.SampleRate, 32, 1);
+            _stream = LoadAudioStream((uint)clip.SampleRate, 16, 1);
             _hasStream = IsAudioStreamValid(_stream);
             _streamRate = clip.SampleRate;
             if (!_hasStream) return;
@@ -143,7 +143,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     private unsafe void Fill()
     {
         var clip = _music!;
-        var src = clip.Samples;
+        var src = clip.Pcm;
         int written = 0;
         while (written < ChunkFrames)
         {
@@ -159,7 +159,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
         if (written < ChunkFrames) Array.Clear(_chunk, written, ChunkFrames - written);
         if (!_loop && _cursor >= src.Length) _chunksAfterEnd++;
-        fixed (float* p = _chunk) UpdateAudioStream(_stream, p, ChunkFrames);
+        fixed (short* p = _chunk) UpdateAudioStream(_stream, p, ChunkFrames);
     }
 
     /// <summary>

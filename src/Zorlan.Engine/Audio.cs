@@ -2,19 +2,55 @@ using System.Buffers.Binary;
 
 namespace Zorlan.Engine;
 
-/// <summary>A sound: mono samples from −1 to 1 at a sample rate.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
+/// <summary>
+/// A sound: mono samples from −1 to 1 at a sample rate, kept as 16-bit samples (what a WAV file and the sound device
+/// take, at half the memory of floats).
+/// </summary>
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public float Seconds => Samples.Length / (float)SampleRate;
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) Pcm[i] = ToPcm(samples[i]);
+    }
+
+    public AudioClip(string name, short[] pcm, int sampleRate = 44100)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Pcm = pcm;
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    /// <summary>The samples as 16-bit values, full scale ±32767.</summary>
+    public short[] Pcm { get; }
+    public int Length => Pcm.Length;
+    public float Seconds => Pcm.Length / (float)SampleRate;
+
+    /// <summary>The samples as floats from −1 to 1, made on each call.</summary>
+    public float[] Samples
+    {
+        get
+        {
+            var s = new float[Pcm.Length];
+            for (int i = 0; i < s.Length; i++) s[i] = ToFloat(Pcm[i]);
+            return s;
+        }
+    }
+
+    /// <summary>A sample from −1 to 1 as a 16-bit value: out of range held at full scale, not a number as silence.</summary>
+    public static short ToPcm(float s) => (short)MathF.Round((float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f) * short.MaxValue);
+
+    public static float ToFloat(short s) => Math.Max(-1f, s / (float)short.MaxValue);
 
     /// <summary>The largest absolute sample.</summary>
     public float Peak()
     {
         float peak = 0;
-        foreach (var s in Samples) peak = MathF.Max(peak, MathF.Abs(s));
+        foreach (var s in Pcm) peak = MathF.Max(peak, MathF.Abs(ToFloat(s)));
         return peak;
     }
 
@@ -22,16 +58,16 @@ public sealed class AudioClip(string name, float[] samples, int sampleRate = 441
     public float Rms()
     {
         double sum = 0;
-        foreach (var s in Samples) sum += (double)s * s;
-        return Samples.Length == 0 ? 0 : (float)Math.Sqrt(sum / Samples.Length);
+        foreach (var s in Pcm) sum += (double)ToFloat(s) * ToFloat(s);
+        return Pcm.Length == 0 ? 0 : (float)Math.Sqrt(sum / Pcm.Length);
     }
 
     /// <summary>The mean sample: the clip's DC offset.</summary>
     public float Mean()
     {
         double sum = 0;
-        foreach (var s in Samples) sum += s;
-        return Samples.Length == 0 ? 0 : (float)(sum / Samples.Length);
+        foreach (var s in Pcm) sum += ToFloat(s);
+        return Pcm.Length == 0 ? 0 : (float)(sum / Pcm.Length);
     }
 
     /// <summary>Writes the clip as a 16-bit mono WAV file.</summary>
@@ -49,7 +85,7 @@ public static class WavFile
 
     public static void Write(Stream stream, AudioClip clip)
     {
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         if ((long)samples.Length * 2 > int.MaxValue - HeaderBytes) throw new ArgumentException($"clip {clip.Name} is too long for a WAV file");
         int dataBytes = samples.Length * 2;
         var bytes = new byte[HeaderBytes + dataBytes];
@@ -66,11 +102,7 @@ public static class WavFile
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
-            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderBytes + 2 * i)..], (short)MathF.Round(s * short.MaxValue));
-        }
+        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderBytes + 2 * i)..], samples[i]);
         stream.Write(bytes);
     }
 
@@ -103,9 +135,8 @@ public static class WavFile
             else if (id.SequenceEqual("data"u8))
             {
                 if (!format) throw new InvalidDataException($"{name}: the samples come before their format");
-                var samples = new float[size / 2];
-                for (int i = 0; i < samples.Length; i++)
-                    samples[i] = Math.Max(-1f, BinaryPrimitives.ReadInt16LittleEndian(body[(2 * i)..]) / (float)short.MaxValue);
+                var samples = new short[size / 2];
+                for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(body[(2 * i)..]);
                 return new AudioClip(name, samples, rate);
             }
             pos += size + (size & 1);

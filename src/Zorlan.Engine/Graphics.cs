@@ -20,7 +20,7 @@ public sealed class Texture
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
         Name = name;
         Id = Interlocked.Increment(ref _nextId);
     }
@@ -29,8 +29,46 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>Rows from the top, four bytes a pixel: red, green, blue, alpha (straight alpha).</summary>
-    public byte[] Pixels { get; }
+
+    private byte[]? _pixels;
+    private Func<byte[]>? _remake;
+
+    /// <summary>
+    /// Rows from the top, four bytes a pixel: red, green, blue, alpha (straight alpha). Pixels let go after their
+    /// upload (<see cref="ReleasePixels"/>) are made again here when something asks for them.
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_pixels is { } px) return px;
+            var made = _remake!();
+            if (made.Length != Width * Height * 4) throw new InvalidOperationException($"the picture {Name} came out at another size");
+            return _pixels = made;
+        }
+    }
+
+    /// <summary>Whether the pixels are in memory now.</summary>
+    public bool HasPixels => _pixels is not null;
+
+    /// <summary>How to make the same pixels again, so that a host may let them go once it holds its own copy.</summary>
+    public Texture Remakes(Func<byte[]> remake)
+    {
+        _remake = remake;
+        return this;
+    }
+
+    /// <summary>
+    /// Lets the pixels go, for a host that has its own copy; false, and kept, when they could not be made again.
+    /// What is looked up from them (<see cref="IsOpaque"/>) is looked up first.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (_remake is null) return false;
+        _ = IsOpaque;
+        _pixels = null;
+        return true;
+    }
 
     private int _opaque = -1;
 
@@ -70,8 +108,12 @@ public sealed class Texture
         return new Texture(bitmap.Width, bitmap.Height, bytes, name);
     }
 
-    /// <summary>Draws a picture with Skia and keeps it as a texture.</summary>
-    public static Texture Draw(int width, int height, Action<SKCanvas> paint, string name = "")
+    /// <summary>Draws a picture with Skia and keeps it as a texture, which can draw it again when its pixels were let go.</summary>
+    public static Texture Draw(int width, int height, Action<SKCanvas> paint, string name = "") =>
+        DrawOnce(width, height, paint, name).Remakes(() => DrawOnce(width, height, paint, name).Pixels);
+
+    /// <summary>Draws a picture whose paint cannot run again (it draws with what is let go after it): it keeps its pixels.</summary>
+    public static Texture DrawOnce(int width, int height, Action<SKCanvas> paint, string name = "")
     {
         using var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bmp))

@@ -25,6 +25,12 @@ public sealed class MainThreadQueue
         Interlocked.Decrement(ref _underWay);
     }
 
+    /// <summary>
+    /// From any thread: <paramref name="then"/> runs on the main thread, without counting as the game's own work
+    /// (the answer of a server, which the headless host does not wait for).
+    /// </summary>
+    public void Post(Action then) => _ready.Enqueue(then);
+
     /// <summary>On the main thread: runs every completion handed over so far, in order.</summary>
     public void RunReady()
     {

@@ -44,6 +44,12 @@ public interface ICanvasTarget
     /// widest width, for the texture's detail. A target without strips draws nothing.
     /// </summary>
     void DrawStrip(Texture texture, ReadOnlySpan<Vector2> sides, ReadOnlySpan<float> along, float across, Color tint) { }
+
+    /// <summary>
+    /// Draws a radial shade over a canvas rectangle, tinted; false when this target draws none there, and the picture
+    /// it stands for is drawn instead.
+    /// </summary>
+    bool FillRadial(float x, float y, float width, float height, RadialShade shade, Color tint) => false;
 }
 
 /// <summary>
@@ -442,7 +448,8 @@ public sealed class CanvasPainter
             prevA = a;
             prevB = b;
         }
-        target.DrawStrip(texture, _sides.AsSpan(0, v), _along.AsSpan(0, m), widest, color);
+        int kept = MergeStraight(m);
+        target.DrawStrip(texture, _sides.AsSpan(0, 2 * kept), _along.AsSpan(0, kept), widest, color);
 
         // Round joints on sharp bends, inside the run only (its own colour).
         for (int i = from - 1; i > Math.Max(to, runFirst - 1) && i >= runFirst; i--)
@@ -452,6 +459,62 @@ public sealed class CanvasPainter
             if (din == Vector2.Zero || dout == Vector2.Zero) continue;
             if (Vector2.Dot(din, dout) < BendCos) DrawLink(chain.Link(i)!, pts[i], target);
         }
+    }
+
+    /// <summary>How far, in canvas pixels, a merged strip may lie from the pairs it leaves out, across or along.</summary>
+    public const float StripTolerance = 0.5f;
+    /// <summary>The most pairs one merged quad stands for, which bounds the work of merging.</summary>
+    private const int MaxMerged = 48;
+
+    /// <summary>
+    /// Leaves out the pairs of a strip's first <paramref name="m"/> that lie, within <see cref="StripTolerance"/>,
+    /// where the quad from the pair before to the pair after would draw them, both sides and the texture's place along
+    /// them, so that a nearly straight run of a body is a few long quads that look the same; returns the pairs kept,
+    /// compacted at the front of the sides and along buffers.
+    /// </summary>
+    private int MergeStraight(int m)
+    {
+        var sides = _sides;
+        var along = _along;
+        if (m <= 2) return m;
+        int kept = 1, start = 0;
+        while (start < m - 1)
+        {
+            // The farthest end such that every pair between lies on the quad from start to it.
+            int end = start + 1;
+            while (end + 1 < m && end + 1 - start <= MaxMerged && Covers(sides, along, start, end + 1)) end++;
+            sides[2 * kept] = sides[2 * end];
+            sides[2 * kept + 1] = sides[2 * end + 1];
+            along[kept] = along[end];
+            kept++;
+            start = end;
+        }
+        return kept;
+    }
+
+    /// <summary>Whether the pairs strictly between <paramref name="from"/> and <paramref name="to"/> lie on the quad between those two.</summary>
+    private static bool Covers(Vector2[] sides, float[] along, int from, int to)
+    {
+        float du = along[to] - along[from];
+        if (MathF.Abs(du) < 1e-6f) return false;
+        for (int side = 0; side < 2; side++)
+        {
+            var p0 = sides[2 * from + side];
+            var d = sides[2 * to + side] - p0;
+            float len2 = d.LengthSquared();
+            if (len2 < 1e-6f) return false;
+            float inv = 1f / MathF.Sqrt(len2);
+            for (int j = from + 1; j < to; j++)
+            {
+                var q = sides[2 * j + side] - p0;
+                // Off the line, and off the place along it where the texture would put this pair.
+                float across = (q.X * d.Y - q.Y * d.X) * inv;
+                float at = Vector2.Dot(q, d) * inv;
+                float want = (along[j] - along[from]) / du * len2 * inv;
+                if (MathF.Abs(across) > StripTolerance || MathF.Abs(at - want) > StripTolerance) return false;
+            }
+        }
+        return true;
     }
 
     private void PaintWidgets(Scene scene, ICanvasTarget target)
@@ -488,6 +551,7 @@ public sealed class CanvasPainter
                 painted.Paint(target, rect);
                 break;
             case ImageWidget img:
+                if (img.Shade is { } shade && wdg.Transform.Rotation == 0 && target.FillRadial(rect.X, rect.Y, rect.W, rect.H, shade, color)) break;
                 if (img.Sprite is not null)
                     target.DrawTexture(img.Sprite.Texture, centre, rect.W, rect.H, half, -wdg.Transform.Rotation, color);
                 break;
@@ -550,6 +614,8 @@ public sealed class CanvasPainter
             }
             case TextWidget text:
             {
+                if (text.Upcoming is { } upcoming && (!ReferenceEquals(upcoming, text.Readied.List) || text.Readied.Scale != target.PixelScale))
+                    ReadyTexts(text, upcoming, rect.W, target);
                 float size = text.FontSize * MathF.Abs(wdg.Transform.LossyScale.Y);
                 if (text.Overflow == TextOverflow.Ellipsis)
                     DrawText(Fitted(text, -1, size, rect.W, target.PixelScale, out _), text.Font, size, text.Bold, text.Align, rect, centre, color, target, 0);
@@ -585,6 +651,31 @@ public sealed class CanvasPainter
         }
         shownCaret = w.FitShownCaret;
         return w.FitShown;
+    }
+
+    /// <summary>Makes the pictures of a widget's upcoming texts, at the size each would be drawn, and readies them on the target.</summary>
+    private static void ReadyTexts(TextWidget text, IReadOnlyList<string> upcoming, float width, ICanvasTarget target)
+    {
+        float scale = target.PixelScale;
+        float size = text.FontSize * MathF.Abs(text.Transform.LossyScale.Y);
+        for (int i = 0; i < upcoming.Count; i++)
+        {
+            var t = upcoming[i];
+            if (t.Length == 0 || IsNumber(t)) continue;
+            if (text.Overflow == TextOverflow.Ellipsis)
+            {
+                // Cut as the painter will cut it, at the widget's one size.
+                float room = width - 2f * TextRenderer.Padding / MathF.Max(scale, 0.01f);
+                string font = text.Font;
+                bool bold = text.Bold;
+                string shown = ShownText.Ellipsize(t, room, s => TextRenderer.Shared.MeasureOnce(s, font, size, bold));
+                target.Preload(TextRenderer.Shared.RenderImage(shown, font, size, bold, scale).Texture);
+                continue;
+            }
+            float fitted = FitSize(t, text.Font, size, text.Bold, width, scale);
+            target.Preload(TextRenderer.Shared.RenderImage(t, text.Font, fitted, text.Bold, scale).Texture);
+        }
+        text.Readied = (upcoming, scale);
     }
 
     private static string _caretText = "";

@@ -117,11 +117,22 @@ public sealed class GameRuntime
         }
     }
 
+    private int _outside;
+
+    /// <summary>
+    /// From any thread: work outside the game (a call to a server) has begun; <see cref="EndOutside"/> when its
+    /// answer is handed to the main thread. Meanwhile the headless host lets real time pass.
+    /// </summary>
+    public void BeginOutside() => Interlocked.Increment(ref _outside);
+
+    public void EndOutside() => Interlocked.Decrement(ref _outside);
+
     /// <summary>Outside operations that a routine waits on and that have not come back yet.</summary>
     public bool WaitingOnOutside
     {
         get
         {
+            if (Volatile.Read(ref _outside) > 0) return true;
             foreach (var w in _web) if (!w.Finished) return true;
             return Routines.WaitingOnOperations > 0 && _web.Count > 0;
         }

@@ -206,7 +206,8 @@ public sealed class TextRenderer : IDisposable
             int marginX = Padding + (int)MathF.Ceiling(overX), marginY = Padding + (int)MathF.Ceiling(overY);
             int w = (int)MathF.Ceiling(advance) + 2 * marginX;
             int h = (int)MathF.Ceiling(ascent + descent) + 2 * marginY;
-            var tex = Texture.Draw(w, h, canvas =>
+            // Once: the fonts it draws with are let go below.
+            var tex = Texture.DrawOnce(w, h, canvas =>
             {
                 using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
                 using var builder = new SKTextBlobBuilder();

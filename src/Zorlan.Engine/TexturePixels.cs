@@ -37,4 +37,61 @@ public static class TexturePixels
         }
         return (w, h);
     }
+
+    /// <summary>
+    /// Which cells of <see cref="ClearMap.Cell"/> × <see cref="ClearMap.Cell"/> texels of a large picture are clear
+    /// even to bilinear filtering: every texel in them, and within a texel of them, has no alpha, so a pixel drawn
+    /// there from the picture adds nothing and may be left out. Null when the picture is small, or when fewer than a
+    /// quarter of its cells are clear.
+    /// </summary>
+    public static ClearMap? ClearCells(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if ((long)width * height < MinCoveredArea || rgba.Length < width * height * 4) return null;
+        const int cell = ClearMap.CellSize;
+        int cols = (width + cell - 1) / cell, rows = (height + cell - 1) / cell;
+        var clear = new bool[cols * rows];
+        Array.Fill(clear, true);
+        int count = cols * rows;
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * width * 4;
+            for (int x = 0; x < width; x++)
+            {
+                if (rgba[row + x * 4 + 3] == 0) continue;
+                // The cells this texel reaches through filtering: its own and those within a texel of it.
+                for (int cy = Math.Max(0, y - 1) / cell; cy <= Math.Min(height - 1, y + 1) / cell; cy++)
+                    for (int cx = Math.Max(0, x - 1) / cell; cx <= Math.Min(width - 1, x + 1) / cell; cx++)
+                    {
+                        ref bool c = ref clear[cy * cols + cx];
+                        if (c) count--;
+                        c = false;
+                    }
+            }
+        }
+        return count * 4 >= cols * rows ? new ClearMap(cols, rows, clear) : null;
+    }
+
+    /// <summary>Pictures of fewer texels than this are drawn whole: their clear parts cost little.</summary>
+    public const int MinCoveredArea = 256 * 256;
+}
+
+/// <summary>The clear cells of a picture (<see cref="TexturePixels.ClearCells"/>), rows from the top.</summary>
+public sealed class ClearMap(int columns, int rows, bool[] clear)
+{
+    public const int CellSize = 8;
+    public int Columns { get; } = columns;
+    public int Rows { get; } = rows;
+
+    public bool IsClear(int column, int row) => clear[row * Columns + column];
+
+    /// <summary>True when every cell that texels [x0, x1) × [y0, y1) touch is clear.</summary>
+    public bool AllClear(float x0, float y0, float x1, float y1)
+    {
+        int c0 = Math.Max(0, (int)MathF.Floor(x0) / CellSize), c1 = Math.Min(Columns - 1, (int)MathF.Ceiling(x1 - 1) / CellSize);
+        int r0 = Math.Max(0, (int)MathF.Floor(y0) / CellSize), r1 = Math.Min(Rows - 1, (int)MathF.Ceiling(y1 - 1) / CellSize);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+                if (!clear[r * Columns + c]) return false;
+        return true;
+    }
 }

@@ -64,6 +64,15 @@ public class TextWidget : Widget
     internal int FitCaret = -1;
     internal string FitShown = "";
     internal int FitShownCaret;
+
+    /// <summary>
+    /// Texts this widget may show later (a row that can take any of several names): the painter makes their pictures
+    /// ready the next time it draws the widget, so that the change itself, in play, makes nothing.
+    /// </summary>
+    public IReadOnlyList<string>? Upcoming { get; set; }
+
+    /// <summary>The list of <see cref="Upcoming"/> the painter last made ready, at the pixel scale it did.</summary>
+    internal (IReadOnlyList<string>? List, float Scale) Readied;
 }
 
 /// <summary>
@@ -79,7 +88,20 @@ public abstract class PaintedWidget : Widget
 public sealed class ImageWidget : Widget
 {
     public Sprite? Sprite { get; set; }
+
+    /// <summary>
+    /// What the picture is, where it is a radial shade over the whole widget: a target that can draw that directly
+    /// (as a mesh that leaves the clear middle alone) does, and any other draws the picture.
+    /// </summary>
+    public RadialShade? Shade { get; set; }
 }
+
+/// <summary>
+/// One colour whose alpha rises with the distance from a centre: <see cref="Stops"/> of (distance as a share of
+/// <see cref="Radius"/>, alpha), in rising order, straight between them and held past the last. Centre and radius
+/// are shares of the widget's width and height and of its width.
+/// </summary>
+public sealed record RadialShade(Color Color, Vector2 Centre, float Radius, (float At, float Alpha)[] Stops);
 
 /// <summary>A button: a click calls a named method of a component, as the scene binds it, and any handler.</summary>
 public sealed class ButtonWidget : Widget

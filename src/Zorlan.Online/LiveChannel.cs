@@ -47,7 +47,10 @@ public sealed class LiveChannel : IAsyncDisposable
         SingleReader = false,
     });
     private readonly SemaphoreSlim _wake = new(0);
-    private string? _latest;
+    // The latest message, whole or as its three fields (which the game sets without making a string).
+    private readonly object _latestGate = new();
+    private string? _latest, _latestName, _latestAction;
+    private long _latestScore;
     private int _latestVersion;
     private CancellationTokenSource? _stop;
     private Task? _run;
@@ -110,9 +113,41 @@ public sealed class LiveChannel : IAsyncDisposable
     /// <summary>Sets this player's peer message ("name,action,score"); only the latest is sent, at most 4 a second.</summary>
     public void Send(string message)
     {
-        Volatile.Write(ref _latest, message);
-        Interlocked.Increment(ref _latestVersion);
+        lock (_latestGate)
+        {
+            _latest = message;
+            _latestName = _latestAction = null;
+            _latestVersion++;
+        }
         if (_wake.CurrentCount == 0) _wake.Release();
+    }
+
+    /// <summary>
+    /// Sets this player's peer message from its fields, as <see cref="Send(string)"/> does; nothing is made on the
+    /// caller's thread, so a game may call it from its fixed step.
+    /// </summary>
+    public void Send(string name, string action, long score)
+    {
+        lock (_latestGate)
+        {
+            _latest = null;
+            _latestName = name;
+            _latestAction = action;
+            _latestScore = score;
+            _latestVersion++;
+        }
+        if (_wake.CurrentCount == 0) _wake.Release();
+    }
+
+    /// <summary>The latest message and its version; null when none was set.</summary>
+    private (string? Message, int Version) Latest()
+    {
+        lock (_latestGate)
+        {
+            if (_latest is null && _latestName is not null)
+                _latest = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_latestName},{_latestAction},{_latestScore}");
+            return (_latest, _latestVersion);
+        }
     }
 
     /// <summary>The next peer message that arrived (UTF-8, as the game's receiver takes it), without waiting.</summary>
@@ -214,8 +249,7 @@ public sealed class LiveChannel : IAsyncDisposable
         {
             while (!end.IsCancellationRequested)
             {
-                int version = Volatile.Read(ref _latestVersion);
-                string? message = Volatile.Read(ref _latest);
+                var (message, version) = Latest();
                 if (message is null || version == sentVersion)
                 {
                     await _wake.WaitAsync(end);
@@ -223,9 +257,8 @@ public sealed class LiveChannel : IAsyncDisposable
                 }
                 var since = System.Diagnostics.Stopwatch.GetElapsedTime(lastSent);
                 if (lastSent != 0 && since < SendInterval) await Task.Delay(SendInterval - since, end);
-                version = Volatile.Read(ref _latestVersion);
-                message = Volatile.Read(ref _latest)!;
-                await socket.SendAsync(Encoding.UTF8.GetBytes(message), WebSocketMessageType.Text, true, end);
+                (message, version) = Latest();
+                await socket.SendAsync(Encoding.UTF8.GetBytes(message!), WebSocketMessageType.Text, true, end);
                 sentVersion = version;
                 lastSent = System.Diagnostics.Stopwatch.GetTimestamp();
                 Interlocked.Increment(ref _sent);

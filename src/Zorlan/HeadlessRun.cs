@@ -4,6 +4,7 @@ using Zorlan.Game;
 using Zorlan.Game.Arena;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
+using Zorlan.Game.Services;
 using Zorlan.Game.UI;
 
 namespace Zorlan;
@@ -31,8 +32,22 @@ public static class HeadlessRun
 
         host.RunSteps(options.Steps ?? 0);
         var watch = InvariantWatch.Find(runtime);
-        output.WriteLine(Summary(runtime, watch, pressed: sceneOptions.PressPlay));
+        output.WriteLine(Summary(runtime, watch, pressed: sceneOptions.PressPlay) + Online(runtime));
         return watch is { Errors: > 0 } ? 1 : 0;
+    }
+
+    /// <summary>How long the end of a run waits for the reports of its games to be answered.</summary>
+    public static readonly TimeSpan ReportWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// With a server: ", online: peers P, reports R", the distinct peer names that came in and the reports the
+    /// server answered, once the reports of the games played were sent (or the server found not to answer).
+    /// </summary>
+    private static string Online(GameRuntime runtime)
+    {
+        if (runtime.Services.Find<OnlineGameServices>() is not { } online) return "";
+        online.Flush(ReportWait);
+        return string.Create(CultureInfo.InvariantCulture, $", online: peers {online.PeerNames}, reports {online.ReportsAccepted}");
     }
 
     /// <summary>The resident set of this process in bytes, after a full collection so that garbage does not count.</summary>
@@ -107,7 +122,7 @@ public static class HeadlessRun
         string memory = games > MemoryMark && residentAtMark > 0
             ? string.Create(CultureInfo.InvariantCulture, $", resident: {residentAtMark / 1e6:0.0} MB at game {MemoryMark}, {Resident() / 1e6:0.0} MB at the end")
             : "";
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"games: {done}, steps: {runtime.Time.FixedStepCount}, errors: {errors}{memory}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"games: {done}, steps: {runtime.Time.FixedStepCount}, errors: {errors}{memory}") + Online(runtime));
         return errors == 0 ? 0 : 1;
     }
 }

@@ -19,6 +19,9 @@ public sealed record Options
 
     /// <summary>The folder of the remote documents, as given (any text: a folder that is not http or https fails its requests).</summary>
     public string? Docs { get; init; }
+
+    /// <summary>The Zorlan server to play online with, checked (http or https).</summary>
+    public Uri? Server { get; init; }
     public string? Error { get; init; }
 
     /// <summary>What --help prints, with the language of each code the texts file has.</summary>
@@ -37,11 +40,15 @@ public sealed record Options
                           (the codes are the game's own, not the usual ones):
         {LanguageList(new string(' ', 18))}
           --docs URL      the folder of the remote documents Update.json and bestscore.json
-                          (http or https; overrides {GameConfig.DocsVariable}; without either, none are fetched)
+                          (http or https; overrides {GameConfig.DocsVariable}; without either, none are fetched,
+                          unless there is a server: then its URL/docs/)
+          --server URL    play online with a Zorlan server (http or https; overrides {GameConfig.ServerVariable}):
+                          its leaderboard, the live peers on the scoreboard, its remote documents
 
         Environment:
           ZORLAN_HOME            puts the settings and data folders under one folder
           {GameConfig.DocsVariable}        the folder of the remote documents (see --docs)
+          {GameConfig.ServerVariable}      the Zorlan server (see --server)
           {GameConfig.AppIdVariable}          the application id of the store link market://details?id=ID
                                  (default {GameConfig.DefaultAppId})
           {GameConfig.LeaderboardVariable}  the leaderboard identifier (default {GameConfig.DefaultLeaderboardId})
@@ -98,6 +105,14 @@ public sealed record Options
                     if (v is null || v.StartsWith("--", StringComparison.Ordinal) || v.Trim().Length == 0)
                         return Fail($"--docs needs the address of a folder, got {MessageText.Quote(v)}");
                     o = o with { Docs = v };
+                    break;
+                }
+                case "--server":
+                {
+                    string? v = NextValue();
+                    if (v is not null && v.StartsWith("--", StringComparison.Ordinal)) v = null;
+                    if (GameConfig.ParseServer(v, out var server) is { } why) return Fail($"--server {why}");
+                    o = o with { Server = server };
                     break;
                 }
                 case "--seed":

@@ -20,6 +20,18 @@ if (options.Help)
     return 0;
 }
 
+// The server of the environment is checked as the command line's is: a player who asked for one is not left
+// playing offline without a word.
+var server = options.Server;
+if (server is null && Environment.GetEnvironmentVariable(GameConfig.ServerVariable) is { } serverText && serverText.Trim().Length > 0)
+{
+    if (GameConfig.ParseServer(serverText, out server) is { } why)
+    {
+        Console.Error.WriteLine($"zorlan: {GameConfig.ServerVariable} {why}");
+        return 2;
+    }
+}
+
 if (options.Lang is not null) Zorlan.Game.Startup.JsonData.ForceLanguage(options.Lang);
 
 var folders = DataFolders.FromEnvironment();
@@ -28,23 +40,26 @@ Action<string> log = line => Console.Error.WriteLine(MessageText.Line(line));
 if (!options.Headless)
 {
     // The window comes first, with the picture of the loading screen that the last start kept; the rest is made
-    // behind it. A different build draws its own first frame and keeps that one.
+    // behind it. A different build or a fresh data folder shows the loading screen's colour at once, then draws its
+    // own first frame when the pictures are made, and keeps that one.
     try
     {
-        Zorlan.Engine.Raylib.DesktopHost.OpenWindow(firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)));
+        Zorlan.Engine.Raylib.DesktopHost.OpenWindow(firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)),
+            backdrop: GameSceneValues.Background);
     }
     catch (InvalidOperationException e)
     {
         Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; without a display the bot can play with --headless --bot --games N");
         return 1;
     }
-    // The loading scene's pictures (kept in the data folder between starts) and its title are made off the main
-    // thread while the window shows, and the screens' art and sounds after them.
+    // The loading scene's title and pictures (kept in the data folder between starts) are made off the main thread
+    // while the window shows, then the screens' art and the sounds: one after the other, so that what each makes
+    // and drops is not all held at once.
     Zorlan.Game.Art.GameArt.UseCache(folders.Data, log);
-    _ = Task.Run(Zorlan.Game.Art.GameArt.Prepare);
-    _ = Task.Run(() => TextRenderer.Shared.RenderImage(LoadingScene.Title, "sans", LoadingScene.TitleSize, true, 1f));
     _ = Task.Run(() =>
     {
+        TextRenderer.Shared.RenderImage(LoadingScene.Title, "sans", LoadingScene.TitleSize, true, 1f);
+        Zorlan.Game.Art.GameArt.Prepare();
         _ = Zorlan.Game.Art.ScreenArt.Shared;
         _ = Zorlan.Game.Art.GameSounds.Shared;
     });
@@ -56,7 +71,8 @@ if (options.Seed is not null && !options.Headless)
     log($"settings: a seeded run plays with fresh settings in memory; {MessageText.Escape(folders.Config, 240)} is neither read nor written");
 var runtime = new GameRuntime(settings, folders, log: log, seed: options.Seed ?? 0);
 if (options.Seed is int seed) runtime.Random.Seed(seed);
-runtime.Services.Set(GameConfig.FromEnvironment(Environment.GetEnvironmentVariable, options.Docs, w => log($"zorlan: {w}")));
+runtime.Services.Set(GameConfig.FromEnvironment(Environment.GetEnvironmentVariable, options.Docs, w => log($"zorlan: {w}"), server));
+if (server is not null) OnlineServices.Install(runtime, server);
 
 if (options.Headless)
 {
@@ -78,12 +94,17 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; without a display the bot can play with --headless --bot --games N");
     return 1;
 }
-// A window closed by the system (a logout, a kill) still keeps the nickname and the scores.
-AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+// A window closed by the system (a logout, a kill) still keeps the nickname, the scores and the reports waiting
+// for the server. The runtime raises no exit event for a signal, so SIGTERM and SIGHUP are taken here: what the
+// game holds is written, then the signal ends the program as it would have.
+void KeepAll()
 {
     LocalServices.Shutdown(runtime);
     settings.Flush();
-};
+}
+AppDomain.CurrentDomain.ProcessExit += (_, _) => KeepAll();
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => KeepAll());
+using var onHangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, _ => KeepAll());
 host.Run();
 LocalServices.Shutdown(runtime);
 settings.Flush();

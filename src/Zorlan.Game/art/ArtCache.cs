@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Text;
 using Zorlan.Engine;
 
@@ -92,15 +93,10 @@ internal sealed class ArtCache
     private const int HashLength = 8;
 
     /// <summary>
-    /// FNV-1a over 64 bits: it catches a damaged or cut-off file (not a forged one, which a cache of our own pictures
+    /// A fast 64-bit hash: it catches a damaged or cut-off file (not a forged one, which a cache of our own pictures
     /// need not), without loading a cryptography library at start-up.
     /// </summary>
-    private static ulong Hash(ReadOnlySpan<byte> data)
-    {
-        ulong h = 14695981039346656037UL;
-        foreach (byte b in data) h = (h ^ b) * 1099511628211UL;
-        return h;
-    }
+    private static ulong Hash(ReadOnlySpan<byte> data) => XxHash3.HashToUInt64(data);
 
     private void Read(byte[] bytes)
     {

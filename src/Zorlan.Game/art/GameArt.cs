@@ -67,7 +67,7 @@ public sealed partial class GameArt
     /// <summary>A picture of the set: from the cache when it has it, else drawn.</summary>
     private static Texture Picture(int width, int height, Action<SKCanvas> draw, string name) =>
         _building is { } cache
-            ? cache.Get(name, width, height, () => Texture.Draw(width, height, draw, name))
+            ? cache.Get(name, width, height, () => Texture.Draw(width, height, draw, name)).Remakes(() => Texture.Draw(width, height, draw, name).Pixels)
             : Texture.Draw(width, height, draw, name);
 
     private GameArt()

@@ -115,20 +115,19 @@ public sealed class GameSounds
 
     private static AudioClip MakeGround()
     {
-        // Each part into its own buffer on its own thread, summed in a fixed order: the same samples every run.
-        Func<float[]>[] parts = [MakeBass, MakeKeys, MakeDrums, MakeTune];
-        var stems = new float[parts.Length][];
-        Parallel.For(0, parts.Length, i => stems[i] = parts[i]());
-        var mix = stems[0];
-        for (int p = 1; p < stems.Length; p++)
-            for (int i = 0; i < mix.Length; i++) mix[i] += stems[p][i];
+        // Every part plays into the one buffer, the tune first (its echo hears the tune alone), so that making the
+        // music holds one loop's samples and the echo's at the most, not one buffer a part.
+        var mix = new float[Bars * BarSamples];
+        MakeTune(mix);
+        MakeBass(mix);
+        MakeKeys(mix);
+        MakeDrums(mix);
         SoftenPeaks(mix, MusicRmsDb, MusicPeakDb);
         return Finish("Ground", mix, MusicRmsDb, MusicPeakDb, loop: true);
     }
 
-    private static float[] MakeBass()
+    private static void MakeBass(float[] s)
     {
-        var s = new float[Bars * BarSamples];
         for (int bar = 0; bar < Bars; bar++)
         {
             int chord = bar % Roots.Length, root = Roots[chord], next = Roots[(chord + 1) % Roots.Length];
@@ -138,12 +137,10 @@ public sealed class GameSounds
                 Render(s, true, At(bar, step), new Note(Wave.Warm, Hz(note), 0.42f * weight, 0.004f, 0.6f, Seconds(steps) - 0.02f, 0.03f));
             }
         }
-        return s;
     }
 
-    private static float[] MakeKeys()
+    private static void MakeKeys(float[] s)
     {
-        var s = new float[Bars * BarSamples];
         for (int bar = 0; bar < Bars; bar++)
         {
             var voicing = Voicings[bar % Voicings.Length];
@@ -153,12 +150,10 @@ public sealed class GameSounds
                     Render(s, true, At(bar, step) + v * Samples(0.006f),
                         new Note(Wave.Keys, Hz(voicing[v]), 0.085f * weight, 0.003f, 1f, Seconds(steps), 0.08f) { Bright = 0.3f });
         }
-        return s;
     }
 
-    private static float[] MakeDrums()
+    private static void MakeDrums(float[] s)
     {
-        var s = new float[Bars * BarSamples];
         uint noise = 0x9E3779B9;
         for (int bar = 0; bar < Bars; bar++)
         {
@@ -176,17 +171,14 @@ public sealed class GameSounds
                 if (weight > 0) Hiss(s, At(bar, step), 0.1f * weight, 0.018f, 5000, 11000, ref noise);
             }
         }
-        return s;
     }
 
-    private static float[] MakeTune()
+    private static void MakeTune(float[] dry)
     {
-        var dry = new float[Bars * BarSamples];
         foreach (var (bar, step, note, steps) in Tune)
             Render(dry, true, At(bar, step), new Note(Wave.Mallet, Hz(note), 0.24f, 0.002f, 0.4f, Seconds(steps), 0.06f) { Bright = 0.05f });
         var echo = Echo(dry, 3 * Sixteenth, 0.3f);
         for (int i = 0; i < dry.Length; i++) dry[i] += 0.3f * echo[i];
-        return dry;
     }
 
     /// <summary>Where a sixteenth of a bar starts, with the swing.</summary>
@@ -224,7 +216,7 @@ public sealed class GameSounds
     /// </summary>
     private static void SoftenPeaks(float[] s, float rmsDb, float ceilingDb)
     {
-        float gain = Db(rmsDb) / new AudioClip("", s).Rms();
+        float gain = Db(rmsDb) / Rms(s);
         float knee = Db(ceilingDb - 3), room = Db(ceilingDb) - knee;
         for (int i = 0; i < s.Length; i++)
         {
@@ -249,10 +241,23 @@ public sealed class GameSounds
             int fade = Math.Min(s.Length, Samples(0.004f));
             for (int i = 0; i < fade; i++) s[s.Length - 1 - i] *= Smooth(i / (float)fade);
         }
-        var clip = new AudioClip(name, s, SampleRate);
-        float gain = MathF.Min(Db(rmsDb) / clip.Rms(), Db(peakDb) / clip.Peak());
+        float gain = MathF.Min(Db(rmsDb) / Rms(s), Db(peakDb) / Peak(s));
         for (int i = 0; i < s.Length; i++) s[i] *= gain;
-        return clip;
+        return new AudioClip(name, s, SampleRate);
+    }
+
+    private static float Rms(float[] s)
+    {
+        double sum = 0;
+        foreach (var v in s) sum += (double)v * v;
+        return s.Length == 0 ? 0 : (float)Math.Sqrt(sum / s.Length);
+    }
+
+    private static float Peak(float[] s)
+    {
+        float peak = 0;
+        foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v));
+        return peak;
     }
 
     private static float Smooth(float x) => x * x * (3 - 2 * x);

@@ -229,10 +229,16 @@ public sealed class ScreenArt
         }
     }
 
+    /// <summary>The vignette as a shade: clear to 55 % of the way out, then darker to the edge, held past it.</summary>
+    public static readonly RadialShade VignetteShade = new(
+        Color.FromBytes(Night.Red, Night.Green, Night.Blue), new Vector2(0.5f, 0.5f), 370f / 640f,
+        [(0f, 0f), (0.55f, 0f), (0.85f, 110 / 255f), (1f, 220 / 255f)]);
+
     private static void DrawVignette(SKCanvas c)
     {
+        var stops = VignetteShade.Stops;
         using var p = Ink.Radial(new SKPoint(320, 180), 370,
-            [Night.WithAlpha(0), Night.WithAlpha(0), Night.WithAlpha(110), Night.WithAlpha(220)], [0f, 0.55f, 0.85f, 1f]);
+            stops.Select(s => Night.WithAlpha((byte)MathF.Round(s.Alpha * 255))).ToArray(), stops.Select(s => s.At).ToArray());
         c.DrawRect(new SKRect(0, 0, 640, 360), p);
     }
 

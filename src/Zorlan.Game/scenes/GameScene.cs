@@ -156,6 +156,7 @@ public static class GameScene
         var playing = BuildControls(scene, art);
         var ui = GameScreens.Build(scene, playing);
         LeaderboardPanel.Create(scene);
+        LiveLink.Create(scene);
 
         if (options.PressPlay)
         {

@@ -30,6 +30,7 @@ internal static class GameScreens
         ui.Eat = sounds.Eat;
 
         ui.imageGround = Image(scene, "imageGround", null, new(640, 360), new(Screen.Width, Screen.Height), art.Vignette, BackdropOrder);
+        ui.imageGround.Shade = ScreenArt.VignetteShade;
 
         BuildBars(scene, ui, art);
         BuildTitle(scene, ui, art);

@@ -9,7 +9,7 @@ namespace Zorlan.Game.Services;
 /// with its date; queries answer by range and time scope and profiles by id, later, on the main thread; the
 /// leaderboard screen is whatever listens to <see cref="LeaderboardScreenRequested"/>.
 /// </summary>
-public sealed class LocalGameServices : IGameServices, IDisposable
+public sealed class LocalGameServices : IGameServices, IOwnLeaderboardScreen, IDisposable
 {
     private readonly Func<string> _playerName;
     private readonly Func<DateTimeOffset> _now;
@@ -31,6 +31,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public bool Active { get; private set; }
     public string PlayerName => _playerName() ?? "";
     public int LeaderboardScreens { get; private set; }
+
+    /// <summary>Every board here is the kept one: there is no server to miss.</summary>
+    public bool Offline => false;
+
+    public bool IsPlayer(string userId, string name) => name.Length > 0 && name == PlayerName;
 
     /// <summary>The leaderboard screen was asked for, with this leaderboard's identifier.</summary>
     public event Action<string>? LeaderboardScreenRequested;
@@ -82,32 +87,14 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// <summary>Writes what is not on disk yet and closes the store.</summary>
     public void Dispose() => Scores.Dispose();
 
-    private static BoardScope ScopeOf(LeaderboardTimeScope scope) => scope switch
+    private sealed class Query(LocalGameServices owner) : LeaderboardQuery
     {
-        LeaderboardTimeScope.Today => BoardScope.Today,
-        LeaderboardTimeScope.Week => BoardScope.Week,
-        _ => BoardScope.All,
-    };
-
-    private sealed class Query(LocalGameServices owner) : ILeaderboard
-    {
-        private IReadOnlyList<LeaderboardScore> _scores = Array.Empty<LeaderboardScore>();
-        public string Id { get; set; } = "";
-        public (int From, int Count) Range { get; set; } = (1, 10);
-        public LeaderboardTimeScope TimeScope { get; set; } = LeaderboardTimeScope.AllTime;
-        public IReadOnlyList<LeaderboardScore> Scores => _scores;
-
-        public void LoadScores(Action<bool> done)
+        public override void LoadScores(Action<bool> done)
         {
-            if (!owner.IsSignedIn || string.IsNullOrEmpty(Id) || Range.From < 1 || Range.Count < 1)
+            if (Unanswerable(owner.IsSignedIn, done)) return;
+            owner.Scores.Board(Id, Scope, owner._now(), Range.From, Range.Count, rows =>
             {
-                _scores = Array.Empty<LeaderboardScore>();
-                done(false);
-                return;
-            }
-            owner.Scores.Board(Id, ScopeOf(TimeScope), owner._now(), Range.From, Range.Count, rows =>
-            {
-                _scores = rows?.Select(r => new LeaderboardScore(r.PlayerId, r.Value, r.At, r.Rank)).ToList()
+                Scores = rows?.Select(r => new LeaderboardScore(r.PlayerId, r.Value, r.At, r.Rank)).ToList()
                     ?? (IReadOnlyList<LeaderboardScore>)Array.Empty<LeaderboardScore>();
                 done(rows is not null);
             });

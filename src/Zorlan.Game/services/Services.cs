@@ -38,6 +38,44 @@ public interface IGameServices
 
     /// <summary>Shows the service's own leaderboard screen for a leaderboard.</summary>
     void ShowLeaderboardUI(string leaderboardId);
+
+    /// <summary>
+    /// The player's game has ended. A service that sends one report a game (the server) sends the best score it
+    /// was given since the last end; one that keeps every report (the local leaderboard) has nothing to do.
+    /// </summary>
+    void EndGame() { }
+}
+
+/// <summary>A game service whose leaderboard screen is the game's own panel.</summary>
+public interface IOwnLeaderboardScreen
+{
+    /// <summary>The leaderboard screen was asked for, with this leaderboard's identifier.</summary>
+    event Action<string>? LeaderboardScreenRequested;
+
+    /// <summary>True when the last board loaded came from the scores kept here, because the server did not answer.</summary>
+    bool Offline { get; }
+
+    /// <summary>Whether a board's row (its player's id and name) is the player's own.</summary>
+    bool IsPlayer(string userId, string name);
+}
+
+/// <summary>
+/// The live channel to the other players, where there is a server: their peer messages in, this player's own out.
+/// Used on the main thread only; nothing here waits.
+/// </summary>
+public interface IPeerLink
+{
+    /// <summary>The live switch: whether the player wants the channel open (it opens once signed in).</summary>
+    bool Wanted { get; set; }
+
+    /// <summary>The channel is open and the server took its hello.</summary>
+    bool Connected { get; }
+
+    /// <summary>This player's score as the peer message "name,score,N"; only the latest goes out, and nothing is made for it.</summary>
+    void SendScore(string name, int score);
+
+    /// <summary>The next peer message that arrived (UTF-8, as <c>SoundManager.Received</c> takes it), without waiting.</summary>
+    bool TryReceive(out byte[] message);
 }
 
 public enum LeaderboardTimeScope { Today, Week, AllTime }
@@ -56,6 +94,37 @@ public interface ILeaderboard
     LeaderboardTimeScope TimeScope { get; set; }
     IReadOnlyList<LeaderboardScore> Scores { get; }
     void LoadScores(Action<bool> done);
+}
+
+/// <summary>What every leaderboard query holds, the board asked for and the scores loaded; each service loads them its way.</summary>
+public abstract class LeaderboardQuery : ILeaderboard
+{
+    public string Id { get; set; } = "";
+    public (int From, int Count) Range { get; set; } = (1, 10);
+    public LeaderboardTimeScope TimeScope { get; set; } = LeaderboardTimeScope.AllTime;
+    public IReadOnlyList<LeaderboardScore> Scores { get; protected set; } = Array.Empty<LeaderboardScore>();
+
+    public abstract void LoadScores(Action<bool> done);
+
+    /// <summary>The score store's scope of the query's time scope.</summary>
+    protected Zorlan.Scores.BoardScope Scope => TimeScope switch
+    {
+        LeaderboardTimeScope.Today => Zorlan.Scores.BoardScope.Today,
+        LeaderboardTimeScope.Week => Zorlan.Scores.BoardScope.Week,
+        _ => Zorlan.Scores.BoardScope.All,
+    };
+
+    /// <summary>
+    /// True, with nothing loaded and <paramref name="done"/> told so, for a query that cannot be answered: before the
+    /// sign-in, or without a board or ranks.
+    /// </summary>
+    protected bool Unanswerable(bool signedIn, Action<bool> done)
+    {
+        if (signedIn && !string.IsNullOrEmpty(Id) && Range.From >= 1 && Range.Count >= 1) return false;
+        Scores = Array.Empty<LeaderboardScore>();
+        done(false);
+        return true;
+    }
 }
 
 public sealed class LocalAdvertising : IAdvertising

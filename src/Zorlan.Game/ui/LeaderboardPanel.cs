@@ -8,9 +8,10 @@ using Zorlan.Game.Services;
 namespace Zorlan.Game.UI;
 
 /// <summary>
-/// The local game service's leaderboard screen: a panel over the menus with the top scores, their players and
-/// dates, in the player's language. It is built hidden, shows itself when the service is asked for its
-/// leaderboard screen, and closes on a click anywhere or on Escape. Hidden, it does no work at all.
+/// The game service's leaderboard screen: a panel over the menus with the top scores of today, this week or all
+/// time (three tabs under the title; a click or ← → switches), their players and dates, in the player's language.
+/// It is built hidden, shows itself when the service is asked for its leaderboard screen, and closes on a click
+/// anywhere else or on Escape. Hidden, it does no work at all.
 /// </summary>
 public sealed class LeaderboardPanel : Component
 {
@@ -19,20 +20,39 @@ public sealed class LeaderboardPanel : Component
 
     public static readonly Vector2 PanelCentre = new(Screen.Width / 2f, Screen.Height / 2f);
     public static readonly Vector2 PanelSize = new(760, 580);
-    public const float TitleY = 128;
-    public const float FirstRowY = 200;
-    public const float RowStep = 42;
+    public const float TitleY = 118;
+    public const float TabsY = 170;
+    public static readonly Vector2 TabSize = new(200, 40);
+    public const float FirstRowY = 232;
+    public const float RowStep = 38;
     public const float RowSize = 26;
     public static readonly Color Backdrop = new(0, 0, 0, 0.55f);
     public static readonly Color PanelColor = Color.FromHex("#121a33").WithAlpha(0.96f);
     public static readonly Color TextColor = Color.FromHex("#e8f4ff");
     public static readonly Color FaintColor = Color.FromHex("#8fa3c8");
     public static readonly Color OwnColor = Color.FromHex("#ffd740");
+    public static readonly Color TabColor = Color.FromHex("#2e4a8a");
 
     private GameObject _panel = null!;
-    private TextWidget _title = null!, _empty = null!;
+    private TextWidget _title = null!, _empty = null!, _offline = null!;
+    private readonly ButtonWidget[] _tabs = new ButtonWidget[3];
+    private readonly TextWidget[] _tabLabels = new TextWidget[3];
+
+    /// <summary>The tabs' scopes and their captions, left to right.</summary>
+    public static readonly (LeaderboardTimeScope Scope, string Text)[] Scopes =
+    [
+        (LeaderboardTimeScope.Today, "Today"),
+        (LeaderboardTimeScope.Week, "This week"),
+        (LeaderboardTimeScope.AllTime, "All time"),
+    ];
+
+    /// <summary>The board shown; all time until the player picks another, then that one for the rest of the run.</summary>
+    public LeaderboardTimeScope Scope { get; private set; } = LeaderboardTimeScope.AllTime;
+
+    private string _board = "";
     private readonly TextWidget[] _rank = new TextWidget[Rows], _name = new TextWidget[Rows], _score = new TextWidget[Rows], _date = new TextWidget[Rows];
-    private LocalGameServices? _service;
+    private IGameServices? _service;
+    private IOwnLeaderboardScreen? _screen;
     private Routine? _watch;
 
     public bool IsShown => _panel.ActiveSelf;
@@ -43,8 +63,12 @@ public sealed class LeaderboardPanel : Component
         LocalServices.Install(scene.Runtime);
         var panel = scene.CreateObject("LeaderboardPanel").AddComponent<LeaderboardPanel>();
         panel.Build(GameArt.Shared);
-        panel._service = scene.Runtime.Services.Find<IGameServices>() as LocalGameServices;
-        if (panel._service is not null) panel._service.LeaderboardScreenRequested += panel.Show;
+        if (scene.Runtime.Services.Find<IGameServices>() is IOwnLeaderboardScreen screen)
+        {
+            panel._service = (IGameServices)screen;
+            panel._screen = screen;
+            screen.LeaderboardScreenRequested += panel.Show;
+        }
         return panel;
     }
 
@@ -62,7 +86,30 @@ public sealed class LeaderboardPanel : Component
         _title = Text("Title", new Vector2(PanelCentre.X, TitleY), PanelSize.X - 120, 40, TextAlign.Center, TextColor);
         _title.Bold = true;
         Text("Close", new Vector2(right - 44, TitleY - 6), 40, 40, TextAlign.Center, FaintColor).Text = "×";
-        var rule = Widget<ImageWidget>("Rule", new Vector2(PanelCentre.X, TitleY + 38), new Vector2(PanelSize.X - 80, 2), Order + 2);
+        // The tabs stand in a group of their own, over the backdrop, so that a click on one picks its board.
+        var tabs = Scene.CreateObject("Scopes", _panel.Transform);
+        for (int i = 0; i < Scopes.Length; i++)
+        {
+            var at = new Vector2(PanelCentre.X + (i - 1) * (TabSize.X + 16), TabsY);
+            var go = Scene.CreateObject(Scopes[i].Text, tabs.Transform);
+            go.Transform.Position = new Vector3(at, 0);
+            var tab = go.AddComponent<ButtonWidget>();
+            tab.Size = TabSize;
+            tab.SortingOrder = Order + 3;
+            tab.Sprite = art.Panel;
+            int scope = i;
+            tab.Clicked += () => Pick(Scopes[scope].Scope);
+            _tabs[i] = tab;
+            var label = Scene.CreateObject("Label", go.Transform);
+            label.Transform.Position = new Vector3(at, 0);
+            _tabLabels[i] = label.AddComponent<TextWidget>();
+            _tabLabels[i].Size = new Vector2(TabSize.X - 16, TabSize.Y);
+            _tabLabels[i].FontSize = 20;
+            _tabLabels[i].Align = TextAlign.Center;
+            _tabLabels[i].Overflow = TextOverflow.Ellipsis;
+            _tabLabels[i].SortingOrder = Order + 4;
+        }
+        var rule = Widget<ImageWidget>("Rule", new Vector2(PanelCentre.X, TabsY + 30), new Vector2(PanelSize.X - 80, 2), Order + 2);
         rule.Sprite = art.Pixel;
         rule.Color = FaintColor.WithAlpha(0.35f);
         _empty = Text("Empty", new Vector2(PanelCentre.X, FirstRowY + RowStep * 4), PanelSize.X - 80, RowSize, TextAlign.Center, FaintColor);
@@ -77,25 +124,48 @@ public sealed class LeaderboardPanel : Component
             _score[i] = Text("Score", new Vector2(right - 290, y), 140, RowSize, TextAlign.Right, TextColor);
             _date[i] = Text("Date", new Vector2(right - 120, y), 160, RowSize * 0.8f, TextAlign.Right, FaintColor);
         }
+        // Under the rows, while the server does not answer and the board is the one kept here.
+        _offline = Text("Offline", new Vector2(PanelCentre.X, FirstRowY + Rows * RowStep), PanelSize.X - 80, RowSize * 0.7f, TextAlign.Center, FaintColor);
+        _offline.Overflow = TextOverflow.Ellipsis;
         _panel.SetActive(false);
     }
 
     /// <summary>
     /// Shows the panel at once and loads the board's top scores and their players into it; they come a frame or
-    /// two later, from the store's own thread.
+    /// two later, from the store's own thread or the server.
     /// </summary>
     public void Show(string leaderboardId)
     {
         if (_service is null) return;
-                _title.Text = Startup.JsonData.getChipByID("Leaderboard");
+        _board = leaderboardId;
+        _title.Text = Startup.JsonData.getChipByID("Leaderboard");
         _empty.Text = Startup.JsonData.getChipByID("No scores yet");
+        _offline.Text = Startup.JsonData.getChipByID(OnlineGameServices.OfflineText);
+        for (int i = 0; i < Scopes.Length; i++) _tabLabels[i].Text = Startup.JsonData.getChipByID(Scopes[i].Text);
+        Load();
+        _panel.SetActive(true);
+        if (_watch is null || _watch.Finished) _watch = StartCoroutine(CloseOnEscape());
+    }
+
+    /// <summary>Shows the board of another scope (a tab, or ← → on the keys).</summary>
+    public void Pick(LeaderboardTimeScope scope)
+    {
+        Scope = scope;
+        if (IsShown) Load();
+    }
+
+    private void Load()
+    {
+        var service = _service!;
+        ShowTabs();
         Fill(Array.Empty<LeaderboardScore>(), Array.Empty<UserProfile>());
         _empty.GameObject.SetActive(false);
+        _offline.GameObject.SetActive(false);
         int asked = ++_asked;
-        var query = _service.CreateLeaderboard();
-        query.Id = leaderboardId;
+        var query = service.CreateLeaderboard();
+        query.Id = _board;
         query.Range = (1, Rows);
-        query.TimeScope = LeaderboardTimeScope.AllTime;
+        query.TimeScope = Scope;
         query.LoadScores(ok =>
         {
             if (asked != _asked) return;
@@ -105,13 +175,23 @@ public sealed class LeaderboardPanel : Component
                 Fill(scores, Array.Empty<UserProfile>());
                 return;
             }
-            _service.LoadUsers(scores.Select(s => s.UserId).ToList(), profiles =>
+            service.LoadUsers(scores.Select(s => s.UserId).ToList(), profiles =>
             {
                 if (asked == _asked) Fill(scores, profiles ?? Array.Empty<UserProfile>());
             });
         });
-        _panel.SetActive(true);
-        if (_watch is null || _watch.Finished) _watch = StartCoroutine(CloseOnEscape());
+    }
+
+    /// <summary>The chosen tab lit, the others dimmed as the menus' switches are.</summary>
+    private void ShowTabs()
+    {
+        for (int i = 0; i < Scopes.Length; i++)
+        {
+            bool chosen = Scopes[i].Scope == Scope;
+            _tabs[i].Color = (chosen ? TabColor : PanelColor).WithAlpha(1f);
+            _tabLabels[i].Color = chosen ? TextColor : FaintColor;
+            _tabLabels[i].Bold = chosen;
+        }
     }
 
     // Which showing the answers belong to: an answer for an earlier one is dropped.
@@ -122,18 +202,19 @@ public sealed class LeaderboardPanel : Component
     {
         var culture = Culture(Startup.JsonData.PlayerLanguage(Runtime.Language));
         var now = Runtime.Clock.Now;
-        string own = _service!.PlayerName;
+        var screen = _screen!;
         for (int i = 0; i < Rows; i++)
         {
             var s = i < scores.Count ? scores[i] : null;
             string name = s is null ? "" : profiles.FirstOrDefault(p => p.Id == s.UserId)?.UserName ?? "?";
             _rank[i].Text = s is null ? "" : s.Rank.ToString(culture) + ".";
             _name[i].Text = name;
-            _name[i].Color = s is not null && name == own ? OwnColor : TextColor;
+            _name[i].Color = s is not null && screen.IsPlayer(s.UserId, name) ? OwnColor : TextColor;
             _score[i].Text = s is null ? "" : s.Value.ToString("N0", culture);
             _date[i].Text = s is null ? "" : s.Date.ToOffset(now.Offset).ToString("d", culture);
         }
         _empty.GameObject.SetActive(scores.Count == 0);
+        _offline.GameObject.SetActive(screen.Offline);
     }
 
     /// <summary>Hides the panel (a click anywhere on it, or Escape).</summary>
@@ -150,6 +231,12 @@ public sealed class LeaderboardPanel : Component
         while (true)
         {
             yield return null;
+            int step = Input.MovesRight - Input.MovesLeft;
+            if (step != 0)
+            {
+                int at = Array.FindIndex(Scopes, s => s.Scope == Scope);
+                Pick(Scopes[Math.Clamp(at + Math.Sign(step), 0, Scopes.Length - 1)].Scope);
+            }
             if (!Input.EscapePressed) continue;
             Input.UseEscape();
             break;
@@ -160,7 +247,7 @@ public sealed class LeaderboardPanel : Component
 
     protected override void OnDestroy()
     {
-        if (_service is not null) _service.LeaderboardScreenRequested -= Show;
+        if (_screen is not null) _screen.LeaderboardScreenRequested -= Show;
     }
 
     private static CultureInfo Culture(string language)

@@ -10,6 +10,8 @@ public partial class SoundManager
     public const string SoundOnKey = "SoundOn";
     public const string MusicOnKey = "MusicOn";
     public const string SkinKey = "Skin";
+    /// <summary>The live switch, where there is a server: whether the live channel is wanted (on until switched off).</summary>
+    public const string LiveOnKey = "LiveOn";
 
     /// <summary>The pointer steering mode: the head turns toward the mouse pointer (finger mode is <see cref="isHand"/>).</summary>
     public bool isPointer;
@@ -28,6 +30,7 @@ public partial class SoundManager
         intSnake = StoredInt(SkinKey, 0, 15, intSnake);
         boolSound = StoredBool(SoundOnKey, boolSound);
         boolMusic = StoredBool(MusicOnKey, boolMusic);
+        if (Runtime.Services.Find<Services.IPeerLink>() is { } link) link.Wanted = StoredBool(LiveOnKey, true);
         switch (settings.Get(SteeringModeKey))
         {
             case "joystick": isHand = isPointer = false; break;

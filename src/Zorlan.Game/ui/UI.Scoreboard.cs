@@ -175,6 +175,7 @@ public partial class UI
         for (int k = last - 1; k >= j; k--)
             if (playerRank[k].point >= 0) playerRank[k + 1] = playerRank[k];
         playerRank[j] = new Player(name, point, online);
+        ReadyLabels();
         for (int k = j; k < Entries; k++)
         {
             if (playerRank[k].point < 0) break;
@@ -184,19 +185,40 @@ public partial class UI
 
     private float RowY(int r) => txtLEADER[r].Transform.Position.Y - txtLEADER[r].Transform.Parent!.Position.Y;
 
+    /// <summary>
+    /// Every row's label for every name on the board, made when a name comes in, so that names passing each other in
+    /// play show labels (and pictures of them) that already exist.
+    /// </summary>
+    private void ReadyLabels()
+    {
+        for (int row = 0; row < ShownRows; row++)
+        {
+            if (txtLEADER[row] is not { } widget) continue;
+            var list = new List<string>(Entries);
+            for (int k = 0; k < Entries; k++)
+                if (playerRank[k].point >= 0) list.Add(Label(row, playerRank[k].name));
+            widget.Upcoming = list;
+        }
+    }
+
+    private string Label(int row, string name)
+    {
+        var labels = _rowLabels[row];
+        if (!labels.TryGetValue(name, out var label))
+        {
+            // The name as drawn: bounded, and held apart from the rank where it could turn it round.
+            label = "#" + CachedText.Number(row + 1) + ". " + ShownText.Isolate(name);
+            if (labels.Count < 256) labels[name] = label;
+        }
+        return label;
+    }
+
     /// <summary>Shows entry <paramref name="index"/> on its row, for the seven rows that show names.</summary>
     private void RefreshRow(int index)
     {
         if (index >= ShownRows) return;
         var e = playerRank[index];
-        var labels = _rowLabels[index];
-        if (!labels.TryGetValue(e.name, out var label))
-        {
-            // The name as drawn: bounded, and held apart from the rank where it could turn it round.
-            label = "#" + CachedText.Number(index + 1) + ". " + ShownText.Isolate(e.name);
-            if (labels.Count < 256) labels[e.name] = label;
-        }
-        txtLEADER[index].Text = label;
+        txtLEADER[index].Text = Label(index, e.name);
         txtSCORE[index].Text = CachedText.Number(e.point);
         if (e.net) imgLEADER[index].Sprite = imgONLINE;
     }

@@ -1,4 +1,5 @@
 using Zorlan.Engine;
+using Zorlan.Game.Services;
 
 namespace Zorlan.Game.UI;
 
@@ -79,6 +80,7 @@ public partial class UI
         ShowSwitch(sound, game.boolSound);
         ShowSwitch(music, game.boolMusic);
         color1 = Color.White;
+        if (Peers is { } link) ShowLive(link);
     }
 
     public void nextSnake()
@@ -127,14 +129,50 @@ public partial class UI
         image.Color = color1;
     }
 
-    /// <summary>The live switch: it only switches off; something that succeeds at going live switches it on.</summary>
+    /// <summary>The live switch's look while it is on and the channel is not connected (yet, or again).</summary>
+    public const float LiveWaitingAlpha = 0.6f;
+
+    private IPeerLink? Peers => Runtime.Services.Find<IPeerLink>();
+
+    /// <summary>
+    /// The live switch. Without a server it only switches off (something that succeeds at going live switches it
+    /// on). With one it turns the live channel off and on, and the choice is kept; it lights once the channel is
+    /// connected.
+    /// </summary>
     public void liveSnake()
     {
         var game = SoundManager.Instance;
         if (game.boolSound) _audio.PlayOneShot(Play);
+        if (Peers is { } link)
+        {
+            link.Wanted = !link.Wanted;
+            ShowLive(link);
+            game.StoreChoice(SoundManager.LiveOnKey, link.Wanted);
+            return;
+        }
         if (!game.boolLIVE) return;
         game.boolLIVE = false;
         DimLive();
+    }
+
+    /// <summary>The live channel connected, or was lost: the switch says so.</summary>
+    public void LiveChanged(bool connected)
+    {
+        if (Peers is { } link) ShowLive(link);
+        else if (connected) SetLIVE(true);
+    }
+
+    /// <summary>Lit while connected; half lit while on and waiting for the channel; dimmed when off.</summary>
+    private void ShowLive(IPeerLink link)
+    {
+        if (link.Wanted && link.Connected)
+        {
+            SetLIVE(true);
+            return;
+        }
+        SoundManager.Instance.boolLIVE = false;
+        color1 = color1 with { A = link.Wanted ? LiveWaitingAlpha : DimmedAlpha };
+        live.Color = color1;
     }
 
     private void SetLIVE(bool success)

@@ -67,6 +67,8 @@ public partial class UI : Singleton<UI>
 
     private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => LocalServices.GameServices(Runtime));
     private IAdvertising Ads => Runtime.Services.GetOrAdd<IAdvertising>(() => new LocalAdvertising());
+    // The live channel, where there is a server; found once, as the score is sent from the screen tick.
+    private IPeerLink? _peers;
 
     protected override void Awake()
     {
@@ -87,6 +89,7 @@ public partial class UI : Singleton<UI>
     {
         var game = SoundManager.Instance;
         devicename = game.devicename;
+        _peers = Runtime.Services.Find<IPeerLink>();
 
         selection.SetActive(false);
         setting.SetActive(false);
@@ -279,7 +282,11 @@ public partial class UI : Singleton<UI>
         myScore.Text = CachedText.Number(s);
         score.SetActive(true);
         game.boolScore = false;
-        if (devicename != "") receivedMessage("score", devicename, s, true);
+        if (devicename != "")
+        {
+            receivedMessage("score", devicename, s, true);
+            _peers?.SendScore(devicename, s);
+        }
         if (game.boolSound) _audio.PlayOneShot(Eat);
         valueReport = s;
         if (s >= 1) GameServices.ReportScore(s, GPGSIds.leaderboard_vantreo, Ignore);
@@ -306,6 +313,8 @@ public partial class UI : Singleton<UI>
         // A dot eaten between the last screen tick and the death is in the results; left pending, the menus would
         // show the HUD, play the eat sound and report the score again once they take over the screen tick.
         game.boolScore = false;
+        // The game's best report goes out to a service that sends one a game.
+        GameServices.EndGame();
         gameScoreValue.Text = CachedText.Number(game.myScore);
         gameWinValue.Text = CachedText.Number(game.myWin);
         gameDurationValue.Text = DurationText(game.myDuration);

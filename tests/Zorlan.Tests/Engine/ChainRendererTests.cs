@@ -69,13 +69,48 @@ public class ChainRendererTests
 
         Assert.Equal(new[] { "disc", "strip", "head" }, rec.Calls);
         Assert.Equal(new Vector2(640 - 200, 360), rec.Discs[0]);
-        // 21 points from the tail to the head, each a pair 50 pixels apart across the body, the texture once a link.
+        // A straight body is one quad from the tail to the head, 50 pixels across, the texture once a link along it.
         var sides = rec.Strips[0];
-        Assert.Equal(42, sides.Length);
+        Assert.Equal(4, sides.Length);
         Assert.Equal(50f, Vector2.Distance(sides[0], sides[1]), 3);
-        Assert.Equal(640f, (sides[40].X + sides[41].X) / 2, 3);
-        Assert.Equal(new[] { -20f, -19f }, rec.Alongs[0][..2]);
+        Assert.Equal(640f, (sides[2].X + sides[3].X) / 2, 3);
+        Assert.Equal(new[] { -20f, 0f }, rec.Alongs[0]);
         Assert.Equal(21, painter.SpritesDrawn);
+    }
+
+    [Theory]
+    [InlineData(3f, 2, 16)]      // a wide arc: longer quads
+    [InlineData(0.4f, 28, 41)]   // a tight one: most pairs kept
+    public void A_bent_body_keeps_the_pairs_its_merged_quads_need_to_stay_within_the_tolerance(float radius, int fewest, int most)
+    {
+        const int links = 40;
+        var (scene, parts) = Body(_ => (Disc, Color.White), links);
+        // The links on an arc of the given radius (units) through the head, 0.1 units apart along it.
+        for (int i = 1; i <= links; i++)
+        {
+            float a = i * 0.1f / radius;
+            parts[i].Transform.Teleport(new Vector3(-radius * MathF.Sin(a), radius * (1 - MathF.Cos(a)), 0));
+        }
+        var whole = new CanvasPainter();
+        var rec = new StripRecorder();
+        whole.Paint(scene, 1f, rec);
+        var sides = rec.Strips[0];
+        var along = rec.Alongs[0];
+        int pairs = sides.Length / 2;
+        Assert.InRange(pairs, fewest, most);
+        Assert.Equal(-links, along[0]);
+        Assert.Equal(0, along[^1]);
+        // Every link's place lies within the tolerance of where the merged quads' sides put its texture.
+        for (int i = 1; i <= links; i++)
+        {
+            var p = new Vector2(640 - parts[i].Transform.Position.X * -100, 360 - parts[i].Transform.Position.Y * 100);
+            float u = -i;
+            int k = 0;
+            while (k + 1 < pairs - 1 && along[k + 1] <= u) k++;
+            float t = (u - along[k]) / (along[k + 1] - along[k]);
+            var mid = Vector2.Lerp((sides[2 * k] + sides[2 * k + 1]) / 2, (sides[2 * k + 2] + sides[2 * k + 3]) / 2, t);
+            Assert.True(Vector2.Distance(mid, p) < 2 * CanvasPainter.StripTolerance + 0.01f, $"link {i}: {mid} for {p}");
+        }
     }
 
     [Fact]

@@ -118,4 +118,18 @@ public class ScoreboardTests
         ui.receivedMessage("Score", "B", 9, false);
         Assert.Equal("A:5", Table(ui));
     }
+
+    [Fact]
+    public void Every_row_has_the_labels_of_every_name_on_the_board_ready_before_names_pass_each_other()
+    {
+        using var f = new GameFixture();
+        var ui = Feed(f, "A 5", "B 9", "C 3+");
+        for (int r = 0; r < UIController.ShownRows; r++)
+            Assert.Equal(new[] { "A", "B", "C" }.Select(n => $"#{r + 1}. {n}").Order(), ui.txtLEADER[r].Upcoming!.Order());
+        // A pass shows labels that were made ahead: the very same strings.
+        var ready = ui.txtLEADER[0].Upcoming!;
+        ui.receivedMessage("score", "A", 20, false);
+        Assert.Contains(ready, l => ReferenceEquals(l, ui.txtLEADER[1].Text) || ReferenceEquals(l, ui.txtLEADER[0].Text));
+        Assert.Same(ui.txtLEADER[1].Upcoming!.First(l => l.EndsWith(". A")), ui.txtLEADER[1].Text);
+    }
 }

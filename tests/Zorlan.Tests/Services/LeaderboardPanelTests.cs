@@ -99,6 +99,41 @@ public class LeaderboardPanelTests
     }
 
     [Fact]
+    public void Its_tabs_and_the_arrow_keys_switch_between_today_this_week_and_all_time()
+    {
+        var (f, service, panel) = Open();
+        string me = f.Game.devicename;
+        // Tuesday 22 December 2026: Monday's score counts for this week, Saturday's for the last.
+        foreach (var (name, daysAgo, score) in new[] { ("Sat", 3, 50), ("Mon", 1, 30), (me, 0, 10) })
+        {
+            f.Game.devicename = name;
+            f.Clock.Advance(TimeSpan.FromDays(-daysAgo));
+            service.ReportScore(score, Board, _ => { });
+            f.Clock.Advance(TimeSpan.FromDays(daysAgo));
+        }
+        f.Game.devicename = me;
+        List<string> Names() => Shown(f).Where(t => t is "Sat" or "Mon" || t == me).ToList();
+
+        service.ShowLeaderboardUI(Board);
+        f.TakeAnswers();
+        Assert.Equal(["Sat", "Mon", me], Names());
+        f.Click(f.Button("Today"));
+        f.TakeAnswers();
+        Assert.Equal(LeaderboardTimeScope.Today, panel.Scope);
+        Assert.Equal([me], Names());
+        f.Press(i => i with { Right = true });
+        f.TakeAnswers();
+        Assert.Equal(LeaderboardTimeScope.Week, panel.Scope);
+        Assert.Equal(["Mon", me], Names());
+        f.Press(i => i with { Right = true });
+        f.Press(i => i with { Right = true });
+        f.TakeAnswers();
+        Assert.Equal(LeaderboardTimeScope.AllTime, panel.Scope);
+        Assert.Equal(["Sat", "Mon", me], Names());
+        Assert.True(panel.IsShown);
+    }
+
+    [Fact]
     public void Escape_or_a_click_anywhere_closes_it()
     {
         var (f, service, panel) = Open();

@@ -53,7 +53,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--server http://127.0.0.1:5180", "http://127.0.0.1:5180/")]
+    [InlineData("--server https://zorlan.example/play/", "https://zorlan.example/play/")]
+    public void A_server(string line, string address)
+    {
+        Assert.Equal(new Options { Server = new Uri(address) }, Parse(line));
+    }
+
+    [Theory]
     [InlineData("--fast", "unknown option \"--fast\"")]
+    [InlineData("--server", "--server needs the address of a Zorlan server")]
+    [InlineData("--server --play", "--server needs the address of a Zorlan server")]
+    [InlineData("--server ftp://host/", "--server needs an http or https address of a Zorlan server, got \"ftp://host/\"")]
+    [InlineData("--server 127.0.0.1:5180", "--server needs an http or https address")]
+    [InlineData("--server http://ann:secret@host/", "without a user name, a query or a fragment")]
+    [InlineData("--server http://host/?board=x", "without a user name, a query or a fragment")]
     [InlineData("--docs", "--docs needs")]
     [InlineData("--docs --play", "--docs needs")]
     [InlineData("headless", "unknown option")]

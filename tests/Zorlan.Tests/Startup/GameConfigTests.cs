@@ -33,6 +33,17 @@ public class GameConfigTests
         Assert.Equal(address, c.DocumentAddress("Update.json"));
     }
 
+    [Theory]
+    [InlineData(null, "", "http://127.0.0.1:5180/docs/Update.json")] // a server is the document folder too
+    [InlineData(null, "http://env/docs/", "http://env/docs/Update.json")] // unless a folder of their own is set
+    [InlineData("http://cli/", "", "http://cli/Update.json")]
+    public void With_a_server_the_documents_come_from_it(string? option, string env, string address)
+    {
+        var c = GameConfig.FromEnvironment(v => v == GameConfig.DocsVariable && env != "" ? env : null, option, _ => { }, new Uri("http://127.0.0.1:5180"));
+        Assert.Equal(address, c.DocumentAddress("Update.json"));
+        Assert.Equal(new Uri("http://127.0.0.1:5180/"), c.Server);
+    }
+
     [Fact]
     public void The_other_settings_from_the_environment()
     {
@@ -45,6 +56,10 @@ public class GameConfigTests
     [Theory]
     [InlineData(GameConfig.AppIdVariable, "evil&id=x; rm -rf")]
     [InlineData(GameConfig.AppIdVariable, "noDots")]
+    [InlineData(GameConfig.AppIdVariable, "org..arena")]
+    [InlineData(GameConfig.AppIdVariable, "org.1arena")]
+    [InlineData(GameConfig.AppIdVariable, "org.arena.")]
+    [InlineData(GameConfig.AppIdVariable, "org.aréna")]
     [InlineData(GameConfig.StorePageVariable, "javascript:alert(1)")]
     [InlineData(GameConfig.StorePageVariable, "store.example/arena")]
     [InlineData(GameConfig.LeaderboardVariable, "line\nbreak")]

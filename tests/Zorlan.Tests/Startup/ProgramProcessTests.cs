@@ -32,6 +32,20 @@ public class ProgramProcessTests
     }
 
     [Theory]
+    [InlineData("nonsense")]
+    [InlineData("ftp://127.0.0.1/")]
+    public void A_server_in_the_environment_that_is_no_address_ends_the_run_with_code_2(string server)
+    {
+        using var home = new TempHome();
+
+        var run = ProgramProcess.Run(home.Path, "", new Dictionary<string, string?> { ["ZORLAN_SERVER_URL"] = server }, "--headless", "--steps", "10");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal($"zorlan: ZORLAN_SERVER_URL needs an http or https address of a Zorlan server, got \"{server}\"\n", run.Stderr);
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Theory]
     [InlineData(">&-")]
     [InlineData(">/dev/full")]
     public void Output_that_takes_nothing_ends_the_run_with_code_1_and_no_stack_trace(string redirect)

@@ -15,7 +15,9 @@ namespace Zorlan.Tests.Support;
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(int seed = 1234, GameSceneOptions? options = null, SettingsStore? settings = null, string? home = null)
+    /// <param name="services">Registers services of the test's own before the scenes start (a server's game service).</param>
+    public GameFixture(int seed = 1234, GameSceneOptions? options = null, SettingsStore? settings = null, string? home = null,
+        Action<GameRuntime>? services = null)
     {
         createDots.ResetClassTables();
         Home = home;
@@ -25,6 +27,7 @@ public sealed class GameFixture : IDisposable
         Runtime = new GameRuntime(Settings, folders, Clock, log: Log.Add, seed: seed);
         Runtime.Random.Seed(seed);
         Host = new HeadlessHost(Runtime);
+        services?.Invoke(Runtime);
         ZorlanGame.Start(Runtime, options ?? new GameSceneOptions { CheckInvariants = true });
         // The loading scene runs its start-up (about 2.4 s of game time, no remote documents) and opens the game
         // scene; one more frame runs the game scene's start-ups.

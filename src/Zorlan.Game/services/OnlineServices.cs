@@ -1,0 +1,18 @@
+using Zorlan.Engine;
+
+namespace Zorlan.Game.Services;
+
+/// <summary>Registers the game service over a Zorlan server, before the local stand-ins would take its place.</summary>
+public static class OnlineServices
+{
+    /// <summary>The game speaks to <paramref name="server"/>, keeping its scores and waiting reports in the data folder.</summary>
+    public static OnlineGameServices Install(GameRuntime runtime, Uri server)
+    {
+        var online = new OnlineGameServices(server, LocalServices.GameServices(runtime),
+            new ReportOutbox(runtime.Folders?.Data, runtime.Log), runtime);
+        runtime.Services.Set<IGameServices>(online);
+        runtime.Services.Set<IPeerLink>(online);
+        runtime.Services.Set(online);
+        return online;
+    }
+}

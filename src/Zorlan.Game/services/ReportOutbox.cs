@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Zorlan.Engine;
+
+namespace Zorlan.Game.Services;
+
+/// <summary>A game's score for the server, under the key that makes sending it again harmless.</summary>
+public sealed record PendingReport(string Key, string Server, string Board, long Value, DateTimeOffset At);
+
+/// <summary>
+/// The reports of finished games that the server has not answered yet, kept in <see cref="FileName"/> of the data
+/// folder: a report made offline, or just before the game closed, is sent once when the server is back, after a
+/// restart too. Copies of the game may share the file: each change is made under a lock over what the file holds
+/// then, and a change that could not be written (the lock held too long) is written with the next one. A damaged
+/// file is set aside; one that is not a regular file or cannot be read is left as it is and the reports are kept
+/// in memory. Used from one thread at a time.
+/// </summary>
+public sealed class ReportOutbox
+{
+    public const string FileName = "online-reports.json";
+    public const string LockSuffix = ".lock";
+
+    /// <summary>The most reports kept: beyond it the oldest go (a year of games offline).</summary>
+    public const int MaxReports = 10_000;
+
+    public const long MaxFileBytes = 4 << 20;
+
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly string? _path;
+    private readonly Action<string> _log;
+    private readonly List<PendingReport> _view = new();
+    // This copy's changes not yet on disk: reports added, keys removed.
+    private readonly List<PendingReport> _added = new();
+    private readonly HashSet<string> _removed = new(StringComparer.Ordinal);
+    private bool _memoryOnly, _saidLock;
+
+    /// <param name="folder">The data folder; null keeps the reports in memory.</param>
+    public ReportOutbox(string? folder, Action<string> log)
+    {
+        _path = folder is null ? null : Path.Combine(folder, FileName);
+        _log = log;
+        Save();
+    }
+
+    public string? FilePath => _path;
+
+    /// <summary>The reports waiting for <paramref name="server"/>, oldest first.</summary>
+    public IReadOnlyList<PendingReport> Pending(string server)
+    {
+        Save();
+        return _view.Where(r => r.Server == server).ToList();
+    }
+
+    /// <summary>Keeps a report until <see cref="Remove"/>; on the disk when this returns, unless that cannot be.</summary>
+    public void Add(PendingReport report)
+    {
+        _added.Add(report);
+        _view.Add(report);
+        Save();
+    }
+
+    /// <summary>The server answered this report: it goes.</summary>
+    public void Remove(string key)
+    {
+        _removed.Add(key);
+        _added.RemoveAll(r => r.Key == key);
+        _view.RemoveAll(r => r.Key == key);
+        Save();
+    }
+
+    /// <summary>Reads the file under the lock, puts this copy's changes over it and writes the result when it changed.</summary>
+    private void Save()
+    {
+        if (_path is null || _memoryOnly) return;
+        FileLock? held;
+        try
+        {
+            held = FileLock.Acquire(_path + LockSuffix, LockWait);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepInMemory($"its lock file cannot be used ({DurableFile.Reason(e.Message)})");
+            return;
+        }
+        if (held is null)
+        {
+            if (!_saidLock) _log($"online: another copy of the game held {DurableFile.Shown(_path + LockSuffix)} too long; the reports are written with the next change");
+            _saidLock = true;
+            return;
+        }
+        using (held)
+        {
+            if (Read() is not { } disk) return;
+            bool changed = _added.Count > 0 || disk.Any(r => _removed.Contains(r.Key));
+            var known = disk.Select(r => r.Key).ToHashSet(StringComparer.Ordinal);
+            var merged = disk.Where(r => !_removed.Contains(r.Key)).Concat(_added.Where(r => !known.Contains(r.Key))).ToList();
+            if (merged.Count > MaxReports)
+            {
+                _log($"online: more than {MaxReports} scores waited for the server; the oldest {merged.Count - MaxReports} are dropped");
+                merged.RemoveRange(0, merged.Count - MaxReports);
+                changed = true;
+            }
+            if (changed && !DurableFile.Write(_path, Serialise(merged), out string error))
+            {
+                _log($"online: could not write {DurableFile.Shown(_path)} ({error}); the reports are kept in memory");
+                return;
+            }
+            _added.Clear();
+            _removed.Clear();
+            _view.Clear();
+            _view.AddRange(merged);
+        }
+    }
+
+    /// <summary>The reports in the file: none when it is missing or was damaged (set aside), null when it must be left alone.</summary>
+    private List<PendingReport>? Read()
+    {
+        var read = DurableFile.Read(_path!, MaxFileBytes);
+        switch (read.Status)
+        {
+            case FileReadStatus.Missing: return new();
+            case FileReadStatus.Read: break;
+            case FileReadStatus.TooLarge: return SetAside(read.Reason);
+            default:
+                KeepInMemory(read.Reason);
+                return null;
+        }
+        try
+        {
+            return Parse(StrictUtf8.GetString(read.Bytes!));
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or InvalidOperationException or FormatException)
+        {
+            return SetAside(e is DecoderFallbackException ? "is not UTF-8 text" : $"is damaged ({DurableFile.Reason(e.Message)})");
+        }
+    }
+
+    private List<PendingReport>? SetAside(string why)
+    {
+        string? bad = DurableFile.SetAside(_path!, out string error);
+        if (bad is null)
+        {
+            KeepInMemory($"{why} and could not be set aside ({error})");
+            return null;
+        }
+        _log($"online: {DurableFile.Shown(_path!)} {why}; set it aside as {DurableFile.Shown(bad)}");
+        return new();
+    }
+
+    private void KeepInMemory(string why)
+    {
+        _memoryOnly = true;
+        _log($"online: {DurableFile.Shown(_path!)} {why}; the scores waiting for the server are kept in memory and the file is left as it is");
+    }
+
+    /// <summary><c>{"reports": [{"key", "server", "board", "value", "at"}]}</c>, oldest first.</summary>
+    internal static List<PendingReport> Parse(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("reports", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new JsonException("no \"reports\" list");
+        var reports = new List<PendingReport>();
+        foreach (var r in list.EnumerateArray())
+        {
+            if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("value", out var v) || !v.TryGetInt64(out long value) || value < 0)
+                throw new JsonException("a report has no whole, non-negative value");
+            if (!DateTimeOffset.TryParseExact(Text(r, "at"), "O", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+                throw new JsonException("a report has no readable date");
+            reports.Add(new PendingReport(Text(r, "key"), Text(r, "server"), Text(r, "board"), value, at));
+        }
+        return reports;
+
+        static string Text(JsonElement o, string name) =>
+            o.TryGetProperty(name, out var t) && t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } s
+                ? s : throw new JsonException($"a report has no \"{name}\"");
+    }
+
+    private static byte[] Serialise(List<PendingReport> reports)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("reports");
+            foreach (var r in reports)
+            {
+                w.WriteStartObject();
+                w.WriteString("key", r.Key);
+                w.WriteString("server", r.Server);
+                w.WriteString("board", r.Board);
+                w.WriteNumber("value", r.Value);
+                w.WriteString("at", r.At.ToString("O", CultureInfo.InvariantCulture));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+}

@@ -1,0 +1,280 @@
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Zorlan.Engine;
+using Zorlan.Game.Arena;
+using Zorlan.Game.Scenes;
+using Zorlan.Game.Services;
+using Zorlan.Game.Startup;
+using Zorlan.Game.UI;
+using Zorlan.Online;
+using Zorlan.Tests.Arena;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Online;
+
+/// <summary>The game against the real server on loopback: sign-in, reports, boards, live peers and the server's faults.</summary>
+public sealed class OnlineGameTests : IDisposable
+{
+    private readonly TempHome _home = new();
+
+    private string ServerData => Path.Combine(_home.Path, "server");
+
+    public void Dispose() => _home.Dispose();
+
+    /// <summary>The game scene with the game service of <paramref name="server"/>, settings and data in the test's home.</summary>
+    private GameFixture Online(Uri server) =>
+        new(home: _home.Path, services: r => OnlineServices.Install(r, server));
+
+    private static OnlineGameServices Service(GameFixture f) => f.Runtime.Services.Find<OnlineGameServices>()!;
+
+    /// <summary>Runs frames until the condition holds, within real seconds (the server answers in real time).</summary>
+    private static void RunUntil(GameFixture f, Func<bool> condition, double seconds = 20, string what = "the condition")
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, $"timed out waiting for {what}");
+            f.Host.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A game from the menus to the menus again, which ends when a computer snake crosses the player's head.</summary>
+    private static int PlayGame(GameFixture f, int score)
+    {
+        f.PlayFromMenus();
+        Stage.StopSpawning(f);
+        f.Game.myScore = score;
+        f.Game.boolScore = true;
+        f.Steps(20);
+        var head = createDots.tail[0, 0];
+        var heading = f.Roster.Mover(0).currentMovement;
+        var ahead = new Vector2(heading.X, heading.Y);
+        Stage.Place(f, 1, head + ahead * 0.1f, ahead);
+        f.RunToPhase(-111);
+        f.RunToPhase(-11);
+        return f.Game.myScore;
+    }
+
+    private static int OfflineLines(GameFixture f) => f.Log.Count(l => l.Contains("playing offline"));
+
+    [Fact]
+    public async Task A_game_signs_in_sends_its_score_once_and_shows_the_servers_boards()
+    {
+        await using var server = await ZorlanServer.StartAsync(ServerData);
+        string token, id;
+        int score;
+        using (var f = Online(server.Address))
+        {
+            var online = Service(f);
+            score = PlayGame(f, 42);
+            Assert.True(online.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(1, online.ReportsAccepted);
+            string me = f.Game.devicename;
+            Assert.Equal([(me, score)], await server.BoardAsync());
+            token = f.Settings.Get(OnlineGameServices.TokenKey);
+            id = f.Settings.Get(OnlineGameServices.PlayerIdKey);
+            Assert.Equal(server.Address.AbsoluteUri, f.Settings.Get(OnlineGameServices.ServerKey));
+            // The token is a secret: the settings that hold it are the player's alone, and it is never said.
+            string prefs = Path.Combine(_home.Path, "config", SettingsStore.FileName);
+            Assert.Contains(token, File.ReadAllText(prefs));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefs));
+            Assert.DoesNotContain(f.Log, l => l.Contains(token));
+
+            // The next game starts with the server's best on the scoreboard, offline.
+            f.RunToMenus();
+            f.Click(f.Button("Play"));
+            RunUntil(f, () => f.Screens.playerRank.Any(p => !p.net && p.name == me && p.point == score), what: "the board on the scoreboard");
+
+            // The panel shows the server's boards, the player's row marked, each scope by its tab.
+            var panel = f.Scene.Find("LeaderboardPanel")!.GetRequired<LeaderboardPanel>();
+            online.ShowLeaderboardUI(GPGSIds.leaderboard_vantreo);
+            var own = () => f.Scene.Widgets.OfType<TextWidget>()
+                .FirstOrDefault(t => t.IsActiveAndEnabled && t.Text == me && t.Transform.Parent?.GameObject.Name == "Leaderboard");
+            RunUntil(f, () => own() is not null, what: "the panel's rows");
+            Assert.Equal(LeaderboardPanel.OwnColor, own()!.Color);
+            Assert.False(online.Offline);
+            panel.Pick(LeaderboardTimeScope.Today);
+            RunUntil(f, () => own() is not null, what: "today's board");
+            Assert.Equal(LeaderboardTimeScope.Today, panel.Scope);
+        }
+        // A new start with the kept token goes on as the same player.
+        using (var again = Online(server.Address))
+        {
+            int second = PlayGame(again, 7);
+            Assert.True(Service(again).Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(id, again.Settings.Get(OnlineGameServices.PlayerIdKey));
+            Assert.Equal(token, again.Settings.Get(OnlineGameServices.TokenKey));
+            Assert.Equal([(again.Game.devicename, Math.Max(score, second))], await server.BoardAsync());
+        }
+    }
+
+    [Fact]
+    public async Task Peers_join_the_online_group_as_they_play_and_the_switch_turns_the_channel_off_and_on()
+    {
+        await using var server = await ZorlanServer.StartAsync(ServerData);
+        using var f = Online(server.Address);
+        var online = Service(f);
+        var ui = f.Screens;
+        RunUntil(f, () => online.Connected && f.Game.boolLIVE, what: "the live channel");
+        Assert.Equal(1f, ui.live.Color.A);
+
+        // Another player, on a client of their own.
+        using var client = new ZorlanClient(server.Address);
+        var nadia = await client.SignInAsync("Nadia");
+        await using var peer = new LiveChannel(server.Address, (_, _) => Task.FromResult<string?>(nadia.Token));
+        peer.Start();
+        // The server sends it under the name its sender signed in with.
+        peer.Send("anyone,score,77");
+        RunUntil(f, () => ui.playerRank.Any(p => p is { net: true, name: "Nadia", point: 77 }), what: "the peer on the scoreboard");
+        peer.Send("anyone,score,90");
+        RunUntil(f, () => ui.playerRank.Any(p => p is { net: true, name: "Nadia", point: 90 }), what: "the peer's new score");
+        Assert.Contains(Array.IndexOf(f.Game.m_nameSnake, "Nadia"), new[] { 0, 1, 2, 3, 4, 5, 6 });
+        Assert.Equal(SoundManager.SlotOnline, f.Game.m_boolSnake[Array.IndexOf(f.Game.m_nameSnake, "Nadia")]);
+        Assert.Equal(1, online.PeerNames);
+
+        // The game's own score goes out as it changes, in the peer format.
+        f.PlayFromMenus();
+        f.Game.myScore = 12;
+        f.Game.boolScore = true;
+        var heard = new List<string>();
+        RunUntil(f, () =>
+        {
+            while (peer.TryReceive(out var m)) heard.Add(Encoding.UTF8.GetString(m));
+            return heard.Contains($"{f.Game.devicename},score,12");
+        }, what: "the game's own message at the peer");
+
+        // Off: the channel closes, the switch dims, and the choice is kept.
+        ui.liveSnake();
+        Assert.False(f.Game.boolLIVE);
+        Assert.Equal(UI.DimmedAlpha, ui.live.Color.A);
+        Assert.Equal("false", f.Settings.Get(SoundManager.LiveOnKey));
+        f.Steps(5);
+        Assert.False(online.Connected);
+        // On: half lit until the channel is back (on loopback it may be back at once), then lit.
+        ui.liveSnake();
+        Assert.Contains(ui.live.Color.A, new[] { UI.LiveWaitingAlpha, 1f });
+        RunUntil(f, () => f.Game.boolLIVE, what: "the channel open again");
+        Assert.Equal(1f, ui.live.Color.A);
+        Assert.Equal("true", f.Settings.Get(SoundManager.LiveOnKey));
+        Assert.Equal(0, OfflineLines(f));
+    }
+
+    [Fact]
+    public async Task Unreachable_at_start_the_game_plays_offline_and_a_later_start_sends_each_report_once()
+    {
+        var address = ZorlanServer.FreeAddress();
+        string offline = JsonData.getChipByID(OnlineGameServices.OfflineText);
+        var scores = new List<int>();
+        using (var f = Online(address))
+        {
+            RunUntil(f, () => f.Runtime.CurrentNotice?.Text == offline, what: "the offline notice");
+            scores.Add(PlayGame(f, 30));
+            scores.Add(PlayGame(f, 55));
+            Service(f).Flush(TimeSpan.FromSeconds(5));
+            Assert.Equal(1, OfflineLines(f));
+            Assert.Equal(0, Service(f).ReportsAccepted);
+            // The local leaderboard has them meanwhile.
+            f.Runtime.Services.Find<IGameServices>()!.ShowLeaderboardUI(GPGSIds.leaderboard_vantreo);
+            RunUntil(f, () => Service(f).Offline, what: "the kept board");
+        }
+        var kept = new ReportOutbox(Path.Combine(_home.Path, "data"), _ => { });
+        Assert.Equal(scores, kept.Pending(address.AbsoluteUri).Select(r => (int)r.Value));
+
+        await using var server = await ZorlanServer.StartAsync(ServerData, address);
+        using (var back = Online(address))
+        {
+            Assert.True(Service(back).Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(2, Service(back).ReportsAccepted);
+            Assert.Equal([(back.Game.devicename, scores.Max())], await server.BoardAsync());
+        }
+        using (var later = Online(address))
+        {
+            Assert.True(Service(later).Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(0, Service(later).ReportsAccepted);
+        }
+        Assert.Empty(new ReportOutbox(Path.Combine(_home.Path, "data"), _ => { }).Pending(address.AbsoluteUri));
+    }
+
+    [Fact]
+    public async Task A_server_gone_in_play_is_said_once_and_when_it_is_back_the_report_goes_and_the_channel_opens()
+    {
+        await using var server = await ZorlanServer.StartAsync(ServerData);
+        using var f = Online(server.Address);
+        var online = Service(f);
+        RunUntil(f, () => online.Connected, what: "the live channel");
+
+        await server.StopAsync();
+        RunUntil(f, () => !online.Connected && OfflineLines(f) == 1, what: "the loss noticed");
+        Assert.False(f.Game.boolLIVE);
+        Assert.Equal(UI.LiveWaitingAlpha, f.Screens.live.Color.A);
+        int score = PlayGame(f, 64);
+        online.Flush(TimeSpan.FromSeconds(5));
+        Assert.Equal(0, online.ReportsAccepted);
+
+        await server.StartAgainAsync();
+        RunUntil(f, () => online.Connected && online.ReportsAccepted == 1, seconds: 60, what: "the server back");
+        Assert.True(f.Game.boolLIVE);
+        Assert.Equal(1, OfflineLines(f));
+        Assert.Contains(f.Log, l => l.Contains("answers again"));
+        Assert.Equal([(f.Game.devicename, score)], await server.BoardAsync());
+    }
+
+    [Fact]
+    public async Task A_report_answered_before_a_kill_9_of_the_server_is_on_its_board_after_a_restart()
+    {
+        int score;
+        string me;
+        await using (var server = await ZorlanServer.StartProcessAsync(ServerData))
+        {
+            using var f = Online(server.Address);
+            score = PlayGame(f, 321);
+            me = f.Game.devicename;
+            Assert.True(Service(f).Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(1, Service(f).ReportsAccepted);
+            server.Kill();
+        }
+        await using var again = await ZorlanServer.StartProcessAsync(ServerData);
+        Assert.Equal([(me, score)], await again.BoardAsync());
+    }
+
+    [Fact]
+    public async Task Two_headless_bot_games_on_one_server_see_each_other()
+    {
+        await using var server = await ZorlanServer.StartAsync(ServerData);
+        // As many steps each (games of their own lengths), so that the two runs last about as long as each other.
+        var runs = new[] { 3, 4 }.Select(seed => Task.Run(() =>
+        {
+            using var home = new TempHome();
+            return ProgramProcess.Run(home.Path, "", null, "--headless", "--bot", "--steps", "100000", "--seed", $"{seed}", "--server", server.Address.AbsoluteUri);
+        })).ToArray();
+        foreach (var run in await Task.WhenAll(runs))
+        {
+            Assert.Equal(0, run.ExitCode);
+            Assert.Matches(new Regex(@", errors: 0, online: peers [1-9]\d*, reports [1-9]\d*$", RegexOptions.Multiline), run.Stdout);
+        }
+        Assert.Equal(2, (await server.BoardAsync()).Count);
+    }
+
+    [Fact]
+    public void The_outbox_is_shared_by_copies_of_the_game_and_a_damaged_one_is_set_aside()
+    {
+        string data = Path.Combine(_home.Path, "data");
+        var log = new List<string>();
+        var a = new ReportOutbox(data, log.Add);
+        var b = new ReportOutbox(data, log.Add);
+        var at = DateTimeOffset.UnixEpoch;
+        a.Add(new PendingReport("k1", "http://s/", "board", 5, at));
+        b.Add(new PendingReport("k2", "http://s/", "board", 9, at));
+        b.Add(new PendingReport("k3", "http://other/", "board", 1, at));
+        Assert.Equal(["k1", "k2"], a.Pending("http://s/").Select(r => r.Key));
+        a.Remove("k1");
+        Assert.Equal(["k2"], b.Pending("http://s/").Select(r => r.Key));
+
+        File.WriteAllText(Path.Combine(data, ReportOutbox.FileName), "{\"reports\": [{\"key\": 3}]}");
+        Assert.Empty(new ReportOutbox(data, log.Add).Pending("http://s/"));
+        Assert.True(File.Exists(Path.Combine(data, ReportOutbox.FileName + ".bad")));
+        Assert.Contains(log, l => l.Contains("is damaged") && l.Contains(".bad"));
+    }
+}
