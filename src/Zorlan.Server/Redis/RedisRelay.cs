@@ -210,8 +210,9 @@ public sealed class RedisRelay : ILiveRelay
             }
             _log.LogInformation("Live relay over Redis: {Peers} peers of other instances known", peers);
         }
-        catch (Exception e) when (e is RedisException or RedisTimeoutException)
+        catch (Exception e)
         {
+            // Started without anyone waiting for it: whatever went wrong is said here, and the channel goes on.
             _log.LogWarning("Live relay over Redis: the other instances' peers could not be read: {Reason}", e.Message);
         }
     }
