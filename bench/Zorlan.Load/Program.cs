@@ -35,7 +35,29 @@ Console.WriteLine($"open files allowed: {limit}; machine: {Environment.Processor
 if (limit < (ulong)(o.Faults ? 10_500 : o.Clients + 512))
     Console.WriteLine($"warning: the open-file limit {limit} is too low for the connections asked for; run as root or raise it (ulimit -n)");
 
-return o.Faults ? await Faults.RunAsync(o) : await Bench.RunAsync(o);
+if (o.Redis is not null)
+{
+    // Said before anything is measured, not after the SQLite half.
+    try
+    {
+        using var probe = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(o.Redis);
+    }
+    catch (StackExchange.Redis.RedisConnectionException)
+    {
+        Console.Error.WriteLine($"zorlan-load: Redis at {o.Redis} does not answer");
+        return 1;
+    }
+}
+try
+{
+    return o.Faults ? await Faults.RunAsync(o) : await Bench.RunAsync(o);
+}
+catch (InvalidOperationException e)
+{
+    // A server that would not start (a Redis that does not answer among the causes): what it said, and no more.
+    Console.Error.WriteLine($"zorlan-load: {e.Message}");
+    return 1;
+}
 
 static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 

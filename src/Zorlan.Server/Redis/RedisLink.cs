@@ -47,7 +47,7 @@ public static class RedisLink
         }
         catch (Exception e) when (e is RedisConnectionException or RedisException or TimeoutException)
         {
-            throw new ServerStartException($"Redis at {Describe(endpoint)} does not answer: {FirstLine(e.Message)}", e);
+            throw new ServerStartException($"Redis at {Describe(endpoint)} does not answer ({Reason(e)})", e);
         }
     }
 
@@ -58,9 +58,18 @@ public static class RedisLink
         _ => endpoint.ToString() ?? "",
     };
 
-    private static string FirstLine(string s)
+    /// <summary>Why, in the operator's words: the socket's own error where there is one, not the client library's advice.</summary>
+    private static string Reason(Exception e)
     {
-        int end = s.IndexOfAny(['\r', '\n']);
-        return end < 0 ? s : s[..end];
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+            if (inner is System.Net.Sockets.SocketException s) return s.Message;
+        if (e is RedisConnectionException rc) return rc.FailureType switch
+        {
+            ConnectionFailureType.AuthenticationFailure => "it refused the user or password of Zorlan:Redis",
+            ConnectionFailureType.UnableToConnect => "nothing answered there",
+            var other => other.ToString(),
+        };
+        int end = e.Message.IndexOfAny(['\r', '\n', '.']);
+        return end < 0 ? e.Message : e.Message[..end];
     }
 }
