@@ -33,6 +33,9 @@ public sealed class SqliteScoreStore : IScoreStore
     // An in-memory database lives as long as one connection to it is open.
     private readonly SqliteConnection? _keeper;
     private bool _disposed;
+    // One writer of this process at a time: writers waiting on each other here take their turn at once, where
+    // SQLite's busy handler would sleep between tries. Writers of other processes still take turns through it.
+    private readonly SemaphoreSlim _writer = new(1, 1);
 
     private SqliteScoreStore(string connectionString, SqliteConnection? keeper)
     {
@@ -103,6 +106,19 @@ public sealed class SqliteScoreStore : IScoreStore
         return "local-" + h.ToString("x16");
     }
 
+    private async Task<T> Write<T>(Func<T> body, CancellationToken cancel)
+    {
+        await _writer.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            return body();
+        }
+        finally
+        {
+            _writer.Release();
+        }
+    }
+
     private SqliteConnection Connect()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -154,15 +170,15 @@ public sealed class SqliteScoreStore : IScoreStore
         tx.Commit();
     }
 
-    public Task<ScorePlayer> PlayerByNameAsync(string name, CancellationToken cancel = default)
+    public Task<ScorePlayer> PlayerByNameAsync(string name, CancellationToken cancel = default) => Write(() =>
     {
         ArgumentNullException.ThrowIfNull(name);
         using var c = Connect();
         using var tx = c.BeginTransaction(deferred: false);
         var player = FindByName(c, tx, name) ?? AddLocal(c, tx, name);
         tx.Commit();
-        return Task.FromResult(player);
-    }
+        return player;
+    }, cancel);
 
     private static ScorePlayer? FindByName(SqliteConnection c, SqliteTransaction tx, string name)
     {
@@ -186,7 +202,7 @@ public sealed class SqliteScoreStore : IScoreStore
         }
     }
 
-    public Task<ScorePlayer> AddPlayerAsync(string name, ReadOnlyMemory<byte> tokenHash, CancellationToken cancel = default)
+    public Task<ScorePlayer> AddPlayerAsync(string name, ReadOnlyMemory<byte> tokenHash, CancellationToken cancel = default) => Write(() =>
     {
         ArgumentNullException.ThrowIfNull(name);
         using var c = Connect();
@@ -197,8 +213,8 @@ public sealed class SqliteScoreStore : IScoreStore
         cmd.Parameters.AddWithValue("$hash", tokenHash.ToArray());
         cmd.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         cmd.ExecuteNonQuery();
-        return Task.FromResult(new ScorePlayer(id, name));
-    }
+        return new ScorePlayer(id, name);
+    }, cancel);
 
     public Task<ScorePlayer?> PlayerAsync(string id, CancellationToken cancel = default)
     {
@@ -217,15 +233,15 @@ public sealed class SqliteScoreStore : IScoreStore
         return Task.FromResult(r.Read() ? new ScorePlayer(r.GetString(0), r.GetString(1)) : null);
     }
 
-    public Task<bool> RenamePlayerAsync(string id, string name, CancellationToken cancel = default)
+    public Task<bool> RenamePlayerAsync(string id, string name, CancellationToken cancel = default) => Write(() =>
     {
         ArgumentNullException.ThrowIfNull(name);
         using var c = Connect();
         using var cmd = Command(c, null, "UPDATE players SET name = $name WHERE id = $id;");
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$name", name);
-        return Task.FromResult(cmd.ExecuteNonQuery() > 0);
-    }
+        return cmd.ExecuteNonQuery() > 0;
+    }, cancel);
 
     public Task<IReadOnlyList<ScorePlayer>> PlayersAsync(IReadOnlyList<string> ids, CancellationToken cancel = default)
     {
@@ -242,35 +258,95 @@ public sealed class SqliteScoreStore : IScoreStore
         return Task.FromResult<IReadOnlyList<ScorePlayer>>(found);
     }
 
-    public Task<ReportOutcome> ReportAsync(ScoreReport report, CancellationToken cancel = default)
+    /// <summary>
+    /// Reports that wait for the writer are written together: whoever holds it next writes every report queued by
+    /// then in one transaction, so that many reporters at once cost one commit, not one each. A report is answered
+    /// only once its transaction is committed.
+    /// </summary>
+    public async Task<ReportOutcome> ReportAsync(ScoreReport report, CancellationToken cancel = default)
     {
         if (string.IsNullOrEmpty(report.Board)) throw new ArgumentException("a report needs a board", nameof(report));
         ArgumentOutOfRangeException.ThrowIfNegative(report.Value);
-        using var c = Connect();
-        using var tx = c.BeginTransaction(deferred: false);
-        if (report.IdempotencyKey is { } key)
-        {
-            using var k = Command(c, tx, "INSERT INTO report_keys(key, player_id, at_ms) VALUES($key, $player, $at) ON CONFLICT(key) DO NOTHING;");
-            k.Parameters.AddWithValue("$key", key);
-            k.Parameters.AddWithValue("$player", report.PlayerId);
-            k.Parameters.AddWithValue("$at", report.At.ToUnixTimeMilliseconds());
-            if (k.ExecuteNonQuery() == 0)
-            {
-                tx.Rollback();
-                return Task.FromResult(ReportOutcome.Repeated);
-            }
-        }
-        int raised;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var mine = new PendingReport(report);
+        _pendingReports.Enqueue(mine);
+        // Not cancelled once queued: the report is written by whoever writes next, whether or not anyone waits for it.
+        await _writer.WaitAsync(CancellationToken.None).ConfigureAwait(false);
         try
         {
-            raised = Raise(c, tx, report.Board, report.PlayerId, report.Value, report.At);
+            while (!mine.Done.Task.IsCompleted) WriteReports();
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: no such player
+        finally
         {
-            throw new ArgumentException("a report needs a player of this store", nameof(report), e);
+            _writer.Release();
         }
-        tx.Commit();
-        return Task.FromResult(raised > 0 ? ReportOutcome.Raised : ReportOutcome.NotHigher);
+        return await mine.Done.Task.ConfigureAwait(false);
+    }
+
+    private sealed class PendingReport(ScoreReport report)
+    {
+        public ScoreReport Report { get; } = report;
+        public TaskCompletionSource<ReportOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>The most reports one transaction takes.</summary>
+    private const int MaxBatch = 512;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingReport> _pendingReports = new();
+
+    private void WriteReports()
+    {
+        var batch = new List<PendingReport>();
+        while (batch.Count < MaxBatch && _pendingReports.TryDequeue(out var p)) batch.Add(p);
+        if (batch.Count == 0) return;
+        var outcomes = new ReportOutcome[batch.Count];
+        var refused = new Exception?[batch.Count];
+        try
+        {
+            using var c = Connect();
+            using var tx = c.BeginTransaction(deferred: false);
+            using var known = Command(c, tx, "SELECT 1 FROM players WHERE id = $player;");
+            var knownId = known.Parameters.Add("$player", SqliteType.Text);
+            using var k = Command(c, tx, "INSERT INTO report_keys(key, player_id, at_ms) VALUES($key, $player, $at) ON CONFLICT(key) DO NOTHING;");
+            var kKey = k.Parameters.Add("$key", SqliteType.Text);
+            var kPlayer = k.Parameters.Add("$player", SqliteType.Text);
+            var kAt = k.Parameters.Add("$at", SqliteType.Integer);
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var report = batch[i].Report;
+                // The player is looked for first, so that a report of no player changes nothing, its key included.
+                knownId.Value = report.PlayerId ?? "";
+                if (known.ExecuteScalar() is null)
+                {
+                    refused[i] = new ArgumentException("a report needs a player of this store", nameof(report));
+                    continue;
+                }
+                if (report.IdempotencyKey is { } key)
+                {
+                    kKey.Value = key;
+                    kPlayer.Value = report.PlayerId;
+                    kAt.Value = report.At.ToUnixTimeMilliseconds();
+                    if (k.ExecuteNonQuery() == 0)
+                    {
+                        outcomes[i] = ReportOutcome.Repeated;
+                        continue;
+                    }
+                }
+                outcomes[i] = Raise(c, tx, report.Board, report.PlayerId!, report.Value, report.At) > 0 ? ReportOutcome.Raised : ReportOutcome.NotHigher;
+            }
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            // Nothing of the batch was kept: each of its reports fails.
+            foreach (var p in batch) p.Done.TrySetException(e);
+            return;
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            if (refused[i] is { } e) batch[i].Done.TrySetException(e);
+            else batch[i].Done.TrySetResult(outcomes[i]);
+        }
     }
 
     /// <summary>Raises the player's day, week and all-time rows to the value where it is higher (or equal and earlier).</summary>
@@ -301,16 +377,12 @@ public sealed class SqliteScoreStore : IScoreStore
     }
 
     /// <summary>The day number of the calendar day of <paramref name="at"/> in its own offset; the week's is its Monday's.</summary>
-    private static int Period(int scope, DateTimeOffset at)
+    private static int Period(int scope, DateTimeOffset at) => scope switch
     {
-        int day = DateOnly.FromDateTime(at.DateTime).DayNumber;
-        return scope switch
-        {
-            ScopeDay => day,
-            ScopeWeek => day - ((int)at.DayOfWeek + 6) % 7,
-            _ => 0,
-        };
-    }
+        ScopeDay => ScorePeriods.Day(at),
+        ScopeWeek => ScorePeriods.Week(at),
+        _ => 0,
+    };
 
     public Task<IReadOnlyList<BoardEntry>> BoardAsync(string board, BoardScope scope, DateTimeOffset now, int from, int count,
         CancellationToken cancel = default)
@@ -342,7 +414,7 @@ public sealed class SqliteScoreStore : IScoreStore
         return Task.FromResult<IReadOnlyList<BoardEntry>>(rows);
     }
 
-    public Task<bool> ImportAsync(string source, IReadOnlyList<ImportedScore> scores, CancellationToken cancel = default)
+    public Task<bool> ImportAsync(string source, IReadOnlyList<ImportedScore> scores, CancellationToken cancel = default) => Write(() =>
     {
         using var c = Connect();
         using var tx = c.BeginTransaction(deferred: false);
@@ -353,7 +425,7 @@ public sealed class SqliteScoreStore : IScoreStore
             if (seen.ExecuteNonQuery() == 0)
             {
                 tx.Rollback();
-                return Task.FromResult(false);
+                return false;
             }
         }
         var ids = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -380,8 +452,8 @@ public sealed class SqliteScoreStore : IScoreStore
             Raise(c, tx, s.Board, id, s.Value, s.At);
         }
         tx.Commit();
-        return Task.FromResult(true);
-    }
+        return true;
+    }, cancel);
 
     public void Dispose()
     {

@@ -88,7 +88,7 @@ internal static class Api
         // Keys are the player's own: another player's report can never take one away.
         string key = player.Id + ":" + keyNode.GetString();
         var outcome = await store.ReportAsync(new ScoreReport(board, player.Id, value, DateTimeOffset.UtcNow, key), context.RequestAborted);
-        log.LogInformation("Player {PlayerId} reported {Value} on {Board}: {Outcome}", player.Id, value, board, outcome);
+        log.LogDebug("Player {PlayerId} reported {Value} on {Board}: {Outcome}", player.Id, value, board, outcome);
         return TypedResults.Ok(new ReportAnswer(OutcomeText(outcome)));
     }
 

@@ -3,6 +3,9 @@ namespace Zorlan.Server;
 /// <summary>The server's command line.</summary>
 public sealed record CommandLine(string Urls, string? DataFolder, bool Help, string? Error)
 {
+    /// <summary>HOST:PORT of the Redis to keep the scores in and relay the live channel through, or null for SQLite.</summary>
+    public string? Redis { get; init; }
+
     public const string DefaultUrls = "http://127.0.0.1:5180";
 
     public const string Usage = """
@@ -13,6 +16,10 @@ public sealed record CommandLine(string Urls, string? DataFolder, bool Help, str
                           (default http://127.0.0.1:5180; port 0 picks a free port)
           --data DIR      the data folder, which holds scores.db (default: ZORLAN_SERVER_DATA,
                           else $XDG_DATA_HOME/zorlan-server, else ~/.local/share/zorlan-server)
+          --redis HOST:PORT
+                          keep the scores in this Redis and relay the live channel through it, so that
+                          several instances behind one address share them (default: SQLite in the data
+                          folder); a password goes in ZORLAN_SERVER_Zorlan__Redis__Password
 
         Settings (boards, the version in Update.json, the live limits) are read from appsettings.json
         beside the program, then from ZORLAN_SERVER_ variables, e.g. ZORLAN_SERVER_Zorlan__Docs__Version=1.0.1.
@@ -23,6 +30,7 @@ public sealed record CommandLine(string Urls, string? DataFolder, bool Help, str
         string urls = DefaultUrls;
         string? data = null;
         bool help = false;
+        string? redis = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -49,13 +57,18 @@ public sealed record CommandLine(string Urls, string? DataFolder, bool Help, str
                     if (d.Contains('\0')) return Fail("--data: not a usable folder name");
                     data = d;
                     break;
+                case "--redis":
+                    if (!Value(args, ref i, inline, out var r) || r.Trim().Length == 0) return Fail("--redis needs HOST:PORT, e.g. --redis 127.0.0.1:6379");
+                    if (Zorlan.Server.Redis.RedisLink.ParseEndpoint(r) is null) return Fail($"--redis: \"{r}\" is not HOST:PORT, such as 127.0.0.1:6379");
+                    redis = r.Trim();
+                    break;
                 default:
                     return Fail(a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument {a}");
             }
         }
-        return new CommandLine(urls, data, help, null);
+        return new CommandLine(urls, data, help, null) { Redis = redis };
 
-        CommandLine Fail(string error) => new(urls, data, help, error);
+        CommandLine Fail(string error) => new(urls, data, help, error) { Redis = redis };
     }
 
     private static bool Value(IReadOnlyList<string> args, ref int i, string? inline, out string value)

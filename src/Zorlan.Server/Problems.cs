@@ -39,6 +39,16 @@ internal static class Problems
             context.Response.Headers.Connection = "close";
             await Make(e.StatusCode, e.StatusCode == 413 ? "Body too large" : "Bad request", detail).ExecuteAsync(context);
         }
+        catch (Redis.StoreUnavailableException e) when (!context.Response.HasStarted)
+        {
+            // Redis is away: the call can be made again, and the connection comes back by itself. That it went away
+            // is said once, by the relay; each call that fails meanwhile only at Debug.
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zorlan.Server")
+                .LogDebug("{Method} {Path}: {Reason}", context.Request.Method, context.Request.Path.Value, e.InnerException?.Message ?? e.Message);
+            context.Response.Clear();
+            context.Response.Headers.RetryAfter = "5";
+            await Unavailable("the score store does not answer; try again in a few seconds").ExecuteAsync(context);
+        }
         catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {
             context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zorlan.Server")

@@ -17,7 +17,7 @@ if (line.Help)
 WebApplication app;
 try
 {
-    app = ServerHost.Build(new ServerStart(line.Urls, line.ResolveDataFolder(Environment.GetEnvironmentVariable)));
+    app = ServerHost.Build(new ServerStart(line.Urls, line.ResolveDataFolder(Environment.GetEnvironmentVariable)) { Redis = line.Redis });
 }
 catch (ServerStartException e)
 {

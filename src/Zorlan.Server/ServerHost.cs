@@ -1,7 +1,9 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Zorlan.Scores;
+using IConnectionMultiplexer = StackExchange.Redis.IConnectionMultiplexer;
 using Zorlan.Server.Live;
+using Zorlan.Server.Redis;
 
 namespace Zorlan.Server;
 
@@ -10,6 +12,9 @@ public sealed record ServerStart(string Urls, string DataFolder)
 {
     /// <summary>Settings that take the place of those configured (keys like "Zorlan:Live:SendQueue").</summary>
     public IReadOnlyDictionary<string, string?>? Settings { get; init; }
+
+    /// <summary>HOST:PORT of a Redis shared by several instances, over the setting Zorlan:Redis:Endpoint; null for that setting.</summary>
+    public string? Redis { get; init; }
 
     /// <summary>Adds to or replaces the log's providers (the console by default).</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }
@@ -62,10 +67,31 @@ public static class ServerHost
         builder.Services.AddProblemDetails();
         builder.Services.AddSingleton(settings);
 
-        var store = OpenStore(start.DataFolder);
+        string redisAt = start.Redis ?? settings.Redis.Endpoint;
+        IScoreStore store;
+        IConnectionMultiplexer? connection = null;
+        string storeText;
+        if (redisAt.Length > 0)
+        {
+            var endpoint = RedisLink.ParseEndpoint(redisAt) ?? throw new ServerStartException($"\"{redisAt}\" is not HOST:PORT of a Redis");
+            var redis = RedisLink.Connect(endpoint, settings.Redis);
+            connection = redis;
+            var keys = new RedisKeys(settings.Redis.Prefix);
+            store = new RedisScoreStore(redis, keys, TimeSpan.FromDays(settings.Redis.ReportKeyDays));
+            storeText = $"scores in Redis at {RedisLink.Describe(endpoint)}";
+            // The container closes the connection after the relay (made later, so disposed of first) has said goodbye.
+            builder.Services.AddSingleton<IConnectionMultiplexer>(_ => redis);
+            builder.Services.AddSingleton(keys);
+            builder.Services.AddSingleton<ILiveRelay, RedisRelay>();
+        }
+        else
+        {
+            store = OpenStore(start.DataFolder);
+            storeText = $"data in {start.DataFolder}";
+            builder.Services.AddSingleton<ILiveRelay, LocalRelay>();
+        }
         // Made by a factory, so that the container disposes of it when the server stops: the log is checkpointed.
         builder.Services.AddSingleton<IScoreStore>(_ => store);
-        builder.Services.AddSingleton<ILiveRelay, LocalRelay>();
         builder.Services.AddSingleton<LiveHub>();
         builder.Services.AddHostedService(s => s.GetRequiredService<LiveHub>());
 
@@ -77,6 +103,7 @@ public static class ServerHost
         catch
         {
             store.Dispose();
+            connection?.Dispose();
             throw;
         }
         app.Use(Problems.Guard);
@@ -88,7 +115,7 @@ public static class ServerHost
 
         var log = app.Services.GetRequiredService<ILogger<ServerLog>>();
         app.Lifetime.ApplicationStarted.Register(() =>
-            log.LogInformation("Zorlan server listening on {Addresses}, data in {DataFolder}", string.Join(' ', Addresses(app)), start.DataFolder));
+            log.LogInformation("Zorlan server listening on {Addresses}, {Store}", string.Join(' ', Addresses(app)), storeText));
         app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("Zorlan server stopping"));
         app.Lifetime.ApplicationStopped.Register(() => log.LogInformation("Zorlan server stopped"));
         return app;

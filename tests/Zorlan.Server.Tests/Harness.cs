@@ -213,9 +213,9 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Starts the server on a free port of the data folder and waits for it to say where it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(string folder)
+    public static async Task<ServerProcess> StartAsync(string folder, params string[] more)
     {
-        var server = new ServerProcess(Run("--urls", "http://127.0.0.1:0", "--data", folder));
+        var server = new ServerProcess(Run(["--urls", "http://127.0.0.1:0", "--data", folder, .. more]));
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Line(string? line)
         {

@@ -69,6 +69,17 @@ public sealed class InputTests
     }
 
     [Theory]
+    [InlineData("127.0.0.1:6379")]
+    [InlineData("redis.internal:6380")]
+    [InlineData("[::1]:6379")]
+    public void Redis_is_named_by_host_and_port(string at)
+    {
+        var line = CommandLine.Parse(["--redis", at]);
+        Assert.Null(line.Error);
+        Assert.Equal(at, line.Redis);
+    }
+
+    [Theory]
     [InlineData(new[] { "--port", "5" }, "unknown option --port")]
     [InlineData(new[] { "serve" }, "unexpected argument serve")]
     [InlineData(new[] { "--urls" }, "--urls needs a value")]
@@ -78,6 +89,11 @@ public sealed class InputTests
     [InlineData(new[] { "--data" }, "--data needs a folder")]
     [InlineData(new[] { "--data", "--urls", "http://a:1" }, "--data needs a folder")]
     [InlineData(new[] { "--help=yes" }, "takes no value")]
+    [InlineData(new[] { "--redis" }, "--redis needs HOST:PORT")]
+    [InlineData(new[] { "--redis", "localhost" }, "is not HOST:PORT")]
+    [InlineData(new[] { "--redis", "host:0" }, "is not HOST:PORT")]
+    [InlineData(new[] { "--redis", "::1:6379" }, "is not HOST:PORT")]
+    [InlineData(new[] { "--redis", "a b:6379" }, "is not HOST:PORT")]
     public void A_bad_command_line_says_what_is_wrong(string[] args, string error) =>
         Assert.Contains(error, CommandLine.Parse(args).Error);
 

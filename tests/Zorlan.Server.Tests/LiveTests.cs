@@ -101,12 +101,13 @@ public sealed class LiveTests
     }
 
     [Fact]
-    public async Task A_client_that_never_reads_is_dropped_when_its_queue_fills_and_the_others_go_on()
+    public async Task A_client_that_never_reads_is_dropped_when_its_queue_stays_full_and_the_others_go_on()
     {
         await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string?>
         {
             ["Zorlan:Live:MessagesPerSecond"] = "1000000",
             ["Zorlan:Live:SendQueue"] = "8",
+            ["Zorlan:Live:StallSeconds"] = "0.5",
         });
         using var sender = await server.JoinAsync("A");
         var (_, n) = await server.SignInAsync("N");
@@ -127,9 +128,13 @@ public sealed class LiveTests
         await WaitFor(() => server.Live.Peers == 2);
 
         string message = "A,score,1," + new string('x', 240);
-        for (int i = 0; i < 200_000 && server.Live.DroppedSlow == 0; i++) await sender.SendTextAsync(message);
+        // Until the kernel's buffers toward it are full, the idle client seems to read; from then on its queue fills.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (server.Live.DroppedSlow == 0 && DateTime.UtcNow < until) await sender.SendTextAsync(message);
 
         Assert.Equal(1, server.Live.DroppedSlow);
+        // Until it was dropped, what did not fit its queue gave way; nothing waited beyond the queue's bound.
+        Assert.True(server.Live.Shed > 0);
         await WaitFor(() => server.Live.Peers == 1);
         await sender.SendTextAsync("A,score,2");
         Assert.Equal(WebSocketState.Open, sender.State);

@@ -38,6 +38,52 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task Under_load_every_report_answered_before_a_kill_9_is_on_the_board_after_a_restart()
+    {
+        var answered = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+        using (var first = await ServerProcess.StartAsync(_folder))
+        {
+            using var http = new HttpClient { BaseAddress = first.Address };
+            var players = new List<(string Id, string Token)>();
+            for (int i = 0; i < 32; i++)
+            {
+                var p = await (await http.PostAsJsonAsync("v1/players", new { name = $"P{i}" })).Content.ReadFromJsonAsync<JsonElement>();
+                players.Add((p.GetProperty("id").GetString()!, p.GetProperty("token").GetString()!));
+            }
+            var load = players.Select(p => Task.Run(async () =>
+            {
+                for (int value = 1; ; value++)
+                {
+                    using var report = new HttpRequestMessage(HttpMethod.Post, "v1/scores")
+                    {
+                        Content = JsonContent.Create(new { board = LoopbackServer.Board, value, key = $"g{value}" }),
+                    };
+                    report.Headers.Authorization = new("Bearer", p.Token);
+                    try
+                    {
+                        using var r = await http.SendAsync(report);
+                        if (r.IsSuccessStatusCode) answered[p.Id] = value;
+                    }
+                    catch (HttpRequestException)
+                    {
+                        return;
+                    }
+                }
+            })).ToList();
+            await Eventually.WaitFor(() => answered.Count == players.Count && answered.Values.Min() >= 20, 30);
+            first.Process.Kill();
+            await Task.WhenAll(load).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        using var second = await ServerProcess.StartAsync(_folder);
+        using var again = new HttpClient { BaseAddress = second.Address };
+        var board = (await again.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{LoopbackServer.Board}?scope=all&count=100"))
+            .GetProperty("entries").EnumerateArray().ToDictionary(e => e.GetProperty("id").GetString()!, e => e.GetProperty("score").GetInt64());
+        Assert.Equal(32, board.Count);
+        foreach (var (id, value) in answered)
+            Assert.True(board[id] >= value, $"player {id}: {value} was answered, the board has {board[id]}");
+    }
+
+    [Fact]
     public async Task SIGTERM_closes_the_live_clients_as_going_away_and_exits_cleanly()
     {
         using var server = await ServerProcess.StartAsync(_folder);
@@ -69,6 +115,20 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(code, p.ExitCode);
         Assert.Contains(said, all);
         Assert.Contains("--urls URLS", all);
+    }
+
+    [Fact]
+    public async Task A_Redis_that_does_not_answer_stops_the_start_with_a_message()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        using var p = ServerProcess.Run("--redis", $"127.0.0.1:{port}", "--urls", "http://127.0.0.1:0", "--data", _folder);
+        string err = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync(LoopbackServer.Timeout(60));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains($"Redis at 127.0.0.1:{port} does not answer", err);
     }
 
     [Fact]

@@ -8,7 +8,10 @@ namespace Zorlan.Server.Live;
 /// <summary>
 /// One client that has said hello. Its reader takes its messages (bounded in size and rate) to the relay; its
 /// writer sends the welcome, the latest message of each peer, then whatever the relay queues for it. The queue
-/// is bounded: a client that lets it fill is cut, not buffered for.
+/// is bounded: a client that reads, but slower than its peers send, loses the oldest messages of its full queue
+/// (a peer message says a peer's latest score, so a newer one stands for an older); a client that does not read,
+/// one whose send has not gone out for <see cref="LiveSettings.StallSeconds"/> while its queue is full, is cut,
+/// not buffered for.
 /// </summary>
 internal sealed class LiveConnection
 {
@@ -20,6 +23,9 @@ internal sealed class LiveConnection
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "";
     private long _received, _overRate, _rejected;
+    // When the writer last made progress: a send went out, or it woke to an empty queue's first message.
+    private long _progress = Environment.TickCount64;
+    private int _queued;
 
     public LiveConnection(LiveHub hub, long id, ScorePlayer player, WebSocket socket)
     {
@@ -28,11 +34,9 @@ internal sealed class LiveConnection
         Player = player;
         _socket = socket;
         _rate = new RateGate(hub.Settings.MessagesPerSecond);
-        _outbox = Channel.CreateBounded<ReadOnlyMemory<byte>>(new BoundedChannelOptions(hub.Settings.SendQueue)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        // Unbounded as a channel, bounded by the count beside it: a writer never takes a lock, which thousands of
+        // writers into thousands of queues would fight over.
+        _outbox = Channel.CreateUnbounded<ReadOnlyMemory<byte>>(new UnboundedChannelOptions { SingleReader = true });
     }
 
     public long Id { get; }
@@ -67,14 +71,36 @@ internal sealed class LiveConnection
         }
     }
 
-    /// <summary>Queues a message for this client; false when it was not queued. A full queue cuts the client.</summary>
+    /// <summary>
+    /// Queues a message for this client; false when it was not queued. Into a full queue it goes in place of the
+    /// oldest (the writer skips those beyond the queue's length), unless the client has stopped reading: then the
+    /// client is cut. While the writer is in a send, the queue holds at most twice its length; beyond, the message
+    /// is not queued.
+    /// </summary>
     public bool Enqueue(ReadOnlyMemory<byte> text)
     {
+        if (Volatile.Read(ref _closed) != 0) return false;
+        int limit = _hub.Settings.SendQueue;
+        if (Volatile.Read(ref _queued) >= limit)
+        {
+            if (Environment.TickCount64 - Volatile.Read(ref _progress) > _hub.StallMilliseconds)
+            {
+                if (!Close(WebSocketCloseStatus.PolicyViolation, "too slow")) return false;
+                _hub.CountSlow();
+                _hub.Log.LogWarning("Live: player {PlayerId} dropped: {Count} messages waited for it while nothing went out for {Seconds} s",
+                    Player.Id, _hub.Settings.SendQueue, _hub.Settings.StallSeconds);
+                _socket.Abort();
+                return false;
+            }
+            if (Volatile.Read(ref _queued) >= 2 * limit)
+            {
+                _hub.CountShed();
+                return false;
+            }
+        }
+        Interlocked.Increment(ref _queued);
         if (_outbox.Writer.TryWrite(text)) return true;
-        if (!Close(WebSocketCloseStatus.PolicyViolation, "too slow")) return false;
-        _hub.CountSlow();
-        _hub.Log.LogWarning("Live: player {PlayerId} dropped: {Count} messages waited for it unread", Player.Id, _hub.Settings.SendQueue);
-        _socket.Abort();
+        Interlocked.Decrement(ref _queued);
         return false;
     }
 
@@ -105,11 +131,27 @@ internal sealed class LiveConnection
         {
             await _socket.SendAsync(welcome, WebSocketMessageType.Text, true, CancellationToken.None);
             foreach (var m in latest)
-                if (m.From != Id) await _socket.SendAsync(m.Text, WebSocketMessageType.Text, true, CancellationToken.None);
+            {
+                if (m.From == Id) continue;
+                await _socket.SendAsync(m.Text, WebSocketMessageType.Text, true, CancellationToken.None);
+                Volatile.Write(ref _progress, Environment.TickCount64);
+            }
             var reader = _outbox.Reader;
             while (await reader.WaitToReadAsync())
+            {
+                Volatile.Write(ref _progress, Environment.TickCount64);
                 while (reader.TryRead(out var text))
+                {
+                    // Beyond the queue's length, the oldest give way to the newer behind them.
+                    if (Interlocked.Decrement(ref _queued) >= _hub.Settings.SendQueue)
+                    {
+                        _hub.CountShed();
+                        continue;
+                    }
                     await _socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
+                    Volatile.Write(ref _progress, Environment.TickCount64);
+                }
+            }
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await _socket.CloseOutputAsync(_closeStatus, _closeReason, CancellationToken.None);
         }

@@ -6,7 +6,7 @@ namespace Zorlan.Server.Live;
 
 /// <summary>What the live channel has done since the server started, for /health.</summary>
 public sealed record LiveStats(int Connections, int Peers, long Relayed, long Delivered, long DroppedOverRate, long Rejected,
-    long ClosedTooLarge, long DroppedSlow, long Refused);
+    long ClosedTooLarge, long DroppedSlow, long Refused, long Shed);
 
 /// <summary>
 /// The live channel at /v1/live: a client says hello with its token, then sends peer messages, which the relay
@@ -24,6 +24,9 @@ public sealed class LiveHub : IHostedLifecycleService
     /// <summary>The closing status for a hello whose token the server does not know; like HTTP's 401.</summary>
     public const WebSocketCloseStatus UnknownToken = (WebSocketCloseStatus)4401;
 
+    /// <summary>The registered closing status "try again later", for a hello that comes while the store is away.</summary>
+    public const WebSocketCloseStatus TryAgainLater = (WebSocketCloseStatus)1013;
+
     private readonly ILiveRelay _relay;
     private readonly IScoreStore _store;
     private readonly ILogger _log;
@@ -35,7 +38,7 @@ public sealed class LiveHub : IHostedLifecycleService
     private int _open;
     private long _nextId;
     private volatile bool _closing;
-    private long _relayed, _delivered, _overRate, _rejected, _tooLarge, _slow, _refused;
+    private long _relayed, _delivered, _overRate, _rejected, _tooLarge, _slow, _refused, _shed;
 
     public LiveHub(ILiveRelay relay, IScoreStore store, ServerSettings settings, ILogger<LiveHub> log)
     {
@@ -52,7 +55,7 @@ public sealed class LiveHub : IHostedLifecycleService
 
     public LiveStats Stats() => new(Volatile.Read(ref _open), Volatile.Read(ref _peers).Length, Interlocked.Read(ref _relayed),
         Interlocked.Read(ref _delivered), Interlocked.Read(ref _overRate), Interlocked.Read(ref _rejected),
-        Interlocked.Read(ref _tooLarge), Interlocked.Read(ref _slow), Interlocked.Read(ref _refused));
+        Interlocked.Read(ref _tooLarge), Interlocked.Read(ref _slow), Interlocked.Read(ref _refused), Interlocked.Read(ref _shed));
 
     public async Task HandleAsync(HttpContext context)
     {
@@ -152,7 +155,17 @@ public sealed class LiveHub : IHostedLifecycleService
             await CloseAsync(socket, WebSocketCloseStatus.ProtocolError, "the first message must be {\"hello\": TOKEN}", null);
             return null;
         }
-        var player = await Api.PlayerOf(_store, token, aborted);
+        ScorePlayer? player;
+        try
+        {
+            player = await Api.PlayerOf(_store, token, aborted);
+        }
+        catch (Redis.StoreUnavailableException)
+        {
+            // The token cannot be checked while the store is away; the client comes back later, as for 503.
+            await CloseAsync(socket, TryAgainLater, "the server cannot check the token now; try again later", null);
+            return null;
+        }
         if (player is null)
         {
             _log.LogInformation("Live hello refused: unknown token");
@@ -227,6 +240,11 @@ public sealed class LiveHub : IHostedLifecycleService
     internal void CountTooLarge() => Interlocked.Increment(ref _tooLarge);
 
     internal void CountSlow() => Interlocked.Increment(ref _slow);
+
+    /// <summary>A message that took the place of the oldest in a client's full queue.</summary>
+    internal void CountShed() => Interlocked.Increment(ref _shed);
+
+    internal long StallMilliseconds => (long)(Settings.StallSeconds * 1000);
 
     public Task StartingAsync(CancellationToken cancel) => Task.CompletedTask;
 

@@ -1,0 +1,56 @@
+using StackExchange.Redis;
+
+namespace Zorlan.Server.Redis;
+
+/// <summary>
+/// The names of everything the server keeps in Redis, under one prefix so that several games can share a Redis.
+/// Each family starts with a fixed word and ends with the one part that comes from outside (a board, a name, an
+/// id, a key), after fixed parts that hold no ':' of their own: two different inputs can never name the same key,
+/// whatever characters they hold.
+/// </summary>
+public sealed class RedisKeys(string prefix)
+{
+    public string Prefix { get; } = prefix;
+
+    /// <summary>The counter that orders players by when they came.</summary>
+    public RedisKey Sequence => Prefix + "seq";
+
+    /// <summary>A hash: the player's name, order of arrival and token hash.</summary>
+    public RedisKey Player(string id) => PlayerPrefix + id;
+
+    public string PlayerPrefix => Prefix + "player:";
+
+    /// <summary>The id of the player signed in by the token of this SHA-256.</summary>
+    public RedisKey Token(ReadOnlySpan<byte> hash) => Prefix + "token:" + Convert.ToHexStringLower(hash);
+
+    /// <summary>A sorted set: the players who go by this name, in order of arrival.</summary>
+    public RedisKey Name(string name) => NamePrefix + name;
+
+    public string NamePrefix => Prefix + "name:";
+
+    /// <summary>A report's idempotency key, kept for a time.</summary>
+    public RedisKey Report(string key) => Prefix + "report:" + key;
+
+    public RedisKey Import(string source) => Prefix + "import:" + source;
+
+    /// <summary>A sorted set of the bests of one board in one period of a scope: the order of its rows.</summary>
+    public RedisKey Best(string scope, int period, string board) => BestPrefix + scope + ":" + period + ":" + board;
+
+    /// <summary>A hash beside <see cref="Best"/>: each player's value, time and offset there.</summary>
+    public RedisKey Meta(string scope, int period, string board) => MetaPrefix + scope + ":" + period + ":" + board;
+
+    public string BestPrefix => Prefix + "best:";
+
+    public string MetaPrefix => Prefix + "meta:";
+
+    /// <summary>The pub/sub channel of the live relay.</summary>
+    public RedisChannel LiveChannel => RedisChannel.Literal(Prefix + "live");
+
+    /// <summary>A sorted set of the instances of the live relay, by the time each was last heard.</summary>
+    public RedisKey LiveInstances => Prefix + "live:instances";
+
+    /// <summary>A hash of one instance's peers and the latest message of each.</summary>
+    public RedisKey LiveLatest(long instance) => LiveLatestPrefix + instance.ToString("x16");
+
+    public string LiveLatestPrefix => Prefix + "live:latest:";
+}

@@ -1,0 +1,324 @@
+using System.Globalization;
+using StackExchange.Redis;
+using Zorlan.Scores;
+
+namespace Zorlan.Server.Redis;
+
+/// <summary>The store's Redis does not answer: the call can be tried again once it does.</summary>
+public sealed class StoreUnavailableException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>
+/// The score store in Redis, shared by every server instance that names it. Players are hashes; each board, scope
+/// and period is a sorted set whose order is the board's (best value first, then the earlier time, then the id),
+/// with a hash beside it of each player's value, time and offset; day and week sets expire once their period is
+/// over. Idempotency keys live for <see cref="RedisSettings.ReportKeyDays"/>. Every change is one Lua script,
+/// which Redis runs alone, so reports from many instances at once lose nothing.
+/// </summary>
+public sealed class RedisScoreStore : IScoreStore
+{
+    /// <summary>How long a day's or a week's board is kept after its period ends (or after a late write to it).</summary>
+    public static readonly TimeSpan KeptAfterPeriod = TimeSpan.FromDays(2);
+
+    private const string Day = "day", Week = "week", All = "all";
+
+    // Raises one board of a player where the value is higher, or equal and earlier. The member of the sorted set
+    // is the time, 15 digits, then ':' and the id, and its score the value negated, so that the set's own
+    // ascending order is the board's.
+    private const string RaiseFunction = """
+        local function raise(z, m, id, value, at, offset, expireAt)
+          local old = redis.call('HGET', m, id)
+          if old then
+            local ov, oa, _, om = string.match(old, '^(%d+)|(%d+)|(-?%d+)|(.*)$')
+            ov = tonumber(ov); oa = tonumber(oa)
+            if not (value > ov or (value == ov and at < oa)) then return 0 end
+            redis.call('ZREM', z, om)
+          end
+          local member = string.format('%015.0f', at) .. ':' .. id
+          redis.call('ZADD', z, -value, member)
+          redis.call('HSET', m, id, string.format('%.0f|%.0f|%s|%s', value, at, offset, member))
+          if expireAt then
+            redis.call('PEXPIREAT', z, expireAt)
+            redis.call('PEXPIREAT', m, expireAt)
+          end
+          return 1
+        end
+        """;
+
+    // KEYS: player, report key, best day/week/all, meta day/week/all.
+    // ARGV: id, value, at, offset, day expiry, week expiry, key time to live in ms (0: no key).
+    private const string ReportScript = RaiseFunction + """
+
+        if redis.call('EXISTS', KEYS[1]) == 0 then return -2 end
+        if ARGV[7] ~= '0' then
+          if not redis.call('SET', KEYS[2], ARGV[1], 'NX', 'PX', ARGV[7]) then return -1 end
+        end
+        local value = tonumber(ARGV[2]); local at = tonumber(ARGV[3])
+        return raise(KEYS[3], KEYS[6], ARGV[1], value, at, ARGV[4], ARGV[5])
+          + raise(KEYS[4], KEYS[7], ARGV[1], value, at, ARGV[4], ARGV[6])
+          + raise(KEYS[5], KEYS[8], ARGV[1], value, at, ARGV[4], nil)
+        """;
+
+    // KEYS: best, meta. ARGV: first index, last index, player prefix. Returns id, meta, name for each row.
+    private const string BoardScript = """
+        local rows = redis.call('ZRANGE', KEYS[1], ARGV[1], ARGV[2])
+        local out = {}
+        for i = 1, #rows do
+          local id = string.sub(rows[i], 17)
+          out[#out + 1] = id
+          out[#out + 1] = redis.call('HGET', KEYS[2], id) or ''
+          out[#out + 1] = redis.call('HGET', ARGV[3] .. id, 'name') or ''
+        end
+        return out
+        """;
+
+    // KEYS: the name's set, the sequence. ARGV: name, the name's local id, player prefix, now.
+    private const string PlayerByNameScript = """
+        local first = redis.call('ZRANGE', KEYS[1], 0, 0)
+        if first[1] then return first[1] end
+        local n = 1
+        while true do
+          local id = ARGV[2]
+          if n > 1 then id = id .. '-' .. n end
+          if redis.call('EXISTS', ARGV[3] .. id) == 0 then
+            local seq = redis.call('INCR', KEYS[2])
+            redis.call('HSET', ARGV[3] .. id, 'name', ARGV[1], 'seq', seq, 'created', ARGV[4])
+            redis.call('ZADD', KEYS[1], seq, id)
+            return id
+          end
+          n = n + 1
+        end
+        """;
+
+    // KEYS: player, token, the name's set, the sequence. ARGV: name, token hash, now, id.
+    private const string AddPlayerScript = """
+        local seq = redis.call('INCR', KEYS[4])
+        redis.call('HSET', KEYS[1], 'name', ARGV[1], 'seq', seq, 'created', ARGV[3], 'token', ARGV[2])
+        redis.call('SET', KEYS[2], ARGV[4])
+        redis.call('ZADD', KEYS[3], seq, ARGV[4])
+        return seq
+        """;
+
+    // KEYS: token. ARGV: player prefix. Returns id and name, or nothing.
+    private const string ByTokenScript = """
+        local id = redis.call('GET', KEYS[1])
+        if not id then return {} end
+        local name = redis.call('HGET', ARGV[1] .. id, 'name')
+        if not name then return {} end
+        return { id, name }
+        """;
+
+    // KEYS: player. ARGV: id, new name, name prefix.
+    private const string RenameScript = """
+        local old = redis.call('HMGET', KEYS[1], 'name', 'seq')
+        if not old[1] then return 0 end
+        redis.call('ZREM', ARGV[3] .. old[1], ARGV[1])
+        redis.call('ZADD', ARGV[3] .. ARGV[2], old[2], ARGV[1])
+        redis.call('HSET', KEYS[1], 'name', ARGV[2])
+        return 1
+        """;
+
+    // KEYS: the import's key, the sequence. ARGV: prefix words (player, name, best, meta), now, then for each score
+    // id, name, board, value, at, offset, day, week, day expiry, week expiry, the name's local id. A new name keeps
+    // the id it had; one whose id another name holds here takes its local id.
+    private const string ImportScript = RaiseFunction + """
+
+        if not redis.call('SET', KEYS[1], ARGV[5], 'NX') then return 0 end
+        local ids = {}
+        for i = 6, #ARGV, 11 do
+          local wanted, name, board = ARGV[i], ARGV[i + 1], ARGV[i + 2]
+          local id = ids[name]
+          if not id then
+            local known = redis.call('ZRANGE', ARGV[2] .. name, 0, 0)
+            id = known[1]
+            if not id then
+              id = wanted
+              local n = 1
+              while redis.call('EXISTS', ARGV[1] .. id) == 1 do
+                id = ARGV[i + 10]
+                if n > 1 then id = id .. '-' .. n end
+                n = n + 1
+              end
+              local seq = redis.call('INCR', KEYS[2])
+              redis.call('HSET', ARGV[1] .. id, 'name', name, 'seq', seq, 'created', ARGV[5])
+              redis.call('ZADD', ARGV[2] .. name, seq, id)
+            end
+            ids[name] = id
+          end
+          local value, at, offset = tonumber(ARGV[i + 3]), tonumber(ARGV[i + 4]), ARGV[i + 5]
+          local day, week = ARGV[i + 6], ARGV[i + 7]
+          raise(ARGV[3] .. 'day:' .. day .. ':' .. board, ARGV[4] .. 'day:' .. day .. ':' .. board, id, value, at, offset, ARGV[i + 8])
+          raise(ARGV[3] .. 'week:' .. week .. ':' .. board, ARGV[4] .. 'week:' .. week .. ':' .. board, id, value, at, offset, ARGV[i + 9])
+          raise(ARGV[3] .. 'all:0:' .. board, ARGV[4] .. 'all:0:' .. board, id, value, at, offset, nil)
+        end
+        return 1
+        """;
+
+    private readonly IDatabase _db;
+    private readonly RedisKeys _keys;
+    private readonly TimeSpan _reportKeyLife;
+    private readonly TimeProvider _time;
+
+    public RedisScoreStore(IConnectionMultiplexer redis, RedisKeys keys, TimeSpan reportKeyLife, TimeProvider? time = null)
+    {
+        _db = redis.GetDatabase();
+        _keys = keys;
+        _reportKeyLife = reportKeyLife;
+        _time = time ?? TimeProvider.System;
+    }
+
+    private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public Task<ScorePlayer> PlayerByNameAsync(string name, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return Run(async () =>
+        {
+            var id = (string)(await _db.ScriptEvaluateAsync(PlayerByNameScript, [_keys.Name(name), _keys.Sequence],
+                [name, SqliteScoreStore.LocalPlayerId(name), _keys.PlayerPrefix, NowMs]))!;
+            return new ScorePlayer(id, name);
+        });
+    }
+
+    public Task<ScorePlayer> AddPlayerAsync(string name, ReadOnlyMemory<byte> tokenHash, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        string id = Guid.NewGuid().ToString("N");
+        return Run(async () =>
+        {
+            await _db.ScriptEvaluateAsync(AddPlayerScript, [_keys.Player(id), _keys.Token(tokenHash.Span), _keys.Name(name), _keys.Sequence],
+                [name, Convert.ToHexStringLower(tokenHash.Span), NowMs, id]);
+            return new ScorePlayer(id, name);
+        });
+    }
+
+    public Task<ScorePlayer?> PlayerAsync(string id, CancellationToken cancel = default) => Run(async () =>
+    {
+        var name = await _db.HashGetAsync(_keys.Player(id), "name");
+        return name.IsNull ? null : new ScorePlayer(id, name.ToString());
+    });
+
+    public Task<ScorePlayer?> PlayerByTokenAsync(ReadOnlyMemory<byte> tokenHash, CancellationToken cancel = default)
+    {
+        var key = _keys.Token(tokenHash.Span);
+        return Run(async () =>
+        {
+            var found = (RedisResult[])(await _db.ScriptEvaluateAsync(ByTokenScript, [key], [_keys.PlayerPrefix]))!;
+            return found.Length == 2 ? new ScorePlayer((string)found[0]!, (string)found[1]!) : null;
+        });
+    }
+
+    public Task<bool> RenamePlayerAsync(string id, string name, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return Run(async () => (int)await _db.ScriptEvaluateAsync(RenameScript, [_keys.Player(id)], [id, name, _keys.NamePrefix]) == 1);
+    }
+
+    public Task<IReadOnlyList<ScorePlayer>> PlayersAsync(IReadOnlyList<string> ids, CancellationToken cancel = default) => Run(async () =>
+    {
+        var names = await Task.WhenAll(ids.Select(id => _db.HashGetAsync(_keys.Player(id ?? ""), "name")));
+        var found = new List<ScorePlayer>(ids.Count);
+        for (int i = 0; i < ids.Count; i++)
+            if (!names[i].IsNull) found.Add(new ScorePlayer(ids[i], names[i].ToString()));
+        return (IReadOnlyList<ScorePlayer>)found;
+    });
+
+    public Task<ReportOutcome> ReportAsync(ScoreReport report, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrEmpty(report.Board)) throw new ArgumentException("a report needs a board", nameof(report));
+        ArgumentOutOfRangeException.ThrowIfNegative(report.Value);
+        int day = ScorePeriods.Day(report.At), week = ScorePeriods.Week(report.At);
+        RedisKey[] keys =
+        [
+            _keys.Player(report.PlayerId),
+            report.IdempotencyKey is { } k ? _keys.Report(k) : _keys.Report(""),
+            _keys.Best(Day, day, report.Board), _keys.Best(Week, week, report.Board), _keys.Best(All, 0, report.Board),
+            _keys.Meta(Day, day, report.Board), _keys.Meta(Week, week, report.Board), _keys.Meta(All, 0, report.Board),
+        ];
+        RedisValue[] args =
+        [
+            report.PlayerId, report.Value, Ms(report.At), (int)report.At.Offset.TotalMinutes,
+            ExpireAt(day, week: false, report.At.Offset), ExpireAt(week, week: true, report.At.Offset),
+            report.IdempotencyKey is null ? 0 : (long)_reportKeyLife.TotalMilliseconds,
+        ];
+        return Run(async () =>
+        {
+            long r = (long)await _db.ScriptEvaluateAsync(ReportScript, keys, args);
+            return r switch
+            {
+                -2 => throw new ArgumentException("a report needs a player of this store", nameof(report)),
+                -1 => ReportOutcome.Repeated,
+                0 => ReportOutcome.NotHigher,
+                _ => ReportOutcome.Raised,
+            };
+        });
+    }
+
+    public Task<IReadOnlyList<BoardEntry>> BoardAsync(string board, BoardScope scope, DateTimeOffset now, int from, int count,
+        CancellationToken cancel = default)
+    {
+        if (string.IsNullOrEmpty(board) || from < 1 || count < 1) return Task.FromResult<IReadOnlyList<BoardEntry>>([]);
+        count = Math.Min(count, SqliteScoreStore.MaxCount);
+        var (word, period) = scope switch
+        {
+            BoardScope.Today => (Day, ScorePeriods.Day(now)),
+            BoardScope.Week => (Week, ScorePeriods.Week(now)),
+            _ => (All, 0),
+        };
+        return Run(async () =>
+        {
+            var r = (RedisResult[])(await _db.ScriptEvaluateAsync(BoardScript, [_keys.Best(word, period, board), _keys.Meta(word, period, board)],
+                [(long)from - 1, (long)from - 1 + count - 1, _keys.PlayerPrefix]))!;
+            var rows = new List<BoardEntry>(r.Length / 3);
+            for (int i = 0; i + 2 < r.Length; i += 3)
+            {
+                var meta = ((string)r[i + 1]!).Split('|', 4);
+                if (meta.Length < 3) continue;
+                long value = long.Parse(meta[0], CultureInfo.InvariantCulture);
+                var at = DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(meta[1], CultureInfo.InvariantCulture))
+                    .ToOffset(TimeSpan.FromMinutes(int.Parse(meta[2], CultureInfo.InvariantCulture)));
+                rows.Add(new BoardEntry(from + rows.Count, (string)r[i]!, (string)r[i + 2]!, value, at));
+            }
+            return (IReadOnlyList<BoardEntry>)rows;
+        });
+    }
+
+    public Task<bool> ImportAsync(string source, IReadOnlyList<ImportedScore> scores, CancellationToken cancel = default)
+    {
+        var args = new List<RedisValue> { _keys.PlayerPrefix, _keys.NamePrefix, _keys.BestPrefix, _keys.MetaPrefix, NowMs };
+        foreach (var s in scores)
+        {
+            if (s.Value < 0 || string.IsNullOrEmpty(s.Board)) continue;
+            int day = ScorePeriods.Day(s.At), week = ScorePeriods.Week(s.At);
+            args.AddRange([
+                string.IsNullOrEmpty(s.PlayerId) ? SqliteScoreStore.LocalPlayerId(s.PlayerName) : s.PlayerId, s.PlayerName, s.Board,
+                s.Value, Ms(s.At), (int)s.At.Offset.TotalMinutes, day, week,
+                ExpireAt(day, week: false, s.At.Offset), ExpireAt(week, week: true, s.At.Offset), SqliteScoreStore.LocalPlayerId(s.PlayerName)]);
+        }
+        return Run(async () => (int)await _db.ScriptEvaluateAsync(ImportScript, [_keys.Import(source), _keys.Sequence], [.. args]) == 1);
+    }
+
+    private static long Ms(DateTimeOffset at) => Math.Max(0, at.ToUnixTimeMilliseconds());
+
+    /// <summary>A while after the period ends, or after now for a late write into one that is over.</summary>
+    private long ExpireAt(int period, bool week, TimeSpan offset) =>
+        Math.Max(ScorePeriods.End(period, week, offset).ToUnixTimeMilliseconds(), NowMs) + (long)KeptAfterPeriod.TotalMilliseconds;
+
+    /// <summary>Runs a call, turning a Redis that does not answer into <see cref="StoreUnavailableException"/>.</summary>
+    private static async Task<T> Run<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return await call();
+        }
+        catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException or ObjectDisposedException
+                                      || (e is RedisServerException rs && rs.Message.StartsWith("LOADING", StringComparison.Ordinal)))
+        {
+            throw new StoreUnavailableException("the score store (Redis) does not answer", e);
+        }
+    }
+
+    /// <summary>The connection belongs to the server, which closes it after the relay has said goodbye.</summary>
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,241 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.WebSockets;
+using System.Text.Json;
+
+using static Zorlan.Server.Tests.Eventually;
+
+namespace Zorlan.Server.Tests;
+
+/// <summary>Server instances sharing one real redis-server: the boards, the live relay, and Redis going away.</summary>
+public sealed class RedisServerTests : IAsyncLifetime
+{
+    private RedisProcess _redis = null!;
+    private readonly List<LoopbackServer> _servers = new();
+
+    public async Task InitializeAsync()
+    {
+        if (RedisProcess.Executable is not null) _redis = await RedisProcess.StartAsync(appendOnly: true);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var s in _servers) await s.DisposeAsync();
+        _redis?.Dispose();
+    }
+
+    private async Task<LoopbackServer> Instance()
+    {
+        Skip.If(_redis is null, "redis-server is not on PATH (apt-get install -y redis-server)");
+        var s = await LoopbackServer.StartAsync(new Dictionary<string, string?> { ["Zorlan:Redis:Endpoint"] = _redis.Endpoint });
+        _servers.Add(s);
+        return s;
+    }
+
+    private static async Task<List<(string Name, long Score)>> Board(LoopbackServer s, string scope = "all")
+    {
+        var doc = await s.Http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{LoopbackServer.Board}?scope={scope}&count=100");
+        return doc.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("score").GetInt64())).ToList();
+    }
+
+    [SkippableFact]
+    public async Task Two_instances_share_players_boards_keys_and_the_live_channel()
+    {
+        var one = await Instance();
+        var two = await Instance();
+        var (annId, ann) = await one.SignInAsync("Ann");
+
+        (await one.ReportAsync(ann, 40, "g1")).EnsureSuccessStatusCode();
+        // The token, the player and the idempotency key are the same on the other instance.
+        var repeated = await (await two.ReportAsync(ann, 99, "g1")).Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Equal("repeated", repeated.GetProperty("outcome").GetString());
+        foreach (var scope in new[] { "today", "week", "all" }) Assert.Equal([("Ann", 40L)], await Board(two, scope));
+        Assert.Equal("Ann", (await two.Http.GetFromJsonAsync<JsonElement>($"v1/players/{annId}")).GetProperty("name").GetString());
+        Assert.Equal("Ann", (await two.Http.GetFromJsonAsync<JsonElement>("docs/bestscore.json")).GetProperty("1").GetProperty("NAME").GetString());
+
+        using var a = await one.LiveAsync(ann);
+        await a.SendTextAsync("Ann,score,40");
+        // A newcomer on the other instance gets the latest message of a peer of the first, then what it sends.
+        using var b = await two.JoinAsync("Bob");
+        Assert.Equal("Ann,score,40", await b.ReadTextAsync());
+        await a.SendTextAsync("Ann,score,41");
+        Assert.Equal("Ann,score,41", await b.ReadTextAsync());
+        await b.SendTextAsync("Bob,score,7");
+        Assert.Equal("Bob,score,7", await a.ReadTextAsync());
+
+        // A peer who leaves one instance is no longer in the other's snapshot.
+        await a.CloseAsync(WebSocketCloseStatus.NormalClosure, "", LoopbackServer.Timeout());
+        await WaitFor(() => one.Live.Peers == 0);
+        await Task.Delay(300);
+        using var c = await two.JoinAsync("Cy");
+        Assert.Equal(["Bob,score,7"], await c.ReadQuietAsync());
+    }
+
+    [SkippableFact]
+    public async Task With_Redis_away_boards_answer_503_the_live_channel_goes_on_within_each_instance_and_all_comes_back()
+    {
+        var one = await Instance();
+        var two = await Instance();
+        var (_, ann) = await one.SignInAsync("Ann");
+        (await one.ReportAsync(ann, 10, "before")).EnsureSuccessStatusCode();
+        using var a1 = await one.LiveAsync(ann);
+        using var b1 = await one.JoinAsync("Bob");
+        using var c2 = await two.JoinAsync("Cy");
+        // Read all along: a read that is given up on would cut the socket.
+        var heardByBob = Collect(b1);
+        var heardByCy = Collect(c2);
+
+        _redis.Kill();
+
+        foreach (var r in new[]
+                 {
+                     await one.Http.GetAsync($"v1/leaderboards/{LoopbackServer.Board}"),
+                     await two.ReportAsync(ann, 20, "during"),
+                     await one.Http.GetAsync("health"),
+                     await two.Http.GetAsync("docs/bestscore.json"),
+                 })
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+            Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        }
+        // Within an instance the live channel goes on; across instances nothing passes while Redis is away.
+        await a1.SendTextAsync("Ann,score,11");
+        await WaitFor(() => heardByBob.Contains("Ann,score,11"));
+        await Task.Delay(500);
+        Assert.DoesNotContain("Ann,score,11", heardByCy);
+        // A hello that cannot be checked is told to come back later.
+        using (var late = new ClientWebSocket())
+        {
+            await late.ConnectAsync(two.LiveAddress, LoopbackServer.Timeout());
+            await late.SendTextAsync(JsonSerializer.Serialize(new { hello = ann }));
+            Assert.Null(await late.ReadTextAsync());
+            Assert.Equal((WebSocketCloseStatus)1013, late.CloseStatus);
+        }
+
+        await _redis.RunAsync();
+
+        // No restart: each instance reconnects by itself, and what was answered before is still there.
+        await WaitForAsync(async () => (await one.Http.GetAsync("health")).IsSuccessStatusCode && (await two.Http.GetAsync("health")).IsSuccessStatusCode);
+        Assert.Equal([("Ann", 10L)], await Board(two));
+        (await two.ReportAsync(ann, 30, "after")).EnsureSuccessStatusCode();
+        Assert.Equal([("Ann", 30L)], await Board(one));
+        await WaitForAsync(async () =>
+        {
+            await a1.SendTextAsync("Ann,score,12");
+            await Task.Delay(200);
+            return heardByCy.Contains("Ann,score,12");
+        });
+        Assert.Equal(WebSocketState.Open, a1.State);
+        Assert.Equal(WebSocketState.Open, c2.State);
+    }
+
+    [SkippableFact]
+    public async Task The_peers_of_an_instance_that_was_killed_are_forgotten_by_the_others()
+    {
+        var survivor = await Instance();
+        var folder = Directory.CreateTempSubdirectory("zorlan-server-proc-").FullName;
+        try
+        {
+            using var doomed = await ServerProcess.StartAsync(folder, "--redis", _redis.Endpoint);
+            using var http = new HttpClient { BaseAddress = doomed.Address };
+            var signedIn = await (await http.PostAsJsonAsync("v1/players", new { name = "Ann" })).Content.ReadFromJsonAsync<JsonElement>();
+            using var ann = new ClientWebSocket();
+            await ann.ConnectAsync(new UriBuilder(new Uri(doomed.Address, "v1/live")) { Scheme = "ws" }.Uri, LoopbackServer.Timeout());
+            await ann.SendTextAsync(JsonSerializer.Serialize(new { hello = signedIn.GetProperty("token").GetString() }));
+            Assert.Contains("welcome", await ann.ReadTextAsync());
+            await ann.SendTextAsync("Ann,score,5");
+            using (var bob = await survivor.JoinAsync("Bob"))
+            {
+                var seen = Collect(bob);
+                await WaitFor(() => seen.Contains("Ann,score,5"));
+            }
+
+            doomed.Process.Kill();
+            await doomed.WaitForExitAsync();
+            // No goodbye came: the survivor forgets the killed instance's peers once its heartbeats stop.
+            await Task.Delay(Redis.RedisRelay.NodeTimeout + TimeSpan.FromSeconds(1));
+            using var cy = await survivor.JoinAsync("Cy");
+            Assert.Empty(await cy.ReadQuietAsync());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Redis_killed_under_load_with_its_append_only_file_keeps_every_report_it_answered()
+    {
+        // The promise of appendonly yes with appendfsync everysec: Redis writes each change to its file before it
+        // answers, so a killed redis-server loses nothing it answered (a lost machine may lose the last second).
+        var server = await Instance();
+        var players = new List<(string Id, string Token)>();
+        for (int i = 0; i < 40; i++) players.Add(await server.SignInAsync($"P{i}"));
+        var answered = new ConcurrentDictionary<string, long>();
+        using var stop = new CancellationTokenSource();
+
+        var load = players.Select(p => Task.Run(async () =>
+        {
+            for (int value = 1; !stop.IsCancellationRequested && value < 100_000; value++)
+            {
+                try
+                {
+                    using var r = await server.ReportAsync(p.Token, value, $"v{value}");
+                    if (r.StatusCode == HttpStatusCode.OK) answered[p.Id] = value;
+                    else await Task.Delay(20);
+                }
+                catch (HttpRequestException)
+                {
+                }
+            }
+        })).ToList();
+        await WaitFor(() => answered.Count == players.Count && answered.Values.Min() > 20);
+        _redis.Kill();
+        var atKill = new Dictionary<string, long>(answered);
+        stop.CancelAfter(500);
+        await Task.WhenAll(load);
+
+        await _redis.RunAsync();
+        await WaitForAsync(async () => (await server.Http.GetAsync("health")).IsSuccessStatusCode);
+        var board = (await server.Http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{LoopbackServer.Board}?scope=all&count=100"))
+            .GetProperty("entries").EnumerateArray().ToDictionary(e => e.GetProperty("id").GetString()!, e => e.GetProperty("score").GetInt64());
+        foreach (var (id, value) in answered)
+            Assert.True(board.GetValueOrDefault(id) >= value, $"player {id}: answered {value}, the board has {board.GetValueOrDefault(id)}");
+        Assert.True(atKill.Values.Sum() > 0);
+    }
+
+    /// <summary>Every message the socket receives from now on, as it comes.</summary>
+    private static ConcurrentQueue<string> Collect(WebSocket ws)
+    {
+        var got = new ConcurrentQueue<string>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (await ws.ReadTextAsync(120) is { } m) got.Enqueue(m);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            {
+            }
+        });
+        return got;
+    }
+
+    private static async Task WaitForAsync(Func<Task<bool>> condition, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            try
+            {
+                if (await condition()) return;
+            }
+            catch (HttpRequestException)
+            {
+            }
+            Assert.True(DateTime.UtcNow < until, "timed out waiting");
+            await Task.Delay(100);
+        }
+    }
+}
