@@ -13,7 +13,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         if (isPersistant)
         {
-            if (Instance is not null && !Instance.GameObject.Destroyed && Instance != this)
+            // An instance left by another runtime (an earlier game in the same process) is no rival.
+            if (Instance is not null && !Instance.GameObject.Destroyed && Instance != this && Instance.Runtime == Runtime)
             {
                 Destroy(GameObject);
                 return;

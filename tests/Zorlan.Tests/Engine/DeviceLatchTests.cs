@@ -46,11 +46,11 @@ public class DeviceLatchTests
         Assert.Equal(southDown, state.SouthDown);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_window_librarys_mouse_hook_is_found_in_the_bundled_librarys_symbols()
     {
         string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists(lib), "the Linux build of the window library is not beside the tests");
+        Assert.SkipUnless(OperatingSystem.IsLinux() && File.Exists(lib), "the Linux build of the window library is not beside the tests");
 
         var found = ElfSymbols.Find(lib, "InitWindow", "GetWindowHandle", "glfwSetMouseButtonCallback", "noSuchFunction");
 

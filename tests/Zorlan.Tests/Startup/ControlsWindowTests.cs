@@ -51,7 +51,7 @@ public class ControlsWindowTests
         exit 0
         """;
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("term")]
     [InlineData("close")]
     public void Choices_clicked_in_the_window_are_shown_the_same_after_it_is_closed_and_an_instant_click_plays(string closing)

@@ -48,7 +48,7 @@ public class DesktopWindowTests
         {{VirtualDisplay.StopGame}}
         """;
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("1024x600x24", "0,0,1024,560", "size 992x558")] // a panel takes the bottom 40 pixels
     [InlineData("1024x600x24", "", "size 1024x576")] // no window manager: the monitor is the work area
     public void The_window_opens_within_the_work_area(string screen, string workArea, string size)
@@ -64,7 +64,7 @@ public class DesktopWindowTests
         Assert.Contains("running", said);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_screenshot_key_with_an_unusable_data_folder_says_so_and_plays_on()
     {
         VirtualDisplay.RequireTools("xdotool");

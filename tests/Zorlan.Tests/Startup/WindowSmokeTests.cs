@@ -19,7 +19,7 @@ public class WindowSmokeTests
         {{VirtualDisplay.StopGame}}
         """;
 
-    [SkippableFact]
+    [Fact]
     public void The_game_shows_in_a_window()
     {
         VirtualDisplay.RequireTools("import");

@@ -5,8 +5,6 @@ using Zorlan.Game.Services;
 using Zorlan.Game.Snakes;
 using Zorlan.Game.UI;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Zorlan.Tests.Support;
 
 /// <summary>
