@@ -24,7 +24,7 @@ public sealed class BenchGame
         Runtime = new GameRuntime(clock: clock, log: _ => { }, seed: Seed);
         Runtime.Random.Seed(Seed);
         Host = new HeadlessHost(Runtime);
-        if (server is not null) Zorlan.Game.Services.OnlineServices.Install(Runtime, server);
+        Zorlan.Game.Services.LocalServices.Install(Runtime, Zorlan.Game.Startup.GameConfig.Default, server);
         ZorlanGame.Start(Runtime, new GameSceneOptions { PressPlay = autoPlay });
         // The loading scene runs its start-up (about 2.4 s of game time) before it opens the game scene.
         Host.RunWhile(() => Runtime.Scene?.Name != GameScene.Name, 1000);

@@ -90,6 +90,7 @@ public static class Screens
             var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
             _runtime = new GameRuntime(settings, clock: clock, log: _ => { }, seed: BenchGame.Seed);
             _runtime.Random.Seed(BenchGame.Seed);
+            Zorlan.Game.Services.LocalServices.Install(_runtime, Zorlan.Game.Startup.GameConfig.Default);
             ZorlanGame.Start(_runtime, new GameSceneOptions());
             _runtime.Input.Source = new PlayerBot();
             _host = new DesktopHost(_runtime, fullscreen: false, uncapped: true);

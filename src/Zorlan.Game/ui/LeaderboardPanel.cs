@@ -60,10 +60,9 @@ public sealed class LeaderboardPanel : Component
     /// <summary>Builds the panel hidden and ties it to the local game service's leaderboard screen.</summary>
     public static LeaderboardPanel Create(Scene scene)
     {
-        LocalServices.Install(scene.Runtime);
         var panel = scene.CreateObject("LeaderboardPanel").AddComponent<LeaderboardPanel>();
         panel.Build(GameArt.Shared);
-        if (scene.Runtime.Services.Find<IGameServices>() is IOwnLeaderboardScreen screen)
+        if (scene.Runtime.Services.Get<IGameServices>() is IOwnLeaderboardScreen screen)
         {
             panel._service = (IGameServices)screen;
             panel._screen = screen;

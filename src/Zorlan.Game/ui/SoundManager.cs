@@ -39,9 +39,9 @@ public partial class SoundManager : Singleton<SoundManager>
     private string dataReceived = "";
     private string[] tokens = Array.Empty<string>();
 
-    private IAdvertising Ads => Runtime.Services.GetOrAdd<IAdvertising>(() => new LocalAdvertising());
-    private IKeepAwake Awake_ => Runtime.Services.GetOrAdd<IKeepAwake>(() => new HostKeepAwake(Runtime));
-    private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => LocalServices.GameServices(Runtime));
+    private IAdvertising Ads => Runtime.Services.Get<IAdvertising>();
+    private IKeepAwake Awake_ => Runtime.Services.Get<IKeepAwake>();
+    private IGameServices GameServices => Runtime.Services.Get<IGameServices>();
 
     protected override void Start()
     {
@@ -88,6 +88,6 @@ public partial class SoundManager : Singleton<SoundManager>
     protected override void OnDisable()
     {
         // The screen may dim and sleep again.
-        Runtime.Services.Find<IKeepAwake>()?.KeepAwake(false);
+        Runtime.Services.Get<IKeepAwake>().KeepAwake(false);
     }
 }

@@ -65,8 +65,8 @@ public partial class UI : Singleton<UI>
     private AudioSource _audio = null!;
     private static readonly Action<bool> Ignore = static _ => { };
 
-    private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => LocalServices.GameServices(Runtime));
-    private IAdvertising Ads => Runtime.Services.GetOrAdd<IAdvertising>(() => new LocalAdvertising());
+    private IGameServices GameServices => Runtime.Services.Get<IGameServices>();
+    private IAdvertising Ads => Runtime.Services.Get<IAdvertising>();
     // The live channel, where there is a server; found once, as the score is sent from the screen tick.
     private IPeerLink? _peers;
 

@@ -24,7 +24,7 @@ public sealed class OnlineGameTests : IDisposable
 
     /// <summary>The game scene with the game service of <paramref name="server"/>, settings and data in the test's home.</summary>
     private GameFixture Online(Uri server) =>
-        new(home: _home.Path, services: r => OnlineServices.Install(r, server));
+        new(home: _home.Path, server: server);
 
     private static OnlineGameServices Service(GameFixture f) => f.Runtime.Services.Find<OnlineGameServices>()!;
 

@@ -3,6 +3,7 @@ using Zorlan.Game.Arena;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Snakes;
+using Zorlan.Game.Startup;
 using Zorlan.Game.UI;
 
 namespace Zorlan.Tests.Support;
@@ -13,9 +14,9 @@ namespace Zorlan.Tests.Support;
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    /// <param name="services">Registers services of the test's own before the scenes start (a server's game service).</param>
+    /// <param name="server">A Zorlan server for the game to play online with.</param>
     public GameFixture(int seed = 1234, GameSceneOptions? options = null, SettingsStore? settings = null, string? home = null,
-        Action<GameRuntime>? services = null)
+        Uri? server = null)
     {
         createDots.ResetClassTables();
         Home = home;
@@ -25,7 +26,8 @@ public sealed class GameFixture : IDisposable
         Runtime = new GameRuntime(Settings, folders, Clock, log: Log.Add, seed: seed);
         Runtime.Random.Seed(seed);
         Host = new HeadlessHost(Runtime);
-        services?.Invoke(Runtime);
+        // The tests' composition root: the local services, or the game service over the server given.
+        LocalServices.Install(Runtime, GameConfig.Default, server);
         ZorlanGame.Start(Runtime, options ?? new GameSceneOptions { CheckInvariants = true });
         // The loading scene runs its start-up (about 2.4 s of game time, no remote documents) and opens the game
         // scene; one more frame runs the game scene's start-ups.
