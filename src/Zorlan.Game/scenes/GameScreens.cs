@@ -71,11 +71,11 @@ internal static class GameScreens
         ui.leader1 = scene.CreateObject("leader1");
         ui.leader1.Transform.Position = new Vector3(640, 656, 0);
         Image(scene, "Band", ui.leader1, new(640, 656), new(Screen.Width, 128), art.BandBottom, BarOrder);
-        ui.imSetting = Button(scene, "Settings", ui.leader1, new(150, 660), new(92, 92), art.Gear, ui, nameof(UI.UI.theSetting));
-        Button(scene, "Skins", ui.leader1, new(262, 660), new(92, 92), art.Skins, ui, nameof(UI.UI.theSelection));
-        ui.imPlay = Button(scene, "Play", ui.leader1, new(640, 654), new(300, 96), art.Play, ui, nameof(UI.UI.thePlaying));
-        ui.imShare = Button(scene, "Share", ui.leader1, new(1018, 660), new(92, 92), art.Share, ui, nameof(UI.UI.shareSnake));
-        ui.imRank = Button(scene, "Rank", ui.leader1, new(1130, 660), new(92, 92), art.Rank, ui, nameof(UI.UI.rankSnake));
+        ui.imSetting = Button(scene, "Settings", ui.leader1, new(150, 660), new(92, 92), art.Gear, ui.theSetting);
+        Button(scene, "Skins", ui.leader1, new(262, 660), new(92, 92), art.Skins, ui.theSelection);
+        ui.imPlay = Button(scene, "Play", ui.leader1, new(640, 654), new(300, 96), art.Play, ui.thePlaying);
+        ui.imShare = Button(scene, "Share", ui.leader1, new(1018, 660), new(92, 92), art.Share, ui.shareSnake);
+        ui.imRank = Button(scene, "Rank", ui.leader1, new(1130, 660), new(92, 92), art.Rank, ui.rankSnake);
 
         // The title sequence opens the bars from nothing; they start closed so that no full frame flashes first.
         ui.leader.Transform.LocalScale = new Vector3(1, 0, 0);
@@ -129,20 +129,20 @@ internal static class GameScreens
         ui.setting = setting;
         Image(scene, "Card", setting, new(640, 375), new(960, 330), art.Card, CardOrder);
 
-        var themes = new (string Name, Sprite Sprite, string Method)[]
+        var themes = new (string Name, Sprite Sprite, Action Click)[]
         {
-            ("fruits", art.ThemeFruits, nameof(UI.UI.setFruit)),
-            ("cloudy", art.ThemeCloudy, nameof(UI.UI.setCloudy)),
-            ("candy", art.ThemeCandy, nameof(UI.UI.setCandy)),
-            ("emoji", art.ThemeEmoji, nameof(UI.UI.setEmoji)),
-            ("death", art.ThemeDanger, nameof(UI.UI.setDeath)),
+            ("fruits", art.ThemeFruits, ui.setFruit),
+            ("cloudy", art.ThemeCloudy, ui.setCloudy),
+            ("candy", art.ThemeCandy, ui.setCandy),
+            ("emoji", art.ThemeEmoji, ui.setEmoji),
+            ("death", art.ThemeDanger, ui.setDeath),
         };
         var buttons = new ButtonWidget[5];
         var labels = new TextWidget[5];
         for (int i = 0; i < themes.Length; i++)
         {
             float x = 640 + (i - 2) * 150;
-            buttons[i] = Button(scene, themes[i].Name, setting, new(x, 300), new(112, 112), themes[i].Sprite, ui, themes[i].Method);
+            buttons[i] = Button(scene, themes[i].Name, setting, new(x, 300), new(112, 112), themes[i].Sprite, themes[i].Click);
             labels[i] = Text(scene, "txt" + themes[i].Name, setting, new(x, 375), new(146, 34), 22, TextAlign.Center, true, ContentOrder);
         }
         (ui.fruits, ui.cloudy, ui.candy, ui.emoji, ui.death) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
@@ -151,10 +151,10 @@ internal static class GameScreens
         ui.finger = art.Finger;
         ui.joystic = art.Joystick;
         ui.pointer = art.Pointer;
-        ui.hand = Button(scene, "hand", setting, new(445, 465), new(96, 96), art.Joystick, ui, nameof(UI.UI.setHand));
-        ui.sound = Button(scene, "sound", setting, new(575, 465), new(96, 96), art.Sound, ui, nameof(UI.UI.soundSnake));
-        ui.music = Button(scene, "music", setting, new(705, 465), new(96, 96), art.Music, ui, nameof(UI.UI.musicSnake));
-        ui.live = Button(scene, "live", setting, new(835, 465), new(96, 96), art.Live, ui, nameof(UI.UI.liveSnake));
+        ui.hand = Button(scene, "hand", setting, new(445, 465), new(96, 96), art.Joystick, ui.setHand);
+        ui.sound = Button(scene, "sound", setting, new(575, 465), new(96, 96), art.Sound, ui.soundSnake);
+        ui.music = Button(scene, "music", setting, new(705, 465), new(96, 96), art.Music, ui.musicSnake);
+        ui.live = Button(scene, "live", setting, new(835, 465), new(96, 96), art.Live, ui.liveSnake);
 
         // The nickname sits in the top bar, beside the game's name; its caption leads the way the language reads.
         bool rtl = RightToLeft;
@@ -183,8 +183,8 @@ internal static class GameScreens
     {
         var selection = scene.CreateObject("selection");
         ui.selection = selection;
-        Button(scene, "Previous", selection, new(430, 360), new(112, 112), art.ArrowLeft, ui, nameof(UI.UI.prevSnake));
-        Button(scene, "Next", selection, new(850, 360), new(112, 112), art.ArrowRight, ui, nameof(UI.UI.nextSnake));
+        Button(scene, "Previous", selection, new(430, 360), new(112, 112), art.ArrowLeft, ui.prevSnake);
+        Button(scene, "Next", selection, new(850, 360), new(112, 112), art.ArrowRight, ui.nextSnake);
         var caption = Text(scene, "Skin", selection, new(640, 540), new(200, 40), 26, TextAlign.Center, true, ContentOrder);
         caption.GameObject.AddComponent<SkinCaption>().text = caption;
     }
@@ -266,11 +266,11 @@ internal static class GameScreens
         return w;
     }
 
-    private static ButtonWidget Button(Scene scene, string name, GameObject parent, Vector2 at, Vector2 size, Sprite sprite, Component target, string method)
+    private static ButtonWidget Button(Scene scene, string name, GameObject parent, Vector2 at, Vector2 size, Sprite sprite, Action click)
     {
         var b = Child(scene, name, parent, at).AddComponent(new ButtonWidget { Sprite = sprite, SortingOrder = ContentOrder });
         b.Size = Local(parent, size);
-        b.Bind(target, method);
+        b.Clicked += click;
         return b;
     }
 }

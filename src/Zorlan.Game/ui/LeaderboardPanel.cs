@@ -77,7 +77,7 @@ public sealed class LeaderboardPanel : Component
         var shade = Widget<ButtonWidget>("Backdrop", new Vector2(Screen.Width / 2f, Screen.Height / 2f), new Vector2(Screen.Width, Screen.Height), Order);
         shade.Sprite = art.Pixel;
         shade.Color = Backdrop;
-        shade.Bind(this, nameof(Close));
+        shade.Clicked += Close;
         var board = Widget<ImageWidget>("Panel", PanelCentre, PanelSize, Order + 1);
         board.Sprite = art.Panel;
         board.Color = PanelColor;
