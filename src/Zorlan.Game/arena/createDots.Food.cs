@@ -142,6 +142,22 @@ public partial class createDots
     /// <summary>The food passes of one step: chunks first, then dots, over the same heads.</summary>
     private void FoodPasses()
     {
+        var boolChunkArray = createDots.boolChunkArray;
+        var boolDotArray = createDots.boolDotArray;
+        var chunk = createDots.chunk;
+        var chunkArray = createDots.chunkArray;
+        ref int chunkBackground = ref createDots.chunkBackground;
+        var deadChunkArray = createDots.deadChunkArray;
+        var deadDotArray = createDots.deadDotArray;
+        var dot = createDots.dot;
+        var dotArray = createDots.dotArray;
+        ref int dotBackground = ref createDots.dotBackground;
+        var identifyChunkArray = createDots.identifyChunkArray;
+        var identifyDotArray = createDots.identifyDotArray;
+        ref int indexChunkPos = ref createDots.indexChunkPos;
+        ref int indexDotPos = ref createDots.indexDotPos;
+        var playChunkArray = createDots.playChunkArray;
+        var playDotArray = createDots.playDotArray;
         Span<Vector2> heads = stackalloc Vector2[Snakes];
         Span<int> owners = stackalloc int[Snakes];
         int live = LiveHeads(heads, owners);
@@ -178,6 +194,7 @@ public partial class createDots
         ReadOnlySpan<Vector2> heads, ReadOnlySpan<int> owners)
     {
         float eat = distanceEat;
+        var view = Tables;
         var objects = pool.Objects;
         var used = pool.Used;
         var inView = pool.InView;
@@ -192,7 +209,7 @@ public partial class createDots
         {
             if (!used[j]) continue;
             Vector2 p = at[j];
-            if (!InView(p))
+            if (!view.InView(p))
             {
                 inView[j] = false;
                 continue;
@@ -262,6 +279,19 @@ public partial class createDots
     /// <summary>Culls food out of view that lies farther than the culling distance from a point, then lowers the bounds.</summary>
     public void ClearHiddenObject(Vector2 g)
     {
+        var boolChunkArray = createDots.boolChunkArray;
+        var boolDotArray = createDots.boolDotArray;
+        var chunk = createDots.chunk;
+        var chunkArray = createDots.chunkArray;
+        ref int chunkBackground = ref createDots.chunkBackground;
+        var dot = createDots.dot;
+        var dotArray = createDots.dotArray;
+        ref int dotBackCount = ref createDots.dotBackCount;
+        ref int dotBackground = ref createDots.dotBackground;
+        ref int indexChunkPos = ref createDots.indexChunkPos;
+        ref int indexDotPos = ref createDots.indexDotPos;
+        var playChunkArray = createDots.playChunkArray;
+        var playDotArray = createDots.playDotArray;
         for (int i = 0; i <= indexChunkPos; i++)
         {
             if (!boolChunkArray[i] || playChunkArray[i]) continue;

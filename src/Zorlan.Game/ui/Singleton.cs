@@ -7,7 +7,15 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 {
     public bool isPersistant;
 
-    public static T Instance { get; private set; } = null!;
+    // One instance a game, reached through the flow of the code that runs it, as the arena's tables are: tests that
+    // run side by side each see their own.
+    private static readonly AsyncLocal<T?> s_instance = new();
+
+    public static T Instance
+    {
+        get => s_instance.Value!;
+        private set => s_instance.Value = value;
+    }
 
     protected override void Awake()
     {

@@ -1,8 +1,10 @@
+using Zorlan.Tests.Support;
 using Zorlan.Engine.Raylib;
 
 namespace Zorlan.Tests.Engine;
 
 /// <summary>The desktop host's own counting of presses: the gamepad's event stream and the mouse hook's lookup.</summary>
+[Collection(WindowCollection.Name)]
 public class DeviceLatchTests
 {
     private const ushort Key = 1, Abs = 3, Sync = 0;

@@ -1,3 +1,4 @@
+using Zorlan.Tests.Support;
 using Zorlan.Game.Startup;
 using System.Numerics;
 using SkiaSharp;
@@ -6,6 +7,7 @@ using static Zorlan.Tests.Engine.CanvasPainterTests;
 
 namespace Zorlan.Tests.Engine;
 
+[Collection(LanguageCollection.Name)]
 public class TextTests
 {
     private static readonly TextRenderer English = new(TextRenderer.FindFontFolder(), "en-GB");

@@ -14,6 +14,7 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Online;
 
 /// <summary>The game against the real server on loopback: sign-in, reports, boards, live peers and the server's faults.</summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class OnlineGameTests : IDisposable
 {
     private readonly TempHome _home = new();

@@ -7,6 +7,7 @@ using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Services;
 
+[Collection(LanguageCollection.Name)]
 public class LeaderboardPanelTests
 {
     private static string Board => GPGSIds.leaderboard_vantreo;

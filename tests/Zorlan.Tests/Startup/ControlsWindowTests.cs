@@ -9,6 +9,7 @@ namespace Zorlan.Tests.Startup;
 /// choices made by clicks are on screen again after the window was closed and the game started anew. Needs xvfb-run,
 /// ImageMagick's import and xdotool.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class ControlsWindowTests
 {
     // $1 the program, $2 the folder for logs and pictures, $3 how the first window is closed: "term" or "close",

@@ -5,6 +5,7 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Startup;
 
 /// <summary>The desktop window's size on small screens, and the screenshot key when the data folder cannot be used.</summary>
+[Collection(WindowCollection.Name)]
 public class DesktopWindowTests
 {
     [Theory]

@@ -7,6 +7,7 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Startup;
 
 /// <summary>The language code is class-wide: every test here puts it back as it found it.</summary>
+[Collection(LanguageCollection.Name)]
 public sealed class LocalisationTests : IDisposable
 {
     /// <summary>The eleven keys the loading scene and the screens have had from the first table on.</summary>

@@ -7,6 +7,7 @@ namespace Zorlan.Tests.Startup;
 /// Starts the built program in a real window on a virtual X display, photographs the screen after a few
 /// seconds and checks that the game drew something. Needs xvfb-run and ImageMagick's import.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     // Runs inside the virtual display, so the capture sees the game's window.

@@ -9,8 +9,8 @@ using Zorlan.Game.UI;
 namespace Zorlan.Tests.Support;
 
 /// <summary>
-/// The real game scene on the headless host, with a fixed seed and a set clock. The arena's tables are
-/// class-wide, so tests run one at a time and each fixture starts them afresh.
+/// The real game scene on the headless host, with a fixed seed and a set clock. Each fixture starts the arena's
+/// tables afresh; they belong to the test that made it, so tests run side by side.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
