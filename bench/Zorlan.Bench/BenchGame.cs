@@ -4,7 +4,7 @@ using Zorlan.Game.Arena;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Snakes;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Bench;
 

@@ -6,7 +6,7 @@ using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Art;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using V = Zorlan.Game.Scenes.GameSceneValues;
 
 namespace Zorlan.Game.Scenes;
@@ -16,13 +16,13 @@ internal static class GameScreens
     // Drawing order of the layers, back to front.
     private const int BackdropOrder = -100, BarOrder = -50, CardOrder = -10, ContentOrder = 0, TitleOrder = 50, OverlayOrder = 200;
 
-    public static UI.UI Build(Scene scene, GameObject playing)
+    public static Screens.UI Build(Scene scene, GameObject playing)
     {
         var art = ScreenArt.Shared;
         var sounds = GameSounds.Shared;
         var go = scene.CreateObject("UI");
         go.AddComponent<AudioSource>();
-        var ui = go.AddComponent<UI.UI>();
+        var ui = go.AddComponent<Screens.UI>();
         ui.playing = playing;
         ui.Dead = sounds.Dead;
         ui.Play = sounds.Play;
@@ -61,7 +61,7 @@ internal static class GameScreens
     }
 
     /// <summary>The top bar with the game's name, the bottom bar with the navigation buttons; both open from their middle line.</summary>
-    private static void BuildBars(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildBars(Scene scene, Screens.UI ui, ScreenArt art)
     {
         ui.leader = scene.CreateObject("leader");
         ui.leader.Transform.Position = new Vector3(640, 64, 0);
@@ -87,7 +87,7 @@ internal static class GameScreens
     /// around its centre. The animations open them from scale 6, twice the resting size about that same centre,
     /// so at every frame all of the panel stays on the canvas.
     /// </summary>
-    private static void BuildTitle(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildTitle(Scene scene, Screens.UI ui, ScreenArt art)
     {
         var image = scene.CreateObject("image");
         image.Transform.Position = new Vector3(V.PanelCentre, 0);
@@ -123,7 +123,7 @@ internal static class GameScreens
         return (label, value);
     }
 
-    private static void BuildSettings(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildSettings(Scene scene, Screens.UI ui, ScreenArt art)
     {
         var setting = scene.CreateObject("setting");
         ui.setting = setting;
@@ -179,7 +179,7 @@ internal static class GameScreens
         ui.txtLastGame.Color = new Color(0.85f, 0.9f, 1f);
     }
 
-    private static void BuildSelection(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildSelection(Scene scene, Screens.UI ui, ScreenArt art)
     {
         var selection = scene.CreateObject("selection");
         ui.selection = selection;
@@ -189,7 +189,7 @@ internal static class GameScreens
         caption.GameObject.AddComponent<SkinCaption>().text = caption;
     }
 
-    private static void BuildHud(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildHud(Scene scene, Screens.UI ui, ScreenArt art)
     {
         var score = scene.CreateObject("score");
         ui.score = score;
@@ -201,7 +201,7 @@ internal static class GameScreens
     }
 
     /// <summary>Seven rows of the ranked table; the eighth exists for the table's sake and stays out of sight.</summary>
-    private static void BuildScoreboard(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildScoreboard(Scene scene, Screens.UI ui, ScreenArt art)
     {
         var listing = scene.CreateObject("listing");
         ui.listing = listing;

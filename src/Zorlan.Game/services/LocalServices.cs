@@ -1,6 +1,6 @@
 using Zorlan.Engine;
 using Zorlan.Game.Startup;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Game.Services;
 

@@ -233,7 +233,7 @@ public class StartGAME : Component
                         $"{SoundManagerSlots} and at most {MaxStoredMembers - SoundManagerSlots} others, each with names of at most {MaxMemberText} characters)");
     }
 
-    private const int SoundManagerSlots = UI.SoundManager.FriendSlots;
+    private const int SoundManagerSlots = Screens.SoundManager.FriendSlots;
 
     private static bool IsSlot(string member) =>
         member.Length == 1 && member[0] >= '1' && member[0] < '1' + SoundManagerSlots;

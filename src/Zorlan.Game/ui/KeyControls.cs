@@ -1,7 +1,7 @@
 using System.Collections;
 using Zorlan.Engine;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The desktop's keys on top of the buttons: Enter presses play while the menus take buttons, Escape leaves the

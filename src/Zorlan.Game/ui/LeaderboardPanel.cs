@@ -5,7 +5,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Art;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The game service's leaderboard screen: a panel over the menus with the top scores of today, this week or all

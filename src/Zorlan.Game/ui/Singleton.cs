@@ -1,6 +1,6 @@
 using Zorlan.Engine;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>One globally reachable instance per class, registered when the object is created.</summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>

@@ -1,6 +1,6 @@
 using Zorlan.Engine;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>Shows which of the sixteen skins the player has picked, as "n / 16".</summary>
 public class SkinCaption : Component

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>The player's menu choices, kept in the settings so that the next start shows them as they were left.</summary>
 public partial class SoundManager

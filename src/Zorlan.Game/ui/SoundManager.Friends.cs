@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Zorlan.Engine;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The seven friend slots that feed the scoreboard: built-in and stored friends (shown offline) and peers whose

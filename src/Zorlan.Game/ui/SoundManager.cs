@@ -1,7 +1,7 @@
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>The game-state object: settings, the phase code every part reads each step, the results and the nickname.</summary>
 [ExecutionOrder(ExecutionOrders.GameState)]

@@ -1,7 +1,7 @@
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>The menu choices: food theme, steering mode, skin, and the sound, music and live switches.</summary>
 public partial class UI

@@ -3,7 +3,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>The leaderboard's top scores on the scoreboard, the ranking button and the share button.</summary>
 public partial class UI

@@ -4,7 +4,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The screen controller: the title and game-over animations, the menu screens, the HUD and the scoreboard,

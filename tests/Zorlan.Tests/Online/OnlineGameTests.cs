@@ -6,7 +6,7 @@ using Zorlan.Game.Arena;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using Zorlan.Online;
 using Zorlan.Tests.Arena;
 using Zorlan.Tests.Support;

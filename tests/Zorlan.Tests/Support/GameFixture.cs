@@ -4,7 +4,7 @@ using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Snakes;
 using Zorlan.Game.Startup;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Tests.Support;
 
@@ -47,7 +47,7 @@ public sealed class GameFixture : IDisposable
     public SoundManager Game => SoundManager.Instance;
     public InvariantWatch? Watch => InvariantWatch.Find(Runtime);
 
-    public Zorlan.Game.UI.UI Screens => Zorlan.Game.UI.UI.Instance;
+    public Zorlan.Game.Screens.UI Screens => Zorlan.Game.Screens.UI.Instance;
 
     /// <summary>Switches the screen controller off, for tests that hold a phase that the screens would move on.</summary>
     public void StopScreens() => Screens.Enabled = false;
