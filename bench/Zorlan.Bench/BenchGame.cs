@@ -67,11 +67,11 @@ public sealed class BenchGame
         var g = new BenchGame(autoPlay: false);
         var game = SoundManager.Instance;
         game.myScore = 0;
-        game.intSetting = -1;
+        game.intSetting = Phase.PlayPressed;
         g.Host.RunSteps(1);
-        game.intSetting = 111;
+        game.intSetting = Phase.ScreensUp;
         g.Host.RunSteps(1);
-        if (game.intSetting != 0) throw new InvalidOperationException("the game did not start");
+        if (game.intSetting != Phase.Play) throw new InvalidOperationException("the game did not start");
 
         var roster = g.Roster;
         var arena = g.Arena;

@@ -36,7 +36,7 @@ public static class Screens
                 game.Keys.Resume();
                 var ui = UI.Instance;
                 game.KillPlayer();
-                game.PlayUntil(() => SoundManager.Instance.intSetting == -111);
+                game.PlayUntil(() => SoundManager.Instance.intSetting == Phase.GameOver);
                 foreach (int frame in GameOverFrames)
                 {
                     // A frame shows on the tick that moves the counter past it.
@@ -105,7 +105,7 @@ public static class Screens
         public void PressPlay()
         {
             ((ButtonWidget)UI.Instance.imPlay).Click();
-            while (SoundManager.Instance.intSetting != 0) Step();
+            while (SoundManager.Instance.intSetting != Phase.Play) Step();
         }
 
         /// <summary>A computer snake laid in the player's way, head first: the player dies on it within a step or two.</summary>

@@ -93,18 +93,18 @@ public static class HeadlessRun
         {
             long before = runtime.Time.FixedStepCount;
             // The steps the game's clock counts: from the play press to the death, the death's own included.
-            bool playing = runtime.Scene?.Name == GameScene.Name && SoundManager.Instance is { intSetting: -1 or 0, gameOver: false };
+            bool playing = runtime.Scene?.Name == GameScene.Name && SoundManager.Instance is { intSetting: Phase.PlayPressed or Phase.Play, gameOver: false };
             host.Frame();
             if (playing) played += runtime.Time.FixedStepCount - before;
             if (runtime.Scene?.Name != GameScene.Name) continue;
             var game = SoundManager.Instance;
             int phase = game.intSetting;
-            if (phase == -1 && lastPhase != -1)
+            if (phase == Phase.PlayPressed && lastPhase != Phase.PlayPressed)
             {
                 gameStart = before;
                 played = 0;
             }
-            if (phase == -11 && lastPhase == -111 && gameStart >= 0)
+            if (phase == Phase.Menus && lastPhase == Phase.GameOver && gameStart >= 0)
             {
                 done++;
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -22,7 +22,7 @@ public class PlayPresser : Component
             if (ui is not null && ui.MenusAcceptButtons && playButton.IsActiveAndEnabled && (GameLimit <= 0 || GamesStarted < GameLimit))
             {
                 playButton.Click();
-                if (SoundManager.Instance.intSetting == -1) GamesStarted++;
+                if (SoundManager.Instance.intSetting == Phase.PlayPressed) GamesStarted++;
             }
             yield return null;
         }

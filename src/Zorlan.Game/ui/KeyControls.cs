@@ -61,7 +61,7 @@ public class KeyControls : Component
             }
             return;
         }
-        bool playing = ui.boolInit && !game.gameOver && game.intSetting is 0 or 111;
+        bool playing = ui.boolInit && !game.gameOver && game.intSetting is Phase.Play or Phase.ScreensUp;
         if (start && playing)
         {
             Input.UseEscape();
@@ -75,7 +75,7 @@ public class KeyControls : Component
                 Input.UseEscape();
                 Pause();
             }
-            else if (ui.MenusAcceptButtons && !game.isSetting && game.intSetting is 1111 or -1111)
+            else if (ui.MenusAcceptButtons && !game.isSetting && game.intSetting is Phase.Skins or Phase.MenuButton)
             {
                 Input.UseEscape();
                 ui.theSetting();

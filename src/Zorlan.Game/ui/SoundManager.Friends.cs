@@ -10,8 +10,8 @@ namespace Zorlan.Game.Screens;
 /// </summary>
 public partial class SoundManager
 {
-    public const string FriendNameKey = "FriendName";
-    public const string FriendScoreKey = "FriendScore";
+    public const string FriendNameKey = Startup.StartGAME.FriendNameKey;
+    public const string FriendScoreKey = Startup.StartGAME.FriendScoreKey;
     public const int FriendSlots = 7;
 
     /// <summary>State of a slot: nobody, a remembered friend, or an online peer.</summary>

@@ -8,6 +8,8 @@ namespace Zorlan.Game.Screens;
 public partial class SoundManager : Singleton<SoundManager>
 {
     public const string NicknameKey = "ZorlanNAME";
+    /// <summary>Skins 0 to 7 are plain colours, 8 to 15 patterns with a white head.</summary>
+    public const int SkinCount = 16;
 
     public bool isGroundMoving;
     public bool gameOver;
@@ -15,7 +17,7 @@ public partial class SoundManager : Singleton<SoundManager>
     public bool isNewColor;
     public bool isCloudy;
     public bool isHand;
-    public int intSetting = -11;
+    public int intSetting = Phase.Menus;
     public int intSnake;
     public int intFood = 3;
     public bool boolSound = true;
@@ -46,7 +48,7 @@ public partial class SoundManager : Singleton<SoundManager>
     protected override void Start()
     {
         isGroundMoving = false;
-        intSetting = -11;
+        intSetting = Phase.Menus;
 
         clearMessage(-1);
         LoadNickname();

@@ -295,7 +295,7 @@ public partial class UI : Singleton<UI>
     private void OpenGameOver()
     {
         var game = SoundManager.Instance;
-        game.intSetting = -111;
+        game.intSetting = Phase.GameOver;
         intInit = 0;
         boolInit = false;
         image.SetActive(true);
@@ -364,7 +364,7 @@ public partial class UI : Singleton<UI>
         leader.SetActive(true);
         leader1.SetActive(true);
         SettingsLayout();
-        game.intSetting = -1111;
+        game.intSetting = Phase.MenuButton;
         game.isSetting = true;
     }
 
@@ -382,7 +382,7 @@ public partial class UI : Singleton<UI>
         listing.SetActive(false);
         txtScore.SetActive(false);
         score.SetActive(false);
-        game.intSetting = -1111;
+        game.intSetting = Phase.MenuButton;
         game.isSetting = false;
     }
 
@@ -402,7 +402,7 @@ public partial class UI : Singleton<UI>
         leader1.SetActive(false);
         if (!game.isHand) playing.SetActive(true);
         boolInit = true;
-        game.intSetting = 111;
+        game.intSetting = Phase.ScreensUp;
         intInit = 0;
     }
 
@@ -420,7 +420,7 @@ public partial class UI : Singleton<UI>
         game.myWin = 0;
         game.myDuration = 0f;
         myScore.Text = "-";
-        game.intSetting = -1;
+        game.intSetting = Phase.PlayPressed;
         intInit = 0;
         boolInit = false;
         imageGround.SetAlpha(1f);

@@ -71,9 +71,9 @@ public sealed class GameFixture : IDisposable
     public void StartGame()
     {
         Game.myScore = 0;
-        Game.intSetting = -1;
+        Game.intSetting = Phase.PlayPressed;
         Steps(1);
-        Game.intSetting = 111;
+        Game.intSetting = Phase.ScreensUp;
         Steps(1);
     }
 
