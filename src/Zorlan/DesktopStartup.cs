@@ -27,7 +27,7 @@ public static class DesktopStartup
         // first frame when the pictures are made, and keeps that one.
         try
         {
-            DesktopHost.OpenWindow(firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)),
+            DesktopHost.OpenWindow(ZorlanGame.Identity, firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)),
                 backdrop: GameSceneValues.Background);
         }
         catch (InvalidOperationException e)

@@ -1,5 +1,6 @@
 using Zorlan;
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
@@ -32,7 +33,7 @@ if (server is null && Environment.GetEnvironmentVariable(GameConfig.ServerVariab
 
 if (options.Lang is not null) JsonData.ForceLanguage(options.Lang);
 
-var folders = DataFolders.FromEnvironment();
+var folders = DataFolders.FromEnvironment(ZorlanGame.Identity);
 // Everything said on the terminal goes through one escape, whatever outside text (paths, names, values) it holds.
 Action<string> log = line => Console.Error.WriteLine(MessageText.Line(line));
 // The window comes first, so that it shows while the rest is made behind it.
