@@ -4,7 +4,7 @@ using Zorlan.Game.Arena;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Snakes;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Bench;
 
@@ -24,7 +24,7 @@ public sealed class BenchGame
         Runtime = new GameRuntime(clock: clock, log: _ => { }, seed: Seed);
         Runtime.Random.Seed(Seed);
         Host = new HeadlessHost(Runtime);
-        if (server is not null) Zorlan.Game.Services.OnlineServices.Install(Runtime, server);
+        Zorlan.Game.Services.LocalServices.Install(Runtime, Zorlan.Game.Startup.GameConfig.Default, server);
         ZorlanGame.Start(Runtime, new GameSceneOptions { PressPlay = autoPlay });
         // The loading scene runs its start-up (about 2.4 s of game time) before it opens the game scene.
         Host.RunWhile(() => Runtime.Scene?.Name != GameScene.Name, 1000);
@@ -67,11 +67,11 @@ public sealed class BenchGame
         var g = new BenchGame(autoPlay: false);
         var game = SoundManager.Instance;
         game.myScore = 0;
-        game.intSetting = -1;
+        game.intSetting = Phase.PlayPressed;
         g.Host.RunSteps(1);
-        game.intSetting = 111;
+        game.intSetting = Phase.ScreensUp;
         g.Host.RunSteps(1);
-        if (game.intSetting != 0) throw new InvalidOperationException("the game did not start");
+        if (game.intSetting != Phase.Play) throw new InvalidOperationException("the game did not start");
 
         var roster = g.Roster;
         var arena = g.Arena;

@@ -4,7 +4,7 @@ using Zorlan.Game.Arena;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Startup;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Bench;
 
@@ -36,7 +36,7 @@ public static class Screens
                 game.Keys.Resume();
                 var ui = UI.Instance;
                 game.KillPlayer();
-                game.PlayUntil(() => SoundManager.Instance.intSetting == -111);
+                game.PlayUntil(() => SoundManager.Instance.intSetting == Phase.GameOver);
                 foreach (int frame in GameOverFrames)
                 {
                     // A frame shows on the tick that moves the counter past it.
@@ -90,6 +90,7 @@ public static class Screens
             var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
             _runtime = new GameRuntime(settings, clock: clock, log: _ => { }, seed: BenchGame.Seed);
             _runtime.Random.Seed(BenchGame.Seed);
+            Zorlan.Game.Services.LocalServices.Install(_runtime, Zorlan.Game.Startup.GameConfig.Default);
             ZorlanGame.Start(_runtime, new GameSceneOptions());
             _runtime.Input.Source = new PlayerBot();
             _host = new DesktopHost(_runtime, fullscreen: false, uncapped: true);
@@ -104,7 +105,7 @@ public static class Screens
         public void PressPlay()
         {
             ((ButtonWidget)UI.Instance.imPlay).Click();
-            while (SoundManager.Instance.intSetting != 0) Step();
+            while (SoundManager.Instance.intSetting != Phase.Play) Step();
         }
 
         /// <summary>A computer snake laid in the player's way, head first: the player dies on it within a step or two.</summary>

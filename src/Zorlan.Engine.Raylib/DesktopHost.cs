@@ -44,7 +44,8 @@ public sealed class DesktopHost : IHostServices
     public DesktopHost(GameRuntime runtime, bool fullscreen, bool uncapped = false)
     {
         _runtime = runtime;
-        if (!IsWindowReady()) OpenWindow(uncapped);
+        if (!IsWindowReady()) OpenWindow(runtime.Identity, uncapped);
+        _reportFirstFrame = Environment.GetEnvironmentVariable(ReportFirstFrameVariable(runtime.Identity)) == "1";
         if (_firstFrameReported) _reportFirstFrame = false;
 
         // A missing sound device is reported once, below, in our own words.
@@ -75,13 +76,13 @@ public sealed class DesktopHost : IHostServices
     /// Where no picture is kept (a fresh data folder, a new build), the window shows this colour at once, the loading
     /// screen's own, instead of staying empty until the pictures behind the first frame are made.
     /// </param>
-    public static void OpenWindow(bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default, Color? backdrop = null)
+    public static void OpenWindow(GameIdentity game, bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default, Color? backdrop = null)
     {
         if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
             throw new InvalidOperationException(missing);
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(Screen.Width, Screen.Height, "Zorlan");
+        InitWindow(Screen.Width, Screen.Height, game.Name);
         X11Window.ReleaseHeld();
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         if (!MouseLatch.Install(WindowHandle()))
@@ -98,7 +99,7 @@ public sealed class DesktopHost : IHostServices
         _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp);
         if (!_firstFrameShown && backdrop is { } colour) ShowBackdrop(colour);
         _firstFrameReported = _firstFrameShown || backdrop is not null;
-        if (_firstFrameReported && Environment.GetEnvironmentVariable(ReportFirstFrameVariable) == "1")
+        if (_firstFrameReported && Environment.GetEnvironmentVariable(ReportFirstFrameVariable(game)) == "1")
         {
             Console.Out.WriteLine("first frame");
             Console.Out.Flush();
@@ -258,8 +259,8 @@ public sealed class DesktopHost : IHostServices
     }
 
     /// <summary>Set in the environment, the first shown frame is announced on standard output, for start-up timing.</summary>
-    public const string ReportFirstFrameVariable = "ZORLAN_REPORT_FIRST_FRAME";
-    private bool _reportFirstFrame = Environment.GetEnvironmentVariable(ReportFirstFrameVariable) == "1";
+    public static string ReportFirstFrameVariable(GameIdentity game) => game.VariablePrefix + "_REPORT_FIRST_FRAME";
+    private bool _reportFirstFrame;
 
     /// <summary>Lets go of the window, the textures and the sound device, for a host that is driven by <see cref="RunFrame"/>.</summary>
     public void Close() => Shutdown();

@@ -539,7 +539,7 @@ public sealed class CanvasPainter
         Array.Clear(_widgets, 0, n);
     }
 
-    private static void PaintWidget(Widget wdg, ICanvasTarget target, double now)
+    private void PaintWidget(Widget wdg, ICanvasTarget target, double now)
     {
         var rect = wdg.Rect;
         var centre = new Vector2(rect.X + rect.W / 2, rect.Y + rect.H / 2);
@@ -678,12 +678,12 @@ public sealed class CanvasPainter
         text.Readied = (upcoming, scale);
     }
 
-    private static string _caretText = "";
-    private static int _caretIndex;
-    private static float _caretSize, _caretBack;
+    private string _caretText = "";
+    private int _caretIndex;
+    private float _caretSize, _caretBack;
 
     /// <summary>How far the caret sits left of the shown text's end: the width of what follows it, measured once per change.</summary>
-    private static float CaretBack(string text, int at, InputFieldWidget field, float size)
+    private float CaretBack(string text, int at, InputFieldWidget field, float size)
     {
         if (at >= text.Length) return 0;
         if (!ReferenceEquals(text, _caretText) || at != _caretIndex || size != _caretSize)

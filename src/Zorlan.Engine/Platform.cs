@@ -8,13 +8,18 @@ namespace Zorlan.Engine;
 public sealed record DataFolders(string Config, string Data)
 {
     /// <summary>
-    /// The user's folders: <c>$XDG_CONFIG_HOME/zorlan</c> and <c>$XDG_DATA_HOME/zorlan</c> (with the usual
-    /// fallbacks), or both under <c>ZORLAN_HOME</c> when that is set.
+    /// The user's folders of <paramref name="game"/>: <c>$XDG_CONFIG_HOME/name</c> and <c>$XDG_DATA_HOME/name</c>
+    /// (with the usual fallbacks), or both under the game's home variable (<c>NAME_HOME</c>) when that is set.
     /// </summary>
-    public static DataFolders FromEnvironment(Func<string, string?>? env = null)
+    /// <remarks>
+    /// The XDG rules are read here by hand, as <see cref="Environment.GetFolderPath(Environment.SpecialFolder, Environment.SpecialFolderOption)"/>
+    /// applies them (a variable counts only when it holds an absolute path), because that reads the process's own
+    /// environment only, and the environment is given here so that tests can set it.
+    /// </remarks>
+    public static DataFolders FromEnvironment(GameIdentity game, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        string? home = env("ZORLAN_HOME");
+        string? home = env(game.HomeVariable);
         if (!string.IsNullOrWhiteSpace(home))
         {
             string root = Path.GetFullPath(home);
@@ -23,7 +28,7 @@ public sealed record DataFolders(string Config, string Data)
         string user = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string config = env("XDG_CONFIG_HOME") is { Length: > 0 } c && Path.IsPathRooted(c) ? c : Path.Combine(user, ".config");
         string data = env("XDG_DATA_HOME") is { Length: > 0 } d && Path.IsPathRooted(d) ? d : Path.Combine(user, ".local", "share");
-        return new DataFolders(Path.Combine(config, "zorlan"), Path.Combine(data, "zorlan"));
+        return new DataFolders(Path.Combine(config, game.FolderName), Path.Combine(data, game.FolderName));
     }
 }
 

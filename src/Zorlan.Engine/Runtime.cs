@@ -78,6 +78,9 @@ public sealed class GameRuntime
     public string Language { get; set; } = SystemInfo.Language();
     public string Version { get; set; } = SystemInfo.Version;
 
+    /// <summary>The game's name, as the game gives it: its temporary folder and the user agent of its requests.</summary>
+    public GameIdentity Identity { get; set; } = GameIdentity.Unnamed;
+
     /// <summary>
     /// The game's texts in the player's language, for what the engine and its hosts show the player: a key (the
     /// English wording) in, its text out. Without a game's texts the key itself is shown.
@@ -111,7 +114,7 @@ public sealed class GameRuntime
     {
         get
         {
-            string dir = Folders?.Data ?? Path.Combine(Path.GetTempPath(), "zorlan");
+            string dir = Folders?.Data ?? Path.Combine(Path.GetTempPath(), Identity.FolderName);
             Directory.CreateDirectory(dir);
             return dir;
         }
@@ -146,7 +149,7 @@ public sealed class GameRuntime
     {
         if (_http is not null) return _http;
         var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
-        http.DefaultRequestHeaders.UserAgent.ParseAdd($"Zorlan/{SystemInfo.Version}");
+        http.DefaultRequestHeaders.UserAgent.ParseAdd(Identity.UserAgent(SystemInfo.Version));
         return _http = http;
     }
 
@@ -163,7 +166,7 @@ public sealed class GameRuntime
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            string folder = Folders?.Data ?? Path.Combine(Path.GetTempPath(), "zorlan");
+            string folder = Folders?.Data ?? Path.Combine(Path.GetTempPath(), Identity.FolderName);
             var failed = new CaptureOperation(Path.Combine(folder, name));
             failed.Complete(false, $"the data folder {MessageText.Escape(folder, 240)} cannot be used ({MessageText.Escape(e.Message, 160)})");
             return failed;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Zorlan.Engine;
 
@@ -103,10 +102,9 @@ public sealed class ImageWidget : Widget
 /// </summary>
 public sealed record RadialShade(Color Color, Vector2 Centre, float Radius, (float At, float Alpha)[] Stops);
 
-/// <summary>A button: a click calls a named method of a component, as the scene binds it, and any handler.</summary>
+/// <summary>A button: a click calls the handlers the scene gave it.</summary>
 public sealed class ButtonWidget : Widget
 {
-    private MethodInfo? _method;
 
     public Sprite? Sprite { get; set; }
     public string Label { get; set; } = "";
@@ -122,23 +120,11 @@ public sealed class ButtonWidget : Widget
     public bool Hovered { get; internal set; }
     /// <summary>The pointer went down on it and is still down over it: letting go here clicks.</summary>
     public bool Pressed { get; internal set; }
-    public Component? Target { get; set; }
-    public string? MethodName { get; set; }
     public event Action? Clicked;
-
-    public void Bind(Component target, string methodName)
-    {
-        var m = target.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new ArgumentException($"{target.GetType().Name} has no method {methodName}()");
-        Target = target;
-        MethodName = methodName;
-        _method = m;
-    }
 
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
-        if (_method is not null && Target is not null) _method.Invoke(Target, null);
         Clicked?.Invoke();
     }
 }

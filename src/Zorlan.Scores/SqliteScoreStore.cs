@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.IO.Hashing;
 using System.Text;
 using Microsoft.Data.Sqlite;
 
@@ -97,14 +99,10 @@ public sealed class SqliteScoreStore : IScoreStore
 
     /// <summary>
     /// The id a name gets when it first reports here: the same in every process, so that two processes adding
-    /// the same new name at once make one player. A plain 64-bit hash (FNV-1a) of the name's UTF-8 bytes.
+    /// the same new name at once make one player. A 64-bit hash (XxHash64, seed 0) of the name's UTF-8 bytes.
     /// </summary>
-    public static string LocalPlayerId(string name)
-    {
-        ulong h = 14695981039346656037UL;
-        foreach (byte b in Encoding.UTF8.GetBytes(name)) h = (h ^ b) * 1099511628211UL;
-        return "local-" + h.ToString("x16");
-    }
+    public static string LocalPlayerId(string name) =>
+        "local-" + XxHash64.HashToUInt64(Encoding.UTF8.GetBytes(name)).ToString("x16", CultureInfo.InvariantCulture);
 
     private async Task<T> Write<T>(Func<T> body, CancellationToken cancel)
     {

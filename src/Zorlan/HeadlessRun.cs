@@ -5,11 +5,15 @@ using Zorlan.Game.Arena;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
-using Zorlan.Game.UI;
+using Zorlan.Game.Startup;
+using Zorlan.Game.Screens;
 
 namespace Zorlan;
 
-/// <summary>The headless runs of the command line: a number of fixed steps, or a number of bot games.</summary>
+/// <summary>
+/// The headless runs of the command line, a number of fixed steps or a number of bot games, and the headless host's
+/// composition root.
+/// </summary>
 public static class HeadlessRun
 {
     /// <summary>A game that has not ended after this many steps counts as an error of the run.</summary>
@@ -18,9 +22,12 @@ public static class HeadlessRun
     /// <summary>A run of more games than this reports the resident set at this game and at the end.</summary>
     public const int MemoryMark = 1000;
 
-    public static int Run(GameRuntime runtime, Options options, TextWriter? output = null)
+    /// <param name="config">The game's settings; the defaults when none is given.</param>
+    /// <param name="server">The Zorlan server to play online with, or null.</param>
+    public static int Run(GameRuntime runtime, Options options, TextWriter? output = null, GameConfig? config = null, Uri? server = null)
     {
         output ??= Console.Out;
+        LocalServices.Install(runtime, config ?? GameConfig.Default, server);
         // A virtual wall clock, so that a seeded run is the same run every time.
         runtime.Clock = new VirtualClock(runtime, new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var host = new HeadlessHost(runtime);
@@ -86,18 +93,18 @@ public static class HeadlessRun
         {
             long before = runtime.Time.FixedStepCount;
             // The steps the game's clock counts: from the play press to the death, the death's own included.
-            bool playing = runtime.Scene?.Name == GameScene.Name && SoundManager.Instance is { intSetting: -1 or 0, gameOver: false };
+            bool playing = runtime.Scene?.Name == GameScene.Name && SoundManager.Instance is { intSetting: Phase.PlayPressed or Phase.Play, gameOver: false };
             host.Frame();
             if (playing) played += runtime.Time.FixedStepCount - before;
             if (runtime.Scene?.Name != GameScene.Name) continue;
             var game = SoundManager.Instance;
             int phase = game.intSetting;
-            if (phase == -1 && lastPhase != -1)
+            if (phase == Phase.PlayPressed && lastPhase != Phase.PlayPressed)
             {
                 gameStart = before;
                 played = 0;
             }
-            if (phase == -11 && lastPhase == -111 && gameStart >= 0)
+            if (phase == Phase.Menus && lastPhase == Phase.GameOver && gameStart >= 0)
             {
                 done++;
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,

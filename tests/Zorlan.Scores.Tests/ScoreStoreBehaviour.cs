@@ -37,7 +37,7 @@ public abstract class ScoreStoreBehaviour : IDisposable
         return p.Id;
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_name_is_one_player_with_the_same_id_in_every_store_that_asks()
     {
         var a = Make();
@@ -52,7 +52,7 @@ public abstract class ScoreStoreBehaviour : IDisposable
         Assert.Equal([first, other], await a.PlayersAsync([first.Id, "nobody", other.Id]));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Only_the_best_of_a_day_counts_and_an_equal_score_made_earlier_ranks_higher()
     {
         var store = Make();
@@ -82,7 +82,7 @@ public abstract class ScoreStoreBehaviour : IDisposable
         { "all time", BoardScope.All, ["Sun 90", "Mon 40", "Wed 30"] },
     };
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Scopes))]
     public async Task Each_scope_holds_the_bests_of_its_time_span(string what, BoardScope scope, string[] expected)
     {
@@ -97,7 +97,7 @@ public abstract class ScoreStoreBehaviour : IDisposable
         Assert.Equal(expected, rows.Select(r => $"{r.Name} {r.Value}"));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_week_keeps_the_best_of_its_days_and_a_new_day_starts_empty()
     {
         var store = Make();
@@ -111,7 +111,7 @@ public abstract class ScoreStoreBehaviour : IDisposable
         Assert.Empty(await store.BoardAsync(Board, BoardScope.Week, Wednesday.AddDays(5), 1, 5));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_report_with_a_key_is_taken_once()
     {
         var store = Make();
@@ -122,7 +122,7 @@ public abstract class ScoreStoreBehaviour : IDisposable
         Assert.Equal([10L], (await store.BoardAsync(Board, BoardScope.All, Wednesday, 1, 5)).Select(r => r.Value));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Players_signed_in_by_token_have_ids_of_their_own_and_may_change_their_name()
     {
         var store = Make();
@@ -138,7 +138,7 @@ public abstract class ScoreStoreBehaviour : IDisposable
         Assert.Null(await store.PlayerAsync("nobody"));
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("", 1, 1)]
     [InlineData(Board, 0, 5)]
     [InlineData(Board, 1, 0)]
@@ -150,7 +150,7 @@ public abstract class ScoreStoreBehaviour : IDisposable
         Assert.Empty(await store.BoardAsync(board, BoardScope.All, Wednesday, from, count));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Bad_reports_are_refused()
     {
         var store = Make();
@@ -161,7 +161,7 @@ public abstract class ScoreStoreBehaviour : IDisposable
         await Assert.ThrowsAsync<ArgumentException>(() => store.ReportAsync(new ScoreReport(Board, "nobody", 1, Wednesday)));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task An_import_keeps_ids_joins_names_already_here_and_happens_once()
     {
         var store = Make();
@@ -182,7 +182,7 @@ public abstract class ScoreStoreBehaviour : IDisposable
         Assert.Equal([20L], (await store.BoardAsync(Board, BoardScope.Today, Wednesday.AddDays(-8), 1, 5)).Select(r => r.Value));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Reports_from_many_threads_at_once_lose_nothing()
     {
         var stores = Enumerable.Range(0, 4).Select(i => Make(shared: i > 0)).ToArray();

@@ -12,14 +12,14 @@ public sealed class ApiTests : IAsyncLifetime
 {
     private LoopbackServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync(new Dictionary<string, string?>
+    public async ValueTask InitializeAsync() => _server = await LoopbackServer.StartAsync(new Dictionary<string, string?>
     {
         ["Zorlan:Docs:Version"] = "2.3.4",
         ["Zorlan:Boards:0"] = LoopbackServer.Board,
         ["Zorlan:Boards:1"] = "second",
     });
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     private static async Task<JsonElement> Json(HttpResponseMessage r) => await r.Content.ReadFromJsonAsync<JsonElement>();
 

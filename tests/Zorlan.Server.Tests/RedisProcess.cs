@@ -32,7 +32,7 @@ public sealed class RedisProcess : IDisposable
     /// <summary>Starts one; with <paramref name="appendOnly"/> every write goes to its append-only file before it answers.</summary>
     public static async Task<RedisProcess> StartAsync(bool appendOnly = false)
     {
-        Skip.If(Executable is null, "redis-server is not on PATH (apt-get install -y redis-server)");
+        Assert.SkipWhen(Executable is null, "redis-server is not on PATH (apt-get install -y redis-server)");
         var redis = new RedisProcess(Directory.CreateTempSubdirectory("zorlan-redis-").FullName, FreePort(), appendOnly);
         await redis.RunAsync();
         return redis;

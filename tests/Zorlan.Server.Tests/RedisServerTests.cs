@@ -14,12 +14,12 @@ public sealed class RedisServerTests : IAsyncLifetime
     private RedisProcess _redis = null!;
     private readonly List<LoopbackServer> _servers = new();
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         if (RedisProcess.Executable is not null) _redis = await RedisProcess.StartAsync(appendOnly: true);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         foreach (var s in _servers) await s.DisposeAsync();
         _redis?.Dispose();
@@ -27,7 +27,7 @@ public sealed class RedisServerTests : IAsyncLifetime
 
     private async Task<LoopbackServer> Instance()
     {
-        Skip.If(_redis is null, "redis-server is not on PATH (apt-get install -y redis-server)");
+        Assert.SkipWhen(_redis is null, "redis-server is not on PATH (apt-get install -y redis-server)");
         var s = await LoopbackServer.StartAsync(new Dictionary<string, string?> { ["Zorlan:Redis:Endpoint"] = _redis.Endpoint });
         _servers.Add(s);
         return s;
@@ -39,7 +39,7 @@ public sealed class RedisServerTests : IAsyncLifetime
         return doc.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("score").GetInt64())).ToList();
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Two_instances_share_players_boards_keys_and_the_live_channel()
     {
         var one = await Instance();
@@ -72,7 +72,7 @@ public sealed class RedisServerTests : IAsyncLifetime
         Assert.Equal(["Bob,score,7"], await c.ReadQuietAsync());
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task With_Redis_away_boards_answer_503_the_live_channel_goes_on_within_each_instance_and_all_comes_back()
     {
         var one = await Instance();
@@ -130,7 +130,7 @@ public sealed class RedisServerTests : IAsyncLifetime
         Assert.Equal(WebSocketState.Open, c2.State);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task The_peers_of_an_instance_that_was_killed_are_forgotten_by_the_others()
     {
         var survivor = await Instance();
@@ -164,7 +164,7 @@ public sealed class RedisServerTests : IAsyncLifetime
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Redis_killed_under_load_with_its_append_only_file_keeps_every_report_it_answered()
     {
         // The promise of appendonly yes with appendfsync everysec: Redis writes each change to its file before it

@@ -29,7 +29,7 @@ public sealed class RedisStoreTests : ScoreStoreBehaviour
         _redis?.Dispose();
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Day_and_week_boards_expire_after_their_period_and_idempotency_keys_after_their_life()
     {
         var store = MakeStore();
@@ -51,7 +51,7 @@ public sealed class RedisStoreTests : ScoreStoreBehaviour
         Assert.Null(await db.KeyTimeToLiveAsync(keys.Player(p.Id)));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_board_or_name_made_to_reach_another_key_stays_in_its_own()
     {
         var store = MakeStore();

@@ -1,5 +1,5 @@
 using Zorlan.Game.Snakes;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Game.Arena;
 

@@ -22,6 +22,20 @@ public partial class createDots
     }
 
     /// <summary>Makes one dot somewhere in the view rectangle, in the food theme, if a slot is free.</summary>
+    /// <summary>
+    /// The food themes by <c>intFood</c> (5, and any other value: danger): a dot's picture (some drawn at random),
+    /// whether it takes a tint from the list, and its size, (Base + a roll % Spread) × 0.0168.
+    /// </summary>
+    private static readonly (Func<createDots, Sprite?> Picture, bool Tinted, int Base, int Spread)[] FoodThemes =
+    [
+        (static d => d.fruits[d.Random.Int(1, 15) % 4], false, 11, 5),
+        (static d => d.cloudy, true, 8, 9),
+        (static d => d.candy[d.Random.Int(1, 17) % 3], false, 9, 6),
+        (static d => d.virus, true, 6, 11),
+        (static d => d.emoji[d.Random.Int(1, 17) % 6], false, 11, 6),
+        (static d => d.death, false, 6, 11),
+    ];
+
     public void addDots()
     {
         idx = -1;
@@ -43,40 +57,11 @@ public partial class createDots
         playDotArray[slot] = true;
 
         var r = _dotRenderers[slot];
-        int c, b;
-        switch (Game.intFood)
-        {
-            case 0:
-                r.Sprite = fruits[Random.Int(1, 15) % 4];
-                r.Color = Color.White;
-                c = 11; b = 5;
-                break;
-            case 1:
-                r.Sprite = cloudy;
-                r.Color = Tint();
-                c = 8; b = 9;
-                break;
-            case 2:
-                r.Sprite = candy[Random.Int(1, 17) % 3];
-                r.Color = Color.White;
-                c = 9; b = 6;
-                break;
-            case 3:
-                r.Sprite = virus;
-                r.Color = Tint();
-                c = 6; b = 11;
-                break;
-            case 4:
-                r.Sprite = emoji[Random.Int(1, 17) % 6];
-                r.Color = Color.White;
-                c = 11; b = 6;
-                break;
-            default:
-                r.Sprite = death;
-                r.Color = Color.White;
-                c = 6; b = 11;
-                break;
-        }
+        int food = Game.intFood;
+        var theme = FoodThemes[food is >= 0 and < 5 ? food : 5];
+        r.Sprite = theme.Picture(this);
+        r.Color = theme.Tinted ? Tint() : Color.White;
+        int c = theme.Base, b = theme.Spread;
         int n = Random.Int(1, 99);
         scaleDotArray[slot] = (c + n % b) * 0.0168f;
         scaleCurrentDotArray[slot] = 0.05f;
@@ -142,6 +127,22 @@ public partial class createDots
     /// <summary>The food passes of one step: chunks first, then dots, over the same heads.</summary>
     private void FoodPasses()
     {
+        var boolChunkArray = createDots.boolChunkArray;
+        var boolDotArray = createDots.boolDotArray;
+        var chunk = createDots.chunk;
+        var chunkArray = createDots.chunkArray;
+        ref int chunkBackground = ref createDots.chunkBackground;
+        var deadChunkArray = createDots.deadChunkArray;
+        var deadDotArray = createDots.deadDotArray;
+        var dot = createDots.dot;
+        var dotArray = createDots.dotArray;
+        ref int dotBackground = ref createDots.dotBackground;
+        var identifyChunkArray = createDots.identifyChunkArray;
+        var identifyDotArray = createDots.identifyDotArray;
+        ref int indexChunkPos = ref createDots.indexChunkPos;
+        ref int indexDotPos = ref createDots.indexDotPos;
+        var playChunkArray = createDots.playChunkArray;
+        var playDotArray = createDots.playDotArray;
         Span<Vector2> heads = stackalloc Vector2[Snakes];
         Span<int> owners = stackalloc int[Snakes];
         int live = LiveHeads(heads, owners);
@@ -178,6 +179,7 @@ public partial class createDots
         ReadOnlySpan<Vector2> heads, ReadOnlySpan<int> owners)
     {
         float eat = distanceEat;
+        var view = Tables;
         var objects = pool.Objects;
         var used = pool.Used;
         var inView = pool.InView;
@@ -192,7 +194,7 @@ public partial class createDots
         {
             if (!used[j]) continue;
             Vector2 p = at[j];
-            if (!InView(p))
+            if (!view.InView(p))
             {
                 inView[j] = false;
                 continue;
@@ -262,6 +264,19 @@ public partial class createDots
     /// <summary>Culls food out of view that lies farther than the culling distance from a point, then lowers the bounds.</summary>
     public void ClearHiddenObject(Vector2 g)
     {
+        var boolChunkArray = createDots.boolChunkArray;
+        var boolDotArray = createDots.boolDotArray;
+        var chunk = createDots.chunk;
+        var chunkArray = createDots.chunkArray;
+        ref int chunkBackground = ref createDots.chunkBackground;
+        var dot = createDots.dot;
+        var dotArray = createDots.dotArray;
+        ref int dotBackCount = ref createDots.dotBackCount;
+        ref int dotBackground = ref createDots.dotBackground;
+        ref int indexChunkPos = ref createDots.indexChunkPos;
+        ref int indexDotPos = ref createDots.indexDotPos;
+        var playChunkArray = createDots.playChunkArray;
+        var playDotArray = createDots.playDotArray;
         for (int i = 0; i <= indexChunkPos; i++)
         {
             if (!boolChunkArray[i] || playChunkArray[i]) continue;

@@ -58,13 +58,20 @@ public partial class createDots
     /// <summary>The first free chunk in view 1 to 10 units from the point, as (x, y, slot); (0, 0, −11) when none.</summary>
     public static Vector3 chunkNear(Vector2 inPos)
     {
+        var view = Tables;
+        var boolChunkArray = createDots.boolChunkArray;
+        var chunk = createDots.chunk;
+        ref int chunkCount = ref createDots.chunkCount;
+        var deadChunkArray = createDots.deadChunkArray;
+        ref int dotCount = ref createDots.dotCount;
+        ref int indexChunkPos = ref createDots.indexChunkPos;
         dotCount = -1;
         chunkCount = -1;
         for (int i = 0; i <= indexChunkPos; i++)
         {
             if (!boolChunkArray[i] || deadChunkArray[i]) continue;
             Vector2 c = chunk[i];
-            if (!InView(c)) continue;
+            if (!view.InView(c)) continue;
             float d = Vector2.Distance(inPos, c);
             if (d >= 1f && d <= 10f) return new Vector3(c.X, c.Y, i);
         }
@@ -77,6 +84,13 @@ public partial class createDots
     /// </summary>
     public static Vector3 dotNear(Vector2 inPos)
     {
+        var view = Tables;
+        var boolDotArray = createDots.boolDotArray;
+        ref int chunkCount = ref createDots.chunkCount;
+        var deadDotArray = createDots.deadDotArray;
+        var dot = createDots.dot;
+        ref int dotCount = ref createDots.dotCount;
+        ref int indexDotPos = ref createDots.indexDotPos;
         dotCount = -1;
         chunkCount = -1;
         float best = 1000f;
@@ -84,7 +98,7 @@ public partial class createDots
         {
             if (!boolDotArray[i] || deadDotArray[i]) continue;
             Vector2 d0 = dot[i];
-            if (InView(d0))
+            if (view.InView(d0))
             {
                 float d = Vector2.Distance(inPos, d0);
                 if (d >= 1f && d <= 10f) return new Vector3(d0.X, d0.Y, i);

@@ -37,6 +37,10 @@ public partial class createDots
     /// <summary>First steering pass: a snake well into its turn path leaves it when its food is still there.</summary>
     private void TurnEndsPass()
     {
+        var boolPlayer = createDots.boolPlayer;
+        var boolTurnPlayer = createDots.boolTurnPlayer;
+        var mustTurnPlayer = createDots.mustTurnPlayer;
+        var turnXY = createDots.turnXY;
         for (int k = 0; k < Snakes; k++)
         {
             if (!boolPlayer[k]) continue;
@@ -104,6 +108,16 @@ public partial class createDots
     /// <summary>Last steering pass: an evading snake whose danger lies toward its food swings onto a turn path.</summary>
     private void TurnStartsPass()
     {
+        var boolPlayer = createDots.boolPlayer;
+        var boolTurnPlayer = createDots.boolTurnPlayer;
+        var chunk = createDots.chunk;
+        var chunkIndex = createDots.chunkIndex;
+        var dot = createDots.dot;
+        var dotIndex = createDots.dotIndex;
+        var isChunk = createDots.isChunk;
+        var mustTurnPlayer = createDots.mustTurnPlayer;
+        var tail = createDots.tail;
+        var turnXY = createDots.turnXY;
         for (int k = 1; k < Snakes; k++)
         {
             if (!boolPlayer[k] || !boolTurnPlayer[k] || mustTurnPlayer[k]) continue;

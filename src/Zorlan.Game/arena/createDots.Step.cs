@@ -10,6 +10,13 @@ public partial class createDots
     /// <summary>The arena step: the phase dispatch, then, in play, the passes in their fixed order.</summary>
     protected override void FixedUpdate()
     {
+        var boolTurnPlayer = createDots.boolTurnPlayer;
+        var intTurnPlayer = createDots.intTurnPlayer;
+        var mustTurnPlayer = createDots.mustTurnPlayer;
+        var scoreLength = createDots.scoreLength;
+        var scorePlayer = createDots.scorePlayer;
+        var turnXY = createDots.turnXY;
+        var winPlayer = createDots.winPlayer;
         var game = Game;
         switch (game.intSetting)
         {
@@ -81,6 +88,11 @@ public partial class createDots
 
     private void SelectionDotPass()
     {
+        var boolDotArray = createDots.boolDotArray;
+        var dot = createDots.dot;
+        var dotArray = createDots.dotArray;
+        ref int dotBackground = ref createDots.dotBackground;
+        ref int indexDotPos = ref createDots.indexDotPos;
         boolCheck = false;
         for (int slot = 0; slot <= indexDotPos; slot++)
         {
@@ -105,6 +117,14 @@ public partial class createDots
 
     private void PlayPasses()
     {
+        var boolTail = createDots.boolTail;
+        var countTail = createDots.countTail;
+        ref int dotBackCount = ref createDots.dotBackCount;
+        ref int dotBackground = ref createDots.dotBackground;
+        ref Vector2 pointBOTTOM_RIGHT = ref createDots.pointBOTTOM_RIGHT;
+        ref Vector2 pointTOP_LEFT = ref createDots.pointTOP_LEFT;
+        ref Vector2 point_BOTTOM_RIGHT = ref createDots.point_BOTTOM_RIGHT;
+        ref Vector2 point_TOP_LEFT = ref createDots.point_TOP_LEFT;
         var game = Game;
         // Clock and view. The clock counts the seconds a player lives through, not game time: a step lasts its game
         // time over the time scale (0.268 in play, so about 0.056 s), and a paused game runs no step at all.
@@ -158,6 +178,12 @@ public partial class createDots
 
     private void VisibilityPass()
     {
+        var boolPlayer = createDots.boolPlayer;
+        var boolTail = createDots.boolTail;
+        var countTail = createDots.countTail;
+        ref Vector2 pointBOTTOM_RIGHT = ref createDots.pointBOTTOM_RIGHT;
+        ref Vector2 pointTOP_LEFT = ref createDots.pointTOP_LEFT;
+        var tail = createDots.tail;
         // The view does not change during the pass; a row is walked as a span, without the table's index checks.
         float left = pointTOP_LEFT.X, right = pointBOTTOM_RIGHT.X, bottom = pointBOTTOM_RIGHT.Y, top = pointTOP_LEFT.Y;
         for (int k = 1; k < Snakes; k++)
@@ -272,6 +298,14 @@ public partial class createDots
 
     private void CollisionPass()
     {
+        var boolPlayer = createDots.boolPlayer;
+        var boolTail = createDots.boolTail;
+        var boolTurnPlayer = createDots.boolTurnPlayer;
+        var countTail = createDots.countTail;
+        ref float distanceEat = ref createDots.distanceEat;
+        var mustTurnPlayer = createDots.mustTurnPlayer;
+        var tail = createDots.tail;
+        var winPlayer = createDots.winPlayer;
         float hit = distanceEat * 0.5f;
         float evade = distanceEat * 3.68f;
         for (int i = 0; i < Snakes; i++)

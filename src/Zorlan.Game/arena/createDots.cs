@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Snakes;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Game.Arena;
 
@@ -19,53 +19,62 @@ public partial class createDots : Component
     public const int ChunkPool = 1686;
 
     // ---- class-wide tables, in declaration order ----
-    public static Vector2 pointTOP_LEFT;
-    public static Vector2 pointBOTTOM_RIGHT;
-    public static Vector2 point_TOP_LEFT;
-    public static Vector2 point_BOTTOM_RIGHT;
-    public static Vector2[] moveToVector2 = new Vector2[Snakes];
-    public static int[] intTurnPlayer = new int[Snakes];
-    public static float distanceEat;
-    public static float tmpFloat;
-    public static Vector2[,] roundDegree = new Vector2[Snakes, TurnPoints];
-    public static Vector2[] headPlayer = new Vector2[Snakes];
-    public static bool[] boolPlayer = new bool[Snakes];
-    public static bool[] boolTurnPlayer = new bool[Snakes];
-    public static bool[] mustTurnPlayer = new bool[Snakes];
-    public static bool[] rightTurnPlayer = new bool[Snakes];
-    public static int[] turnXY = new int[Snakes];
-    public static float[] rotateX = new float[Snakes];
-    public static float[] rotateY = new float[Snakes];
-    public static Vector2[,] tail = new Vector2[Snakes, BodyPoints];
-    public static bool[,] boolTail = new bool[Snakes, BodyPoints];
-    public static int[] countTail = new int[Snakes];
-    public static int[] scorePlayer = new int[Snakes];
-    public static int[] winPlayer = new int[Snakes];
-    public static int[] scoreLength = new int[Snakes];
-    public static GameObject[] dotArray = new GameObject[DotPool];
-    public static bool[] boolDotArray = new bool[DotPool];
-    public static bool[] playDotArray = new bool[DotPool];
-    public static bool[] isDot = new bool[Snakes];
-    public static int[] dotIndex = new int[Snakes];
-    public static Vector2[] dot = new Vector2[DotPool];
-    public static bool[] deadDotArray = new bool[DotPool];
-    public static int[] identifyDotArray = new int[DotPool];
-    public static int dotCount;
-    public static int dotBackground;
-    public static int dotBackCount;
-    public static GameObject[] chunkArray = new GameObject[ChunkPool];
-    public static bool[] boolChunkArray = new bool[ChunkPool];
-    public static bool[] playChunkArray = new bool[ChunkPool];
-    public static bool[] isChunk = new bool[Snakes];
-    public static int[] chunkIndex = new int[Snakes];
-    public static Vector2[] chunk = new Vector2[ChunkPool];
-    public static bool[] deadChunkArray = new bool[ChunkPool];
-    public static int[] identifyChunkArray = new int[ChunkPool];
-    public static int chunkCount;
-    public static int chunkBackground;
-    public static int indexChunkPos = -1;
-    public static int indexDotPos = -1;
+    // They live in one ArenaTables a game, reached through the flow of the code that runs the game: a program runs
+    // one game, and tests running side by side each see their own, across their awaits too. The fields are read
+    // and written by these names as before; the step keeps the tables it loops over in locals.
+    private static readonly AsyncLocal<ArenaTables?> s_tables = new();
 
+    /// <summary>The tables of the game running here, made on first use.</summary>
+    public static ArenaTables Tables => s_tables.Value ?? NewTables();
+
+    private static ArenaTables NewTables() => s_tables.Value = new ArenaTables();
+
+    public static ref Vector2 pointTOP_LEFT => ref Tables.pointTOP_LEFT;
+    public static ref Vector2 pointBOTTOM_RIGHT => ref Tables.pointBOTTOM_RIGHT;
+    public static ref Vector2 point_TOP_LEFT => ref Tables.point_TOP_LEFT;
+    public static ref Vector2 point_BOTTOM_RIGHT => ref Tables.point_BOTTOM_RIGHT;
+    public static Vector2[] moveToVector2 => Tables.moveToVector2;
+    public static int[] intTurnPlayer => Tables.intTurnPlayer;
+    public static ref float distanceEat => ref Tables.distanceEat;
+    public static ref float tmpFloat => ref Tables.tmpFloat;
+    public static Vector2[,] roundDegree => Tables.roundDegree;
+    public static Vector2[] headPlayer => Tables.headPlayer;
+    public static bool[] boolPlayer => Tables.boolPlayer;
+    public static bool[] boolTurnPlayer => Tables.boolTurnPlayer;
+    public static bool[] mustTurnPlayer => Tables.mustTurnPlayer;
+    public static bool[] rightTurnPlayer => Tables.rightTurnPlayer;
+    public static int[] turnXY => Tables.turnXY;
+    public static float[] rotateX => Tables.rotateX;
+    public static float[] rotateY => Tables.rotateY;
+    public static Vector2[,] tail => Tables.tail;
+    public static bool[,] boolTail => Tables.boolTail;
+    public static int[] countTail => Tables.countTail;
+    public static int[] scorePlayer => Tables.scorePlayer;
+    public static int[] winPlayer => Tables.winPlayer;
+    public static int[] scoreLength => Tables.scoreLength;
+    public static GameObject[] dotArray => Tables.dotArray;
+    public static bool[] boolDotArray => Tables.boolDotArray;
+    public static bool[] playDotArray => Tables.playDotArray;
+    public static bool[] isDot => Tables.isDot;
+    public static int[] dotIndex => Tables.dotIndex;
+    public static Vector2[] dot => Tables.dot;
+    public static bool[] deadDotArray => Tables.deadDotArray;
+    public static int[] identifyDotArray => Tables.identifyDotArray;
+    public static ref int dotCount => ref Tables.dotCount;
+    public static ref int dotBackground => ref Tables.dotBackground;
+    public static ref int dotBackCount => ref Tables.dotBackCount;
+    public static GameObject[] chunkArray => Tables.chunkArray;
+    public static bool[] boolChunkArray => Tables.boolChunkArray;
+    public static bool[] playChunkArray => Tables.playChunkArray;
+    public static bool[] isChunk => Tables.isChunk;
+    public static int[] chunkIndex => Tables.chunkIndex;
+    public static Vector2[] chunk => Tables.chunk;
+    public static bool[] deadChunkArray => Tables.deadChunkArray;
+    public static int[] identifyChunkArray => Tables.identifyChunkArray;
+    public static ref int chunkCount => ref Tables.chunkCount;
+    public static ref int chunkBackground => ref Tables.chunkBackground;
+    public static ref int indexChunkPos => ref Tables.indexChunkPos;
+    public static ref int indexDotPos => ref Tables.indexDotPos;
     // ---- per-object fields, in declaration order ----
     public createStartingAI createStartingAIScript = null!;
     public Sprite? cloudy, virus, death;
@@ -121,21 +130,7 @@ public partial class createDots : Component
     private readonly SpriteRenderer[] _dotRenderers = new SpriteRenderer[DotPool];
 
     /// <summary>Puts the class-wide tables back to their first values, as a fresh process has them.</summary>
-    public static void ResetClassTables()
-    {
-        pointTOP_LEFT = pointBOTTOM_RIGHT = point_TOP_LEFT = point_BOTTOM_RIGHT = Vector2.Zero;
-        Array.Clear(moveToVector2); Array.Clear(intTurnPlayer); Array.Clear(roundDegree); Array.Clear(headPlayer);
-        Array.Clear(boolPlayer); Array.Clear(boolTurnPlayer); Array.Clear(mustTurnPlayer); Array.Clear(rightTurnPlayer);
-        Array.Clear(turnXY); Array.Clear(rotateX); Array.Clear(rotateY); Array.Clear(tail); Array.Clear(boolTail);
-        Array.Clear(countTail); Array.Clear(scorePlayer); Array.Clear(winPlayer); Array.Clear(scoreLength);
-        Array.Clear(dotArray); Array.Clear(boolDotArray); Array.Clear(playDotArray); Array.Clear(isDot); Array.Clear(dotIndex);
-        Array.Clear(dot); Array.Clear(deadDotArray); Array.Clear(identifyDotArray);
-        Array.Clear(chunkArray); Array.Clear(boolChunkArray); Array.Clear(playChunkArray); Array.Clear(isChunk);
-        Array.Clear(chunkIndex); Array.Clear(chunk); Array.Clear(deadChunkArray); Array.Clear(identifyChunkArray);
-        distanceEat = tmpFloat = 0;
-        dotCount = dotBackground = dotBackCount = chunkCount = chunkBackground = 0;
-        indexChunkPos = indexDotPos = -1;
-    }
+    public static void ResetClassTables() => NewTables();
 
     private static SoundManager Game => SoundManager.Instance;
 
@@ -267,6 +262,5 @@ public partial class createDots : Component
     }
 
     /// <summary>Strictly inside the view rectangle of the last clock pass.</summary>
-    public static bool InView(Vector2 p) =>
-        pointTOP_LEFT.X < p.X && p.X < pointBOTTOM_RIGHT.X && pointBOTTOM_RIGHT.Y < p.Y && p.Y < pointTOP_LEFT.Y;
+    public static bool InView(Vector2 p) => Tables.InView(p);
 }

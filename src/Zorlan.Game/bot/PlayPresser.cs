@@ -1,6 +1,6 @@
 using System.Collections;
 using Zorlan.Engine;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Game.Bot;
 
@@ -18,11 +18,11 @@ public class PlayPresser : Component
     {
         while (true)
         {
-            var ui = UI.UI.Instance;
+            var ui = Screens.UI.Instance;
             if (ui is not null && ui.MenusAcceptButtons && playButton.IsActiveAndEnabled && (GameLimit <= 0 || GamesStarted < GameLimit))
             {
                 playButton.Click();
-                if (SoundManager.Instance.intSetting == -1) GamesStarted++;
+                if (SoundManager.Instance.intSetting == Phase.PlayPressed) GamesStarted++;
             }
             yield return null;
         }

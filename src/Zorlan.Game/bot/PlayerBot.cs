@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Game.Bot;
 
@@ -46,7 +46,7 @@ public sealed class PlayerBot : IInputSource
         frame.PointerDown = false;
         var game = SoundManager.Instance;
         if (game is null || runtime.Scene?.Name != Scenes.GameScene.Name) return;
-        if (game.intSetting != 0 || !createDots.boolPlayer[0] || createDots.countTail[0] == 0) return;
+        if (game.intSetting != Phase.Play || !createDots.boolPlayer[0] || createDots.countTail[0] == 0) return;
 
         Vector2 head = createDots.tail[0, 0];
         if (_lapse > 0) _lapse--;

@@ -3,7 +3,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Arena;
 using Zorlan.Game.Art;
 using Zorlan.Game.Snakes;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using V = Zorlan.Game.Scenes.GameSceneValues;
 
 namespace Zorlan.Game.Scenes;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Art;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using V = Zorlan.Game.Scenes.GameSceneValues;
 
 namespace Zorlan.Game.Scenes;
@@ -16,13 +16,13 @@ internal static class GameScreens
     // Drawing order of the layers, back to front.
     private const int BackdropOrder = -100, BarOrder = -50, CardOrder = -10, ContentOrder = 0, TitleOrder = 50, OverlayOrder = 200;
 
-    public static UI.UI Build(Scene scene, GameObject playing)
+    public static Screens.UI Build(Scene scene, GameObject playing)
     {
         var art = ScreenArt.Shared;
         var sounds = GameSounds.Shared;
         var go = scene.CreateObject("UI");
         go.AddComponent<AudioSource>();
-        var ui = go.AddComponent<UI.UI>();
+        var ui = go.AddComponent<Screens.UI>();
         ui.playing = playing;
         ui.Dead = sounds.Dead;
         ui.Play = sounds.Play;
@@ -61,7 +61,7 @@ internal static class GameScreens
     }
 
     /// <summary>The top bar with the game's name, the bottom bar with the navigation buttons; both open from their middle line.</summary>
-    private static void BuildBars(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildBars(Scene scene, Screens.UI ui, ScreenArt art)
     {
         ui.leader = scene.CreateObject("leader");
         ui.leader.Transform.Position = new Vector3(640, 64, 0);
@@ -71,11 +71,11 @@ internal static class GameScreens
         ui.leader1 = scene.CreateObject("leader1");
         ui.leader1.Transform.Position = new Vector3(640, 656, 0);
         Image(scene, "Band", ui.leader1, new(640, 656), new(Screen.Width, 128), art.BandBottom, BarOrder);
-        ui.imSetting = Button(scene, "Settings", ui.leader1, new(150, 660), new(92, 92), art.Gear, ui, nameof(UI.UI.theSetting));
-        Button(scene, "Skins", ui.leader1, new(262, 660), new(92, 92), art.Skins, ui, nameof(UI.UI.theSelection));
-        ui.imPlay = Button(scene, "Play", ui.leader1, new(640, 654), new(300, 96), art.Play, ui, nameof(UI.UI.thePlaying));
-        ui.imShare = Button(scene, "Share", ui.leader1, new(1018, 660), new(92, 92), art.Share, ui, nameof(UI.UI.shareSnake));
-        ui.imRank = Button(scene, "Rank", ui.leader1, new(1130, 660), new(92, 92), art.Rank, ui, nameof(UI.UI.rankSnake));
+        ui.imSetting = Button(scene, "Settings", ui.leader1, new(150, 660), new(92, 92), art.Gear, ui.theSetting);
+        Button(scene, "Skins", ui.leader1, new(262, 660), new(92, 92), art.Skins, ui.theSelection);
+        ui.imPlay = Button(scene, "Play", ui.leader1, new(640, 654), new(300, 96), art.Play, ui.thePlaying);
+        ui.imShare = Button(scene, "Share", ui.leader1, new(1018, 660), new(92, 92), art.Share, ui.shareSnake);
+        ui.imRank = Button(scene, "Rank", ui.leader1, new(1130, 660), new(92, 92), art.Rank, ui.rankSnake);
 
         // The title sequence opens the bars from nothing; they start closed so that no full frame flashes first.
         ui.leader.Transform.LocalScale = new Vector3(1, 0, 0);
@@ -87,7 +87,7 @@ internal static class GameScreens
     /// around its centre. The animations open them from scale 6, twice the resting size about that same centre,
     /// so at every frame all of the panel stays on the canvas.
     /// </summary>
-    private static void BuildTitle(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildTitle(Scene scene, Screens.UI ui, ScreenArt art)
     {
         var image = scene.CreateObject("image");
         image.Transform.Position = new Vector3(V.PanelCentre, 0);
@@ -123,26 +123,26 @@ internal static class GameScreens
         return (label, value);
     }
 
-    private static void BuildSettings(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildSettings(Scene scene, Screens.UI ui, ScreenArt art)
     {
         var setting = scene.CreateObject("setting");
         ui.setting = setting;
         Image(scene, "Card", setting, new(640, 375), new(960, 330), art.Card, CardOrder);
 
-        var themes = new (string Name, Sprite Sprite, string Method)[]
+        var themes = new (string Name, Sprite Sprite, Action Click)[]
         {
-            ("fruits", art.ThemeFruits, nameof(UI.UI.setFruit)),
-            ("cloudy", art.ThemeCloudy, nameof(UI.UI.setCloudy)),
-            ("candy", art.ThemeCandy, nameof(UI.UI.setCandy)),
-            ("emoji", art.ThemeEmoji, nameof(UI.UI.setEmoji)),
-            ("death", art.ThemeDanger, nameof(UI.UI.setDeath)),
+            ("fruits", art.ThemeFruits, ui.setFruit),
+            ("cloudy", art.ThemeCloudy, ui.setCloudy),
+            ("candy", art.ThemeCandy, ui.setCandy),
+            ("emoji", art.ThemeEmoji, ui.setEmoji),
+            ("death", art.ThemeDanger, ui.setDeath),
         };
         var buttons = new ButtonWidget[5];
         var labels = new TextWidget[5];
         for (int i = 0; i < themes.Length; i++)
         {
             float x = 640 + (i - 2) * 150;
-            buttons[i] = Button(scene, themes[i].Name, setting, new(x, 300), new(112, 112), themes[i].Sprite, ui, themes[i].Method);
+            buttons[i] = Button(scene, themes[i].Name, setting, new(x, 300), new(112, 112), themes[i].Sprite, themes[i].Click);
             labels[i] = Text(scene, "txt" + themes[i].Name, setting, new(x, 375), new(146, 34), 22, TextAlign.Center, true, ContentOrder);
         }
         (ui.fruits, ui.cloudy, ui.candy, ui.emoji, ui.death) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
@@ -151,10 +151,10 @@ internal static class GameScreens
         ui.finger = art.Finger;
         ui.joystic = art.Joystick;
         ui.pointer = art.Pointer;
-        ui.hand = Button(scene, "hand", setting, new(445, 465), new(96, 96), art.Joystick, ui, nameof(UI.UI.setHand));
-        ui.sound = Button(scene, "sound", setting, new(575, 465), new(96, 96), art.Sound, ui, nameof(UI.UI.soundSnake));
-        ui.music = Button(scene, "music", setting, new(705, 465), new(96, 96), art.Music, ui, nameof(UI.UI.musicSnake));
-        ui.live = Button(scene, "live", setting, new(835, 465), new(96, 96), art.Live, ui, nameof(UI.UI.liveSnake));
+        ui.hand = Button(scene, "hand", setting, new(445, 465), new(96, 96), art.Joystick, ui.setHand);
+        ui.sound = Button(scene, "sound", setting, new(575, 465), new(96, 96), art.Sound, ui.soundSnake);
+        ui.music = Button(scene, "music", setting, new(705, 465), new(96, 96), art.Music, ui.musicSnake);
+        ui.live = Button(scene, "live", setting, new(835, 465), new(96, 96), art.Live, ui.liveSnake);
 
         // The nickname sits in the top bar, beside the game's name; its caption leads the way the language reads.
         bool rtl = RightToLeft;
@@ -179,17 +179,17 @@ internal static class GameScreens
         ui.txtLastGame.Color = new Color(0.85f, 0.9f, 1f);
     }
 
-    private static void BuildSelection(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildSelection(Scene scene, Screens.UI ui, ScreenArt art)
     {
         var selection = scene.CreateObject("selection");
         ui.selection = selection;
-        Button(scene, "Previous", selection, new(430, 360), new(112, 112), art.ArrowLeft, ui, nameof(UI.UI.prevSnake));
-        Button(scene, "Next", selection, new(850, 360), new(112, 112), art.ArrowRight, ui, nameof(UI.UI.nextSnake));
+        Button(scene, "Previous", selection, new(430, 360), new(112, 112), art.ArrowLeft, ui.prevSnake);
+        Button(scene, "Next", selection, new(850, 360), new(112, 112), art.ArrowRight, ui.nextSnake);
         var caption = Text(scene, "Skin", selection, new(640, 540), new(200, 40), 26, TextAlign.Center, true, ContentOrder);
         caption.GameObject.AddComponent<SkinCaption>().text = caption;
     }
 
-    private static void BuildHud(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildHud(Scene scene, Screens.UI ui, ScreenArt art)
     {
         var score = scene.CreateObject("score");
         ui.score = score;
@@ -201,7 +201,7 @@ internal static class GameScreens
     }
 
     /// <summary>Seven rows of the ranked table; the eighth exists for the table's sake and stays out of sight.</summary>
-    private static void BuildScoreboard(Scene scene, UI.UI ui, ScreenArt art)
+    private static void BuildScoreboard(Scene scene, Screens.UI ui, ScreenArt art)
     {
         var listing = scene.CreateObject("listing");
         ui.listing = listing;
@@ -266,11 +266,11 @@ internal static class GameScreens
         return w;
     }
 
-    private static ButtonWidget Button(Scene scene, string name, GameObject parent, Vector2 at, Vector2 size, Sprite sprite, Component target, string method)
+    private static ButtonWidget Button(Scene scene, string name, GameObject parent, Vector2 at, Vector2 size, Sprite sprite, Action click)
     {
         var b = Child(scene, name, parent, at).AddComponent(new ButtonWidget { Sprite = sprite, SortingOrder = ContentOrder });
         b.Size = Local(parent, size);
-        b.Bind(target, method);
+        b.Clicked += click;
         return b;
     }
 }

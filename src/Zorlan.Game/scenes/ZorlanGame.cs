@@ -6,8 +6,12 @@ namespace Zorlan.Game.Scenes;
 /// <summary>Registers the game's scenes and project settings with a runtime.</summary>
 public static class ZorlanGame
 {
+    /// <summary>What the engine is told of the game: its name (its folders, temporary files, variables and user agent).</summary>
+    public static readonly GameIdentity Identity = new("Zorlan");
+
     public static void Register(GameRuntime runtime, GameSceneOptions? options = null)
     {
+        runtime.Identity = Identity;
         runtime.Time.FixedDeltaTime = V.FixedStep;
         runtime.Texts = Startup.JsonData.getChipByID;
         runtime.OverlayArea = V.OverlayArea;

@@ -1,18 +1,30 @@
 using Zorlan.Engine;
-using Zorlan.Game.UI;
+using Zorlan.Game.Startup;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Game.Services;
 
-/// <summary>Registers the local stand-ins for the outside services, where nothing else was registered first.</summary>
+/// <summary>
+/// Every service the game looks up, registered once by a host's composition root: the local stand-ins for the
+/// outside systems, the game service over a server where there is one, and whatever the host brings of its own.
+/// </summary>
 public static class LocalServices
 {
-    public static void Install(GameRuntime runtime)
+    /// <param name="server">The Zorlan server to play online with; null plays with the local leaderboard alone.</param>
+    /// <param name="opener">Opens addresses with the system; by default the system's own opener.</param>
+    /// <param name="review">The in-app review flow; by default the desktop's, which has none.</param>
+    public static void Install(GameRuntime runtime, GameConfig config, Uri? server = null, IUrlOpener? opener = null,
+        IReviewFlow? review = null)
     {
         var services = runtime.Services;
-        services.GetOrAdd<IGameServices>(() => GameServices(runtime));
-        services.GetOrAdd<IShareSheet>(() => new DesktopShareSheet(runtime));
-        services.GetOrAdd<IReviewFlow>(() => new LocalReviewFlow());
-        services.GetOrAdd<IUrlOpener>(() => new SystemUrlOpener(runtime.Log));
+        services.Set(config);
+        if (server is null) services.Set<IGameServices>(GameServices(runtime));
+        else OnlineServices.Install(runtime, server);
+        services.Set<IShareSheet>(new DesktopShareSheet(runtime));
+        services.Set(review ?? new LocalReviewFlow());
+        services.Set(opener ?? new SystemUrlOpener(runtime.Log));
+        services.Set<IAdvertising>(new LocalAdvertising());
+        services.Set<IKeepAwake>(new HostKeepAwake(runtime));
     }
 
     /// <summary>The local game service on the data folder's leaderboard (in memory without a folder).</summary>

@@ -2,7 +2,7 @@ using Zorlan.Engine;
 
 namespace Zorlan.Game.Services;
 
-/// <summary>Registers the game service over a Zorlan server, before the local stand-ins would take its place.</summary>
+/// <summary>Registers the game service over a Zorlan server, with the local leaderboard behind it.</summary>
 public static class OnlineServices
 {
     /// <summary>The game speaks to <paramref name="server"/>, keeping its scores and waiting reports in the data folder.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Game.Snakes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Game.Snakes;
 
@@ -70,7 +70,7 @@ public class createTails : Component
             int n = minimumParts + Random.Int(1, 99) % 6;
             tmpcount = n - 1;
             scaleTail = new Vector3(0.2222f, 0.2222f, 1);
-            scaleHead = new Vector3(0.2666f, 0.2666f, 1);
+            scaleHead = new Vector3(Scenes.GameSceneValues.HeadTemplateScale, Scenes.GameSceneValues.HeadTemplateScale, 1);
             segments = n;
         }
         for (int i = 0; i < segments; i++) createANewTail(addX, addY);
@@ -87,7 +87,7 @@ public class createTails : Component
         {
             float a = (count - tmpcount) * 0.0008888f;
             scaleTail = new Vector3(0.2222f + a, 0.2222f + a, scaleTail.Z);
-            scaleHead = new Vector3(0.2666f + a, 0.2666f + a, scaleHead.Z);
+            scaleHead = new Vector3(Scenes.GameSceneValues.HeadTemplateScale + a, Scenes.GameSceneValues.HeadTemplateScale + a, scaleHead.Z);
             partsList[0].Transform.LocalScale = scaleHead;
             for (int i = 1; i < count; i++) partsList[i].Transform.LocalScale = scaleTail;
         }

@@ -48,8 +48,8 @@ public sealed record GameConfig
     /// <summary>The address of a document in the remote folder, or "" (which no request accepts) without a folder.</summary>
     public string DocumentAddress(string fileName) => DocsFolder is null ? "" : DocsFolder + fileName;
 
-    /// <summary>The configuration registered with the runtime, or the defaults.</summary>
-    public static GameConfig Of(GameRuntime runtime) => runtime.Services.Find<GameConfig>() ?? Default;
+    /// <summary>The configuration registered with the runtime.</summary>
+    public static GameConfig Of(GameRuntime runtime) => runtime.Services.Get<GameConfig>();
 
     /// <summary>
     /// The defaults with what the environment and the command line override; the command line wins. A value that

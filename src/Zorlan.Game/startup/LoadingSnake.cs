@@ -17,7 +17,7 @@ public sealed class LoadingSnake : Component
     public const float Wave = 0.09f;
     public const float Waves = 9f;
     public const float SegmentScale = 0.2222f;
-    public const float HeadScale = 0.2666f;
+    public const float HeadScale = Scenes.GameSceneValues.HeadTemplateScale;
 
     private readonly Transform[] _parts = new Transform[Segments];
     private float _angle = 2.2f;

@@ -36,7 +36,6 @@ public class StartGAME : Component
 
     protected override void Awake()
     {
-        LocalServices.Install(Runtime);
         GPGSIds.Use(GameConfig.Of(Runtime));
     }
 
@@ -112,7 +111,7 @@ public class StartGAME : Component
     {
         try
         {
-            var flow = Runtime.Services.GetOrAdd<IReviewFlow>(() => new LocalReviewFlow());
+            var flow = Runtime.Services.Get<IReviewFlow>();
             var request = flow.RequestReviewFlow();
             yield return request;
             if (request.Error != ReviewError.None || request.Result is null) yield break;
@@ -174,7 +173,7 @@ public class StartGAME : Component
             dic1 = JsonNode.Parse(body);
             string? remote = TextOf(dic1?["Android"]?["Version"]);
             if (remote != Runtime.Version)
-                Runtime.Services.GetOrAdd<IUrlOpener>(() => new SystemUrlOpener(Runtime.Log)).Open(GameConfig.Of(Runtime).StoreLink);
+                Runtime.Services.Get<IUrlOpener>().Open(GameConfig.Of(Runtime).StoreLink);
         }
         catch (Exception e) when (IsDocumentError(e))
         {
@@ -234,7 +233,7 @@ public class StartGAME : Component
                         $"{SoundManagerSlots} and at most {MaxStoredMembers - SoundManagerSlots} others, each with names of at most {MaxMemberText} characters)");
     }
 
-    private const int SoundManagerSlots = UI.SoundManager.FriendSlots;
+    private const int SoundManagerSlots = Screens.SoundManager.FriendSlots;
 
     private static bool IsSlot(string member) =>
         member.Length == 1 && member[0] >= '1' && member[0] < '1' + SoundManagerSlots;

@@ -1,6 +1,6 @@
 using Zorlan.Engine;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The on-screen joystick and boost button show only in joystick mode, and there make way while a keyboard or a

@@ -1,7 +1,7 @@
 using System.Collections;
 using Zorlan.Engine;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The desktop's keys on top of the buttons: Enter presses play while the menus take buttons, Escape leaves the
@@ -61,7 +61,7 @@ public class KeyControls : Component
             }
             return;
         }
-        bool playing = ui.boolInit && !game.gameOver && game.intSetting is 0 or 111;
+        bool playing = ui.boolInit && !game.gameOver && game.intSetting is Phase.Play or Phase.ScreensUp;
         if (start && playing)
         {
             Input.UseEscape();
@@ -75,7 +75,7 @@ public class KeyControls : Component
                 Input.UseEscape();
                 Pause();
             }
-            else if (ui.MenusAcceptButtons && !game.isSetting && game.intSetting is 1111 or -1111)
+            else if (ui.MenusAcceptButtons && !game.isSetting && game.intSetting is Phase.Skins or Phase.MenuButton)
             {
                 Input.UseEscape();
                 ui.theSetting();

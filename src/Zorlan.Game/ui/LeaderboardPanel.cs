@@ -5,7 +5,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Art;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The game service's leaderboard screen: a panel over the menus with the top scores of today, this week or all
@@ -60,10 +60,9 @@ public sealed class LeaderboardPanel : Component
     /// <summary>Builds the panel hidden and ties it to the local game service's leaderboard screen.</summary>
     public static LeaderboardPanel Create(Scene scene)
     {
-        LocalServices.Install(scene.Runtime);
         var panel = scene.CreateObject("LeaderboardPanel").AddComponent<LeaderboardPanel>();
         panel.Build(GameArt.Shared);
-        if (scene.Runtime.Services.Find<IGameServices>() is IOwnLeaderboardScreen screen)
+        if (scene.Runtime.Services.Get<IGameServices>() is IOwnLeaderboardScreen screen)
         {
             panel._service = (IGameServices)screen;
             panel._screen = screen;
@@ -78,7 +77,7 @@ public sealed class LeaderboardPanel : Component
         var shade = Widget<ButtonWidget>("Backdrop", new Vector2(Screen.Width / 2f, Screen.Height / 2f), new Vector2(Screen.Width, Screen.Height), Order);
         shade.Sprite = art.Pixel;
         shade.Color = Backdrop;
-        shade.Bind(this, nameof(Close));
+        shade.Clicked += Close;
         var board = Widget<ImageWidget>("Panel", PanelCentre, PanelSize, Order + 1);
         board.Sprite = art.Panel;
         board.Color = PanelColor;

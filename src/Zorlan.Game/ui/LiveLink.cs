@@ -2,7 +2,7 @@ using System.Collections;
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// Where there is a server: hands each peer message of the live channel to <see cref="SoundManager.Received"/> on

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorlan.Engine;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The menus without a mouse. The arrow keys or the D-pad move a focus to the nearest button in that direction, and

@@ -3,7 +3,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Arena;
 using Zorlan.Game.Snakes;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// A small round map of what lies around the player: the player's head at the centre, the other snakes' heads as

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>The player's menu choices, kept in the settings so that the next start shows them as they were left.</summary>
 public partial class SoundManager
@@ -27,7 +27,7 @@ public partial class SoundManager
     {
         var settings = Runtime.Settings;
         intFood = StoredInt(FoodThemeKey, 0, 5, intFood);
-        intSnake = StoredInt(SkinKey, 0, 15, intSnake);
+        intSnake = StoredInt(SkinKey, 0, SkinCount - 1, intSnake);
         boolSound = StoredBool(SoundOnKey, boolSound);
         boolMusic = StoredBool(MusicOnKey, boolMusic);
         if (Runtime.Services.Find<Services.IPeerLink>() is { } link) link.Wanted = StoredBool(LiveOnKey, true);

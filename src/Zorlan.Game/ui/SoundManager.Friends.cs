@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Zorlan.Engine;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The seven friend slots that feed the scoreboard: built-in and stored friends (shown offline) and peers whose
@@ -10,8 +10,8 @@ namespace Zorlan.Game.UI;
 /// </summary>
 public partial class SoundManager
 {
-    public const string FriendNameKey = "FriendName";
-    public const string FriendScoreKey = "FriendScore";
+    public const string FriendNameKey = Startup.StartGAME.FriendNameKey;
+    public const string FriendScoreKey = Startup.StartGAME.FriendScoreKey;
     public const int FriendSlots = 7;
 
     /// <summary>State of a slot: nobody, a remembered friend, or an online peer.</summary>

@@ -1,13 +1,15 @@
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>The game-state object: settings, the phase code every part reads each step, the results and the nickname.</summary>
 [ExecutionOrder(ExecutionOrders.GameState)]
 public partial class SoundManager : Singleton<SoundManager>
 {
     public const string NicknameKey = "ZorlanNAME";
+    /// <summary>Skins 0 to 7 are plain colours, 8 to 15 patterns with a white head.</summary>
+    public const int SkinCount = 16;
 
     public bool isGroundMoving;
     public bool gameOver;
@@ -15,7 +17,7 @@ public partial class SoundManager : Singleton<SoundManager>
     public bool isNewColor;
     public bool isCloudy;
     public bool isHand;
-    public int intSetting = -11;
+    public int intSetting = Phase.Menus;
     public int intSnake;
     public int intFood = 3;
     public bool boolSound = true;
@@ -39,14 +41,14 @@ public partial class SoundManager : Singleton<SoundManager>
     private string dataReceived = "";
     private string[] tokens = Array.Empty<string>();
 
-    private IAdvertising Ads => Runtime.Services.GetOrAdd<IAdvertising>(() => new LocalAdvertising());
-    private IKeepAwake Awake_ => Runtime.Services.GetOrAdd<IKeepAwake>(() => new HostKeepAwake(Runtime));
-    private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => LocalServices.GameServices(Runtime));
+    private IAdvertising Ads => Runtime.Services.Get<IAdvertising>();
+    private IKeepAwake Awake_ => Runtime.Services.Get<IKeepAwake>();
+    private IGameServices GameServices => Runtime.Services.Get<IGameServices>();
 
     protected override void Start()
     {
         isGroundMoving = false;
-        intSetting = -11;
+        intSetting = Phase.Menus;
 
         clearMessage(-1);
         LoadNickname();
@@ -88,6 +90,6 @@ public partial class SoundManager : Singleton<SoundManager>
     protected override void OnDisable()
     {
         // The screen may dim and sleep again.
-        Runtime.Services.Find<IKeepAwake>()?.KeepAwake(false);
+        Runtime.Services.Get<IKeepAwake>().KeepAwake(false);
     }
 }

@@ -1,6 +1,6 @@
 using Zorlan.Engine;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The scoreboard: nine ranked entries, online names in one block above the offline ones, each name's score

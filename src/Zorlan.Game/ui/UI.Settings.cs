@@ -1,7 +1,7 @@
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>The menu choices: food theme, steering mode, skin, and the sound, music and live switches.</summary>
 public partial class UI
@@ -89,7 +89,7 @@ public partial class UI
         if (game.boolSound) _audio.PlayOneShot(Eat);
         game.isNewColor = true;
         game.intSnake += 1;
-        if (game.intSnake >= 16) game.intSnake = 0;
+        if (game.intSnake >= SoundManager.SkinCount) game.intSnake = 0;
         game.StoreChoice(SoundManager.SkinKey, game.intSnake);
     }
 
@@ -99,7 +99,7 @@ public partial class UI
         if (game.boolSound) _audio.PlayOneShot(Eat);
         game.isNewColor = true;
         game.intSnake -= 1;
-        if (game.intSnake < 0) game.intSnake = 15;
+        if (game.intSnake < 0) game.intSnake = SoundManager.SkinCount - 1;
         game.StoreChoice(SoundManager.SkinKey, game.intSnake);
     }
 

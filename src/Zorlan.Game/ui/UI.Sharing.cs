@@ -3,7 +3,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>The leaderboard's top scores on the scoreboard, the ranking button and the share button.</summary>
 public partial class UI
@@ -20,7 +20,7 @@ public partial class UI
     public const string ScreenshotFile = "Zorlan_highscore.png";
     public const float ShareWait = 0.05f;
 
-    private IShareSheet ShareSheet => Runtime.Services.GetOrAdd<IShareSheet>(() => new DesktopShareSheet(Runtime));
+    private IShareSheet ShareSheet => Runtime.Services.Get<IShareSheet>();
 
     /// <summary>The share button: a fresh screenshot with the store page, handed to the share sheet.</summary>
     public void shareSnake()

@@ -4,7 +4,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
-namespace Zorlan.Game.UI;
+namespace Zorlan.Game.Screens;
 
 /// <summary>
 /// The screen controller: the title and game-over animations, the menu screens, the HUD and the scoreboard,
@@ -65,8 +65,8 @@ public partial class UI : Singleton<UI>
     private AudioSource _audio = null!;
     private static readonly Action<bool> Ignore = static _ => { };
 
-    private IGameServices GameServices => Runtime.Services.GetOrAdd<IGameServices>(() => LocalServices.GameServices(Runtime));
-    private IAdvertising Ads => Runtime.Services.GetOrAdd<IAdvertising>(() => new LocalAdvertising());
+    private IGameServices GameServices => Runtime.Services.Get<IGameServices>();
+    private IAdvertising Ads => Runtime.Services.Get<IAdvertising>();
     // The live channel, where there is a server; found once, as the score is sent from the screen tick.
     private IPeerLink? _peers;
 
@@ -295,7 +295,7 @@ public partial class UI : Singleton<UI>
     private void OpenGameOver()
     {
         var game = SoundManager.Instance;
-        game.intSetting = -111;
+        game.intSetting = Phase.GameOver;
         intInit = 0;
         boolInit = false;
         image.SetActive(true);
@@ -364,7 +364,7 @@ public partial class UI : Singleton<UI>
         leader.SetActive(true);
         leader1.SetActive(true);
         SettingsLayout();
-        game.intSetting = -1111;
+        game.intSetting = Phase.MenuButton;
         game.isSetting = true;
     }
 
@@ -382,7 +382,7 @@ public partial class UI : Singleton<UI>
         listing.SetActive(false);
         txtScore.SetActive(false);
         score.SetActive(false);
-        game.intSetting = -1111;
+        game.intSetting = Phase.MenuButton;
         game.isSetting = false;
     }
 
@@ -402,7 +402,7 @@ public partial class UI : Singleton<UI>
         leader1.SetActive(false);
         if (!game.isHand) playing.SetActive(true);
         boolInit = true;
-        game.intSetting = 111;
+        game.intSetting = Phase.ScreensUp;
         intInit = 0;
     }
 
@@ -420,7 +420,7 @@ public partial class UI : Singleton<UI>
         game.myWin = 0;
         game.myDuration = 0f;
         myScore.Text = "-";
-        game.intSetting = -1;
+        game.intSetting = Phase.PlayPressed;
         intInit = 0;
         boolInit = false;
         imageGround.SetAlpha(1f);

@@ -1,7 +1,7 @@
 using Zorlan.Game.Arena;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Arena;

@@ -64,10 +64,10 @@ public class AudioTests
         Assert.StartsWith("t.wav", e.Message);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Sox_reads_the_written_file_as_it_was_meant()
     {
-        Skip.If(Which("sox") is null, "sox is not on PATH");
+        Assert.SkipWhen(Which("sox") is null, "sox is not on PATH");
         using var home = new TempHome();
         string path = Path.Combine(home.Path, "t.wav");
         new AudioClip("t", new float[12345], 32000).SaveWav(path);

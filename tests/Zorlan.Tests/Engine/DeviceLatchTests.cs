@@ -1,8 +1,10 @@
+using Zorlan.Tests.Support;
 using Zorlan.Engine.Raylib;
 
 namespace Zorlan.Tests.Engine;
 
 /// <summary>The desktop host's own counting of presses: the gamepad's event stream and the mouse hook's lookup.</summary>
+[Collection(WindowCollection.Name)]
 public class DeviceLatchTests
 {
     private const ushort Key = 1, Abs = 3, Sync = 0;
@@ -46,11 +48,11 @@ public class DeviceLatchTests
         Assert.Equal(southDown, state.SouthDown);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_window_librarys_mouse_hook_is_found_in_the_bundled_librarys_symbols()
     {
         string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists(lib), "the Linux build of the window library is not beside the tests");
+        Assert.SkipUnless(OperatingSystem.IsLinux() && File.Exists(lib), "the Linux build of the window library is not beside the tests");
 
         var found = ElfSymbols.Find(lib, "InitWindow", "GetWindowHandle", "glfwSetMouseButtonCallback", "noSuchFunction");
 

@@ -10,7 +10,7 @@ public class DurableFileTests
     [DllImport("libc.so.6", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("named pipe", FileReadStatus.NotRegular)]
     [InlineData("link to /dev/zero", FileReadStatus.NotRegular)]
     [InlineData("folder", FileReadStatus.NotRegular)]
@@ -19,7 +19,7 @@ public class DurableFileTests
     [InlineData("regular", FileReadStatus.Read)]
     public void Only_a_regular_file_within_its_limit_is_read_and_nothing_else_is_written_over(string kind, FileReadStatus status)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes and /dev/zero");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "named pipes and /dev/zero");
         using var home = new TempHome();
         string path = Path.Combine(home.Path, "kept");
         switch (kind)

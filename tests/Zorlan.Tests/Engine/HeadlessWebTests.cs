@@ -8,6 +8,7 @@ using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
+[Collection(RealTimeCollection.Name)]
 public class HeadlessWebTests
 {
     private sealed class Owner : Component { }

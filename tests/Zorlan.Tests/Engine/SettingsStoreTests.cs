@@ -140,10 +140,10 @@ public class SettingsStoreTests
         Assert.Equal("{\"ZorlanNAME\": \"Zoë\"}", File.ReadAllText(path));
     }
 
-    [SkippableFact, UnsupportedOSPlatform("windows")]
+    [Fact, UnsupportedOSPlatform("windows")]
     public void A_file_without_read_permission_is_left_alone()
     {
-        Skip.If(OperatingSystem.IsWindows(), "Unix permissions");
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix permissions");
         using var home = new TempHome();
         string path = Path.Combine(home.Path, SettingsStore.FileName);
         File.WriteAllText(path, "{\"ZorlanNAME\": \"Zoë\"}");
@@ -152,7 +152,7 @@ public class SettingsStoreTests
         {
             bool readable;
             try { File.ReadAllBytes(path); readable = true; } catch (UnauthorizedAccessException) { readable = false; }
-            Skip.If(readable, "this user reads files without read permission (root); the injected reader covers the case");
+            Assert.SkipWhen(readable, "this user reads files without read permission (root); the injected reader covers the case");
             var log = new List<string>();
 
             var store = new SettingsStore(home.Path, log.Add);
@@ -169,13 +169,13 @@ public class SettingsStoreTests
     [DllImport("libc.so.6", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("folder", "a folder")]
     [InlineData("named pipe", "a named pipe")] // opening one for reading would wait for a writer
     [InlineData("link to /dev/zero", "a character device")] // reading it would never end
     public void Anything_but_a_regular_file_is_left_alone(string kind, string said)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes and /dev/zero");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "named pipes and /dev/zero");
         using var home = new TempHome();
         string path = Path.Combine(home.Path, SettingsStore.FileName);
         switch (kind)
@@ -283,10 +283,10 @@ public class SettingsStoreTests
         Assert.Contains("is not a regular file (a folder)", Assert.Single(log));
     }
 
-    [SkippableFact, UnsupportedOSPlatform("windows")]
+    [Fact, UnsupportedOSPlatform("windows")]
     public void A_flush_keeps_the_permissions_and_writes_through_a_link()
     {
-        Skip.If(OperatingSystem.IsWindows(), "Unix permissions and links");
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix permissions and links");
         using var home = new TempHome();
         string dotfiles = Path.Combine(home.Path, "dotfiles");
         string config = Path.Combine(home.Path, "config");

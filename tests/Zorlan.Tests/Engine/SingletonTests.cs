@@ -1,5 +1,5 @@
 using Zorlan.Engine;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Tests.Engine;
 

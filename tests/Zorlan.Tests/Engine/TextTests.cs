@@ -1,3 +1,4 @@
+using Zorlan.Tests.Support;
 using Zorlan.Game.Startup;
 using System.Numerics;
 using SkiaSharp;
@@ -6,6 +7,7 @@ using static Zorlan.Tests.Engine.CanvasPainterTests;
 
 namespace Zorlan.Tests.Engine;
 
+[Collection(LanguageCollection.Name)]
 public class TextTests
 {
     private static readonly TextRenderer English = new(TextRenderer.FindFontFolder(), "en-GB");
@@ -133,12 +135,12 @@ public class TextTests
         Assert.NotEqual(toneAlone, toneStacked);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_name_in_a_script_no_bundled_font_has_comes_from_the_systems_fonts()
     {
         const string name = "नमस्ते";
         using var probe = SKFontManager.Default.MatchCharacter('न');
-        Skip.If(probe is null || !probe.ContainsGlyph('न'), "this system has no font for Devanagari");
+        Assert.SkipWhen(probe is null || !probe.ContainsGlyph('न'), "this system has no font for Devanagari");
 
         var line = English.Layout(name);
         var run = Assert.Single(line.Runs);

@@ -6,7 +6,7 @@ using Zorlan.Game.Arena;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using Zorlan.Online;
 using Zorlan.Tests.Arena;
 using Zorlan.Tests.Support;
@@ -14,6 +14,7 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Online;
 
 /// <summary>The game against the real server on loopback: sign-in, reports, boards, live peers and the server's faults.</summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class OnlineGameTests : IDisposable
 {
     private readonly TempHome _home = new();
@@ -24,7 +25,7 @@ public sealed class OnlineGameTests : IDisposable
 
     /// <summary>The game scene with the game service of <paramref name="server"/>, settings and data in the test's home.</summary>
     private GameFixture Online(Uri server) =>
-        new(home: _home.Path, services: r => OnlineServices.Install(r, server));
+        new(home: _home.Path, server: server);
 
     private static OnlineGameServices Service(GameFixture f) => f.Runtime.Services.Find<OnlineGameServices>()!;
 

@@ -1,7 +1,7 @@
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Arena;
 using Zorlan.Tests.Support;
 using static Zorlan.Tests.Engine.CanvasPainterTests;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Engine.Raylib;
 using Zorlan.Game.Arena;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Arena;
 using Zorlan.Tests.Support;
 using static Zorlan.Tests.Engine.CanvasPainterTests;

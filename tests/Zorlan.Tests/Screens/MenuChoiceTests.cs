@@ -21,7 +21,7 @@ public class MenuChoiceTests
         Assert.Equal(0, f.Game.intFood);
         Assert.True(f.Game.isCloudy);
         Assert.Equal(1f, ui.fruits.Color.A);
-        Assert.All(new[] { ui.cloudy, ui.candy, ui.emoji, ui.death }, b => Assert.Equal(Zorlan.Game.UI.UI.DimmedAlpha, b.Color.A));
+        Assert.All(new[] { ui.cloudy, ui.candy, ui.emoji, ui.death }, b => Assert.Equal(Zorlan.Game.Screens.UI.DimmedAlpha, b.Color.A));
         Assert.Equal(new[] { "Fruits", "", "", "", "" }, new[] { ui.txtFruits, ui.txtCloudy, ui.txtCandy, ui.txtEmoji, ui.txtDeath }.Select(t => t.Text));
         Assert.Equal("Eat", f.Sound().OneShots[^1]);
     }
@@ -48,12 +48,12 @@ public class MenuChoiceTests
 
         ui.soundSnake();
         Assert.False(f.Game.boolSound);
-        Assert.Equal(Zorlan.Game.UI.UI.DimmedAlpha, ui.sound.Color.A);
+        Assert.Equal(Zorlan.Game.Screens.UI.DimmedAlpha, ui.sound.Color.A);
         Assert.Single(heard);
 
         ui.musicSnake();
         Assert.False(f.Game.boolMusic);
-        Assert.Equal(Zorlan.Game.UI.UI.DimmedAlpha, ui.music.Color.A);
+        Assert.Equal(Zorlan.Game.Screens.UI.DimmedAlpha, ui.music.Color.A);
         ui.soundSnake();
         Assert.True(f.Game.boolSound);
         Assert.Equal(1f, ui.sound.Color.A);
@@ -71,7 +71,7 @@ public class MenuChoiceTests
         var ui = f.Screens;
         ui.liveSnake();
         Assert.False(f.Game.boolLIVE);
-        Assert.Equal(Zorlan.Game.UI.UI.DimmedAlpha, ui.live.Color.A);
+        Assert.Equal(Zorlan.Game.Screens.UI.DimmedAlpha, ui.live.Color.A);
         Assert.Equal(new[] { "Play" }, f.Sound().OneShots);
     }
 

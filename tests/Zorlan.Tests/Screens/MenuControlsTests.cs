@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Screens;

@@ -1,5 +1,5 @@
 using Zorlan.Engine;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 using static Zorlan.Tests.Engine.CanvasPainterTests;
 

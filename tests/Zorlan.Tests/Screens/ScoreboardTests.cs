@@ -1,5 +1,5 @@
 using Zorlan.Tests.Support;
-using UIController = Zorlan.Game.UI.UI;
+using UIController = Zorlan.Game.Screens.UI;
 
 namespace Zorlan.Tests.Screens;
 

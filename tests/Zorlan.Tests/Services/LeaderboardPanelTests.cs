@@ -2,11 +2,12 @@ using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Services;
 
+[Collection(LanguageCollection.Name)]
 public class LeaderboardPanelTests
 {
     private static string Board => GPGSIds.leaderboard_vantreo;

@@ -257,11 +257,11 @@ public class LocalGameServicesTests
         { "folder", LocalScores.FileName, "a folder" },
     };
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Hostile))]
     public void Anything_but_a_regular_file_is_said_and_left_alone_and_the_game_plays_on(string kind, string file, string said)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes and /dev/zero");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "named pipes and /dev/zero");
         using var home = new TempHome();
         string path = Path.Combine(home.Path, file);
         switch (kind)
@@ -286,10 +286,10 @@ public class LocalGameServicesTests
         if (kind.StartsWith("link")) Assert.Equal("/dev/zero", new FileInfo(path).LinkTarget);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_database_behind_a_link_is_written_through_it_and_the_link_stays()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "symbolic links");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "symbolic links");
         using var home = new TempHome();
         string elsewhere = Path.Combine(home.Path, "elsewhere");
         string data = Path.Combine(home.Path, "data");

@@ -64,10 +64,10 @@ public class ScoreProcessTests
     private static bool CanRunAsNobody() =>
         Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
 
-    [SkippableFact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Files_the_user_may_not_read_are_left_as_they_are_and_the_game_plays_on()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "Unix permissions");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "Unix permissions");
         using var home = new TempHome();
         string data = Path.Combine(home.Path, "data"), config = Path.Combine(home.Path, "config");
         Directory.CreateDirectory(data);
@@ -82,7 +82,7 @@ public class ScoreProcessTests
             Chown(home.Path, "nobody:nogroup");
             prefix = "setpriv --reuid=nobody --regid=nogroup --clear-groups";
         }
-        else Skip.If(Environment.UserName == "root", "root reads every file and setpriv is missing to run as another user");
+        else Assert.SkipWhen(Environment.UserName == "root", "root reads every file and setpriv is missing to run as another user");
         var env = new Dictionary<string, string?> { ["HOME"] = home.Path };
 
         // First the older leaderboard and the settings, then the database that the first run made.

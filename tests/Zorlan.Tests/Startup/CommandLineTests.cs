@@ -1,3 +1,4 @@
+using Zorlan.Game.Scenes;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
 using Zorlan.Tests.Support;
@@ -125,7 +126,7 @@ public class CommandLineTests
         using var home = new TempHome();
         createDots.ResetClassTables();
         var log = new List<string>();
-        var folders = DataFolders.FromEnvironment(name => name == "ZORLAN_HOME" ? home.Path : null);
+        var folders = DataFolders.FromEnvironment(ZorlanGame.Identity, name => name == "ZORLAN_HOME" ? home.Path : null);
         var options = Parse("--headless --steps 1000 --seed 1");
         var runtime = new GameRuntime(new SettingsStore(folders.Config, log.Add), folders, log: log.Add, seed: options.Seed!.Value);
         var output = new StringWriter();

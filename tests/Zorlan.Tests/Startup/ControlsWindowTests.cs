@@ -9,6 +9,7 @@ namespace Zorlan.Tests.Startup;
 /// choices made by clicks are on screen again after the window was closed and the game started anew. Needs xvfb-run,
 /// ImageMagick's import and xdotool.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class ControlsWindowTests
 {
     // $1 the program, $2 the folder for logs and pictures, $3 how the first window is closed: "term" or "close",
@@ -51,7 +52,7 @@ public class ControlsWindowTests
         exit 0
         """;
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("term")]
     [InlineData("close")]
     public void Choices_clicked_in_the_window_are_shown_the_same_after_it_is_closed_and_an_instant_click_plays(string closing)

@@ -5,6 +5,7 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Startup;
 
 /// <summary>The desktop window's size on small screens, and the screenshot key when the data folder cannot be used.</summary>
+[Collection(WindowCollection.Name)]
 public class DesktopWindowTests
 {
     [Theory]
@@ -48,7 +49,7 @@ public class DesktopWindowTests
         {{VirtualDisplay.StopGame}}
         """;
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("1024x600x24", "0,0,1024,560", "size 992x558")] // a panel takes the bottom 40 pixels
     [InlineData("1024x600x24", "", "size 1024x576")] // no window manager: the monitor is the work area
     public void The_window_opens_within_the_work_area(string screen, string workArea, string size)
@@ -64,7 +65,7 @@ public class DesktopWindowTests
         Assert.Contains("running", said);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_screenshot_key_with_an_unusable_data_folder_says_so_and_plays_on()
     {
         VirtualDisplay.RequireTools("xdotool");

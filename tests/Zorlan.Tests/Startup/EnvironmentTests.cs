@@ -1,3 +1,4 @@
+using Zorlan.Game.Scenes;
 using Zorlan.Engine;
 
 namespace Zorlan.Tests.Startup;
@@ -26,7 +27,7 @@ public class EnvironmentTests
     [InlineData("HOME=/home/u;XDG_CONFIG_HOME=rel/c;XDG_DATA_HOME=rel/d", "/home/u/.config/zorlan", "/home/u/.local/share/zorlan")]
     public void Data_folders_follow_the_environment(string env, string config, string data)
     {
-        var folders = DataFolders.FromEnvironment(Env(env));
+        var folders = DataFolders.FromEnvironment(ZorlanGame.Identity, Env(env));
         Assert.Equal(config, folders.Config);
         Assert.Equal(data, folders.Data);
     }

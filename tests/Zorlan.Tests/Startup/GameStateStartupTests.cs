@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Zorlan.Engine;
 using Zorlan.Game.Services;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;

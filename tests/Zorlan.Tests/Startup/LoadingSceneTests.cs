@@ -5,6 +5,7 @@ using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
 
+[Collection(RealTimeCollection.Name)]
 public class LoadingSceneTests
 {
     private const string Running = StartGAME.CountRunningKey;

@@ -1,12 +1,13 @@
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.UI;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
 
 /// <summary>The language code is class-wide: every test here puts it back as it found it.</summary>
+[Collection(LanguageCollection.Name)]
 public sealed class LocalisationTests : IDisposable
 {
     /// <summary>The eleven keys the loading scene and the screens have had from the first table on.</summary>

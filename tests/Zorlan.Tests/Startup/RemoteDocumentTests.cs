@@ -8,6 +8,7 @@ namespace Zorlan.Tests.Startup;
 /// The two remote documents against a real server on the loopback address. Whatever the server does, the start-up
 /// reaches the game scene, and the settings that were there before stay unless the document replaces them.
 /// </summary>
+[Collection(RealTimeCollection.Name)]
 public class RemoteDocumentTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(1);

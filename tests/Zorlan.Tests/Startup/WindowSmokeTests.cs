@@ -7,6 +7,7 @@ namespace Zorlan.Tests.Startup;
 /// Starts the built program in a real window on a virtual X display, photographs the screen after a few
 /// seconds and checks that the game drew something. Needs xvfb-run and ImageMagick's import.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     // Runs inside the virtual display, so the capture sees the game's window.
@@ -19,7 +20,7 @@ public class WindowSmokeTests
         {{VirtualDisplay.StopGame}}
         """;
 
-    [SkippableFact]
+    [Fact]
     public void The_game_shows_in_a_window()
     {
         VirtualDisplay.RequireTools("import");

@@ -3,21 +3,20 @@ using Zorlan.Game.Arena;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Snakes;
-using Zorlan.Game.UI;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+using Zorlan.Game.Startup;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Tests.Support;
 
 /// <summary>
-/// The real game scene on the headless host, with a fixed seed and a set clock. The arena's tables are
-/// class-wide, so tests run one at a time and each fixture starts them afresh.
+/// The real game scene on the headless host, with a fixed seed and a set clock. Each fixture starts the arena's
+/// tables afresh; they belong to the test that made it, so tests run side by side.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    /// <param name="services">Registers services of the test's own before the scenes start (a server's game service).</param>
+    /// <param name="server">A Zorlan server for the game to play online with.</param>
     public GameFixture(int seed = 1234, GameSceneOptions? options = null, SettingsStore? settings = null, string? home = null,
-        Action<GameRuntime>? services = null)
+        Uri? server = null)
     {
         createDots.ResetClassTables();
         Home = home;
@@ -27,7 +26,8 @@ public sealed class GameFixture : IDisposable
         Runtime = new GameRuntime(Settings, folders, Clock, log: Log.Add, seed: seed);
         Runtime.Random.Seed(seed);
         Host = new HeadlessHost(Runtime);
-        services?.Invoke(Runtime);
+        // The tests' composition root: the local services, or the game service over the server given.
+        LocalServices.Install(Runtime, GameConfig.Default, server);
         ZorlanGame.Start(Runtime, options ?? new GameSceneOptions { CheckInvariants = true });
         // The loading scene runs its start-up (about 2.4 s of game time, no remote documents) and opens the game
         // scene; one more frame runs the game scene's start-ups.
@@ -47,7 +47,7 @@ public sealed class GameFixture : IDisposable
     public SoundManager Game => SoundManager.Instance;
     public InvariantWatch? Watch => InvariantWatch.Find(Runtime);
 
-    public Zorlan.Game.UI.UI Screens => Zorlan.Game.UI.UI.Instance;
+    public Zorlan.Game.Screens.UI Screens => Zorlan.Game.Screens.UI.Instance;
 
     /// <summary>Switches the screen controller off, for tests that hold a phase that the screens would move on.</summary>
     public void StopScreens() => Screens.Enabled = false;
@@ -71,9 +71,9 @@ public sealed class GameFixture : IDisposable
     public void StartGame()
     {
         Game.myScore = 0;
-        Game.intSetting = -1;
+        Game.intSetting = Phase.PlayPressed;
         Steps(1);
-        Game.intSetting = 111;
+        Game.intSetting = Phase.ScreensUp;
         Steps(1);
     }
 

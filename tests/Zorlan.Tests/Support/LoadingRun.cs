@@ -55,9 +55,7 @@ public sealed class LoadingRun
         {
             Version = version,
         };
-        Runtime.Services.Set(config ?? GameConfig.Default);
-        Runtime.Services.Set<IUrlOpener>(Opener);
-        if (review is not null) Runtime.Services.Set(review);
+        LocalServices.Install(Runtime, config ?? GameConfig.Default, opener: Opener, review: review);
         Host = new HeadlessHost(Runtime);
         ZorlanGame.Register(Runtime);
         Runtime.Scenes.Register(GameScene.Name, s => s.CreateObject("the game"));

@@ -21,7 +21,7 @@ public static class VirtualDisplay
     public static void RequireTools(params string[] tools)
     {
         foreach (var tool in (string[])["xvfb-run", .. tools])
-            Skip.If(FindOnPath(tool) is null, $"{tool} is not on PATH (apt-get install -y xvfb imagemagick xdotool x11-utils)");
+            Assert.SkipWhen(FindOnPath(tool) is null, $"{tool} is not on PATH (apt-get install -y xvfb imagemagick xdotool x11-utils)");
     }
 
     /// <summary>The end of a script that started the game as <c>$game</c>: stop it, firmly if need be.</summary>
