@@ -5,24 +5,6 @@ using System.Threading.Channels;
 
 namespace Zorlan.Online;
 
-public enum LiveState
-{
-    /// <summary>Not started, or stopped.</summary>
-    Stopped,
-    /// <summary>Opening the connection and saying hello.</summary>
-    Connecting,
-    /// <summary>The server took the hello: messages go both ways.</summary>
-    Connected,
-    /// <summary>The server was lost or not reached: waiting to try again.</summary>
-    Waiting,
-}
-
-/// <summary>
-/// Asks for the token the live channel says hello with. <paramref name="refused"/> is true when the server did
-/// not know the token given last time, so that the caller can sign in afresh; null means "none yet, try later".
-/// </summary>
-public delegate Task<string?> LiveTokenSource(bool refused, CancellationToken cancel);
-
 /// <summary>
 /// The live channel to the server, kept open on a background task: it reconnects after a loss with a backoff
 /// from 1 s to 30 s with jitter. Peer messages that arrive wait in a bounded inbox for <see cref="TryReceive"/>

@@ -5,14 +5,6 @@ using Zorlan.Scores;
 
 namespace Zorlan.Online;
 
-/// <summary>A signed-in player: the id is the player; the token signs its calls and is kept by the game.</summary>
-public sealed record OnlineSession(string Id, string Name, string Token);
-
-public sealed record OnlinePlayer(string Id, string Name);
-
-/// <summary>One row of a board on the server.</summary>
-public sealed record OnlineEntry(int Rank, string PlayerId, string Name, long Score, DateTimeOffset Date);
-
 /// <summary>
 /// The server's HTTP calls: sign-in, score reports with idempotency keys, boards by scope, players. Every call
 /// has a time limit and fails with an <see cref="OnlineException"/>; nothing is retried here, so the caller

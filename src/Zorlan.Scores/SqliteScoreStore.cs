@@ -5,12 +5,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Zorlan.Scores;
 
-/// <summary>Why a store could not be opened; <see cref="Damaged"/> when the file is not a database of ours at all.</summary>
-public sealed class ScoreStoreException(string message, bool damaged, Exception? inner = null) : Exception(message, inner)
-{
-    public bool Damaged { get; } = damaged;
-}
-
 /// <summary>
 /// The score store in one SQLite file (or in memory). Every board a report can change is kept as its own rows,
 /// one per board, scope, period and player (the day, the week from Monday, all time), each raised with

@@ -3,16 +3,6 @@ using Zorlan.Scores;
 
 namespace Zorlan.Server;
 
-public sealed record SignedIn(string Id, string Name, string? Token);
-
-public sealed record PlayerAnswer(string Id, string Name);
-
-public sealed record ReportAnswer(string Outcome);
-
-public sealed record BoardRow(int Rank, string Id, string Name, long Score, DateTimeOffset Date);
-
-public sealed record BoardAnswer(string Board, string Scope, int From, IReadOnlyList<BoardRow> Entries);
-
 /// <summary>The HTTP endpoints: players, scores, boards, the two remote documents and health.</summary>
 internal static class Api
 {
@@ -187,6 +177,3 @@ internal static class Api
         }
     }
 }
-
-/// <summary>The category of the server's own log lines.</summary>
-public sealed class ServerLog;

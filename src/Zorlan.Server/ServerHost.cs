@@ -7,22 +7,6 @@ using Zorlan.Server.Redis;
 
 namespace Zorlan.Server;
 
-/// <summary>How to start a server: where it listens, where it keeps its data, and settings over the configured ones.</summary>
-public sealed record ServerStart(string Urls, string DataFolder)
-{
-    /// <summary>Settings that take the place of those configured (keys like "Zorlan:Live:SendQueue").</summary>
-    public IReadOnlyDictionary<string, string?>? Settings { get; init; }
-
-    /// <summary>HOST:PORT of a Redis shared by several instances, over the setting Zorlan:Redis:Endpoint; null for that setting.</summary>
-    public string? Redis { get; init; }
-
-    /// <summary>Adds to or replaces the log's providers (the console by default).</summary>
-    public Action<ILoggingBuilder>? Logging { get; init; }
-}
-
-/// <summary>Why the server cannot start, in words for the operator.</summary>
-public sealed class ServerStartException(string message, Exception? inner = null) : Exception(message, inner);
-
 public static class ServerHost
 {
     public const string StoreFile = "scores.db";

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Zorlan.Engine;
-using Zorlan.Game;
 using Zorlan.Game.Arena;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
@@ -132,10 +131,4 @@ public static class HeadlessRun
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"games: {done}, steps: {runtime.Time.FixedStepCount}, errors: {errors}{memory}") + Online(runtime));
         return errors == 0 ? 0 : 1;
     }
-}
-
-/// <summary>A wall clock that follows the runtime's own clock from a fixed start.</summary>
-public sealed class VirtualClock(GameRuntime runtime, DateTimeOffset start) : IClock
-{
-    public DateTimeOffset Now => start + TimeSpan.FromSeconds(runtime.Time.RealSeconds);
 }

@@ -5,9 +5,6 @@ using Zorlan.Engine;
 
 namespace Zorlan.Game.Services;
 
-/// <summary>A game's score for the server, under the key that makes sending it again harmless.</summary>
-public sealed record PendingReport(string Key, string Server, string Board, long Value, DateTimeOffset At);
-
 /// <summary>
 /// The reports of finished games that the server has not answered yet, kept in <see cref="FileName"/> of the data
 /// folder: a report made offline, or just before the game closed, is sent once when the server is back, after a
