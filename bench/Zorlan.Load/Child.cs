@@ -11,6 +11,8 @@ public sealed class Child : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
+    private static readonly long ClockTicks = sysconf(2) is var t and > 0 ? t : 100; // _SC_CLK_TCK
+
     private Child(Process process, string what)
     {
         _process = process;
@@ -109,8 +111,6 @@ public sealed class Child : IDisposable
             return TimeSpan.Zero;
         }
     }
-
-    private static readonly long ClockTicks = sysconf(2) is var t and > 0 ? t : 100; // _SC_CLK_TCK
 
     /// <summary>The open file descriptors of the process.</summary>
     public int OpenFiles()

@@ -17,12 +17,12 @@ public sealed class LiveLoad
 
     private static readonly long Epoch = Stopwatch.GetTimestamp();
 
-    /// <summary>Microseconds since the bench started, which fit a score for 35 minutes.</summary>
-    public static long NowMicros() => (long)Stopwatch.GetElapsedTime(Epoch).TotalMicroseconds;
-
     private readonly int _clients;
     private readonly double _rate;
     private readonly TimeSpan _duration;
+
+    /// <summary>Microseconds since the bench started, which fit a score for 35 minutes.</summary>
+    public static long NowMicros() => (long)Stopwatch.GetElapsedTime(Epoch).TotalMicroseconds;
 
     public LiveLoad(int clients, double rate, TimeSpan duration)
     {

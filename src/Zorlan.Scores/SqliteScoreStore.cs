@@ -33,6 +33,11 @@ public sealed class SqliteScoreStore : IScoreStore
     // SQLite's busy handler would sleep between tries. Writers of other processes still take turns through it.
     private readonly SemaphoreSlim _writer = new(1, 1);
 
+    /// <summary>The most reports one transaction takes.</summary>
+    private const int MaxBatch = 512;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingReport> _pendingReports = new();
+
     private SqliteScoreStore(string connectionString, SqliteConnection? keeper)
     {
         _connectionString = connectionString;
@@ -280,11 +285,6 @@ public sealed class SqliteScoreStore : IScoreStore
         public ScoreReport Report { get; } = report;
         public TaskCompletionSource<ReportOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
-
-    /// <summary>The most reports one transaction takes.</summary>
-    private const int MaxBatch = 512;
-
-    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingReport> _pendingReports = new();
 
     private void WriteReports()
     {

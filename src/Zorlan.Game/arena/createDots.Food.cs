@@ -5,6 +5,20 @@ namespace Zorlan.Game.Arena;
 
 public partial class createDots
 {
+    /// <summary>
+    /// The food themes by <c>intFood</c> (5, and any other value: danger): a dot's picture (some drawn at random),
+    /// whether it takes a tint from the list, and its size, (Base + a roll % Spread) × 0.0168.
+    /// </summary>
+    private static readonly (Func<createDots, Sprite?> Picture, bool Tinted, int Base, int Spread)[] FoodThemes =
+    [
+        (static d => d.fruits[d.Random.Int(1, 15) % 4], false, 11, 5),
+        (static d => d.cloudy, true, 8, 9),
+        (static d => d.candy[d.Random.Int(1, 17) % 3], false, 9, 6),
+        (static d => d.virus, true, 6, 11),
+        (static d => d.emoji[d.Random.Int(1, 17) % 6], false, 11, 6),
+        (static d => d.death, false, 6, 11),
+    ];
+
     public static void setDot(int ii, Vector2 vt)
     {
         boolDotArray[ii] = true;
@@ -22,20 +36,6 @@ public partial class createDots
     }
 
     /// <summary>Makes one dot somewhere in the view rectangle, in the food theme, if a slot is free.</summary>
-    /// <summary>
-    /// The food themes by <c>intFood</c> (5, and any other value: danger): a dot's picture (some drawn at random),
-    /// whether it takes a tint from the list, and its size, (Base + a roll % Spread) × 0.0168.
-    /// </summary>
-    private static readonly (Func<createDots, Sprite?> Picture, bool Tinted, int Base, int Spread)[] FoodThemes =
-    [
-        (static d => d.fruits[d.Random.Int(1, 15) % 4], false, 11, 5),
-        (static d => d.cloudy, true, 8, 9),
-        (static d => d.candy[d.Random.Int(1, 17) % 3], false, 9, 6),
-        (static d => d.virus, true, 6, 11),
-        (static d => d.emoji[d.Random.Int(1, 17) % 6], false, 11, 6),
-        (static d => d.death, false, 6, 11),
-    ];
-
     public void addDots()
     {
         idx = -1;

@@ -8,6 +8,8 @@ public sealed partial class GameArt
     private static readonly SKColor LeafLight = new(140, 230, 90);
     private static readonly SKColor LeafDark = new(30, 140, 50);
 
+    private static readonly SKColor FaceInk = new(90, 48, 14);
+
     private static void Leaf(SKCanvas canvas, SKPoint from, SKPoint to, float width)
     {
         float dx = to.X - from.X, dy = to.Y - from.Y;
@@ -264,8 +266,6 @@ public sealed partial class GameArt
     });
 
     private enum Face { Happy, Laughing, Wink, Cool, Surprised, Tongue }
-
-    private static readonly SKColor FaceInk = new(90, 48, 14);
 
     private static void DrawFace(SKCanvas canvas, Face face) => Ink.Glowing(canvas, new SKColor(255, 210, 60, 190), 5, () =>
     {

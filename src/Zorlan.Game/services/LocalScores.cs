@@ -25,17 +25,6 @@ public sealed class LocalScores : IDisposable
     /// <summary>How long the end of the program waits for the last reports to be written.</summary>
     public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(20);
 
-    private enum Kind : byte { Report, Job }
-
-    private struct Item
-    {
-        public Kind Kind;
-        public string Board, Name;
-        public long Value;
-        public DateTimeOffset At;
-        public Action<IScoreStore>? Job;
-    }
-
     private readonly string? _folder;
     private readonly Action<string> _log;
     private readonly MainThreadQueue _main;
@@ -49,6 +38,19 @@ public sealed class LocalScores : IDisposable
     private readonly Dictionary<string, string> _ids = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim _opened = new();
     private string _lastFailure = "";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private enum Kind : byte { Report, Job }
+
+    private struct Item
+    {
+        public Kind Kind;
+        public string Board, Name;
+        public long Value;
+        public DateTimeOffset At;
+        public Action<IScoreStore>? Job;
+    }
 
     /// <param name="folder">The data folder; null keeps the scores in memory for the run.</param>
     /// <param name="main">Where answers to queries are handed over.</param>
@@ -359,8 +361,6 @@ public sealed class LocalScores : IDisposable
         }
         return null;
     }
-
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
     /// The older file: <c>{"players": [{"id", "name", "scores": [{"board", "value", "date"}]}]}</c>, a player's best

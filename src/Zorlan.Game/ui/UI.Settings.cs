@@ -14,6 +14,9 @@ public partial class UI
     public Sprite pointer = null!;
     public ButtonWidget sound = null!, music = null!, live = null!;
 
+    /// <summary>The live switch's look while it is on and the channel is not connected (yet, or again).</summary>
+    public const float LiveWaitingAlpha = 0.6f;
+
     public void setFruit() => ChooseFood(0, fruits, txtFruits, gameFruits);
     public void setCloudy() => ChooseFood(1, cloudy, txtCloudy, gameCloudy);
     public void setCandy() => ChooseFood(2, candy, txtCandy, gameCandy);
@@ -128,9 +131,6 @@ public partial class UI
         color1 = image.Color with { A = on ? 1f : DimmedAlpha };
         image.Color = color1;
     }
-
-    /// <summary>The live switch's look while it is on and the channel is not connected (yet, or again).</summary>
-    public const float LiveWaitingAlpha = 0.6f;
 
     private IPeerLink? Peers => Runtime.Services.Find<IPeerLink>();
 

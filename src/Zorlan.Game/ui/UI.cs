@@ -64,11 +64,11 @@ public partial class UI : Singleton<UI>
 
     private AudioSource _audio = null!;
     private static readonly Action<bool> Ignore = static _ => { };
+    // The live channel, where there is a server; found once, as the score is sent from the screen tick.
+    private IPeerLink? _peers;
 
     private IGameServices GameServices => Runtime.Services.Get<IGameServices>();
     private IAdvertising Ads => Runtime.Services.Get<IAdvertising>();
-    // The live channel, where there is a server; found once, as the score is sent from the screen tick.
-    private IPeerLink? _peers;
 
     protected override void Awake()
     {

@@ -12,6 +12,8 @@ namespace Zorlan.Tests.Support;
 /// </summary>
 public sealed class LoadingRun
 {
+    private StartGAME? _controller;
+
     public LoadingRun(SettingsStore settings, GameConfig? config = null, IReviewFlow? review = null, string version = "1.2.3")
     {
         Settings = settings;
@@ -37,7 +39,7 @@ public sealed class LoadingRun
 
     /// <summary>The loading scene's controller, once its scene is open (found on the main thread, then kept).</summary>
     public StartGAME? Controller => _controller ??= Runtime.Scene?.Name == LoadingScene.Name ? Runtime.Scene.Find("StartGAME")?.GetComponent<StartGAME>() : null;
-    private StartGAME? _controller;
+
     public bool ReachedGame => Runtime.Scene?.Name == GameScene.Name;
 
     /// <summary>The game time from the loading scene's opening to the game scene's.</summary>
