@@ -50,7 +50,7 @@ public class createTails : Component
         head.SetActive(true);
         _headRenderer.Color = newColor;
         int segments;
-        if (SoundManager.Instance.intSetting == -1111)
+        if (SoundManager.Instance.intSetting == Phase.MenuButton)
         {
             scaleTail = new Vector3(0.2268f, 0.2268f, 1);
             scaleHead = new Vector3(0.2468f, 0.2468f, 1);

@@ -41,7 +41,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         var ui = f.Screens;
 
         Assert.Equal(new[] { ui.score1, ui.score2, ui.score2, ui.score3 }, Badges(f, 9, 10, 99, 100));
@@ -52,7 +52,7 @@ public class ScreenTests
         f.RunToMenus();
         f.Click(f.Button("Play"));
         Assert.Same(ui.score1, ui.scoreImage.Sprite);
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         Assert.Equal(new[] { ui.score3 }, Badges(f, 150));
     }
 
@@ -62,7 +62,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         Badges(f, 0);
         Assert.Equal("0", f.Screens.myScore.Text);
         var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Scores;
@@ -75,7 +75,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.Screens.theSetting();
         f.Screens.thePlaying();
-        Assert.Equal(-11, f.Game.intSetting);
+        Assert.Equal(Phase.Menus, f.Game.intSetting);
         Assert.False(f.Game.isSetting);
     }
 
@@ -113,7 +113,7 @@ public class ScreenTests
             f.Press(k => k with { Enter = true });
             Assert.False(field.Focused);
             // The Enter that ended the entry does not also start a game.
-            Assert.Equal(-11, f.Game.intSetting);
+            Assert.Equal(Phase.Menus, f.Game.intSetting);
             Assert.Equal("Zoë", f.Game.devicename);
         }
         using var again = new GameFixture(home: home.Path);
@@ -127,16 +127,16 @@ public class ScreenTests
         f.RunToMenus();
         f.Click(f.Button("Skins"));
         f.Steps(2);
-        Assert.Equal(1111, f.Game.intSetting);
+        Assert.Equal(Phase.Skins, f.Game.intSetting);
         Assert.True(f.Screens.selection.ActiveSelf);
 
         f.Press(k => k with { Escape = true });
-        Assert.Equal(-1111, f.Game.intSetting);
+        Assert.Equal(Phase.MenuButton, f.Game.intSetting);
         Assert.True(f.Game.isSetting);
         Assert.True(f.Screens.setting.ActiveSelf);
 
         f.Press(k => k with { Enter = true });
-        Assert.Equal(-1, f.Game.intSetting);
+        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
         float speed = f.Runtime.Time.TimeScale;
 
@@ -162,7 +162,7 @@ public class ScreenTests
         Assert.False(keys.Paused);
         Assert.Equal(speed, f.Runtime.Time.TimeScale);
         Assert.False(keys.caption.IsActiveAndEnabled);
-        Assert.Equal(0, f.Game.intSetting);
+        Assert.Equal(Phase.Play, f.Game.intSetting);
     }
 
     [Fact]
@@ -173,13 +173,13 @@ public class ScreenTests
         var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
 
         f.Press(k => k with { GamepadStart = true });
-        Assert.Equal(-1, f.Game.intSetting);
-        f.RunToPhase(0);
+        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
+        f.RunToPhase(Phase.Play);
         f.Press(k => k with { GamepadStart = true });
         Assert.True(keys.Paused);
         f.Press(k => k with { GamepadBack = true });
         Assert.False(keys.Paused);
-        Assert.Equal(0, f.Game.intSetting);
+        Assert.Equal(Phase.Play, f.Game.intSetting);
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         var stick = f.Scene.Find("Joystick")!;
 
         f.Host.Input.Keyboard = new System.Numerics.Vector2(1, 0);

@@ -81,7 +81,7 @@ public class SharingTests
         f.Click(f.Button("Rank"));
         Assert.True(panel.IsShown);
         f.Press(k => k with { Enter = true });
-        Assert.Equal(1111, f.Game.intSetting);
+        Assert.Equal(Phase.Skins, f.Game.intSetting);
 
         f.Press(k => k with { Escape = true });
         Assert.False(panel.IsShown);
