@@ -1,10 +1,12 @@
+using Zorlan.Scores;
+
 namespace Zorlan.Server;
 
 /// <summary>The server's settings, section "Zorlan" of its configuration (appsettings.json, then ZORLAN_SERVER_ variables).</summary>
 public sealed class ServerSettings
 {
     /// <summary>The game's own board, the one there is when the settings name none.</summary>
-    public const string DefaultBoard = "zorlan-arena-board";
+    public const string DefaultBoard = ScoreBoards.Default;
 
     /// <summary>
     /// The boards players may report to and read; any other is not found. Empty here, because the configuration
