@@ -182,7 +182,25 @@ public partial class createDots : Component
         dotTemplate.SetActive(false);
         chunkTemplate.SetActive(false);
 
-        // Direction tables: the unit step of each direction code, and the rotation that lays a turn path onto a code.
+        DirectionTables();
+        SpiralTables();
+        MakePools();
+
+        // No snake has a body yet, and no computer snake takes part.
+        for (int k = 0; k < Snakes; k++) countTail[k] = 0;
+        for (int k = 1; k < Snakes; k++)
+        {
+            boolPlayer[k] = false;
+            outsidePlay[k] = 0;
+        }
+
+        MeasureMapAndDots();
+        SetViewRectangle();
+    }
+
+    /// <summary>The unit step of each direction code, and the rotation that lays a turn path onto a code.</summary>
+    private void DirectionTables()
+    {
         for (int i = 0; i < 8; i++)
         {
             float a = (180f - 45f * i) * MathUtil.Deg2Rad;
@@ -192,8 +210,11 @@ public partial class createDots : Component
             DegreeSin[i] = MathF.Sin(b);
             DegreeCos[i] = MathF.Cos(b);
         }
+    }
 
-        // Spiral tables: two turns in 22.5° steps, the radius growing 6 % a point.
+    /// <summary>The turn paths: two turns in 22.5° steps, the radius growing 6 % a point.</summary>
+    private void SpiralTables()
+    {
         tmpFloat = 0.168f;
         for (int k = 0; k < TurnPoints; k++)
         {
@@ -205,8 +226,11 @@ public partial class createDots : Component
             rotateY32Left[k] = r * MathF.Sin(a * MathUtil.Deg2Rad);
             tmpFloat *= 1.06f;
         }
+    }
 
-        // The pools, made once for the life of the arena.
+    /// <summary>The dot and chunk pools, made once for the life of the arena, every slot free and hidden.</summary>
+    private void MakePools()
+    {
         for (int slot = 0; slot < DotPool; slot++)
         {
             var d = Instantiate(dotTemplate, Vector3.Zero, 0f);
@@ -222,31 +246,31 @@ public partial class createDots : Component
             c.SetActive(false);
             boolChunkArray[slot] = false;
         }
+    }
 
-        // No snake has a body yet, and no computer snake takes part.
-        for (int k = 0; k < Snakes; k++) countTail[k] = 0;
-        for (int k = 1; k < Snakes; k++)
-        {
-            boolPlayer[k] = false;
-            outsidePlay[k] = 0;
-        }
-
-        // Map sizes: the margin for stray snakes and the culling distance.
+    /// <summary>
+    /// From the ground's size, the margin for stray snakes and the culling distance; from the dot's, the eating
+    /// distance (squared), the chunk scatter radius and the view's margin.
+    /// </summary>
+    private void MeasureMapAndDots()
+    {
         Vector3 s = map.GetRequired<SpriteRenderer>().Bounds.Size;
         mapSize = s;
         halfMapX = s.X * 0.5f;
         halfMapY = s.Y * 0.5f * 1.68f;
         distanceOver = (s.X * 0.5f) * (s.X * 0.5f) * 0.5f + (s.Y * 0.5f) * (s.Y * 0.5f) * 0.5f;
 
-        // Dot sizes: the eating distance (squared) and the chunk scatter radius.
         Vector3 dsz = dotTemplate.GetRequired<SpriteRenderer>().Bounds.Size;
         dotSize = dsz;
         distanceEat = dsz.X * (2f * dsz.X);
         distanceSize = dsz.X * 0.5f;
         dotSize.X *= 2f;
         dotSize.Y *= 2f;
+    }
 
-        // The view rectangle, kept as offsets from the camera.
+    /// <summary>The view rectangle, kept as offsets from the camera.</summary>
+    private void SetViewRectangle()
+    {
         var cam = Scene.MainCamera ?? throw new InvalidOperationException("the arena needs a main camera");
         int w = Engine.Screen.Width / 2, h = Engine.Screen.Height / 2;
         Vector3 c0 = cam.WorldToScreenPoint(cam.Transform.Position);
