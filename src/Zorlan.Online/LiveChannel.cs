@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Zorlan.Online.Wire;
 
 namespace Zorlan.Online;
 
@@ -171,7 +172,7 @@ public sealed class LiveChannel : IAsyncDisposable
         {
             limit.CancelAfter(ConnectTimeout);
             await socket.ConnectAsync(_live, limit.Token);
-            var hello = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["hello"] = token });
+            var hello = JsonSerializer.SerializeToUtf8Bytes(new LiveHello(token), OnlineJson.Default.LiveHello);
             await socket.SendAsync(hello, WebSocketMessageType.Text, true, limit.Token);
             var welcome = await ReadAsync(socket, new byte[1024], limit.Token);
             if (welcome is null)
@@ -179,9 +180,9 @@ public sealed class LiveChannel : IAsyncDisposable
                 await AnswerCloseAsync(socket);
                 return socket.CloseStatus == (WebSocketCloseStatus)UnknownTokenStatus;
             }
-            using var doc = JsonDocument.Parse(welcome);
-            PlayerId = doc.RootElement.GetProperty("welcome").GetString();
-            PlayerName = doc.RootElement.GetProperty("name").GetString();
+            var w = JsonSerializer.Deserialize(welcome, OnlineJson.Default.LiveWelcome) ?? throw new JsonException("no welcome");
+            PlayerId = w.Welcome;
+            PlayerName = w.Name;
         }
         _state = LiveState.Connected;
         Interlocked.Increment(ref _connects);

@@ -34,6 +34,8 @@ public static class ServerHost
         builder.WebHost.UseUrls(start.Urls);
         builder.Services.AddRoutingCore();
         builder.Services.AddProblemDetails();
+        // The answers' shapes come from generated code; anything else (problem documents) as ASP.NET Core makes it.
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default));
         builder.Services.AddSingleton(settings);
 
         var (store, connection, storeText) = AddStore(builder, start, settings);

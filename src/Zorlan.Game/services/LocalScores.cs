@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Zorlan.Engine;
@@ -368,29 +367,23 @@ public sealed class LocalScores : IDisposable
     /// </summary>
     internal static List<ImportedScore> ParseLegacy(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(StrictUtf8.GetString(bytes));
+        var file = JsonSerializer.Deserialize(StrictUtf8.GetString(bytes), ServicesJson.Files.LegacyLeaderboard);
         var list = new List<ImportedScore>();
-        foreach (var jp in Array(doc.RootElement, "players").EnumerateArray())
+        foreach (var jp in file?.Players ?? throw new JsonException("no \"players\" list"))
         {
-            string id = Text(jp, "id"), name = Text(jp, "name");
-            foreach (var js in Array(jp, "scores").EnumerateArray())
+            string id = Member(jp?.Id, "id"), name = Member(jp!.Name, "name");
+            foreach (var js in jp.Scores ?? throw new JsonException("no \"scores\" list"))
             {
-                string board = Text(js, "board");
-                if (!js.TryGetProperty("value", out var v) || !v.TryGetInt64(out long value) || value < 0)
+                string board = Member(js?.Board, "board");
+                if (js!.Value is not { } value || value < 0)
                     throw new JsonException($"a score of {MessageText.Quote(name)} has no whole, non-negative value");
-                if (!DateTimeOffset.TryParseExact(Text(js, "date"), "O", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+                if (ServicesJson.Moment(Member(js.Date, "date")) is not { } date)
                     throw new JsonException($"a score of {MessageText.Quote(name)} has no readable date");
                 list.Add(new ImportedScore(id, name, board, value, date));
             }
         }
         return list;
 
-        static JsonElement Array(JsonElement o, string name) =>
-            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array
-                ? a : throw new JsonException($"no \"{name}\" list");
-
-        static string Text(JsonElement o, string name) =>
-            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var t) && t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } s
-                ? s : throw new JsonException($"an entry has no \"{name}\"");
+        static string Member(string? text, string name) => ServicesJson.Required(text, "an entry", name);
     }
 }

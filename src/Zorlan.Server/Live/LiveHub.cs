@@ -138,10 +138,7 @@ public sealed class LiveHub : IHostedLifecycleService
         string? token = null;
         try
         {
-            using var doc = JsonDocument.Parse(buffer.AsMemory(0, n));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("hello", out var t)
-                && t.ValueKind == JsonValueKind.String)
-                token = t.GetString();
+            token = JsonSerializer.Deserialize(buffer.AsSpan(0, n), ServerJson.Default.LiveHello)?.Hello;
         }
         catch (JsonException)
         {
