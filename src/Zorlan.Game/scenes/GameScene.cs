@@ -106,14 +106,14 @@ public static class GameScene
             go.Transform.LocalScale = new Vector3(V.DotTemplateScale, V.DotTemplateScale, 1);
             var r = go.AddComponent<SpriteRenderer>();
             r.Sprite = Food(art.Virus);
-            r.SortingOrder = -20000;
+            r.SortingOrder = V.DotSortingOrder;
         }), Vector3.Zero);
 
         var chunkTemplate = scene.Instantiate(new Template("Chunk", go =>
         {
             var r = go.AddComponent<SpriteRenderer>();
             r.Sprite = art.Chunk;
-            r.SortingOrder = -19999;
+            r.SortingOrder = V.ChunkSortingOrder;
         }), Vector3.Zero);
         return (dotTemplate, chunkTemplate);
     }

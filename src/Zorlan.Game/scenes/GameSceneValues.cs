@@ -52,6 +52,9 @@ public static class GameSceneValues
     public const float BoostLerpMultiply = 1f;
     public const int HeadSortingOrder = 0;
     public const int GroundSortingOrder = -30000;
+    /// <summary>Food lies on the ground under every snake; the loading screen's food too.</summary>
+    public const int DotSortingOrder = -20000;
+    public const int ChunkSortingOrder = -19999;
 
     /// <summary>On-screen controls, in canvas pixels: the joystick bottom left, the boost button bottom right.</summary>
     public static readonly System.Numerics.Vector2 JoystickCentre = new(170, 560);
