@@ -18,6 +18,8 @@ public sealed class ZorlanClient : IDisposable
 
     private readonly HttpClient _http;
 
+    private static OnlineJson Json => OnlineJson.Default;
+
     /// <param name="server">The server's address, e.g. http://127.0.0.1:5180/ (a path below the host is kept).</param>
     public ZorlanClient(Uri server, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
@@ -48,21 +50,24 @@ public sealed class ZorlanClient : IDisposable
         {
             try
             {
-                var again = await SendAsync(HttpMethod.Post, "v1/players", token, Body(new SignInBody(name), OnlineJson.Default.SignInBody), OnlineJson.Default.SignInAnswer, cancel);
+                var again = await SendAsync(HttpMethod.Post, "v1/players", token,
+                    JsonContent.Create(new SignInBody(name), Json.SignInBody), Json.SignInAnswer, cancel);
                 return new OnlineSession(again.Id, again.Name, token);
             }
             catch (OnlineException e) when (e.Unauthorized)
             {
             }
         }
-        var fresh = await SendAsync(HttpMethod.Post, "v1/players", null, Body(new SignInBody(name), OnlineJson.Default.SignInBody), OnlineJson.Default.SignInAnswer, cancel);
+        var fresh = await SendAsync(HttpMethod.Post, "v1/players", null,
+            JsonContent.Create(new SignInBody(name), Json.SignInBody), Json.SignInAnswer, cancel);
         return new OnlineSession(fresh.Id, fresh.Name, fresh.Token ?? throw new OnlineException("the server gave no token", 200));
     }
 
     /// <summary>Reports a score; sending the same key again never counts it twice.</summary>
     public async Task<ReportOutcome> ReportAsync(string token, string board, long value, string key, CancellationToken cancel = default)
     {
-        var answer = await SendAsync(HttpMethod.Post, "v1/scores", token, Body(new ReportBody(board, value, key), OnlineJson.Default.ReportBody), OnlineJson.Default.ReportAnswer, cancel);
+        var answer = await SendAsync(HttpMethod.Post, "v1/scores", token,
+            JsonContent.Create(new ReportBody(board, value, key), Json.ReportBody), Json.ReportAnswer, cancel);
         return answer.Outcome switch
         {
             "raised" => ReportOutcome.Raised,
@@ -78,7 +83,7 @@ public sealed class ZorlanClient : IDisposable
     {
         string s = scope switch { BoardScope.Today => "today", BoardScope.Week => "week", _ => "all" };
         string path = string.Create(CultureInfo.InvariantCulture, $"v1/leaderboards/{Uri.EscapeDataString(board)}?scope={s}&from={from}&count={count}");
-        var answer = await SendAsync(HttpMethod.Get, path, null, null, OnlineJson.Default.BoardAnswer, cancel);
+        var answer = await SendAsync(HttpMethod.Get, path, null, null, Json.BoardAnswer, cancel);
         return answer.Entries.Select(e => new OnlineEntry(e.Rank, e.Id, e.Name, e.Score, e.Date)).ToList();
     }
 
@@ -87,15 +92,13 @@ public sealed class ZorlanClient : IDisposable
     {
         try
         {
-            return await SendAsync(HttpMethod.Get, "v1/players/" + Uri.EscapeDataString(id), null, null, OnlineJson.Default.OnlinePlayer, cancel);
+            return await SendAsync(HttpMethod.Get, "v1/players/" + Uri.EscapeDataString(id), null, null, Json.OnlinePlayer, cancel);
         }
         catch (OnlineException e) when (e.Status == 404)
         {
             return null;
         }
     }
-
-    private static JsonContent Body<T>(T body, JsonTypeInfo<T> shape) => JsonContent.Create(body, shape);
 
     private async Task<T> SendAsync<T>(HttpMethod method, string path, string? token, JsonContent? body, JsonTypeInfo<T> answer,
         CancellationToken cancel)
@@ -141,7 +144,7 @@ public sealed class ZorlanClient : IDisposable
         string fallback = $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
         try
         {
-            var p = await response.Content.ReadFromJsonAsync(OnlineJson.Default.ProblemAnswer, cancel);
+            var p = await response.Content.ReadFromJsonAsync(Json.ProblemAnswer, cancel);
             return p?.Detail is { Length: > 0 } d ? $"{fallback}: {d}" : fallback;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
