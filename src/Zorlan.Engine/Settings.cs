@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -107,27 +106,36 @@ public sealed class SettingsStore
 
         // Whatever goes wrong in taking the text apart (bad JSON, a value of the wrong kind, a half surrogate pair
         // that the reader only notices when it hands out the text), the file is damaged.
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        Dictionary<string, string>? values;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new JsonException("not a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                string name = p.Name;
-                if (p.Value.ValueKind != JsonValueKind.String)
-                    throw new JsonException($"the value of {MessageText.Quote(name)} is not text");
-                values[name] = p.Value.GetString() ?? "";
-            }
+            values = JsonSerializer.Deserialize(text, SettingsJsonContext.File.DictionaryStringString);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (JsonException e)
         {
-            SetAside($"is damaged ({DurableFile.Reason(e.Message)})");
+            SetAside($"is damaged ({DurableFile.Reason(Damage(e))})");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        if (values is null)
+        {
+            SetAside("is damaged (not a JSON object)");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        foreach (var (name, value) in values)
+        {
+            if (value is not null) continue;
+            SetAside($"is damaged (the value of {MessageText.Quote(name)} is not text)");
             return new Dictionary<string, string>(StringComparer.Ordinal);
         }
         return values;
     }
+
+    /// <summary>
+    /// Why a file is not an object of texts, in the reader's words where the JSON itself is broken: the serializer's
+    /// own message names its types.
+    /// </summary>
+    private static string Damage(JsonException e) =>
+        e.InnerException is JsonException syntax ? syntax.Message : $"not an object of texts, at {e.Path ?? "$"}";
 
     /// <summary>Memory becomes what the disk holds with this copy's unsaved changes over it.</summary>
     private void Replace(Dictionary<string, string> disk)
@@ -224,48 +232,33 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// The settings as a JSON object, keys in order. Text stays as it is ('<' is '<', an emoji is itself), so the
-    /// file is about the size of what it holds: only what JSON requires is escaped (quotes, backslashes, control
+    /// The settings as a JSON object, keys in ordinal order. Text stays as it is ('<' is '<', an emoji is itself), so
+    /// the file is about the size of what it holds: only what JSON requires is escaped (quotes, backslashes, control
     /// characters). Half a surrogate pair, which the reader would take for damage, is written as U+FFFD.
     /// </summary>
     private byte[] Serialise()
     {
-        var sb = new StringBuilder(256);
-        sb.Append('{');
-        bool first = true;
-        foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
-        {
-            sb.Append(first ? "\n  " : ",\n  ");
-            first = false;
-            AppendString(sb, key);
-            sb.Append(": ");
-            AppendString(sb, _values[key]);
-        }
-        sb.Append(first ? "}" : "\n}");
-        return Encoding.UTF8.GetBytes(sb.ToString());
+        var file = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in _values) file[Whole(key)] = Whole(value);
+        return JsonSerializer.SerializeToUtf8Bytes(file, SettingsJsonContext.File.SortedDictionaryStringString);
     }
 
-    private static void AppendString(StringBuilder sb, string text)
+    /// <summary>The text with each half of a surrogate pair that has no other half replaced by U+FFFD.</summary>
+    private static string Whole(string text)
     {
-        sb.Append('"');
+        StringBuilder? sb = null;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            switch (c)
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) sb.Append(c).Append(text[++i]);
-                    else if (char.IsSurrogate(c)) sb.Append('\uFFFD');
-                    else sb.Append(c);
-                    break;
+                sb?.Append(c).Append(text[i + 1]);
+                i++;
+                continue;
             }
+            if (char.IsSurrogate(c)) (sb ??= new StringBuilder(text, 0, i, text.Length)).Append('\uFFFD');
+            else sb?.Append(c);
         }
-        sb.Append('"');
+        return sb?.ToString() ?? text;
     }
 }
