@@ -10,7 +10,7 @@ using RlColor = Raylib_cs.Color;
 namespace Zorlan.Engine.Raylib;
 
 /// <summary>
-/// Runs the game in a native window: reads the devices, runs the frame loop on real time, draws the 1280 × 720
+/// Runs the game in a native window: reads the devices, runs the frame loop on real time, draws the game's
 /// canvas straight into the window at the window's own pixel size (scaled to fit, black bars around it, text
 /// rasterised at the size it shows), plays sound. Captures are drawn again at the canvas's own size.
 /// </summary>
@@ -20,7 +20,8 @@ public sealed class DesktopHost : IHostServices
     public const double MaxFrameSeconds = 0.25;
 
     private readonly GameRuntime _runtime;
-    private readonly GpuCanvas _gpu = new();
+    private readonly GpuCanvas _gpu;
+    private readonly CanvasSize _canvasSize;
 
     /// <summary>Whether the frame-time overlay (F3) shows.</summary>
     public bool OverlayShown
@@ -36,7 +37,7 @@ public sealed class DesktopHost : IHostServices
     private bool _hasCanvas;
     private CaptureOperation? _screenshot;
     // One window a process: what is known of it lives as long as it does.
-    private static int _windowedW = Screen.Width, _windowedH = Screen.Height;
+    private static int _windowedW, _windowedH;
     private bool _screenSaverHeld;
     private static ulong _xWindow;
 
@@ -44,6 +45,8 @@ public sealed class DesktopHost : IHostServices
     public DesktopHost(GameRuntime runtime, bool fullscreen, bool uncapped = false)
     {
         _runtime = runtime;
+        _canvasSize = runtime.Identity.Canvas;
+        _gpu = new GpuCanvas(_canvasSize);
         if (!IsWindowReady()) OpenWindow(runtime.Identity, uncapped);
         _reportFirstFrame = Environment.GetEnvironmentVariable(ReportFirstFrameVariable(runtime.Identity)) == "1";
         if (_firstFrameReported) _reportFirstFrame = false;
@@ -82,21 +85,23 @@ public sealed class DesktopHost : IHostServices
             throw new InvalidOperationException(missing);
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(Screen.Width, Screen.Height, game.Name);
+        var canvas = game.Canvas;
+        InitWindow(canvas.Width, canvas.Height, game.Name);
+        (_windowedW, _windowedH) = (canvas.Width, canvas.Height);
         X11Window.ReleaseHeld();
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         if (!MouseLatch.Install(WindowHandle()))
             Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
         // Escape belongs to the game (it ends text entry), not to closing the window.
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(MinWindowWidth, MinWindowHeight);
-        FitWindowToScreen();
+        SetWindowMinSize(MinWindowWidth, MinWindowWidth * canvas.Height / Math.Max(1, canvas.Width));
+        FitWindowToScreen(canvas);
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(uncapped ? 0 : hz > 0 ? hz : 60);
         SetIcon();
         _firstFrameFolder = firstFrameFolder;
         _firstFrameStamp = stamp;
-        _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp);
+        _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp, canvas);
         if (!_firstFrameShown && backdrop is { } colour) ShowBackdrop(colour);
         _firstFrameReported = _firstFrameShown || backdrop is not null;
         if (_firstFrameReported && Environment.GetEnvironmentVariable(ReportFirstFrameVariable(game)) == "1")
@@ -114,17 +119,20 @@ public sealed class DesktopHost : IHostServices
         EndDrawing();
     }
 
-    private const int MinWindowWidth = 320, MinWindowHeight = 180;
+    /// <summary>The narrowest the window goes; its height keeps the canvas's shape.</summary>
+    private const int MinWindowWidth = 320;
 
     /// <summary>
-    /// The window's size for a free area of the screen: the largest multiple of the canvas's 16 : 9 shape that fits,
-    /// at most the canvas itself (larger is the player's choice: full screen or a drag), at least the minimum size.
+    /// The window's size for a free area of the screen: the largest multiple of the canvas's shape (16 : 9 for
+    /// 1280 × 720) that fits, at most the canvas itself (larger is the player's choice: full screen or a drag), at
+    /// least the minimum size.
     /// </summary>
-    public static (int Width, int Height) WindowSizeFor(int areaWidth, int areaHeight)
+    public static (int Width, int Height) WindowSizeFor(CanvasSize canvas, int areaWidth, int areaHeight)
     {
-        int k = Math.Min(areaWidth / 16, areaHeight / 9);
-        k = Math.Clamp(k, MinWindowWidth / 16, Screen.Width / 16);
-        return (16 * k, 9 * k);
+        var (across, up) = canvas.Shape;
+        int k = Math.Min(areaWidth / across, areaHeight / up);
+        k = Math.Clamp(k, Math.Max(1, MinWindowWidth / across), Math.Max(1, canvas.Width / across));
+        return (across * k, up * k);
     }
 
     /// <summary>
@@ -132,7 +140,7 @@ public sealed class DesktopHost : IHostServices
     /// and without the window's own frame where the window manager says how large it is), so that nothing of the
     /// canvas, such as the boost button, lies off screen.
     /// </summary>
-    private static void FitWindowToScreen()
+    private static void FitWindowToScreen(CanvasSize canvas)
     {
         int monitor = GetCurrentMonitor();
         var corner = GetMonitorPosition(monitor);
@@ -150,7 +158,7 @@ public sealed class DesktopHost : IHostServices
             if (X11Window.FrameExtents(WindowId()) is { } frame) (left, right, top, bottom) = frame;
         }
         int freeW = w - left - right, freeH = h - top - bottom;
-        var (width, height) = WindowSizeFor(freeW, freeH);
+        var (width, height) = WindowSizeFor(canvas, freeW, freeH);
         _windowedW = width;
         _windowedH = height;
         if (width == GetScreenWidth() && height == GetScreenHeight()) return;
@@ -380,15 +388,15 @@ public sealed class DesktopHost : IHostServices
     private static int Pressed(int pad, GamepadButton button) => IsGamepadButtonPressed(pad, button) ? 1 : 0;
 
     /// <summary>Where the canvas sits in the window: the largest fit that keeps its shape, centred on whole pixels.</summary>
-    private static (float X, float Y, float Scale) Letterbox() => Letterbox(GetScreenWidth(), GetScreenHeight());
+    private (float X, float Y, float Scale) Letterbox() => Letterbox(_canvasSize, GetScreenWidth(), GetScreenHeight());
 
     /// <summary>Where the canvas sits in a window of <paramref name="sw"/> × <paramref name="sh"/> pixels.</summary>
-    internal static (float X, float Y, float Scale) Letterbox(int sw, int sh)
+    internal static (float X, float Y, float Scale) Letterbox(CanvasSize canvas, int sw, int sh)
     {
         sw = Math.Max(1, sw);
         sh = Math.Max(1, sh);
-        float scale = MathF.Min(sw / (float)Screen.Width, sh / (float)Screen.Height);
-        return (MathF.Floor((sw - Screen.Width * scale) / 2f), MathF.Floor((sh - Screen.Height * scale) / 2f), scale);
+        float scale = MathF.Min(sw / (float)canvas.Width, sh / (float)canvas.Height);
+        return (MathF.Floor((sw - canvas.Width * scale) / 2f), MathF.Floor((sh - canvas.Height * scale) / 2f), scale);
     }
 
     private void Draw()
@@ -399,7 +407,7 @@ public sealed class DesktopHost : IHostServices
         int sw = GetScreenWidth(), sh = GetScreenHeight();
         BeginDrawing();
         // The bars' black; a canvas that fills the window clears it itself.
-        if (!GpuCanvas.Fills(new Vector2(view.X, view.Y), view.Scale, sw, sh)) ClearBackground(RlColor.Black);
+        if (!_gpu.Fills(new Vector2(view.X, view.Y), view.Scale, sw, sh)) ClearBackground(RlColor.Black);
         _gpu.BeginFrame(new Vector2(view.X, view.Y), view.Scale, sw, sh);
         _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
         _gpu.EndFrame();
@@ -411,7 +419,7 @@ public sealed class DesktopHost : IHostServices
 
     /// <summary>
     /// Paints the frame once more into a canvas-sized render texture and writes it to every waiting capture:
-    /// a capture is the 1280 × 720 canvas, whatever the window's size, like the headless host's.
+    /// a capture is the game's canvas at its own size, whatever the window's size, like the headless host's.
     /// </summary>
     private unsafe void WriteCaptures()
     {
@@ -448,12 +456,12 @@ public sealed class DesktopHost : IHostServices
     {
         if (!_hasCanvas)
         {
-            _canvas = LoadRenderTexture(Screen.Width, Screen.Height);
+            _canvas = LoadRenderTexture(_canvasSize.Width, _canvasSize.Height);
             _hasCanvas = true;
         }
         BeginTextureMode(_canvas);
         ClearBackground(RlColor.Black);
-        _gpu.BeginFrame(Vector2.Zero, 1f, Screen.Width, Screen.Height);
+        _gpu.BeginFrame(Vector2.Zero, 1f, _canvasSize.Width, _canvasSize.Height);
         _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
         _gpu.EndFrame();
         EndTextureMode();
@@ -471,8 +479,8 @@ public sealed class DesktopHost : IHostServices
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return;
-            var pixels = new ReadOnlySpan<byte>(image.Data, Screen.Width * Screen.Height * 4);
-            FirstFrame.Write(_firstFrameFolder, _firstFrameStamp, pixels, _runtime.Log);
+            var pixels = new ReadOnlySpan<byte>(image.Data, _canvasSize.Width * _canvasSize.Height * 4);
+            FirstFrame.Write(_firstFrameFolder, _firstFrameStamp, _canvasSize, pixels, _runtime.Log);
         }
         finally
         {

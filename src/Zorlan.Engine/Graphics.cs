@@ -3,13 +3,6 @@ using SkiaSharp;
 
 namespace Zorlan.Engine;
 
-/// <summary>The logical canvas the game draws on; the window scales it to fit.</summary>
-public static class Screen
-{
-    public const int Width = 1280;
-    public const int Height = 720;
-}
-
 /// <summary>Pixels in memory (RGBA, premultiplied by nothing), uploaded by the host when it first draws them.</summary>
 public sealed class Texture
 {
@@ -208,28 +201,32 @@ public sealed class Camera : Component
     public float OrthographicSize { get; set; } = 5f;
     public Color Background { get; set; } = Color.Black;
 
-    public float PixelsPerUnit => Screen.Height / (2f * OrthographicSize);
+    private CanvasSize Canvas => Runtime.Identity.Canvas;
+
+    public float PixelsPerUnit => Canvas.Height / (2f * OrthographicSize);
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var p = Transform.Position;
-        float ppu = PixelsPerUnit;
-        return new Vector3((world.X - p.X) * ppu + Screen.Width / 2f, (world.Y - p.Y) * ppu + Screen.Height / 2f, world.Z - p.Z);
+        var canvas = Canvas;
+        float ppu = canvas.Height / (2f * OrthographicSize);
+        return new Vector3((world.X - p.X) * ppu + canvas.Width / 2f, (world.Y - p.Y) * ppu + canvas.Height / 2f, world.Z - p.Z);
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var p = Transform.Position;
-        float ppu = PixelsPerUnit;
-        return new Vector3((screen.X - Screen.Width / 2f) / ppu + p.X, (screen.Y - Screen.Height / 2f) / ppu + p.Y, screen.Z + p.Z);
+        var canvas = Canvas;
+        float ppu = canvas.Height / (2f * OrthographicSize);
+        return new Vector3((screen.X - canvas.Width / 2f) / ppu + p.X, (screen.Y - canvas.Height / 2f) / ppu + p.Y, screen.Z + p.Z);
     }
 
     /// <summary>Canvas pixels from the top-left corner, +y down: where the host draws.</summary>
     public Vector2 WorldToCanvas(Vector3 world)
     {
         var s = WorldToScreenPoint(world);
-        return new Vector2(s.X, Screen.Height - s.Y);
+        return new Vector2(s.X, Canvas.Height - s.Y);
     }
 
-    public Vector3 CanvasToWorld(Vector2 canvas) => ScreenToWorldPoint(new Vector3(canvas.X, Screen.Height - canvas.Y, 0));
+    public Vector3 CanvasToWorld(Vector2 canvas) => ScreenToWorldPoint(new Vector3(canvas.X, Canvas.Height - canvas.Y, 0));
 }

@@ -59,6 +59,9 @@ public sealed class InputState
     private bool _keysTaken;
     private bool _escapeUsed, _enterUsed;
     private Vector2 _lastPointer = new(float.NaN);
+    private readonly CanvasSize _canvas;
+
+    internal InputState(CanvasSize canvas) => _canvas = canvas;
 
     /// <summary>When set, this source replaces the devices (the bot).</summary>
     public IInputSource? Source { get; set; }
@@ -84,7 +87,7 @@ public sealed class InputState
     public Vector2 PointerCanvas => _frame.Pointer;
 
     /// <summary>The pointer as a screen point: canvas pixels from the bottom-left corner, +y up.</summary>
-    public Vector3 PointerScreen => new(_frame.Pointer.X, Screen.Height - _frame.Pointer.Y, 0);
+    public Vector3 PointerScreen => new(_frame.Pointer.X, _canvas.Height - _frame.Pointer.Y, 0);
 
     /// <summary>The device that moved last: keyboard keys, a gamepad stick or button, or the mouse moving or pressing.</summary>
     public InputDevice LastDevice { get; private set; }

@@ -73,6 +73,7 @@ public sealed class CanvasPainter
     public void Paint(Scene? scene, float blend, ICanvasTarget target)
     {
         SpritesDrawn = 0;
+        if (scene is not null) _canvas = scene.Runtime.Identity.Canvas;
         var cam = scene?.MainCamera;
         target.Clear(cam?.Background ?? Color.Black);
         if (scene is null) return;
@@ -83,18 +84,19 @@ public sealed class CanvasPainter
     /// <summary>What lies over the world: the widgets in their order, then a notice for the player.</summary>
     public void PaintOverlay(Scene scene, ICanvasTarget target)
     {
+        _canvas = scene.Runtime.Identity.Canvas;
         PaintWidgets(scene, target);
-        if (scene.Runtime.CurrentNotice is { } notice) PaintNotice(notice.Text, target);
+        if (scene.Runtime.CurrentNotice is { } notice) PaintNotice(notice.Text, _canvas, target);
     }
 
     /// <summary>A message for the player, on a dark strip low on the canvas, above everything else.</summary>
-    private static void PaintNotice(string text, ICanvasTarget target)
+    private static void PaintNotice(string text, CanvasSize canvas, ICanvasTarget target)
     {
-        float size = FitSize(text, "sans", 24f, false, Screen.Width - 80f, target.PixelScale);
+        float size = FitSize(text, "sans", 24f, false, canvas.Width - 80f, target.PixelScale);
         var img = TextRenderer.Shared.RenderImage(text, "sans", size, false, target.PixelScale);
         float w = img.Width + 40, h = img.Height + 20;
         // Above the bottom row of buttons, so that the notice hides none of them.
-        var centre = new Vector2(Screen.Width / 2f, Screen.Height - 150f);
+        var centre = new Vector2(canvas.Width / 2f, canvas.Height - 150f);
         target.FillRect(centre.X - w / 2, centre.Y - h / 2, w, h, new Color(0.04f, 0.05f, 0.09f, 0.85f));
         target.DrawTexture(img.Texture, centre, img.Width, img.Height, new Vector2(0.5f), 0, Color.White);
     }
@@ -105,8 +107,8 @@ public sealed class CanvasPainter
         if (!(ppu > 0) || !float.IsFinite(ppu)) return;
         // The camera moves between steps like everything else, or a followed object would shake.
         Vector3 eye = cam.Transform.DrawPosition(blend);
-        _view = new View(eye, ppu);
-        float halfW = Screen.Width / 2f / ppu, halfH = Screen.Height / 2f / ppu;
+        _view = new View(eye, ppu, _canvas.Width / 2f, _canvas.Height / 2f);
+        float halfW = _canvas.Width / 2f / ppu, halfH = _canvas.Height / 2f / ppu;
         float margin = 4f / ppu;
 
         // Chains catch up first, so that their links are marked before the sprite pass leaves them out.
@@ -228,6 +230,7 @@ public sealed class CanvasPainter
     private object?[] _items = new object?[ViewRoom];
     private Vector3[] _places = new Vector3[RendererRoom];
     private View _view;
+    private CanvasSize _canvas;
 
     private void Grow(int n)
     {
@@ -237,9 +240,9 @@ public sealed class CanvasPainter
     }
 
     /// <summary>World to canvas for the frame being painted.</summary>
-    private readonly record struct View(Vector3 Eye, float Ppu)
+    private readonly record struct View(Vector3 Eye, float Ppu, float HalfWidth, float HalfHeight)
     {
-        public Vector2 ToCanvas(Vector3 p) => new((p.X - Eye.X) * Ppu + Screen.Width / 2f, Screen.Height / 2f - (p.Y - Eye.Y) * Ppu);
+        public Vector2 ToCanvas(Vector3 p) => new((p.X - Eye.X) * Ppu + HalfWidth, HalfHeight - (p.Y - Eye.Y) * Ppu);
     }
 
     private void DrawSprite(SpriteRenderer r, Vector3 pos, ICanvasTarget target)
@@ -252,7 +255,7 @@ public sealed class CanvasPainter
         float w = size.X * s.X * _view.Ppu, h = size.Y * s.Y * _view.Ppu;
         // World angles turn counter-clockwise with +y up; on the y-down canvas that is clockwise negative.
         float degrees = -t.WorldRotation;
-        if (sp.Tiled) DrawTiles(sp, at, w, h, degrees, r.Color, target);
+        if (sp.Tiled) DrawTiles(sp, at, w, h, degrees, r.Color, _canvas, target);
         else target.DrawTexture(sp.Texture, at, w, h, sp.Pivot, degrees, r.Color);
     }
 
@@ -260,14 +263,14 @@ public sealed class CanvasPainter
     /// A tiled sprite: unturned, only the part inside the canvas, as one rectangle whose texture repeats; turned, tile
     /// by tile about the sprite's pivot.
     /// </summary>
-    private static void DrawTiles(Sprite sp, Vector2 at, float w, float h, float degrees, Color tint, ICanvasTarget target)
+    private static void DrawTiles(Sprite sp, Vector2 at, float w, float h, float degrees, Color tint, CanvasSize canvas, ICanvasTarget target)
     {
         float aw = MathF.Abs(w), ah = MathF.Abs(h);
         if (degrees == 0)
         {
             float left = at.X - sp.Pivot.X * aw, top = at.Y - (1 - sp.Pivot.Y) * ah;
             float x0 = MathF.Max(left, 0), y0 = MathF.Max(top, 0);
-            float x1 = MathF.Min(left + aw, Screen.Width), y1 = MathF.Min(top + ah, Screen.Height);
+            float x1 = MathF.Min(left + aw, canvas.Width), y1 = MathF.Min(top + ah, canvas.Height);
             if (x1 <= x0 || y1 <= y0) return;
             float tileW = aw / sp.Repeat.X, tileH = ah / sp.Repeat.Y;
             var uv0 = new Vector2((x0 - left) / tileW, (y0 - top) / tileH);
@@ -343,7 +346,7 @@ public sealed class CanvasPainter
             if (p.Y > maxY) maxY = p.Y;
         }
         float half = widest / 2 + 4;
-        if (maxX + half < 0 || minX - half > Screen.Width || maxY + half < 0 || minY - half > Screen.Height) return 0;
+        if (maxX + half < 0 || minX - half > _canvas.Width || maxY + half < 0 || minY - half > _canvas.Height) return 0;
 
         int shown = 0;
         int k = count - 1;

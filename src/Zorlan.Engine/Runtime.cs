@@ -47,9 +47,13 @@ public sealed class GameRuntime
     private JoystickWidget? _dragged;
     private HoldButtonWidget? _held;
 
-    public GameRuntime(SettingsStore? settings = null, DataFolders? folders = null, IClock? clock = null,
+    /// <param name="game">What the engine knows of the game: its name and its canvas.</param>
+    public GameRuntime(GameIdentity game, SettingsStore? settings = null, DataFolders? folders = null, IClock? clock = null,
         IAudioDevice? audio = null, Action<string>? log = null, int seed = 0)
     {
+        Identity = game;
+        Input = new InputState(game.Canvas);
+        OverlayArea = (0, 0, game.Canvas.Width, game.Canvas.Height);
         Log = log ?? (m => Console.Error.WriteLine(MessageText.Line(m)));
         Settings = settings ?? new SettingsStore();
         Folders = folders;
@@ -65,7 +69,7 @@ public sealed class GameRuntime
     public IClock Clock { get; set; }
     public SettingsStore Settings { get; }
     public DataFolders? Folders { get; }
-    public InputState Input { get; } = new();
+    public InputState Input { get; }
     public IAudioDevice Audio { get; set; }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; } = new();
@@ -78,8 +82,8 @@ public sealed class GameRuntime
     public string Language { get; set; } = SystemInfo.Language();
     public string Version { get; set; } = SystemInfo.Version;
 
-    /// <summary>The game's name, as the game gives it: its temporary folder and the user agent of its requests.</summary>
-    public GameIdentity Identity { get; set; } = GameIdentity.Unnamed;
+    /// <summary>The game as it gave itself: its name (its temporary folder, the user agent of its requests) and its canvas.</summary>
+    public GameIdentity Identity { get; }
 
     /// <summary>
     /// The game's texts in the player's language, for what the engine and its hosts show the player: a key (the
@@ -94,7 +98,7 @@ public sealed class GameRuntime
     /// The part of the canvas (left, top, width, height) that the game's own displays leave free, where a host puts
     /// what it shows over the game (the frame-time overlay). The whole canvas unless the game says otherwise.
     /// </summary>
-    public (float X, float Y, float W, float H) OverlayArea { get; set; } = (0, 0, Screen.Width, Screen.Height);
+    public (float X, float Y, float W, float H) OverlayArea { get; set; }
 
     /// <summary>A short message for the player, shown over everything for a few real seconds (a saved file, a failure).</summary>
     public Notice? CurrentNotice => _notice is { } n && Time.RealSeconds < n.Until ? n : null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
@@ -8,7 +9,7 @@ public class InputFieldTests
 {
     private static (HeadlessHost Host, InputFieldWidget Field) Focused(string text)
     {
-        var rt = new GameRuntime(log: _ => { });
+        var rt = new GameRuntime(TestGame.Identity, log: _ => { });
         var host = new HeadlessHost(rt);
         InputFieldWidget field = null!;
         rt.Scenes.Register("s", s =>

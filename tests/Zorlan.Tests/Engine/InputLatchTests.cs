@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
@@ -33,7 +34,7 @@ public class InputLatchTests
     /// <summary>A button in the middle, a boost button and a joystick, and a component that reads what a step sees.</summary>
     private static Stage Build()
     {
-        var stage = new Stage { Runtime = new GameRuntime(log: _ => { }) };
+        var stage = new Stage { Runtime = new GameRuntime(TestGame.Identity, log: _ => { }) };
         stage.Runtime.Scenes.Register("s", s =>
         {
             stage.Button = s.CreateObject("b").AddComponent(new ButtonWidget { Size = new Vector2(100, 50) });
