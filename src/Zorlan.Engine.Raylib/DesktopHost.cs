@@ -245,10 +245,11 @@ public sealed class DesktopHost : IHostServices
     public void RunFrame()
     {
         if (!_clock.IsRunning) _clock.Start();
-        var frame = ReadDevices(out bool f11, out bool f12, out bool f3);
-        if (f3) _overlay.Shown = !_overlay.Shown;
-        if (f11) ToggleFullScreen();
-        if (f12) TakeScreenshot();
+        var frame = ReadDevices();
+        var map = _runtime.Input.Actions;
+        if (map.Pressed(frame, ActionRole.FrameOverlay)) _overlay.Shown = !_overlay.Shown;
+        if (map.Pressed(frame, ActionRole.FullScreen)) ToggleFullScreen();
+        if (map.Pressed(frame, ActionRole.Screenshot)) TakeScreenshot();
         double now = _clock.Elapsed.TotalSeconds;
         double delta = Math.Min(now - _last, MaxFrameSeconds);
         _last = now;
@@ -276,60 +277,31 @@ public sealed class DesktopHost : IHostServices
     private readonly GamepadLatch _pads = new();
     private int _padsSeen = -1;
 
-    private InputFrame ReadDevices(out bool f11, out bool f12, out bool f3)
+    /// <summary>The keys the library's queue said were pressed this frame, by the engine's key.</summary>
+    private readonly bool[] _keysPressed = new bool[RaylibControls.Keys];
+
+    /// <summary>
+    /// This frame's readings of the game's actions from their bindings, the pointer and the characters typed. The
+    /// key queue keeps presses that were released again within the frame, which the key state would miss: a key
+    /// pressed since the last frame counts as held in this one, and as one press.
+    /// </summary>
+    private InputFrame ReadDevices()
     {
         bool typing = _runtime.Typing;
         var f = new InputFrame();
-
-        // The queue keeps presses that were released again within the frame, which the key state would miss:
-        // a key pressed since the last frame counts as held in this one.
-        f11 = f12 = f3 = false;
-        bool right = false, left = false, up = false, down = false, d = false, a = false, w = false, s = false, boost = false;
-        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
+        Array.Clear(_keysPressed);
+        for (var code = (KeyboardKey)GetKeyPressed(); code != KeyboardKey.Null; code = (KeyboardKey)GetKeyPressed())
+            _keysPressed[(int)RaylibControls.From(code)] = true;
+        var modifiers = HeldModifiers();
+        int pad = FirstGamepad();
+        var counted = _pads.Poll();
+        var actions = _runtime.Input.Actions.Actions;
+        for (int i = 0; i < actions.Count; i++)
         {
-            switch (key)
-            {
-                case KeyboardKey.Enter or KeyboardKey.KpEnter: f.Enter = true; break;
-                case KeyboardKey.Backspace: f.Backspace = true; break;
-                case KeyboardKey.Escape: f.Escape = true; break;
-                case KeyboardKey.Delete: f.Delete = true; break;
-                case KeyboardKey.Home: f.Home = true; break;
-                case KeyboardKey.End: f.End = true; break;
-                case KeyboardKey.Left: f.Left = left = true; break;
-                case KeyboardKey.Right: f.Right = right = true; break;
-                case KeyboardKey.Up: f.Up = up = true; break;
-                case KeyboardKey.Down: f.Down = down = true; break;
-                case KeyboardKey.Space: f.Space = boost = true; break;
-                case KeyboardKey.LeftShift or KeyboardKey.RightShift: boost = true; break;
-                case KeyboardKey.D: d = true; break;
-                case KeyboardKey.A: a = true; break;
-                case KeyboardKey.W: w = true; break;
-                case KeyboardKey.S: s = true; break;
-                case KeyboardKey.V when IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl): f.Paste = true; break;
-                case KeyboardKey.Insert when IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift): f.Paste = true; break;
-                case KeyboardKey.F3: f3 = true; break;
-                case KeyboardKey.F11: f11 = true; break;
-                case KeyboardKey.F12: f12 = true; break;
-            }
+            var action = actions[i];
+            f[action, InputDevice.Keyboard] = ReadKeys(action, typing, modifiers);
+            f[action, InputDevice.Gamepad] = ReadGamepad(action, pad, counted);
         }
-        if (IsKeyPressedRepeat(KeyboardKey.Backspace)) f.Backspace = true;
-        if (IsKeyPressedRepeat(KeyboardKey.Delete)) f.Delete = true;
-        if (IsKeyPressedRepeat(KeyboardKey.Left)) f.Left = true;
-        if (IsKeyPressedRepeat(KeyboardKey.Right)) f.Right = true;
-        if (IsKeyPressedRepeat(KeyboardKey.Up)) f.Up = true;
-        if (IsKeyPressedRepeat(KeyboardKey.Down)) f.Down = true;
-
-        // Letters and Space type while a field has the keyboard; arrows still steer.
-        float x = 0, y = 0;
-        if (Held(KeyboardKey.Right, right) || (!typing && Held(KeyboardKey.D, d))) x += 1;
-        if (Held(KeyboardKey.Left, left) || (!typing && Held(KeyboardKey.A, a))) x -= 1;
-        if (Held(KeyboardKey.Up, up) || (!typing && Held(KeyboardKey.W, w))) y += 1;
-        if (Held(KeyboardKey.Down, down) || (!typing && Held(KeyboardKey.S, s))) y -= 1;
-        f.Keyboard = new Vector2(x, y);
-        // Shift makes capitals while typing, so it does not boost then either.
-        f.KeyboardBoost = !typing && (boost || IsKeyDown(KeyboardKey.Space) || IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
-
-        ReadGamepad(ref f);
 
         f.PointerDown = IsMouseButtonDown(MouseButton.Left);
         (f.PointerPresses, f.PointerReleases) = MouseLatch.Take();
@@ -346,13 +318,48 @@ public sealed class DesktopHost : IHostServices
         return f;
     }
 
-    private static bool Held(KeyboardKey key, bool pressedThisFrame) => pressedThisFrame || IsKeyDown(key);
+    private static KeyModifiers HeldModifiers()
+    {
+        var m = KeyModifiers.None;
+        if (IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
+    }
 
-    /// <summary>
-    /// The first pad's stick and held buttons from the window library; its presses from the input devices where they
-    /// can be read (every press between two frames), else from the library's state (a change between two frames).
-    /// </summary>
-    private void ReadGamepad(ref InputFrame f)
+    /// <summary>What the keyboard gave an action: the directions its keys push, whether one is held, whether one was pressed.</summary>
+    private ActionReading ReadKeys(InputAction action, bool typing, KeyModifiers modifiers)
+    {
+        var bindings = action.Bindings;
+        int directions = 0;
+        bool held = false, pressed = false;
+        for (int b = 0; b < bindings.Count; b++)
+        {
+            var binding = bindings[b];
+            if (binding.Device != InputDevice.Keyboard || (binding.UnlessTyping && typing)) continue;
+            if ((modifiers & binding.Modifiers) != binding.Modifiers) continue;
+            var code = RaylibControls.Of(binding.Key);
+            bool now = _keysPressed[(int)binding.Key];
+            if (action.Kind == ActionKind.Press)
+                pressed |= now || (binding.Repeats && IsKeyPressedRepeat(code));
+            else if (now || IsKeyDown(code))
+            {
+                held = true;
+                directions |= 1 << (int)binding.Direction;
+            }
+        }
+        return new ActionReading(action.Kind == ActionKind.Axes ? Push(directions) : Vector2.Zero, action.Kind == ActionKind.Hold && held, pressed ? 1 : 0);
+    }
+
+    /// <summary>The axes that keys or buttons pushing these directions give: a key each way cancels out.</summary>
+    private static Vector2 Push(int directions)
+    {
+        static float On(int directions, AxisDirection d) => (directions & (1 << (int)d)) != 0 ? 1f : 0f;
+        return new Vector2(On(directions, AxisDirection.Right) - On(directions, AxisDirection.Left), On(directions, AxisDirection.Up) - On(directions, AxisDirection.Down));
+    }
+
+    /// <summary>The first gamepad the window library sees, or −1; a change in which are there has the input devices looked at again.</summary>
+    private int FirstGamepad()
     {
         int seen = 0;
         for (int pad = 0; pad < 4; pad++) if (IsGamepadAvailable(pad)) seen |= 1 << pad;
@@ -361,31 +368,46 @@ public sealed class DesktopHost : IHostServices
             _padsSeen = seen;
             _pads.Rescan();
         }
-        var counted = _pads.Poll();
-        for (int pad = 0; pad < 4; pad++)
-        {
-            if ((seen & (1 << pad)) == 0) continue;
-            f.Gamepad = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-            f.GamepadBoost = IsGamepadButtonDown(pad, GamepadButton.RightFaceDown) || counted.SouthDown || counted.South > 0;
-            if (_pads.Any) break;
-            f.GamepadSouth = Pressed(pad, GamepadButton.RightFaceDown);
-            f.GamepadStart = IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
-            f.GamepadBack = IsGamepadButtonPressed(pad, GamepadButton.MiddleLeft) || IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
-            f.GamepadLeft = Pressed(pad, GamepadButton.LeftFaceLeft);
-            f.GamepadRight = Pressed(pad, GamepadButton.LeftFaceRight);
-            f.GamepadUp = Pressed(pad, GamepadButton.LeftFaceUp);
-            f.GamepadDown = Pressed(pad, GamepadButton.LeftFaceDown);
-            return;
-        }
-        if (!_pads.Any) return;
-        f.GamepadBoost |= counted.SouthDown || counted.South > 0;
-        f.GamepadSouth = counted.South;
-        f.GamepadStart = counted.Start > 0;
-        f.GamepadBack = counted.Select > 0 || counted.East > 0;
-        (f.GamepadLeft, f.GamepadRight, f.GamepadUp, f.GamepadDown) = (counted.Left, counted.Right, counted.Up, counted.Down);
+        for (int pad = 0; pad < 4; pad++) if ((seen & (1 << pad)) != 0) return pad;
+        return -1;
     }
 
-    private static int Pressed(int pad, GamepadButton button) => IsGamepadButtonPressed(pad, button) ? 1 : 0;
+    /// <summary>
+    /// What the gamepad gave an action: the first pad's sticks and held buttons from the window library; its presses
+    /// from the input devices where they can be read (every press between two frames), else from the library's state
+    /// (a change between two frames).
+    /// </summary>
+    private ActionReading ReadGamepad(InputAction action, int pad, in PadPresses counted)
+    {
+        var bindings = action.Bindings;
+        var axes = Vector2.Zero;
+        int directions = 0, presses = 0;
+        bool held = false;
+        for (int b = 0; b < bindings.Count; b++)
+        {
+            var binding = bindings[b];
+            if (binding.Device != InputDevice.Gamepad) continue;
+            if (binding.IsStick)
+            {
+                if (pad < 0) continue;
+                var (x, y) = RaylibControls.Of(binding.Stick);
+                axes += new Vector2(GetGamepadAxisMovement(pad, x), -GetGamepadAxisMovement(pad, y));
+                continue;
+            }
+            var button = RaylibControls.Of(binding.Button);
+            int n = _pads.Any ? RaylibControls.Presses(counted, binding.Button) : pad >= 0 && IsGamepadButtonPressed(pad, button) ? 1 : 0;
+            bool down = (pad >= 0 && IsGamepadButtonDown(pad, button)) || RaylibControls.Down(counted, binding.Button) || RaylibControls.Presses(counted, binding.Button) > 0;
+            presses += n;
+            held |= down;
+            if (down || n > 0) directions |= 1 << (int)binding.Direction;
+        }
+        return action.Kind switch
+        {
+            ActionKind.Axes => new ActionReading(axes + Push(directions)),
+            ActionKind.Hold => new ActionReading(Held: held),
+            _ => new ActionReading(Presses: presses),
+        };
+    }
 
     /// <summary>Where the canvas sits in the window: the largest fit that keeps its shape, centred on whole pixels.</summary>
     private (float X, float Y, float Scale) Letterbox() => Letterbox(_canvasSize, GetScreenWidth(), GetScreenHeight());

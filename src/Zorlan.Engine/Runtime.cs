@@ -47,12 +47,12 @@ public sealed class GameRuntime
     private JoystickWidget? _dragged;
     private HoldButtonWidget? _held;
 
-    /// <param name="game">What the engine knows of the game: its name and its canvas.</param>
+    /// <param name="game">What the engine knows of the game: its name, its canvas and its actions.</param>
     public GameRuntime(GameIdentity game, SettingsStore? settings = null, DataFolders? folders = null, IClock? clock = null,
         IAudioDevice? audio = null, Action<string>? log = null, int seed = 0)
     {
         Identity = game;
-        Input = new InputState(game.Canvas);
+        Input = new InputState(game);
         OverlayArea = (0, 0, game.Canvas.Width, game.Canvas.Height);
         Log = log ?? (m => Console.Error.WriteLine(MessageText.Line(m)));
         Settings = settings ?? new SettingsStore();
@@ -82,7 +82,7 @@ public sealed class GameRuntime
     public string Language { get; set; } = SystemInfo.Language();
     public string Version { get; set; } = SystemInfo.Version;
 
-    /// <summary>The game as it gave itself: its name (its temporary folder, the user agent of its requests) and its canvas.</summary>
+    /// <summary>The game as it gave itself: its name (its temporary folder, the user agent of its requests), its canvas and its actions.</summary>
     public GameIdentity Identity { get; }
 
     /// <summary>
@@ -307,15 +307,16 @@ public sealed class GameRuntime
             if (widgets[i] is not InputFieldWidget { Focused: true } field) continue;
             if (!field.IsActiveAndEnabled) { field.Blur(); continue; }
             keysTaken = true;
+            var map = Input.Actions;
             if (f.Typed is { Length: > 0 } typed) field.Type(typed);
-            if (f.Paste) field.Paste(Host?.GetClipboard());
-            if (f.Backspace) field.Backspace();
-            if (f.Delete) field.Delete();
-            if (f.Left) field.MoveCaret(-1);
-            if (f.Right) field.MoveCaret(1);
-            if (f.Home) field.Home();
-            if (f.End) field.End();
-            if (f.Enter || f.Escape) field.Blur();
+            if (map.Pressed(f, ActionRole.Paste)) field.Paste(Host?.GetClipboard());
+            if (map.Pressed(f, ActionRole.DeleteBefore)) field.Backspace();
+            if (map.Pressed(f, ActionRole.DeleteAfter)) field.Delete();
+            if (map.Pressed(f, ActionRole.CaretLeft)) field.MoveCaret(-1);
+            if (map.Pressed(f, ActionRole.CaretRight)) field.MoveCaret(1);
+            if (map.Pressed(f, ActionRole.CaretToStart)) field.Home();
+            if (map.Pressed(f, ActionRole.CaretToEnd)) field.End();
+            if (map.Pressed(f, ActionRole.EndEntry)) field.Blur();
         }
         return keysTaken;
     }

@@ -227,11 +227,13 @@ public sealed class InputFieldWidget : TextWidget
 }
 
 /// <summary>
-/// The on-screen joystick: dragging from inside its base moves the knob and feeds the axes
-/// "Horizontal" and "Vertical" with the knob's offset over the base radius (−1 to 1).
+/// The on-screen joystick: dragging from inside its base moves the knob and feeds its axes action with the knob's
+/// offset over the base radius (−1 to 1).
 /// </summary>
 public sealed class JoystickWidget : Widget
 {
+    /// <summary>The axes action it feeds.</summary>
+    public InputAction? Action { get; set; }
     public Sprite? BaseSprite { get; set; }
     public Sprite? KnobSprite { get; set; }
     public bool Dragging { get; internal set; }
@@ -255,11 +257,12 @@ public sealed class JoystickWidget : Widget
     }
 }
 
-/// <summary>An on-screen button that is held, not clicked: while the pointer holds it, the named input button is down.</summary>
+/// <summary>An on-screen button that is held, not clicked: while the pointer holds it, its action is held.</summary>
 public sealed class HoldButtonWidget : Widget
 {
+    /// <summary>The held action it feeds.</summary>
+    public InputAction? Action { get; set; }
     public Sprite? Sprite { get; set; }
-    public string Button { get; set; } = "Boost";
     public string Label { get; set; } = "";
     public bool Held { get; internal set; }
     /// <summary>Held at some time this frame, even by a tap that began and ended within it.</summary>

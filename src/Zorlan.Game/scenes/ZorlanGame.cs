@@ -7,10 +7,10 @@ namespace Zorlan.Game.Scenes;
 public static class ZorlanGame
 {
     /// <summary>
-    /// What the engine is told of the game: its name (its folders, temporary files, variables and user agent) and
-    /// its canvas. A runtime is made with it.
+    /// What the engine is told of the game: its name (its folders, temporary files, variables and user agent), its
+    /// canvas and its actions. A runtime is made with it.
     /// </summary>
-    public static readonly GameIdentity Identity = new("Zorlan", new CanvasSize(Screen.Width, Screen.Height));
+    public static readonly GameIdentity Identity = new("Zorlan", new CanvasSize(Screen.Width, Screen.Height), GameActions.Map);
 
     public static void Register(GameRuntime runtime, GameSceneOptions? options = null)
     {
