@@ -23,7 +23,7 @@ public sealed class DesktopHost : IHostServices
     private readonly GpuCanvas _gpu;
     private readonly CanvasSize _canvasSize;
 
-    /// <summary>Whether the frame-time overlay (F3) shows.</summary>
+    /// <summary>Whether the frame-time overlay shows.</summary>
     public bool OverlayShown
     {
         get => _overlay.Shown;
@@ -92,7 +92,7 @@ public sealed class DesktopHost : IHostServices
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         if (!MouseLatch.Install(WindowHandle()))
             Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
-        // Escape belongs to the game (it ends text entry), not to closing the window.
+        // Every key belongs to the game's actions; none closes the window (the library's own choice is Escape).
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWindowWidth, MinWindowWidth * canvas.Height / Math.Max(1, canvas.Width));
         FitWindowToScreen(canvas);
@@ -138,7 +138,7 @@ public sealed class DesktopHost : IHostServices
     /// <summary>
     /// Opens the window at the size <see cref="WindowSizeFor"/> gives for the monitor's work area (without panels,
     /// and without the window's own frame where the window manager says how large it is), so that nothing of the
-    /// canvas, such as the boost button, lies off screen.
+    /// canvas, such as a button at its edge, lies off screen.
     /// </summary>
     private static void FitWindowToScreen(CanvasSize canvas)
     {

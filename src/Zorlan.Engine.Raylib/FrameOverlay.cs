@@ -5,9 +5,9 @@ using RlColor = Raylib_cs.Color;
 namespace Zorlan.Engine.Raylib;
 
 /// <summary>
-/// The frame-time overlay that F3 switches: frames a second, the mean frame time and the sprites drawn, over the
-/// last half second, at the top of the canvas in its middle, which the HUD leaves free (the score is on the left,
-/// the scoreboard on the right), with Raylib's own small font at the canvas's scale. It writes its line into a
+/// The frame-time overlay that the game's overlay action switches: frames a second, the mean frame time and the
+/// sprites drawn, over the last half second, at the top of the part of the canvas that the game's own displays leave
+/// free (<see cref="GameRuntime.OverlayArea"/>), with Raylib's own small font at the canvas's scale. It writes its line into a
 /// fixed buffer twice a second, so showing it costs no allocation.
 /// </summary>
 internal sealed class FrameOverlay

@@ -29,7 +29,7 @@ public sealed class HeadlessHost : IHostServices
     /// <summary>Runs one frame and returns the fixed steps it ran.</summary>
     public int Frame()
     {
-        // Work of the game's own on other threads (a leaderboard query) is waited for, not raced past: its
+        // Work of the game's own on other threads (a query of a store) is waited for, not raced past: its
         // result comes at the same step in every run.
         Runtime.MainThread.WaitIdle(OwnWorkLimit);
         double now = _real.Elapsed.TotalSeconds;

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Zorlan.Engine;
 
 /// <summary>
-/// The input layer: the game's actions as its <see cref="ActionMap"/> declares them, read by name as the axes and
-/// buttons of the game's code ("Horizontal", "Boost") or by the action itself, and the primary pointer.
+/// The input layer: the game's actions as its <see cref="ActionMap"/> declares them, read by the names of their
+/// axes and buttons or by the action itself, and the primary pointer.
 /// An axes action reads from an on-screen joystick while it is dragged, else a gamepad stick off centre, else the
 /// keyboard, and always lies within the unit circle, so a diagonal is no faster than a straight line.
 /// What the fixed step reads is latched until a step has run: a frame may run no step at all (play runs at about
@@ -67,7 +67,7 @@ public sealed class InputState
     /// <summary>The mouse pointer lies inside the window.</summary>
     public bool PointerInWindow => _frame.PointerInWindow;
 
-    /// <summary>When set, the primary button held holds this action too (the game's pointer steering mode boosts so).</summary>
+    /// <summary>When set, the primary button held holds this action too (a game may let the mouse hold a button so).</summary>
     public InputAction? PointerHolds { get; set; }
 
     /// <summary>The pointer in canvas pixels from the top-left corner, +y down.</summary>

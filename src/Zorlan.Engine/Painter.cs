@@ -219,7 +219,7 @@ public sealed class CanvasPainter
     private static int Byte(long key, int shift) => (int)(((ulong)key ^ 0x8000_0000_0000_0000UL) >> shift) & 0xFF;
 
     // Room made at once for what a game can have in view, and for every renderer of the largest scene, so that a view
-    // filling up in play (chunks after a death, a long snake in sight) makes no buffer grow.
+    // filling up in play (a crowd of sprites coming into sight) makes no buffer grow.
     private const int ViewRoom = 4096, RendererRoom = 16384, ChainRoom = 2048;
 
     private long[] _sortKeys = new long[ViewRoom];

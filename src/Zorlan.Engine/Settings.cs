@@ -9,7 +9,7 @@ namespace Zorlan.Engine;
 /// <c>prefs.json.bad-2</c>, …), and a file that cannot be read, or is no regular file, is left alone while the
 /// settings live in memory. Several copies of the game may share the file: each save holds a lock on
 /// <c>prefs.json.lock</c>, reads what the others wrote, puts this copy's own changes over it and writes the whole;
-/// <see cref="Update"/> does a read-modify-write (a counter, a first nickname) under that lock.
+/// <see cref="Update"/> does a read-modify-write (a counter, a value only the first copy sets) under that lock.
 /// </summary>
 public sealed class SettingsStore
 {

@@ -130,8 +130,8 @@ public sealed class ButtonWidget : Widget
 }
 
 /// <summary>
-/// A one-line text entry: a click focuses it; typed or pasted characters go in at the caret; Backspace,
-/// Delete, Home, End and the arrows edit; Enter, Escape or a click elsewhere ends the entry.
+/// A one-line text entry: a click focuses it; typed or pasted characters go in at the caret; the game's actions
+/// with an editing role edit it (<see cref="ActionRole"/>); one that ends the entry, or a click elsewhere, ends it.
 /// </summary>
 public sealed class InputFieldWidget : TextWidget
 {
