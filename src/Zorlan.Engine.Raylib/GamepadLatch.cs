@@ -2,13 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Zorlan.Engine.Raylib;
 
-/// <summary>A gamepad's button presses since the last frame, and whether the south button is down now.</summary>
-internal struct PadPresses
-{
-    public int South, East, Start, Select, Left, Right, Up, Down;
-    public bool SouthDown;
-}
-
 /// <summary>
 /// Counts gamepad button presses from the Linux input devices themselves. The window library reads a pad once a frame
 /// and keeps only its state, so a press and release between two frames would be lost there; the kernel's event stream

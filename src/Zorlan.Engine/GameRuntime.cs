@@ -2,40 +2,6 @@ using System.Numerics;
 
 namespace Zorlan.Engine;
 
-/// <summary>What a host offers beyond drawing: screen capture and holding off the screen saver.</summary>
-public interface IHostServices
-{
-    /// <summary>Saves the next drawn frame as a PNG file; the operation completes when it is written (or failed).</summary>
-    CaptureOperation CaptureScreen(string path);
-
-    /// <summary>Asks the system to hold off (or allow again) the screen saver; false where the host cannot.</summary>
-    bool InhibitScreenSaver(bool inhibit);
-
-    /// <summary>The text on the system clipboard, or "" when there is none or it cannot be read.</summary>
-    string GetClipboard();
-
-    /// <summary>Puts a text on the system clipboard; false where the host cannot.</summary>
-    bool SetClipboard(string text);
-}
-
-/// <summary>A message for the player and the real time until which it shows.</summary>
-public sealed record Notice(string Text, double Until);
-
-public sealed class CaptureOperation(string path) : IOperation
-{
-    public string Path { get; } = path;
-    public bool IsDone { get; private set; }
-    public bool Success { get; private set; }
-    public string Error { get; private set; } = "";
-
-    public void Complete(bool success, string error = "")
-    {
-        Success = success;
-        Error = error;
-        IsDone = true;
-    }
-}
-
 /// <summary>Everything the game runs in: time, random, settings, input, audio, scenes, routines and the frame loop.</summary>
 public sealed class GameRuntime
 {

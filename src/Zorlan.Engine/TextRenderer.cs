@@ -3,17 +3,6 @@ using SkiaSharp;
 namespace Zorlan.Engine;
 
 /// <summary>
-/// A line of text as a texture, with what it takes to place it on the canvas. The texture holds
-/// <see cref="PixelScale"/> pixels per canvas pixel, so that it lands one texel to one screen pixel.
-/// </summary>
-public readonly record struct TextImage(Texture Texture, float PixelScale, float Advance, float Margin, bool RightToLeft)
-{
-    /// <summary>Canvas pixels the texture covers.</summary>
-    public float Width => Texture.Width / PixelScale;
-    public float Height => Texture.Height / PixelScale;
-}
-
-/// <summary>
 /// Lays out text with HarfBuzz (each character in the first bundled font that has it, then the system's; right-to-left
 /// runs by the Unicode bidirectional algorithm) and rasterises it with Skia into white-on-transparent textures,
 /// cached by text, font, pixel size and weight, so a label costs nothing after its first frame. Tint gives the colour.

@@ -5,35 +5,6 @@ using Buffer = HarfBuzzSharp.Buffer;
 
 namespace Zorlan.Engine;
 
-/// <summary>A stretch of one line in one font and one direction, shaped: glyphs in visual order, positions in ems.</summary>
-internal sealed class ShapedRun(FontFace face, int start, int length, bool rightToLeft, Script script, ushort[] glyphs, float[] x, float[] y, float advance)
-{
-    public FontFace Face { get; } = face;
-    /// <summary>Where the run's characters sit in the line's text (UTF-16 units).</summary>
-    public int Start { get; } = start;
-    public int Length { get; } = length;
-    public bool RightToLeft { get; } = rightToLeft;
-    public Script Script { get; } = script;
-    public ushort[] Glyphs { get; } = glyphs;
-    /// <summary>Glyph origins from the run's start, in ems (+y up, as the font has it).</summary>
-    public float[] X { get; } = x;
-    public float[] Y { get; } = y;
-    public float Advance { get; } = advance;
-}
-
-/// <summary>One line of text laid out: its runs left to right on the screen, and its width in ems.</summary>
-internal sealed class TextLine(string text, bool rightToLeft, ShapedRun[] runs)
-{
-    public string Text { get; } = text;
-    /// <summary>The line reads right to left as a whole, so it begins (and a caret after it sits) at its left end.</summary>
-    public bool RightToLeft { get; } = rightToLeft;
-    public ShapedRun[] Runs { get; } = runs;
-    public float Advance { get; } = runs.Sum(r => r.Advance);
-
-    /// <summary>The runs' texts in screen order, for looking at a layout.</summary>
-    public override string ToString() => string.Join(" | ", Runs.Select(r => $"{(r.RightToLeft ? "<" : ">")}{Text.Substring(r.Start, r.Length)} ({r.Face.Name})"));
-}
-
 /// <summary>
 /// Lays out one line: bidirectional levels from ICU, then runs of one level, one script and one font (each character
 /// in the first font that has it), each shaped by HarfBuzz in its direction, then the runs put in screen order.

@@ -3,38 +3,6 @@ using System.Reflection;
 
 namespace Zorlan.Engine;
 
-/// <summary>Waits this many seconds of scaled game time.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Waits until the condition holds; it is checked once a frame.</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
-}
-
-/// <summary>An operation carried out outside the game (a web request); a routine that yields it waits for it.</summary>
-public interface IOperation
-{
-    bool IsDone { get; }
-}
-
-/// <summary>
-/// A running routine. However it ends (run out, stopped, its owner destroyed, its scene replaced), every
-/// enumerator on its stack is disposed, so that the <c>finally</c> and <c>using</c> blocks of its methods run.
-/// </summary>
-public sealed class Routine
-{
-    internal readonly Stack<IEnumerator> Stack = new();
-    internal float WaitLeft;
-    internal Func<bool>? WaitCondition;
-    internal IOperation? WaitOperation;
-    internal Component Owner = null!;
-    public bool Finished { get; internal set; }
-}
-
 /// <summary>Routines and delayed calls, advanced in scaled time once a frame after the fixed steps.</summary>
 public sealed class RoutineScheduler
 {
