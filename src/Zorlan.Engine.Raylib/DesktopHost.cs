@@ -19,9 +19,39 @@ public sealed class DesktopHost : IHostServices
     /// <summary>A frame longer than this (a stall, a dragged window) counts as this much.</summary>
     public const double MaxFrameSeconds = 0.25;
 
+    /// <summary>The narrowest the window goes; its height keeps the canvas's shape.</summary>
+    private const int MinWindowWidth = 320;
+
+    // One window a process: what is known of it lives as long as it does.
+    private static int _windowedW, _windowedH;
+    private static ulong _xWindow;
+    private static string? _firstFrameFolder;
+    private static Guid _firstFrameStamp;
+    private static bool _firstFrameShown;
+    /// <summary>A frame was on screen before the host was made: the kept picture, or the backdrop in its place.</summary>
+    private static bool _firstFrameReported;
+
     private readonly GameRuntime _runtime;
     private readonly GpuCanvas _gpu;
     private readonly CanvasSize _canvasSize;
+    private readonly CanvasPainter _painter = new();
+    private readonly FrameOverlay _overlay = new();
+    private readonly RaylibAudio? _audio;
+    private readonly List<CaptureOperation> _captures = new();
+    private readonly StringBuilder _typed = new();
+    private readonly Stopwatch _clock = new();
+    private readonly GamepadLatch _pads = new();
+    /// <summary>The keys the library's queue said were pressed this frame, by the engine's key.</summary>
+    private readonly bool[] _keysPressed = new bool[RaylibControls.Keys];
+    private int _padsSeen = -1;
+    private double _last;
+    private RenderTexture2D _canvas;
+    private bool _hasCanvas;
+    private CaptureOperation? _screenshot;
+    private bool _screenSaverHeld;
+    private bool _firstFrameKept;
+    private bool _reportFirstFrame;
+    private Scene? _preloaded;
 
     /// <summary>Whether the frame-time overlay shows.</summary>
     public bool OverlayShown
@@ -29,17 +59,6 @@ public sealed class DesktopHost : IHostServices
         get => _overlay.Shown;
         set => _overlay.Shown = value;
     }
-    private readonly CanvasPainter _painter = new();
-    private readonly RaylibAudio? _audio;
-    private readonly List<CaptureOperation> _captures = new();
-    private readonly StringBuilder _typed = new();
-    private RenderTexture2D _canvas;
-    private bool _hasCanvas;
-    private CaptureOperation? _screenshot;
-    // One window a process: what is known of it lives as long as it does.
-    private static int _windowedW, _windowedH;
-    private bool _screenSaverHeld;
-    private static ulong _xWindow;
 
     /// <param name="uncapped">Draws as fast as it can instead of at the display's rate (for measuring frames).</param>
     public DesktopHost(GameRuntime runtime, bool fullscreen, bool uncapped = false)
@@ -61,13 +80,6 @@ public sealed class DesktopHost : IHostServices
         runtime.Host = this;
         if (fullscreen) ToggleFullScreen();
     }
-
-    private static string? _firstFrameFolder;
-    private static Guid _firstFrameStamp;
-    private static bool _firstFrameShown;
-    /// <summary>A frame was on screen before the host was made: the kept picture, or the backdrop in its place.</summary>
-    private static bool _firstFrameReported;
-    private bool _firstFrameKept;
 
     /// <summary>
     /// Opens the window, before anything else of the game is made, and shows the picture of the first frame the
@@ -118,9 +130,6 @@ public sealed class DesktopHost : IHostServices
         ClearBackground(new RlColor(r, g, b, (byte)255));
         EndDrawing();
     }
-
-    /// <summary>The narrowest the window goes; its height keeps the canvas's shape.</summary>
-    private const int MinWindowWidth = 320;
 
     /// <summary>
     /// The window's size for a free area of the screen: the largest multiple of the canvas's shape (16 : 9 for
@@ -195,8 +204,6 @@ public sealed class DesktopHost : IHostServices
         }
     }
 
-    private Scene? _preloaded;
-
     /// <summary>A new scene's pictures go up to the GPU before its first frame, so that none is made in play.</summary>
     private void PreloadScene()
     {
@@ -238,9 +245,6 @@ public sealed class DesktopHost : IHostServices
     [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
-    private readonly Stopwatch _clock = new();
-    private double _last;
-
     /// <summary>One pass of the loop: devices, the runtime's frame on real time, sound, drawing.</summary>
     public void RunFrame()
     {
@@ -269,16 +273,9 @@ public sealed class DesktopHost : IHostServices
 
     /// <summary>Set in the environment, the first shown frame is announced on standard output, for start-up timing.</summary>
     public static string ReportFirstFrameVariable(GameIdentity game) => game.VariablePrefix + "_REPORT_FIRST_FRAME";
-    private bool _reportFirstFrame;
 
     /// <summary>Lets go of the window, the textures and the sound device, for a host that is driven by <see cref="RunFrame"/>.</summary>
     public void Close() => Shutdown();
-
-    private readonly GamepadLatch _pads = new();
-    private int _padsSeen = -1;
-
-    /// <summary>The keys the library's queue said were pressed this frame, by the engine's key.</summary>
-    private readonly bool[] _keysPressed = new bool[RaylibControls.Keys];
 
     /// <summary>
     /// This frame's readings of the game's actions from their bindings, the pointer and the characters typed. The
@@ -436,8 +433,6 @@ public sealed class DesktopHost : IHostServices
         _overlay.Draw(_clock.Elapsed.TotalSeconds, _painter.SpritesDrawn, view.X, view.Y, view.Scale, _runtime.OverlayArea);
         EndDrawing();
     }
-
-    private readonly FrameOverlay _overlay = new();
 
     /// <summary>
     /// Paints the frame once more into a canvas-sized render texture and writes it to every waiting capture:

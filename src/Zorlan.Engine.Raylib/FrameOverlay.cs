@@ -18,6 +18,11 @@ internal sealed class FrameOverlay
     private double _since = -1;
     private int _frames;
 
+    /// <summary>Font size of the line on a canvas drawn at scale 1; it follows the canvas's scale.</summary>
+    public const int FontSize = 20;
+    /// <summary>Pixels between stacked lines, as Raylib draws them.</summary>
+    private const int LineSpacing = 2;
+
     public bool Shown { get; set; }
 
     private static void Put(Span<byte> line, ref int at, ReadOnlySpan<byte> text)
@@ -31,11 +36,6 @@ internal sealed class FrameOverlay
     {
         if (value.TryFormat(line[at..], out int written, format, CultureInfo.InvariantCulture)) at += written;
     }
-
-    /// <summary>Font size of the line on a canvas drawn at scale 1; it follows the canvas's scale.</summary>
-    public const int FontSize = 20;
-    /// <summary>Pixels between stacked lines, as Raylib draws them.</summary>
-    private const int LineSpacing = 2;
 
     /// <summary>The line's font size on a canvas drawn at <paramref name="scale"/> window pixels a canvas pixel.</summary>
     public static int SizeFor(float scale) => Math.Clamp((int)MathF.Round(FontSize * scale), 10, 48);

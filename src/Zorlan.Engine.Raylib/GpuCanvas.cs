@@ -26,6 +26,34 @@ internal sealed class GpuCanvas : IDisposable
     private const int MinHalvedSize = 64;
     private const int MaxLevels = 8;
 
+    private readonly CanvasSize _canvas;
+    private readonly Dictionary<int, Entry> _textures = new();
+    private readonly StripMesh _strips = new();
+    private readonly List<int> _evict = new();
+    private long _frame;
+    private bool _additive, _opaque;
+    private float _scale = 1f;
+    private Vector2 _offset;
+    private bool _scissor;
+    /// <summary>The canvas covers its whole target: clearing the target clears the canvas.</summary>
+    private bool _fillsTarget;
+
+    /// <summary>
+    /// Where pixels are premultiplied and halved on their way up in play: one buffer, grown to the largest picture
+    /// uploaded while a scene runs (pictures put up ahead use a buffer of their own that goes with them).
+    /// </summary>
+    private byte[] _scratch = Array.Empty<byte>();
+
+    private EngineColor _clear;
+    private bool _clearPending;
+
+    private const int RlTriangles = 0x0004;
+    /// <summary>Sides of the rings a radial shade is drawn as: the chords stay within a pixel of the circles.</summary>
+    private const int ShadeSides = 64;
+
+    /// <summary>Screen tiles of the software renderer: a quad that covers a whole tile takes its quick path.</summary>
+    private const int ScreenTile = 64;
+
     private sealed class Entry(Texture source, GpuCanvas owner)
     {
         public readonly Texture2D?[] Levels = new Texture2D?[MaxLevels];
@@ -45,18 +73,6 @@ internal sealed class GpuCanvas : IDisposable
         public bool PartsMade;
         public (int Level, Vector2 Corner, Vector2 Size, float Scale, Vector2 Offset) PartsFor;
     }
-
-    private readonly CanvasSize _canvas;
-    private readonly Dictionary<int, Entry> _textures = new();
-    private readonly StripMesh _strips = new();
-    private readonly List<int> _evict = new();
-    private long _frame;
-    private bool _additive, _opaque;
-    private float _scale = 1f;
-    private Vector2 _offset;
-    private bool _scissor;
-    /// <summary>The canvas covers its whole target: clearing the target clears the canvas.</summary>
-    private bool _fillsTarget;
 
     /// <summary>True when the frame's canvas covers its whole target (no bars), so the host need not clear the target first.</summary>
     public bool Fills(Vector2 offset, float scale, int targetWidth, int targetHeight) =>
@@ -172,12 +188,6 @@ internal sealed class GpuCanvas : IDisposable
         return e.Levels[level] ??= Upload(tex, level, e);
     }
 
-    /// <summary>
-    /// Where pixels are premultiplied and halved on their way up in play: one buffer, grown to the largest picture
-    /// uploaded while a scene runs (pictures put up ahead use a buffer of their own that goes with them).
-    /// </summary>
-    private byte[] _scratch = Array.Empty<byte>();
-
     private Texture2D Upload(Texture tex, int level, Entry e)
     {
         if (_scratch.Length < tex.Width * tex.Height * 4) _scratch = new byte[tex.Width * tex.Height * 4];
@@ -263,9 +273,6 @@ internal sealed class GpuCanvas : IDisposable
 
     private static RlColor Premultiplied(EngineColor c) => RaylibBlend.Premultiplied(c);
 
-    private EngineColor _clear;
-    private bool _clearPending;
-
     /// <summary>The clear the painter asked for, where nothing has made it needless.</summary>
     private void ClearNow()
     {
@@ -282,10 +289,6 @@ internal sealed class GpuCanvas : IDisposable
         }
         else DrawRectangleRec(new Rectangle(0, 0, _canvas.Width, _canvas.Height), new RlColor(r, g, b, (byte)255));
     }
-
-    private const int RlTriangles = 0x0004;
-    /// <summary>Sides of the rings a radial shade is drawn as: the chords stay within a pixel of the circles.</summary>
-    private const int ShadeSides = 64;
 
     /// <summary>
     /// A radial shade over the whole canvas as rings of triangles between its stops, the colour straight between
@@ -335,9 +338,6 @@ internal sealed class GpuCanvas : IDisposable
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
     }
-
-    /// <summary>Screen tiles of the software renderer: a quad that covers a whole tile takes its quick path.</summary>
-    private const int ScreenTile = 64;
 
     /// <summary>
     /// A large picture drawn without its clear screen tiles: one rectangle per run of tiles in a row of them, each the

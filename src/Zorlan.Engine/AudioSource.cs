@@ -3,6 +3,9 @@ namespace Zorlan.Engine;
 /// <summary>The one audio source of an object: a clip that can loop as music, and one-shot sounds.</summary>
 public sealed class AudioSource : Component
 {
+    private bool _playing;
+    private float _volume = 1f;
+
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
     /// <summary>Gain of what this source plays: its one-shots, and its clip while it plays as music.</summary>
@@ -16,8 +19,6 @@ public sealed class AudioSource : Component
         }
     }
     public bool IsPlaying => Runtime.Audio.MusicPlaying && _playing;
-    private bool _playing;
-    private float _volume = 1f;
 
     public void Play()
     {

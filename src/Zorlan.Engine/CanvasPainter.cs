@@ -17,6 +17,48 @@ public sealed class CanvasPainter
     private long[] _widgetKeys = new long[64];
     private Widget?[] _widgets = new Widget?[64];
 
+    private const long ChainKey = 1L << 30;
+
+    // Room made at once for what a game can have in view, and for every renderer of the largest scene, so that a view
+    // filling up in play (a crowd of sprites coming into sight) makes no buffer grow.
+    private const int ViewRoom = 4096, RendererRoom = 16384, ChainRoom = 2048;
+
+    private long[] _sortKeys = new long[ViewRoom];
+    private object?[] _sortItems = new object?[ViewRoom];
+    private readonly int[] _counts = new int[256];
+
+    private long[] _keys = new long[ViewRoom];
+    private object?[] _items = new object?[ViewRoom];
+    private Vector3[] _places = new Vector3[RendererRoom];
+    private View _view;
+    private CanvasSize _canvas;
+
+    private Vector2[] _points = new Vector2[ChainRoom];
+    private float[] _widths = new float[ChainRoom];
+    private Vector2[] _sides = new Vector2[2 * ChainRoom];
+    private float[] _along = new float[ChainRoom];
+    private Vector2[] _dirs = new Vector2[ChainRoom];
+    private bool[] _shows = new bool[ChainRoom];
+
+    /// <summary>Cosine of the sharpest bend a strip takes without a disc drawn over the joint to keep its outside round.</summary>
+    private const float BendCos = 0.82f;
+    /// <summary>Links farther apart than this share of their width get copies between them.</summary>
+    private const float DiscGap = 0.3f;
+
+    /// <summary>How far, in canvas pixels, a merged strip may lie from the pairs it leaves out, across or along.</summary>
+    public const float StripTolerance = 0.5f;
+    /// <summary>The most pairs one merged quad stands for, which bounds the work of merging.</summary>
+    private const int MaxMerged = 48;
+
+    private string _caretText = "";
+    private int _caretIndex;
+    private float _caretSize, _caretBack;
+
+    /// <summary>The digits' own texts, whose pictures are made ready for every size a number is shown at.</summary>
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    private static readonly List<(string Font, float Size, bool Bold, float Scale, ICanvasTarget Target)> DigitSets = new(32);
+
     /// <summary>Sprites drawn by the last paint, after culling.</summary>
     public int SpritesDrawn { get; private set; }
 
@@ -117,8 +159,6 @@ public sealed class CanvasPainter
         Array.Clear(_items, 0, n);
     }
 
-    private const long ChainKey = 1L << 30;
-
     /// <summary>
     /// Sorts the frame's items by sorting order. They come in list order, which the sort keeps among equal orders, so
     /// the result is the order of the keys (order, then index). A stable radix sort on the order's four bytes, each pass
@@ -167,20 +207,6 @@ public sealed class CanvasPainter
 
     /// <summary>A byte of the order (the key's upper half), its sign flipped so negative orders come first.</summary>
     private static int Byte(long key, int shift) => (int)(((ulong)key ^ 0x8000_0000_0000_0000UL) >> shift) & 0xFF;
-
-    // Room made at once for what a game can have in view, and for every renderer of the largest scene, so that a view
-    // filling up in play (a crowd of sprites coming into sight) makes no buffer grow.
-    private const int ViewRoom = 4096, RendererRoom = 16384, ChainRoom = 2048;
-
-    private long[] _sortKeys = new long[ViewRoom];
-    private object?[] _sortItems = new object?[ViewRoom];
-    private readonly int[] _counts = new int[256];
-
-    private long[] _keys = new long[ViewRoom];
-    private object?[] _items = new object?[ViewRoom];
-    private Vector3[] _places = new Vector3[RendererRoom];
-    private View _view;
-    private CanvasSize _canvas;
 
     private void Grow(int n)
     {
@@ -243,18 +269,6 @@ public sealed class CanvasPainter
             }
         }
     }
-
-    private Vector2[] _points = new Vector2[ChainRoom];
-    private float[] _widths = new float[ChainRoom];
-    private Vector2[] _sides = new Vector2[2 * ChainRoom];
-    private float[] _along = new float[ChainRoom];
-    private Vector2[] _dirs = new Vector2[ChainRoom];
-    private bool[] _shows = new bool[ChainRoom];
-
-    /// <summary>Cosine of the sharpest bend a strip takes without a disc drawn over the joint to keep its outside round.</summary>
-    private const float BendCos = 0.82f;
-    /// <summary>Links farther apart than this share of their width get copies between them.</summary>
-    private const float DiscGap = 0.3f;
 
     /// <summary>Paints one chain, tail first; returns how many links it showed.</summary>
     private int PaintChain(ChainRenderer chain, float blend, ICanvasTarget target)
@@ -413,11 +427,6 @@ public sealed class CanvasPainter
             if (Vector2.Dot(din, dout) < BendCos) DrawLink(chain.Link(i)!, pts[i], target);
         }
     }
-
-    /// <summary>How far, in canvas pixels, a merged strip may lie from the pairs it leaves out, across or along.</summary>
-    public const float StripTolerance = 0.5f;
-    /// <summary>The most pairs one merged quad stands for, which bounds the work of merging.</summary>
-    private const int MaxMerged = 48;
 
     /// <summary>
     /// Leaves out the pairs of a strip's first <paramref name="m"/> that lie, within <see cref="StripTolerance"/>,
@@ -631,10 +640,6 @@ public sealed class CanvasPainter
         text.Readied = (upcoming, scale);
     }
 
-    private string _caretText = "";
-    private int _caretIndex;
-    private float _caretSize, _caretBack;
-
     /// <summary>How far the caret sits left of the shown text's end: the width of what follows it, measured once per change.</summary>
     private float CaretBack(string text, int at, InputFieldWidget field, float size)
     {
@@ -657,12 +662,6 @@ public sealed class CanvasPainter
         // A label keeps clear of the button's rounded ends.
         DrawText(label, "sans", rect.H * 0.4f, true, TextAlign.Center, rect, centre, Color.White.WithAlpha(alpha), target, rect.W * 0.9f);
     }
-
-    /// <summary>
-    /// The size at which a text fits a width with its margins: the size asked for when it fits, else smaller, so a
-    /// long label or name shrinks rather than spill over its widget.
-    /// </summary>
-    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     /// <summary>A run of decimal digits, the one kind of text that changes all through a game (scores).</summary>
     private static bool IsNumber(string text)
@@ -711,8 +710,6 @@ public sealed class CanvasPainter
         return pen;
     }
 
-    private static readonly List<(string Font, float Size, bool Bold, float Scale, ICanvasTarget Target)> DigitSets = new(32);
-
     /// <summary>
     /// The first number at a size makes all ten digits at once, and readies them on the target, so that no later
     /// score makes or uploads one in play.
@@ -729,6 +726,10 @@ public sealed class CanvasPainter
         foreach (var digit in Digits) target.Preload(TextRenderer.Shared.RenderImage(digit, font, size, bold, scale).Texture);
     }
 
+    /// <summary>
+    /// The size at which a text fits a width with its margins: the size asked for when it fits, else smaller, so a
+    /// long label or name shrinks rather than spill over its widget.
+    /// </summary>
     public static float FitSize(string text, string font, float size, bool bold, float width, float pixelScale = 1f)
     {
         if (!(width > 0) || text.Length == 0) return size;

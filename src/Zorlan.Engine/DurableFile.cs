@@ -224,11 +224,11 @@ public static class DurableFile
     /// <summary>The few calls of the C library that the standard library does not offer.</summary>
     internal static unsafe class Native
     {
-        public static bool Available => OperatingSystem.IsLinux();
-
         private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
         private const int R_OK = 4, EACCES = 13, EPERM = 1;
         private const int AT_EMPTY_PATH = 0x1000;
+
+        public static bool Available => OperatingSystem.IsLinux();
 
         [DllImport("libc.so.6", EntryPoint = "open", SetLastError = true)]
         private static extern int OpenCall([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

@@ -4,6 +4,12 @@ namespace Zorlan.Engine;
 
 internal static unsafe class FileProbe
 {
+    // statx, because its record has the same layout on every Linux architecture (stat's does not).
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1, StatxMode = 0x2, StatxSize = 0x200;
+    private const int ModeOffset = 28, SizeOffset = 40, RecordSize = 256;
+    private const int ENOENT = 2, ENOTDIR = 20;
+
     public static FileProbeResult Probe(string path)
     {
         if (OperatingSystem.IsLinux())
@@ -23,12 +29,6 @@ internal static unsafe class FileProbe
             return new(FileKind.Unreadable, 0, e.Message);
         }
     }
-
-    // statx, because its record has the same layout on every Linux architecture (stat's does not).
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1, StatxMode = 0x2, StatxSize = 0x200;
-    private const int ModeOffset = 28, SizeOffset = 40, RecordSize = 256;
-    private const int ENOENT = 2, ENOTDIR = 20;
 
     [DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
     private static extern int StatxCall(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);

@@ -12,6 +12,12 @@ public sealed class GameRuntime
     private ButtonWidget? _pressedButton;
     private JoystickWidget? _dragged;
     private HoldButtonWidget? _held;
+    private Notice? _notice;
+
+    private int _outside;
+
+    /// <summary>The primary button as the devices left it at the end of the last frame.</summary>
+    private bool _devicePointerDown;
 
     /// <param name="game">What the engine knows of the game: its name, its canvas and its actions.</param>
     public GameRuntime(GameIdentity game, SettingsStore? settings = null, DataFolders? folders = null, IClock? clock = null,
@@ -68,7 +74,6 @@ public sealed class GameRuntime
 
     /// <summary>A short message for the player, shown over everything for a few real seconds (a saved file, a failure).</summary>
     public Notice? CurrentNotice => _notice is { } n && Time.RealSeconds < n.Until ? n : null;
-    private Notice? _notice;
 
     /// <summary>Shows a short message to the player over the game for <paramref name="seconds"/> of real time.</summary>
     public void Notify(string text, double seconds = 4)
@@ -89,8 +94,6 @@ public sealed class GameRuntime
             return dir;
         }
     }
-
-    private int _outside;
 
     /// <summary>
     /// From any thread: work outside the game (a call to a server) has begun; <see cref="EndOutside"/> when its
@@ -222,9 +225,6 @@ public sealed class GameRuntime
         }
         return top;
     }
-
-    /// <summary>The primary button as the devices left it at the end of the last frame.</summary>
-    private bool _devicePointerDown;
 
     /// <summary>Hands the pointer and the keys to the widgets; true when a text entry had the keyboard this frame.</summary>
     private bool ProcessWidgets(in InputFrame f, IReadOnlyList<Widget> widgets)

@@ -10,6 +10,8 @@ public sealed class RoutineScheduler
     private readonly List<Delayed> _delayed = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
 
+    private Routine? _advancing;
+
     private sealed class Delayed
     {
         public required Component Owner;
@@ -97,8 +99,6 @@ public sealed class RoutineScheduler
         }
         Rethrow(errors);
     }
-
-    private Routine? _advancing;
 
     private void End(Routine r)
     {

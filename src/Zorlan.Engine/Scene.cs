@@ -19,6 +19,8 @@ public sealed class Scene
     private bool _dirty;
     private long _sequence;
 
+    private readonly List<Texture> _preload = new();
+
     internal Scene(string name, GameRuntime runtime)
     {
         Name = name;
@@ -31,8 +33,6 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => _objects;
     public IReadOnlyList<SpriteRenderer> Renderers => _renderers;
     public IReadOnlyList<Widget> Widgets => _widgets;
-
-    private readonly List<Texture> _preload = new();
 
     /// <summary>Pictures the scene may show at any time; a host puts them up ahead, before they are first drawn.</summary>
     public IReadOnlyList<Texture> Preloads => _preload;

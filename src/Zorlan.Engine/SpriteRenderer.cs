@@ -5,13 +5,13 @@ namespace Zorlan.Engine;
 /// <summary>Draws a sprite at its object's transform, tinted, in sorting order.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public int SortingOrder { get; set; }
-
     /// <summary>The chain that last took this renderer as a link, and where in it; the chain says whether it still draws it.</summary>
     internal ChainRenderer? Chain;
     internal int ChainIndex;
+
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public int SortingOrder { get; set; }
 
     /// <summary>The box in world units that the sprite covers: its size times the object's world scale, turned.</summary>
     public Bounds Bounds

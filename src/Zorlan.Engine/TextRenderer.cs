@@ -18,8 +18,6 @@ public sealed class TextRenderer : IDisposable
     private const long MaxCachedBytes = 96L << 20;
     private const int MaxCachedLines = 4096;
 
-    private sealed record Raster(Texture Texture, int Px, float Advance, float Margin, bool RightToLeft);
-
     private readonly Lock _gate = new();
     private readonly Dictionary<(string Text, string Font, int Px, bool Bold), Raster> _cache = new();
     private readonly Dictionary<(string Text, string Font, bool Bold), TextLine> _lines = new();
@@ -27,6 +25,8 @@ public sealed class TextRenderer : IDisposable
     private FontSet? _regular, _bold;
     private long _cachedBytes;
     private string _language;
+
+    private sealed record Raster(Texture Texture, int Px, float Advance, float Margin, bool RightToLeft);
 
     public TextRenderer(string? fontFolder = null, string? language = null)
     {

@@ -7,6 +7,14 @@ public sealed class Texture
 {
     private static int _nextId;
 
+    private byte[]? _pixels;
+    private Func<byte[]>? _remake;
+
+    private int _opaque = -1;
+
+    /// <summary>The drawing host's own copy of this texture (its GPU handle), kept here so a draw needs no look-up.</summary>
+    internal object? HostCopy;
+
     public Texture(int width, int height, byte[] rgba, string name = "")
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
@@ -21,9 +29,6 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-
-    private byte[]? _pixels;
-    private Func<byte[]>? _remake;
 
     /// <summary>
     /// Rows from the top, four bytes a pixel: red, green, blue, alpha (straight alpha). Pixels let go after their
@@ -62,8 +67,6 @@ public sealed class Texture
         return true;
     }
 
-    private int _opaque = -1;
-
     /// <summary>Every pixel fully opaque, so that a host may draw it without blending; looked up once.</summary>
     public bool IsOpaque
     {
@@ -79,9 +82,6 @@ public sealed class Texture
             return _opaque == 1;
         }
     }
-
-    /// <summary>The drawing host's own copy of this texture (its GPU handle), kept here so a draw needs no look-up.</summary>
-    internal object? HostCopy;
 
     /// <summary>Copies a Skia bitmap (any colour type) into a texture.</summary>
     public static Texture FromBitmap(SKBitmap bitmap, string name = "")

@@ -3,6 +3,9 @@ namespace Zorlan.Engine;
 /// <summary>Pixel work a drawing host does before a texture goes up: premultiplying and halving, in buffers it brings.</summary>
 public static class TexturePixels
 {
+    /// <summary>Pictures of fewer texels than this are drawn whole: their clear parts cost little.</summary>
+    public const int MinCoveredArea = 256 * 256;
+
     /// <summary>Writes the colours multiplied by alpha, so that filtering leaves no dark fringes at clear edges.</summary>
     public static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> into)
     {
@@ -70,7 +73,4 @@ public static class TexturePixels
         }
         return count * 4 >= cols * rows ? new ClearMap(cols, rows, clear) : null;
     }
-
-    /// <summary>Pictures of fewer texels than this are drawn whole: their clear parts cost little.</summary>
-    public const int MinCoveredArea = 256 * 256;
 }
