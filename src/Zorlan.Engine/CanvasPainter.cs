@@ -274,44 +274,9 @@ public sealed class CanvasPainter
     private int PaintChain(ChainRenderer chain, float blend, ICanvasTarget target)
     {
         int count = chain.Count, first = chain.FirstLink;
-        if (count <= first) return 0;
-        if (_points.Length < count)
-        {
-            Array.Resize(ref _points, count * 2);
-            Array.Resize(ref _widths, count * 2);
-            Array.Resize(ref _sides, count * 4);
-            Array.Resize(ref _along, count * 2);
-            Array.Resize(ref _dirs, count * 2);
-            Array.Resize(ref _shows, count * 2);
-        }
+        if (count <= first || !PlaceLinks(chain, blend)) return 0;
         var strip = chain.StripSprite;
         var stripTexture = chain.StripTexture;
-        float ppu = _view.Ppu;
-        float stripHeight = strip?.WorldSize.Y ?? 0;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, widest = 0;
-        // One pass over the links: where each lies, how wide it is, and whether it shows (a hidden one breaks a run).
-        for (int i = Math.Max(0, first - 1); i < count; i++)
-        {
-            var r = chain.Link(i);
-            var sp = r?.Sprite;
-            bool shows = sp is not null && r!.Color.A > 0 && r.IsActiveAndEnabled;
-            _shows[i] = shows;
-            if (!shows) continue;
-            var t = r!.Transform;
-            var p = _view.ToCanvas(t.DrawPosition(blend));
-            _points[i] = p;
-            if (i < first) continue;
-            float w = (ReferenceEquals(sp, strip) ? stripHeight : sp!.WorldSize.Y) * MathF.Abs(t.LossyScale.Y) * ppu;
-            _widths[i] = w;
-            if (w > widest) widest = w;
-            if (p.X < minX) minX = p.X;
-            if (p.X > maxX) maxX = p.X;
-            if (p.Y < minY) minY = p.Y;
-            if (p.Y > maxY) maxY = p.Y;
-        }
-        float half = widest / 2 + 4;
-        if (maxX + half < 0 || minX - half > _canvas.Width || maxY + half < 0 || minY - half > _canvas.Height) return 0;
-
         int shown = 0;
         int k = count - 1;
         while (k >= first)
@@ -351,6 +316,49 @@ public sealed class CanvasPainter
             }
         }
         return shown;
+    }
+
+    /// <summary>
+    /// One pass over a chain's links: where each lies on the canvas, how wide it is, and whether it shows (a hidden
+    /// one breaks a run); false when the whole chain lies off the canvas.
+    /// </summary>
+    private bool PlaceLinks(ChainRenderer chain, float blend)
+    {
+        int count = chain.Count, first = chain.FirstLink;
+        if (_points.Length < count)
+        {
+            Array.Resize(ref _points, count * 2);
+            Array.Resize(ref _widths, count * 2);
+            Array.Resize(ref _sides, count * 4);
+            Array.Resize(ref _along, count * 2);
+            Array.Resize(ref _dirs, count * 2);
+            Array.Resize(ref _shows, count * 2);
+        }
+        var strip = chain.StripSprite;
+        float ppu = _view.Ppu;
+        float stripHeight = strip?.WorldSize.Y ?? 0;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, widest = 0;
+        for (int i = Math.Max(0, first - 1); i < count; i++)
+        {
+            var r = chain.Link(i);
+            var sp = r?.Sprite;
+            bool shows = sp is not null && r!.Color.A > 0 && r.IsActiveAndEnabled;
+            _shows[i] = shows;
+            if (!shows) continue;
+            var t = r!.Transform;
+            var p = _view.ToCanvas(t.DrawPosition(blend));
+            _points[i] = p;
+            if (i < first) continue;
+            float w = (ReferenceEquals(sp, strip) ? stripHeight : sp!.WorldSize.Y) * MathF.Abs(t.LossyScale.Y) * ppu;
+            _widths[i] = w;
+            if (w > widest) widest = w;
+            if (p.X < minX) minX = p.X;
+            if (p.X > maxX) maxX = p.X;
+            if (p.Y < minY) minY = p.Y;
+            if (p.Y > maxY) maxY = p.Y;
+        }
+        float half = widest / 2 + 4;
+        return !(maxX + half < 0 || minX - half > _canvas.Width || maxY + half < 0 || minY - half > _canvas.Height);
     }
 
     private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
@@ -518,20 +526,8 @@ public sealed class CanvasPainter
                     target.DrawTexture(img.Sprite.Texture, centre, rect.W, rect.H, half, -wdg.Transform.Rotation, color);
                 break;
             case ButtonWidget btn:
-            {
-                // A button that cannot be pressed reads as greyed out; one under the pointer lifts, one held down sinks.
-                var tint = btn.Interactable ? color : new Color(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f, color.A);
-                float grow = btn.Pressed ? 0.94f : btn.Hovered ? 1.06f : 1f;
-                float bw = rect.W * grow, bh = rect.H * grow;
-                if (btn.Sprite is not null)
-                {
-                    target.DrawTexture(btn.Sprite.Texture, centre, bw, bh, half, -wdg.Transform.Rotation, tint);
-                    if (btn.Hovered && !btn.Pressed)
-                        target.DrawTexture(btn.Sprite.Texture, centre, bw, bh, half, -wdg.Transform.Rotation, new Color(0.16f, 0.16f, 0.16f, color.A), additive: true);
-                }
-                DrawLabel(btn.Label, (centre.X - bw / 2, centre.Y - bh / 2, bw, bh), centre, color.A, target);
+                PaintButton(btn, rect, centre, target);
                 break;
-            }
             case HoldButtonWidget hold:
                 if (hold.Sprite is not null)
                 {
@@ -550,30 +546,8 @@ public sealed class CanvasPainter
                 else target.FillCircle(knobAt, kw / 2, color.WithAlpha(color.A * 0.75f));
                 break;
             case InputFieldWidget field:
-            {
-                bool empty = field.Text.Length == 0;
-                var faded = empty ? color.WithAlpha(color.A * 0.5f) : color;
-                float size = field.FontSize * MathF.Abs(wdg.Transform.LossyScale.Y);
-                bool cut = field.Overflow == TextOverflow.Ellipsis;
-                string shown = field.Placeholder;
-                int caret = field.Caret;
-                if (!empty && cut) shown = Fitted(field, field.Focused ? field.Caret : -1, size, rect.W, target.PixelScale, out caret);
-                else if (!empty) shown = field.Text;
-                float right = DrawText(shown, field.Font, size, field.Bold, field.Align, rect, centre, faded, target, cut ? 0 : -1);
-                if (field.Focused && now % CaretPeriod < CaretPeriod / 2)
-                {
-                    // With only the placeholder shown, the caret waits where the text will start.
-                    float x = !empty ? right - CaretBack(shown, caret, field, size) : field.Align switch
-                    {
-                        TextAlign.Left => rect.X + 2,
-                        TextAlign.Right => rect.X + rect.W - 2,
-                        _ => centre.X,
-                    };
-                    float ch = size * 1.1f;
-                    target.FillRect(x, centre.Y - ch / 2, MathF.Max(2f, size / 14f), ch, color);
-                }
+                PaintInputField(field, rect, centre, target, now);
                 break;
-            }
             case TextWidget text:
             {
                 if (text.Upcoming is { } upcoming && (!ReferenceEquals(upcoming, text.Readied.List) || text.Readied.Scale != target.PixelScale))
@@ -585,6 +559,48 @@ public sealed class CanvasPainter
                 break;
             }
         }
+    }
+
+    /// <summary>A button that cannot be pressed reads as greyed out; one under the pointer lifts, one held down sinks.</summary>
+    private static void PaintButton(ButtonWidget btn, (float X, float Y, float W, float H) rect, Vector2 centre, ICanvasTarget target)
+    {
+        var color = btn.Color;
+        var tint = btn.Interactable ? color : new Color(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f, color.A);
+        float grow = btn.Pressed ? 0.94f : btn.Hovered ? 1.06f : 1f;
+        float bw = rect.W * grow, bh = rect.H * grow;
+        if (btn.Sprite is not null)
+        {
+            var half = new Vector2(0.5f);
+            target.DrawTexture(btn.Sprite.Texture, centre, bw, bh, half, -btn.Transform.Rotation, tint);
+            if (btn.Hovered && !btn.Pressed)
+                target.DrawTexture(btn.Sprite.Texture, centre, bw, bh, half, -btn.Transform.Rotation, new Color(0.16f, 0.16f, 0.16f, color.A), additive: true);
+        }
+        DrawLabel(btn.Label, (centre.X - bw / 2, centre.Y - bh / 2, bw, bh), centre, color.A, target);
+    }
+
+    /// <summary>An entry's text, or its placeholder faded while it is empty, and the caret blinking while it has the keys.</summary>
+    private void PaintInputField(InputFieldWidget field, (float X, float Y, float W, float H) rect, Vector2 centre, ICanvasTarget target, double now)
+    {
+        var color = field.Color;
+        bool empty = field.Text.Length == 0;
+        var faded = empty ? color.WithAlpha(color.A * 0.5f) : color;
+        float size = field.FontSize * MathF.Abs(field.Transform.LossyScale.Y);
+        bool cut = field.Overflow == TextOverflow.Ellipsis;
+        string shown = field.Placeholder;
+        int caret = field.Caret;
+        if (!empty && cut) shown = Fitted(field, field.Focused ? field.Caret : -1, size, rect.W, target.PixelScale, out caret);
+        else if (!empty) shown = field.Text;
+        float right = DrawText(shown, field.Font, size, field.Bold, field.Align, rect, centre, faded, target, cut ? 0 : -1);
+        if (!field.Focused || now % CaretPeriod >= CaretPeriod / 2) return;
+        // With only the placeholder shown, the caret waits where the text will start.
+        float x = !empty ? right - CaretBack(shown, caret, field, size) : field.Align switch
+        {
+            TextAlign.Left => rect.X + 2,
+            TextAlign.Right => rect.X + rect.W - 2,
+            _ => centre.X,
+        };
+        float ch = size * 1.1f;
+        target.FillRect(x, centre.Y - ch / 2, MathF.Max(2f, size / 14f), ch, color);
     }
 
     /// <summary>
