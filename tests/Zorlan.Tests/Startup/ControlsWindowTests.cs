@@ -98,7 +98,7 @@ public class ControlsWindowTests
     }
 
     // $1 the program, $2 the folder for the log and pictures. Each key is pressed and let go at once, within a frame.
-    private const string KeyScript = """
+    private const string KeyScript = $$"""
         #!/bin/sh
         dotnet "$1" >"$2/keys.log" 2>&1 &
         game=$!
@@ -114,11 +114,7 @@ public class ControlsWindowTests
         xdotool key Escape
         sleep 1
         import -window root "$2/keys-resumed.png"
-        kill "$game" 2>/dev/null
-        sleep 1
-        kill -9 "$game" 2>/dev/null
-        wait "$game" 2>/dev/null
-        exit 0
+        {{VirtualDisplay.StopGame}}
         """;
 
     [Fact]
