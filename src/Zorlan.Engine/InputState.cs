@@ -147,7 +147,7 @@ public sealed class InputState
         return (p, n - p);
     }
 
-    internal void Update(GameRuntime runtime, InputFrame device, IReadOnlyList<Widget> widgets, bool keysTaken = false)
+    internal void Update(GameRuntime runtime, in InputFrame device, IReadOnlyList<Widget> widgets, bool keysTaken = false)
     {
         bool wasDown = _frame.PointerDown;
         _frame = device;
