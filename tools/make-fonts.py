@@ -13,7 +13,7 @@ differently from Chinese: the Simplified Chinese face (which also carries the Ha
 (kana and Han, no Hangul).
 
 A language in a script that none of these fonts covers needs a font of its own here and in the engine's
-font list (src/Zorlan.Engine/Fonts.cs); one in a script they cover needs nothing but its column.
+font list (src/Zorlan.Engine/FontSet.cs); one in a script they cover needs nothing but its column.
 
 FONT_ROOT=/some/folder puts the folder that holds usr/share/fonts and usr/share/doc in place of /, for
 fonts unpacked from the packages rather than installed.

@@ -21,7 +21,7 @@ public sealed class BenchGame
     {
         createDots.ResetClassTables();
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
-        Runtime = new GameRuntime(clock: clock, log: _ => { }, seed: Seed);
+        Runtime = new GameRuntime(ZorlanGame.Identity, clock: clock, log: _ => { }, seed: Seed);
         Runtime.Random.Seed(Seed);
         Host = new HeadlessHost(Runtime);
         Zorlan.Game.Services.LocalServices.Install(Runtime, Zorlan.Game.Startup.GameConfig.Default, server);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Zorlan.Engine;
 using Zorlan.Engine.Raylib;
+using Zorlan.Game;
 using static Raylib_cs.Raylib;
 
 namespace Zorlan.Bench;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Zorlan.Engine;
 using Zorlan.Engine.Raylib;
+using Zorlan.Game;
 using static Raylib_cs.Raylib;
 using EngineColor = Zorlan.Engine.Color;
 using RlColor = Raylib_cs.Color;

@@ -88,7 +88,7 @@ public static class Screens
             var settings = new SettingsStore();
             if (nickname is not null) settings.Set(SoundManager.NicknameKey, nickname);
             var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
-            _runtime = new GameRuntime(settings, clock: clock, log: _ => { }, seed: BenchGame.Seed);
+            _runtime = new GameRuntime(ZorlanGame.Identity, settings, clock: clock, log: _ => { }, seed: BenchGame.Seed);
             _runtime.Random.Seed(BenchGame.Seed);
             Zorlan.Game.Services.LocalServices.Install(_runtime, Zorlan.Game.Startup.GameConfig.Default);
             ZorlanGame.Start(_runtime, new GameSceneOptions());

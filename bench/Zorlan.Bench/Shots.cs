@@ -1,6 +1,7 @@
 using Zorlan.Engine;
 using Zorlan.Engine.Raylib;
 using Zorlan.Game.Bot;
+using Zorlan.Game.Scenes;
 
 namespace Zorlan.Bench;
 
@@ -78,7 +79,7 @@ public static class Shots
         public void Poll(GameRuntime runtime, ref InputFrame frame)
         {
             inner.Poll(runtime, ref frame);
-            frame.KeyboardBoost = true;
+            frame[GameActions.Boost, InputDevice.Keyboard] = new ActionReading(Held: true);
         }
     }
 }

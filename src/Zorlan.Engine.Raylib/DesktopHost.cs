@@ -10,7 +10,7 @@ using RlColor = Raylib_cs.Color;
 namespace Zorlan.Engine.Raylib;
 
 /// <summary>
-/// Runs the game in a native window: reads the devices, runs the frame loop on real time, draws the 1280 × 720
+/// Runs the game in a native window: reads the devices, runs the frame loop on real time, draws the game's
 /// canvas straight into the window at the window's own pixel size (scaled to fit, black bars around it, text
 /// rasterised at the size it shows), plays sound. Captures are drawn again at the canvas's own size.
 /// </summary>
@@ -19,31 +19,53 @@ public sealed class DesktopHost : IHostServices
     /// <summary>A frame longer than this (a stall, a dragged window) counts as this much.</summary>
     public const double MaxFrameSeconds = 0.25;
 
-    private readonly GameRuntime _runtime;
-    private readonly GpuCanvas _gpu = new();
+    /// <summary>The narrowest the window goes; its height keeps the canvas's shape.</summary>
+    private const int MinWindowWidth = 320;
 
-    /// <summary>Whether the frame-time overlay (F3) shows.</summary>
+    // One window a process: what is known of it lives as long as it does.
+    private static int _windowedW, _windowedH;
+    private static ulong _xWindow;
+    private static string? _firstFrameFolder;
+    private static Guid _firstFrameStamp;
+    private static bool _firstFrameShown;
+    /// <summary>A frame was on screen before the host was made: the kept picture, or the backdrop in its place.</summary>
+    private static bool _firstFrameReported;
+
+    private readonly GameRuntime _runtime;
+    private readonly GpuCanvas _gpu;
+    private readonly CanvasSize _canvasSize;
+    private readonly CanvasPainter _painter = new();
+    private readonly FrameOverlay _overlay = new();
+    private readonly RaylibAudio? _audio;
+    private readonly List<CaptureOperation> _captures = new();
+    private readonly StringBuilder _typed = new();
+    private readonly Stopwatch _clock = new();
+    private readonly GamepadLatch _pads = new();
+    /// <summary>The keys the library's queue said were pressed this frame, by the engine's key.</summary>
+    private readonly bool[] _keysPressed = new bool[RaylibControls.Keys];
+    private int _padsSeen = -1;
+    private double _last;
+    private RenderTexture2D _canvas;
+    private bool _hasCanvas;
+    private CaptureOperation? _screenshot;
+    private bool _screenSaverHeld;
+    private bool _firstFrameKept;
+    private bool _reportFirstFrame;
+    private Scene? _preloaded;
+
+    /// <summary>Whether the frame-time overlay shows.</summary>
     public bool OverlayShown
     {
         get => _overlay.Shown;
         set => _overlay.Shown = value;
     }
-    private readonly CanvasPainter _painter = new();
-    private readonly RaylibAudio? _audio;
-    private readonly List<CaptureOperation> _captures = new();
-    private readonly StringBuilder _typed = new();
-    private RenderTexture2D _canvas;
-    private bool _hasCanvas;
-    private CaptureOperation? _screenshot;
-    // One window a process: what is known of it lives as long as it does.
-    private static int _windowedW = Screen.Width, _windowedH = Screen.Height;
-    private bool _screenSaverHeld;
-    private static ulong _xWindow;
 
     /// <param name="uncapped">Draws as fast as it can instead of at the display's rate (for measuring frames).</param>
     public DesktopHost(GameRuntime runtime, bool fullscreen, bool uncapped = false)
     {
         _runtime = runtime;
+        _canvasSize = runtime.Identity.Canvas;
+        _gpu = new GpuCanvas(_canvasSize);
         if (!IsWindowReady()) OpenWindow(runtime.Identity, uncapped);
         _reportFirstFrame = Environment.GetEnvironmentVariable(ReportFirstFrameVariable(runtime.Identity)) == "1";
         if (_firstFrameReported) _reportFirstFrame = false;
@@ -58,13 +80,6 @@ public sealed class DesktopHost : IHostServices
         runtime.Host = this;
         if (fullscreen) ToggleFullScreen();
     }
-
-    private static string? _firstFrameFolder;
-    private static Guid _firstFrameStamp;
-    private static bool _firstFrameShown;
-    /// <summary>A frame was on screen before the host was made: the kept picture, or the backdrop in its place.</summary>
-    private static bool _firstFrameReported;
-    private bool _firstFrameKept;
 
     /// <summary>
     /// Opens the window, before anything else of the game is made, and shows the picture of the first frame the
@@ -82,21 +97,23 @@ public sealed class DesktopHost : IHostServices
             throw new InvalidOperationException(missing);
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(Screen.Width, Screen.Height, game.Name);
+        var canvas = game.Canvas;
+        InitWindow(canvas.Width, canvas.Height, game.Name);
+        (_windowedW, _windowedH) = (canvas.Width, canvas.Height);
         X11Window.ReleaseHeld();
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         if (!MouseLatch.Install(WindowHandle()))
             Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
-        // Escape belongs to the game (it ends text entry), not to closing the window.
+        // Every key belongs to the game's actions; none closes the window (the library's own choice is Escape).
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(MinWindowWidth, MinWindowHeight);
-        FitWindowToScreen();
+        SetWindowMinSize(MinWindowWidth, MinWindowWidth * canvas.Height / Math.Max(1, canvas.Width));
+        FitWindowToScreen(canvas);
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(uncapped ? 0 : hz > 0 ? hz : 60);
         SetIcon();
         _firstFrameFolder = firstFrameFolder;
         _firstFrameStamp = stamp;
-        _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp);
+        _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp, canvas);
         if (!_firstFrameShown && backdrop is { } colour) ShowBackdrop(colour);
         _firstFrameReported = _firstFrameShown || backdrop is not null;
         if (_firstFrameReported && Environment.GetEnvironmentVariable(ReportFirstFrameVariable(game)) == "1")
@@ -114,25 +131,25 @@ public sealed class DesktopHost : IHostServices
         EndDrawing();
     }
 
-    private const int MinWindowWidth = 320, MinWindowHeight = 180;
-
     /// <summary>
-    /// The window's size for a free area of the screen: the largest multiple of the canvas's 16 : 9 shape that fits,
-    /// at most the canvas itself (larger is the player's choice: full screen or a drag), at least the minimum size.
+    /// The window's size for a free area of the screen: the largest multiple of the canvas's shape (16 : 9 for
+    /// 1280 × 720) that fits, at most the canvas itself (larger is the player's choice: full screen or a drag), at
+    /// least the minimum size.
     /// </summary>
-    public static (int Width, int Height) WindowSizeFor(int areaWidth, int areaHeight)
+    public static (int Width, int Height) WindowSizeFor(CanvasSize canvas, int areaWidth, int areaHeight)
     {
-        int k = Math.Min(areaWidth / 16, areaHeight / 9);
-        k = Math.Clamp(k, MinWindowWidth / 16, Screen.Width / 16);
-        return (16 * k, 9 * k);
+        var (across, up) = canvas.Shape;
+        int k = Math.Min(areaWidth / across, areaHeight / up);
+        k = Math.Clamp(k, Math.Max(1, MinWindowWidth / across), Math.Max(1, canvas.Width / across));
+        return (across * k, up * k);
     }
 
     /// <summary>
     /// Opens the window at the size <see cref="WindowSizeFor"/> gives for the monitor's work area (without panels,
     /// and without the window's own frame where the window manager says how large it is), so that nothing of the
-    /// canvas, such as the boost button, lies off screen.
+    /// canvas, such as a button at its edge, lies off screen.
     /// </summary>
-    private static void FitWindowToScreen()
+    private static void FitWindowToScreen(CanvasSize canvas)
     {
         int monitor = GetCurrentMonitor();
         var corner = GetMonitorPosition(monitor);
@@ -150,7 +167,7 @@ public sealed class DesktopHost : IHostServices
             if (X11Window.FrameExtents(WindowId()) is { } frame) (left, right, top, bottom) = frame;
         }
         int freeW = w - left - right, freeH = h - top - bottom;
-        var (width, height) = WindowSizeFor(freeW, freeH);
+        var (width, height) = WindowSizeFor(canvas, freeW, freeH);
         _windowedW = width;
         _windowedH = height;
         if (width == GetScreenWidth() && height == GetScreenHeight()) return;
@@ -186,8 +203,6 @@ public sealed class DesktopHost : IHostServices
             Shutdown();
         }
     }
-
-    private Scene? _preloaded;
 
     /// <summary>A new scene's pictures go up to the GPU before its first frame, so that none is made in play.</summary>
     private void PreloadScene()
@@ -230,17 +245,15 @@ public sealed class DesktopHost : IHostServices
     [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
-    private readonly Stopwatch _clock = new();
-    private double _last;
-
     /// <summary>One pass of the loop: devices, the runtime's frame on real time, sound, drawing.</summary>
     public void RunFrame()
     {
         if (!_clock.IsRunning) _clock.Start();
-        var frame = ReadDevices(out bool f11, out bool f12, out bool f3);
-        if (f3) _overlay.Shown = !_overlay.Shown;
-        if (f11) ToggleFullScreen();
-        if (f12) TakeScreenshot();
+        var frame = ReadDevices();
+        var map = _runtime.Input.Actions;
+        if (map.Pressed(frame, ActionRole.FrameOverlay)) _overlay.Shown = !_overlay.Shown;
+        if (map.Pressed(frame, ActionRole.FullScreen)) ToggleFullScreen();
+        if (map.Pressed(frame, ActionRole.Screenshot)) TakeScreenshot();
         double now = _clock.Elapsed.TotalSeconds;
         double delta = Math.Min(now - _last, MaxFrameSeconds);
         _last = now;
@@ -260,68 +273,32 @@ public sealed class DesktopHost : IHostServices
 
     /// <summary>Set in the environment, the first shown frame is announced on standard output, for start-up timing.</summary>
     public static string ReportFirstFrameVariable(GameIdentity game) => game.VariablePrefix + "_REPORT_FIRST_FRAME";
-    private bool _reportFirstFrame;
 
     /// <summary>Lets go of the window, the textures and the sound device, for a host that is driven by <see cref="RunFrame"/>.</summary>
     public void Close() => Shutdown();
 
-    private readonly GamepadLatch _pads = new();
-    private int _padsSeen = -1;
-
-    private InputFrame ReadDevices(out bool f11, out bool f12, out bool f3)
+    /// <summary>
+    /// This frame's readings of the game's actions from their bindings, the pointer and the characters typed. The
+    /// key queue keeps presses that were released again within the frame, which the key state would miss: a key
+    /// pressed since the last frame counts as held in this one, and as one press.
+    /// </summary>
+    private InputFrame ReadDevices()
     {
         bool typing = _runtime.Typing;
         var f = new InputFrame();
-
-        // The queue keeps presses that were released again within the frame, which the key state would miss:
-        // a key pressed since the last frame counts as held in this one.
-        f11 = f12 = f3 = false;
-        bool right = false, left = false, up = false, down = false, d = false, a = false, w = false, s = false, boost = false;
-        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
+        Array.Clear(_keysPressed);
+        for (var code = (KeyboardKey)GetKeyPressed(); code != KeyboardKey.Null; code = (KeyboardKey)GetKeyPressed())
+            _keysPressed[(int)RaylibControls.From(code)] = true;
+        var modifiers = HeldModifiers();
+        int pad = FirstGamepad();
+        var counted = _pads.Poll();
+        var actions = _runtime.Input.Actions.Actions;
+        for (int i = 0; i < actions.Count; i++)
         {
-            switch (key)
-            {
-                case KeyboardKey.Enter or KeyboardKey.KpEnter: f.Enter = true; break;
-                case KeyboardKey.Backspace: f.Backspace = true; break;
-                case KeyboardKey.Escape: f.Escape = true; break;
-                case KeyboardKey.Delete: f.Delete = true; break;
-                case KeyboardKey.Home: f.Home = true; break;
-                case KeyboardKey.End: f.End = true; break;
-                case KeyboardKey.Left: f.Left = left = true; break;
-                case KeyboardKey.Right: f.Right = right = true; break;
-                case KeyboardKey.Up: f.Up = up = true; break;
-                case KeyboardKey.Down: f.Down = down = true; break;
-                case KeyboardKey.Space: f.Space = boost = true; break;
-                case KeyboardKey.LeftShift or KeyboardKey.RightShift: boost = true; break;
-                case KeyboardKey.D: d = true; break;
-                case KeyboardKey.A: a = true; break;
-                case KeyboardKey.W: w = true; break;
-                case KeyboardKey.S: s = true; break;
-                case KeyboardKey.V when IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl): f.Paste = true; break;
-                case KeyboardKey.Insert when IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift): f.Paste = true; break;
-                case KeyboardKey.F3: f3 = true; break;
-                case KeyboardKey.F11: f11 = true; break;
-                case KeyboardKey.F12: f12 = true; break;
-            }
+            var action = actions[i];
+            f[action, InputDevice.Keyboard] = ReadKeys(action, typing, modifiers);
+            f[action, InputDevice.Gamepad] = ReadGamepad(action, pad, counted);
         }
-        if (IsKeyPressedRepeat(KeyboardKey.Backspace)) f.Backspace = true;
-        if (IsKeyPressedRepeat(KeyboardKey.Delete)) f.Delete = true;
-        if (IsKeyPressedRepeat(KeyboardKey.Left)) f.Left = true;
-        if (IsKeyPressedRepeat(KeyboardKey.Right)) f.Right = true;
-        if (IsKeyPressedRepeat(KeyboardKey.Up)) f.Up = true;
-        if (IsKeyPressedRepeat(KeyboardKey.Down)) f.Down = true;
-
-        // Letters and Space type while a field has the keyboard; arrows still steer.
-        float x = 0, y = 0;
-        if (Held(KeyboardKey.Right, right) || (!typing && Held(KeyboardKey.D, d))) x += 1;
-        if (Held(KeyboardKey.Left, left) || (!typing && Held(KeyboardKey.A, a))) x -= 1;
-        if (Held(KeyboardKey.Up, up) || (!typing && Held(KeyboardKey.W, w))) y += 1;
-        if (Held(KeyboardKey.Down, down) || (!typing && Held(KeyboardKey.S, s))) y -= 1;
-        f.Keyboard = new Vector2(x, y);
-        // Shift makes capitals while typing, so it does not boost then either.
-        f.KeyboardBoost = !typing && (boost || IsKeyDown(KeyboardKey.Space) || IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
-
-        ReadGamepad(ref f);
 
         f.PointerDown = IsMouseButtonDown(MouseButton.Left);
         (f.PointerPresses, f.PointerReleases) = MouseLatch.Take();
@@ -338,13 +315,48 @@ public sealed class DesktopHost : IHostServices
         return f;
     }
 
-    private static bool Held(KeyboardKey key, bool pressedThisFrame) => pressedThisFrame || IsKeyDown(key);
+    private static KeyModifiers HeldModifiers()
+    {
+        var m = KeyModifiers.None;
+        if (IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
+    }
 
-    /// <summary>
-    /// The first pad's stick and held buttons from the window library; its presses from the input devices where they
-    /// can be read (every press between two frames), else from the library's state (a change between two frames).
-    /// </summary>
-    private void ReadGamepad(ref InputFrame f)
+    /// <summary>What the keyboard gave an action: the directions its keys push, whether one is held, whether one was pressed.</summary>
+    private ActionReading ReadKeys(InputAction action, bool typing, KeyModifiers modifiers)
+    {
+        var bindings = action.Bindings;
+        int directions = 0;
+        bool held = false, pressed = false;
+        for (int b = 0; b < bindings.Count; b++)
+        {
+            var binding = bindings[b];
+            if (binding.Device != InputDevice.Keyboard || (binding.UnlessTyping && typing)) continue;
+            if ((modifiers & binding.Modifiers) != binding.Modifiers) continue;
+            var code = RaylibControls.Of(binding.Key);
+            bool now = _keysPressed[(int)binding.Key];
+            if (action.Kind == ActionKind.Press)
+                pressed |= now || (binding.Repeats && IsKeyPressedRepeat(code));
+            else if (now || IsKeyDown(code))
+            {
+                held = true;
+                directions |= 1 << (int)binding.Direction;
+            }
+        }
+        return new ActionReading(action.Kind == ActionKind.Axes ? Push(directions) : Vector2.Zero, action.Kind == ActionKind.Hold && held, pressed ? 1 : 0);
+    }
+
+    /// <summary>The axes that keys or buttons pushing these directions give: a key each way cancels out.</summary>
+    private static Vector2 Push(int directions)
+    {
+        static float On(int directions, AxisDirection d) => (directions & (1 << (int)d)) != 0 ? 1f : 0f;
+        return new Vector2(On(directions, AxisDirection.Right) - On(directions, AxisDirection.Left), On(directions, AxisDirection.Up) - On(directions, AxisDirection.Down));
+    }
+
+    /// <summary>The first gamepad the window library sees, or −1; a change in which are there has the input devices looked at again.</summary>
+    private int FirstGamepad()
     {
         int seen = 0;
         for (int pad = 0; pad < 4; pad++) if (IsGamepadAvailable(pad)) seen |= 1 << pad;
@@ -353,42 +365,57 @@ public sealed class DesktopHost : IHostServices
             _padsSeen = seen;
             _pads.Rescan();
         }
-        var counted = _pads.Poll();
-        for (int pad = 0; pad < 4; pad++)
-        {
-            if ((seen & (1 << pad)) == 0) continue;
-            f.Gamepad = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-            f.GamepadBoost = IsGamepadButtonDown(pad, GamepadButton.RightFaceDown) || counted.SouthDown || counted.South > 0;
-            if (_pads.Any) break;
-            f.GamepadSouth = Pressed(pad, GamepadButton.RightFaceDown);
-            f.GamepadStart = IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
-            f.GamepadBack = IsGamepadButtonPressed(pad, GamepadButton.MiddleLeft) || IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
-            f.GamepadLeft = Pressed(pad, GamepadButton.LeftFaceLeft);
-            f.GamepadRight = Pressed(pad, GamepadButton.LeftFaceRight);
-            f.GamepadUp = Pressed(pad, GamepadButton.LeftFaceUp);
-            f.GamepadDown = Pressed(pad, GamepadButton.LeftFaceDown);
-            return;
-        }
-        if (!_pads.Any) return;
-        f.GamepadBoost |= counted.SouthDown || counted.South > 0;
-        f.GamepadSouth = counted.South;
-        f.GamepadStart = counted.Start > 0;
-        f.GamepadBack = counted.Select > 0 || counted.East > 0;
-        (f.GamepadLeft, f.GamepadRight, f.GamepadUp, f.GamepadDown) = (counted.Left, counted.Right, counted.Up, counted.Down);
+        for (int pad = 0; pad < 4; pad++) if ((seen & (1 << pad)) != 0) return pad;
+        return -1;
     }
 
-    private static int Pressed(int pad, GamepadButton button) => IsGamepadButtonPressed(pad, button) ? 1 : 0;
+    /// <summary>
+    /// What the gamepad gave an action: the first pad's sticks and held buttons from the window library; its presses
+    /// from the input devices where they can be read (every press between two frames), else from the library's state
+    /// (a change between two frames).
+    /// </summary>
+    private ActionReading ReadGamepad(InputAction action, int pad, in PadPresses counted)
+    {
+        var bindings = action.Bindings;
+        var axes = Vector2.Zero;
+        int directions = 0, presses = 0;
+        bool held = false;
+        for (int b = 0; b < bindings.Count; b++)
+        {
+            var binding = bindings[b];
+            if (binding.Device != InputDevice.Gamepad) continue;
+            if (binding.IsStick)
+            {
+                if (pad < 0) continue;
+                var (x, y) = RaylibControls.Of(binding.Stick);
+                axes += new Vector2(GetGamepadAxisMovement(pad, x), -GetGamepadAxisMovement(pad, y));
+                continue;
+            }
+            var button = RaylibControls.Of(binding.Button);
+            int n = _pads.Any ? RaylibControls.Presses(counted, binding.Button) : pad >= 0 && IsGamepadButtonPressed(pad, button) ? 1 : 0;
+            bool down = (pad >= 0 && IsGamepadButtonDown(pad, button)) || RaylibControls.Down(counted, binding.Button) || RaylibControls.Presses(counted, binding.Button) > 0;
+            presses += n;
+            held |= down;
+            if (down || n > 0) directions |= 1 << (int)binding.Direction;
+        }
+        return action.Kind switch
+        {
+            ActionKind.Axes => new ActionReading(axes + Push(directions)),
+            ActionKind.Hold => new ActionReading(Held: held),
+            _ => new ActionReading(Presses: presses),
+        };
+    }
 
     /// <summary>Where the canvas sits in the window: the largest fit that keeps its shape, centred on whole pixels.</summary>
-    private static (float X, float Y, float Scale) Letterbox() => Letterbox(GetScreenWidth(), GetScreenHeight());
+    private (float X, float Y, float Scale) Letterbox() => Letterbox(_canvasSize, GetScreenWidth(), GetScreenHeight());
 
     /// <summary>Where the canvas sits in a window of <paramref name="sw"/> × <paramref name="sh"/> pixels.</summary>
-    internal static (float X, float Y, float Scale) Letterbox(int sw, int sh)
+    internal static (float X, float Y, float Scale) Letterbox(CanvasSize canvas, int sw, int sh)
     {
         sw = Math.Max(1, sw);
         sh = Math.Max(1, sh);
-        float scale = MathF.Min(sw / (float)Screen.Width, sh / (float)Screen.Height);
-        return (MathF.Floor((sw - Screen.Width * scale) / 2f), MathF.Floor((sh - Screen.Height * scale) / 2f), scale);
+        float scale = MathF.Min(sw / (float)canvas.Width, sh / (float)canvas.Height);
+        return (MathF.Floor((sw - canvas.Width * scale) / 2f), MathF.Floor((sh - canvas.Height * scale) / 2f), scale);
     }
 
     private void Draw()
@@ -399,7 +426,7 @@ public sealed class DesktopHost : IHostServices
         int sw = GetScreenWidth(), sh = GetScreenHeight();
         BeginDrawing();
         // The bars' black; a canvas that fills the window clears it itself.
-        if (!GpuCanvas.Fills(new Vector2(view.X, view.Y), view.Scale, sw, sh)) ClearBackground(RlColor.Black);
+        if (!_gpu.Fills(new Vector2(view.X, view.Y), view.Scale, sw, sh)) ClearBackground(RlColor.Black);
         _gpu.BeginFrame(new Vector2(view.X, view.Y), view.Scale, sw, sh);
         _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
         _gpu.EndFrame();
@@ -407,11 +434,9 @@ public sealed class DesktopHost : IHostServices
         EndDrawing();
     }
 
-    private readonly FrameOverlay _overlay = new();
-
     /// <summary>
     /// Paints the frame once more into a canvas-sized render texture and writes it to every waiting capture:
-    /// a capture is the 1280 × 720 canvas, whatever the window's size, like the headless host's.
+    /// a capture is the game's canvas at its own size, whatever the window's size, like the headless host's.
     /// </summary>
     private unsafe void WriteCaptures()
     {
@@ -448,12 +473,12 @@ public sealed class DesktopHost : IHostServices
     {
         if (!_hasCanvas)
         {
-            _canvas = LoadRenderTexture(Screen.Width, Screen.Height);
+            _canvas = LoadRenderTexture(_canvasSize.Width, _canvasSize.Height);
             _hasCanvas = true;
         }
         BeginTextureMode(_canvas);
         ClearBackground(RlColor.Black);
-        _gpu.BeginFrame(Vector2.Zero, 1f, Screen.Width, Screen.Height);
+        _gpu.BeginFrame(Vector2.Zero, 1f, _canvasSize.Width, _canvasSize.Height);
         _painter.Paint(_runtime.Scene, _runtime.Time.StepBlend, _gpu.Target);
         _gpu.EndFrame();
         EndTextureMode();
@@ -471,8 +496,8 @@ public sealed class DesktopHost : IHostServices
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return;
-            var pixels = new ReadOnlySpan<byte>(image.Data, Screen.Width * Screen.Height * 4);
-            FirstFrame.Write(_firstFrameFolder, _firstFrameStamp, pixels, _runtime.Log);
+            var pixels = new ReadOnlySpan<byte>(image.Data, _canvasSize.Width * _canvasSize.Height * 4);
+            FirstFrame.Write(_firstFrameFolder, _firstFrameStamp, _canvasSize, pixels, _runtime.Log);
         }
         finally
         {

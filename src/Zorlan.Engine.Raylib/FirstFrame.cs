@@ -22,25 +22,23 @@ internal static class FirstFrame
     public static string PathIn(string folder) => System.IO.Path.Combine(folder, FileName);
 
     /// <summary>Shows the kept picture letterboxed in the window; false when there is none to show.</summary>
-    public static unsafe bool TryShow(string? folder, Guid stamp)
+    public static unsafe bool TryShow(string? folder, Guid stamp, CanvasSize canvas)
     {
         if (folder is null) return false;
-        byte[]? pixels = Read(PathIn(folder), stamp);
+        byte[]? pixels = Read(PathIn(folder), stamp, canvas);
         if (pixels is null) return false;
         Texture2D tex;
         fixed (byte* p = pixels)
         {
-            var img = new Image { Data = p, Width = Screen.Width, Height = Screen.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = canvas.Width, Height = canvas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(img);
         }
         if (tex.Id == 0) return false;
         SetTextureFilter(tex, TextureFilter.Bilinear);
-        int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
-        float scale = MathF.Min(sw / (float)Screen.Width, sh / (float)Screen.Height);
-        var at = new Vector2(MathF.Floor((sw - Screen.Width * scale) / 2f), MathF.Floor((sh - Screen.Height * scale) / 2f));
+        var (x, y, scale) = DesktopHost.Letterbox(canvas, GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         ClearBackground(RlColor.Black);
-        DrawTexturePro(tex, new Rectangle(0, 0, Screen.Width, Screen.Height), new Rectangle(at.X, at.Y, Screen.Width * scale, Screen.Height * scale),
+        DrawTexturePro(tex, new Rectangle(0, 0, canvas.Width, canvas.Height), new Rectangle(x, y, canvas.Width * scale, canvas.Height * scale),
             Vector2.Zero, 0, RlColor.White);
         EndDrawing();
         UnloadTexture(tex);
@@ -48,29 +46,29 @@ internal static class FirstFrame
     }
 
     /// <summary>The kept pixels, or null when the file is missing, of another build, the wrong size or damaged.</summary>
-    public static byte[]? Read(string path, Guid stamp)
+    public static byte[]? Read(string path, Guid stamp, CanvasSize canvas)
     {
-        int pixelBytes = Screen.Width * Screen.Height * 4;
+        int pixelBytes = canvas.Width * canvas.Height * 4;
         var read = DurableFile.Read(path, HeaderLength + pixelBytes + 8);
         if (!read.Ok) return null;
         byte[] data = read.Bytes!;
         if (data.Length != HeaderLength + pixelBytes + 8 || !data.AsSpan(0, 4).SequenceEqual(Magic)) return null;
         if (!data.AsSpan(4, 16).SequenceEqual(stamp.ToByteArray())) return null;
-        if (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(20)) != Screen.Width || BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(24)) != Screen.Height) return null;
+        if (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(20)) != canvas.Width || BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(24)) != canvas.Height) return null;
         ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(data.Length - 8));
         if (Hash(data.AsSpan(0, data.Length - 8)) != sum) return null;
         return data.AsSpan(HeaderLength, pixelBytes).ToArray();
     }
 
     /// <summary>Keeps a canvas-sized picture (RGBA rows from the top) for the next start, through the durable-file layer.</summary>
-    public static bool Write(string folder, Guid stamp, ReadOnlySpan<byte> rgba, Action<string>? log = null)
+    public static bool Write(string folder, Guid stamp, CanvasSize canvas, ReadOnlySpan<byte> rgba, Action<string>? log = null)
     {
-        if (rgba.Length != Screen.Width * Screen.Height * 4) return false;
+        if (rgba.Length != canvas.Width * canvas.Height * 4) return false;
         var data = new byte[HeaderLength + rgba.Length + 8];
         Magic.CopyTo(data, 0);
         stamp.ToByteArray().CopyTo(data, 4);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(20), Screen.Width);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(24), Screen.Height);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(20), canvas.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(24), canvas.Height);
         rgba.CopyTo(data.AsSpan(HeaderLength));
         BinaryPrimitives.WriteUInt64LittleEndian(data.AsSpan(data.Length - 8), Hash(data.AsSpan(0, data.Length - 8)));
         string path = PathIn(folder);

@@ -5,9 +5,9 @@ using RlColor = Raylib_cs.Color;
 namespace Zorlan.Engine.Raylib;
 
 /// <summary>
-/// The frame-time overlay that F3 switches: frames a second, the mean frame time and the sprites drawn, over the
-/// last half second, at the top of the canvas in its middle, which the HUD leaves free (the score is on the left,
-/// the scoreboard on the right), with Raylib's own small font at the canvas's scale. It writes its line into a
+/// The frame-time overlay that the game's overlay action switches: frames a second, the mean frame time and the
+/// sprites drawn, over the last half second, at the top of the part of the canvas that the game's own displays leave
+/// free (<see cref="GameRuntime.OverlayArea"/>), with Raylib's own small font at the canvas's scale. It writes its line into a
 /// fixed buffer twice a second, so showing it costs no allocation.
 /// </summary>
 internal sealed class FrameOverlay
@@ -17,6 +17,11 @@ internal sealed class FrameOverlay
     private readonly byte[] _stacked = new byte[96];
     private double _since = -1;
     private int _frames;
+
+    /// <summary>Font size of the line on a canvas drawn at scale 1; it follows the canvas's scale.</summary>
+    public const int FontSize = 20;
+    /// <summary>Pixels between stacked lines, as Raylib draws them.</summary>
+    private const int LineSpacing = 2;
 
     public bool Shown { get; set; }
 
@@ -31,11 +36,6 @@ internal sealed class FrameOverlay
     {
         if (value.TryFormat(line[at..], out int written, format, CultureInfo.InvariantCulture)) at += written;
     }
-
-    /// <summary>Font size of the line on a canvas drawn at scale 1; it follows the canvas's scale.</summary>
-    public const int FontSize = 20;
-    /// <summary>Pixels between stacked lines, as Raylib draws them.</summary>
-    private const int LineSpacing = 2;
 
     /// <summary>The line's font size on a canvas drawn at <paramref name="scale"/> window pixels a canvas pixel.</summary>
     public static int SizeFor(float scale) => Math.Clamp((int)MathF.Round(FontSize * scale), 10, 48);

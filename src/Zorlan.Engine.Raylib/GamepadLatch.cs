@@ -2,13 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Zorlan.Engine.Raylib;
 
-/// <summary>A gamepad's button presses since the last frame, and whether the south button is down now.</summary>
-internal struct PadPresses
-{
-    public int South, East, Start, Select, Left, Right, Up, Down;
-    public bool SouthDown;
-}
-
 /// <summary>
 /// Counts gamepad button presses from the Linux input devices themselves. The window library reads a pad once a frame
 /// and keeps only its state, so a press and release between two frames would be lost there; the kernel's event stream
@@ -23,6 +16,12 @@ internal sealed class GamepadLatch : IDisposable
     private const ushort BtnDpadUp = 0x220, BtnDpadDown = 0x221, BtnDpadLeft = 0x222, BtnDpadRight = 0x223;
     private const ushort AbsHat0X = 0x10, AbsHat0Y = 0x11;
 
+    private readonly List<Pad> _pads = new();
+    private readonly byte[] _buffer = new byte[EventSize * 64];
+
+    private const int EIntr = 4, EAgain = 11;
+    private const int ORdOnly = 0, ONonBlock = 0x800, OCloExec = 0x80000;
+
     /// <summary>What one device last said of the buttons that are held rather than pressed.</summary>
     internal sealed class PadState
     {
@@ -36,9 +35,6 @@ internal sealed class GamepadLatch : IDisposable
         public readonly string Path = path;
         public readonly PadState State = new();
     }
-
-    private readonly List<Pad> _pads = new();
-    private readonly byte[] _buffer = new byte[EventSize * 64];
 
     /// <summary>Whether any gamepad device is open: then its presses are counted here.</summary>
     public bool Any => _pads.Count > 0;
@@ -154,9 +150,6 @@ internal sealed class GamepadLatch : IDisposable
         if (IoctlBits(fd, request, bits) < 0) return false;
         return (bits[BtnSouth / 8] & (1 << (BtnSouth % 8))) != 0;
     }
-
-    private const int EIntr = 4, EAgain = 11;
-    private const int ORdOnly = 0, ONonBlock = 0x800, OCloExec = 0x80000;
 
     private static int Open(string path)
     {

@@ -26,6 +26,34 @@ internal sealed class GpuCanvas : IDisposable
     private const int MinHalvedSize = 64;
     private const int MaxLevels = 8;
 
+    private readonly CanvasSize _canvas;
+    private readonly Dictionary<int, Entry> _textures = new();
+    private readonly StripMesh _strips = new();
+    private readonly List<int> _evict = new();
+    private long _frame;
+    private bool _additive, _opaque;
+    private float _scale = 1f;
+    private Vector2 _offset;
+    private bool _scissor;
+    /// <summary>The canvas covers its whole target: clearing the target clears the canvas.</summary>
+    private bool _fillsTarget;
+
+    /// <summary>
+    /// Where pixels are premultiplied and halved on their way up in play: one buffer, grown to the largest picture
+    /// uploaded while a scene runs (pictures put up ahead use a buffer of their own that goes with them).
+    /// </summary>
+    private byte[] _scratch = Array.Empty<byte>();
+
+    private EngineColor _clear;
+    private bool _clearPending;
+
+    private const int RlTriangles = 0x0004;
+    /// <summary>Sides of the rings a radial shade is drawn as: the chords stay within a pixel of the circles.</summary>
+    private const int ShadeSides = 64;
+
+    /// <summary>Screen tiles of the software renderer: a quad that covers a whole tile takes its quick path.</summary>
+    private const int ScreenTile = 64;
+
     private sealed class Entry(Texture source, GpuCanvas owner)
     {
         public readonly Texture2D?[] Levels = new Texture2D?[MaxLevels];
@@ -46,24 +74,17 @@ internal sealed class GpuCanvas : IDisposable
         public (int Level, Vector2 Corner, Vector2 Size, float Scale, Vector2 Offset) PartsFor;
     }
 
-    private readonly Dictionary<int, Entry> _textures = new();
-    private readonly StripMesh _strips = new();
-    private readonly List<int> _evict = new();
-    private long _frame;
-    private bool _additive, _opaque;
-    private float _scale = 1f;
-    private Vector2 _offset;
-    private bool _scissor;
-    /// <summary>The canvas covers its whole target: clearing the target clears the canvas.</summary>
-    private bool _fillsTarget;
-
     /// <summary>True when the frame's canvas covers its whole target (no bars), so the host need not clear the target first.</summary>
-    public static bool Fills(Vector2 offset, float scale, int targetWidth, int targetHeight) =>
-        offset.X <= 0 && offset.Y <= 0 && (int)MathF.Ceiling(Screen.Width * scale) == targetWidth && (int)MathF.Ceiling(Screen.Height * scale) == targetHeight;
+    public bool Fills(Vector2 offset, float scale, int targetWidth, int targetHeight) =>
+        offset.X <= 0 && offset.Y <= 0 && (int)MathF.Ceiling(_canvas.Width * scale) == targetWidth && (int)MathF.Ceiling(_canvas.Height * scale) == targetHeight;
 
     public ICanvasTarget Target { get; }
 
-    public GpuCanvas() => Target = new RaylibTarget(this);
+    public GpuCanvas(CanvasSize canvas)
+    {
+        _canvas = canvas;
+        Target = new RaylibTarget(this);
+    }
 
     public int CachedTextures => _textures.Count;
 
@@ -83,7 +104,7 @@ internal sealed class GpuCanvas : IDisposable
         BeginMode2D(new Camera2D { Offset = offset, Target = Vector2.Zero, Rotation = 0, Zoom = _scale });
         // A canvas that fills its target exactly needs no clipping.
         int x = (int)MathF.Floor(offset.X), y = (int)MathF.Floor(offset.Y);
-        int w = (int)MathF.Ceiling(Screen.Width * _scale), h = (int)MathF.Ceiling(Screen.Height * _scale);
+        int w = (int)MathF.Ceiling(_canvas.Width * _scale), h = (int)MathF.Ceiling(_canvas.Height * _scale);
         _scissor = x > 0 || y > 0 || w < targetWidth || h < targetHeight;
         if (_scissor) BeginScissorMode(x, y, w, h);
         _fillsTarget = !_scissor && w == targetWidth && h == targetHeight;
@@ -166,12 +187,6 @@ internal sealed class GpuCanvas : IDisposable
         chosen = level;
         return e.Levels[level] ??= Upload(tex, level, e);
     }
-
-    /// <summary>
-    /// Where pixels are premultiplied and halved on their way up in play: one buffer, grown to the largest picture
-    /// uploaded while a scene runs (pictures put up ahead use a buffer of their own that goes with them).
-    /// </summary>
-    private byte[] _scratch = Array.Empty<byte>();
 
     private Texture2D Upload(Texture tex, int level, Entry e)
     {
@@ -258,9 +273,6 @@ internal sealed class GpuCanvas : IDisposable
 
     private static RlColor Premultiplied(EngineColor c) => RaylibBlend.Premultiplied(c);
 
-    private EngineColor _clear;
-    private bool _clearPending;
-
     /// <summary>The clear the painter asked for, where nothing has made it needless.</summary>
     private void ClearNow()
     {
@@ -275,12 +287,8 @@ internal sealed class GpuCanvas : IDisposable
             Rlgl.DrawRenderBatchActive();
             ClearBackground(new RlColor(r, g, b, (byte)255));
         }
-        else DrawRectangleRec(new Rectangle(0, 0, Screen.Width, Screen.Height), new RlColor(r, g, b, (byte)255));
+        else DrawRectangleRec(new Rectangle(0, 0, _canvas.Width, _canvas.Height), new RlColor(r, g, b, (byte)255));
     }
-
-    private const int RlTriangles = 0x0004;
-    /// <summary>Sides of the rings a radial shade is drawn as: the chords stay within a pixel of the circles.</summary>
-    private const int ShadeSides = 64;
 
     /// <summary>
     /// A radial shade over the whole canvas as rings of triangles between its stops, the colour straight between
@@ -291,7 +299,7 @@ internal sealed class GpuCanvas : IDisposable
     {
         ClearNow();
         var stops = shade.Stops;
-        if (stops.Length == 0 || x > 0 || y > 0 || x + width < Screen.Width || y + height < Screen.Height || !(width > 0) || !(height > 0)) return false;
+        if (stops.Length == 0 || x > 0 || y > 0 || x + width < _canvas.Width || y + height < _canvas.Height || !(width > 0) || !(height > 0)) return false;
         var centre = new Vector2(x + shade.Centre.X * width, y + shade.Centre.Y * height);
         float radius = shade.Radius * width;
         // Past the last stop the alpha holds: one more ring out to the farthest corner.
@@ -330,9 +338,6 @@ internal sealed class GpuCanvas : IDisposable
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
     }
-
-    /// <summary>Screen tiles of the software renderer: a quad that covers a whole tile takes its quick path.</summary>
-    private const int ScreenTile = 64;
 
     /// <summary>
     /// A large picture drawn without its clear screen tiles: one rectangle per run of tiles in a row of them, each the
@@ -447,7 +452,7 @@ internal sealed class GpuCanvas : IDisposable
 
         public void DrawTiled(Texture texture, float x, float y, float width, float height, Vector2 uv0, Vector2 uv1, EngineColor tint)
         {
-            if (owner._clearPending && texture.IsOpaque && tint.A >= 1f && x <= 0 && y <= 0 && x + width >= Screen.Width && y + height >= Screen.Height)
+            if (owner._clearPending && texture.IsOpaque && tint.A >= 1f && x <= 0 && y <= 0 && x + width >= owner._canvas.Width && y + height >= owner._canvas.Height)
                 owner._clearPending = false;
             owner.ClearNow();
             var e = owner.Get(texture);

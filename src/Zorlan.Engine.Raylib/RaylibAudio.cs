@@ -14,12 +14,6 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     private const int Voices = 4;
     private const int ChunkFrames = 4096;
 
-    private sealed class Voiced
-    {
-        public required Sound[] Sounds;
-        public int Next;
-    }
-
     private readonly Dictionary<AudioClip, Voiced?> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly short[] _chunk = new short[ChunkFrames];
     private AudioStream _stream;
@@ -31,6 +25,14 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     private int _chunksAfterEnd = -1;
     private bool _disposed;
     private float _musicVolume = 1f;
+
+    private static bool _alsaQuiet;
+
+    private sealed class Voiced
+    {
+        public required Sound[] Sounds;
+        public int Next;
+    }
 
     private RaylibAudio() { }
 
@@ -176,8 +178,6 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
         ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&DropAlsaError);
     }
-
-    private static bool _alsaQuiet;
 
     // ALSA calls it with a format and its arguments after these; reading none of them is safe in the C calling convention.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

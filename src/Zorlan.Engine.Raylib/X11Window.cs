@@ -10,6 +10,8 @@ internal static unsafe class X11Window
 {
     private const string Lib = "libX11.so.6";
 
+    private static nint _held;
+
     /// <summary>False when the X server named by DISPLAY cannot be reached; true when it can, or when X11 cannot be asked.</summary>
     public static bool CanOpenDisplay(bool hold = false)
     {
@@ -110,8 +112,6 @@ internal static unsafe class X11Window
             if (data != null) XFree(data);
         }
     }
-
-    private static nint _held;
 
     /// <summary>Lets go of the connection that the display check held open.</summary>
     public static void ReleaseHeld()

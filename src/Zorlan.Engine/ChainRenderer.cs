@@ -16,6 +16,9 @@ public sealed class ChainRenderer : Component
     private SpriteRenderer?[] _links = new SpriteRenderer?[64];
     private int _count;
 
+    /// <summary>Active and enabled as of the last <see cref="Refresh"/>: looked up once a frame, not once a link.</summary>
+    private bool _drawing;
+
     /// <summary>The chain's objects, head first; each link has a <see cref="SpriteRenderer"/>.</summary>
     public IReadOnlyList<GameObject>? Parts { get; set; }
 
@@ -57,9 +60,6 @@ public sealed class ChainRenderer : Component
     /// <summary>True when the chain draws this renderer, so the sprite pass must leave it alone.</summary>
     internal bool Draws(SpriteRenderer r) =>
         _drawing && r.ChainIndex >= FirstLink && r.ChainIndex < _count && ReferenceEquals(_links[r.ChainIndex], r);
-
-    /// <summary>Active and enabled as of the last <see cref="Refresh"/>: looked up once a frame, not once a link.</summary>
-    private bool _drawing;
 
     /// <summary>Catches up with the parts list: new or replaced parts have their renderer looked up once and marked.</summary>
     internal void Refresh()

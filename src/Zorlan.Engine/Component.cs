@@ -74,10 +74,3 @@ public abstract class Component
 
     public bool IsInvoking(string methodName) => Runtime.Routines.IsInvoking(this, methodName);
 }
-
-/// <summary>Where a component type runs in the fixed step: lower first; equal orders run in creation order.</summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class ExecutionOrderAttribute(int order) : Attribute
-{
-    public int Order { get; } = order;
-}

@@ -3,25 +3,6 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Zorlan.Engine;
 
-/// <summary>What became of reading a kept file.</summary>
-public enum FileReadStatus
-{
-    Read,
-    Missing,
-    /// <summary>A folder, a named pipe, a device or a socket: left alone.</summary>
-    NotRegular,
-    /// <summary>There, but it cannot be read (no permission, a read error): left alone, and nothing written over it.</summary>
-    Unreadable,
-    /// <summary>Larger than the limit of its kind: damaged, for every kind the game keeps.</summary>
-    TooLarge,
-}
-
-/// <summary>The bytes of a kept file, or why there are none; <see cref="Reason"/> says it in words for a message.</summary>
-public readonly record struct FileRead(FileReadStatus Status, byte[]? Bytes, string Reason)
-{
-    public bool Ok => Status == FileReadStatus.Read;
-}
-
 /// <summary>
 /// The one way the game reads and writes the files it keeps (settings, scores, caches, screenshots). Only regular
 /// files are read, each kind up to a size limit, and a named pipe cannot make a read wait. A write goes to a
@@ -243,11 +224,11 @@ public static class DurableFile
     /// <summary>The few calls of the C library that the standard library does not offer.</summary>
     internal static unsafe class Native
     {
-        public static bool Available => OperatingSystem.IsLinux();
-
         private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
         private const int R_OK = 4, EACCES = 13, EPERM = 1;
         private const int AT_EMPTY_PATH = 0x1000;
+
+        public static bool Available => OperatingSystem.IsLinux();
 
         [DllImport("libc.so.6", EntryPoint = "open", SetLastError = true)]
         private static extern int OpenCall([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
@@ -318,59 +299,4 @@ public static class DurableFile
             return FlockCall((int)handle.DangerousGetHandle(), (exclusive ? LOCK_EX : LOCK_SH) | LOCK_NB) == 0;
         }
     }
-}
-
-/// <summary>
-/// An advisory lock (<c>flock</c>) on a lock file of its own beside the file it guards, held by this process
-/// until disposed of; the system lets it go if the process dies. Other processes of the game wait for it.
-/// </summary>
-public sealed class FileLock : IDisposable
-{
-    private readonly IDisposable _file;
-
-    private FileLock(IDisposable file) => _file = file;
-
-    /// <summary>The lock on <paramref name="lockPath"/>, or null when another process held it for all of <paramref name="wait"/>.</summary>
-    /// <exception cref="IOException">The lock file cannot be made or opened.</exception>
-    public static FileLock? Acquire(string lockPath, TimeSpan wait)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(lockPath))!);
-        var deadline = DateTime.UtcNow + wait;
-        int pause = 1;
-        if (DurableFile.Native.Available)
-        {
-            // Opened by the C library, so that the standard library takes no lock of its own on it: the flock is the one.
-            var handle = DurableFile.Native.OpenLockFile(lockPath);
-            while (true)
-            {
-                if (DurableFile.Native.Flock(handle, exclusive: true)) return new FileLock(handle);
-                if (DateTime.UtcNow >= deadline)
-                {
-                    handle.Dispose();
-                    return null;
-                }
-                Thread.Sleep(pause);
-                pause = Math.Min(pause * 2, 20);
-            }
-        }
-        // Elsewhere the standard library's exclusive open is the lock.
-        while (true)
-        {
-            try
-            {
-                return new FileLock(new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1));
-            }
-            catch (IOException) when (DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(pause);
-                pause = Math.Min(pause * 2, 20);
-            }
-            catch (IOException) when (File.Exists(lockPath))
-            {
-                return null;
-            }
-        }
-    }
-
-    public void Dispose() => _file.Dispose();
 }

@@ -2,28 +2,14 @@ using System.Runtime.InteropServices;
 
 namespace Zorlan.Engine;
 
-/// <summary>What kind of thing a path names, asked without opening it (opening a named pipe waits for a writer).</summary>
-internal enum FileKind { Missing, Regular, Directory, NamedPipe, CharacterDevice, BlockDevice, Socket, Other, Unreadable }
-
-/// <summary>The kind and size of what a path names, following symbolic links.</summary>
-internal readonly record struct FileProbeResult(FileKind Kind, long Size, string Error = "")
-{
-    /// <summary>The kind in words, for a message.</summary>
-    public string Describe() => Kind switch
-    {
-        FileKind.Directory => "a folder",
-        FileKind.NamedPipe => "a named pipe",
-        FileKind.CharacterDevice => "a character device",
-        FileKind.BlockDevice => "a block device",
-        FileKind.Socket => "a socket",
-        FileKind.Regular => "a regular file",
-        FileKind.Missing => "missing",
-        _ => "not a regular file",
-    };
-}
-
 internal static unsafe class FileProbe
 {
+    // statx, because its record has the same layout on every Linux architecture (stat's does not).
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1, StatxMode = 0x2, StatxSize = 0x200;
+    private const int ModeOffset = 28, SizeOffset = 40, RecordSize = 256;
+    private const int ENOENT = 2, ENOTDIR = 20;
+
     public static FileProbeResult Probe(string path)
     {
         if (OperatingSystem.IsLinux())
@@ -43,12 +29,6 @@ internal static unsafe class FileProbe
             return new(FileKind.Unreadable, 0, e.Message);
         }
     }
-
-    // statx, because its record has the same layout on every Linux architecture (stat's does not).
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1, StatxMode = 0x2, StatxSize = 0x200;
-    private const int ModeOffset = 28, SizeOffset = 40, RecordSize = 256;
-    private const int ENOENT = 2, ENOTDIR = 20;
 
     [DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
     private static extern int StatxCall(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);

@@ -2,13 +2,11 @@ namespace Zorlan.Engine;
 
 /// <summary>
 /// What the engine knows of the game it runs, as the game gives it: its name, from which the engine makes the names
-/// of the game's folders, its temporary files, its environment variables and its web user agent.
+/// of the game's folders, its temporary files, its environment variables and its web user agent; the size of the
+/// canvas it draws on; and its actions, with the bindings the hosts read them from.
 /// </summary>
-public sealed record GameIdentity(string Name)
+public sealed record GameIdentity(string Name, CanvasSize Canvas, ActionMap Actions)
 {
-    /// <summary>For code that runs the engine without a game (the engine's own tests).</summary>
-    public static readonly GameIdentity Unnamed = new("Game");
-
     /// <summary>The name of the game's folders under the user's config, data and temporary folders.</summary>
     public string FolderName => Name.ToLowerInvariant();
 

@@ -12,6 +12,12 @@ public sealed class HeadlessHost : IHostServices
     private readonly Stopwatch _real = Stopwatch.StartNew();
     private double _lastReal;
 
+    /// <summary>The longest a frame waits for the game's own work on other threads.</summary>
+    public static readonly TimeSpan OwnWorkLimit = TimeSpan.FromSeconds(15);
+
+    /// <summary>Input for the next frames; a test or a bot may set it.</summary>
+    public InputFrame Input;
+
     public HeadlessHost(GameRuntime runtime)
     {
         Runtime = runtime;
@@ -20,16 +26,10 @@ public sealed class HeadlessHost : IHostServices
 
     public GameRuntime Runtime { get; }
 
-    /// <summary>The longest a frame waits for the game's own work on other threads.</summary>
-    public static readonly TimeSpan OwnWorkLimit = TimeSpan.FromSeconds(15);
-
-    /// <summary>Input for the next frames; a test or a bot may set it.</summary>
-    public InputFrame Input;
-
     /// <summary>Runs one frame and returns the fixed steps it ran.</summary>
     public int Frame()
     {
-        // Work of the game's own on other threads (a leaderboard query) is waited for, not raced past: its
+        // Work of the game's own on other threads (a query of a store) is waited for, not raced past: its
         // result comes at the same step in every run.
         Runtime.MainThread.WaitIdle(OwnWorkLimit);
         double now = _real.Elapsed.TotalSeconds;

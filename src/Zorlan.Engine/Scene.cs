@@ -3,21 +3,6 @@ using System.Reflection;
 
 namespace Zorlan.Engine;
 
-/// <summary>
-/// A recipe that builds an object with its components and field values. Cloning runs the recipe afresh.
-/// A recyclable template keeps destroyed clones and hands them out again, after <c>recycle</c> has put
-/// their fields back, so that objects that come and go during play cost no allocation once warm.
-/// </summary>
-public sealed class Template(string name, Action<GameObject> build, Action<GameObject>? recycle = null)
-{
-    internal readonly Stack<GameObject> Pool = new();
-    public string Name { get; } = name;
-    internal Action<GameObject> Build { get; } = build;
-    internal Action<GameObject>? Recycle { get; } = recycle;
-    public bool Recyclable => Recycle is not null;
-    public int Pooled => Pool.Count;
-}
-
 /// <summary>The objects of one loaded scene and the bookkeeping the frame loop needs to step and draw them.</summary>
 public sealed class Scene
 {
@@ -34,6 +19,8 @@ public sealed class Scene
     private bool _dirty;
     private long _sequence;
 
+    private readonly List<Texture> _preload = new();
+
     internal Scene(string name, GameRuntime runtime)
     {
         Name = name;
@@ -46,8 +33,6 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => _objects;
     public IReadOnlyList<SpriteRenderer> Renderers => _renderers;
     public IReadOnlyList<Widget> Widgets => _widgets;
-
-    private readonly List<Texture> _preload = new();
 
     /// <summary>Pictures the scene may show at any time; a host puts them up ahead, before they are first drawn.</summary>
     public IReadOnlyList<Texture> Preloads => _preload;
@@ -328,45 +313,5 @@ public sealed class Scene
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             return m is not null && m.DeclaringType != typeof(Component);
         }
-    }
-}
-
-/// <summary>Scenes by name; a load replaces the current scene at the end of the frame.</summary>
-public sealed class SceneManager
-{
-    private readonly Dictionary<string, Action<Scene>> _definitions = new(StringComparer.Ordinal);
-    private readonly GameRuntime _runtime;
-    private string? _pending;
-
-    internal SceneManager(GameRuntime runtime) => _runtime = runtime;
-
-    public Scene? Current { get; private set; }
-    public IEnumerable<string> Names => _definitions.Keys;
-
-    public void Register(string name, Action<Scene> definition) => _definitions[name] = definition;
-
-    /// <summary>Asks for the named scene; it replaces the current one when the frame ends.</summary>
-    public void LoadScene(string name)
-    {
-        if (!_definitions.ContainsKey(name))
-            throw new ArgumentException($"no scene is called \"{name}\"", nameof(name));
-        _pending = name;
-    }
-
-    public bool HasPending => _pending is not null;
-
-    /// <summary>Replaces the current scene now, if a load was asked for.</summary>
-    internal void ApplyPending()
-    {
-        if (_pending is null) return;
-        string name = _pending;
-        _pending = null;
-        var kept = Current?.Unload();
-        _runtime.Routines.Clear();
-        var scene = new Scene(name, _runtime);
-        Current = scene;
-        if (kept is not null)
-            foreach (var go in kept) scene.Adopt(go);
-        scene.Build(_definitions[name]);
     }
 }

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Zorlan.Engine;
 
 /// <summary>
-/// Draws a scene onto the 1280 × 720 canvas with Skia through the same <see cref="CanvasPainter"/> as the desktop
+/// Draws a scene onto its game's canvas with Skia through the same <see cref="CanvasPainter"/> as the desktop
 /// host, so headless captures show what the window shows. The headless host uses it for screen captures.
 /// </summary>
 public static class SoftwareRenderer
@@ -12,7 +12,8 @@ public static class SoftwareRenderer
     public static Texture Render(Scene scene, float blend = 1f)
     {
         using var target = new SkiaTarget();
-        return Texture.Draw(Screen.Width, Screen.Height, canvas =>
+        var size = scene.Runtime.Identity.Canvas;
+        return Texture.Draw(size.Width, size.Height, canvas =>
         {
             target.Canvas = canvas;
             new CanvasPainter().Paint(scene, blend, target);

@@ -14,6 +14,9 @@ public sealed class Transform
     private Transform? _parent;
     private List<Transform>? _children;
 
+    /// <summary>False until the first step has recorded a previous position, and after a teleport.</summary>
+    internal bool HasPrevious;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -23,9 +26,6 @@ public sealed class Transform
 
     /// <summary>Where to draw at a blend between the last two fixed steps (0 = the previous step, 1 = the last).</summary>
     public Vector3 DrawPosition(float blend) => HasPrevious ? Vector3.Lerp(PreviousPosition, Position, blend) : Position;
-
-    /// <summary>False until the first step has recorded a previous position, and after a teleport.</summary>
-    internal bool HasPrevious;
 
     public Transform? Parent => _parent;
 

@@ -44,7 +44,7 @@ if (!options.Headless && !DesktopStartup.OpenWindow(folders, log)) return 1;
 var settings = options.Seed is null ? new SettingsStore(folders.Config, log) : new SettingsStore();
 if (options.Seed is not null && !options.Headless)
     log($"settings: a seeded run plays with fresh settings in memory; {MessageText.Escape(folders.Config, 240)} is neither read nor written");
-var runtime = new GameRuntime(settings, folders, log: log, seed: options.Seed ?? 0);
+var runtime = new GameRuntime(ZorlanGame.Identity, settings, folders, log: log, seed: options.Seed ?? 0);
 if (options.Seed is int seed) runtime.Random.Seed(seed);
 var config = GameConfig.FromEnvironment(Environment.GetEnvironmentVariable, options.Docs, w => log($"zorlan: {w}"), server);
 

@@ -272,7 +272,7 @@ public partial class createDots : Component
     private void SetViewRectangle()
     {
         var cam = Scene.MainCamera ?? throw new InvalidOperationException("the arena needs a main camera");
-        int w = Engine.Screen.Width / 2, h = Engine.Screen.Height / 2;
+        int w = Screen.Width / 2, h = Screen.Height / 2;
         Vector3 c0 = cam.WorldToScreenPoint(cam.Transform.Position);
         mapPosition = c0;
         Vector3 tl = cam.ScreenToWorldPoint(new Vector3(c0.X - w, c0.Y + h, 0));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Screens;
 
 namespace Zorlan.Game.Bot;
@@ -40,9 +41,8 @@ public sealed class PlayerBot : IInputSource
 
     public void Poll(GameRuntime runtime, ref InputFrame frame)
     {
-        frame.Keyboard = Vector2.Zero;
-        frame.Gamepad = Vector2.Zero;
-        frame.KeyboardBoost = frame.GamepadBoost = false;
+        frame[GameActions.Steer, InputDevice.Keyboard] = frame[GameActions.Steer, InputDevice.Gamepad] = default;
+        frame[GameActions.Boost, InputDevice.Keyboard] = frame[GameActions.Boost, InputDevice.Gamepad] = default;
         frame.PointerDown = false;
         var game = SoundManager.Instance;
         if (game is null || runtime.Scene?.Name != Scenes.GameScene.Name) return;
@@ -79,10 +79,11 @@ public sealed class PlayerBot : IInputSource
             }
         }
         _heading = best;
-        frame.Gamepad = best;
-        frame.Keyboard = best;
+        // As a stick would, and as keys: the on-screen controls step aside for it.
+        frame[GameActions.Steer, InputDevice.Gamepad] = new ActionReading(best);
+        frame[GameActions.Steer, InputDevice.Keyboard] = new ActionReading(best);
         // Boost when the way is clear and the food is far, to keep games brisk.
-        frame.KeyboardBoost = closest > LookAhead && foundFood && Vector2.Distance(food, head) > 2.5f;
+        frame[GameActions.Boost, InputDevice.Keyboard] = new ActionReading(Held: closest > LookAhead && foundFood && Vector2.Distance(food, head) > 2.5f);
     }
 
     private int GatherDanger(Vector2 head)

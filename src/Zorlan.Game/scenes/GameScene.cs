@@ -25,13 +25,14 @@ public static class GameScene
         joystick.Size = new Vector2(V.JoystickSize, V.JoystickSize);
         joystick.BaseSprite = art.JoystickBase;
         joystick.KnobSprite = art.JoystickKnob;
+        joystick.Action = GameActions.Steer;
         joystick.SortingOrder = 10;
         var boost = scene.CreateObject("Boost", playing.Transform);
         boost.Transform.Position = new Vector3(V.BoostCentre, 0);
         var button = boost.AddComponent<HoldButtonWidget>();
         button.Size = new Vector2(V.BoostSize, V.BoostSize);
         button.Sprite = art.BoostButton;
-        button.Button = "Boost";
+        button.Action = GameActions.Boost;
         button.SortingOrder = 10;
         var visibility = playing.AddComponent<ControlsVisibility>();
         visibility.controls = [stick, boost];

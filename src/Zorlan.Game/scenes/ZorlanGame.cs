@@ -6,12 +6,15 @@ namespace Zorlan.Game.Scenes;
 /// <summary>Registers the game's scenes and project settings with a runtime.</summary>
 public static class ZorlanGame
 {
-    /// <summary>What the engine is told of the game: its name (its folders, temporary files, variables and user agent).</summary>
-    public static readonly GameIdentity Identity = new("Zorlan");
+    /// <summary>
+    /// What the engine is told of the game: its name (its folders, temporary files, variables and user agent), its
+    /// canvas and its actions. A runtime is made with it.
+    /// </summary>
+    public static readonly GameIdentity Identity = new("Zorlan", new CanvasSize(Screen.Width, Screen.Height), GameActions.Map);
 
     public static void Register(GameRuntime runtime, GameSceneOptions? options = null)
     {
-        runtime.Identity = Identity;
+        if (runtime.Identity != Identity) throw new ArgumentException("the runtime was made for another game", nameof(runtime));
         runtime.Time.FixedDeltaTime = V.FixedStep;
         runtime.Texts = Startup.JsonData.getChipByID;
         runtime.OverlayArea = V.OverlayArea;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 
 namespace Zorlan.Game.Screens;
 
@@ -50,13 +51,15 @@ public class KeyControls : Component
         bool panel = _panel is { IsShown: true };
         focus?.Read(!panel && !Paused && ui.MenusAcceptButtons);
         if (panel) return;
-        bool start = Input.StartPressed, back = Input.BackPressed;
+        // The gamepad's start and back do what Enter and Escape do, unless one of those was taken this frame.
+        bool start = Input.Pressed(GameActions.Start) && !Input.IsUsed(GameActions.Accept) && !Input.IsUsed(GameActions.Cancel);
+        bool back = Input.Pressed(GameActions.Back) && !Input.IsUsed(GameActions.Cancel);
         if (Paused)
         {
-            if (Input.EscapePressed || Input.EnterPressed || start || back)
+            if (Input.Pressed(GameActions.Cancel) || Input.Pressed(GameActions.Accept) || start || back)
             {
-                Input.UseEscape();
-                Input.UseEnter();
+                Input.Use(GameActions.Cancel);
+                Input.Use(GameActions.Accept);
                 Resume();
             }
             return;
@@ -64,26 +67,26 @@ public class KeyControls : Component
         bool playing = ui.boolInit && !game.gameOver && game.intSetting is Phase.Play or Phase.ScreensUp;
         if (start && playing)
         {
-            Input.UseEscape();
+            Input.Use(GameActions.Cancel);
             Pause();
             return;
         }
-        if (Input.EscapePressed || back)
+        if (Input.Pressed(GameActions.Cancel) || back)
         {
             if (playing && !back)
             {
-                Input.UseEscape();
+                Input.Use(GameActions.Cancel);
                 Pause();
             }
             else if (ui.MenusAcceptButtons && !game.isSetting && game.intSetting is Phase.Skins or Phase.MenuButton)
             {
-                Input.UseEscape();
+                Input.Use(GameActions.Cancel);
                 ui.theSetting();
             }
         }
-        if ((Input.EnterPressed || start) && playButton.IsActiveAndEnabled)
+        if ((Input.Pressed(GameActions.Accept) || start) && playButton.IsActiveAndEnabled)
         {
-            Input.UseEnter();
+            Input.Use(GameActions.Accept);
             if (ui.MenusAcceptButtons) playButton.Click();
             else if (!playing) playButton.RememberedClick = true;
         }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Art;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 
 namespace Zorlan.Game.Screens;
@@ -230,14 +231,14 @@ public sealed class LeaderboardPanel : Component
         while (true)
         {
             yield return null;
-            int step = Input.MovesRight - Input.MovesLeft;
+            int step = Input.Presses(GameActions.MenuRight) - Input.Presses(GameActions.MenuLeft);
             if (step != 0)
             {
                 int at = Array.FindIndex(Scopes, s => s.Scope == Scope);
                 Pick(Scopes[Math.Clamp(at + Math.Sign(step), 0, Scopes.Length - 1)].Scope);
             }
-            if (!Input.EscapePressed) continue;
-            Input.UseEscape();
+            if (!Input.Pressed(GameActions.Cancel)) continue;
+            Input.Use(GameActions.Cancel);
             break;
         }
         _watch = null;

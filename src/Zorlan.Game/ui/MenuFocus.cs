@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 
 namespace Zorlan.Game.Screens;
 
@@ -36,8 +37,8 @@ public class MenuFocus : Component
             Place(false);
             return;
         }
-        int left = Input.MovesLeft, right = Input.MovesRight, up = Input.MovesUp, down = Input.MovesDown;
-        int confirms = Input.ConfirmPresses;
+        int left = Input.Presses(GameActions.MenuLeft), right = Input.Presses(GameActions.MenuRight), up = Input.Presses(GameActions.MenuUp), down = Input.Presses(GameActions.MenuDown);
+        int confirms = Input.Presses(GameActions.Confirm);
         bool skins = ui.selection.ActiveSelf;
         if (skins)
         {
@@ -61,9 +62,9 @@ public class MenuFocus : Component
             }
             for (int i = 0; i < up; i++) Move(new Vector2(0, -1));
             for (int i = 0; i < down; i++) Move(new Vector2(0, 1));
-            if (Input.EnterPressed)
+            if (Input.Pressed(GameActions.Accept))
             {
-                Input.UseEnter();
+                Input.Use(GameActions.Accept);
                 confirms++;
             }
             var chosen = _focused;

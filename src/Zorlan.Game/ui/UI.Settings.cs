@@ -1,4 +1,5 @@
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 
 namespace Zorlan.Game.Screens;
@@ -64,7 +65,7 @@ public partial class UI
     {
         var game = SoundManager.Instance;
         hand.Sprite = game.isHand ? finger : game.isPointer ? pointer : joystic;
-        Input.PointerBoosts = game.isPointer;
+        Input.PointerHolds = game.isPointer ? GameActions.Boost : null;
     }
 
     /// <summary>The buttons show the choices that the game-state object took from the settings at start-up.</summary>

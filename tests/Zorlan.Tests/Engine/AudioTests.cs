@@ -77,7 +77,7 @@ public class AudioTests
     [Fact]
     public void The_sources_volume_carries_to_its_music()
     {
-        var runtime = new GameRuntime(log: _ => { }, seed: 1);
+        var runtime = new GameRuntime(TestGame.Identity, log: _ => { }, seed: 1);
         var device = (SilentAudio)runtime.Audio;
         runtime.Scenes.Register("T", s => s.CreateObject("a").AddComponent<AudioSource>());
         runtime.Scenes.LoadScene("T");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
@@ -27,7 +28,7 @@ public class CanvasPainterTests
     /// <summary>A scene with a camera of size 3.6 (100 canvas pixels per unit), built and woken on a headless host.</summary>
     internal static (GameRuntime Runtime, HeadlessHost Host, Scene Scene) Build(Action<Scene> define)
     {
-        var rt = new GameRuntime(log: _ => { });
+        var rt = new GameRuntime(TestGame.Identity, log: _ => { });
         rt.Scenes.Register("t", s =>
         {
             var cam = s.CreateObject("camera").AddComponent<Camera>();
@@ -246,12 +247,12 @@ public class CanvasPainterTests
         var img = SoftwareRenderer.Render(scene);
         (byte R, byte A) At(int dx, int dy)
         {
-            int i = ((360 + dy) * Screen.Width + 640 + dx) * 4;
+            int i = ((360 + dy) * TestGame.Identity.Canvas.Width + 640 + dx) * 4;
             return (img.Pixels[i], img.Pixels[i + 3]);
         }
         Assert.Equal(255, At(litX, litY).R);
         Assert.Equal(0, At(darkX, darkY).R);
-        Assert.Equal(0, img.Pixels[(360 + litY) * Screen.Width * 4 + (640 + litX) * 4 + 1]); // tinted red: no green
+        Assert.Equal(0, img.Pixels[(360 + litY) * TestGame.Identity.Canvas.Width * 4 + (640 + litX) * 4 + 1]); // tinted red: no green
     }
 
     [Fact]
@@ -265,7 +266,7 @@ public class CanvasPainterTests
             s.CreateObject("w").AddComponent(new SpriteRenderer { Sprite = new Sprite(new Texture(8, 8, white), 8), Color = new Color(1, 1, 1, 0.5f) });
         });
         var img = SoftwareRenderer.Render(scene);
-        int i = (360 * Screen.Width + 640) * 4;
+        int i = (360 * TestGame.Identity.Canvas.Width + 640) * 4;
         Assert.InRange(img.Pixels[i], 120, 135);
         Assert.Equal(255, img.Pixels[i + 3]);
     }

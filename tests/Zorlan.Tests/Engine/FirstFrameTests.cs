@@ -9,7 +9,7 @@ public class FirstFrameTests
 {
     private static byte[] Picture()
     {
-        var rgba = new byte[Screen.Width * Screen.Height * 4];
+        var rgba = new byte[TestGame.Identity.Canvas.Width * TestGame.Identity.Canvas.Height * 4];
         for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7);
         return rgba;
     }
@@ -21,10 +21,10 @@ public class FirstFrameTests
         var stamp = Guid.NewGuid();
         var rgba = Picture();
 
-        Assert.True(FirstFrame.Write(home.Path, stamp, rgba));
+        Assert.True(FirstFrame.Write(home.Path, stamp, TestGame.Identity.Canvas, rgba));
 
-        Assert.Equal(rgba, FirstFrame.Read(FirstFrame.PathIn(home.Path), stamp));
-        Assert.Null(FirstFrame.Read(FirstFrame.PathIn(home.Path), Guid.NewGuid()));
+        Assert.Equal(rgba, FirstFrame.Read(FirstFrame.PathIn(home.Path), stamp, TestGame.Identity.Canvas));
+        Assert.Null(FirstFrame.Read(FirstFrame.PathIn(home.Path), Guid.NewGuid(), TestGame.Identity.Canvas));
         Assert.Empty(Directory.GetFiles(home.Path, "*.tmp"));
     }
 
@@ -37,7 +37,7 @@ public class FirstFrameTests
     {
         using var home = new TempHome();
         var stamp = Guid.NewGuid();
-        FirstFrame.Write(home.Path, stamp, Picture());
+        FirstFrame.Write(home.Path, stamp, TestGame.Identity.Canvas, Picture());
         string path = FirstFrame.PathIn(home.Path);
         var bytes = File.ReadAllBytes(path);
         switch (damage)
@@ -48,6 +48,6 @@ public class FirstFrameTests
             case "missing": File.Delete(path); break;
         }
 
-        Assert.Null(FirstFrame.Read(path, stamp));
+        Assert.Null(FirstFrame.Read(path, stamp, TestGame.Identity.Canvas));
     }
 }

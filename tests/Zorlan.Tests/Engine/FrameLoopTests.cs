@@ -1,5 +1,6 @@
 using System.Collections;
 using Zorlan.Engine;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
@@ -57,7 +58,7 @@ public class FrameLoopTests
     private static GameRuntime NewRuntime(Action<Scene> define)
     {
         Trace.Clear();
-        var runtime = new GameRuntime(log: _ => { }, seed: 1);
+        var runtime = new GameRuntime(TestGame.Identity, log: _ => { }, seed: 1);
         runtime.Scenes.Register("T", define);
         runtime.Scenes.LoadScene("T");
         runtime.Frame(0, default); // opens the scene

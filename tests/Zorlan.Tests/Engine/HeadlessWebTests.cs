@@ -16,7 +16,7 @@ public class HeadlessWebTests
     /// <summary>A headless runtime with one empty scene, and a routine that waits on one GET.</summary>
     private sealed class Run
     {
-        public readonly GameRuntime Runtime = new(log: _ => { }, seed: 1);
+        public readonly GameRuntime Runtime = new(TestGame.Identity, log: _ => { }, seed: 1);
         public readonly HeadlessHost Host;
         public WebGet? Result;
         public long StepsWhenDone;
@@ -106,7 +106,7 @@ public class HeadlessWebTests
     public void A_request_disposed_of_in_flight_is_cancelled_and_says_so()
     {
         using var server = new LoopbackServer(Reply.Never);
-        var runtime = new GameRuntime(log: _ => { }, seed: 1);
+        var runtime = new GameRuntime(TestGame.Identity, log: _ => { }, seed: 1);
         var host = new HeadlessHost(runtime);
         // A long limit: only the cancel can end it within the test's patience.
         var get = runtime.Get(server.Url + "doc.json", TimeSpan.FromSeconds(30));
@@ -129,7 +129,7 @@ public class HeadlessWebTests
     [InlineData("")]
     public void Addresses_other_than_http_fail_at_once_without_a_request(string url)
     {
-        var runtime = new GameRuntime(log: _ => { }, seed: 1);
+        var runtime = new GameRuntime(TestGame.Identity, log: _ => { }, seed: 1);
         var get = runtime.Get(url, TimeSpan.FromSeconds(1));
         // Done before any frame, and no real time is let pass for it on the headless host.
         Assert.True(get.IsDone);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
@@ -8,7 +9,7 @@ public class InputFieldTests
 {
     private static (HeadlessHost Host, InputFieldWidget Field) Focused(string text)
     {
-        var rt = new GameRuntime(log: _ => { });
+        var rt = new GameRuntime(TestGame.Identity, log: _ => { });
         var host = new HeadlessHost(rt);
         InputFieldWidget field = null!;
         rt.Scenes.Register("s", s =>
@@ -49,17 +50,18 @@ public class InputFieldTests
         host.Clipboard = "x\ny,\t-z";
         foreach (var k in keys.Split('|'))
         {
-            Key(host, k switch
+            var edit = k switch
             {
-                "Home" => new InputFrame { Home = true },
-                "End" => new InputFrame { End = true },
-                "Left" => new InputFrame { Left = true },
-                "Right" => new InputFrame { Right = true },
-                "Delete" => new InputFrame { Delete = true },
-                "Backspace" => new InputFrame { Backspace = true },
-                "Paste" => new InputFrame { Paste = true },
-                _ => new InputFrame { Typed = k[6..] },
-            });
+                "Home" => TestGame.CaretToStart,
+                "End" => TestGame.CaretToEnd,
+                "Left" => TestGame.CaretLeft,
+                "Right" => TestGame.CaretRight,
+                "Delete" => TestGame.DeleteAfter,
+                "Backspace" => TestGame.DeleteBefore,
+                "Paste" => TestGame.Paste,
+                _ => null,
+            };
+            Key(host, edit is null ? new InputFrame { Typed = k[6..] } : new InputFrame().Pressing(edit));
         }
         Assert.Equal(expected, field.Text);
         Assert.Equal(caret, field.Caret);
@@ -71,9 +73,9 @@ public class InputFieldTests
         var (host, field) = Focused("abc");
         string? ended = null;
         field.EndEdit += t => ended = t;
-        Key(host, new InputFrame { Enter = true });
+        Key(host, new InputFrame().Pressing(TestGame.Accept));
         Assert.False(field.Focused);
         Assert.Equal("abc", ended);
-        Assert.False(host.Runtime.Input.EnterPressed);
+        Assert.False(host.Runtime.Input.Pressed(TestGame.Accept));
     }
 }

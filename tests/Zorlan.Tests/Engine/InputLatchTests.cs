@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
@@ -33,15 +34,15 @@ public class InputLatchTests
     /// <summary>A button in the middle, a boost button and a joystick, and a component that reads what a step sees.</summary>
     private static Stage Build()
     {
-        var stage = new Stage { Runtime = new GameRuntime(log: _ => { }) };
+        var stage = new Stage { Runtime = new GameRuntime(TestGame.Identity, log: _ => { }) };
         stage.Runtime.Scenes.Register("s", s =>
         {
             stage.Button = s.CreateObject("b").AddComponent(new ButtonWidget { Size = new Vector2(100, 50) });
             stage.Button.Transform.Position = new Vector3(640, 360, 0);
             stage.Button.Clicked += () => stage.Clicks++;
-            stage.Hold = s.CreateObject("h").AddComponent(new HoldButtonWidget { Size = new Vector2(100, 100) });
+            stage.Hold = s.CreateObject("h").AddComponent(new HoldButtonWidget { Size = new Vector2(100, 100), Action = TestGame.Boost });
             stage.Hold.Transform.Position = new Vector3(1100, 600, 0);
-            stage.Stick = s.CreateObject("j").AddComponent(new JoystickWidget { Size = new Vector2(200, 200) });
+            stage.Stick = s.CreateObject("j").AddComponent(new JoystickWidget { Size = new Vector2(200, 200), Action = TestGame.Steer });
             stage.Stick.Transform.Position = new Vector3(200, 560, 0);
             stage.Reader = s.CreateObject("r").AddComponent<Reader>();
         });
@@ -123,8 +124,8 @@ public class InputLatchTests
         var s = Build();
         var tap = what switch
         {
-            "key" => new InputFrame { Keyboard = new Vector2(1, 0) },
-            "boost key" => new InputFrame { KeyboardBoost = true },
+            "key" => new InputFrame().Pushing(TestGame.Steer, new Vector2(1, 0)),
+            "boost key" => new InputFrame().Holding(TestGame.Boost),
             "boost button" => new InputFrame { Pointer = new Vector2(1100, 600), PointerPresses = 1, PointerReleases = 1 },
             "stick" => new InputFrame { Pointer = new Vector2(300, 560), PointerPresses = 1, PointerReleases = 1 },
             _ => new InputFrame { Pointer = new Vector2(5, 5), PointerPresses = 1, PointerReleases = 1 },
@@ -153,13 +154,13 @@ public class InputLatchTests
     public void A_released_boost_stays_up_through_a_latched_tap_until_pressed_anew()
     {
         var s = Build();
-        s.Runtime.Frame(0, new InputFrame { KeyboardBoost = true });
+        s.Runtime.Frame(0, new InputFrame().Holding(TestGame.Boost));
         s.Runtime.Input.ReleaseButton("Boost");
-        s.Runtime.Frame(s.Runtime.Time.FixedDeltaTime, new InputFrame { KeyboardBoost = true });
+        s.Runtime.Frame(s.Runtime.Time.FixedDeltaTime, new InputFrame().Holding(TestGame.Boost));
         Assert.False(s.Reader.Boost);
 
         s.Runtime.Frame(0, default);
-        s.Runtime.Frame(s.Runtime.Time.FixedDeltaTime, new InputFrame { KeyboardBoost = true });
+        s.Runtime.Frame(s.Runtime.Time.FixedDeltaTime, new InputFrame().Holding(TestGame.Boost));
         Assert.True(s.Reader.Boost);
     }
 
@@ -171,7 +172,7 @@ public class InputLatchTests
         s.Runtime.Frame(s.Runtime.Time.FixedDeltaTime, down);
         Assert.False(s.Reader.Boost);
 
-        s.Runtime.Input.PointerBoosts = true;
+        s.Runtime.Input.PointerHolds = TestGame.Boost;
         s.Runtime.Frame(s.Runtime.Time.FixedDeltaTime, down);
         Assert.True(s.Reader.Boost);
     }

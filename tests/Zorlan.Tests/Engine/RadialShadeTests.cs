@@ -1,5 +1,6 @@
 using Zorlan.Engine;
 using Zorlan.Game.Art;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
@@ -31,7 +32,7 @@ public class RadialShadeTests
             var img = go.AddComponent<ImageWidget>();
             img.Sprite = ScreenArt.Shared.Vignette;
             img.Shade = ScreenArt.VignetteShade;
-            img.Size = new System.Numerics.Vector2(Screen.Width, Screen.Height);
+            img.Size = new System.Numerics.Vector2(TestGame.Identity.Canvas.Width, TestGame.Identity.Canvas.Height);
         });
         var target = new Target(takesShades);
         new CanvasPainter().Paint(scene, 1f, target);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Zorlan.Engine;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
@@ -52,7 +53,7 @@ public class RoutineEndTests
     [InlineData(Ending.RunOut, new[] { "outer", "inner", "inner after wait", "inner finally", "outer after inner", "outer finally" })]
     public void A_routine_ended_mid_wait_runs_its_finally_blocks(Ending ending, string[] expected)
     {
-        var runtime = new GameRuntime(log: _ => { }, seed: 1);
+        var runtime = new GameRuntime(TestGame.Identity, log: _ => { }, seed: 1);
         runtime.Scenes.Register("A", s => s.CreateObject("owner").AddComponent<Owner>());
         runtime.Scenes.Register("B", s => s.CreateObject("other"));
         runtime.Scenes.LoadScene("A");
@@ -78,7 +79,7 @@ public class RoutineEndTests
     [Fact]
     public void Stopping_a_routine_twice_cleans_up_once()
     {
-        var runtime = new GameRuntime(log: _ => { }, seed: 1);
+        var runtime = new GameRuntime(TestGame.Identity, log: _ => { }, seed: 1);
         runtime.Scenes.Register("A", s => s.CreateObject("owner").AddComponent<Owner>());
         runtime.Scenes.LoadScene("A");
         runtime.Frame(0, default);

@@ -356,6 +356,23 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void A_file_reads_and_writes_back_byte_for_byte()
+    {
+        // As the store has always written it: names in ordinal order, two spaces in, only what JSON requires escaped.
+        const string written = "{\n  \"CountRunning\": \"3\",\n  \"ZorlanNAME\": \"<Zoë> & 🐍 \\\"q\\\" \\\\ a\\nb\\r\\t\\u0001\\u001F\u007f\u2028\"\n}";
+        using var home = new TempHome();
+        string path = Path.Combine(home.Path, SettingsStore.FileName);
+        File.WriteAllBytes(path, Encoding.UTF8.GetBytes(written));
+
+        var store = new SettingsStore(home.Path, _ => { });
+        Assert.Equal("<Zoë> & 🐍 \"q\" \\ a\nb\r\t\u0001\u001F\u007f\u2028", store.Get("ZorlanNAME"));
+        store.Set("CountRunning", "3");
+        Assert.True(store.Flush());
+
+        Assert.Equal(written, File.ReadAllText(path));
+    }
+
+    [Fact]
     public void The_file_keeps_text_as_it_is()
     {
         using var home = new TempHome();

@@ -1,5 +1,6 @@
 using Zorlan.Engine;
 using Zorlan.Game.Screens;
+using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Engine;
 
@@ -9,7 +10,7 @@ public class SingletonTests
 
     private static GameRuntime TwoScenes(bool persistent)
     {
-        var rt = new GameRuntime();
+        var rt = new GameRuntime(TestGame.Identity);
         rt.Scenes.Register("A", s => s.CreateObject("keeper").AddComponent<Keeper>().isPersistant = persistent);
         rt.Scenes.Register("B", s => s.CreateObject("keeper").AddComponent<Keeper>().isPersistant = persistent);
         rt.Scenes.LoadScene("A");

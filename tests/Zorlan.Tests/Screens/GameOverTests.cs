@@ -5,6 +5,7 @@ using Zorlan.Game.Screens;
 using Zorlan.Tests.Arena;
 using Zorlan.Tests.Support;
 using static Zorlan.Tests.Engine.CanvasPainterTests;
+using Zorlan.Game;
 
 namespace Zorlan.Tests.Screens;
 

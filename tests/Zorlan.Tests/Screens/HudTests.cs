@@ -6,6 +6,7 @@ using Zorlan.Game.Screens;
 using Zorlan.Tests.Arena;
 using Zorlan.Tests.Support;
 using static Zorlan.Tests.Engine.CanvasPainterTests;
+using Zorlan.Game.Scenes;
 
 namespace Zorlan.Tests.Screens;
 
@@ -33,7 +34,7 @@ public class HudTests
         using var f = Playing();
         var ui = f.Screens;
         ui.myScore.Text = "99999";
-        var view = DesktopHost.Letterbox(windowWidth, windowHeight);
+        var view = DesktopHost.Letterbox(ZorlanGame.Identity.Canvas, windowWidth, windowHeight);
         // Raylib's own font runs to about 0.6 of its size a character; the longest lines the overlay writes, generously.
         const string longest = "9999 FPS  999.99 ms/frame  99999 sprites", widest = "999.99 ms/frame";
         int size = FrameOverlay.SizeFor(view.Scale);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 
@@ -47,7 +48,7 @@ public class KeptChoicesTests
         Assert.Equal("Emoji", ui.txtEmoji.Text);
         Assert.Equal("", ui.txtFruits.Text);
         Assert.Same(ui.pointer, ui.hand.Sprite);
-        Assert.True(again.Runtime.Input.PointerBoosts);
+        Assert.Same(GameActions.Boost, again.Runtime.Input.PointerHolds);
         Assert.Equal(UI.DimmedAlpha, ui.sound.Color.A);
         Assert.Equal(UI.DimmedAlpha, ui.music.Color.A);
         again.Click(again.Button("Skins"));

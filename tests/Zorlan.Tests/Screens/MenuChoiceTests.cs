@@ -1,4 +1,5 @@
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Screens;
@@ -90,7 +91,7 @@ public class MenuChoiceTests
         Assert.Equal(mode == "finger", f.Game.isHand);
         Assert.Equal(mode == "pointer", f.Game.isPointer);
         Assert.Same(mode switch { "finger" => ui.finger, "pointer" => ui.pointer, _ => ui.joystic }, ui.hand.Sprite);
-        Assert.Equal(mode == "pointer", f.Runtime.Input.PointerBoosts);
+        Assert.Equal(mode == "pointer", f.Runtime.Input.PointerHolds == GameActions.Boost);
         Assert.Empty(f.Sound().OneShots);
     }
 

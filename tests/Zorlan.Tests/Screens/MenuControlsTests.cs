@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 
@@ -50,8 +51,8 @@ public class MenuControlsTests
         switch (how)
         {
             case "click": InstantClick(f, play); break;
-            case "enter": f.Press(k => k with { Enter = true }); break;
-            default: f.Press(k => k with { GamepadStart = true }); break;
+            case "enter": f.Press(k => k.Pressing(GameActions.Accept)); break;
+            default: f.Press(k => k.Pressing(GameActions.Start, InputDevice.Gamepad)); break;
         }
         Assert.Equal(Phase.Menus, f.Game.intSetting);
 
@@ -85,9 +86,9 @@ public class MenuControlsTests
         f.RunToMenus();
         f.Click(f.Button("Skins"));
         for (int i = 0; i < rights; i++)
-            f.Press(k => device == "arrows" ? k with { Right = true } : k with { GamepadRight = 1 });
+            f.Press(k => device == "arrows" ? k.Pressing(GameActions.MenuRight) : k.Pressing(GameActions.MenuRight, InputDevice.Gamepad));
         // The D-pad's presses between two frames count one by one.
-        if (lefts > 0) f.Press(k => device == "arrows" ? k with { Left = true } : k with { GamepadLeft = lefts });
+        if (lefts > 0) f.Press(k => device == "arrows" ? k.Pressing(GameActions.MenuLeft) : k.Pressing(GameActions.MenuLeft, InputDevice.Gamepad, lefts));
         Assert.Equal(skin, f.Game.intSnake);
     }
 
@@ -101,24 +102,24 @@ public class MenuControlsTests
         Assert.Null(focus.Focused);
         Assert.False(ring.ActiveSelf);
 
-        f.Press(k => k with { GamepadUp = 1 });
+        f.Press(k => k.Pressing(GameActions.MenuUp, InputDevice.Gamepad));
         Assert.Same(f.Button("Play"), focus.Focused);
         Assert.True(ring.ActiveSelf);
         Assert.Equal(f.Button("Play").Center, ring.Transform.Position.XY());
 
         // Up from play: one of the two switches straight above it; then across to the other.
-        f.Press(k => k with { GamepadUp = 1 });
+        f.Press(k => k.Pressing(GameActions.MenuUp, InputDevice.Gamepad));
         var first = focus.Focused!;
         Assert.Contains(first.GameObject.Name, new[] { "sound", "music" });
         bool atSound = first.GameObject.Name == "sound";
-        f.Press(k => atSound ? k with { GamepadRight = 1 } : k with { GamepadLeft = 1 });
+        f.Press(k => atSound ? k.Pressing(GameActions.MenuRight, InputDevice.Gamepad) : k.Pressing(GameActions.MenuLeft, InputDevice.Gamepad));
         Assert.Same(f.Button(atSound ? "music" : "sound"), focus.Focused);
         Assert.Equal(focus.Focused!.Center, ring.Transform.Position.XY());
 
         bool Switch() => atSound ? f.Game.boolMusic : f.Game.boolSound;
-        f.Press(k => k with { GamepadSouth = 1 });
+        f.Press(k => k.Pressing(GameActions.Confirm, InputDevice.Gamepad));
         Assert.False(Switch());
-        f.Press(k => k with { Enter = true }); // Enter presses the focus too, not play
+        f.Press(k => k.Pressing(GameActions.Accept)); // Enter presses the focus too, not play
         Assert.True(Switch());
         Assert.Equal(Phase.Menus, f.Game.intSetting);
 
@@ -126,7 +127,7 @@ public class MenuControlsTests
         f.Host.Frame();
         Assert.Null(focus.Focused);
         Assert.False(ring.ActiveSelf);
-        f.Press(k => k with { Enter = true });
+        f.Press(k => k.Pressing(GameActions.Accept));
         Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
     }
 
@@ -136,13 +137,13 @@ public class MenuControlsTests
         using var f = new GameFixture();
         f.RunToMenus();
         var focus = f.Scene.Find("Focus")!.GetRequired<MenuFocus>();
-        f.Press(k => k with { Up = true });
-        f.Press(k => k with { Up = true });
-        f.Press(k => k with { Up = true });
+        f.Press(k => k.Pressing(GameActions.MenuUp));
+        f.Press(k => k.Pressing(GameActions.MenuUp));
+        f.Press(k => k.Pressing(GameActions.MenuUp));
         Assert.Contains(focus.Focused!.GameObject.Name, new[] { "candy", "emoji", "cloudy" });
         var theme = focus.Focused!;
 
-        f.Press(k => k with { Space = true });
+        f.Press(k => k.Pressing(GameActions.Confirm));
 
         Assert.Equal(1f, theme.Color.A);
         Assert.NotEqual(3, f.Game.intFood);

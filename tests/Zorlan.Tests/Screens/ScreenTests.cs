@@ -1,4 +1,5 @@
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
@@ -107,10 +108,10 @@ public class ScreenTests
             var field = f.Screens.mainInputField;
             f.Click(field);
             Assert.True(field.Focused);
-            f.Press(k => k with { End = true });
-            for (int i = 0; i < 30; i++) f.Press(k => k with { Backspace = true });
+            f.Press(k => k.Pressing(GameActions.CaretToEnd));
+            for (int i = 0; i < 30; i++) f.Press(k => k.Pressing(GameActions.DeleteBefore));
             f.Press(k => k with { Typed = "Zo,ë" });
-            f.Press(k => k with { Enter = true });
+            f.Press(k => k.Pressing(GameActions.Accept));
             Assert.False(field.Focused);
             // The Enter that ended the entry does not also start a game.
             Assert.Equal(Phase.Menus, f.Game.intSetting);
@@ -130,12 +131,12 @@ public class ScreenTests
         Assert.Equal(Phase.Skins, f.Game.intSetting);
         Assert.True(f.Screens.selection.ActiveSelf);
 
-        f.Press(k => k with { Escape = true });
+        f.Press(k => k.Pressing(GameActions.Cancel));
         Assert.Equal(Phase.MenuButton, f.Game.intSetting);
         Assert.True(f.Game.isSetting);
         Assert.True(f.Screens.setting.ActiveSelf);
 
-        f.Press(k => k with { Enter = true });
+        f.Press(k => k.Pressing(GameActions.Accept));
         Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
     }
 
@@ -149,7 +150,7 @@ public class ScreenTests
         var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
         float speed = f.Runtime.Time.TimeScale;
 
-        f.Press(k => k with { Escape = true });
+        f.Press(k => k.Pressing(GameActions.Cancel));
         Assert.True(keys.Paused);
         Assert.Equal(0f, f.Runtime.Time.TimeScale);
         Assert.True(keys.caption.IsActiveAndEnabled);
@@ -158,7 +159,7 @@ public class ScreenTests
         for (int i = 0; i < 20; i++) f.Host.Frame();
         Assert.Equal(steps, f.Runtime.Time.FixedStepCount);
 
-        f.Press(k => k with { Enter = true });
+        f.Press(k => k.Pressing(GameActions.Accept));
         Assert.False(keys.Paused);
         Assert.Equal(speed, f.Runtime.Time.TimeScale);
         Assert.False(keys.caption.IsActiveAndEnabled);
@@ -172,12 +173,12 @@ public class ScreenTests
         f.RunToMenus();
         var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
 
-        f.Press(k => k with { GamepadStart = true });
+        f.Press(k => k.Pressing(GameActions.Start, InputDevice.Gamepad));
         Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
         f.RunToPhase(Phase.Play);
-        f.Press(k => k with { GamepadStart = true });
+        f.Press(k => k.Pressing(GameActions.Start, InputDevice.Gamepad));
         Assert.True(keys.Paused);
-        f.Press(k => k with { GamepadBack = true });
+        f.Press(k => k.Pressing(GameActions.Back, InputDevice.Gamepad));
         Assert.False(keys.Paused);
         Assert.Equal(Phase.Play, f.Game.intSetting);
     }
@@ -191,11 +192,11 @@ public class ScreenTests
         f.RunToPhase(Phase.Play);
         var stick = f.Scene.Find("Joystick")!;
 
-        f.Host.Input.Keyboard = new System.Numerics.Vector2(1, 0);
+        f.Host.Input = f.Host.Input.Pushing(GameActions.Steer, new System.Numerics.Vector2(1, 0));
         f.Steps(2);
         Assert.False(stick.ActiveSelf);
 
-        f.Host.Input.Keyboard = default;
+        f.Host.Input = f.Host.Input.Without(GameActions.Steer);
         f.Host.Input.Pointer += new System.Numerics.Vector2(40, 0);
         f.Steps(2);
         Assert.True(stick.ActiveSelf);

@@ -1,4 +1,5 @@
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 using Zorlan.Game.Screens;
@@ -80,10 +81,10 @@ public class SharingTests
 
         f.Click(f.Button("Rank"));
         Assert.True(panel.IsShown);
-        f.Press(k => k with { Enter = true });
+        f.Press(k => k.Pressing(GameActions.Accept));
         Assert.Equal(Phase.Skins, f.Game.intSetting);
 
-        f.Press(k => k with { Escape = true });
+        f.Press(k => k.Pressing(GameActions.Cancel));
         Assert.False(panel.IsShown);
         Assert.False(f.Game.isSetting);
         Assert.True(f.Screens.selection.ActiveSelf);

@@ -2,6 +2,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 using Zorlan.Tests.Support;
+using Zorlan.Game.Scenes;
 
 namespace Zorlan.Tests.Services;
 
@@ -10,7 +11,7 @@ public class DesktopStandInTests
     [Fact]
     public void Sharing_tells_the_player_where_the_file_is_and_puts_its_path_on_the_clipboard()
     {
-        var runtime = new GameRuntime(log: _ => { }, seed: 1);
+        var runtime = new GameRuntime(ZorlanGame.Identity, log: _ => { }, seed: 1);
         var host = new HeadlessHost(runtime);
         var sheet = new DesktopShareSheet(runtime);
         var request = new ShareRequest("🐍 \n\nhttps://zorlan.example/", "/data/zorlan/Zorlan_highscore.png", "", "🐍", "image/png", true, "🐍");

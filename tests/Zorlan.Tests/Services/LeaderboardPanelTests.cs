@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 using Zorlan.Game.Screens;
@@ -122,12 +123,12 @@ public class LeaderboardPanelTests
         f.TakeAnswers();
         Assert.Equal(LeaderboardTimeScope.Today, panel.Scope);
         Assert.Equal([me], Names());
-        f.Press(i => i with { Right = true });
+        f.Press(i => i.Pressing(GameActions.MenuRight));
         f.TakeAnswers();
         Assert.Equal(LeaderboardTimeScope.Week, panel.Scope);
         Assert.Equal(["Mon", me], Names());
-        f.Press(i => i with { Right = true });
-        f.Press(i => i with { Right = true });
+        f.Press(i => i.Pressing(GameActions.MenuRight));
+        f.Press(i => i.Pressing(GameActions.MenuRight));
         f.TakeAnswers();
         Assert.Equal(LeaderboardTimeScope.AllTime, panel.Scope);
         Assert.Equal(["Sat", "Mon", me], Names());
@@ -140,7 +141,7 @@ public class LeaderboardPanelTests
         var (f, service, panel) = Open();
 
         service.ShowLeaderboardUI(Board);
-        f.Host.Input = new InputFrame { Escape = true };
+        f.Host.Input = new InputFrame().Pressing(GameActions.Cancel);
         f.Host.Frame();
         f.Host.Input = default;
         Assert.False(panel.IsShown);
@@ -155,7 +156,7 @@ public class LeaderboardPanelTests
         Assert.False(panel.IsShown);
 
         // Hidden, an Escape does nothing and opens nothing.
-        f.Host.Input = new InputFrame { Escape = true };
+        f.Host.Input = new InputFrame().Pressing(GameActions.Cancel);
         f.Host.Frame();
         Assert.False(panel.IsShown);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Game.Arena;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Screens;
 using Zorlan.Game.Snakes;
 using Zorlan.Tests.Support;
@@ -139,7 +140,7 @@ public class MoverTests
         var mover = f.Roster.Mover(0);
         // A ceiling above 1, so that the follow multiplier's climb shows too.
         mover.boostLerpMultiply = 2.2f;
-        f.Host.Input.KeyboardBoost = true;
+        f.Host.Input = f.Host.Input.Holding(GameActions.Boost);
         f.Steps(3);
         Assert.Equal(mover.boostMultiplier, mover.currentBoost);
         Assert.True(mover.currentBoostLerpMultiply >= 1.68f);
@@ -147,7 +148,7 @@ public class MoverTests
         f.Steps(1);
         Assert.Equal(mover.speedPerUpdate * mover.boostMultiplier, Vector2.Distance(before, createDots.tail[0, 0]), 4);
 
-        f.Host.Input.KeyboardBoost = false;
+        f.Host.Input = f.Host.Input.Without(GameActions.Boost);
         before = createDots.tail[0, 0];
         f.Steps(1);
 

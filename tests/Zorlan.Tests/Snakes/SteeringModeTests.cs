@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 using Stage = Zorlan.Tests.Arena.Stage;
@@ -46,14 +47,14 @@ public class SteeringModeTests
         f.Steps(1);
 
         var up = new Vector2(0, 1);
-        if (device == "keys") f.Host.Input = f.Host.Input with { Keyboard = up, KeyboardBoost = true };
-        else f.Host.Input = f.Host.Input with { Gamepad = up, GamepadBoost = true };
+        if (device == "keys") f.Host.Input = f.Host.Input.Pushing(GameActions.Steer, up).Holding(GameActions.Boost);
+        else f.Host.Input = f.Host.Input.Pushing(GameActions.Steer, up, InputDevice.Gamepad).Holding(GameActions.Boost, InputDevice.Gamepad);
         f.Steps(2);
 
         Assert.True(Vector2.Distance(up, Heading(f)) < 1e-5f);
         Assert.Equal(mover.boostMultiplier, mover.currentBoost);
 
-        f.Host.Input = f.Host.Input with { Keyboard = default, KeyboardBoost = false, Gamepad = default, GamepadBoost = false };
+        f.Host.Input = f.Host.Input.Without(GameActions.Steer).Without(GameActions.Boost);
         f.Steps(2);
         Assert.True(Vector2.Distance(up, Heading(f)) < 1e-5f, "letting go keeps the heading");
         Assert.Equal(1f, mover.currentBoost);
@@ -63,7 +64,8 @@ public class SteeringModeTests
     public void In_finger_mode_a_held_pointer_steers_by_the_finger_over_the_keys()
     {
         using var f = Playing("finger");
-        f.Host.Input = new InputFrame { Pointer = new Vector2(1200, 360), PointerInWindow = true, PointerDown = true, Keyboard = new Vector2(0, 1), KeyboardBoost = true };
+        f.Host.Input = new InputFrame { Pointer = new Vector2(1200, 360), PointerInWindow = true, PointerDown = true }
+            .Pushing(GameActions.Steer, new Vector2(0, 1)).Holding(GameActions.Boost);
         f.Steps(2);
 
         Assert.True(Heading(f).X > 0.99f);
@@ -99,9 +101,9 @@ public class SteeringModeTests
         f.Steps(2);
         Assert.True(Heading(f).X > 0.99f);
 
-        f.Host.Input = f.Host.Input with { Keyboard = new Vector2(0, 1) };
+        f.Host.Input = f.Host.Input.Pushing(GameActions.Steer, new Vector2(0, 1));
         f.Steps(1);
-        f.Host.Input = f.Host.Input with { Keyboard = default };
+        f.Host.Input = f.Host.Input.Without(GameActions.Steer);
         f.Steps(3);
         Assert.True(Heading(f).Y > 0.99f, "the mouse resting where it was does not take the heading back");
 

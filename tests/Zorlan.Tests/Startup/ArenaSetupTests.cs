@@ -3,6 +3,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Arena;
 using Zorlan.Game.Scenes;
 using Zorlan.Tests.Support;
+using Zorlan.Game;
 
 namespace Zorlan.Tests.Startup;
 

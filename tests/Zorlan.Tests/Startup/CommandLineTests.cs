@@ -128,7 +128,7 @@ public class CommandLineTests
         var log = new List<string>();
         var folders = DataFolders.FromEnvironment(ZorlanGame.Identity, name => name == "ZORLAN_HOME" ? home.Path : null);
         var options = Parse("--headless --steps 1000 --seed 1");
-        var runtime = new GameRuntime(new SettingsStore(folders.Config, log.Add), folders, log: log.Add, seed: options.Seed!.Value);
+        var runtime = new GameRuntime(ZorlanGame.Identity, new SettingsStore(folders.Config, log.Add), folders, log: log.Add, seed: options.Seed!.Value);
         var output = new StringWriter();
 
         int code = HeadlessRun.Run(runtime, options, output);
@@ -146,7 +146,7 @@ public class CommandLineTests
     {
         createDots.ResetClassTables();
         var options = Parse("--headless --bot --games 2 --seed 9");
-        var runtime = new GameRuntime(new SettingsStore(), null, seed: 9);
+        var runtime = new GameRuntime(ZorlanGame.Identity, new SettingsStore(), null, seed: 9);
         runtime.Random.Seed(9);
         var output = new StringWriter();
 

@@ -97,6 +97,49 @@ public class ControlsWindowTests
         Assert.True(Green(playing, 500, 615, 280, 80) < 0.05, "the instant click on play did not start a game\n" + Context());
     }
 
+    // $1 the program, $2 the folder for the log and pictures. Each key is pressed and let go at once, within a frame.
+    private const string KeyScript = $$"""
+        #!/bin/sh
+        dotnet "$1" >"$2/keys.log" 2>&1 &
+        game=$!
+        for i in $(seq 40); do xdotool search --pid "$game" >/dev/null 2>&1 && break; sleep 0.5; done
+        sleep 6
+        import -window root "$2/keys-menus.png"
+        xdotool key Return
+        sleep 3
+        import -window root "$2/keys-playing.png"
+        xdotool key Escape
+        sleep 1
+        import -window root "$2/keys-paused.png"
+        xdotool key Escape
+        sleep 1
+        import -window root "$2/keys-resumed.png"
+        {{VirtualDisplay.StopGame}}
+        """;
+
+    [Fact]
+    public void Instant_key_presses_in_the_window_play_pause_and_go_on()
+    {
+        VirtualDisplay.RequireTools("import", "xdotool");
+        using var home = new TempHome();
+
+        string said = VirtualDisplay.Run(home.Path, "1280x720x24", KeyScript, new Dictionary<string, string> { ["ZORLAN_HOME"] = home.Path },
+            VirtualDisplay.Program, home.Path);
+
+        string Context() => $"script: {said}\nlog: {(File.Exists(Path.Combine(home.Path, "keys.log")) ? File.ReadAllText(Path.Combine(home.Path, "keys.log")) : "(none)")}";
+        using var menus = Picture(home, "keys-menus.png", Context);
+        using var playing = Picture(home, "keys-playing.png", Context);
+        using var paused = Picture(home, "keys-paused.png", Context);
+        using var resumed = Picture(home, "keys-resumed.png", Context);
+        static double Light(SKBitmap b) => Over(b, 200, 150, 880, 420, c => (c.Red + c.Green + c.Blue) / 3.0);
+
+        Assert.True(Green(menus, 500, 615, 280, 80) > 0.5, "the play button was not on show\n" + Context());
+        Assert.True(Green(playing, 500, 615, 280, 80) < 0.05, "Enter did not start a game\n" + Context());
+        // The pause dims the arena under its caption; going on takes the dim away.
+        Assert.True(Light(paused) < 0.8 * Light(playing), "Escape did not pause\n" + Context());
+        Assert.True(Light(resumed) * 0.8 > Light(paused), "Escape again did not go on\n" + Context());
+    }
+
     private static SKBitmap Picture(TempHome home, string name, Func<string> context)
     {
         string path = Path.Combine(home.Path, name);

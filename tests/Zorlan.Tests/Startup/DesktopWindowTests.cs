@@ -1,6 +1,7 @@
 using Zorlan.Engine;
 using Zorlan.Engine.Raylib;
 using Zorlan.Tests.Support;
+using Zorlan.Game.Scenes;
 
 namespace Zorlan.Tests.Startup;
 
@@ -31,7 +32,7 @@ public class DesktopWindowTests
     [InlineData(100, 50, 320, 180)] // the minimum window
     public void The_window_is_the_largest_16_by_9_size_that_fits(int areaW, int areaH, int w, int h)
     {
-        Assert.Equal((w, h), DesktopHost.WindowSizeFor(areaW, areaH));
+        Assert.Equal((w, h), DesktopHost.WindowSizeFor(ZorlanGame.Identity.Canvas, areaW, areaH));
     }
 
     [Fact]
@@ -40,7 +41,7 @@ public class DesktopWindowTests
         using var home = new TempHome();
         string notAFolder = Path.Combine(home.Path, "home-is-a-file");
         File.WriteAllText(notAFolder, "");
-        var runtime = new GameRuntime(folders: new DataFolders(Path.Combine(notAFolder, "config"), Path.Combine(notAFolder, "data")));
+        var runtime = new GameRuntime(TestGame.Identity, folders: new DataFolders(Path.Combine(notAFolder, "config"), Path.Combine(notAFolder, "data")));
 
         var op = runtime.CaptureScreen("shot.png");
 

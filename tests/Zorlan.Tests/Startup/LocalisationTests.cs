@@ -271,7 +271,7 @@ public sealed class LocalisationTests : IDisposable
     /// <summary>Opens a scene with a label that reads its text at start, then a <see cref="JsonData"/>.</summary>
     private static LabelProbe StartScene(string systemLanguage)
     {
-        var rt = new GameRuntime { Language = systemLanguage };
+        var rt = new GameRuntime(TestGame.Identity) { Language = systemLanguage };
         LabelProbe probe = null!;
         rt.Scenes.Register("Texts", s =>
         {

@@ -23,7 +23,7 @@ public sealed class GameFixture : IDisposable
         var folders = home is null ? null : new DataFolders(Path.Combine(home, "config"), Path.Combine(home, "data"));
         Settings = settings ?? (folders is null ? new SettingsStore() : new SettingsStore(folders.Config, Log.Add));
         Clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
-        Runtime = new GameRuntime(Settings, folders, Clock, log: Log.Add, seed: seed);
+        Runtime = new GameRuntime(ZorlanGame.Identity, Settings, folders, Clock, log: Log.Add, seed: seed);
         Runtime.Random.Seed(seed);
         Host = new HeadlessHost(Runtime);
         // The tests' composition root: the local services, or the game service over the server given.

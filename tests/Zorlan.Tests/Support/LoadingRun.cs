@@ -17,7 +17,7 @@ public sealed class LoadingRun
     public LoadingRun(SettingsStore settings, GameConfig? config = null, IReviewFlow? review = null, string version = "1.2.3")
     {
         Settings = settings;
-        Runtime = new GameRuntime(settings, null, new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero)), log: Log.Add, seed: 1)
+        Runtime = new GameRuntime(ZorlanGame.Identity, settings, null, new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero)), log: Log.Add, seed: 1)
         {
             Version = version,
         };

@@ -1,0 +1,6 @@
+namespace Zorlan.Engine;
+
+public sealed class SystemClock : IClock
+{
+    public DateTimeOffset Now => DateTimeOffset.Now;
+}

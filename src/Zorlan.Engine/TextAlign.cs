@@ -1,0 +1,3 @@
+namespace Zorlan.Engine;
+
+public enum TextAlign { Left, Center, Right }
