@@ -64,6 +64,31 @@ public sealed class BenchGame
     /// </summary>
     public static BenchGame Worst()
     {
+        var g = Started();
+        var roster = g.Roster;
+        EverySnakeAtFullLength(roster);
+        var grid = new ViewGrid(createDots.pointTOP_LEFT, createDots.pointBOTTOM_RIGHT);
+        var heads = new Vector2[createDots.Snakes];
+        grid.LayBodies(roster, heads);
+        // The new heads' movers start on this step; their start-up sets the speed that is zeroed below.
+        g.Host.RunSteps(1);
+        // Once more, now that the step has moved them a little; from here on nothing moves.
+        grid.LayBodies(roster, heads);
+        for (int k = 0; k < createDots.Snakes; k++) roster.Mover(k).speedPerUpdate = 0f;
+
+        var cam = g.Scene.MainCamera!.Transform;
+        cam.Teleport(new Vector3(0, 0, cam.Position.Z));
+
+        FillPools(g.Arena, grid.FoodSpots(heads));
+        // Let the food finish growing in.
+        g.Host.RunSteps(50);
+        g.Check();
+        return g;
+    }
+
+    /// <summary>A game just started, as the play button starts one, with the score at zero.</summary>
+    private static BenchGame Started()
+    {
         var g = new BenchGame(autoPlay: false);
         var game = SoundManager.Instance;
         game.myScore = 0;
@@ -72,9 +97,12 @@ public sealed class BenchGame
         game.intSetting = Phase.ScreensUp;
         g.Host.RunSteps(1);
         if (game.intSetting != Phase.Play) throw new InvalidOperationException("the game did not start");
+        return g;
+    }
 
-        var roster = g.Roster;
-        var arena = g.Arena;
+    /// <summary>Every computer snake in, and every body grown to the most parts a body holds.</summary>
+    private static void EverySnakeAtFullLength(createStartingAI roster)
+    {
         for (int k = 1; k < createDots.Snakes; k++)
         {
             createDots.boolPlayer[k] = true;
@@ -87,59 +115,11 @@ public sealed class BenchGame
             var body = roster.Body(k);
             while (createDots.countTail[k] < createTails.MaxParts) body.createANewTail(0, 0);
         }
-        // A 3 × 3 grid of cells over the view; each snake lies on an oval spiral around its cell's centre, its
-        // head at the centre. The player's cell is the middle one, around the camera at (0, 0).
-        Vector2 tl = createDots.pointTOP_LEFT, br = createDots.pointBOTTOM_RIGHT;
-        const float inset = 0.3f, gap = 0.2f;
-        float left = tl.X + inset, top = tl.Y - inset;
-        float cellW = (br.X - tl.X - 2 * inset) / 3f, cellH = (tl.Y - br.Y - 2 * inset) / 3f;
-        var heads = new Vector2[createDots.Snakes];
-        int[] cellOf = { 4, 0, 1, 2, 3, 5, 6, 7, 8 };
-        LayBodies();
-        // The new heads' movers start on this step; their start-up sets the speed that is zeroed below.
-        g.Host.RunSteps(1);
-        // Once more, now that the step has moved them a little; from here on nothing moves.
-        LayBodies();
-        for (int k = 0; k < createDots.Snakes; k++) roster.Mover(k).speedPerUpdate = 0f;
+    }
 
-
-        void LayBodies()
-        {
-            for (int k = 0; k < createDots.Snakes; k++)
-            {
-                int cell = cellOf[k];
-                var centre = new Vector2(left + cellW * (cell % 3 + 0.5f), top - cellH * (cell / 3 + 0.5f));
-                if (k == 0) centre = Vector2.Zero;
-                heads[k] = centre;
-                float ax = cellW * 0.5f - gap, ay = cellH * 0.5f - gap;
-                int n = createDots.countTail[k];
-                const float turns = 24f;
-                for (int i = 0; i < n; i++)
-                {
-                    float f = MathF.Sqrt(i / (float)(n - 1));
-                    float a = f * turns * MathF.Tau;
-                    createDots.tail[k, i] = centre + new Vector2(ax * f * MathF.Cos(a), ay * f * MathF.Sin(a));
-                }
-                var parts = roster.Body(k).partsList;
-                for (int i = 0; i < n; i++)
-                    parts[i].Transform.Teleport(new Vector3(createDots.tail[k, i], 0));
-            }
-        }
-        var cam = g.Scene.MainCamera!.Transform;
-        cam.Teleport(new Vector3(0, 0, cam.Position.Z));
-
-        // Food on a grid over the view, kept clear of every head so that none is eaten.
-        var spots = new List<Vector2>();
-        const int cols = 64, rows = 36;
-        for (int r = 0; r < rows; r++)
-            for (int c = 0; c < cols; c++)
-            {
-                var p = new Vector2(left + (br.X - tl.X - 2 * inset) * (c + 0.5f) / cols,
-                    top - (tl.Y - br.Y - 2 * inset) * (r + 0.5f) / rows);
-                bool clear = true;
-                foreach (var h in heads) if (Vector2.Distance(p, h) < 0.6f) clear = false;
-                if (clear) spots.Add(p);
-            }
+    /// <summary>Every free chunk slot and every dot slot in use, each on a spot of its own.</summary>
+    private static void FillPools(createDots arena, List<Vector2> spots)
+    {
         if (spots.Count < createDots.ChunkPool + createDots.DotPool) throw new InvalidOperationException("too few food spots");
 
         int s = 0;
@@ -165,11 +145,6 @@ public sealed class BenchGame
             createDots.deadDotArray[slot] = false;
             createDots.dotArray[slot].Transform.Position = new Vector3(p, 0);
         }
-
-        // Let the food finish growing in.
-        g.Host.RunSteps(50);
-        g.Check();
-        return g;
     }
 
     /// <summary>Throws unless the worst-case picture still holds: nine whole snakes, all in view, both pools full.</summary>
@@ -186,5 +161,60 @@ public sealed class BenchGame
         int chunks = ArenaCounts.ChunksInUse(), dots = ArenaCounts.DotsInUse();
         if (chunks != createDots.ChunkPool || dots != createDots.DotPool)
             throw new InvalidOperationException($"pools not full: {chunks} chunks, {dots} dots");
+    }
+
+    /// <summary>
+    /// The view, as it was when the worst case was laid out, cut into a 3 × 3 grid of cells; each snake lies on an
+    /// oval spiral around its cell's centre, its head at the centre. The player's cell is the middle one, around
+    /// the camera at (0, 0).
+    /// </summary>
+    private readonly struct ViewGrid(Vector2 tl, Vector2 br)
+    {
+        private const float Inset = 0.3f, Gap = 0.2f;
+        private static readonly int[] CellOf = { 4, 0, 1, 2, 3, 5, 6, 7, 8 };
+
+        private readonly float _left = tl.X + Inset, _top = tl.Y - Inset;
+        private readonly float _width = br.X - tl.X - 2 * Inset, _height = tl.Y - br.Y - 2 * Inset;
+
+        /// <summary>Lays every body on its spiral, and puts each head's place in <paramref name="heads"/>.</summary>
+        public void LayBodies(createStartingAI roster, Vector2[] heads)
+        {
+            float cellW = _width / 3f, cellH = _height / 3f;
+            for (int k = 0; k < createDots.Snakes; k++)
+            {
+                int cell = CellOf[k];
+                var centre = new Vector2(_left + cellW * (cell % 3 + 0.5f), _top - cellH * (cell / 3 + 0.5f));
+                if (k == 0) centre = Vector2.Zero;
+                heads[k] = centre;
+                float ax = cellW * 0.5f - Gap, ay = cellH * 0.5f - Gap;
+                int n = createDots.countTail[k];
+                const float turns = 24f;
+                for (int i = 0; i < n; i++)
+                {
+                    float f = MathF.Sqrt(i / (float)(n - 1));
+                    float a = f * turns * MathF.Tau;
+                    createDots.tail[k, i] = centre + new Vector2(ax * f * MathF.Cos(a), ay * f * MathF.Sin(a));
+                }
+                var parts = roster.Body(k).partsList;
+                for (int i = 0; i < n; i++)
+                    parts[i].Transform.Teleport(new Vector3(createDots.tail[k, i], 0));
+            }
+        }
+
+        /// <summary>Food spots on a grid over the view, kept clear of every head so that none is eaten.</summary>
+        public List<Vector2> FoodSpots(Vector2[] heads)
+        {
+            var spots = new List<Vector2>();
+            const int cols = 64, rows = 36;
+            for (int r = 0; r < rows; r++)
+                for (int c = 0; c < cols; c++)
+                {
+                    var p = new Vector2(_left + _width * (c + 0.5f) / cols, _top - _height * (r + 0.5f) / rows);
+                    bool clear = true;
+                    foreach (var h in heads) if (Vector2.Distance(p, h) < 0.6f) clear = false;
+                    if (clear) spots.Add(p);
+                }
+            return spots;
+        }
     }
 }

@@ -22,17 +22,17 @@ namespace Zorlan.Bench;
 /// </summary>
 public sealed class NaiveReplay : IDisposable
 {
-    private sealed class Entry(Texture2D gpu)
-    {
-        public Texture2D Gpu = gpu;
-        public bool Mipmapped;
-    }
-
     private readonly Dictionary<int, Entry> _textures = new();
     private readonly CanvasPainter _painter = new();
     private readonly Target _target;
     private readonly List<(long Key, SpriteRenderer Renderer)> _sprites = new();
     private bool _additive;
+
+    private sealed class Entry(Texture2D gpu)
+    {
+        public Texture2D Gpu = gpu;
+        public bool Mipmapped;
+    }
 
     public NaiveReplay() => _target = new Target(this);
 

@@ -13,11 +13,11 @@ public class NameFitBench
 {
     private const float Size = 21, Room = 196;
 
-    [Params(9, 30, 10_000, 1 << 20)]
-    public int Length { get; set; }
-
     private string _name = "";
     private readonly Func<string, float> _measure = s => TextRenderer.Shared.MeasureOnce(s, "sans", Size);
+
+    [Params(9, 30, 10_000, 1 << 20)]
+    public int Length { get; set; }
 
     [GlobalSetup]
     public void Setup() => _name = "Snakebite" + new string('z', Math.Max(0, Length - 9));

@@ -18,6 +18,8 @@ public static class Screens
     /// <summary>The frames of the game-over animation that are kept (of its ten).</summary>
     private static readonly int[] GameOverFrames = [1, 5, 9];
 
+    private static ShotGame? _last;
+
     public static int Run(string folder, IReadOnlyList<string> codes)
     {
         if (!Shots.MakeFolder(folder)) return 1;
@@ -58,8 +60,6 @@ public static class Screens
 
     /// <summary>Ten thousand characters: a name in letters, then a right-to-left override, then more.</summary>
     private static string LongName() => "Snakebite" + string.Concat(Enumerable.Repeat("Zorlanzorlan", 400)) + "\u202E" + new string('w', 5200);
-
-    private static ShotGame? _last;
 
     /// <summary>
     /// A fresh game for some pictures. Each takes the window the last one had: opening and closing a window for each

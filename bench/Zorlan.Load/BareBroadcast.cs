@@ -18,14 +18,14 @@ namespace Zorlan.Load;
 /// </summary>
 public static class BareBroadcast
 {
+    private static readonly object Gate = new();
+    private static Client[] _clients = [];
+
     private sealed class Client(WebSocket socket)
     {
         public WebSocket Socket { get; } = socket;
         public Channel<ReadOnlyMemory<byte>> Outbox { get; } = Channel.CreateUnbounded<ReadOnlyMemory<byte>>(new UnboundedChannelOptions { SingleReader = true });
     }
-
-    private static readonly object Gate = new();
-    private static Client[] _clients = [];
 
     public static async Task<int> RunAsync()
     {

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -44,67 +45,16 @@ public static class Faults
         var live = new UriBuilder(new Uri(server.Address, "v1/live")) { Scheme = "ws" }.Uri;
         string longName = new('W', 20);
 
-        async Task<ClientWebSocket> Join(string name, bool reads)
-        {
-            using var r = await http.PostAsJsonAsync("v1/players", new { name });
-            string token = (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
-            var ws = new ClientWebSocket();
-            if (!reads)
-            {
-                // A small receive buffer, so that the kernel holds little of what this client never reads.
-                var handler = new SocketsHttpHandler
-                {
-                    ConnectCallback = async (context, cancel) =>
-                    {
-                        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
-                        await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                        return new NetworkStream(socket, ownsSocket: true);
-                    },
-                };
-                await ws.ConnectAsync(live, new HttpMessageInvoker(handler), CancellationToken.None);
-            }
-            else await ws.ConnectAsync(live, CancellationToken.None);
-            await ws.SendAsync(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { hello = token })), WebSocketMessageType.Text, true, CancellationToken.None);
-            return ws;
-        }
-
         var quiet = new List<ClientWebSocket>();
-        for (int i = 0; i < idle; i++) quiet.Add(await Join($"idle{i}", reads: false));
+        for (int i = 0; i < idle; i++) quiet.Add(await JoinAsync(http, live, $"idle{i}", reads: false));
         var busy = new List<ClientWebSocket>();
-        for (int i = 0; i < senders; i++) busy.Add(await Join($"{longName}{i}"[..20], reads: true));
+        for (int i = 0; i < senders; i++) busy.Add(await JoinAsync(http, live, $"{longName}{i}"[..20], reads: true));
         long before = server.Resident();
         var clock = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        long readerGot = 0;
-        var tasks = busy.Select(ws => Task.Run(async () =>
-        {
-            var buffer = new byte[512];
-            try
-            {
-                while (!stop.IsCancellationRequested)
-                {
-                    var r = await ws.ReceiveAsync(buffer.AsMemory(), stop.Token);
-                    if (r.MessageType == WebSocketMessageType.Close) return;
-                    Interlocked.Increment(ref readerGot);
-                }
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
-            {
-            }
-        })).Concat(busy.Select(ws => Task.Run(async () =>
-        {
-            try
-            {
-                for (int n = 0; !stop.IsCancellationRequested; n++)
-                {
-                    await ws.SendAsync(Encoding.UTF8.GetBytes($"x,score,{n}"), WebSocketMessageType.Text, true, stop.Token);
-                    await Task.Delay(100, stop.Token);
-                }
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
-            {
-            }
-        }))).ToList();
+        var readerGot = new StrongBox<long>();
+        var tasks = busy.Select(ws => Task.Run(() => ReadAllAsync(ws, readerGot, stop.Token)))
+            .Concat(busy.Select(ws => Task.Run(() => SendAtRateLimitAsync(ws, stop.Token)))).ToList();
 
         long peak = before;
         int dropped = 0;
@@ -134,8 +84,67 @@ public static class Faults
 
         bool ok = dropped >= idle && peak < before + 256L * 1024 * 1024;
         Console.WriteLine(Bench.Invariant(
-            $"never-reading clients: {dropped} of {idle} dropped ({health.GetProperty("live").GetProperty("droppedSlow")} by a full queue, the others by the unanswered keep-alive ping) after {droppedAfter:F1} s while {senders} others sent 10 msg/s each and received {readerGot}; server resident {before / 1048576.0:F0} MB before, peak {peak / 1048576.0:F0} MB, {after / 1048576.0:F0} MB after; load {Bench.Load()}: {(ok ? "survived" : "NOT survived")}"));
+            $"never-reading clients: {dropped} of {idle} dropped ({health.GetProperty("live").GetProperty("droppedSlow")} by a full queue, the others by the unanswered keep-alive ping) after {droppedAfter:F1} s while {senders} others sent 10 msg/s each and received {readerGot.Value}; server resident {before / 1048576.0:F0} MB before, peak {peak / 1048576.0:F0} MB, {after / 1048576.0:F0} MB after; load {Bench.Load()}: {(ok ? "survived" : "NOT survived")}"));
         return ok;
+    }
+
+    /// <summary>A player signed in under <paramref name="name"/> on the live channel, its hello said.</summary>
+    private static async Task<ClientWebSocket> JoinAsync(HttpClient http, Uri live, string name, bool reads)
+    {
+        using var r = await http.PostAsJsonAsync("v1/players", new { name });
+        string token = (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+        var ws = new ClientWebSocket();
+        if (!reads)
+        {
+            // A small receive buffer, so that the kernel holds little of what this client never reads.
+            var handler = new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, cancel) =>
+                {
+                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new NetworkStream(socket, ownsSocket: true);
+                },
+            };
+            await ws.ConnectAsync(live, new HttpMessageInvoker(handler), CancellationToken.None);
+        }
+        else await ws.ConnectAsync(live, CancellationToken.None);
+        await ws.SendAsync(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { hello = token })), WebSocketMessageType.Text, true, CancellationToken.None);
+        return ws;
+    }
+
+    /// <summary>Reads every message until the channel closes or the run stops, counting them in <paramref name="got"/>.</summary>
+    private static async Task ReadAllAsync(ClientWebSocket ws, StrongBox<long> got, CancellationToken stop)
+    {
+        var buffer = new byte[512];
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var r = await ws.ReceiveAsync(buffer.AsMemory(), stop);
+                if (r.MessageType == WebSocketMessageType.Close) return;
+                Interlocked.Increment(ref got.Value);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+        }
+    }
+
+    /// <summary>Sends a peer message every 0.1 s, the live channel's rate limit, until the run stops.</summary>
+    private static async Task SendAtRateLimitAsync(ClientWebSocket ws, CancellationToken stop)
+    {
+        try
+        {
+            for (int n = 0; !stop.IsCancellationRequested; n++)
+            {
+                await ws.SendAsync(Encoding.UTF8.GetBytes($"x,score,{n}"), WebSocketMessageType.Text, true, stop);
+                await Task.Delay(100, stop);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+        }
     }
 
     /// <summary>10,000 WebSocket connections opened at once and dropped at once: the server answers /health throughout and after.</summary>

@@ -7,48 +7,6 @@ using System.Text.Json;
 
 namespace Zorlan.Load;
 
-/// <summary>Delivery latencies in buckets: 50 µs up to 50 ms, 1 ms up to 2 s, 100 ms up to 60 s.</summary>
-public sealed class Latencies
-{
-    private const int Fine = 1000, Middle = 1950, Coarse = 580;
-    private readonly long[] _counts = new long[Fine + Middle + Coarse + 1];
-
-    public long Count { get; private set; }
-
-    public void Add(long micros)
-    {
-        int i = micros < 50_000 ? (int)(micros / 50)
-            : micros < 2_000_000 ? Fine + (int)((micros - 50_000) / 1000)
-            : Math.Min(Fine + Middle + (int)((micros - 2_000_000) / 100_000), _counts.Length - 1);
-        _counts[Math.Max(0, i)]++;
-        Count++;
-    }
-
-    public void Merge(Latencies other)
-    {
-        for (int i = 0; i < _counts.Length; i++) _counts[i] += other._counts[i];
-        Count += other.Count;
-    }
-
-    /// <summary>The latency at this quantile, in milliseconds (the bucket's upper end).</summary>
-    public double Quantile(double q)
-    {
-        if (Count == 0) return double.NaN;
-        long wanted = (long)Math.Ceiling(q * Count), seen = 0;
-        for (int i = 0; i < _counts.Length; i++)
-        {
-            seen += _counts[i];
-            if (seen >= wanted)
-                return i < Fine ? (i + 1) * 0.05 : i < Fine + Middle ? 50 + (i - Fine + 1) : 2000 + (i - Fine - Middle + 1) * 100.0;
-        }
-        return double.PositiveInfinity;
-    }
-}
-
-/// <summary>What one run of the live load measured.</summary>
-public sealed record LiveResult(int Clients, int Connected, double Offered, double Delivered, double P50, double P99, long Dropped,
-    double CpuCores, long PeakResident, string Note);
-
 /// <summary>
 /// C clients on loopback, each sending a peer message at a steady rate for the run; each message carries the time it
 /// was sent (in its score field, which the relay keeps), so that every client that receives it knows how late it came.
@@ -59,12 +17,12 @@ public sealed class LiveLoad
 
     private static readonly long Epoch = Stopwatch.GetTimestamp();
 
-    /// <summary>Microseconds since the bench started, which fit a score for 35 minutes.</summary>
-    public static long NowMicros() => (long)Stopwatch.GetElapsedTime(Epoch).TotalMicroseconds;
-
     private readonly int _clients;
     private readonly double _rate;
     private readonly TimeSpan _duration;
+
+    /// <summary>Microseconds since the bench started, which fit a score for 35 minutes.</summary>
+    public static long NowMicros() => (long)Stopwatch.GetElapsedTime(Epoch).TotalMicroseconds;
 
     public LiveLoad(int clients, double rate, TimeSpan duration)
     {
@@ -79,37 +37,7 @@ public sealed class LiveLoad
     /// </summary>
     public async Task<LiveResult> RunAsync(IReadOnlyList<Uri> servers, bool signIn, IReadOnlyList<Child> measured)
     {
-        var sockets = new ClientWebSocket?[_clients];
-        var names = new string[_clients];
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        // Connections open a few at a time, as players arrive, not all in one instant.
-        using (var gate = new SemaphoreSlim(64))
-        {
-            await Task.WhenAll(Enumerable.Range(0, _clients).Select(async i =>
-            {
-                await gate.WaitAsync();
-                try
-                {
-                    var server = servers[i % servers.Count];
-                    string token = "bare";
-                    names[i] = $"c{i}";
-                    if (signIn)
-                    {
-                        using var r = await http.PostAsJsonAsync(new Uri(server, "v1/players"), new { name = names[i] });
-                        token = (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
-                    }
-                    sockets[i] = await ConnectAsync(new UriBuilder(new Uri(server, "v1/live")) { Scheme = "ws" }.Uri, token);
-                }
-                catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException or OperationCanceledException)
-                {
-                    sockets[i] = null;
-                }
-                finally
-                {
-                    gate.Release();
-                }
-            }));
-        }
+        var sockets = await ConnectAllAsync(servers, signIn);
         int connected = sockets.Count(s => s is not null);
         // Let the snapshots and welcomes settle before the clock starts.
         await Task.Delay(1000);
@@ -119,22 +47,8 @@ public sealed class LiveLoad
         var received = new long[_clients];
         var cpu0 = measured.Select(c => c.Cpu()).ToArray();
         var startedAt = Stopwatch.GetTimestamp();
-        long peak = 0;
         using var sampling = new CancellationTokenSource();
-        var sampler = Task.Run(async () =>
-        {
-            while (!sampling.IsCancellationRequested)
-            {
-                peak = Math.Max(peak, measured.Sum(c => c.Resident()));
-                try
-                {
-                    await Task.Delay(250, sampling.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                }
-            }
-        });
+        var sampler = Task.Run(() => PeakResidentAsync(measured, sampling.Token));
 
         var readers = new Task<bool>[_clients];
         var senders = new Task[_clients];
@@ -160,17 +74,70 @@ public sealed class LiveLoad
         foreach (var ws in sockets) ws?.Abort();
         await Task.WhenAll(readers);
         sampling.Cancel();
-        await sampler;
+        long peak = await sampler;
 
         var all = new Latencies();
         foreach (var h in histograms) all.Merge(h);
-        int stillOpen = sockets.Count(s => s is not null);
         double window = _duration.TotalSeconds;
         double cores = cpu1.Zip(cpu0, (b, a) => (b - a).TotalSeconds).Sum() / seconds;
         long dropped = readers.Count(r => r.Result);
         foreach (var ws in sockets) ws?.Dispose();
         return new LiveResult(_clients, connected, (double)connected * _rate * (connected - 1), all.Count / window,
             all.Quantile(0.5), all.Quantile(0.99), dropped, cores, peak, "");
+    }
+
+    /// <summary>
+    /// A live connection for every client, on the servers in turn, each said hello with its token (signed in first
+    /// when <paramref name="signIn"/>); null where one could not be made.
+    /// </summary>
+    private async Task<ClientWebSocket?[]> ConnectAllAsync(IReadOnlyList<Uri> servers, bool signIn)
+    {
+        var sockets = new ClientWebSocket?[_clients];
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        // Connections open a few at a time, as players arrive, not all in one instant.
+        using var gate = new SemaphoreSlim(64);
+        await Task.WhenAll(Enumerable.Range(0, _clients).Select(async i =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                var server = servers[i % servers.Count];
+                string token = "bare";
+                if (signIn)
+                {
+                    using var r = await http.PostAsJsonAsync(new Uri(server, "v1/players"), new { name = $"c{i}" });
+                    token = (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+                }
+                sockets[i] = await ConnectAsync(new UriBuilder(new Uri(server, "v1/live")) { Scheme = "ws" }.Uri, token);
+            }
+            catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException or OperationCanceledException)
+            {
+                sockets[i] = null;
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        return sockets;
+    }
+
+    /// <summary>The largest resident set the processes had together, sampled every 0.25 s until <paramref name="stop"/>.</summary>
+    private static async Task<long> PeakResidentAsync(IReadOnlyList<Child> measured, CancellationToken stop)
+    {
+        long peak = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            peak = Math.Max(peak, measured.Sum(c => c.Resident()));
+            try
+            {
+                await Task.Delay(250, stop);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        return peak;
     }
 
     private static async Task<ClientWebSocket> ConnectAsync(Uri live, string token)

@@ -7,9 +7,6 @@ using System.Text.Json;
 
 namespace Zorlan.Load;
 
-/// <summary>What one run of score reports measured.</summary>
-public sealed record ReportResult(double PerSecond, long Answered, long Failed, double P99, double CpuCores);
-
 /// <summary>
 /// Many players reporting scores at once, each report with a key of its own, as many HTTP connections as there are
 /// reporters, each sending its next report as soon as the last is answered.

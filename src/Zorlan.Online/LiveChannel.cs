@@ -2,26 +2,9 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Zorlan.Online.Wire;
 
 namespace Zorlan.Online;
-
-public enum LiveState
-{
-    /// <summary>Not started, or stopped.</summary>
-    Stopped,
-    /// <summary>Opening the connection and saying hello.</summary>
-    Connecting,
-    /// <summary>The server took the hello: messages go both ways.</summary>
-    Connected,
-    /// <summary>The server was lost or not reached: waiting to try again.</summary>
-    Waiting,
-}
-
-/// <summary>
-/// Asks for the token the live channel says hello with. <paramref name="refused"/> is true when the server did
-/// not know the token given last time, so that the caller can sign in afresh; null means "none yet, try later".
-/// </summary>
-public delegate Task<string?> LiveTokenSource(bool refused, CancellationToken cancel);
 
 /// <summary>
 /// The live channel to the server, kept open on a background task: it reconnects after a loss with a backoff
@@ -189,7 +172,7 @@ public sealed class LiveChannel : IAsyncDisposable
         {
             limit.CancelAfter(ConnectTimeout);
             await socket.ConnectAsync(_live, limit.Token);
-            var hello = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["hello"] = token });
+            var hello = JsonSerializer.SerializeToUtf8Bytes(new LiveHello(token), OnlineJson.Default.LiveHello);
             await socket.SendAsync(hello, WebSocketMessageType.Text, true, limit.Token);
             var welcome = await ReadAsync(socket, new byte[1024], limit.Token);
             if (welcome is null)
@@ -197,9 +180,9 @@ public sealed class LiveChannel : IAsyncDisposable
                 await AnswerCloseAsync(socket);
                 return socket.CloseStatus == (WebSocketCloseStatus)UnknownTokenStatus;
             }
-            using var doc = JsonDocument.Parse(welcome);
-            PlayerId = doc.RootElement.GetProperty("welcome").GetString();
-            PlayerName = doc.RootElement.GetProperty("name").GetString();
+            var w = JsonSerializer.Deserialize(welcome, OnlineJson.Default.LiveWelcome) ?? throw new JsonException("no welcome");
+            PlayerId = w.Welcome;
+            PlayerName = w.Name;
         }
         _state = LiveState.Connected;
         Interlocked.Increment(ref _connects);

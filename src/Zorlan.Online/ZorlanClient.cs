@@ -1,17 +1,11 @@
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Zorlan.Online.Wire;
 using Zorlan.Scores;
 
 namespace Zorlan.Online;
-
-/// <summary>A signed-in player: the id is the player; the token signs its calls and is kept by the game.</summary>
-public sealed record OnlineSession(string Id, string Name, string Token);
-
-public sealed record OnlinePlayer(string Id, string Name);
-
-/// <summary>One row of a board on the server.</summary>
-public sealed record OnlineEntry(int Rank, string PlayerId, string Name, long Score, DateTimeOffset Date);
 
 /// <summary>
 /// The server's HTTP calls: sign-in, score reports with idempotency keys, boards by scope, players. Every call
@@ -22,8 +16,9 @@ public sealed class ZorlanClient : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
-    private static readonly JsonSerializerOptions Json = JsonSerializerOptions.Web;
     private readonly HttpClient _http;
+
+    private static OnlineJson Json => OnlineJson.Default;
 
     /// <param name="server">The server's address, e.g. http://127.0.0.1:5180/ (a path below the host is kept).</param>
     public ZorlanClient(Uri server, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
@@ -55,21 +50,24 @@ public sealed class ZorlanClient : IDisposable
         {
             try
             {
-                var again = await SendAsync<SignInAnswer>(HttpMethod.Post, "v1/players", token, new { name }, cancel);
+                var again = await SendAsync(HttpMethod.Post, "v1/players", token,
+                    JsonContent.Create(new SignInBody(name), Json.SignInBody), Json.SignInAnswer, cancel);
                 return new OnlineSession(again.Id, again.Name, token);
             }
             catch (OnlineException e) when (e.Unauthorized)
             {
             }
         }
-        var fresh = await SendAsync<SignInAnswer>(HttpMethod.Post, "v1/players", null, new { name }, cancel);
+        var fresh = await SendAsync(HttpMethod.Post, "v1/players", null,
+            JsonContent.Create(new SignInBody(name), Json.SignInBody), Json.SignInAnswer, cancel);
         return new OnlineSession(fresh.Id, fresh.Name, fresh.Token ?? throw new OnlineException("the server gave no token", 200));
     }
 
     /// <summary>Reports a score; sending the same key again never counts it twice.</summary>
     public async Task<ReportOutcome> ReportAsync(string token, string board, long value, string key, CancellationToken cancel = default)
     {
-        var answer = await SendAsync<ReportAnswer>(HttpMethod.Post, "v1/scores", token, new { board, value, key }, cancel);
+        var answer = await SendAsync(HttpMethod.Post, "v1/scores", token,
+            JsonContent.Create(new ReportBody(board, value, key), Json.ReportBody), Json.ReportAnswer, cancel);
         return answer.Outcome switch
         {
             "raised" => ReportOutcome.Raised,
@@ -85,7 +83,7 @@ public sealed class ZorlanClient : IDisposable
     {
         string s = scope switch { BoardScope.Today => "today", BoardScope.Week => "week", _ => "all" };
         string path = string.Create(CultureInfo.InvariantCulture, $"v1/leaderboards/{Uri.EscapeDataString(board)}?scope={s}&from={from}&count={count}");
-        var answer = await SendAsync<BoardAnswer>(HttpMethod.Get, path, null, null, cancel);
+        var answer = await SendAsync(HttpMethod.Get, path, null, null, Json.BoardAnswer, cancel);
         return answer.Entries.Select(e => new OnlineEntry(e.Rank, e.Id, e.Name, e.Score, e.Date)).ToList();
     }
 
@@ -94,7 +92,7 @@ public sealed class ZorlanClient : IDisposable
     {
         try
         {
-            return await SendAsync<OnlinePlayer>(HttpMethod.Get, "v1/players/" + Uri.EscapeDataString(id), null, null, cancel);
+            return await SendAsync(HttpMethod.Get, "v1/players/" + Uri.EscapeDataString(id), null, null, Json.OnlinePlayer, cancel);
         }
         catch (OnlineException e) when (e.Status == 404)
         {
@@ -102,11 +100,12 @@ public sealed class ZorlanClient : IDisposable
         }
     }
 
-    private async Task<T> SendAsync<T>(HttpMethod method, string path, string? token, object? body, CancellationToken cancel)
+    private async Task<T> SendAsync<T>(HttpMethod method, string path, string? token, JsonContent? body, JsonTypeInfo<T> answer,
+        CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(method, path);
         if (token is not null) request.Headers.Authorization = new("Bearer", token);
-        if (body is not null) request.Content = JsonContent.Create(body, options: Json);
+        if (body is not null) request.Content = body;
         HttpResponseMessage response;
         try
         {
@@ -125,7 +124,7 @@ public sealed class ZorlanClient : IDisposable
                     var problem = await ReadProblem(response, cancel);
                     throw new OnlineException(problem, (int)response.StatusCode);
                 }
-                return await response.Content.ReadFromJsonAsync<T>(Json, cancel)
+                return await response.Content.ReadFromJsonAsync(answer, cancel)
                     ?? throw new OnlineException("the server answered nothing", (int)response.StatusCode);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException)
@@ -145,7 +144,7 @@ public sealed class ZorlanClient : IDisposable
         string fallback = $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
         try
         {
-            var p = await response.Content.ReadFromJsonAsync<Problem>(Json, cancel);
+            var p = await response.Content.ReadFromJsonAsync(Json.ProblemAnswer, cancel);
             return p?.Detail is { Length: > 0 } d ? $"{fallback}: {d}" : fallback;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
@@ -155,14 +154,4 @@ public sealed class ZorlanClient : IDisposable
     }
 
     public void Dispose() => _http.Dispose();
-
-    private sealed record SignInAnswer(string Id, string Name, string? Token);
-
-    private sealed record ReportAnswer(string Outcome);
-
-    private sealed record BoardRow(int Rank, string Id, string Name, long Score, DateTimeOffset Date);
-
-    private sealed record BoardAnswer(string Board, string Scope, int From, List<BoardRow> Entries);
-
-    private sealed record Problem(string? Title, string? Detail, int? Status);
 }

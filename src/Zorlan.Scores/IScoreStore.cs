@@ -1,35 +1,5 @@
 namespace Zorlan.Scores;
 
-/// <summary>The time span a board covers: the day of "now", the week from its Monday, or all time.</summary>
-public enum BoardScope { Today, Week, All }
-
-/// <summary>A player: the id is who they are; the name is what boards show and may change.</summary>
-public sealed record ScorePlayer(string Id, string Name);
-
-/// <summary>
-/// One score of a player on a board, made at <see cref="At"/>. The day it counts for is the calendar day of
-/// <see cref="At"/> in its own offset, so a local game counts in the player's time zone and a server in UTC.
-/// A report with an idempotency key is taken once, however often it is sent.
-/// </summary>
-public readonly record struct ScoreReport(string Board, string PlayerId, long Value, DateTimeOffset At, string? IdempotencyKey = null);
-
-/// <summary>What a report did.</summary>
-public enum ReportOutcome
-{
-    /// <summary>A new best of the player on the board for at least one of the day, the week or all time.</summary>
-    Raised,
-    /// <summary>Kept as sent, but no better than what the player already had.</summary>
-    NotHigher,
-    /// <summary>Its idempotency key was taken before: nothing changed.</summary>
-    Repeated,
-}
-
-/// <summary>One row of a board: rank 1 is the best; an equal score made earlier ranks higher.</summary>
-public sealed record BoardEntry(int Rank, string PlayerId, string Name, long Value, DateTimeOffset At);
-
-/// <summary>A player with the best score of one day, as an older store kept them, for a one-time import.</summary>
-public sealed record ImportedScore(string PlayerId, string PlayerName, string Board, long Value, DateTimeOffset At);
-
 /// <summary>
 /// The score store: players, score reports, and boards by scope and range. Each call stands alone (a report is one
 /// transaction), so several processes or server instances may share one store. Calls may finish on another thread.

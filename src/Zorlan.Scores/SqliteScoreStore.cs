@@ -5,12 +5,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Zorlan.Scores;
 
-/// <summary>Why a store could not be opened; <see cref="Damaged"/> when the file is not a database of ours at all.</summary>
-public sealed class ScoreStoreException(string message, bool damaged, Exception? inner = null) : Exception(message, inner)
-{
-    public bool Damaged { get; } = damaged;
-}
-
 /// <summary>
 /// The score store in one SQLite file (or in memory). Every board a report can change is kept as its own rows,
 /// one per board, scope, period and player (the day, the week from Monday, all time), each raised with
@@ -38,6 +32,11 @@ public sealed class SqliteScoreStore : IScoreStore
     // One writer of this process at a time: writers waiting on each other here take their turn at once, where
     // SQLite's busy handler would sleep between tries. Writers of other processes still take turns through it.
     private readonly SemaphoreSlim _writer = new(1, 1);
+
+    /// <summary>The most reports one transaction takes.</summary>
+    private const int MaxBatch = 512;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingReport> _pendingReports = new();
 
     private SqliteScoreStore(string connectionString, SqliteConnection? keeper)
     {
@@ -286,11 +285,6 @@ public sealed class SqliteScoreStore : IScoreStore
         public ScoreReport Report { get; } = report;
         public TaskCompletionSource<ReportOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
-
-    /// <summary>The most reports one transaction takes.</summary>
-    private const int MaxBatch = 512;
-
-    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingReport> _pendingReports = new();
 
     private void WriteReports()
     {

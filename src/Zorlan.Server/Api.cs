@@ -3,16 +3,6 @@ using Zorlan.Scores;
 
 namespace Zorlan.Server;
 
-public sealed record SignedIn(string Id, string Name, string? Token);
-
-public sealed record PlayerAnswer(string Id, string Name);
-
-public sealed record ReportAnswer(string Outcome);
-
-public sealed record BoardRow(int Rank, string Id, string Name, long Score, DateTimeOffset Date);
-
-public sealed record BoardAnswer(string Board, string Scope, int From, IReadOnlyList<BoardRow> Entries);
-
 /// <summary>The HTTP endpoints: players, scores, boards, the two remote documents and health.</summary>
 internal static class Api
 {
@@ -126,10 +116,7 @@ internal static class Api
     private static IResult UpdateDocument(HttpResponse response, ServerSettings settings)
     {
         response.Headers.CacheControl = "public, max-age=60";
-        return TypedResults.Json(new Dictionary<string, Dictionary<string, string>>
-        {
-            ["Android"] = new() { ["Version"] = settings.Docs.Version },
-        });
+        return TypedResults.Json(new UpdateDocument(new StoreVersion(settings.Docs.Version)), ServerJson.Default.UpdateDocument);
     }
 
     /// <summary>
@@ -140,10 +127,10 @@ internal static class Api
     private static async Task<IResult> BestScoreDocument(HttpResponse response, IScoreStore store, ServerSettings settings, CancellationToken cancel)
     {
         var rows = await store.BoardAsync(settings.Docs.Board, BoardScope.Week, DateTimeOffset.UtcNow, 1, 7, cancel);
-        var doc = new Dictionary<string, object>();
-        foreach (var r in rows) doc[r.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new Dictionary<string, object> { ["NAME"] = r.Name, ["SCORE"] = r.Value };
+        var doc = new Dictionary<string, BestScoreMember>();
+        foreach (var r in rows) doc[r.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new BestScoreMember(r.Name, r.Value);
         response.Headers.CacheControl = "public, max-age=60";
-        return TypedResults.Json(doc);
+        return TypedResults.Json(doc, ServerJson.Default.DictionaryStringBestScoreMember);
     }
 
     private static async Task<IResult> Health(IScoreStore store, ServerSettings settings, Live.LiveHub live, ILogger<ServerLog> log, CancellationToken cancel)
@@ -157,7 +144,7 @@ internal static class Api
             log.LogError(e, "Health check: the store does not answer");
             return Problems.Unavailable("the score store does not answer");
         }
-        return TypedResults.Ok(new { status = "ok", live = live.Stats() });
+        return TypedResults.Ok(new HealthAnswer("ok", live.Stats()));
     }
 
     private static IResult UnknownBoard() => Problems.NotFound("no board of that name");
@@ -171,7 +158,11 @@ internal static class Api
     internal static async Task<ScorePlayer?> PlayerOf(IScoreStore store, string? token, CancellationToken cancel) =>
         Tokens.Hash(token) is { } hash ? await store.PlayerByTokenAsync(hash, cancel) : null;
 
-    /// <summary>The body as a JSON object, or the problem to answer.</summary>
+    /// <summary>
+    /// The body as a JSON object, or the problem to answer. Its members are read one by one, not into a record:
+    /// each that is missing or of the wrong kind is answered in its own words, in a fixed order, where a typed read
+    /// stops at the first wrong token with the library's words.
+    /// </summary>
     private static async Task<(JsonElement Body, IResult? Problem)> ReadObject(HttpContext context)
     {
         if (!context.Request.HasJsonContentType()) return (default, Problems.UnsupportedMediaType());
@@ -187,6 +178,3 @@ internal static class Api
         }
     }
 }
-
-/// <summary>The category of the server's own log lines.</summary>
-public sealed class ServerLog;

@@ -3,9 +3,6 @@ namespace Zorlan.Server;
 /// <summary>The server's command line.</summary>
 public sealed record CommandLine(string Urls, string? DataFolder, bool Help, string? Error)
 {
-    /// <summary>HOST:PORT of the Redis to keep the scores in and relay the live channel through, or null for SQLite.</summary>
-    public string? Redis { get; init; }
-
     public const string DefaultUrls = "http://127.0.0.1:5180";
 
     public const string Usage = """
@@ -24,6 +21,9 @@ public sealed record CommandLine(string Urls, string? DataFolder, bool Help, str
         Settings (boards, the version in Update.json, the live limits) are read from appsettings.json
         beside the program, then from ZORLAN_SERVER_ variables, e.g. ZORLAN_SERVER_Zorlan__Docs__Version=1.0.1.
         """;
+
+    /// <summary>HOST:PORT of the Redis to keep the scores in and relay the live channel through, or null for SQLite.</summary>
+    public string? Redis { get; init; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {

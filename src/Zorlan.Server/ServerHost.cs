@@ -7,22 +7,6 @@ using Zorlan.Server.Redis;
 
 namespace Zorlan.Server;
 
-/// <summary>How to start a server: where it listens, where it keeps its data, and settings over the configured ones.</summary>
-public sealed record ServerStart(string Urls, string DataFolder)
-{
-    /// <summary>Settings that take the place of those configured (keys like "Zorlan:Live:SendQueue").</summary>
-    public IReadOnlyDictionary<string, string?>? Settings { get; init; }
-
-    /// <summary>HOST:PORT of a Redis shared by several instances, over the setting Zorlan:Redis:Endpoint; null for that setting.</summary>
-    public string? Redis { get; init; }
-
-    /// <summary>Adds to or replaces the log's providers (the console by default).</summary>
-    public Action<ILoggingBuilder>? Logging { get; init; }
-}
-
-/// <summary>Why the server cannot start, in words for the operator.</summary>
-public sealed class ServerStartException(string message, Exception? inner = null) : Exception(message, inner);
-
 public static class ServerHost
 {
     public const string StoreFile = "scores.db";
@@ -32,22 +16,7 @@ public static class ServerHost
     public static WebApplication Build(ServerStart start)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        // The configuration is read once, from these places only: nothing watches files, nothing comes from the
-        // command line that the server did not check itself.
-        builder.Configuration.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
-        builder.Configuration.AddEnvironmentVariables("ZORLAN_SERVER_");
-        if (start.Settings is not null) builder.Configuration.AddInMemoryCollection(start.Settings);
-
-        ServerSettings settings;
-        try
-        {
-            settings = builder.Configuration.GetSection("Zorlan").Get<ServerSettings>() ?? new ServerSettings();
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new ServerStartException("settings: " + (e.InnerException?.Message ?? e.Message), e);
-        }
-        if (settings.Problem() is { } problem) throw new ServerStartException("settings: " + problem);
+        var settings = ReadSettings(builder, start);
 
         builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
         builder.Logging.AddConsole();
@@ -65,33 +34,11 @@ public static class ServerHost
         builder.WebHost.UseUrls(start.Urls);
         builder.Services.AddRoutingCore();
         builder.Services.AddProblemDetails();
+        // The answers' shapes come from generated code; anything else (problem documents) as ASP.NET Core makes it.
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default));
         builder.Services.AddSingleton(settings);
 
-        string redisAt = start.Redis ?? settings.Redis.Endpoint;
-        IScoreStore store;
-        IConnectionMultiplexer? connection = null;
-        string storeText;
-        if (redisAt.Length > 0)
-        {
-            var endpoint = RedisLink.ParseEndpoint(redisAt) ?? throw new ServerStartException($"\"{redisAt}\" is not HOST:PORT of a Redis");
-            var redis = RedisLink.Connect(endpoint, settings.Redis);
-            connection = redis;
-            var keys = new RedisKeys(settings.Redis.Prefix);
-            store = new RedisScoreStore(redis, keys, TimeSpan.FromDays(settings.Redis.ReportKeyDays));
-            storeText = $"scores in Redis at {RedisLink.Describe(endpoint)}";
-            // The container closes the connection after the relay (made later, so disposed of first) has said goodbye.
-            builder.Services.AddSingleton<IConnectionMultiplexer>(_ => redis);
-            builder.Services.AddSingleton(keys);
-            builder.Services.AddSingleton<ILiveRelay, RedisRelay>();
-        }
-        else
-        {
-            store = OpenStore(start.DataFolder);
-            storeText = $"data in {start.DataFolder}";
-            builder.Services.AddSingleton<ILiveRelay, LocalRelay>();
-        }
-        // Made by a factory, so that the container disposes of it when the server stops: the log is checkpointed.
-        builder.Services.AddSingleton<IScoreStore>(_ => store);
+        var (store, connection, storeText) = AddStore(builder, start, settings);
         builder.Services.AddSingleton<LiveHub>();
         builder.Services.AddHostedService(s => s.GetRequiredService<LiveHub>());
 
@@ -119,6 +66,63 @@ public static class ServerHost
         app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("Zorlan server stopping"));
         app.Lifetime.ApplicationStopped.Register(() => log.LogInformation("Zorlan server stopped"));
         return app;
+    }
+
+    /// <summary>The settings from appsettings.json, the environment and the start's own, checked.</summary>
+    private static ServerSettings ReadSettings(WebApplicationBuilder builder, ServerStart start)
+    {
+        // The configuration is read once, from these places only: nothing watches files, nothing comes from the
+        // command line that the server did not check itself.
+        builder.Configuration.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
+        builder.Configuration.AddEnvironmentVariables("ZORLAN_SERVER_");
+        if (start.Settings is not null) builder.Configuration.AddInMemoryCollection(start.Settings);
+
+        ServerSettings settings;
+        try
+        {
+            settings = builder.Configuration.GetSection("Zorlan").Get<ServerSettings>() ?? new ServerSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ServerStartException("settings: " + (e.InnerException?.Message ?? e.Message), e);
+        }
+        if (settings.Problem() is { } problem) throw new ServerStartException("settings: " + problem);
+        return settings;
+    }
+
+    /// <summary>
+    /// Opens the score store, in Redis when an endpoint is given and in the data folder's SQLite file otherwise,
+    /// and registers it with the live relay that goes with it; says which in <c>Text</c>.
+    /// </summary>
+    private static (IScoreStore Store, IConnectionMultiplexer? Connection, string Text) AddStore(
+        WebApplicationBuilder builder, ServerStart start, ServerSettings settings)
+    {
+        string redisAt = start.Redis ?? settings.Redis.Endpoint;
+        IScoreStore store;
+        IConnectionMultiplexer? connection = null;
+        string storeText;
+        if (redisAt.Length > 0)
+        {
+            var endpoint = RedisLink.ParseEndpoint(redisAt) ?? throw new ServerStartException($"\"{redisAt}\" is not HOST:PORT of a Redis");
+            var redis = RedisLink.Connect(endpoint, settings.Redis);
+            connection = redis;
+            var keys = new RedisKeys(settings.Redis.Prefix);
+            store = new RedisScoreStore(redis, keys, TimeSpan.FromDays(settings.Redis.ReportKeyDays));
+            storeText = $"scores in Redis at {RedisLink.Describe(endpoint)}";
+            // The container closes the connection after the relay (made later, so disposed of first) has said goodbye.
+            builder.Services.AddSingleton<IConnectionMultiplexer>(_ => redis);
+            builder.Services.AddSingleton(keys);
+            builder.Services.AddSingleton<ILiveRelay, RedisRelay>();
+        }
+        else
+        {
+            store = OpenStore(start.DataFolder);
+            storeText = $"data in {start.DataFolder}";
+            builder.Services.AddSingleton<ILiveRelay, LocalRelay>();
+        }
+        // Made by a factory, so that the container disposes of it when the server stops: the log is checkpointed.
+        builder.Services.AddSingleton<IScoreStore>(_ => store);
+        return (store, connection, storeText);
     }
 
     /// <summary>Where a started server listens, with the ports it was given for port 0.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Zorlan.Engine;
-using Zorlan.Game;
 using Zorlan.Game.Arena;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
@@ -22,6 +21,9 @@ public static class HeadlessRun
     /// <summary>A run of more games than this reports the resident set at this game and at the end.</summary>
     public const int MemoryMark = 1000;
 
+    /// <summary>How long the end of a run waits for the reports of its games to be answered.</summary>
+    public static readonly TimeSpan ReportWait = TimeSpan.FromSeconds(10);
+
     /// <param name="config">The game's settings; the defaults when none is given.</param>
     /// <param name="server">The Zorlan server to play online with, or null.</param>
     public static int Run(GameRuntime runtime, Options options, TextWriter? output = null, GameConfig? config = null, Uri? server = null)
@@ -42,9 +44,6 @@ public static class HeadlessRun
         output.WriteLine(Summary(runtime, watch, pressed: sceneOptions.PressPlay) + Online(runtime));
         return watch is { Errors: > 0 } ? 1 : 0;
     }
-
-    /// <summary>How long the end of a run waits for the reports of its games to be answered.</summary>
-    public static readonly TimeSpan ReportWait = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// With a server: ", online: peers P, reports R", the distinct peer names that came in and the reports the
@@ -132,10 +131,4 @@ public static class HeadlessRun
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"games: {done}, steps: {runtime.Time.FixedStepCount}, errors: {errors}{memory}") + Online(runtime));
         return errors == 0 ? 0 : 1;
     }
-}
-
-/// <summary>A wall clock that follows the runtime's own clock from a fixed start.</summary>
-public sealed class VirtualClock(GameRuntime runtime, DateTimeOffset start) : IClock
-{
-    public DateTimeOffset Now => start + TimeSpan.FromSeconds(runtime.Time.RealSeconds);
 }

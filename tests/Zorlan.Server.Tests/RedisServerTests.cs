@@ -60,7 +60,10 @@ public sealed class RedisServerTests : IAsyncLifetime
         using var b = await two.JoinAsync("Bob");
         Assert.Equal("Ann,score,40", await b.ReadTextAsync());
         await a.SendTextAsync("Ann,score,41");
-        Assert.Equal("Ann,score,41", await b.ReadTextAsync());
+        // A message sent while the newcomer registers may come twice (once in its snapshot): the next new one is 41.
+        string? next;
+        do next = await b.ReadTextAsync(); while (next == "Ann,score,40");
+        Assert.Equal("Ann,score,41", next);
         await b.SendTextAsync("Bob,score,7");
         Assert.Equal("Bob,score,7", await a.ReadTextAsync());
 

@@ -1,4 +1,5 @@
 using Zorlan.Game.Arena;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests;
@@ -9,9 +10,9 @@ public class SmokeArenaTests
     public void A_game_starts_places_the_player_and_feeds_the_arena()
     {
         using var f = new GameFixture();
-        Assert.Equal(-11, f.Game.intSetting);
+        Assert.Equal(Phase.Menus, f.Game.intSetting);
         f.StartGame();
-        Assert.Equal(0, f.Game.intSetting);
+        Assert.Equal(Phase.Play, f.Game.intSetting);
         Assert.True(createDots.boolPlayer[0]);
         Assert.True(createDots.countTail[0] > 1);
         Assert.Equal(10, ArenaCounts.DotsInUse());

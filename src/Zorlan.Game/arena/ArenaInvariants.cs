@@ -35,7 +35,7 @@ public static class ArenaInvariants
                 return $"snake {k} is gone but keeps countTail {createDots.countTail[k]} and {parts} parts";
         }
         int phase = SoundManager.Instance.intSetting;
-        if (phase is -1 or 111 or 0 or -111)
+        if (phase is Phase.PlayPressed or Phase.ScreensUp or Phase.Play or Phase.GameOver)
         {
             int dots = ArenaCounts.DotsInUse();
             if (createDots.dotBackground != dots) return $"dotBackground is {createDots.dotBackground} with {dots} dots in use";

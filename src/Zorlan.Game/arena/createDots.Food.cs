@@ -1,10 +1,25 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zorlan.Engine;
 
 namespace Zorlan.Game.Arena;
 
 public partial class createDots
 {
+    /// <summary>
+    /// The food themes by <c>intFood</c> (5, and any other value: danger): a dot's picture (some drawn at random),
+    /// whether it takes a tint from the list, and its size, (Base + a roll % Spread) × 0.0168.
+    /// </summary>
+    private static readonly (Func<createDots, Sprite?> Picture, bool Tinted, int Base, int Spread)[] FoodThemes =
+    [
+        (static d => d.fruits[d.Random.Int(1, 15) % 4], false, 11, 5),
+        (static d => d.cloudy, true, 8, 9),
+        (static d => d.candy[d.Random.Int(1, 17) % 3], false, 9, 6),
+        (static d => d.virus, true, 6, 11),
+        (static d => d.emoji[d.Random.Int(1, 17) % 6], false, 11, 6),
+        (static d => d.death, false, 6, 11),
+    ];
+
     public static void setDot(int ii, Vector2 vt)
     {
         boolDotArray[ii] = true;
@@ -22,20 +37,6 @@ public partial class createDots
     }
 
     /// <summary>Makes one dot somewhere in the view rectangle, in the food theme, if a slot is free.</summary>
-    /// <summary>
-    /// The food themes by <c>intFood</c> (5, and any other value: danger): a dot's picture (some drawn at random),
-    /// whether it takes a tint from the list, and its size, (Base + a roll % Spread) × 0.0168.
-    /// </summary>
-    private static readonly (Func<createDots, Sprite?> Picture, bool Tinted, int Base, int Spread)[] FoodThemes =
-    [
-        (static d => d.fruits[d.Random.Int(1, 15) % 4], false, 11, 5),
-        (static d => d.cloudy, true, 8, 9),
-        (static d => d.candy[d.Random.Int(1, 17) % 3], false, 9, 6),
-        (static d => d.virus, true, 6, 11),
-        (static d => d.emoji[d.Random.Int(1, 17) % 6], false, 11, 6),
-        (static d => d.death, false, 6, 11),
-    ];
-
     public void addDots()
     {
         idx = -1;
@@ -185,9 +186,6 @@ public partial class createDots
         var inView = pool.InView;
         var at = pool.At;
         var caught = pool.Caught;
-        var eater = pool.Eater;
-        var aim = pool.Aim;
-        var lastDistance = pool.LastDistance;
         var size = pool.Size;
         var grown = pool.Grown;
         for (int j = 0; j <= top; j++)
@@ -202,55 +200,10 @@ public partial class createDots
             var obj = objects[j];
             if (caught[j])
             {
-                int e = eater[j];
-                Vector2 head = tail[e, 0];
-                currentPosition = new Vector3(head, 0);
-                Vector2 to = Toward(p, aim[j], 0.068f);
-                moveTo = new Vector3(to, 0);
-                float D = MathUtil.SqrDistance(to, head);
-                if (D >= lastDistance[j])
-                {
-                    caught[j] = false;
-                    if (movesBalance) dotBackCount -= 1;
-                }
-                else if (D >= eat * 0.268f)
-                {
-                    lastDistance[j] = D;
-                    obj.Transform.Position = new Vector3(to, 0);
-                    at[j] = to;
-                }
-                else
-                {
-                    used[j] = false;
-                    obj.SetActive(false);
-                    tally -= 1;
-                    if (movesBalance) dotBackCount -= 1;
-                    scorePlayer[e] += 1;
-                    scoreLength[e] += growth;
-                    if (e == 0)
-                    {
-                        Game.myScore += 1;
-                        Game.boolScore = true;
-                    }
-                }
+                PullCaught(in pool, j, p, obj, eat, ref tally, growth, movesBalance);
                 continue;
             }
-            for (int h = 0; h < heads.Length; h++)
-            {
-                Vector2 head = heads[h];
-                if (MathUtil.SqrDistance(at[j], head) < eat)
-                {
-                    eater[j] = owners[h];
-                    caught[j] = true;
-                    if (movesBalance) dotBackCount += 1;
-                    Vector2 to = Toward(at[j], head, 0.068f);
-                    moveTo = new Vector3(to, 0);
-                    obj.Transform.Position = new Vector3(to, 0);
-                    at[j] = to;
-                    aim[j] = head;
-                    lastDistance[j] = MathUtil.SqrDistance(to, head);
-                }
-            }
+            CatchByHeads(in pool, j, obj, eat, movesBalance, heads, owners);
             if (used[j] && grown[j] < size[j])
             {
                 grown[j] *= 1.23689f;
@@ -258,6 +211,73 @@ public partial class createDots
                 obj.Transform.LocalScale = new Vector3(sc, sc, 0);
             }
             inView[j] = true;
+        }
+    }
+
+    /// <summary>
+    /// A caught item's step toward its eater: it gets away when the head outran it, moves on while it is farther
+    /// than the eating point, and is eaten there. Inlined, as it runs inside the pass over every slot.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PullCaught(in FoodPool pool, int j, Vector2 p, GameObject obj, float eat, ref int tally, int growth, bool movesBalance)
+    {
+        int e = pool.Eater[j];
+        Vector2 head = tail[e, 0];
+        currentPosition = new Vector3(head, 0);
+        Vector2 to = Toward(p, pool.Aim[j], 0.068f);
+        moveTo = new Vector3(to, 0);
+        float D = MathUtil.SqrDistance(to, head);
+        if (D >= pool.LastDistance[j])
+        {
+            pool.Caught[j] = false;
+            if (movesBalance) dotBackCount -= 1;
+        }
+        else if (D >= eat * 0.268f)
+        {
+            pool.LastDistance[j] = D;
+            obj.Transform.Position = new Vector3(to, 0);
+            pool.At[j] = to;
+        }
+        else
+        {
+            pool.Used[j] = false;
+            obj.SetActive(false);
+            tally -= 1;
+            if (movesBalance) dotBackCount -= 1;
+            scorePlayer[e] += 1;
+            scoreLength[e] += growth;
+            if (e == 0)
+            {
+                Game.myScore += 1;
+                Game.boolScore = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// An item in view is caught by each head within eating distance, in turn, and moves toward it; the last of
+    /// them is its eater. Inlined, as it runs inside the pass over every slot.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CatchByHeads(in FoodPool pool, int j, GameObject obj, float eat, bool movesBalance,
+        ReadOnlySpan<Vector2> heads, ReadOnlySpan<int> owners)
+    {
+        var at = pool.At;
+        for (int h = 0; h < heads.Length; h++)
+        {
+            Vector2 head = heads[h];
+            if (MathUtil.SqrDistance(at[j], head) < eat)
+            {
+                pool.Eater[j] = owners[h];
+                pool.Caught[j] = true;
+                if (movesBalance) dotBackCount += 1;
+                Vector2 to = Toward(at[j], head, 0.068f);
+                moveTo = new Vector3(to, 0);
+                obj.Transform.Position = new Vector3(to, 0);
+                at[j] = to;
+                pool.Aim[j] = head;
+                pool.LastDistance[j] = MathUtil.SqrDistance(to, head);
+            }
         }
     }
 

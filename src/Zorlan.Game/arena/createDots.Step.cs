@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Zorlan.Engine;
+using Zorlan.Game.Screens;
 
 namespace Zorlan.Game.Arena;
 
@@ -20,7 +21,7 @@ public partial class createDots
         var game = Game;
         switch (game.intSetting)
         {
-            case -1:
+            case Phase.PlayPressed:
                 if (!boolReset)
                 {
                     boolReset = true;
@@ -36,19 +37,19 @@ public partial class createDots
                 }
                 PlayPasses();
                 break;
-            case 111:
-                game.intSetting = 0;
+            case Phase.ScreensUp:
+                game.intSetting = Phase.Play;
                 break;
-            case -111:
+            case Phase.GameOver:
                 if (!game.gameOver)
                 {
                     countTurn = 0;
                     Reset();
-                    game.intSetting = -11;
+                    game.intSetting = Phase.Menus;
                 }
                 PlayPasses();
                 break;
-            case -1111:
+            case Phase.MenuButton:
                 if (game.isSetting)
                 {
                     if (boolReset)
@@ -67,10 +68,10 @@ public partial class createDots
                         intTurnPlayer[1] = 168;
                     }
                     turningMe();
-                    game.intSetting = 1111;
+                    game.intSetting = Phase.Skins;
                 }
                 break;
-            case 1111:
+            case Phase.Skins:
                 if (game.isCloudy)
                 {
                     ClearDots();
@@ -80,7 +81,7 @@ public partial class createDots
                 }
                 SelectionDotPass();
                 break;
-            case 0:
+            case Phase.Play:
                 PlayPasses();
                 break;
         }

@@ -18,63 +18,11 @@ public partial class createDots : Component
     public const int DotPool = 168;
     public const int ChunkPool = 1686;
 
-    // ---- class-wide tables, in declaration order ----
-    // They live in one ArenaTables a game, reached through the flow of the code that runs the game: a program runs
-    // one game, and tests running side by side each see their own, across their awaits too. The fields are read
-    // and written by these names as before; the step keeps the tables it loops over in locals.
+    // The class-wide tables live in one ArenaTables a game, reached through the flow of the code that runs the
+    // game: a program runs one game, and tests running side by side each see their own, across their awaits too.
+    // The fields are read and written by these names as before; the step keeps the tables it loops over in locals.
     private static readonly AsyncLocal<ArenaTables?> s_tables = new();
 
-    /// <summary>The tables of the game running here, made on first use.</summary>
-    public static ArenaTables Tables => s_tables.Value ?? NewTables();
-
-    private static ArenaTables NewTables() => s_tables.Value = new ArenaTables();
-
-    public static ref Vector2 pointTOP_LEFT => ref Tables.pointTOP_LEFT;
-    public static ref Vector2 pointBOTTOM_RIGHT => ref Tables.pointBOTTOM_RIGHT;
-    public static ref Vector2 point_TOP_LEFT => ref Tables.point_TOP_LEFT;
-    public static ref Vector2 point_BOTTOM_RIGHT => ref Tables.point_BOTTOM_RIGHT;
-    public static Vector2[] moveToVector2 => Tables.moveToVector2;
-    public static int[] intTurnPlayer => Tables.intTurnPlayer;
-    public static ref float distanceEat => ref Tables.distanceEat;
-    public static ref float tmpFloat => ref Tables.tmpFloat;
-    public static Vector2[,] roundDegree => Tables.roundDegree;
-    public static Vector2[] headPlayer => Tables.headPlayer;
-    public static bool[] boolPlayer => Tables.boolPlayer;
-    public static bool[] boolTurnPlayer => Tables.boolTurnPlayer;
-    public static bool[] mustTurnPlayer => Tables.mustTurnPlayer;
-    public static bool[] rightTurnPlayer => Tables.rightTurnPlayer;
-    public static int[] turnXY => Tables.turnXY;
-    public static float[] rotateX => Tables.rotateX;
-    public static float[] rotateY => Tables.rotateY;
-    public static Vector2[,] tail => Tables.tail;
-    public static bool[,] boolTail => Tables.boolTail;
-    public static int[] countTail => Tables.countTail;
-    public static int[] scorePlayer => Tables.scorePlayer;
-    public static int[] winPlayer => Tables.winPlayer;
-    public static int[] scoreLength => Tables.scoreLength;
-    public static GameObject[] dotArray => Tables.dotArray;
-    public static bool[] boolDotArray => Tables.boolDotArray;
-    public static bool[] playDotArray => Tables.playDotArray;
-    public static bool[] isDot => Tables.isDot;
-    public static int[] dotIndex => Tables.dotIndex;
-    public static Vector2[] dot => Tables.dot;
-    public static bool[] deadDotArray => Tables.deadDotArray;
-    public static int[] identifyDotArray => Tables.identifyDotArray;
-    public static ref int dotCount => ref Tables.dotCount;
-    public static ref int dotBackground => ref Tables.dotBackground;
-    public static ref int dotBackCount => ref Tables.dotBackCount;
-    public static GameObject[] chunkArray => Tables.chunkArray;
-    public static bool[] boolChunkArray => Tables.boolChunkArray;
-    public static bool[] playChunkArray => Tables.playChunkArray;
-    public static bool[] isChunk => Tables.isChunk;
-    public static int[] chunkIndex => Tables.chunkIndex;
-    public static Vector2[] chunk => Tables.chunk;
-    public static bool[] deadChunkArray => Tables.deadChunkArray;
-    public static int[] identifyChunkArray => Tables.identifyChunkArray;
-    public static ref int chunkCount => ref Tables.chunkCount;
-    public static ref int chunkBackground => ref Tables.chunkBackground;
-    public static ref int indexChunkPos => ref Tables.indexChunkPos;
-    public static ref int indexDotPos => ref Tables.indexDotPos;
     // ---- per-object fields, in declaration order ----
     public createStartingAI createStartingAIScript = null!;
     public Sprite? cloudy, virus, death;
@@ -129,6 +77,59 @@ public partial class createDots : Component
     /// <summary>The pools' renderers, kept so that the step never looks a component up.</summary>
     private readonly SpriteRenderer[] _dotRenderers = new SpriteRenderer[DotPool];
 
+    /// <summary>The tables of the game running here, made on first use.</summary>
+    public static ArenaTables Tables => s_tables.Value ?? NewTables();
+
+    private static ArenaTables NewTables() => s_tables.Value = new ArenaTables();
+
+    // ---- class-wide tables, in declaration order ----
+    public static ref Vector2 pointTOP_LEFT => ref Tables.pointTOP_LEFT;
+    public static ref Vector2 pointBOTTOM_RIGHT => ref Tables.pointBOTTOM_RIGHT;
+    public static ref Vector2 point_TOP_LEFT => ref Tables.point_TOP_LEFT;
+    public static ref Vector2 point_BOTTOM_RIGHT => ref Tables.point_BOTTOM_RIGHT;
+    public static Vector2[] moveToVector2 => Tables.moveToVector2;
+    public static int[] intTurnPlayer => Tables.intTurnPlayer;
+    public static ref float distanceEat => ref Tables.distanceEat;
+    public static ref float tmpFloat => ref Tables.tmpFloat;
+    public static Vector2[,] roundDegree => Tables.roundDegree;
+    public static Vector2[] headPlayer => Tables.headPlayer;
+    public static bool[] boolPlayer => Tables.boolPlayer;
+    public static bool[] boolTurnPlayer => Tables.boolTurnPlayer;
+    public static bool[] mustTurnPlayer => Tables.mustTurnPlayer;
+    public static bool[] rightTurnPlayer => Tables.rightTurnPlayer;
+    public static int[] turnXY => Tables.turnXY;
+    public static float[] rotateX => Tables.rotateX;
+    public static float[] rotateY => Tables.rotateY;
+    public static Vector2[,] tail => Tables.tail;
+    public static bool[,] boolTail => Tables.boolTail;
+    public static int[] countTail => Tables.countTail;
+    public static int[] scorePlayer => Tables.scorePlayer;
+    public static int[] winPlayer => Tables.winPlayer;
+    public static int[] scoreLength => Tables.scoreLength;
+    public static GameObject[] dotArray => Tables.dotArray;
+    public static bool[] boolDotArray => Tables.boolDotArray;
+    public static bool[] playDotArray => Tables.playDotArray;
+    public static bool[] isDot => Tables.isDot;
+    public static int[] dotIndex => Tables.dotIndex;
+    public static Vector2[] dot => Tables.dot;
+    public static bool[] deadDotArray => Tables.deadDotArray;
+    public static int[] identifyDotArray => Tables.identifyDotArray;
+    public static ref int dotCount => ref Tables.dotCount;
+    public static ref int dotBackground => ref Tables.dotBackground;
+    public static ref int dotBackCount => ref Tables.dotBackCount;
+    public static GameObject[] chunkArray => Tables.chunkArray;
+    public static bool[] boolChunkArray => Tables.boolChunkArray;
+    public static bool[] playChunkArray => Tables.playChunkArray;
+    public static bool[] isChunk => Tables.isChunk;
+    public static int[] chunkIndex => Tables.chunkIndex;
+    public static Vector2[] chunk => Tables.chunk;
+    public static bool[] deadChunkArray => Tables.deadChunkArray;
+    public static int[] identifyChunkArray => Tables.identifyChunkArray;
+    public static ref int chunkCount => ref Tables.chunkCount;
+    public static ref int chunkBackground => ref Tables.chunkBackground;
+    public static ref int indexChunkPos => ref Tables.indexChunkPos;
+    public static ref int indexDotPos => ref Tables.indexDotPos;
+
     /// <summary>Puts the class-wide tables back to their first values, as a fresh process has them.</summary>
     public static void ResetClassTables() => NewTables();
 
@@ -181,7 +182,25 @@ public partial class createDots : Component
         dotTemplate.SetActive(false);
         chunkTemplate.SetActive(false);
 
-        // Direction tables: the unit step of each direction code, and the rotation that lays a turn path onto a code.
+        DirectionTables();
+        SpiralTables();
+        MakePools();
+
+        // No snake has a body yet, and no computer snake takes part.
+        for (int k = 0; k < Snakes; k++) countTail[k] = 0;
+        for (int k = 1; k < Snakes; k++)
+        {
+            boolPlayer[k] = false;
+            outsidePlay[k] = 0;
+        }
+
+        MeasureMapAndDots();
+        SetViewRectangle();
+    }
+
+    /// <summary>The unit step of each direction code, and the rotation that lays a turn path onto a code.</summary>
+    private void DirectionTables()
+    {
         for (int i = 0; i < 8; i++)
         {
             float a = (180f - 45f * i) * MathUtil.Deg2Rad;
@@ -191,8 +210,11 @@ public partial class createDots : Component
             DegreeSin[i] = MathF.Sin(b);
             DegreeCos[i] = MathF.Cos(b);
         }
+    }
 
-        // Spiral tables: two turns in 22.5° steps, the radius growing 6 % a point.
+    /// <summary>The turn paths: two turns in 22.5° steps, the radius growing 6 % a point.</summary>
+    private void SpiralTables()
+    {
         tmpFloat = 0.168f;
         for (int k = 0; k < TurnPoints; k++)
         {
@@ -204,8 +226,11 @@ public partial class createDots : Component
             rotateY32Left[k] = r * MathF.Sin(a * MathUtil.Deg2Rad);
             tmpFloat *= 1.06f;
         }
+    }
 
-        // The pools, made once for the life of the arena.
+    /// <summary>The dot and chunk pools, made once for the life of the arena, every slot free and hidden.</summary>
+    private void MakePools()
+    {
         for (int slot = 0; slot < DotPool; slot++)
         {
             var d = Instantiate(dotTemplate, Vector3.Zero, 0f);
@@ -221,31 +246,31 @@ public partial class createDots : Component
             c.SetActive(false);
             boolChunkArray[slot] = false;
         }
+    }
 
-        // No snake has a body yet, and no computer snake takes part.
-        for (int k = 0; k < Snakes; k++) countTail[k] = 0;
-        for (int k = 1; k < Snakes; k++)
-        {
-            boolPlayer[k] = false;
-            outsidePlay[k] = 0;
-        }
-
-        // Map sizes: the margin for stray snakes and the culling distance.
+    /// <summary>
+    /// From the ground's size, the margin for stray snakes and the culling distance; from the dot's, the eating
+    /// distance (squared), the chunk scatter radius and the view's margin.
+    /// </summary>
+    private void MeasureMapAndDots()
+    {
         Vector3 s = map.GetRequired<SpriteRenderer>().Bounds.Size;
         mapSize = s;
         halfMapX = s.X * 0.5f;
         halfMapY = s.Y * 0.5f * 1.68f;
         distanceOver = (s.X * 0.5f) * (s.X * 0.5f) * 0.5f + (s.Y * 0.5f) * (s.Y * 0.5f) * 0.5f;
 
-        // Dot sizes: the eating distance (squared) and the chunk scatter radius.
         Vector3 dsz = dotTemplate.GetRequired<SpriteRenderer>().Bounds.Size;
         dotSize = dsz;
         distanceEat = dsz.X * (2f * dsz.X);
         distanceSize = dsz.X * 0.5f;
         dotSize.X *= 2f;
         dotSize.Y *= 2f;
+    }
 
-        // The view rectangle, kept as offsets from the camera.
+    /// <summary>The view rectangle, kept as offsets from the camera.</summary>
+    private void SetViewRectangle()
+    {
         var cam = Scene.MainCamera ?? throw new InvalidOperationException("the arena needs a main camera");
         int w = Screen.Width / 2, h = Screen.Height / 2;
         Vector3 c0 = cam.WorldToScreenPoint(cam.Transform.Position);

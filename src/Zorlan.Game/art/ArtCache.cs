@@ -21,6 +21,8 @@ internal sealed class ArtCache
     private readonly List<Texture> _all = new();
     private bool _drew;
 
+    private const int HashLength = 8;
+
     private ArtCache(string? path) => _path = path;
 
     /// <summary>What the cache of this build in <paramref name="folder"/> holds; an unusable file holds nothing.</summary>
@@ -89,8 +91,6 @@ internal sealed class ArtCache
         ms.Write(hash);
         return ms.ToArray();
     }
-
-    private const int HashLength = 8;
 
     /// <summary>
     /// A fast 64-bit hash: it catches a damaged or cut-off file (not a forged one, which a cache of our own pictures

@@ -8,6 +8,8 @@ public sealed partial class GameArt
     private static readonly SKColor LeafLight = new(140, 230, 90);
     private static readonly SKColor LeafDark = new(30, 140, 50);
 
+    private static readonly SKColor FaceInk = new(90, 48, 14);
+
     private static void Leaf(SKCanvas canvas, SKPoint from, SKPoint to, float width)
     {
         float dx = to.X - from.X, dy = to.Y - from.Y;
@@ -265,8 +267,6 @@ public sealed partial class GameArt
 
     private enum Face { Happy, Laughing, Wink, Cool, Surprised, Tongue }
 
-    private static readonly SKColor FaceInk = new(90, 48, 14);
-
     private static void DrawFace(SKCanvas canvas, Face face) => Ink.Glowing(canvas, new SKColor(255, 210, 60, 190), 5, () =>
     {
         var c = new SKPoint(64, 64);
@@ -277,151 +277,188 @@ public sealed partial class GameArt
         using (var rim = Ink.Stroke(new SKColor(200, 120, 10), 2.5f)) canvas.DrawCircle(c, r - 1, rim);
         Ink.Gloss(canvas, new SKRect(36, 22, 78, 46), 150);
 
-        using var ink = Ink.Fill(FaceInk);
-        using var line = Ink.Stroke(FaceInk, 6f);
-        using var thin = Ink.Stroke(FaceInk, 4.5f);
-        using var glint = Ink.Fill(SKColors.White.WithAlpha(220));
-        void Eye(float x, float y, float w = 9, float h = 15)
+        using var pen = new FacePen(canvas);
+        switch (face)
         {
-            canvas.DrawOval(new SKRect(x - w / 2, y - h / 2, x + w / 2, y + h / 2), ink);
-            canvas.DrawCircle(x - 1.2f, y - h / 4, 1.8f, glint);
+            case Face.Happy:
+                pen.Eye(49, 52);
+                pen.Eye(79, 52);
+                pen.Blush();
+                pen.Smile(40, 88, 74, 26);
+                break;
+            case Face.Laughing:
+                DrawLaughing(pen);
+                break;
+            case Face.Wink:
+                DrawWink(pen);
+                break;
+            case Face.Cool:
+                DrawCool(pen);
+                break;
+            case Face.Surprised:
+                DrawSurprised(pen);
+                break;
+            case Face.Tongue:
+                DrawTongue(pen);
+                break;
         }
-        void ClosedEye(float x, float y, bool up)
+    });
+
+    private static void DrawLaughing(FacePen pen)
+    {
+        var canvas = pen.Canvas;
+        pen.ClosedEye(48, 52, true);
+        pen.ClosedEye(80, 52, true);
+        using var mouth = new SKPath();
+        mouth.MoveTo(36, 68);
+        mouth.LineTo(92, 68);
+        mouth.CubicTo(92, 90, 78, 102, 64, 102);
+        mouth.CubicTo(50, 102, 36, 90, 36, 68);
+        mouth.Close();
+        using (var dark = Ink.Fill(new SKColor(110, 30, 20))) canvas.DrawPath(mouth, dark);
+        Ink.Clipped(canvas, mouth, () =>
+        {
+            using var teeth = Ink.Fill(SKColors.White);
+            canvas.DrawRect(30, 66, 70, 9, teeth);
+            using var tongue = Ink.Fill(new SKColor(255, 90, 110));
+            canvas.DrawOval(new SKRect(46, 86, 82, 112), tongue);
+        });
+        using (var edge = Ink.Stroke(FaceInk, 3f)) canvas.DrawPath(mouth, edge);
+        // Tears of laughter.
+        using var tear = Ink.Linear(new SKPoint(0, 50), new SKPoint(0, 74), [new SKColor(170, 230, 255), new SKColor(40, 150, 255)]);
+        foreach (int side in new[] { -1, 1 })
+        {
+            float x = 64 + side * 34;
+            using var d = new SKPath();
+            d.MoveTo(x - side * 2, 52);
+            d.CubicTo(x + side * 8, 60, x + side * 10, 72, x + side * 2, 73);
+            d.CubicTo(x - side * 6, 74, x - side * 6, 64, x - side * 2, 52);
+            d.Close();
+            canvas.DrawPath(d, tear);
+        }
+    }
+
+    private static void DrawWink(FacePen pen)
+    {
+        pen.Eye(49, 52);
+        pen.ClosedEye(80, 54, true);
+        pen.Blush();
+        using var s = new SKPath();
+        s.MoveTo(42, 78);
+        s.CubicTo(52, 94, 78, 94, 88, 72);
+        pen.Canvas.DrawPath(s, pen.Line);
+    }
+
+    private static void DrawCool(FacePen pen)
+    {
+        var canvas = pen.Canvas;
+        using var glasses = new SKPath();
+        glasses.AddRoundRect(new SKRect(27, 42, 60, 62), 6, 9);
+        glasses.AddRoundRect(new SKRect(68, 42, 101, 62), 6, 9);
+        using (var lens = Ink.Linear(new SKPoint(0, 42), new SKPoint(0, 62), [new SKColor(60, 60, 80), new SKColor(8, 8, 14)]))
+            canvas.DrawPath(glasses, lens);
+        using (var bar = Ink.Stroke(new SKColor(15, 15, 22), 4f))
+        {
+            canvas.DrawLine(22, 45, 106, 45, bar);
+        }
+        Ink.Clipped(canvas, glasses, () =>
+        {
+            using var shine = Ink.Stroke(SKColors.White.WithAlpha(140), 3.5f);
+            canvas.DrawLine(34, 60, 46, 44, shine);
+            canvas.DrawLine(75, 60, 87, 44, shine);
+        });
+        using var smirk = new SKPath();
+        smirk.MoveTo(48, 82);
+        smirk.CubicTo(60, 90, 76, 88, 86, 76);
+        canvas.DrawPath(smirk, pen.Line);
+    }
+
+    private static void DrawSurprised(FacePen pen)
+    {
+        var canvas = pen.Canvas;
+        using var white = Ink.Fill(SKColors.White);
+        foreach (float x in new[] { 48f, 80f })
+        {
+            canvas.DrawOval(new SKRect(x - 9, 44, x + 9, 66), white);
+            using var rim = Ink.Stroke(FaceInk, 2.5f);
+            canvas.DrawOval(new SKRect(x - 9, 44, x + 9, 66), rim);
+            canvas.DrawCircle(x, 56, 5.5f, pen.Dark);
+            canvas.DrawCircle(x - 1.5f, 54, 1.6f, pen.Glint);
+        }
+        using var brow = new SKPath();
+        brow.MoveTo(38, 36); brow.QuadTo(47, 29, 57, 34);
+        brow.MoveTo(71, 34); brow.QuadTo(81, 29, 90, 36);
+        canvas.DrawPath(brow, pen.Thin);
+        using (var mouth = Ink.Fill(new SKColor(110, 30, 20))) canvas.DrawOval(new SKRect(54, 76, 74, 100), mouth);
+        using (var edge = Ink.Stroke(FaceInk, 3f)) canvas.DrawOval(new SKRect(54, 76, 74, 100), edge);
+    }
+
+    private static void DrawTongue(FacePen pen)
+    {
+        var canvas = pen.Canvas;
+        pen.Eye(49, 50);
+        pen.ClosedEye(80, 52, true);
+        using var tongue = new SKPath();
+        tongue.MoveTo(58, 76);
+        tongue.LineTo(80, 76);
+        tongue.CubicTo(82, 92, 80, 102, 69, 102);
+        tongue.CubicTo(58, 102, 56, 92, 58, 76);
+        tongue.Close();
+        using (var t = Ink.Linear(new SKPoint(0, 76), new SKPoint(0, 102), [new SKColor(255, 110, 130), new SKColor(220, 40, 80)]))
+            canvas.DrawPath(tongue, t);
+        using (var edge = Ink.Stroke(new SKColor(150, 20, 50), 2.2f)) canvas.DrawPath(tongue, edge);
+        using (var mid = Ink.Stroke(new SKColor(170, 20, 60, 170), 2f)) canvas.DrawLine(69, 80, 69, 92, mid);
+        pen.Smile(38, 90, 72, 10);
+    }
+
+    /// <summary>The face ink's paints on a face's canvas, and the features every face draws with them.</summary>
+    private sealed class FacePen(SKCanvas canvas) : IDisposable
+    {
+        public readonly SKCanvas Canvas = canvas;
+        public readonly SKPaint Dark = Ink.Fill(FaceInk);
+        public readonly SKPaint Line = Ink.Stroke(FaceInk, 6f);
+        public readonly SKPaint Thin = Ink.Stroke(FaceInk, 4.5f);
+        public readonly SKPaint Glint = Ink.Fill(SKColors.White.WithAlpha(220));
+
+        public void Eye(float x, float y, float w = 9, float h = 15)
+        {
+            Canvas.DrawOval(new SKRect(x - w / 2, y - h / 2, x + w / 2, y + h / 2), Dark);
+            Canvas.DrawCircle(x - 1.2f, y - h / 4, 1.8f, Glint);
+        }
+
+        public void ClosedEye(float x, float y, bool up)
         {
             using var e = new SKPath();
             e.MoveTo(x - 8, y + (up ? 3 : -3));
             e.QuadTo(x, y + (up ? -9 : 9), x + 8, y + (up ? 3 : -3));
-            canvas.DrawPath(e, line);
+            Canvas.DrawPath(e, Line);
         }
-        void Smile(float left, float right, float y, float depth)
+
+        public void Smile(float left, float right, float y, float depth)
         {
             using var s = new SKPath();
             s.MoveTo(left, y);
             s.QuadTo((left + right) / 2, y + depth, right, y);
-            canvas.DrawPath(s, line);
+            Canvas.DrawPath(s, Line);
         }
-        void Blush()
+
+        public void Blush()
         {
             foreach (float x in new[] { 34f, 94f })
             {
                 using var b = Ink.Radial(new SKPoint(x, 76), 10, [new SKColor(255, 90, 90, 120), new SKColor(255, 90, 90, 0)]);
-                canvas.DrawCircle(x, 76, 10, b);
+                Canvas.DrawCircle(x, 76, 10, b);
             }
         }
 
-        switch (face)
+        public void Dispose()
         {
-            case Face.Happy:
-                Eye(49, 52);
-                Eye(79, 52);
-                Blush();
-                Smile(40, 88, 74, 26);
-                break;
-            case Face.Laughing:
-            {
-                ClosedEye(48, 52, true);
-                ClosedEye(80, 52, true);
-                using var mouth = new SKPath();
-                mouth.MoveTo(36, 68);
-                mouth.LineTo(92, 68);
-                mouth.CubicTo(92, 90, 78, 102, 64, 102);
-                mouth.CubicTo(50, 102, 36, 90, 36, 68);
-                mouth.Close();
-                using (var dark = Ink.Fill(new SKColor(110, 30, 20))) canvas.DrawPath(mouth, dark);
-                Ink.Clipped(canvas, mouth, () =>
-                {
-                    using var teeth = Ink.Fill(SKColors.White);
-                    canvas.DrawRect(30, 66, 70, 9, teeth);
-                    using var tongue = Ink.Fill(new SKColor(255, 90, 110));
-                    canvas.DrawOval(new SKRect(46, 86, 82, 112), tongue);
-                });
-                using (var edge = Ink.Stroke(FaceInk, 3f)) canvas.DrawPath(mouth, edge);
-                // Tears of laughter.
-                using var tear = Ink.Linear(new SKPoint(0, 50), new SKPoint(0, 74), [new SKColor(170, 230, 255), new SKColor(40, 150, 255)]);
-                foreach (int side in new[] { -1, 1 })
-                {
-                    float x = 64 + side * 34;
-                    using var d = new SKPath();
-                    d.MoveTo(x - side * 2, 52);
-                    d.CubicTo(x + side * 8, 60, x + side * 10, 72, x + side * 2, 73);
-                    d.CubicTo(x - side * 6, 74, x - side * 6, 64, x - side * 2, 52);
-                    d.Close();
-                    canvas.DrawPath(d, tear);
-                }
-                break;
-            }
-            case Face.Wink:
-                Eye(49, 52);
-                ClosedEye(80, 54, true);
-                Blush();
-                using (var s = new SKPath())
-                {
-                    s.MoveTo(42, 78);
-                    s.CubicTo(52, 94, 78, 94, 88, 72);
-                    canvas.DrawPath(s, line);
-                }
-                break;
-            case Face.Cool:
-            {
-                using var glasses = new SKPath();
-                glasses.AddRoundRect(new SKRect(27, 42, 60, 62), 6, 9);
-                glasses.AddRoundRect(new SKRect(68, 42, 101, 62), 6, 9);
-                using (var lens = Ink.Linear(new SKPoint(0, 42), new SKPoint(0, 62), [new SKColor(60, 60, 80), new SKColor(8, 8, 14)]))
-                    canvas.DrawPath(glasses, lens);
-                using (var bar = Ink.Stroke(new SKColor(15, 15, 22), 4f))
-                {
-                    canvas.DrawLine(22, 45, 106, 45, bar);
-                }
-                Ink.Clipped(canvas, glasses, () =>
-                {
-                    using var shine = Ink.Stroke(SKColors.White.WithAlpha(140), 3.5f);
-                    canvas.DrawLine(34, 60, 46, 44, shine);
-                    canvas.DrawLine(75, 60, 87, 44, shine);
-                });
-                using var smirk = new SKPath();
-                smirk.MoveTo(48, 82);
-                smirk.CubicTo(60, 90, 76, 88, 86, 76);
-                canvas.DrawPath(smirk, line);
-                break;
-            }
-            case Face.Surprised:
-            {
-                using var white = Ink.Fill(SKColors.White);
-                foreach (float x in new[] { 48f, 80f })
-                {
-                    canvas.DrawOval(new SKRect(x - 9, 44, x + 9, 66), white);
-                    using var rim = Ink.Stroke(FaceInk, 2.5f);
-                    canvas.DrawOval(new SKRect(x - 9, 44, x + 9, 66), rim);
-                    canvas.DrawCircle(x, 56, 5.5f, ink);
-                    canvas.DrawCircle(x - 1.5f, 54, 1.6f, glint);
-                }
-                using var brow = new SKPath();
-                brow.MoveTo(38, 36); brow.QuadTo(47, 29, 57, 34);
-                brow.MoveTo(71, 34); brow.QuadTo(81, 29, 90, 36);
-                canvas.DrawPath(brow, thin);
-                using (var mouth = Ink.Fill(new SKColor(110, 30, 20))) canvas.DrawOval(new SKRect(54, 76, 74, 100), mouth);
-                using (var edge = Ink.Stroke(FaceInk, 3f)) canvas.DrawOval(new SKRect(54, 76, 74, 100), edge);
-                break;
-            }
-            case Face.Tongue:
-            {
-                Eye(49, 50);
-                ClosedEye(80, 52, true);
-                using var tongue = new SKPath();
-                tongue.MoveTo(58, 76);
-                tongue.LineTo(80, 76);
-                tongue.CubicTo(82, 92, 80, 102, 69, 102);
-                tongue.CubicTo(58, 102, 56, 92, 58, 76);
-                tongue.Close();
-                using (var t = Ink.Linear(new SKPoint(0, 76), new SKPoint(0, 102), [new SKColor(255, 110, 130), new SKColor(220, 40, 80)]))
-                    canvas.DrawPath(tongue, t);
-                using (var edge = Ink.Stroke(new SKColor(150, 20, 50), 2.2f)) canvas.DrawPath(tongue, edge);
-                using (var mid = Ink.Stroke(new SKColor(170, 20, 60, 170), 2f)) canvas.DrawLine(69, 80, 69, 92, mid);
-                Smile(38, 90, 72, 10);
-                break;
-            }
+            Glint.Dispose();
+            Thin.Dispose();
+            Line.Dispose();
+            Dark.Dispose();
         }
-    });
+    }
 
     private static void DrawCloud(SKCanvas canvas) => Ink.Glowing(canvas, new SKColor(255, 255, 255, 150), 5, () =>
     {

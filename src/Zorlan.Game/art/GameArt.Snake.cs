@@ -19,6 +19,16 @@ public sealed partial class GameArt
     // The head keeps its rim opaque: it is drawn on top and should not show the floor through its edge.
     private static readonly SKColor[] HeadShades = [.. TubeShades[..^1], TubeShades[^1].WithAlpha(255)];
 
+    // The head: the back is a half circle as wide as the body; the snout is a flatter half ellipse, so the
+    // head is wider than long. It faces the bottom of the picture.
+    private const float HeadBack = 60f;
+    private const float HeadFront = 50f;
+    private const float HeadCentreY = C + (HeadBack - HeadFront) / 2f;
+    private const float HeadHalfWidth = BodyRadius + 0.5f;
+
+    private static readonly SKPoint[] EyeCentres = [new(C - 28, HeadCentreY + 14), new(C + 28, HeadCentreY + 14)];
+    private const float EyeRadius = 17f;
+
     private static SKPaint TubePaint(SKPoint centre, float radius) => Ink.Radial(centre, radius, TubeShades, TubeStops);
 
     /// <summary>Darkens a flat picture towards the rim the way <see cref="TubeShades"/> does, so flags look round.</summary>
@@ -101,13 +111,6 @@ public sealed partial class GameArt
         });
     }
 
-    // The head: the back is a half circle as wide as the body; the snout is a flatter half ellipse, so the
-    // head is wider than long. It faces the bottom of the picture.
-    private const float HeadBack = 60f;
-    private const float HeadFront = 50f;
-    private const float HeadCentreY = C + (HeadBack - HeadFront) / 2f;
-    private const float HeadHalfWidth = BodyRadius + 0.5f;
-
     private static SKPath HeadPath()
     {
         var path = new SKPath();
@@ -116,9 +119,6 @@ public sealed partial class GameArt
         path.Close();
         return path;
     }
-
-    private static readonly SKPoint[] EyeCentres = [new(C - 28, HeadCentreY + 14), new(C + 28, HeadCentreY + 14)];
-    private const float EyeRadius = 17f;
 
     private static void DrawHead(SKCanvas canvas)
     {

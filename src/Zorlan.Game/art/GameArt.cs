@@ -25,6 +25,12 @@ public sealed partial class GameArt
     private static string? _cacheFolder;
     private static Action<string>? _log;
 
+    /// <summary>The cache the pictures being made on this thread come from.</summary>
+    [ThreadStatic] private static ArtCache? _building;
+
+    /// <summary>Pixels of <see cref="SegmentStrip"/> from one link to the next: a body's spacing is about a quarter of its width.</summary>
+    public const int StripPeriod = ItemPixels / 4;
+
     /// <summary>The one set of pictures the game uses, made on first use (from the cache, when one is set up).</summary>
     public static GameArt Shared => SharedArt.Value;
 
@@ -60,9 +66,6 @@ public sealed partial class GameArt
             _building = null;
         }
     }
-
-    /// <summary>The cache the pictures being made on this thread come from.</summary>
-    [ThreadStatic] private static ArtCache? _building;
 
     /// <summary>A picture of the set: from the cache when it has it, else drawn.</summary>
     private static Texture Picture(int width, int height, Action<SKCanvas> draw, string name) =>
@@ -191,9 +194,6 @@ public sealed partial class GameArt
 
     private static bool SamePixel(byte[] px, int a, int b) =>
         px[a] == px[b] && px[a + 1] == px[b + 1] && px[a + 2] == px[b + 2] && px[a + 3] == px[b + 3];
-
-    /// <summary>Pixels of <see cref="SegmentStrip"/> from one link to the next: a body's spacing is about a quarter of its width.</summary>
-    public const int StripPeriod = ItemPixels / 4;
 
     /// <summary>
     /// One link's length of a body of overlapping discs, the next disc toward the head (at the right) on top: as a

@@ -30,6 +30,35 @@ public sealed class GameSounds
 
     private static readonly Lazy<GameSounds> SharedSounds = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    // I – vi – ii – V in C, a bar each, twice round: C major ninth, A minor ninth, D minor ninth, G thirteenth.
+    private static readonly int[] Roots = [36, 33, 38, 31];
+    private static readonly int[][] Voicings = [[52, 55, 59, 62], [52, 55, 59, 60], [53, 57, 60, 64], [53, 57, 59, 64]];
+
+    // The mallet tune: bar, sixteenth, note, length in sixteenths. The second time round it climbs higher and comes home.
+    private static readonly (int Bar, int Step, int Note, int Steps)[] Tune =
+    [
+        (0, 0, 76, 2), (0, 2, 79, 2), (0, 6, 81, 2), (0, 8, 79, 4), (0, 14, 76, 2),
+        (1, 2, 76, 2), (1, 4, 74, 2), (1, 6, 72, 2), (1, 10, 69, 4),
+        (2, 0, 69, 2), (2, 2, 72, 2), (2, 4, 74, 2), (2, 6, 76, 4), (2, 12, 74, 2), (2, 14, 72, 2),
+        (3, 0, 74, 4), (3, 4, 76, 2), (3, 6, 74, 2), (3, 8, 71, 6),
+        (4, 0, 79, 2), (4, 2, 76, 2), (4, 4, 79, 2), (4, 6, 84, 4), (4, 12, 83, 2), (4, 14, 81, 2),
+        (5, 0, 79, 4), (5, 4, 76, 2), (5, 8, 74, 2), (5, 10, 76, 4),
+        (6, 0, 77, 2), (6, 2, 76, 2), (6, 4, 74, 2), (6, 6, 72, 2), (6, 8, 69, 4), (6, 14, 72, 2),
+        (7, 0, 74, 6), (7, 8, 67, 2), (7, 10, 71, 2), (7, 12, 74, 2),
+    ];
+
+    // Bass line of a bar: sixteenth, semitones over the root (-1: a semitone under the next bar's root, leading into it), length, weight.
+    private static readonly (int Step, int Interval, int Steps, float Weight)[] BassLine =
+        [(0, 0, 3, 1f), (3, 0, 1, 0.6f), (6, 12, 2, 0.8f), (8, 7, 2, 0.85f), (10, 0, 3, 0.9f), (14, -1, 2, 0.7f)];
+    private static readonly (int Step, int Steps, float Weight)[] Comping = [(0, 5, 0.9f), (6, 2, 0.6f), (10, 3, 0.75f)];
+    private static readonly (int Step, float Weight)[] Kicks = [(0, 1f), (7, 0.7f), (10, 0.85f)];
+    private static readonly (int Step, float Weight)[] Snares = [(4, 1f), (12, 1f), (15, 0.2f)];
+
+    // A sine table read with linear steps: within 3e-7 of the true sine (far under 16-bit resolution), a few
+    // times quicker than computing it, which is most of the start-up time of the music.
+    private const int SineSize = 4096;
+    private static readonly float[] SineTable = MakeSineTable();
+
     /// <summary>The one set of sounds the game uses, made on first use.</summary>
     public static GameSounds Shared => SharedSounds.Value;
 
@@ -88,30 +117,6 @@ public sealed class GameSounds
         Render(s, false, last, new Note(Wave.Sine, Hz(48), 0.25f, 0.02f, 1.2f, 0.75f, 0.1f) { FromHz = Hz(55), Glide = 0.3f });
         return Finish("Dead", s, DeadRmsDb, EffectPeakDb, loop: false);
     }
-
-    // I – vi – ii – V in C, a bar each, twice round: C major ninth, A minor ninth, D minor ninth, G thirteenth.
-    private static readonly int[] Roots = [36, 33, 38, 31];
-    private static readonly int[][] Voicings = [[52, 55, 59, 62], [52, 55, 59, 60], [53, 57, 60, 64], [53, 57, 59, 64]];
-
-    // The mallet tune: bar, sixteenth, note, length in sixteenths. The second time round it climbs higher and comes home.
-    private static readonly (int Bar, int Step, int Note, int Steps)[] Tune =
-    [
-        (0, 0, 76, 2), (0, 2, 79, 2), (0, 6, 81, 2), (0, 8, 79, 4), (0, 14, 76, 2),
-        (1, 2, 76, 2), (1, 4, 74, 2), (1, 6, 72, 2), (1, 10, 69, 4),
-        (2, 0, 69, 2), (2, 2, 72, 2), (2, 4, 74, 2), (2, 6, 76, 4), (2, 12, 74, 2), (2, 14, 72, 2),
-        (3, 0, 74, 4), (3, 4, 76, 2), (3, 6, 74, 2), (3, 8, 71, 6),
-        (4, 0, 79, 2), (4, 2, 76, 2), (4, 4, 79, 2), (4, 6, 84, 4), (4, 12, 83, 2), (4, 14, 81, 2),
-        (5, 0, 79, 4), (5, 4, 76, 2), (5, 8, 74, 2), (5, 10, 76, 4),
-        (6, 0, 77, 2), (6, 2, 76, 2), (6, 4, 74, 2), (6, 6, 72, 2), (6, 8, 69, 4), (6, 14, 72, 2),
-        (7, 0, 74, 6), (7, 8, 67, 2), (7, 10, 71, 2), (7, 12, 74, 2),
-    ];
-
-    // Bass line of a bar: sixteenth, semitones over the root (-1: a semitone under the next bar's root, leading into it), length, weight.
-    private static readonly (int Step, int Interval, int Steps, float Weight)[] BassLine =
-        [(0, 0, 3, 1f), (3, 0, 1, 0.6f), (6, 12, 2, 0.8f), (8, 7, 2, 0.85f), (10, 0, 3, 0.9f), (14, -1, 2, 0.7f)];
-    private static readonly (int Step, int Steps, float Weight)[] Comping = [(0, 5, 0.9f), (6, 2, 0.6f), (10, 3, 0.75f)];
-    private static readonly (int Step, float Weight)[] Kicks = [(0, 1f), (7, 0.7f), (10, 0.85f)];
-    private static readonly (int Step, float Weight)[] Snares = [(4, 1f), (12, 1f), (15, 0.2f)];
 
     private static AudioClip MakeGround()
     {
@@ -337,11 +342,6 @@ public sealed class GameSounds
         Wave.Mallet => Sin(p) + 0.35f * bright * Sin(4 * p),
         _ => 0,
     };
-
-    // A sine table read with linear steps: within 3e-7 of the true sine (far under 16-bit resolution), a few
-    // times quicker than computing it, which is most of the start-up time of the music.
-    private const int SineSize = 4096;
-    private static readonly float[] SineTable = MakeSineTable();
 
     private static float[] MakeSineTable()
     {

@@ -9,8 +9,6 @@ public sealed class ScreenArt
 {
     private static readonly Lazy<ScreenArt> SharedArt = new(() => new ScreenArt(GameArt.Shared), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static ScreenArt Shared => SharedArt.Value;
-
     // The game's palette: a deep night blue with a lime-to-teal accent.
     public static readonly SKColor Night = new(11, 15, 26);
     public static readonly SKColor Lime = new(178, 255, 89);
@@ -18,6 +16,13 @@ public sealed class ScreenArt
     public static readonly SKColor Gold = new(255, 205, 64);
 
     private readonly SKTypeface _bold;
+
+    /// <summary>The vignette as a shade: clear to 55 % of the way out, then darker to the edge, held past it.</summary>
+    public static readonly RadialShade VignetteShade = new(
+        Color.FromBytes(Night.Red, Night.Green, Night.Blue), new Vector2(0.5f, 0.5f), 370f / 640f,
+        [(0f, 0f), (0.55f, 0f), (0.85f, 110 / 255f), (1f, 220 / 255f)]);
+
+    public static ScreenArt Shared => SharedArt.Value;
 
     private ScreenArt(GameArt art)
     {
@@ -228,11 +233,6 @@ public sealed class ScreenArt
             c.Restore();
         }
     }
-
-    /// <summary>The vignette as a shade: clear to 55 % of the way out, then darker to the edge, held past it.</summary>
-    public static readonly RadialShade VignetteShade = new(
-        Color.FromBytes(Night.Red, Night.Green, Night.Blue), new Vector2(0.5f, 0.5f), 370f / 640f,
-        [(0f, 0f), (0.55f, 0f), (0.85f, 110 / 255f), (1f, 220 / 255f)]);
 
     private static void DrawVignette(SKCanvas c)
     {

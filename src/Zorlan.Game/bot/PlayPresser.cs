@@ -7,10 +7,11 @@ namespace Zorlan.Game.Bot;
 /// <summary>Presses the real play button as soon as the menus take buttons, game after game, up to a limit.</summary>
 public class PlayPresser : Component
 {
+    public ButtonWidget playButton = null!;
+
     /// <summary>Start no more games after this many (0 = no limit).</summary>
     public int GameLimit { get; set; }
     public int GamesStarted { get; private set; }
-    public ButtonWidget playButton = null!;
 
     protected override void Start() => StartCoroutine(EveryFrame());
 

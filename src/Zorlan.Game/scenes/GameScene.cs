@@ -68,20 +68,7 @@ public static class GameScene
         foreach (var (_, sprite) in art.All()) scene.Preload(sprite.Texture);
         foreach (var (_, sprite) in ScreenArt.Shared.All()) scene.Preload(sprite.Texture);
 
-        var dotTemplate = scene.Instantiate(new Template("Dot", go =>
-        {
-            go.Transform.LocalScale = new Vector3(V.DotTemplateScale, V.DotTemplateScale, 1);
-            var r = go.AddComponent<SpriteRenderer>();
-            r.Sprite = Food(art.Virus);
-            r.SortingOrder = -20000;
-        }), Vector3.Zero);
-
-        var chunkTemplate = scene.Instantiate(new Template("Chunk", go =>
-        {
-            var r = go.AddComponent<SpriteRenderer>();
-            r.Sprite = art.Chunk;
-            r.SortingOrder = -19999;
-        }), Vector3.Zero);
+        var (dotTemplate, chunkTemplate) = FoodTemplates(scene, art);
 
         // Picks the language again when the scene starts, before any screen reads a text.
         scene.CreateObject("JsonData").AddComponent<Startup.JsonData>();
@@ -89,6 +76,52 @@ public static class GameScene
         var state = scene.CreateObject("SoundManager");
         state.AddComponent<SoundManager>();
 
+        var arena = Arena(scene, art, ground, dotTemplate, chunkTemplate);
+        var roster = Roster(scene, ground, HeadTemplate(art));
+        arena.createStartingAIScript = roster;
+
+        var playing = BuildControls(scene, art);
+        var ui = GameScreens.Build(scene, playing);
+        LeaderboardPanel.Create(scene);
+        LiveLink.Create(scene);
+
+        if (options.PressPlay)
+        {
+            var presser = scene.CreateObject("PlayPresser").AddComponent<Bot.PlayPresser>();
+            presser.GameLimit = options.GameLimit;
+            presser.playButton = (ButtonWidget)ui.imPlay;
+        }
+        if (options.CheckInvariants)
+        {
+            var watch = scene.CreateObject("InvariantWatch").AddComponent<InvariantWatch>();
+            watch.arena = arena;
+            watch.roster = roster;
+        }
+    }
+
+    /// <summary>The dot and chunk templates the arena's pools are cloned from, hidden in the scene.</summary>
+    private static (GameObject Dot, GameObject Chunk) FoodTemplates(Scene scene, GameArt art)
+    {
+        var dotTemplate = scene.Instantiate(new Template("Dot", go =>
+        {
+            go.Transform.LocalScale = new Vector3(V.DotTemplateScale, V.DotTemplateScale, 1);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = Food(art.Virus);
+            r.SortingOrder = V.DotSortingOrder;
+        }), Vector3.Zero);
+
+        var chunkTemplate = scene.Instantiate(new Template("Chunk", go =>
+        {
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = art.Chunk;
+            r.SortingOrder = V.ChunkSortingOrder;
+        }), Vector3.Zero);
+        return (dotTemplate, chunkTemplate);
+    }
+
+    /// <summary>The arena object with its ground, food templates, dot colours and food pictures.</summary>
+    private static createDots Arena(Scene scene, GameArt art, GameObject ground, GameObject dotTemplate, GameObject chunkTemplate)
+    {
         var arenaObject = scene.CreateObject("Arena");
         var arena = arenaObject.AddComponent<createDots>();
         arena.map = ground;
@@ -102,7 +135,12 @@ public static class GameScene
         arena.cloudy = Food(art.Cloud);
         arena.virus = Food(art.Virus);
         arena.death = Food(art.Danger);
+        return arena;
+    }
 
+    /// <summary>The recipe of a snake: the head with its eyes, its body (drawn as one chain) and its mover.</summary>
+    private static Template HeadTemplate(GameArt art)
+    {
         var segment = new Template("Segment", go =>
         {
             var r = go.AddComponent<SpriteRenderer>();
@@ -115,7 +153,7 @@ public static class GameScene
             r.SortingOrder = 0;
         });
 
-        var head = new Template("Head", go =>
+        return new Template("Head", go =>
         {
             go.Transform.LocalScale = new Vector3(V.HeadTemplateScale, V.HeadTemplateScale, 1);
             var r = go.AddComponent<SpriteRenderer>();
@@ -146,31 +184,16 @@ public static class GameScene
             mover.boostLerpMultiply = V.BoostLerpMultiply;
             mover.currentMovement = new Vector3(-1, 0, 0);
         });
+    }
 
+    /// <summary>The roster, which clones the nine heads from the template when it is created.</summary>
+    private static createStartingAI Roster(Scene scene, GameObject ground, Template head)
+    {
         var rosterObject = scene.CreateObject("Roster");
         var roster = rosterObject.AddComponent<createStartingAI>();
         roster.headTemplate = head;
         roster.map = ground;
         roster.AIColors = new List<Color>(V.AIColors);
-        arena.createStartingAIScript = roster;
-
-        var playing = BuildControls(scene, art);
-        var ui = GameScreens.Build(scene, playing);
-        LeaderboardPanel.Create(scene);
-        LiveLink.Create(scene);
-
-        if (options.PressPlay)
-        {
-            var presser = scene.CreateObject("PlayPresser").AddComponent<Bot.PlayPresser>();
-            presser.GameLimit = options.GameLimit;
-            presser.playButton = (ButtonWidget)ui.imPlay;
-        }
-        if (options.CheckInvariants)
-        {
-            var watch = scene.CreateObject("InvariantWatch").AddComponent<InvariantWatch>();
-            watch.arena = arena;
-            watch.roster = roster;
-        }
+        return roster;
     }
 }
-

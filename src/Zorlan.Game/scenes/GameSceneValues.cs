@@ -22,6 +22,9 @@ public static class GameSceneValues
     /// <summary>The head template's scale, which also sets the finger-steering distances.</summary>
     public const float HeadTemplateScale = 0.2666f;
 
+    /// <summary>The scale of the player's body segments at the start of a game; the loading screen's snake has it too.</summary>
+    public const float PlayerSegmentScale = 0.2222f;
+
     /// <summary>
     /// Dots the arena keeps out. They are made in view but counted until culled far behind, so only about a
     /// tenth of them is on screen at a time: 120 keeps a dozen or so in sight, and leaves room in the pool of 168.
@@ -49,6 +52,9 @@ public static class GameSceneValues
     public const float BoostLerpMultiply = 1f;
     public const int HeadSortingOrder = 0;
     public const int GroundSortingOrder = -30000;
+    /// <summary>Food lies on the ground under every snake; the loading screen's food too.</summary>
+    public const int DotSortingOrder = -20000;
+    public const int ChunkSortingOrder = -19999;
 
     /// <summary>On-screen controls, in canvas pixels: the joystick bottom left, the boost button bottom right.</summary>
     public static readonly System.Numerics.Vector2 JoystickCentre = new(170, 560);

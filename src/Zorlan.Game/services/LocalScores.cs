@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Zorlan.Engine;
@@ -25,17 +24,6 @@ public sealed class LocalScores : IDisposable
     /// <summary>How long the end of the program waits for the last reports to be written.</summary>
     public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(20);
 
-    private enum Kind : byte { Report, Job }
-
-    private struct Item
-    {
-        public Kind Kind;
-        public string Board, Name;
-        public long Value;
-        public DateTimeOffset At;
-        public Action<IScoreStore>? Job;
-    }
-
     private readonly string? _folder;
     private readonly Action<string> _log;
     private readonly MainThreadQueue _main;
@@ -49,6 +37,19 @@ public sealed class LocalScores : IDisposable
     private readonly Dictionary<string, string> _ids = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim _opened = new();
     private string _lastFailure = "";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private enum Kind : byte { Report, Job }
+
+    private struct Item
+    {
+        public Kind Kind;
+        public string Board, Name;
+        public long Value;
+        public DateTimeOffset At;
+        public Action<IScoreStore>? Job;
+    }
 
     /// <param name="folder">The data folder; null keeps the scores in memory for the run.</param>
     /// <param name="main">Where answers to queries are handed over.</param>
@@ -360,37 +361,29 @@ public sealed class LocalScores : IDisposable
         return null;
     }
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     /// <summary>
     /// The older file: <c>{"players": [{"id", "name", "scores": [{"board", "value", "date"}]}]}</c>, a player's best
     /// of each day with the moment it was made.
     /// </summary>
     internal static List<ImportedScore> ParseLegacy(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(StrictUtf8.GetString(bytes));
+        var file = JsonSerializer.Deserialize(StrictUtf8.GetString(bytes), ServicesJson.Files.LegacyLeaderboard);
         var list = new List<ImportedScore>();
-        foreach (var jp in Array(doc.RootElement, "players").EnumerateArray())
+        foreach (var jp in file?.Players ?? throw new JsonException("no \"players\" list"))
         {
-            string id = Text(jp, "id"), name = Text(jp, "name");
-            foreach (var js in Array(jp, "scores").EnumerateArray())
+            string id = Member(jp?.Id, "id"), name = Member(jp!.Name, "name");
+            foreach (var js in jp.Scores ?? throw new JsonException("no \"scores\" list"))
             {
-                string board = Text(js, "board");
-                if (!js.TryGetProperty("value", out var v) || !v.TryGetInt64(out long value) || value < 0)
+                string board = Member(js?.Board, "board");
+                if (js!.Value is not { } value || value < 0)
                     throw new JsonException($"a score of {MessageText.Quote(name)} has no whole, non-negative value");
-                if (!DateTimeOffset.TryParseExact(Text(js, "date"), "O", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+                if (ServicesJson.Moment(Member(js.Date, "date")) is not { } date)
                     throw new JsonException($"a score of {MessageText.Quote(name)} has no readable date");
                 list.Add(new ImportedScore(id, name, board, value, date));
             }
         }
         return list;
 
-        static JsonElement Array(JsonElement o, string name) =>
-            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array
-                ? a : throw new JsonException($"no \"{name}\" list");
-
-        static string Text(JsonElement o, string name) =>
-            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var t) && t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } s
-                ? s : throw new JsonException($"an entry has no \"{name}\"");
+        static string Member(string? text, string name) => ServicesJson.Required(text, "an entry", name);
     }
 }

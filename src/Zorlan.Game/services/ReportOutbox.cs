@@ -5,9 +5,6 @@ using Zorlan.Engine;
 
 namespace Zorlan.Game.Services;
 
-/// <summary>A game's score for the server, under the key that makes sending it again harmless.</summary>
-public sealed record PendingReport(string Key, string Server, string Board, long Value, DateTimeOffset At);
-
 /// <summary>
 /// The reports of finished games that the server has not answered yet, kept in <see cref="FileName"/> of the data
 /// folder: a report made offline, or just before the game closed, is sent once when the server is back, after a
@@ -160,45 +157,21 @@ public sealed class ReportOutbox
     /// <summary><c>{"reports": [{"key", "server", "board", "value", "at"}]}</c>, oldest first.</summary>
     internal static List<PendingReport> Parse(string text)
     {
-        using var doc = JsonDocument.Parse(text);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("reports", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new JsonException("no \"reports\" list");
-        var reports = new List<PendingReport>();
-        foreach (var r in list.EnumerateArray())
+        var file = JsonSerializer.Deserialize(text, ServicesJson.Files.OutboxFile);
+        if (file?.Reports is not { } list) throw new JsonException("no \"reports\" list");
+        var reports = new List<PendingReport>(list.Count);
+        foreach (var r in list)
         {
-            if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("value", out var v) || !v.TryGetInt64(out long value) || value < 0)
-                throw new JsonException("a report has no whole, non-negative value");
-            if (!DateTimeOffset.TryParseExact(Text(r, "at"), "O", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
-                throw new JsonException("a report has no readable date");
-            reports.Add(new PendingReport(Text(r, "key"), Text(r, "server"), Text(r, "board"), value, at));
+            if (r?.Value is not { } value || value < 0) throw new JsonException("a report has no whole, non-negative value");
+            if (ServicesJson.Moment(Member(r.At, "at")) is not { } at) throw new JsonException("a report has no readable date");
+            reports.Add(new PendingReport(Member(r.Key, "key"), Member(r.Server, "server"), Member(r.Board, "board"), value, at));
         }
         return reports;
 
-        static string Text(JsonElement o, string name) =>
-            o.TryGetProperty(name, out var t) && t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } s
-                ? s : throw new JsonException($"a report has no \"{name}\"");
+        static string Member(string? text, string name) => ServicesJson.Required(text, "a report", name);
     }
 
-    private static byte[] Serialise(List<PendingReport> reports)
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            w.WriteStartArray("reports");
-            foreach (var r in reports)
-            {
-                w.WriteStartObject();
-                w.WriteString("key", r.Key);
-                w.WriteString("server", r.Server);
-                w.WriteString("board", r.Board);
-                w.WriteNumber("value", r.Value);
-                w.WriteString("at", r.At.ToString("O", CultureInfo.InvariantCulture));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
+    private static byte[] Serialise(List<PendingReport> reports) => JsonSerializer.SerializeToUtf8Bytes(
+        new OutboxFile(reports.ConvertAll(r => new OutboxEntry(r.Key, r.Server, r.Board, r.Value, r.At.ToString("O", CultureInfo.InvariantCulture)))),
+        ServicesJson.Files.OutboxFile);
 }

@@ -76,7 +76,7 @@ public class createStartingAI : Component
         var game = SoundManager.Instance;
         switch (game.intSetting)
         {
-            case -1:
+            case Phase.PlayPressed:
                 if (!boolReset)
                 {
                     boolReset = true;
@@ -87,10 +87,10 @@ public class createStartingAI : Component
                 }
                 else CommonStep();
                 break;
-            case 0:
+            case Phase.Play:
                 CommonStep();
                 break;
-            case -111:
+            case Phase.GameOver:
                 if (game.gameOver) CommonStep();
                 else
                 {
@@ -100,7 +100,7 @@ public class createStartingAI : Component
                     map.Transform.Teleport(Vector3.Zero);
                 }
                 break;
-            case -1111:
+            case Phase.MenuButton:
                 if (!game.isSetting)
                 {
                     // The skins button pressed again on the skin screen builds the preview afresh: adding to the
@@ -115,7 +115,7 @@ public class createStartingAI : Component
                     boolSetting = true;
                 }
                 break;
-            case 1111:
+            case Phase.Skins:
                 PreviewStep();
                 break;
         }
@@ -154,7 +154,7 @@ public class createStartingAI : Component
             Vector3 P = map.Transform.Position;
             head.Transform.Teleport(P);
             createDots.tail[k, 0] = new Vector2(P.X, P.Y);
-            int s = k == 0 || game.intSetting == -1111 ? game.intSnake : Random.Int(1, 99) % 11;
+            int s = k == 0 || game.intSetting == Phase.MenuButton ? game.intSnake : Random.Int(1, 99) % 11;
             _bodies[k].play(1, 0, s, ColorOf(s));
         }
         else

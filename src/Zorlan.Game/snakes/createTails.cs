@@ -50,7 +50,7 @@ public class createTails : Component
         head.SetActive(true);
         _headRenderer.Color = newColor;
         int segments;
-        if (SoundManager.Instance.intSetting == -1111)
+        if (SoundManager.Instance.intSetting == Phase.MenuButton)
         {
             scaleTail = new Vector3(0.2268f, 0.2268f, 1);
             scaleHead = new Vector3(0.2468f, 0.2468f, 1);
@@ -69,7 +69,7 @@ public class createTails : Component
         {
             int n = minimumParts + Random.Int(1, 99) % 6;
             tmpcount = n - 1;
-            scaleTail = new Vector3(0.2222f, 0.2222f, 1);
+            scaleTail = new Vector3(Scenes.GameSceneValues.PlayerSegmentScale, Scenes.GameSceneValues.PlayerSegmentScale, 1);
             scaleHead = new Vector3(Scenes.GameSceneValues.HeadTemplateScale, Scenes.GameSceneValues.HeadTemplateScale, 1);
             segments = n;
         }
@@ -86,7 +86,7 @@ public class createTails : Component
         if (h == 0)
         {
             float a = (count - tmpcount) * 0.0008888f;
-            scaleTail = new Vector3(0.2222f + a, 0.2222f + a, scaleTail.Z);
+            scaleTail = new Vector3(Scenes.GameSceneValues.PlayerSegmentScale + a, Scenes.GameSceneValues.PlayerSegmentScale + a, scaleTail.Z);
             scaleHead = new Vector3(Scenes.GameSceneValues.HeadTemplateScale + a, Scenes.GameSceneValues.HeadTemplateScale + a, scaleHead.Z);
             partsList[0].Transform.LocalScale = scaleHead;
             for (int i = 1; i < count; i++) partsList[i].Transform.LocalScale = scaleTail;

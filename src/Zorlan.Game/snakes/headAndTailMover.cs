@@ -56,11 +56,11 @@ public class headAndTailMover : Component
     {
         switch (SoundManager.Instance.intSetting)
         {
-            case -1:
-            case -111:
+            case Phase.PlayPressed:
+            case Phase.GameOver:
                 Coast();
                 break;
-            case 0:
+            case Phase.Play:
                 Full();
                 break;
         }

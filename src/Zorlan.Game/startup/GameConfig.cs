@@ -1,4 +1,5 @@
 using Zorlan.Engine;
+using Zorlan.Scores;
 
 namespace Zorlan.Game.Startup;
 
@@ -16,7 +17,7 @@ public sealed record GameConfig
     public const string StorePageVariable = "ZORLAN_STORE_PAGE";
 
     public const string DefaultAppId = "org.zorlan.game";
-    public const string DefaultLeaderboardId = "zorlan-arena-board";
+    public const string DefaultLeaderboardId = ScoreBoards.Default;
     public const string DefaultStorePage = "https://zorlan.example/";
     public const string StoreLinkPrefix = "market://details?id=";
 

@@ -16,10 +16,10 @@ public class JsonData : Component
     /// <summary>The current column of the table: one of <see cref="Codes"/>; "EN" until a language is chosen.</summary>
     public static string languageCode;
 
+    private static readonly TextTable Table = TextTable.Load();
+
     /// <summary>A code given on the command line: it stands for the system language for the whole run.</summary>
     public static string? ForcedCode { get; private set; }
-
-    private static readonly TextTable Table = TextTable.Load();
 
     /// <summary>The table's language codes, its own names and not ISO codes (Hebrew is "IS", Swedish "SE").</summary>
     public static IReadOnlyList<string> Codes => Table.Codes;

@@ -46,7 +46,7 @@ public static class LoadingScene
             dot.Transform.LocalScale = new Vector3(size, size, 1);
             var r = dot.AddComponent<SpriteRenderer>();
             r.Sprite = picture < art.Fruits.Length ? art.Fruits[picture] : art.Candy[(picture - art.Fruits.Length) % art.Candy.Length];
-            r.SortingOrder = -20000;
+            r.SortingOrder = GameSceneValues.DotSortingOrder;
         }
 
         scene.CreateObject("Snake").AddComponent<LoadingSnake>().Build(art, GameSceneValues.AIColors[0]);

@@ -16,7 +16,7 @@ public sealed class LoadingSnake : Component
     /// <summary>How far the body swings out of the oval, and how many swings make one round.</summary>
     public const float Wave = 0.09f;
     public const float Waves = 9f;
-    public const float SegmentScale = 0.2222f;
+    public const float SegmentScale = Scenes.GameSceneValues.PlayerSegmentScale;
     public const float HeadScale = Scenes.GameSceneValues.HeadTemplateScale;
 
     private readonly Transform[] _parts = new Transform[Segments];

@@ -34,6 +34,14 @@ public class StartGAME : Component
     public bool waitURL;
     public TextWidget? penguinText;
 
+    /// <summary>The most best-score members the settings keep, the seven friend slots among them.</summary>
+    public const int MaxStoredMembers = 64;
+
+    /// <summary>The longest member name (and, beyond the slots, "NAME" and "SCORE" text) that is stored.</summary>
+    public const int MaxMemberText = 64;
+
+    private const int SoundManagerSlots = Screens.SoundManager.FriendSlots;
+
     protected override void Awake()
     {
         GPGSIds.Use(GameConfig.Of(Runtime));
@@ -181,12 +189,6 @@ public class StartGAME : Component
         }
     }
 
-    /// <summary>The most best-score members the settings keep, the seven friend slots among them.</summary>
-    public const int MaxStoredMembers = 64;
-
-    /// <summary>The longest member name (and, beyond the slots, "NAME" and "SCORE" text) that is stored.</summary>
-    public const int MaxMemberText = 64;
-
     private void StoreFriends(string body)
     {
         int skipped = 0;
@@ -232,8 +234,6 @@ public class StartGAME : Component
             Runtime.Log($"{BestScoreDocument}: {skipped} members not stored (the settings keep the friend slots 1 to " +
                         $"{SoundManagerSlots} and at most {MaxStoredMembers - SoundManagerSlots} others, each with names of at most {MaxMemberText} characters)");
     }
-
-    private const int SoundManagerSlots = Screens.SoundManager.FriendSlots;
 
     private static bool IsSlot(string member) =>
         member.Length == 1 && member[0] >= '1' && member[0] < '1' + SoundManagerSlots;

@@ -1,8 +1,5 @@
 namespace Zorlan.Game.Startup;
 
-/// <summary>What a column of the texts file says about its language.</summary>
-public sealed record TextLanguage(string Code, string Name, IReadOnlyList<string> SystemLanguages, string Culture, bool RightToLeft, string? HanForms);
-
 /// <summary>
 /// The texts file: one column a language, one row a text, and a few rows (starting with @) that describe each
 /// column's language. A cell is a text in double quotes, so that its blanks survive any editor; an empty cell has no

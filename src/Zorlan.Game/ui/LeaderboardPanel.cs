@@ -47,14 +47,17 @@ public sealed class LeaderboardPanel : Component
         (LeaderboardTimeScope.AllTime, "All time"),
     ];
 
-    /// <summary>The board shown; all time until the player picks another, then that one for the rest of the run.</summary>
-    public LeaderboardTimeScope Scope { get; private set; } = LeaderboardTimeScope.AllTime;
-
     private string _board = "";
     private readonly TextWidget[] _rank = new TextWidget[Rows], _name = new TextWidget[Rows], _score = new TextWidget[Rows], _date = new TextWidget[Rows];
     private IGameServices? _service;
     private IOwnLeaderboardScreen? _screen;
     private Routine? _watch;
+
+    // Which showing the answers belong to: an answer for an earlier one is dropped.
+    private int _asked;
+
+    /// <summary>The board shown; all time until the player picks another, then that one for the rest of the run.</summary>
+    public LeaderboardTimeScope Scope { get; private set; } = LeaderboardTimeScope.AllTime;
 
     public bool IsShown => _panel.ActiveSelf;
 
@@ -193,9 +196,6 @@ public sealed class LeaderboardPanel : Component
             _tabLabels[i].Bold = chosen;
         }
     }
-
-    // Which showing the answers belong to: an answer for an earlier one is dropped.
-    private int _asked;
 
     /// <summary>Puts the rows on the panel, in the player's language.</summary>
     private void Fill(IReadOnlyList<LeaderboardScore> scores, IReadOnlyList<UserProfile> profiles)

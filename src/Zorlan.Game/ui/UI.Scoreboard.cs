@@ -8,20 +8,6 @@ namespace Zorlan.Game.Screens;
 /// </summary>
 public partial class UI
 {
-    public struct Player
-    {
-        public string name;
-        public int point;
-        public bool net;
-
-        public Player(string name, int point, bool net)
-        {
-            this.name = name;
-            this.point = point;
-            this.net = net;
-        }
-    }
-
     public const int Entries = 9;
     public const int ShownRows = 7;
 
@@ -41,6 +27,20 @@ public partial class UI
 
     /// <summary>"#r. name" per row, made once per name, so that a refreshed row costs no allocation.</summary>
     private readonly Dictionary<string, string>[] _rowLabels = Enumerable.Range(0, ShownRows).Select(_ => new Dictionary<string, string>(StringComparer.Ordinal)).ToArray();
+
+    public struct Player
+    {
+        public string name;
+        public int point;
+        public bool net;
+
+        public Player(string name, int point, bool net)
+        {
+            this.name = name;
+            this.point = point;
+            this.net = net;
+        }
+    }
 
     private static Player[] NewTable()
     {

@@ -15,6 +15,9 @@ public partial class UI
     public Sprite pointer = null!;
     public ButtonWidget sound = null!, music = null!, live = null!;
 
+    /// <summary>The live switch's look while it is on and the channel is not connected (yet, or again).</summary>
+    public const float LiveWaitingAlpha = 0.6f;
+
     public void setFruit() => ChooseFood(0, fruits, txtFruits, gameFruits);
     public void setCloudy() => ChooseFood(1, cloudy, txtCloudy, gameCloudy);
     public void setCandy() => ChooseFood(2, candy, txtCandy, gameCandy);
@@ -105,23 +108,19 @@ public partial class UI
     }
 
     /// <summary>Sound effects on or off; the click sounds only while sound is on, so switching it off is heard.</summary>
-    public void soundSnake()
-    {
-        var game = SoundManager.Instance;
-        if (game.boolSound) _audio.PlayOneShot(Play);
-        game.boolSound = !game.boolSound;
-        ShowSwitch(sound, game.boolSound);
-        game.StoreChoice(SoundManager.SoundOnKey, game.boolSound);
-    }
+    public void soundSnake() => Switch(ref SoundManager.Instance.boolSound, sound, SoundManager.SoundOnKey);
 
     /// <summary>Music on or off for the next game; the music itself starts and stops with games.</summary>
-    public void musicSnake()
+    public void musicSnake() => Switch(ref SoundManager.Instance.boolMusic, music, SoundManager.MusicOnKey);
+
+    /// <summary>Turns a switch of the settings screen over: the click (while sound is on), its look, its kept choice.</summary>
+    private void Switch(ref bool on, ButtonWidget image, string key)
     {
         var game = SoundManager.Instance;
         if (game.boolSound) _audio.PlayOneShot(Play);
-        game.boolMusic = !game.boolMusic;
-        ShowSwitch(music, game.boolMusic);
-        game.StoreChoice(SoundManager.MusicOnKey, game.boolMusic);
+        on = !on;
+        ShowSwitch(image, on);
+        game.StoreChoice(key, on);
     }
 
     private void ShowSwitch(ButtonWidget image, bool on)
@@ -129,9 +128,6 @@ public partial class UI
         color1 = image.Color with { A = on ? 1f : DimmedAlpha };
         image.Color = color1;
     }
-
-    /// <summary>The live switch's look while it is on and the channel is not connected (yet, or again).</summary>
-    public const float LiveWaitingAlpha = 0.6f;
 
     private IPeerLink? Peers => Runtime.Services.Find<IPeerLink>();
 

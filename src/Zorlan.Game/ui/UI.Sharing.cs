@@ -14,11 +14,13 @@ public partial class UI
     public ILeaderboard? ld;
     public int[] scoreValue = new int[10];
 
-    /// <summary>The ranking button: the game service's own leaderboard screen.</summary>
-    public void rankSnake() => GameServices.ShowLeaderboardUI(GPGSIds.leaderboard_vantreo);
-
     public const string ScreenshotFile = "Zorlan_highscore.png";
     public const float ShareWait = 0.05f;
+
+    private CaptureOperation? _capture;
+
+    /// <summary>The ranking button: the game service's own leaderboard screen.</summary>
+    public void rankSnake() => GameServices.ShowLeaderboardUI(GPGSIds.leaderboard_vantreo);
 
     private IShareSheet ShareSheet => Runtime.Services.Get<IShareSheet>();
 
@@ -55,8 +57,6 @@ public partial class UI
         _capture = Runtime.CaptureScreen(screenshotName);
         StartCoroutine(delayedShare(path, text));
     }
-
-    private CaptureOperation? _capture;
 
     /// <summary>Waits for the screenshot to land, then shares it; a capture that failed is said once, and the wait ends.</summary>
     public IEnumerator delayedShare(string screenShotPath, string text)

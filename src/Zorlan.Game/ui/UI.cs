@@ -9,7 +9,8 @@ namespace Zorlan.Game.Screens;
 /// <summary>
 /// The screen controller: the title and game-over animations, the menu screens, the HUD and the scoreboard,
 /// the time scale, the sounds and the score report. Its work is throttled to one screen tick per 0.05 s of
-/// game time, and it moves the phases it owns (the menu buttons, the play button, −1 → 111 and 0 → −111).
+/// game time, and it moves the phases it owns (the menu buttons, the play button, play pressed → screens up and
+/// play → game over).
 /// </summary>
 [ExecutionOrder(ExecutionOrders.Screens)]
 public partial class UI : Singleton<UI>
@@ -64,11 +65,11 @@ public partial class UI : Singleton<UI>
 
     private AudioSource _audio = null!;
     private static readonly Action<bool> Ignore = static _ => { };
+    // The live channel, where there is a server; found once, as the score is sent from the screen tick.
+    private IPeerLink? _peers;
 
     private IGameServices GameServices => Runtime.Services.Get<IGameServices>();
     private IAdvertising Ads => Runtime.Services.Get<IAdvertising>();
-    // The live channel, where there is a server; found once, as the score is sent from the screen tick.
-    private IPeerLink? _peers;
 
     protected override void Awake()
     {
@@ -171,15 +172,15 @@ public partial class UI : Singleton<UI>
         }
         switch (game.intSetting)
         {
-            case -1:
+            case Phase.PlayPressed:
                 if (intInit == 1) StartPlaying();
                 else intInit += 1;
                 break;
-            case -11:
+            case Phase.Menus:
                 TitleTick();
                 intInit += 1;
                 break;
-            case -111:
+            case Phase.GameOver:
                 GameOverTick();
                 intInit += 1;
                 break;
@@ -386,7 +387,7 @@ public partial class UI : Singleton<UI>
         game.isSetting = false;
     }
 
-    /// <summary>The second screen tick after play: the in-game screens come up and the phase moves on to 111.</summary>
+    /// <summary>The second screen tick after play: the in-game screens come up and the phase moves on to <see cref="Phase.ScreensUp"/>.</summary>
     private void StartPlaying()
     {
         var game = SoundManager.Instance;
@@ -452,7 +453,7 @@ public partial class UI : Singleton<UI>
         get
         {
             int phase = SoundManager.Instance.intSetting;
-            return boolInit && !SoundManager.Instance.gameOver && phase is -11 or -1111 or 1111;
+            return boolInit && !SoundManager.Instance.gameOver && phase is Phase.Menus or Phase.MenuButton or Phase.Skins;
         }
     }
 }

@@ -4,10 +4,6 @@ using Zorlan.Scores;
 
 namespace Zorlan.Server.Live;
 
-/// <summary>What the live channel has done since the server started, for /health.</summary>
-public sealed record LiveStats(int Connections, int Peers, long Relayed, long Delivered, long DroppedOverRate, long Rejected,
-    long ClosedTooLarge, long DroppedSlow, long Refused, long Shed);
-
 /// <summary>
 /// The live channel at /v1/live: a client says hello with its token, then sends peer messages, which the relay
 /// passes to every other client. It holds the connections of this instance, bounds what each may send and
@@ -142,10 +138,7 @@ public sealed class LiveHub : IHostedLifecycleService
         string? token = null;
         try
         {
-            using var doc = JsonDocument.Parse(buffer.AsMemory(0, n));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("hello", out var t)
-                && t.ValueKind == JsonValueKind.String)
-                token = t.GetString();
+            token = JsonSerializer.Deserialize(buffer.AsSpan(0, n), ServerJson.Default.LiveHello)?.Hello;
         }
         catch (JsonException)
         {

@@ -4,9 +4,6 @@ using Zorlan.Scores;
 
 namespace Zorlan.Server.Redis;
 
-/// <summary>The store's Redis does not answer: the call can be tried again once it does.</summary>
-public sealed class StoreUnavailableException(string message, Exception inner) : Exception(message, inner);
-
 /// <summary>
 /// The score store in Redis, shared by every server instance that names it. Players are hashes; each board, scope
 /// and period is a sorted set whose order is the board's (best value first, then the earlier time, then the id),

@@ -28,7 +28,7 @@ public class BotRunTests
             f.Steps(1);
             steps++;
             int phase = f.Game.intSetting;
-            if (last == -111 && phase == -11)
+            if (last == Phase.GameOver && phase == Phase.Menus)
             {
                 scores.Add(f.Game.myScore);
                 wins.Add(f.Game.myWin);
@@ -37,7 +37,7 @@ public class BotRunTests
         }
 
         Assert.True(steps < cap, $"only {scores.Count} games ended in {cap} steps");
-        Assert.Equal(-11, f.Game.intSetting);
+        Assert.Equal(Phase.Menus, f.Game.intSetting);
         Assert.True(f.Watch!.Errors == 0, string.Join("\n", f.Watch.FirstErrors));
         Assert.All(scores, s => Assert.True(s > 0));
         Assert.Equal(3, scores.Count);

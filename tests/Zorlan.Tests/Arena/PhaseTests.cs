@@ -1,4 +1,5 @@
 using Zorlan.Game.Arena;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Arena;
@@ -10,14 +11,14 @@ public class PhaseTests
     public void The_screens_up_phase_lasts_one_step()
     {
         using var f = new GameFixture();
-        f.Game.intSetting = -1;
+        f.Game.intSetting = Phase.PlayPressed;
         f.Steps(1);
         float clock = f.Arena.timeDuration;
-        f.Game.intSetting = 111;
+        f.Game.intSetting = Phase.ScreensUp;
 
         f.Steps(1);
 
-        Assert.Equal(0, f.Game.intSetting);
+        Assert.Equal(Phase.Play, f.Game.intSetting);
         Assert.Equal(clock, f.Arena.timeDuration);
     }
 
@@ -28,7 +29,7 @@ public class PhaseTests
         createDots.winPlayer[0] = 4;
         createDots.scoreLength[3] = 9;
         createDots.boolTurnPlayer[2] = createDots.mustTurnPlayer[2] = true;
-        f.Game.intSetting = -1;
+        f.Game.intSetting = Phase.PlayPressed;
 
         f.Steps(1);
         Assert.Equal(0, createDots.winPlayer[0]);
@@ -64,9 +65,9 @@ public class PhaseTests
     {
         using var f = new GameFixture();
         f.Game.isSetting = false;
-        f.Game.intSetting = -1111;
+        f.Game.intSetting = Phase.MenuButton;
         f.Steps(1);
-        Assert.Equal(1111, f.Game.intSetting);
+        Assert.Equal(Phase.Skins, f.Game.intSetting);
         for (int i = 0; i < 40; i++) f.Arena.addDots();
         int balance = createDots.dotBackCount;
 

@@ -12,7 +12,7 @@ internal static class Stage
 {
     public const float Spacing = 0.06f;
 
-    /// <summary>A game in play (phase 0), every mover stopped, no computer snake entering.</summary>
+    /// <summary>A game in play, every mover stopped, no computer snake entering.</summary>
     public static GameFixture Frozen(int seed = 1234)
     {
         var f = new GameFixture(seed);

@@ -8,6 +8,19 @@ namespace Zorlan.Tests.Arena;
 /// <summary>Direction codes, the turn table, turn paths and when a turn ends.</summary>
 public class SteeringTests
 {
+    /// <summary>The turn table, row by row: target code d, the danger codes of a right and a left turn, and their new codes.</summary>
+    private static readonly (int D, int[] Right, int RightP, int[] Left, int LeftP)[] TurnTable =
+    {
+        (1, new[] { 7, 8 }, 2, new[] { 1, 2, 3 }, 7),
+        (2, new[] { 8, 1 }, 3, new[] { 2, 3, 4 }, 8),
+        (3, new[] { 1, 2 }, 4, new[] { 3, 4, 5 }, 1),
+        (4, new[] { 2, 3 }, 5, new[] { 4, 5, 6 }, 2),
+        (5, new[] { 3, 4 }, 6, new[] { 5, 6, 7 }, 3),
+        (6, new[] { 4, 5 }, 7, new[] { 6, 7, 8 }, 4),
+        (7, new[] { 5, 6 }, 8, new[] { 7, 8, 1 }, 5),
+        (8, new[] { 6, 7 }, 1, new[] { 8, 1, 2 }, 6),
+    };
+
     [Theory]
     [InlineData(1, 0, 0, 0, 1)]
     [InlineData(0, 0, 0, 1, 3)]
@@ -57,19 +70,6 @@ public class SteeringTests
             Assert.False(f.Arena.checkTurn(opposite), $"code {opposite} for the sector of {c}");
         }
     }
-
-    /// <summary>The turn table, row by row: target code d, the danger codes of a right and a left turn, and their new codes.</summary>
-    private static readonly (int D, int[] Right, int RightP, int[] Left, int LeftP)[] TurnTable =
-    {
-        (1, new[] { 7, 8 }, 2, new[] { 1, 2, 3 }, 7),
-        (2, new[] { 8, 1 }, 3, new[] { 2, 3, 4 }, 8),
-        (3, new[] { 1, 2 }, 4, new[] { 3, 4, 5 }, 1),
-        (4, new[] { 2, 3 }, 5, new[] { 4, 5, 6 }, 2),
-        (5, new[] { 3, 4 }, 6, new[] { 5, 6, 7 }, 3),
-        (6, new[] { 4, 5 }, 7, new[] { 6, 7, 8 }, 4),
-        (7, new[] { 5, 6 }, 8, new[] { 7, 8, 1 }, 5),
-        (8, new[] { 6, 7 }, 1, new[] { 8, 1, 2 }, 6),
-    };
 
     [Fact]
     public void The_turn_choice_follows_the_table_for_every_target_and_danger()

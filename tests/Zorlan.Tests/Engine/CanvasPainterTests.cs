@@ -6,13 +6,17 @@ namespace Zorlan.Tests.Engine;
 
 public class CanvasPainterTests
 {
+    private static readonly Texture Square = new(100, 100, new byte[100 * 100 * 4], "square");
+
     internal sealed record Call(string Kind, string Name, Vector2 At, float W, float H, float Degrees, Color Tint, bool Additive);
 
     internal sealed class Recorder : ICanvasTarget
     {
         public readonly List<Call> Calls = new();
-        public float PixelScale { get; init; } = 1f;
         public Color Cleared;
+
+        public float PixelScale { get; init; } = 1f;
+
         public void Clear(Color color) => Cleared = color;
         public void DrawTexture(Texture t, Vector2 at, float w, float h, Vector2 pivot, float deg, Color tint, bool additive = false) =>
             Calls.Add(new Call("tex", t.Name, at, w, h, deg, tint, additive));
@@ -20,8 +24,6 @@ public class CanvasPainterTests
         public void FillRect(float x, float y, float w, float h, Color color) => Calls.Add(new Call("rect", "", new Vector2(x, y), w, h, 0, color, false));
         public IEnumerable<string> Names => Calls.Where(c => c.Kind == "tex").Select(c => c.Name);
     }
-
-    private static readonly Texture Square = new(100, 100, new byte[100 * 100 * 4], "square");
 
     /// <summary>A scene with a camera of size 3.6 (100 canvas pixels per unit), built and woken on a headless host.</summary>
     internal static (GameRuntime Runtime, HeadlessHost Host, Scene Scene) Build(Action<Scene> define)

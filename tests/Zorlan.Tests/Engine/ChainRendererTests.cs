@@ -5,6 +5,10 @@ namespace Zorlan.Tests.Engine;
 
 public class ChainRendererTests
 {
+    private static readonly Texture Disc = new(100, 100, new byte[100 * 100 * 4], "disc");
+    private static readonly Texture Flag = new(100, 100, new byte[100 * 100 * 4], "flag");
+    private static readonly Texture Strip = new(25, 100, new byte[25 * 100 * 4], "strip");
+
     private sealed class StripRecorder : ICanvasTarget
     {
         public readonly List<string> Calls = new();
@@ -26,10 +30,6 @@ public class ChainRendererTests
             Alongs.Add(along.ToArray());
         }
     }
-
-    private static readonly Texture Disc = new(100, 100, new byte[100 * 100 * 4], "disc");
-    private static readonly Texture Flag = new(100, 100, new byte[100 * 100 * 4], "flag");
-    private static readonly Texture Strip = new(25, 100, new byte[25 * 100 * 4], "strip");
 
     /// <summary>A head at x = 0 and links to its left, 0.1 units apart (10 canvas pixels), 0.5 units wide.</summary>
     private static (Scene Scene, List<GameObject> Parts) Body(Func<int, (Texture Texture, Color Color)> look, int links, float spacing = 0.1f)

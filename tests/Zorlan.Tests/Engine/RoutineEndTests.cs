@@ -7,13 +7,13 @@ namespace Zorlan.Tests.Engine;
 /// <summary>However a routine ends, the clean-up blocks of every method on its stack run, once.</summary>
 public class RoutineEndTests
 {
-    private sealed class Owner : Component { }
-
-    public enum Ending { Stopped, StoppedItself, OwnerDestroyed, SceneReplaced, RunOut }
-
     private readonly List<string> _trace = new();
     private Routine? _self;
     private bool _stopSelf;
+
+    private sealed class Owner : Component { }
+
+    public enum Ending { Stopped, StoppedItself, OwnerDestroyed, SceneReplaced, RunOut }
 
     private IEnumerator Outer(RoutineScheduler scheduler)
     {

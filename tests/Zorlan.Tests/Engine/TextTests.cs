@@ -12,6 +12,9 @@ public class TextTests
 {
     private static readonly TextRenderer English = new(TextRenderer.FindFontFolder(), "en-GB");
 
+    /// <summary>A 300-pixel wide widget with a text far too long for it, and a short one.</summary>
+    public static readonly TheoryData<string> WidgetKinds = new() { "text", "field", "button" };
+
     /// <summary>The line's runs in screen order, neighbours of one direction and adjoining text taken together.</summary>
     private static string[] ScreenRuns(TextLine line)
     {
@@ -161,9 +164,6 @@ public class TextTests
         Assert.All(tabbed.Runs, r => Assert.DoesNotContain((ushort)0, r.Glyphs));
         Assert.Equal(1, English.Render("", "sans", 20).Width);
     }
-
-    /// <summary>A 300-pixel wide widget with a text far too long for it, and a short one.</summary>
-    public static readonly TheoryData<string> WidgetKinds = new() { "text", "field", "button" };
 
     [Theory]
     [MemberData(nameof(WidgetKinds))]

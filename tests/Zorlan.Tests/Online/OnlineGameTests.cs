@@ -53,8 +53,8 @@ public sealed class OnlineGameTests : IDisposable
         var heading = f.Roster.Mover(0).currentMovement;
         var ahead = new Vector2(heading.X, heading.Y);
         Stage.Place(f, 1, head + ahead * 0.1f, ahead);
-        f.RunToPhase(-111);
-        f.RunToPhase(-11);
+        f.RunToPhase(Phase.GameOver);
+        f.RunToPhase(Phase.Menus);
         return f.Game.myScore;
     }
 

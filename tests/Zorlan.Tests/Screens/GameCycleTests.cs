@@ -26,7 +26,7 @@ public class GameCycleTests
     internal static void PlayOneGame(GameFixture f)
     {
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         KillPlayer(f);
         f.RunToMenus();
     }
@@ -43,7 +43,7 @@ public class GameCycleTests
         Assert.True(ui.image.ActiveSelf);
         Assert.False(ui.results!.ActiveSelf);
         f.RunToMenus();
-        Assert.Equal(-11, g.intSetting);
+        Assert.Equal(Phase.Menus, g.intSetting);
         Assert.Equal(UI.MenuTimeScale, f.Runtime.Time.TimeScale);
         Assert.False(ui.image.ActiveSelf);
         Assert.True(ui.setting.ActiveInHierarchy && ui.txtScore.ActiveInHierarchy && ui.leader.ActiveSelf && ui.leader1.ActiveSelf);
@@ -55,14 +55,14 @@ public class GameCycleTests
 
         // Play: the game starts on the second screen tick, with the music, HUD, scoreboard and controls.
         f.Click(f.Button("Play"));
-        Assert.Equal(-1, g.intSetting);
+        Assert.Equal(Phase.PlayPressed, g.intSetting);
         Assert.False(ui.boolInit);
         Assert.Equal(1f, ui.imageGround.Color.A);
         Assert.True(f.Sound().MusicPlaying);
         Assert.Same(ui.Ground, f.Sound().Music);
-        f.RunToPhase(111, 40);
+        f.RunToPhase(Phase.ScreensUp, 40);
         Assert.Equal(UI.PlayTimeScale, f.Runtime.Time.TimeScale);
-        f.RunToPhase(0, 5);
+        f.RunToPhase(Phase.Play, 5);
         Assert.True(ui.boolInit);
         Assert.True(ui.listing.ActiveSelf && ui.playing.ActiveSelf && ui.score.ActiveSelf);
         Assert.False(ui.setting.ActiveSelf || ui.leader.ActiveSelf || ui.leader1.ActiveSelf || ui.txtScore.ActiveSelf);
@@ -83,7 +83,7 @@ public class GameCycleTests
 
         // Death: ten more ticks of play, then the results on the title, the game-over animation speeding up.
         KillPlayer(f);
-        f.RunToPhase(-111, 2000);
+        f.RunToPhase(Phase.GameOver, 2000);
         Assert.True(ui.image.ActiveSelf && ui.results.ActiveSelf);
         Assert.False(ui.score.ActiveSelf);
         Assert.False(f.Sound().MusicPlaying);
@@ -98,7 +98,7 @@ public class GameCycleTests
 
         // Back in the menus: the arena is cleared and the title goes after its last three steps.
         f.RunToMenus();
-        Assert.Equal(-11, g.intSetting);
+        Assert.Equal(Phase.Menus, g.intSetting);
         Assert.False(g.gameOver);
         Assert.Equal(1, g.intAd);
         Assert.Equal(UI.MenuTimeScale, f.Runtime.Time.TimeScale);
@@ -136,7 +136,7 @@ public class GameCycleTests
         Assert.Same(f.Screens.finger, f.Screens.hand.Sprite);
 
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
 
         Assert.False(f.Screens.playing.ActiveSelf);
     }

@@ -29,7 +29,7 @@ public class GameOverTests
         double lived = 0;
         void Frame()
         {
-            bool counts = f.Game is { intSetting: -1 or 0, gameOver: false };
+            bool counts = f.Game is { intSetting: Phase.PlayPressed or Phase.Play, gameOver: false };
             float scale = f.Runtime.Time.TimeScale;
             long before = f.Runtime.Time.FixedStepCount;
             f.Host.Frame();
@@ -39,7 +39,7 @@ public class GameOverTests
         f.Click(f.Button("Play"));
         Stage.StopSpawning(f);
         for (int i = 0; i < 300; i++) Frame();
-        Assert.Equal(0, f.Game.intSetting);
+        Assert.Equal(Phase.Play, f.Game.intSetting);
         keys.Pause();
         double pausedFrom = f.Runtime.Time.RealSeconds;
         for (int i = 0; i < 200; i++) Frame();
@@ -56,7 +56,7 @@ public class GameOverTests
         Assert.InRange(lived, 600 * 0.015 / 0.68, 600 * 0.015 / UI.PlayTimeScale);
         // Within the one step that the click's own frame ran.
         Assert.Equal(lived, f.Game.myDuration, 0.03);
-        f.RunToPhase(-111);
+        f.RunToPhase(Phase.GameOver);
         Assert.Equal(f.Screens.DurationText(f.Game.myDuration), f.Screens.gameDurationValue.Text);
     }
 
@@ -75,7 +75,7 @@ public class GameOverTests
         f.Game.boolScore = true;
         int sounds = f.Sound().OneShots.Count;
 
-        f.RunToPhase(-111);
+        f.RunToPhase(Phase.GameOver);
         Assert.Equal("5", ui.gameScoreValue.Text);
         f.RunToMenus();
         for (int i = 0; i < 60; i++) f.Host.Frame();
@@ -87,7 +87,7 @@ public class GameOverTests
 
         // The next game starts with nothing to show: no eat sound, no row for a score of 0.
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         f.Steps(20);
         Assert.DoesNotContain("Eat", f.Sound().OneShots.Skip(sounds));
         Assert.Equal("-", ui.myScore.Text);
@@ -98,7 +98,7 @@ public class GameOverTests
     private static List<(int Frame, Recorder Paint)> AnimationFrames(GameFixture f)
     {
         GameCycleTests.KillPlayer(f);
-        f.RunToPhase(-111);
+        f.RunToPhase(Phase.GameOver);
         var frames = new List<(int, Recorder)>();
         var ui = f.Screens;
         // Frame k shows from the tick that moves the counter past it until the next tick.

@@ -60,7 +60,7 @@ public class HudTests
         var radar = RadarOf(f);
         Assert.False(radar.IsActiveAndEnabled);
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         Stage.StopSpawning(f);
         Assert.True(radar.IsActiveAndEnabled);
 
@@ -90,7 +90,7 @@ public class HudTests
 
         // At the death the panel takes the screen, and the radar goes with the scoreboard.
         GameCycleTests.KillPlayer(f);
-        f.RunToPhase(-111);
+        f.RunToPhase(Phase.GameOver);
         Assert.False(radar.IsActiveAndEnabled);
     }
 

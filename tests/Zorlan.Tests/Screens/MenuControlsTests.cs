@@ -26,13 +26,13 @@ public class MenuControlsTests
         f.RunToMenus();
         InstantClick(f, f.Button("Skins"));
         f.Steps(2);
-        Assert.Equal(1111, f.Game.intSetting);
+        Assert.Equal(Phase.Skins, f.Game.intSetting);
 
         InstantClick(f, f.Button("Next"), clicks);
 
         Assert.Equal(skins, f.Game.intSnake);
         InstantClick(f, f.Button("Play"));
-        Assert.Equal(-1, f.Game.intSetting);
+        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
     }
 
     [Theory]
@@ -54,12 +54,12 @@ public class MenuControlsTests
             case "enter": f.Press(k => k.Pressing(GameActions.Accept)); break;
             default: f.Press(k => k.Pressing(GameActions.Start, InputDevice.Gamepad)); break;
         }
-        Assert.Equal(-11, f.Game.intSetting);
+        Assert.Equal(Phase.Menus, f.Game.intSetting);
 
-        Assert.True(f.Host.RunWhile(() => f.Game.intSetting == -11, 2000), "the early play was lost");
-        Assert.Equal(-1, f.Game.intSetting);
+        Assert.True(f.Host.RunWhile(() => f.Game.intSetting == Phase.Menus, 2000), "the early play was lost");
+        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
         Assert.True(play.Interactable);
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class MenuControlsTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         var play = f.Button("Play");
         play.RememberedClick = true; // as if a click had come while it showed inactive
         f.Host.Frame();
@@ -121,14 +121,14 @@ public class MenuControlsTests
         Assert.False(Switch());
         f.Press(k => k.Pressing(GameActions.Accept)); // Enter presses the focus too, not play
         Assert.True(Switch());
-        Assert.Equal(-11, f.Game.intSetting);
+        Assert.Equal(Phase.Menus, f.Game.intSetting);
 
         f.Host.Input = f.Host.Input with { Pointer = f.Host.Input.Pointer + new Vector2(50, 0) };
         f.Host.Frame();
         Assert.Null(focus.Focused);
         Assert.False(ring.ActiveSelf);
         f.Press(k => k.Pressing(GameActions.Accept));
-        Assert.Equal(-1, f.Game.intSetting);
+        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
     }
 
     [Fact]

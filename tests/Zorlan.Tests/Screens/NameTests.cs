@@ -51,7 +51,7 @@ public class NameTests
         Assert.EndsWith("…", field.Name);
 
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         // The same name as an offline friend's too, beside the short names of the other offline rows.
         ui.receivedMessage("score", TenKilobytes, 170, false);
         f.Game.myScore = 7;
@@ -84,7 +84,7 @@ public class NameTests
         Assert.True(field.Name.Length <= ShownText.MaxUnits);
 
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         f.Game.myScore = 2;
         f.Game.boolScore = true;
         f.Steps(6);
@@ -98,7 +98,7 @@ public class NameTests
         using var f = WithNickname("Player12");
         var ui = f.Screens;
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         ui.receivedMessage("score", "Zalgo" + new string('\u0336', 2500) + new string('\u0489', 2500), 300, false);
         var rec = Paint(f);
         int row = Array.FindIndex(ui.txtLEADER, t => t.Text.Contains("Zalgo"));
@@ -119,7 +119,7 @@ public class NameTests
         using var f = WithNickname("Player12");
         var ui = f.Screens;
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         ui.receivedMessage("score", name + name, 300, false);
         var rec = Paint(f);
         int row = Array.FindIndex(ui.txtLEADER, t => t.Text.Contains(name[1..4]));

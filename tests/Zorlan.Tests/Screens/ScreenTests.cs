@@ -42,7 +42,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         var ui = f.Screens;
 
         Assert.Equal(new[] { ui.score1, ui.score2, ui.score2, ui.score3 }, Badges(f, 9, 10, 99, 100));
@@ -53,7 +53,7 @@ public class ScreenTests
         f.RunToMenus();
         f.Click(f.Button("Play"));
         Assert.Same(ui.score1, ui.scoreImage.Sprite);
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         Assert.Equal(new[] { ui.score3 }, Badges(f, 150));
     }
 
@@ -63,7 +63,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         Badges(f, 0);
         Assert.Equal("0", f.Screens.myScore.Text);
         var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Scores;
@@ -76,7 +76,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.Screens.theSetting();
         f.Screens.thePlaying();
-        Assert.Equal(-11, f.Game.intSetting);
+        Assert.Equal(Phase.Menus, f.Game.intSetting);
         Assert.False(f.Game.isSetting);
     }
 
@@ -114,7 +114,7 @@ public class ScreenTests
             f.Press(k => k.Pressing(GameActions.Accept));
             Assert.False(field.Focused);
             // The Enter that ended the entry does not also start a game.
-            Assert.Equal(-11, f.Game.intSetting);
+            Assert.Equal(Phase.Menus, f.Game.intSetting);
             Assert.Equal("Zoë", f.Game.devicename);
         }
         using var again = new GameFixture(home: home.Path);
@@ -128,16 +128,16 @@ public class ScreenTests
         f.RunToMenus();
         f.Click(f.Button("Skins"));
         f.Steps(2);
-        Assert.Equal(1111, f.Game.intSetting);
+        Assert.Equal(Phase.Skins, f.Game.intSetting);
         Assert.True(f.Screens.selection.ActiveSelf);
 
         f.Press(k => k.Pressing(GameActions.Cancel));
-        Assert.Equal(-1111, f.Game.intSetting);
+        Assert.Equal(Phase.MenuButton, f.Game.intSetting);
         Assert.True(f.Game.isSetting);
         Assert.True(f.Screens.setting.ActiveSelf);
 
         f.Press(k => k.Pressing(GameActions.Accept));
-        Assert.Equal(-1, f.Game.intSetting);
+        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
         float speed = f.Runtime.Time.TimeScale;
 
@@ -163,7 +163,7 @@ public class ScreenTests
         Assert.False(keys.Paused);
         Assert.Equal(speed, f.Runtime.Time.TimeScale);
         Assert.False(keys.caption.IsActiveAndEnabled);
-        Assert.Equal(0, f.Game.intSetting);
+        Assert.Equal(Phase.Play, f.Game.intSetting);
     }
 
     [Fact]
@@ -174,13 +174,13 @@ public class ScreenTests
         var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
 
         f.Press(k => k.Pressing(GameActions.Start, InputDevice.Gamepad));
-        Assert.Equal(-1, f.Game.intSetting);
-        f.RunToPhase(0);
+        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
+        f.RunToPhase(Phase.Play);
         f.Press(k => k.Pressing(GameActions.Start, InputDevice.Gamepad));
         Assert.True(keys.Paused);
         f.Press(k => k.Pressing(GameActions.Back, InputDevice.Gamepad));
         Assert.False(keys.Paused);
-        Assert.Equal(0, f.Game.intSetting);
+        Assert.Equal(Phase.Play, f.Game.intSetting);
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         var stick = f.Scene.Find("Joystick")!;
 
         f.Host.Input = f.Host.Input.Pushing(GameActions.Steer, new System.Numerics.Vector2(1, 0));

@@ -82,7 +82,7 @@ public class SharingTests
         f.Click(f.Button("Rank"));
         Assert.True(panel.IsShown);
         f.Press(k => k.Pressing(GameActions.Accept));
-        Assert.Equal(1111, f.Game.intSetting);
+        Assert.Equal(Phase.Skins, f.Game.intSetting);
 
         f.Press(k => k.Pressing(GameActions.Cancel));
         Assert.False(panel.IsShown);

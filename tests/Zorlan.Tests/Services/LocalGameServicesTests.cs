@@ -16,6 +16,15 @@ public class LocalGameServicesTests
     private readonly MainThreadQueue _main = new();
     private string _player = "Ana";
 
+    private const string Legacy = """
+        {"players":[
+          {"id":"local-0123456789abcdef","name":"Ana","scores":[
+            {"board":"board-1","value":40,"date":"2026-12-22T10:00:00.0000000+01:00"},
+            {"board":"board-1","value":25,"date":"2026-12-23T09:00:00.0000000+01:00"}]},
+          {"id":"local-fedcba9876543210","name":"Bo","scores":[
+            {"board":"board-1","value":30,"date":"2026-12-23T08:00:00.0000000+01:00"}]}]}
+        """;
+
     private LocalGameServices Service(string? folder = null, bool signIn = true)
     {
         var s = new LocalGameServices(() => _player, new LocalScores(folder, l => { lock (_log) _log.Add(l); }, _main), () => _clock.Now);
@@ -182,15 +191,6 @@ public class LocalGameServicesTests
         Assert.Equal("1.Bo 9, 2.Ana 7", Show(again, Load(again, scope: LeaderboardTimeScope.Today)));
         Assert.Empty(_log);
     }
-
-    private const string Legacy = """
-        {"players":[
-          {"id":"local-0123456789abcdef","name":"Ana","scores":[
-            {"board":"board-1","value":40,"date":"2026-12-22T10:00:00.0000000+01:00"},
-            {"board":"board-1","value":25,"date":"2026-12-23T09:00:00.0000000+01:00"}]},
-          {"id":"local-fedcba9876543210","name":"Bo","scores":[
-            {"board":"board-1","value":30,"date":"2026-12-23T08:00:00.0000000+01:00"}]}]}
-        """;
 
     [Fact]
     public void An_older_leaderboard_file_is_imported_once_with_its_players_and_renamed()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorlan.Game.Arena;
 using Zorlan.Game.Scenes;
+using Zorlan.Game.Screens;
 using Zorlan.Game.Snakes;
 using Zorlan.Tests.Support;
 using Stage = Zorlan.Tests.Arena.Stage;
@@ -48,14 +49,14 @@ public class MoverTests
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(-111)]
+    [InlineData(Phase.PlayPressed)]
+    [InlineData(Phase.GameOver)]
     public void Heads_coast_but_do_not_grow_while_a_game_starts_or_ends(int phase)
     {
         using var f = Playing();
         f.StopScreens();
         var mover = f.Roster.Mover(0);
-        f.Game.gameOver = phase == -111; // keeps the finished game on screen
+        f.Game.gameOver = phase == Phase.GameOver; // keeps the finished game on screen
         f.Game.intSetting = phase;
         mover._timer = 1f;
         createDots.scoreLength[0] = 12;
@@ -73,10 +74,10 @@ public class MoverTests
     }
 
     [Theory]
-    [InlineData(-11)]
-    [InlineData(111)]
-    [InlineData(1111)]
-    [InlineData(-1111)]
+    [InlineData(Phase.Menus)]
+    [InlineData(Phase.ScreensUp)]
+    [InlineData(Phase.Skins)]
+    [InlineData(Phase.MenuButton)]
     public void No_head_moves_in_the_menus_or_while_the_screens_come_up(int phase)
     {
         using var f = Playing();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Game.Arena;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 using Stage = Zorlan.Tests.Arena.Stage;
 
@@ -23,7 +24,7 @@ public class RosterTests
         roster.map.Transform.Teleport(new Vector3(0.5f, -0.25f, 0));
         roster._timer = roster.timer; // an entry is due
 
-        f.Game.intSetting = -1;
+        f.Game.intSetting = Phase.PlayPressed;
         f.Steps(1);
 
         Assert.Equal(1, roster.countHead);
@@ -138,12 +139,12 @@ public class RosterTests
         // The player has died, as a game ends; the game-over panel has run its course.
         createDots.boolPlayer[0] = false;
         f.Roster.kill(0);
-        f.Game.intSetting = -111;
+        f.Game.intSetting = Phase.GameOver;
         f.Game.gameOver = false;
 
         f.Steps(1);
 
-        Assert.Equal(-11, f.Game.intSetting);
+        Assert.Equal(Phase.Menus, f.Game.intSetting);
         Assert.False(f.Roster.headID[0]);
         Assert.False(f.Roster.headID[4]);
         Assert.Equal(0, f.Roster.countHead);
@@ -161,9 +162,9 @@ public class RosterTests
     private static void OpenSkins(GameFixture f)
     {
         f.Game.isSetting = false;
-        f.Game.intSetting = -1111;
+        f.Game.intSetting = Phase.MenuButton;
         f.Steps(1);
-        Assert.Equal(1111, f.Game.intSetting);
+        Assert.Equal(Phase.Skins, f.Game.intSetting);
     }
 
     [Fact]
@@ -175,7 +176,7 @@ public class RosterTests
         int count = f.Roster.countHead;
 
         f.Game.isSetting = true;
-        f.Game.intSetting = -1111;
+        f.Game.intSetting = Phase.MenuButton;
         f.Steps(2);
 
         Assert.False(f.Roster.AIList[1].ActiveSelf);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
 using Zorlan.Game.Scenes;
+using Zorlan.Game.Screens;
 using Zorlan.Tests.Support;
 using Stage = Zorlan.Tests.Arena.Stage;
 
@@ -121,7 +122,7 @@ public class SteeringModeTests
         f.RunToMenus();
         for (int i = 0; i < (mode == "finger" ? 1 : mode == "pointer" ? 2 : 0); i++) f.Click(f.Button("hand"));
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         f.Steps(2);
 
         Assert.Equal(shown, f.Scene.Find("Joystick")!.ActiveInHierarchy);

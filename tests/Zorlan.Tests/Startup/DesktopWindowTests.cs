@@ -9,6 +9,20 @@ namespace Zorlan.Tests.Startup;
 [Collection(WindowCollection.Name)]
 public class DesktopWindowTests
 {
+    // $1 the program, $2 its log, $3 the work area a window manager would announce ("" for none), $4 a key to press.
+    private const string Script = $$"""
+        #!/bin/sh
+        [ -n "$3" ] && xprop -root -f _NET_WORKAREA 32c -set _NET_WORKAREA "$3"
+        dotnet "$1" >"$2" 2>&1 &
+        game=$!
+        sleep 5
+        window=$(xdotool search --pid "$game" 2>/dev/null | head -1)
+        [ -n "$window" ] && xdotool getwindowgeometry "$window" | sed -n 's/ *Geometry: /size /p'
+        if [ -n "$4" ] && [ -n "$window" ]; then xdotool key --window "$window" "$4"; sleep 2; fi
+        if kill -0 "$game" 2>/dev/null; then echo running; else echo ended; fi
+        {{VirtualDisplay.StopGame}}
+        """;
+
     [Theory]
     [InlineData(1920, 1080, 1280, 720)] // never larger than the canvas unless the player asks
     [InlineData(1280, 720, 1280, 720)]
@@ -35,20 +49,6 @@ public class DesktopWindowTests
         Assert.False(op.Success);
         Assert.Contains("data folder", op.Error);
     }
-
-    // $1 the program, $2 its log, $3 the work area a window manager would announce ("" for none), $4 a key to press.
-    private const string Script = $$"""
-        #!/bin/sh
-        [ -n "$3" ] && xprop -root -f _NET_WORKAREA 32c -set _NET_WORKAREA "$3"
-        dotnet "$1" >"$2" 2>&1 &
-        game=$!
-        sleep 5
-        window=$(xdotool search --pid "$game" 2>/dev/null | head -1)
-        [ -n "$window" ] && xdotool getwindowgeometry "$window" | sed -n 's/ *Geometry: /size /p'
-        if [ -n "$4" ] && [ -n "$window" ]; then xdotool key --window "$window" "$4"; sleep 2; fi
-        if kill -0 "$game" 2>/dev/null; then echo running; else echo ended; fi
-        {{VirtualDisplay.StopGame}}
-        """;
 
     [Theory]
     [InlineData("1024x600x24", "0,0,1024,560", "size 992x558")] // a panel takes the bottom 40 pixels

@@ -69,7 +69,7 @@ public class GameStateStartupTests
         // The player's score reaches the scoreboard under that name.
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
         f.Game.myScore = 3;
         f.Game.boolScore = true;
         f.Steps(6);
@@ -81,7 +81,7 @@ public class GameStateStartupTests
     {
         using var f = new GameFixture();
 
-        Assert.Equal(-11, f.Game.intSetting);
+        Assert.Equal(Phase.Menus, f.Game.intSetting);
         Assert.False(f.Game.isGroundMoving);
 
         var ads = Assert.IsType<LocalAdvertising>(f.Runtime.Services.Find<IAdvertising>());

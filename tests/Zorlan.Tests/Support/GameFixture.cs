@@ -67,7 +67,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>Runs exactly n fixed steps.</summary>
     public void Steps(int n) => Host.RunSteps(n);
 
-    /// <summary>Starts a game as the play button would and runs until the phase is 0 (play).</summary>
+    /// <summary>Starts a game as the play button would and runs until play.</summary>
     public void StartGame()
     {
         Game.myScore = 0;

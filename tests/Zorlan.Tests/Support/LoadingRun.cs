@@ -6,48 +6,14 @@ using Zorlan.Game.Startup;
 
 namespace Zorlan.Tests.Support;
 
-/// <summary>Takes note of the addresses the game asks the system to open, and opens nothing.</summary>
-public sealed class RecordingOpener : IUrlOpener
-{
-    public List<string> Opened { get; } = new();
-
-    public bool Open(string url)
-    {
-        Opened.Add(url);
-        return true;
-    }
-}
-
-/// <summary>A review flow whose request and launch end with the errors given, noting the run counter each time it is asked.</summary>
-public sealed class ScriptedReviewFlow(SettingsStore settings, ReviewError request = ReviewError.None, ReviewError launch = ReviewError.None) : IReviewFlow
-{
-    /// <summary>"CountRunning" as it stood at each request.</summary>
-    public List<string> RunCounterAtRequest { get; } = new();
-    public int Launches { get; private set; }
-
-    public ReviewOperation<ReviewInfo> RequestReviewFlow()
-    {
-        RunCounterAtRequest.Add(settings.Get(StartGAME.CountRunningKey, "(none)"));
-        var op = new ReviewOperation<ReviewInfo>();
-        op.Complete(request == ReviewError.None ? new ReviewInfo() : null, request);
-        return op;
-    }
-
-    public ReviewOperation<ReviewInfo> LaunchReviewFlow(ReviewInfo info)
-    {
-        Launches++;
-        var op = new ReviewOperation<ReviewInfo>();
-        op.Complete(null, launch);
-        return op;
-    }
-}
-
 /// <summary>
 /// One start of the program on the headless host: the real loading scene, followed by a bare stand-in for the
 /// game scene (the game itself is not under test here). It notes every status text as it first shows.
 /// </summary>
 public sealed class LoadingRun
 {
+    private StartGAME? _controller;
+
     public LoadingRun(SettingsStore settings, GameConfig? config = null, IReviewFlow? review = null, string version = "1.2.3")
     {
         Settings = settings;
@@ -73,7 +39,7 @@ public sealed class LoadingRun
 
     /// <summary>The loading scene's controller, once its scene is open (found on the main thread, then kept).</summary>
     public StartGAME? Controller => _controller ??= Runtime.Scene?.Name == LoadingScene.Name ? Runtime.Scene.Find("StartGAME")?.GetComponent<StartGAME>() : null;
-    private StartGAME? _controller;
+
     public bool ReachedGame => Runtime.Scene?.Name == GameScene.Name;
 
     /// <summary>The game time from the loading scene's opening to the game scene's.</summary>

@@ -36,7 +36,7 @@ public static class Pointer
     {
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(0);
+        f.RunToPhase(Phase.Play);
     }
 
     public static ButtonWidget Button(this GameFixture f, string name) =>

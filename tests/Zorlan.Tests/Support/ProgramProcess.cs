@@ -5,9 +5,9 @@ namespace Zorlan.Tests.Support;
 /// <summary>Runs the built program (beside the tests) as its own process, the way a shell would start it.</summary>
 public static class ProgramProcess
 {
-    public sealed record Result(int ExitCode, string Stdout, string Stderr);
-
     private static readonly TimeSpan HardLimit = TimeSpan.FromSeconds(120);
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <param name="redirect">Shell redirections for the program's own descriptors, such as <c>&gt;&amp;-</c>.</param>
     /// <param name="env">Variables to set; a null value removes the variable.</param>

@@ -7,6 +7,15 @@ public static class VirtualDisplay
 {
     private static readonly TimeSpan HardLimit = TimeSpan.FromSeconds(60);
 
+    /// <summary>The end of a script that started the game as <c>$game</c>: stop it, firmly if need be.</summary>
+    public const string StopGame = """
+        kill "$game" 2>/dev/null
+        sleep 1
+        kill -9 "$game" 2>/dev/null
+        wait "$game" 2>/dev/null
+        exit 0
+        """;
+
     public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
@@ -23,15 +32,6 @@ public static class VirtualDisplay
         foreach (var tool in (string[])["xvfb-run", .. tools])
             Assert.SkipWhen(FindOnPath(tool) is null, $"{tool} is not on PATH (apt-get install -y xvfb imagemagick xdotool x11-utils)");
     }
-
-    /// <summary>The end of a script that started the game as <c>$game</c>: stop it, firmly if need be.</summary>
-    public const string StopGame = """
-        kill "$game" 2>/dev/null
-        sleep 1
-        kill -9 "$game" 2>/dev/null
-        wait "$game" 2>/dev/null
-        exit 0
-        """;
 
     /// <summary>The built program beside the tests.</summary>
     public static string Program

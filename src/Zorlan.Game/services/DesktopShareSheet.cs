@@ -2,16 +2,6 @@ using Zorlan.Engine;
 
 namespace Zorlan.Game.Services;
 
-/// <summary>What the native share sheet is handed: a message with a file, a link and a subject.</summary>
-public sealed record ShareRequest(
-    string Body, string FilePath, string Link, string Subject, string MimeType, bool ShowChooser, string ChooserTitle);
-
-/// <summary>The system's share sheet.</summary>
-public interface IShareSheet
-{
-    void Share(ShareRequest request);
-}
-
 /// <summary>
 /// A desktop has no share sheet: the file is already saved, so the player is told where it is, and its path is put
 /// on the clipboard to paste into whatever they share it with.

@@ -1,0 +1,3 @@
+namespace Zorlan.Game.Services;
+
+public enum LeaderboardTimeScope { Today, Week, AllTime }

@@ -1,0 +1,3 @@
+namespace Zorlan.Game.Services;
+
+public sealed record UserProfile(string Id, string UserName);

@@ -1,0 +1,3 @@
+namespace Zorlan.Online;
+
+public sealed record OnlinePlayer(string Id, string Name);

@@ -1,0 +1,3 @@
+namespace Zorlan.Server;
+
+public sealed record BoardAnswer(string Board, string Scope, int From, IReadOnlyList<BoardRow> Entries);

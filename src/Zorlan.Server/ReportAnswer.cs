@@ -1,0 +1,3 @@
+namespace Zorlan.Server;
+
+public sealed record ReportAnswer(string Outcome);

@@ -1,0 +1,3 @@
+namespace Zorlan.Server;
+
+public sealed record SignedIn(string Id, string Name, string? Token);

@@ -1,0 +1,100 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Zorlan.Server.Tests;
+
+/// <summary>A real server in this process, on a free loopback port, with its own data folder and a log it keeps.</summary>
+public sealed class LoopbackServer : IAsyncDisposable
+{
+    public const string Board = "zorlan-arena-board";
+
+    private readonly bool _ownsFolder;
+
+    private LoopbackServer(WebApplication app, string folder, bool ownsFolder, LogCapture logs)
+    {
+        App = app;
+        DataFolder = folder;
+        _ownsFolder = ownsFolder;
+        Logs = logs;
+        Address = ServerHost.Addresses(app)[0];
+        Http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(10) };
+    }
+
+    public WebApplication App { get; }
+    public string DataFolder { get; }
+    public LogCapture Logs { get; }
+    public Uri Address { get; }
+    public HttpClient Http { get; }
+    public Uri LiveAddress => new UriBuilder(new Uri(Address, "v1/live")) { Scheme = "ws" }.Uri;
+
+    public static async Task<LoopbackServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? folder = null, int port = 0)
+    {
+        bool owns = folder is null;
+        folder ??= Directory.CreateTempSubdirectory("zorlan-server-").FullName;
+        var logs = new LogCapture();
+        var app = ServerHost.Build(new ServerStart($"http://127.0.0.1:{port}", folder)
+        {
+            Settings = settings,
+            Logging = b =>
+            {
+                b.ClearProviders();
+                b.AddProvider(logs);
+                b.AddFilter<LogCapture>(null, LogLevel.Trace);
+            },
+        });
+        await app.StartAsync();
+        return new LoopbackServer(app, folder, owns, logs);
+    }
+
+    public Live.LiveStats Live => App.Services.GetRequiredService<Live.LiveHub>().Stats();
+
+    public async Task<(string Id, string Token)> SignInAsync(string name)
+    {
+        using var r = await Http.PostAsJsonAsync("v1/players", new { name });
+        r.EnsureSuccessStatusCode();
+        var doc = await r.Content.ReadFromJsonAsync<JsonElement>();
+        return (doc.GetProperty("id").GetString()!, doc.GetProperty("token").GetString()!);
+    }
+
+    /// <summary>A player signed in under this name and connected to the live channel.</summary>
+    public async Task<ClientWebSocket> JoinAsync(string name) => await LiveAsync((await SignInAsync(name)).Token);
+
+    public async Task<HttpResponseMessage> PostAsync(string path, string? token, string json, string contentType = "application/json")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return await Http.SendAsync(request);
+    }
+
+    public Task<HttpResponseMessage> ReportAsync(string token, long value, string key, string board = Board) =>
+        PostAsync("v1/scores", token, JsonSerializer.Serialize(new { board, value, key }));
+
+    /// <summary>A live client that has said hello with this token and read its welcome.</summary>
+    public async Task<ClientWebSocket> LiveAsync(string token)
+    {
+        var ws = new ClientWebSocket();
+        await ws.ConnectAsync(LiveAddress, Timeout());
+        await ws.SendTextAsync(JsonSerializer.Serialize(new { hello = token }));
+        var welcome = await ws.ReadTextAsync();
+        Assert.NotNull(welcome);
+        Assert.Contains("welcome", welcome);
+        return ws;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await App.StopAsync();
+        await App.DisposeAsync();
+        if (_ownsFolder) Directory.Delete(DataFolder, recursive: true);
+    }
+
+    public static CancellationToken Timeout(double seconds = 10) => new CancellationTokenSource(TimeSpan.FromSeconds(seconds)).Token;
+}
