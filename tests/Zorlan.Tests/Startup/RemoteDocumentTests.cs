@@ -132,8 +132,9 @@ public class RemoteDocumentTests
 
         var o = Start(home.Path, "never", "never");
 
-        // Both waits are virtual on the headless host; the two time limits are real.
-        Assert.InRange(o.Wall.TotalSeconds, 2 * Limit.TotalSeconds, 2 * Limit.TotalSeconds + 1.5);
+        // Both waits are virtual on the headless host; the two time limits are real. The timers that end them
+        // may fire a tick before the stopwatch says the limit is up, hence the small slack below.
+        Assert.InRange(o.Wall.TotalSeconds, 2 * Limit.TotalSeconds - 0.05, 2 * Limit.TotalSeconds + 1.5);
         Assert.InRange(o.Run.GameSeconds, StartGAME.StatusWait + StartGAME.LoadDelay, StartGAME.StatusWait + StartGAME.LoadDelay + 2 * Limit.TotalSeconds + 0.5);
         Assert.Equal(Before, o.Friends);
     }
