@@ -43,7 +43,9 @@ public class ControlsWindowTests
         sleep 0.5
         import -window root "$2/second-skins.png"
         click 640 654    # play
-        sleep 3
+        sleep 1
+        import -window root "$2/second-playing-early.png"
+        sleep 2
         import -window root "$2/second-playing.png"
         kill "$game" 2>/dev/null
         sleep 1
@@ -78,6 +80,7 @@ public class ControlsWindowTests
         using var secondSettings = Picture(home, "second-settings.png", Context);
         using var firstSkins = Picture(home, "first-skins.png", Context);
         using var secondSkins = Picture(home, "second-skins.png", Context);
+        using var playingEarly = Picture(home, "second-playing-early.png", Context);
         using var playing = Picture(home, "second-playing.png", Context);
 
         // The chosen theme is lit and the others dimmed; the sound switch is dimmed, the music switch is not.
@@ -92,9 +95,11 @@ public class ControlsWindowTests
             Assert.True(Difference(firstSettings, secondSettings, 415 + 130 * i, 435, 60, 60) < 8, $"switch {i} differs from the first start\n" + Context());
         Assert.True(SameText(firstSkins, secondSkins, 540, 520, 200, 40) > 0.8, "the skin caption differs from the first start\n" + Context());
 
-        // An instant click on play started a game: the bottom bar with its green button has gone.
+        // An instant click on play started a game: the bottom bar with its green button has gone. It is looked for
+        // twice, as a slow machine may start late and an unlucky spawn may end the game (and bring the bar back) early.
         Assert.True(Green(secondSettings, 500, 615, 280, 80) > 0.5, "the play button was not on show\n" + Context());
-        Assert.True(Green(playing, 500, 615, 280, 80) < 0.05, "the instant click on play did not start a game\n" + Context());
+        Assert.True(Green(playingEarly, 500, 615, 280, 80) < 0.05 || Green(playing, 500, 615, 280, 80) < 0.05,
+            "the instant click on play did not start a game\n" + Context());
     }
 
     // $1 the program, $2 the folder for the log and pictures. Each key is pressed and let go at once, within a frame.
@@ -106,7 +111,7 @@ public class ControlsWindowTests
         sleep 6
         import -window root "$2/keys-menus.png"
         xdotool key Return
-        sleep 3
+        sleep 2
         import -window root "$2/keys-playing.png"
         xdotool key Escape
         sleep 1
