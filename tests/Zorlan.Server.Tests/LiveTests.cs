@@ -167,7 +167,8 @@ public sealed class LiveTests
         using var sender = await server.JoinAsync("A");
         using var reader = await server.JoinAsync("B");
         await sender.SendTextAsync("A,score,9");
-        await WaitFor(() => server.Live.Relayed == 1);
+        // Counted as relayed when it is published, as delivered once it waits in the reader's queue.
+        await WaitFor(() => server.Live.Delivered == 1);
 
         var stopping = server.DisposeAsync().AsTask();
         Assert.Equal("A,score,9", await reader.ReadTextAsync());

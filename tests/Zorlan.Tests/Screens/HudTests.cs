@@ -115,9 +115,11 @@ public class HudTests
         var target = new Nowhere();
         radar.Paint(target, radar.Rect);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) radar.Paint(target, radar.Rect);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        target.Calls = 0;
+        Assert.Equal(0, Allocation.Least(() =>
+        {
+            for (int i = 0; i < 100; i++) radar.Paint(target, radar.Rect);
+        }));
         Assert.True(target.Calls > 100 * 8);
     }
 

@@ -78,15 +78,16 @@ public sealed class LocalisationTests : IDisposable
     {
         In("JP", "Paused");
         In("DK", "Update new version ?");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocation.Least(() =>
         {
-            JsonData.languageCode = i % 2 == 0 ? "JP" : "NO";
-            JsonData.getChipByID("Paused");
-            JsonData.getChipByID("Win: ");
-            JsonData.getChipByID("Update new version ?");
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 1000; i++)
+            {
+                JsonData.languageCode = i % 2 == 0 ? "JP" : "NO";
+                JsonData.getChipByID("Paused");
+                JsonData.getChipByID("Win: ");
+                JsonData.getChipByID("Update new version ?");
+            }
+        }));
     }
 
     [Fact]
