@@ -70,9 +70,12 @@ public sealed class RedisServerTests : IAsyncLifetime
         // A peer who leaves one instance is no longer in the other's snapshot.
         await a.CloseAsync(WebSocketCloseStatus.NormalClosure, "", LoopbackServer.Timeout());
         await WaitFor(() => one.Live.Peers == 0);
-        await Task.Delay(300);
-        using var c = await two.JoinAsync("Cy");
-        Assert.Equal(["Bob,score,7"], await c.ReadQuietAsync());
+        // The leaving reaches the other instance through Redis a moment later: newcomers until one is told only Bob.
+        await WaitForAsync(async () =>
+        {
+            using var c = await two.JoinAsync("Cy");
+            return (await c.ReadQuietAsync()).SequenceEqual(["Bob,score,7"]);
+        });
     }
 
     [Fact]
