@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using StackExchange.Redis;
 using Zorlan.Scores;
 using Zorlan.Scores.Tests;
@@ -12,14 +13,16 @@ public sealed class RedisStoreTests : ScoreStoreBehaviour
     private readonly List<ConnectionMultiplexer> _connections = new();
     private string _prefix = "";
 
-    protected override IScoreStore MakeStore(bool shared = false)
+    protected override IScoreStore MakeStore(bool shared = false) => MakeStore(TimeProvider.System, shared);
+
+    private RedisScoreStore MakeStore(TimeProvider time, bool shared = false)
     {
         _redis ??= RedisProcess.StartAsync().GetAwaiter().GetResult();
         // A fresh store is a fresh prefix on the same Redis; a shared one reads the prefix of the last.
         if (!shared || _prefix.Length == 0) _prefix = $"t{_connections.Count}:";
         var c = ConnectionMultiplexer.Connect(_redis.Endpoint);
         _connections.Add(c);
-        return new RedisScoreStore(c, new RedisKeys(_prefix), TimeSpan.FromMinutes(1));
+        return new RedisScoreStore(c, new RedisKeys(_prefix), TimeSpan.FromMinutes(1), time);
     }
 
     public override void Dispose()
@@ -29,26 +32,62 @@ public sealed class RedisStoreTests : ScoreStoreBehaviour
         _redis?.Dispose();
     }
 
-    [Fact]
-    public async Task Day_and_week_boards_expire_after_their_period_and_idempotency_keys_after_their_life()
+    /// <summary>
+    /// Every day of a week that holds a year's end, at midnight and a millisecond either side, two hours east of
+    /// UTC. Far in the future, so that Redis, which reads its own clock, keeps every key the test looks at.
+    /// </summary>
+    public static readonly TheoryData<int, int> ReportTimes = Build();
+
+    private static TheoryData<int, int> Build()
     {
-        var store = MakeStore();
+        var data = new TheoryData<int, int>();
+        for (int d = 0; d < 7; d++)
+            foreach (int ms in new[] { -1, 0, 1 })
+                data.Add(d, ms);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ReportTimes))]
+    public async Task Day_and_week_boards_expire_after_their_period_and_idempotency_keys_after_their_life(int dayOfWeek, int ms)
+    {
+        var offset = TimeSpan.FromHours(2);
+        var monday = new DateOnly(2098, 12, 29);
+        var now = new DateTimeOffset(monday.AddDays(dayOfWeek).ToDateTime(TimeOnly.MinValue), offset).AddMilliseconds(ms);
+        var store = MakeStore(new FakeTimeProvider(now));
         var db = _connections[^1].GetDatabase();
         var keys = new RedisKeys(_prefix);
-        var now = DateTimeOffset.UtcNow;
         var p = await store.PlayerByNameAsync("Ann");
         await store.ReportAsync(new ScoreReport("b", p.Id, 5, now, "k1"));
 
-        var dayLeft = await db.KeyTimeToLiveAsync(keys.Best("day", ScorePeriods.Day(now), "b"));
-        var weekLeft = await db.KeyTimeToLiveAsync(keys.Meta("week", ScorePeriods.Week(now), "b"));
-        var keyLeft = await db.KeyTimeToLiveAsync(keys.Report("k1"));
+        // The day and the week of the report, counted by hand: a millisecond before Monday's midnight is last week.
+        var day = DateOnly.FromDateTime(now.DateTime);
+        var weekStart = monday.AddDays(dayOfWeek == 0 && ms < 0 ? -7 : 0);
+        var dayEnds = new DateTimeOffset(day.AddDays(1).ToDateTime(TimeOnly.MinValue), offset);
+        var weekEnds = new DateTimeOffset(weekStart.AddDays(7).ToDateTime(TimeOnly.MinValue), offset);
 
-        var dayEnds = ScorePeriods.End(ScorePeriods.Day(now), week: false, TimeSpan.Zero) - now;
-        Assert.InRange(dayLeft!.Value, dayEnds + RedisScoreStore.KeptAfterPeriod - TimeSpan.FromMinutes(1), dayEnds + RedisScoreStore.KeptAfterPeriod);
-        Assert.InRange(weekLeft!.Value, dayEnds + RedisScoreStore.KeptAfterPeriod, TimeSpan.FromDays(7) + RedisScoreStore.KeptAfterPeriod);
-        Assert.InRange(keyLeft!.Value, TimeSpan.FromSeconds(50), TimeSpan.FromMinutes(1));
+        Assert.Equal((dayEnds + RedisScoreStore.KeptAfterPeriod).UtcDateTime,
+            await db.KeyExpireTimeAsync(keys.Best("day", day.DayNumber, "b")));
+        Assert.Equal((weekEnds + RedisScoreStore.KeptAfterPeriod).UtcDateTime,
+            await db.KeyExpireTimeAsync(keys.Meta("week", weekStart.DayNumber, "b")));
+        // The key's life runs on Redis's own clock from the moment it was written.
+        Assert.InRange((await db.KeyTimeToLiveAsync(keys.Report("k1")))!.Value, TimeSpan.FromSeconds(50), TimeSpan.FromMinutes(1));
         Assert.Null(await db.KeyTimeToLiveAsync(keys.Best("all", 0, "b")));
         Assert.Null(await db.KeyTimeToLiveAsync(keys.Player(p.Id)));
+    }
+
+    [Fact]
+    public async Task A_late_write_into_a_period_that_is_over_keeps_its_board_a_while_from_now()
+    {
+        var now = new DateTimeOffset(2098, 12, 31, 12, 0, 0, TimeSpan.Zero);
+        var store = MakeStore(new FakeTimeProvider(now));
+        var db = _connections[^1].GetDatabase();
+        var p = await store.PlayerByNameAsync("Ann");
+        var yesterday = now.AddDays(-1);
+        await store.ReportAsync(new ScoreReport("b", p.Id, 5, yesterday));
+
+        Assert.Equal((now + RedisScoreStore.KeptAfterPeriod).UtcDateTime,
+            await db.KeyExpireTimeAsync(new RedisKeys(_prefix).Best("day", ScorePeriods.Day(yesterday), "b")));
     }
 
     [Fact]
