@@ -6,7 +6,7 @@ if (args is ["--probe", ..])
     // --probe [steps] [--server URL]: the typical game online, against a server already running.
     int at = Array.IndexOf(args, "--server");
     Uri? server = at > 0 && at + 1 < args.Length ? new Uri(args[at + 1]) : null;
-    Probe.Run(args.Length > 1 && at != 1 ? int.Parse(args[1]) : 5000, server);
+    Probe.Run(args.Length > 1 && at != 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5000, server);
     return;
 }
 if (args is ["--frames", ..])

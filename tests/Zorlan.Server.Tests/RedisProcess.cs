@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -42,7 +43,7 @@ public sealed class RedisProcess : IDisposable
     public async Task RunAsync()
     {
         var info = new ProcessStartInfo(Executable!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", _folder, "--save", "",
+        foreach (var a in (string[])["--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", _folder, "--save", "",
                      "--appendonly", _appendOnly ? "yes" : "no", "--appendfsync", "everysec", "--daemonize", "no", "--protected-mode", "yes"])
             info.ArgumentList.Add(a);
         _process = Process.Start(info)!;

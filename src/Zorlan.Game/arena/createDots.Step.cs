@@ -223,7 +223,7 @@ public partial class createDots
     private static Span<T> Row<T>(T[,] table, int row, int length)
     {
         if (length <= 0) return default;
-        if ((uint)row >= (uint)table.GetLength(0) || length > table.GetLength(1)) throw new IndexOutOfRangeException();
+        if ((uint)row >= (uint)table.GetLength(0) || length > table.GetLength(1)) throw new ArgumentOutOfRangeException(nameof(row));
         return MemoryMarshal.CreateSpan(ref table[row, 0], length);
     }
 

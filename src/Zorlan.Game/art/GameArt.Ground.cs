@@ -92,13 +92,13 @@ public sealed partial class GameArt
         foreach (var (x, y, r, c) in pools)
         {
             for (int ox = -1; ox <= 1; ox++)
-            for (int oy = -1; oy <= 1; oy++)
-            {
-                var centre = new SKPoint(x + ox * GroundTileWidth, y + oy * GroundTileHeight);
-                using var p = Ink.Radial(centre, r, [c, c.WithAlpha(0)]);
-                p.BlendMode = SKBlendMode.Plus;
-                canvas.DrawCircle(centre, r, p);
-            }
+                for (int oy = -1; oy <= 1; oy++)
+                {
+                    var centre = new SKPoint(x + ox * GroundTileWidth, y + oy * GroundTileHeight);
+                    using var p = Ink.Radial(centre, r, [c, c.WithAlpha(0)]);
+                    p.BlendMode = SKBlendMode.Plus;
+                    canvas.DrawCircle(centre, r, p);
+                }
         }
     }
 

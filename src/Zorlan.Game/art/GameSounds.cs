@@ -113,7 +113,7 @@ public sealed class GameSounds
         int last = falling.Length * step;
         // The last note slides down a fifth, wavering as it goes, over a soft octave below.
         Render(s, false, last, new Note(Wave.Triangle, Hz(60), 0.9f, 0.008f, 1.2f, 0.75f, 0.1f)
-            { FromHz = Hz(67), Glide = 0.3f, VibratoHz = 5.5f, Vibrato = 0.01f });
+        { FromHz = Hz(67), Glide = 0.3f, VibratoHz = 5.5f, Vibrato = 0.01f });
         Render(s, false, last, new Note(Wave.Sine, Hz(48), 0.25f, 0.02f, 1.2f, 0.75f, 0.1f) { FromHz = Hz(55), Glide = 0.3f });
         return Finish("Dead", s, DeadRmsDb, EffectPeakDb, loop: false);
     }

@@ -7,7 +7,7 @@ namespace Zorlan.Game.Bot;
 /// <summary>Presses the real play button as soon as the menus take buttons, game after game, up to a limit.</summary>
 public class PlayPresser : Component
 {
-    public ButtonWidget playButton = null!;
+    public ButtonWidget PlayButton = null!;
 
     /// <summary>Start no more games after this many (0 = no limit).</summary>
     public int GameLimit { get; set; }
@@ -20,9 +20,9 @@ public class PlayPresser : Component
         while (true)
         {
             var ui = Screens.UI.Instance;
-            if (ui is not null && ui.MenusAcceptButtons && playButton.IsActiveAndEnabled && (GameLimit <= 0 || GamesStarted < GameLimit))
+            if (ui is not null && ui.MenusAcceptButtons && PlayButton.IsActiveAndEnabled && (GameLimit <= 0 || GamesStarted < GameLimit))
             {
-                playButton.Click();
+                PlayButton.Click();
                 if (SoundManager.Instance.intSetting == Phase.PlayPressed) GamesStarted++;
             }
             yield return null;

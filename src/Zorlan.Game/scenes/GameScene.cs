@@ -89,7 +89,7 @@ public static class GameScene
         {
             var presser = scene.CreateObject("PlayPresser").AddComponent<Bot.PlayPresser>();
             presser.GameLimit = options.GameLimit;
-            presser.playButton = (ButtonWidget)ui.imPlay;
+            presser.PlayButton = (ButtonWidget)ui.imPlay;
         }
         if (options.CheckInvariants)
         {

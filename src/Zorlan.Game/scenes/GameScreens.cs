@@ -167,7 +167,11 @@ internal static class GameScreens
         field.Transform.Position = new Vector3(fieldX, 62, 0);
         ui.mainInputField = field.AddComponent(new InputFieldWidget
         {
-            Size = new Vector2(290, 52), FontSize = 26, Align = TextAlign.Center, CharacterLimit = V.NicknameLimit, SortingOrder = ContentOrder + 1,
+            Size = new Vector2(290, 52),
+            FontSize = 26,
+            Align = TextAlign.Center,
+            CharacterLimit = V.NicknameLimit,
+            SortingOrder = ContentOrder + 1,
             // A nickname from the settings file may be longer than the entry takes: it stays in the field, cut.
             Overflow = TextOverflow.Ellipsis,
         });

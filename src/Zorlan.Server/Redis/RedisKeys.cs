@@ -1,3 +1,4 @@
+using System.Globalization;
 using StackExchange.Redis;
 
 namespace Zorlan.Server.Redis;
@@ -50,7 +51,7 @@ public sealed class RedisKeys(string prefix)
     public RedisKey LiveInstances => Prefix + "live:instances";
 
     /// <summary>A hash of one instance's peers and the latest message of each.</summary>
-    public RedisKey LiveLatest(long instance) => LiveLatestPrefix + instance.ToString("x16");
+    public RedisKey LiveLatest(long instance) => LiveLatestPrefix + instance.ToString("x16", CultureInfo.InvariantCulture);
 
     public string LiveLatestPrefix => Prefix + "live:latest:";
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using StackExchange.Redis;
@@ -226,7 +227,7 @@ public sealed class RedisRelay : ILiveRelay
             try
             {
                 await _db.ScriptEvaluateAsync(AliveScript, [_keys.LiveInstances, _mine],
-                    [_node.ToString("x16"), now, now - life, life, Frame(KindAlive, 0, default), _keys.LiveChannel.ToString()]);
+                    [_node.ToString("x16", CultureInfo.InvariantCulture), now, now - life, life, Frame(KindAlive, 0, default), _keys.LiveChannel.ToString()]);
             }
             catch (Exception e) when (e is RedisException or RedisTimeoutException)
             {
@@ -278,7 +279,7 @@ public sealed class RedisRelay : ILiveRelay
             // The others forget this instance's peers now, not after the time-out.
             await _db.PublishAsync(_keys.LiveChannel, Frame(KindBye, 0, default));
             await _db.KeyDeleteAsync(_mine);
-            await _db.SortedSetRemoveAsync(_keys.LiveInstances, _node.ToString("x16"));
+            await _db.SortedSetRemoveAsync(_keys.LiveInstances, _node.ToString("x16", CultureInfo.InvariantCulture));
             if (_queue is not null) await _queue.UnsubscribeAsync();
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException)

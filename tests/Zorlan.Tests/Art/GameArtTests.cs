@@ -85,12 +85,12 @@ public class GameArtTests
         var t = Art.HeadEyes.Texture;
         double weight = 0, y = 0;
         for (int row = 0; row < t.Height; row++)
-        for (int x = 0; x < t.Width; x++)
-        {
-            byte a = t.Pixels[(row * t.Width + x) * 4 + 3];
-            weight += a;
-            y += a * row;
-        }
+            for (int x = 0; x < t.Width; x++)
+            {
+                byte a = t.Pixels[(row * t.Width + x) * 4 + 3];
+                weight += a;
+                y += a * row;
+            }
         Assert.True(y / weight > t.Height * 0.55, "eyes should lie towards the bottom of the picture");
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorlan.Tests.Support;
 using Zorlan.Engine.Raylib;
 
@@ -35,7 +36,7 @@ public class DeviceLatchTests
         var parsed = events.Split(' ').Select(e => e switch
         {
             "S" => (Sync, (ushort)0, 0),
-            _ => (e[0] == 'K' ? Key : Abs, Convert.ToUInt16(e[1..e.IndexOf('=')], 16), int.Parse(e[(e.IndexOf('=') + 1)..])),
+            _ => (e[0] == 'K' ? Key : Abs, Convert.ToUInt16(e[1..e.IndexOf('=')], 16), int.Parse(e[(e.IndexOf('=') + 1)..], CultureInfo.InvariantCulture)),
         }).ToArray();
         var state = new GamepadLatch.PadState();
         var presses = new PadPresses();

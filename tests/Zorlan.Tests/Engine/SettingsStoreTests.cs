@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Text;
@@ -319,7 +320,7 @@ public class SettingsStoreTests
         Parallel.For(0, stores.Length, i =>
         {
             for (int n = 0; n < 25; n++)
-                Assert.True(stores[i].Update(s => s.Set("Count", $"{int.Parse(s.Get("Count", "0")) + 1}")));
+                Assert.True(stores[i].Update(s => s.Set("Count", $"{int.Parse(s.Get("Count", "0"), CultureInfo.InvariantCulture) + 1}")));
         });
 
         var after = new SettingsStore(home.Path, _ => { });

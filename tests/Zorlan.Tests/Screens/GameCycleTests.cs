@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
@@ -89,7 +90,7 @@ public class GameCycleTests
         Assert.False(f.Sound().MusicPlaying);
         Assert.Equal("Dead", f.Sound().OneShots[^1]);
         Assert.Equal("12", ui.gameScoreValue.Text);
-        Assert.Equal(g.myWin.ToString(), ui.gameWinValue.Text);
+        Assert.Equal(g.myWin.ToString(CultureInfo.InvariantCulture), ui.gameWinValue.Text);
         Assert.Equal(ui.DurationText(g.myDuration), ui.gameDurationValue.Text);
         Assert.True(g.myDuration > 0);
         f.Host.RunWhile(() => ui.intInit < 10, 2000);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Engine.Raylib;
@@ -139,7 +140,7 @@ public class HudTests
         foreach (var m in messages.Split('|', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = m.Split(' ');
-            ui.receivedMessage("score", parts[0], int.Parse(parts[1].TrimEnd('+')), parts[1].EndsWith('+'));
+            ui.receivedMessage("score", parts[0], int.Parse(parts[1].TrimEnd('+'), CultureInfo.InvariantCulture), parts[1].EndsWith('+'));
         }
 
         for (int r = 0; r < UI.ShownRows; r++)

@@ -59,7 +59,7 @@ public class NameTests
         f.Steps(6);
         var rec = Paint(f);
         var rows = Enumerable.Range(0, UI.ShownRows).Where(r => ui.txtLEADER[r].IsActiveAndEnabled).Select(r => (Row: r, Call: Drawn(rec, ui.txtLEADER[r], "#"))).ToList();
-        var own = rows.Single(x => x.Call.Name.StartsWith("#1. Snakebite"));
+        var own = rows.Single(x => x.Call.Name.StartsWith("#1. Snakebite", StringComparison.Ordinal));
         var friend = rows.Single(x => x.Row > 0 && x.Call.Name.Contains("Snakebite"));
         var plain = rows.First(x => x.Call.Name.Contains("Kovrin2"));
         foreach (var (row, call) in rows) Inside(call, ui.txtLEADER[row]);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorlan.Tests.Support;
 using UIController = Zorlan.Game.Screens.UI;
 
@@ -23,7 +24,7 @@ public class ScoreboardTests
         {
             var parts = m.Split(' ');
             bool online = parts[1].EndsWith('+');
-            ui.receivedMessage("score", parts[0], int.Parse(parts[1].TrimEnd('+')), online);
+            ui.receivedMessage("score", parts[0], int.Parse(parts[1].TrimEnd('+'), CultureInfo.InvariantCulture), online);
         }
         return ui;
     }
@@ -130,6 +131,6 @@ public class ScoreboardTests
         var ready = ui.txtLEADER[0].Upcoming!;
         ui.receivedMessage("score", "A", 20, false);
         Assert.Contains(ready, l => ReferenceEquals(l, ui.txtLEADER[1].Text) || ReferenceEquals(l, ui.txtLEADER[0].Text));
-        Assert.Same(ui.txtLEADER[1].Upcoming!.First(l => l.EndsWith(". A")), ui.txtLEADER[1].Text);
+        Assert.Same(ui.txtLEADER[1].Upcoming!.First(l => l.EndsWith(". A", StringComparison.Ordinal)), ui.txtLEADER[1].Text);
     }
 }

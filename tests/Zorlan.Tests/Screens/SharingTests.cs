@@ -65,7 +65,7 @@ public class SharingTests
         f.Click(f.Button("Play"));
         f.Steps(3); // the store answers from its own thread
 
-        var best = f.Screens.playerRank.Where(p => p.name.StartsWith("Best")).ToList();
+        var best = f.Screens.playerRank.Where(p => p.name.StartsWith("Best", StringComparison.Ordinal)).ToList();
         Assert.Equal(expected, best.Count);
         Assert.All(best, p => Assert.False(p.net));
         Assert.Equal("#1. Best0", f.Screens.txtLEADER[0].Text);

@@ -92,7 +92,7 @@ public class LeaderboardPanelTests
 
         // Kept whole, drawn cut at the rows' size.
         var label = f.Scene.Widgets.OfType<TextWidget>().Single(t => t.Text == name && t.IsActiveAndEnabled);
-        var drawn = Assert.Single(rec.Calls, c => c.Name.StartsWith("Longname"));
+        var drawn = Assert.Single(rec.Calls, c => c.Name.StartsWith("Longname", StringComparison.Ordinal));
         Assert.EndsWith("…", drawn.Name);
         Assert.True(drawn.At.X + drawn.W / 2 <= label.Rect.X + label.Rect.W + 0.5f);
         // The score's digits are drawn one by one.

@@ -283,7 +283,7 @@ public class LocalGameServicesTests
         Assert.Equal("1.Ana 5", run.Result);
         Assert.Contains(_log, l => l.Contains(file) && l.Contains($"is not a regular file ({said})"));
         Assert.Equal(kind == "folder" ? FileAttributes.Directory : 0, File.GetAttributes(path) & FileAttributes.Directory);
-        if (kind.StartsWith("link")) Assert.Equal("/dev/zero", new FileInfo(path).LinkTarget);
+        if (kind.StartsWith("link", StringComparison.Ordinal)) Assert.Equal("/dev/zero", new FileInfo(path).LinkTarget);
     }
 
     [Fact]

@@ -161,8 +161,14 @@ public class BodyTests
         Assert.Same(wantSprite, sprite);
         var want = colour switch
         {
-            "red" => Color.Red, "yellow" => Color.Yellow, "gray" => Color.Gray, "green" => Color.Green,
-            "blue" => Color.Blue, "black" => Color.Black, "cyan" => Color.Cyan, _ => Color.White,
+            "red" => Color.Red,
+            "yellow" => Color.Yellow,
+            "gray" => Color.Gray,
+            "green" => Color.Green,
+            "blue" => Color.Blue,
+            "black" => Color.Black,
+            "cyan" => Color.Cyan,
+            _ => Color.White,
         };
         Assert.Equal(want, color);
     }

@@ -152,13 +152,13 @@ public class CommandLineTests
 
         Assert.Equal(0, HeadlessRun.Run(runtime, options, output));
 
-        var games = output.ToString().Split('\n').Where(l => l.StartsWith("game ")).ToList();
+        var games = output.ToString().Split('\n').Where(l => l.StartsWith("game ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, games.Count);
         foreach (string line in games)
         {
             var m = System.Text.RegularExpressions.Regex.Match(line, @"duration ([0-9.]+) s, steps ([0-9]+)$");
             Assert.True(m.Success, line);
-            double perStep = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / long.Parse(m.Groups[2].Value);
+            double perStep = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
             // 0.015 s of game time at play speed 0.268.
             Assert.InRange(perStep, 0.05, 0.06);
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Zorlan.Engine;
 using Zorlan.Game.Services;
@@ -20,7 +21,7 @@ public class GameStateStartupTests
 
         string name = f.Game.devicename;
         Assert.StartsWith("Player", name);
-        Assert.InRange(int.Parse(name["Player".Length..]), 1001, 9997);
+        Assert.InRange(int.Parse(name["Player".Length..], CultureInfo.InvariantCulture), 1001, 9997);
         // On disk already, not only in memory: a crash right after start-up keeps it.
         var onDisk = JsonSerializer.Deserialize<Dictionary<string, string>>(
             File.ReadAllText(Path.Combine(home.Path, "config", SettingsStore.FileName)))!;

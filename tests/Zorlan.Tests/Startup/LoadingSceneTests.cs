@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
@@ -35,7 +36,7 @@ public class LoadingSceneTests
             seen.Add($"{settings.Get(Running)},{settings.Get(Review, "-")},{(review.RunCounterAtRequest.Count > 0 ? "yes" : "no")}");
             if (review.RunCounterAtRequest.Count > 0)
                 // The flow runs before this start is counted.
-                Assert.Equal((start - 2).ToString(), review.RunCounterAtRequest[0]);
+                Assert.Equal((start - 2).ToString(CultureInfo.InvariantCulture), review.RunCounterAtRequest[0]);
         }
         Assert.Equal(expected, string.Join("|", seen));
     }

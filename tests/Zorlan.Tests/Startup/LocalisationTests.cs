@@ -265,8 +265,8 @@ public sealed class LocalisationTests : IDisposable
 
     private sealed class LabelProbe : Component
     {
-        public string? seen;
-        protected internal override void Start() => seen = JsonData.getChipByID("Win: ");
+        public string? Seen;
+        protected internal override void Start() => Seen = JsonData.getChipByID("Win: ");
     }
 
     /// <summary>Opens a scene with a label that reads its text at start, then a <see cref="JsonData"/>.</summary>
@@ -288,14 +288,14 @@ public sealed class LocalisationTests : IDisposable
     public void A_component_start_chooses_again_before_labels_read_their_texts()
     {
         JsonData.languageCode = "EN";
-        Assert.Equal("Vind: ", StartScene("da-DK").seen);
+        Assert.Equal("Vind: ", StartScene("da-DK").Seen);
         Assert.Equal("DK", JsonData.languageCode);
 
         // A language without a column leaves the code as the last choice made it.
-        Assert.Equal("Vind: ", StartScene("pl-PL").seen);
+        Assert.Equal("Vind: ", StartScene("pl-PL").Seen);
         Assert.Equal("DK", JsonData.languageCode);
 
-        Assert.Equal("Gagner: ", StartScene("fr").seen);
+        Assert.Equal("Gagner: ", StartScene("fr").Seen);
     }
 
     [Fact]
@@ -303,11 +303,11 @@ public sealed class LocalisationTests : IDisposable
     {
         JsonData.ForceLanguage("tr");
         Assert.Equal("TR", JsonData.languageCode);
-        Assert.Equal("Kazan: ", StartScene("de-DE").seen);
+        Assert.Equal("Kazan: ", StartScene("de-DE").Seen);
         Assert.Equal("TR", JsonData.languageCode);
 
         JsonData.ForceLanguage(null);
-        Assert.Equal("Sieg: ", StartScene("de-DE").seen);
+        Assert.Equal("Sieg: ", StartScene("de-DE").Seen);
     }
 
     [Theory]

@@ -25,7 +25,7 @@ public class RemoteDocumentTests
         "404" => Reply.NotFound,
         "never" => Reply.Never,
         "huge" => Reply.Ok(Huge),
-        _ when kind.StartsWith("slow:") => new Reply(200, kind["slow:".Length..], ByteDelay: TimeSpan.FromMilliseconds(3)),
+        _ when kind.StartsWith("slow:", StringComparison.Ordinal) => new Reply(200, kind["slow:".Length..], ByteDelay: TimeSpan.FromMilliseconds(3)),
         _ => Reply.Ok(kind),
     };
 
@@ -54,7 +54,7 @@ public class RemoteDocumentTests
 
     /// <summary>The friend slots as "slot=name:score", in slot order.</summary>
     private static string Friends(SettingsStore s) => string.Join(" ", s.All.Keys
-        .Where(k => k.StartsWith(StartGAME.FriendNameKey))
+        .Where(k => k.StartsWith(StartGAME.FriendNameKey, StringComparison.Ordinal))
         .Select(k => k[StartGAME.FriendNameKey.Length..])
         .OrderBy(n => n, StringComparer.Ordinal)
         .Select(n => $"{n}={s.Get(StartGAME.FriendNameKey + n)}:{s.Get(StartGAME.FriendScoreKey + n)}"));
@@ -152,7 +152,7 @@ public class RemoteDocumentTests
 
         Assert.True(wall < TimeSpan.FromSeconds(2), $"took {wall}");
         Assert.Empty(run.Opener.Opened);
-        Assert.DoesNotContain(settings.All.Keys, k => k.StartsWith(StartGAME.FriendNameKey));
+        Assert.DoesNotContain(settings.All.Keys, k => k.StartsWith(StartGAME.FriendNameKey, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public class RemoteDocumentTests
         var o = Start(home.Path, "404", "{" + string.Join(",", members) + "}");
 
         // Slots 1, 3 and 7, and 57 others (9 from before and 56 of the document): 64 with the four slots to come.
-        var keys = o.Settings.All.Keys.Where(k => k.StartsWith(StartGAME.FriendNameKey)).ToList();
+        var keys = o.Settings.All.Keys.Where(k => k.StartsWith(StartGAME.FriendNameKey, StringComparison.Ordinal)).ToList();
         Assert.Equal(60, keys.Count);
         Assert.Equal("<Ana & Bo>", o.Settings.Get("FriendName1"));
         Assert.Equal("Last", o.Settings.Get("FriendName7"));
@@ -180,6 +180,6 @@ public class RemoteDocumentTests
 
         // A second document of other names cannot grow the settings past the bound.
         var again = Start(home.Path, "404", "{" + string.Join(",", Enumerable.Range(0, 100).Select(i => $"\"o{i}\":{{\"NAME\":\"O{i}\",\"SCORE\":1}}")) + "}");
-        Assert.Equal(60, again.Settings.All.Keys.Count(k => k.StartsWith(StartGAME.FriendNameKey)));
+        Assert.Equal(60, again.Settings.All.Keys.Count(k => k.StartsWith(StartGAME.FriendNameKey, StringComparison.Ordinal)));
     }
 }
