@@ -87,40 +87,52 @@ public sealed class DesktopHost : IHostServices
     /// player sees the loading screen at once. The host made next takes this window.
     /// </summary>
     /// <exception cref="InvalidOperationException">There is no display, or the window cannot be opened.</exception>
-    /// <param name="backdrop">
-    /// Where no picture is kept (a fresh data folder, a new build), the window shows this colour at once, the loading
-    /// screen's own, instead of staying empty until the pictures behind the first frame are made.
+    /// <param name="loadingPicture">
+    /// Where no picture is kept (a fresh data folder, a new build), the window shows this one (a PNG of the canvas's
+    /// size that the program ships: its loading screen) the moment it is open.
     /// </param>
-    public static void OpenWindow(GameIdentity game, bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default, Color? backdrop = null)
+    /// <param name="backdrop">
+    /// Where there is no picture to show, the window shows this colour at once, the loading screen's own, instead of
+    /// staying empty until the pictures behind the first frame are made.
+    /// </param>
+    public static void OpenWindow(GameIdentity game, bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default,
+        string? loadingPicture = null, Color? backdrop = null)
     {
         if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
             throw new InvalidOperationException(missing);
+        // Read while the window opens, which takes the graphics library a while.
+        var ahead = FirstFrame.ReadAhead(firstFrameFolder, stamp, loadingPicture, game.Canvas);
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var canvas = game.Canvas;
         InitWindow(canvas.Width, canvas.Height, game.Name);
         (_windowedW, _windowedH) = (canvas.Width, canvas.Height);
-        X11Window.ReleaseHeld();
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
-        if (!MouseLatch.Install(WindowHandle()))
-            Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
         // Every key belongs to the game's actions; none closes the window (the library's own choice is Escape).
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWindowWidth, MinWindowWidth * canvas.Height / Math.Max(1, canvas.Width));
+        // Through the display check's connection, which stays open so far.
         FitWindowToScreen(canvas);
+        X11Window.ReleaseHeld();
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(uncapped ? 0 : hz > 0 ? hz : 60);
-        SetIcon();
         _firstFrameFolder = firstFrameFolder;
         _firstFrameStamp = stamp;
-        _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp, canvas);
-        if (!_firstFrameShown && backdrop is { } colour) ShowBackdrop(colour);
-        _firstFrameReported = _firstFrameShown || backdrop is not null;
+        var (pixels, kept) = ahead.GetAwaiter().GetResult();
+        bool shown = FirstFrame.Show(pixels, canvas);
+        // A shown loading picture is no kept first frame: the game's own first frame is kept for the next start.
+        _firstFrameShown = shown && kept;
+        if (!shown && backdrop is { } colour) ShowBackdrop(colour);
+        _firstFrameReported = shown || backdrop is not null;
         if (_firstFrameReported && Environment.GetEnvironmentVariable(ReportFirstFrameVariable(game)) == "1")
         {
             Console.Out.WriteLine("first frame");
             Console.Out.Flush();
         }
+        // What the first picture need not wait for: no input is read before the first frame of the game.
+        SetIcon();
+        if (!MouseLatch.Install(WindowHandle()))
+            Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
     }
 
     private static void ShowBackdrop(Color colour)

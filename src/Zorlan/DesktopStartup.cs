@@ -23,31 +23,37 @@ public static class DesktopStartup
     /// </summary>
     public static bool OpenWindow(DataFolders folders, Action<string> log)
     {
-        // A different build or a fresh data folder shows the loading screen's colour at once, then draws its own
-        // first frame when the pictures are made, and keeps that one.
+        // The loading scene's title and pictures (kept in the data folder between starts) are made off the main thread
+        // while the window opens and shows, then the screens' art and the sounds: one after the other, so that what
+        // each makes and drops is not all held at once. The game's first use of the pictures comes after the window
+        // is open, long after the cache is named here.
+        _ = Task.Run(() =>
+        {
+            GameArt.UseCache(folders.Data, log);
+            TextRenderer.Shared.RenderImage(LoadingScene.Title, "sans", LoadingScene.TitleSize, true, 1f);
+            GameArt.Prepare();
+            _ = ScreenArt.Shared;
+            _ = GameSounds.Shared;
+        });
+        // A different build or a fresh data folder shows the loading picture the program ships at once, then draws
+        // its own first frame when the pictures are made, and keeps that one.
         try
         {
             DesktopHost.OpenWindow(ZorlanGame.Identity, firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)),
-                backdrop: GameSceneValues.Background);
+                loadingPicture: LoadingPicturePath, backdrop: GameSceneValues.Background);
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; {NoDisplayHint}");
             return false;
         }
-        // The loading scene's title and pictures (kept in the data folder between starts) are made off the main thread
-        // while the window shows, then the screens' art and the sounds: one after the other, so that what each makes
-        // and drops is not all held at once.
-        GameArt.UseCache(folders.Data, log);
-        _ = Task.Run(() =>
-        {
-            TextRenderer.Shared.RenderImage(LoadingScene.Title, "sans", LoadingScene.TitleSize, true, 1f);
-            GameArt.Prepare();
-            _ = ScreenArt.Shared;
-            _ = GameSounds.Shared;
-        });
         return true;
     }
+
+    /// <summary>The loading screen's picture, shipped beside the program (see the README on remaking it).</summary>
+    public static string LoadingPicturePath => Path.Combine(AppContext.BaseDirectory, "assets", LoadingPictureName);
+
+    public const string LoadingPictureName = "loading.png";
 
     /// <summary>Registers the game's services, plays in the open window until it closes, and keeps what the game holds.</summary>
     /// <returns>The program's exit code.</returns>
