@@ -33,6 +33,11 @@ if (args is ["--shots", var shots, ..])
     Environment.ExitCode = Shots.Run(shots);
     return;
 }
+if (args is ["--compare", var before, var after])
+{
+    Environment.ExitCode = ShotCompare.Run(before, after);
+    return;
+}
 if (args is ["--loading-picture", var picture])
 {
     Environment.ExitCode = Shots.LoadingPicture(picture);

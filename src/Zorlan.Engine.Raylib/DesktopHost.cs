@@ -100,9 +100,9 @@ public sealed class DesktopHost : IHostServices
     {
         if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
             throw new InvalidOperationException(missing);
+        SetTraceLogLevel(TraceLogLevel.Warning);
         // Read while the window opens, which takes the graphics library a while.
         var ahead = FirstFrame.ReadAhead(firstFrameFolder, stamp, loadingPicture, game.Canvas);
-        SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var canvas = game.Canvas;
         InitWindow(canvas.Width, canvas.Height, game.Name);
