@@ -1,3 +1,4 @@
+using Zorlan.Game;
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
@@ -19,7 +20,6 @@ public sealed class BenchGame
     /// <param name="server">A Zorlan server to play online with: the game service and the live channel are on.</param>
     private BenchGame(bool autoPlay, Uri? server = null)
     {
-        createDots.ResetClassTables();
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
         Runtime = new GameRuntime(ZorlanGame.Identity, clock: clock, log: _ => { }, seed: Seed);
         Runtime.Random.Seed(Seed);
@@ -36,6 +36,7 @@ public sealed class BenchGame
     public Scene Scene => Runtime.Scene!;
     public createDots Arena => Scene.Find("Arena")!.GetRequired<createDots>();
     public createStartingAI Roster => Scene.Find("Roster")!.GetRequired<createStartingAI>();
+    public ArenaTables Tables => Scene.ArenaTables();
 
     /// <summary>One frame of the headless host: exactly one fixed step.</summary>
     public void Step() => Host.Frame();
@@ -67,7 +68,7 @@ public sealed class BenchGame
         var g = Started();
         var roster = g.Roster;
         EverySnakeAtFullLength(roster);
-        var grid = new ViewGrid(createDots.pointTOP_LEFT, createDots.pointBOTTOM_RIGHT);
+        var grid = new ViewGrid(g.Tables.pointTOP_LEFT, g.Tables.pointBOTTOM_RIGHT);
         var heads = new Vector2[createDots.Snakes];
         grid.LayBodies(roster, heads);
         // The new heads' movers start on this step; their start-up sets the speed that is zeroed below.
@@ -90,7 +91,7 @@ public sealed class BenchGame
     private static BenchGame Started()
     {
         var g = new BenchGame(autoPlay: false);
-        var game = SoundManager.Instance;
+        var game = g.Scene.GameState();
         game.myScore = 0;
         game.intSetting = Phase.PlayPressed;
         g.Host.RunSteps(1);
@@ -105,7 +106,7 @@ public sealed class BenchGame
     {
         for (int k = 1; k < createDots.Snakes; k++)
         {
-            createDots.boolPlayer[k] = true;
+            roster.Tables.boolPlayer[k] = true;
             roster.headID[k] = true;
             roster.createANewHead(k, false);
             roster.countHead += 1;
@@ -113,7 +114,7 @@ public sealed class BenchGame
         for (int k = 0; k < createDots.Snakes; k++)
         {
             var body = roster.Body(k);
-            while (createDots.countTail[k] < createTails.MaxParts) body.createANewTail(0, 0);
+            while (roster.Tables.countTail[k] < createTails.MaxParts) body.createANewTail(0, 0);
         }
     }
 
@@ -125,25 +126,25 @@ public sealed class BenchGame
         int s = 0;
         for (int slot = 0; slot < createDots.ChunkPool; slot++)
         {
-            if (createDots.boolChunkArray[slot]) continue;
+            if (arena.Tables.boolChunkArray[slot]) continue;
             var p = spots[s++];
-            var obj = createDots.chunkArray[slot];
+            var obj = arena.Tables.chunkArray[slot];
             obj.Transform.Position = new Vector3(p, 0);
             obj.Transform.LocalScale = new Vector3(0.068f, 0.068f, 0);
-            createDots.deadChunkArray[slot] = false;
+            arena.Tables.deadChunkArray[slot] = false;
             arena.scaleChunkArray[slot] = 0.2f;
             arena.scaleCurrentChunkArray[slot] = 0.068f;
-            createDots.setChunk(slot, p);
+            arena.Tables.setChunk(slot, p);
             obj.SetActive(true);
         }
-        createDots.indexChunkPos = createDots.ChunkPool - 1;
+        arena.Tables.indexChunkPos = createDots.ChunkPool - 1;
         for (int n = 0; n < createDots.DotPool; n++) arena.addDots();
         for (int slot = 0; slot < createDots.DotPool; slot++)
         {
             var p = spots[s++];
-            createDots.dot[slot] = p;
-            createDots.deadDotArray[slot] = false;
-            createDots.dotArray[slot].Transform.Position = new Vector3(p, 0);
+            arena.Tables.dot[slot] = p;
+            arena.Tables.deadDotArray[slot] = false;
+            arena.Tables.dotArray[slot].Transform.Position = new Vector3(p, 0);
         }
     }
 
@@ -152,13 +153,13 @@ public sealed class BenchGame
     {
         for (int k = 0; k < createDots.Snakes; k++)
         {
-            if (!createDots.boolPlayer[k] || createDots.countTail[k] != createTails.MaxParts)
-                throw new InvalidOperationException($"snake {k} is gone or short ({createDots.countTail[k]} parts)");
-            for (int i = 0; i < createDots.countTail[k]; i++)
-                if (!createDots.InView(createDots.tail[k, i]))
+            if (!Tables.boolPlayer[k] || Tables.countTail[k] != createTails.MaxParts)
+                throw new InvalidOperationException($"snake {k} is gone or short ({Tables.countTail[k]} parts)");
+            for (int i = 0; i < Tables.countTail[k]; i++)
+                if (!Tables.InView(Tables.tail[k, i]))
                     throw new InvalidOperationException($"snake {k} point {i} is out of view");
         }
-        int chunks = ArenaCounts.ChunksInUse(), dots = ArenaCounts.DotsInUse();
+        int chunks = Tables.ChunksInUse(), dots = Tables.DotsInUse();
         if (chunks != createDots.ChunkPool || dots != createDots.DotPool)
             throw new InvalidOperationException($"pools not full: {chunks} chunks, {dots} dots");
     }
@@ -187,17 +188,17 @@ public sealed class BenchGame
                 if (k == 0) centre = Vector2.Zero;
                 heads[k] = centre;
                 float ax = cellW * 0.5f - Gap, ay = cellH * 0.5f - Gap;
-                int n = createDots.countTail[k];
+                int n = roster.Tables.countTail[k];
                 const float turns = 24f;
                 for (int i = 0; i < n; i++)
                 {
                     float f = MathF.Sqrt(i / (float)(n - 1));
                     float a = f * turns * MathF.Tau;
-                    createDots.tail[k, i] = centre + new Vector2(ax * f * MathF.Cos(a), ay * f * MathF.Sin(a));
+                    roster.Tables.tail[k, i] = centre + new Vector2(ax * f * MathF.Cos(a), ay * f * MathF.Sin(a));
                 }
                 var parts = roster.Body(k).partsList;
                 for (int i = 0; i < n; i++)
-                    parts[i].Transform.Teleport(new Vector3(createDots.tail[k, i], 0));
+                    parts[i].Transform.Teleport(new Vector3(roster.Tables.tail[k, i], 0));
             }
         }
 

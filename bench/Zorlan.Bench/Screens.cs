@@ -1,3 +1,4 @@
+using Zorlan.Game;
 using Zorlan.Engine;
 using Zorlan.Engine.Raylib;
 using Zorlan.Game.Arena;
@@ -26,7 +27,6 @@ public static class Screens
         int failed = 0;
         foreach (string code in codes)
         {
-            JsonData.ForceLanguage(code);
             string lower = code.ToLowerInvariant();
             failed += Visit(folder, lower, nickname: null, game =>
             {
@@ -36,9 +36,9 @@ public static class Screens
                 game.Keys.Pause();
                 game.Shoot($"{lower}-paused");
                 game.Keys.Resume();
-                var ui = UI.Instance;
+                var ui = game.Scene.Screens();
                 game.KillPlayer();
-                game.PlayUntil(() => SoundManager.Instance.intSetting == Phase.GameOver);
+                game.PlayUntil(() => game.Scene.GameState().intSetting == Phase.GameOver);
                 foreach (int frame in GameOverFrames)
                 {
                     // A frame shows on the tick that moves the counter past it.
@@ -68,7 +68,7 @@ public static class Screens
     private static int Visit(string folder, string code, string? nickname, Action<ShotGame> shots)
     {
         // The long name's pictures start in the menus, to show the nickname field; the others in play.
-        var game = _last = new ShotGame(folder, nickname, play: nickname is null);
+        var game = _last = new ShotGame(folder, code, nickname, play: nickname is null);
         shots(game);
         return game.Failed;
     }
@@ -81,22 +81,21 @@ public static class Screens
         private readonly DesktopHost _host;
         private readonly long _start;
 
-        public ShotGame(string folder, string? nickname, bool play)
+        public ShotGame(string folder, string language, string? nickname, bool play)
         {
             _folder = folder;
-            createDots.ResetClassTables();
             var settings = new SettingsStore();
             if (nickname is not null) settings.Set(SoundManager.NicknameKey, nickname);
             var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
             _runtime = new GameRuntime(ZorlanGame.Identity, settings, clock: clock, log: _ => { }, seed: BenchGame.Seed);
             _runtime.Random.Seed(BenchGame.Seed);
             Zorlan.Game.Services.LocalServices.Install(_runtime, Zorlan.Game.Startup.GameConfig.Default);
-            ZorlanGame.Start(_runtime, new GameSceneOptions());
+            ZorlanGame.Start(_runtime, new GameSceneOptions { Language = language });
             _runtime.Input.Source = new PlayerBot();
             _host = new DesktopHost(_runtime, fullscreen: false, uncapped: true);
             while (_runtime.Scene?.Name != GameScene.Name) Step();
             Step();
-            while (!UI.Instance.MenusAcceptButtons) Step();
+            while (!_runtime.Scene!.Screens().MenusAcceptButtons) Step();
             if (play) PressPlay();
             _start = _runtime.Time.FixedStepCount;
         }
@@ -104,8 +103,8 @@ public static class Screens
         /// <summary>The play button, then the steps until the game runs.</summary>
         public void PressPlay()
         {
-            ((ButtonWidget)UI.Instance.imPlay).Click();
-            while (SoundManager.Instance.intSetting != Phase.Play) Step();
+            ((ButtonWidget)_runtime.Scene!.Screens().imPlay).Click();
+            while (_runtime.Scene!.GameState().intSetting != Phase.Play) Step();
         }
 
         /// <summary>A computer snake laid in the player's way, head first: the player dies on it within a step or two.</summary>
@@ -113,10 +112,10 @@ public static class Screens
         {
             // The bot lets go, so that the head keeps the heading the snake is laid across.
             _runtime.Input.Source = null;
-            for (int tries = 0; tries < 20 && !SoundManager.Instance.gameOver; tries++)
+            for (int tries = 0; tries < 20 && !_runtime.Scene!.GameState().gameOver; tries++)
             {
                 LayAcross();
-                for (int i = 0; i < 40 && !SoundManager.Instance.gameOver; i++) Step();
+                for (int i = 0; i < 40 && !_runtime.Scene!.GameState().gameOver; i++) Step();
             }
         }
 
@@ -130,8 +129,8 @@ public static class Screens
             roster.Mover(k).Enabled = false;
             var heading = roster.Mover(0).currentMovement;
             var step = new System.Numerics.Vector2(heading.X, heading.Y);
-            var head = createDots.tail[0, 0] + step * 0.1f;
-            for (int i = 0; i < createDots.countTail[k]; i++) createDots.tail[k, i] = head + i * 0.06f * step;
+            var head = Tables.tail[0, 0] + step * 0.1f;
+            for (int i = 0; i < Tables.countTail[k]; i++) Tables.tail[k, i] = head + i * 0.06f * step;
         }
 
         public int Failed { get; private set; }
@@ -142,12 +141,14 @@ public static class Screens
             {
                 int n = 0;
                 for (int k = 1; k < createDots.Snakes; k++)
-                    if (createDots.boolPlayer[k] && (createDots.tail[k, 0] - createDots.tail[0, 0]).Length() < Zorlan.Game.Scenes.GameSceneValues.RadarRange * 0.9f) n++;
+                    if (Tables.boolPlayer[k] && (Tables.tail[k, 0] - Tables.tail[0, 0]).Length() < Zorlan.Game.Scenes.GameSceneValues.RadarRange * 0.9f) n++;
                 return n;
             }
         }
 
-        public int ChunksInUse => ArenaCounts.ChunksInUse();
+        public Scene Scene => _runtime.Scene!;
+        private ArenaTables Tables => Scene.ArenaTables();
+        public int ChunksInUse => Tables.ChunksInUse();
         public long Steps => _runtime.Time.FixedStepCount - _start;
         public KeyControls Keys => _runtime.Scene!.Find("Keys")!.GetRequired<KeyControls>();
 

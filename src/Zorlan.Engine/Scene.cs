@@ -43,6 +43,12 @@ public sealed class Scene
     }
     public IReadOnlyList<ChainRenderer> Chains => _chains;
 
+    /// <summary>
+    /// What the scene's definition made for its objects to share (a game's state), by type: each scene has its own,
+    /// so that several scenes in one process keep apart.
+    /// </summary>
+    public ServiceRegistry Services { get; } = new();
+
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = new GameObject(this, name);
@@ -222,8 +228,10 @@ public sealed class Scene
     {
         MergeStepped();
         RunPendingStarts();
+        // A hidden object is skipped: showing it again draws it where it is, with no previous position to slide from.
         foreach (var go in _objects)
         {
+            if (!go.ActiveSelf) continue;
             var t = go.Transform;
             t.PreviousPosition = t.Position;
             t.HasPrevious = true;

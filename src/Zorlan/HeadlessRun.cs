@@ -1,3 +1,4 @@
+using Zorlan.Game;
 using System.Globalization;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
@@ -33,7 +34,7 @@ public static class HeadlessRun
         // A virtual wall clock, so that a seeded run is the same run every time.
         runtime.Clock = new VirtualClock(runtime, new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var host = new HeadlessHost(runtime);
-        var sceneOptions = new GameSceneOptions { PressPlay = options.Bot || options.Play, GameLimit = options.Games ?? 0, CheckInvariants = true };
+        var sceneOptions = new GameSceneOptions { PressPlay = options.Bot || options.Play, GameLimit = options.Games ?? 0, CheckInvariants = true, Language = options.Lang };
         ZorlanGame.Start(runtime, sceneOptions);
         if (options.Bot) runtime.Input.Source = new PlayerBot();
 
@@ -73,11 +74,12 @@ public static class HeadlessRun
         if (scene != GameScene.Name)
             // Still loading: there is no game to describe yet.
             return string.Create(CultureInfo.InvariantCulture, $"scene: {scene}, steps: {runtime.Time.FixedStepCount}, errors: {watch?.Errors ?? 0}");
-        var game = SoundManager.Instance;
+        var game = runtime.Scene!.GameState();
+        var tables = runtime.Scene!.ArenaTables();
         int snakes = 0;
-        for (int k = 0; k < createDots.Snakes; k++) if (createDots.boolPlayer[k]) snakes++;
+        for (int k = 0; k < createDots.Snakes; k++) if (tables.boolPlayer[k]) snakes++;
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"scene: {scene}, phase: {game.intSetting}, steps: {runtime.Time.FixedStepCount}, dots: {ArenaCounts.DotsInUse()}, chunks: {ArenaCounts.ChunksInUse()}, snakes: {snakes}, score: {game.myScore}, errors: {watch?.Errors ?? 0}");
+            $"scene: {scene}, phase: {game.intSetting}, steps: {runtime.Time.FixedStepCount}, dots: {tables.DotsInUse()}, chunks: {tables.ChunksInUse()}, snakes: {snakes}, score: {game.myScore}, errors: {watch?.Errors ?? 0}");
         return pressed ? line : line + " (stayed in the menus: no one pressed play; add --play or --bot)";
     }
 
@@ -92,11 +94,11 @@ public static class HeadlessRun
         {
             long before = runtime.Time.FixedStepCount;
             // The steps the game's clock counts: from the play press to the death, the death's own included.
-            bool playing = runtime.Scene?.Name == GameScene.Name && SoundManager.Instance is { intSetting: Phase.PlayPressed or Phase.Play, gameOver: false };
+            bool playing = runtime.Scene is { Name: GameScene.Name } scene && scene.GameState() is { intSetting: Phase.PlayPressed or Phase.Play, gameOver: false };
             host.Frame();
             if (playing) played += runtime.Time.FixedStepCount - before;
             if (runtime.Scene?.Name != GameScene.Name) continue;
-            var game = SoundManager.Instance;
+            var game = runtime.Scene.GameState();
             int phase = game.intSetting;
             if (phase == Phase.PlayPressed && lastPhase != Phase.PlayPressed)
             {

@@ -13,9 +13,9 @@ public class SmokeArenaTests
         Assert.Equal(Phase.Menus, f.Game.intSetting);
         f.StartGame();
         Assert.Equal(Phase.Play, f.Game.intSetting);
-        Assert.True(createDots.boolPlayer[0]);
-        Assert.True(createDots.countTail[0] > 1);
-        Assert.Equal(10, ArenaCounts.DotsInUse());
+        Assert.True(f.Tables.boolPlayer[0]);
+        Assert.True(f.Tables.countTail[0] > 1);
+        Assert.Equal(10, f.Tables.DotsInUse());
         f.Steps(500);
         Assert.Equal(0, f.Watch!.Errors);
     }

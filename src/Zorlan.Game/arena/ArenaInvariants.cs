@@ -1,3 +1,4 @@
+using Zorlan.Engine;
 using Zorlan.Game.Snakes;
 using Zorlan.Game.Screens;
 
@@ -7,38 +8,39 @@ namespace Zorlan.Game.Arena;
 public static class ArenaInvariants
 {
     /// <summary>The first broken rule, or null when all hold.</summary>
-    public static string? Check(createStartingAI roster)
+    public static string? Check(ArenaTables tables, createStartingAI roster, SoundManager game)
     {
-        for (int i = 0; i < createDots.DotPool; i++)
-        {
-            bool used = createDots.boolDotArray[i];
-            if (used && i > createDots.indexDotPos) return $"dot slot {i} is in use above the bound {createDots.indexDotPos}";
-            var obj = createDots.dotArray[i];
-            if (obj is not null && obj.ActiveSelf != used) return $"dot slot {i}: shown {obj.ActiveSelf}, in use {used}";
-        }
-        for (int i = 0; i < createDots.ChunkPool; i++)
-        {
-            bool used = createDots.boolChunkArray[i];
-            if (used && i > createDots.indexChunkPos) return $"chunk slot {i} is in use above the bound {createDots.indexChunkPos}";
-            var obj = createDots.chunkArray[i];
-            if (obj is not null && obj.ActiveSelf != used) return $"chunk slot {i}: shown {obj.ActiveSelf}, in use {used}";
-        }
+        if (Pool(tables.boolDotArray, tables.dotArray, tables.indexDotPos, "dot") is { } dotError) return dotError;
+        if (Pool(tables.boolChunkArray, tables.chunkArray, tables.indexChunkPos, "chunk") is { } chunkError) return chunkError;
         for (int k = 0; k < createDots.Snakes; k++)
         {
             var body = roster.Body(k);
             if (body is null) continue;
             int parts = body.partsList.Count;
-            if (createDots.boolPlayer[k] && createDots.countTail[k] != parts)
-                return $"snake {k} lives with countTail {createDots.countTail[k]} but {parts} parts";
+            if (tables.boolPlayer[k] && tables.countTail[k] != parts)
+                return $"snake {k} lives with countTail {tables.countTail[k]} but {parts} parts";
             bool headShown = roster.AIList[k].ActiveSelf;
-            if (!headShown && (createDots.countTail[k] != 0 || parts != 1))
-                return $"snake {k} is gone but keeps countTail {createDots.countTail[k]} and {parts} parts";
+            if (!headShown && (tables.countTail[k] != 0 || parts != 1))
+                return $"snake {k} is gone but keeps countTail {tables.countTail[k]} and {parts} parts";
         }
-        int phase = SoundManager.Instance.intSetting;
+        int phase = game.intSetting;
         if (phase is Phase.PlayPressed or Phase.ScreensUp or Phase.Play or Phase.GameOver)
         {
-            int dots = ArenaCounts.DotsInUse();
-            if (createDots.dotBackground != dots) return $"dotBackground is {createDots.dotBackground} with {dots} dots in use";
+            int dots = tables.DotsInUse();
+            if (tables.dotBackground != dots) return $"dotBackground is {tables.dotBackground} with {dots} dots in use";
+        }
+        return null;
+    }
+
+    /// <summary>A pool's slots in use lie within its bound, and are the ones shown.</summary>
+    private static string? Pool(bool[] used, GameObject?[] objects, int bound, string kind)
+    {
+        for (int i = 0; i < used.Length; i++)
+        {
+            bool inUse = used[i];
+            if (inUse && i > bound) return $"{kind} slot {i} is in use above the bound {bound}";
+            var obj = objects[i];
+            if (obj is not null && obj.ActiveSelf != inUse) return $"{kind} slot {i}: shown {obj.ActiveSelf}, in use {inUse}";
         }
         return null;
     }

@@ -7,7 +7,7 @@ namespace Zorlan.Game.Arena;
 /// The arena state tables of one game, in declaration order: what <see cref="createDots"/> shows as its class-wide
 /// fields. Made afresh with each game process (and each test), and never again while a game runs.
 /// </summary>
-public sealed class ArenaTables
+public sealed partial class ArenaTables
 {
     public Vector2 pointTOP_LEFT;
     public Vector2 pointBOTTOM_RIGHT;

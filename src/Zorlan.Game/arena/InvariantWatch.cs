@@ -18,7 +18,7 @@ public sealed class InvariantWatch : Component
 
     protected override void FixedUpdate()
     {
-        string? error = ArenaInvariants.Check(roster);
+        string? error = ArenaInvariants.Check(arena.Tables, roster, arena.Game);
         if (error is null) return;
         Errors++;
         if (_first.Count < 10) _first.Add($"step {Time.FixedStepCount}: {error}");

@@ -20,42 +20,26 @@ public partial class createDots
         (static d => d.death, false, 6, 11),
     ];
 
-    public static void setDot(int ii, Vector2 vt)
-    {
-        boolDotArray[ii] = true;
-        dot[ii] = vt;
-        dotBackground += 1;
-        dotBackCount += 1;
-        deadDotArray[ii] = false;
-    }
-
-    public static void setChunk(int ii, Vector2 vt)
-    {
-        boolChunkArray[ii] = true;
-        chunk[ii] = vt;
-        chunkBackground += 1;
-    }
-
     /// <summary>Makes one dot somewhere in the view rectangle, in the food theme, if a slot is free.</summary>
     public void addDots()
     {
         idx = -1;
         int slot = -1;
         for (int i = 0; i < DotPool; i++)
-            if (!boolDotArray[i]) { slot = i; break; }
+            if (!Tables.boolDotArray[i]) { slot = i; break; }
         if (slot < 0) return;
         idx = slot;
-        var obj = dotArray[slot];
+        var obj = Tables.dotArray[slot];
         obj.SetActive(true);
-        boolDotArray[slot] = true;
-        if (indexDotPos < slot) indexDotPos = slot;
+        Tables.boolDotArray[slot] = true;
+        if (Tables.indexDotPos < slot) Tables.indexDotPos = slot;
 
-        rand0To1X = Random.Float(point_TOP_LEFT.X, point_BOTTOM_RIGHT.X);
-        rand0To1Y = Random.Float(point_TOP_LEFT.Y, point_BOTTOM_RIGHT.Y);
+        rand0To1X = Random.Float(Tables.point_TOP_LEFT.X, Tables.point_BOTTOM_RIGHT.X);
+        rand0To1Y = Random.Float(Tables.point_TOP_LEFT.Y, Tables.point_BOTTOM_RIGHT.Y);
         var point = new Vector2(rand0To1X + mapPosition.X, rand0To1Y + mapPosition.Y);
-        setDot(slot, point);
+        Tables.setDot(slot, point);
         obj.Transform.LocalScale = new Vector3(0.05f, 0.05f, 0);
-        playDotArray[slot] = true;
+        Tables.playDotArray[slot] = true;
 
         var r = _dotRenderers[slot];
         int food = Game.intFood;
@@ -89,21 +73,21 @@ public partial class createDots
             {
                 int slot = -1;
                 for (int s = idx; s < ChunkPool; s++)
-                    if (!boolChunkArray[s]) { slot = s; break; }
+                    if (!Tables.boolChunkArray[s]) { slot = s; break; }
                 if (slot < 0) return;
-                if (indexChunkPos < slot) indexChunkPos = slot;
-                boolChunkArray[slot] = true;
+                if (Tables.indexChunkPos < slot) Tables.indexChunkPos = slot;
+                Tables.boolChunkArray[slot] = true;
                 int n = Random.Int(1, 99);
-                var obj = chunkArray[slot];
+                var obj = Tables.chunkArray[slot];
                 obj.Transform.LocalScale = new Vector3(0.068f, 0.068f, 0);
-                deadChunkArray[slot] = false;
+                Tables.deadChunkArray[slot] = false;
                 scaleChunkArray[slot] = ((n % 6) + 2) * 0.05f;
                 scaleCurrentChunkArray[slot] = 0.068f;
                 rand0To1X = Random.Float(-distanceSize, distanceSize);
                 rand0To1Y = Random.Float(-distanceSize, distanceSize);
-                Vector2 p = tail[k, j] + new Vector2(rand0To1X, rand0To1Y);
+                Vector2 p = Tables.tail[k, j] + new Vector2(rand0To1X, rand0To1Y);
                 obj.Transform.Position = new Vector3(p.X, p.Y, randomVector3.Z);
-                setChunk(slot, p);
+                Tables.setChunk(slot, p);
                 obj.SetActive(true);
                 idx = slot + 1;
             }
@@ -113,13 +97,13 @@ public partial class createDots
     private static Vector2 Toward(Vector2 from, Vector2 to, float step) => MathUtil.MoveTowards(from, to, step);
 
     /// <summary>The heads of the snakes in play and whose they are; the food passes change neither.</summary>
-    private static int LiveHeads(Span<Vector2> heads, Span<int> owners)
+    private int LiveHeads(Span<Vector2> heads, Span<int> owners)
     {
         int live = 0;
         for (int s = 0; s < Snakes; s++)
         {
-            if (!boolPlayer[s]) continue;
-            heads[live] = tail[s, 0];
+            if (!Tables.boolPlayer[s]) continue;
+            heads[live] = Tables.tail[s, 0];
             owners[live++] = s;
         }
         return live;
@@ -128,22 +112,22 @@ public partial class createDots
     /// <summary>The food passes of one step: chunks first, then dots, over the same heads.</summary>
     private void FoodPasses()
     {
-        var boolChunkArray = createDots.boolChunkArray;
-        var boolDotArray = createDots.boolDotArray;
-        var chunk = createDots.chunk;
-        var chunkArray = createDots.chunkArray;
-        ref int chunkBackground = ref createDots.chunkBackground;
-        var deadChunkArray = createDots.deadChunkArray;
-        var deadDotArray = createDots.deadDotArray;
-        var dot = createDots.dot;
-        var dotArray = createDots.dotArray;
-        ref int dotBackground = ref createDots.dotBackground;
-        var identifyChunkArray = createDots.identifyChunkArray;
-        var identifyDotArray = createDots.identifyDotArray;
-        ref int indexChunkPos = ref createDots.indexChunkPos;
-        ref int indexDotPos = ref createDots.indexDotPos;
-        var playChunkArray = createDots.playChunkArray;
-        var playDotArray = createDots.playDotArray;
+        var boolChunkArray = Tables.boolChunkArray;
+        var boolDotArray = Tables.boolDotArray;
+        var chunk = Tables.chunk;
+        var chunkArray = Tables.chunkArray;
+        ref int chunkBackground = ref Tables.chunkBackground;
+        var deadChunkArray = Tables.deadChunkArray;
+        var deadDotArray = Tables.deadDotArray;
+        var dot = Tables.dot;
+        var dotArray = Tables.dotArray;
+        ref int dotBackground = ref Tables.dotBackground;
+        var identifyChunkArray = Tables.identifyChunkArray;
+        var identifyDotArray = Tables.identifyDotArray;
+        ref int indexChunkPos = ref Tables.indexChunkPos;
+        ref int indexDotPos = ref Tables.indexDotPos;
+        var playChunkArray = Tables.playChunkArray;
+        var playDotArray = Tables.playDotArray;
         Span<Vector2> heads = stackalloc Vector2[Snakes];
         Span<int> owners = stackalloc int[Snakes];
         int live = LiveHeads(heads, owners);
@@ -179,7 +163,7 @@ public partial class createDots
     private void FoodPass(in FoodPool pool, int top, ref int tally, int growth, bool movesBalance,
         ReadOnlySpan<Vector2> heads, ReadOnlySpan<int> owners)
     {
-        float eat = distanceEat;
+        float eat = Tables.distanceEat;
         var view = Tables;
         var objects = pool.Objects;
         var used = pool.Used;
@@ -222,7 +206,7 @@ public partial class createDots
     private void PullCaught(in FoodPool pool, int j, Vector2 p, GameObject obj, float eat, ref int tally, int growth, bool movesBalance)
     {
         int e = pool.Eater[j];
-        Vector2 head = tail[e, 0];
+        Vector2 head = Tables.tail[e, 0];
         currentPosition = new Vector3(head, 0);
         Vector2 to = Toward(p, pool.Aim[j], 0.068f);
         moveTo = new Vector3(to, 0);
@@ -230,7 +214,7 @@ public partial class createDots
         if (D >= pool.LastDistance[j])
         {
             pool.Caught[j] = false;
-            if (movesBalance) dotBackCount -= 1;
+            if (movesBalance) Tables.dotBackCount -= 1;
         }
         else if (D >= eat * 0.268f)
         {
@@ -243,9 +227,9 @@ public partial class createDots
             pool.Used[j] = false;
             obj.SetActive(false);
             tally -= 1;
-            if (movesBalance) dotBackCount -= 1;
-            scorePlayer[e] += 1;
-            scoreLength[e] += growth;
+            if (movesBalance) Tables.dotBackCount -= 1;
+            Tables.scorePlayer[e] += 1;
+            Tables.scoreLength[e] += growth;
             if (e == 0)
             {
                 Game.myScore += 1;
@@ -270,7 +254,7 @@ public partial class createDots
             {
                 pool.Eater[j] = owners[h];
                 pool.Caught[j] = true;
-                if (movesBalance) dotBackCount += 1;
+                if (movesBalance) Tables.dotBackCount += 1;
                 Vector2 to = Toward(at[j], head, 0.068f);
                 moveTo = new Vector3(to, 0);
                 obj.Transform.Position = new Vector3(to, 0);
@@ -284,19 +268,19 @@ public partial class createDots
     /// <summary>Culls food out of view that lies farther than the culling distance from a point, then lowers the bounds.</summary>
     public void ClearHiddenObject(Vector2 g)
     {
-        var boolChunkArray = createDots.boolChunkArray;
-        var boolDotArray = createDots.boolDotArray;
-        var chunk = createDots.chunk;
-        var chunkArray = createDots.chunkArray;
-        ref int chunkBackground = ref createDots.chunkBackground;
-        var dot = createDots.dot;
-        var dotArray = createDots.dotArray;
-        ref int dotBackCount = ref createDots.dotBackCount;
-        ref int dotBackground = ref createDots.dotBackground;
-        ref int indexChunkPos = ref createDots.indexChunkPos;
-        ref int indexDotPos = ref createDots.indexDotPos;
-        var playChunkArray = createDots.playChunkArray;
-        var playDotArray = createDots.playDotArray;
+        var boolChunkArray = Tables.boolChunkArray;
+        var boolDotArray = Tables.boolDotArray;
+        var chunk = Tables.chunk;
+        var chunkArray = Tables.chunkArray;
+        ref int chunkBackground = ref Tables.chunkBackground;
+        var dot = Tables.dot;
+        var dotArray = Tables.dotArray;
+        ref int dotBackCount = ref Tables.dotBackCount;
+        ref int dotBackground = ref Tables.dotBackground;
+        ref int indexChunkPos = ref Tables.indexChunkPos;
+        ref int indexDotPos = ref Tables.indexDotPos;
+        var playChunkArray = Tables.playChunkArray;
+        var playDotArray = Tables.playDotArray;
         for (int i = 0; i <= indexChunkPos; i++)
         {
             if (!boolChunkArray[i] || playChunkArray[i]) continue;

@@ -37,10 +37,10 @@ public partial class createDots
     /// <summary>First steering pass: a snake well into its turn path leaves it when its food is still there.</summary>
     private void TurnEndsPass()
     {
-        var boolPlayer = createDots.boolPlayer;
-        var boolTurnPlayer = createDots.boolTurnPlayer;
-        var mustTurnPlayer = createDots.mustTurnPlayer;
-        var turnXY = createDots.turnXY;
+        var boolPlayer = Tables.boolPlayer;
+        var boolTurnPlayer = Tables.boolTurnPlayer;
+        var mustTurnPlayer = Tables.mustTurnPlayer;
+        var turnXY = Tables.turnXY;
         for (int k = 0; k < Snakes; k++)
         {
             if (!boolPlayer[k]) continue;
@@ -74,18 +74,18 @@ public partial class createDots
         }
     }
 
-    private static bool TargetStillThere(int k)
+    private bool TargetStillThere(int k)
     {
         // A dot target may be dotNear's slot −1 (no dot at all) with the flag still set: such a target is not there.
-        if (isChunk[k])
+        if (Tables.isChunk[k])
         {
-            int c = chunkIndex[k];
-            return c >= 0 && c < ChunkPool && boolChunkArray[c] && !deadChunkArray[c];
+            int c = Tables.chunkIndex[k];
+            return c >= 0 && c < ChunkPool && Tables.boolChunkArray[c] && !Tables.deadChunkArray[c];
         }
-        if (isDot[k])
+        if (Tables.isDot[k])
         {
-            int c = dotIndex[k];
-            return c >= 0 && c < DotPool && boolDotArray[c] && !deadDotArray[c];
+            int c = Tables.dotIndex[k];
+            return c >= 0 && c < DotPool && Tables.boolDotArray[c] && !Tables.deadDotArray[c];
         }
         return false;
     }
@@ -93,31 +93,31 @@ public partial class createDots
     /// <summary>Evasion start, inside the collision pass, for head owner p near point j of snake i.</summary>
     private void EvasionStart(int p, int i, int j)
     {
-        if (p == 0 || boolTurnPlayer[p] || mustTurnPlayer[p]) return;
-        if (!(tmpf < distanceEat * 3.68f) || !(tmpDistance > tmpf)) return;
-        turnXY[p] = getDegree(tail[p, 0], tail[i, j]);
+        if (p == 0 || Tables.boolTurnPlayer[p] || Tables.mustTurnPlayer[p]) return;
+        if (!(tmpf < Tables.distanceEat * 3.68f) || !(tmpDistance > tmpf)) return;
+        Tables.turnXY[p] = getDegree(Tables.tail[p, 0], Tables.tail[i, j]);
         headDegree[p] = i;
         countTurn += 1;
         tmpDistance = tmpf;
-        boolTurnPlayer[p] = true;
-        mustTurnPlayer[p] = false;
-        intTurnPlayer[p] = 99;
+        Tables.boolTurnPlayer[p] = true;
+        Tables.mustTurnPlayer[p] = false;
+        Tables.intTurnPlayer[p] = 99;
         turnDistance[p] = tmpDistance;
     }
 
     /// <summary>Last steering pass: an evading snake whose danger lies toward its food swings onto a turn path.</summary>
     private void TurnStartsPass()
     {
-        var boolPlayer = createDots.boolPlayer;
-        var boolTurnPlayer = createDots.boolTurnPlayer;
-        var chunk = createDots.chunk;
-        var chunkIndex = createDots.chunkIndex;
-        var dot = createDots.dot;
-        var dotIndex = createDots.dotIndex;
-        var isChunk = createDots.isChunk;
-        var mustTurnPlayer = createDots.mustTurnPlayer;
-        var tail = createDots.tail;
-        var turnXY = createDots.turnXY;
+        var boolPlayer = Tables.boolPlayer;
+        var boolTurnPlayer = Tables.boolTurnPlayer;
+        var chunk = Tables.chunk;
+        var chunkIndex = Tables.chunkIndex;
+        var dot = Tables.dot;
+        var dotIndex = Tables.dotIndex;
+        var isChunk = Tables.isChunk;
+        var mustTurnPlayer = Tables.mustTurnPlayer;
+        var tail = Tables.tail;
+        var turnXY = Tables.turnXY;
         for (int k = 1; k < Snakes; k++)
         {
             if (!boolPlayer[k] || !boolTurnPlayer[k] || mustTurnPlayer[k]) continue;
@@ -151,7 +151,7 @@ public partial class createDots
         bool left = diff is 0 or 1 or 2;
         if (!right && !left) return false;
         code = right ? Wrap(d + 1) : Wrap(d - 2);
-        rightTurnPlayer[k] = right;
+        Tables.rightTurnPlayer[k] = right;
         tmpCount = code;
         boolCheck = true;
         return true;
@@ -162,40 +162,40 @@ public partial class createDots
     /// <summary>Lays snake k's 32 waypoints: a widening spiral from the head, leaving in the direction of code P.</summary>
     internal void BuildTurnPath(int k, int P)
     {
-        bool right = rightTurnPlayer[k];
-        Vector2 h = tail[k, 0];
-        float R = 3f * distanceEat;
-        turnXY[k] = P;
+        bool right = Tables.rightTurnPlayer[k];
+        Vector2 h = Tables.tail[k, 0];
+        float R = 3f * Tables.distanceEat;
+        Tables.turnXY[k] = P;
         int c = right ? (P + 2 >= 9 ? P - 6 : P + 2) : (P < 3 ? P + 6 : P - 2);
         float f = right ? 3f : 6f;
-        var centre = new Vector2(h.X + f * distanceEat * rotateX[c - 1], h.Y + f * distanceEat * rotateY[c - 1]);
-        roundDegree[k, 0] = centre;
+        var centre = new Vector2(h.X + f * Tables.distanceEat * Tables.rotateX[c - 1], h.Y + f * Tables.distanceEat * Tables.rotateY[c - 1]);
+        Tables.roundDegree[k, 0] = centre;
         float[] xs = right ? rotateX32Right : rotateX32Left;
         float[] ys = right ? rotateY32Right : rotateY32Left;
         for (int q = 0; q < TurnPoints; q++)
-            roundDegree[k, q] = new Vector2(centre.X + R * xs[q], centre.Y + R * ys[q]);
-        Vector2 r0 = roundDegree[k, 0];
+            Tables.roundDegree[k, q] = new Vector2(centre.X + R * xs[q], centre.Y + R * ys[q]);
+        Vector2 r0 = Tables.roundDegree[k, 0];
         for (int q = 0; q < TurnPoints; q++)
-            roundDegree[k, q] = roundDegree[k, q] - r0 + h;
+            Tables.roundDegree[k, q] = Tables.roundDegree[k, q] - r0 + h;
         float s = DegreeSin[P - 1], o = DegreeCos[P - 1];
         for (int q = 0; q < TurnPoints; q++)
         {
-            Vector2 v = roundDegree[k, q];
+            Vector2 v = Tables.roundDegree[k, q];
             float x = v.X - h.X, y = v.Y - h.Y;
-            roundDegree[k, q] = new Vector2(x * o - y * s + h.X, x * s + y * o + h.Y);
+            Tables.roundDegree[k, q] = new Vector2(x * o - y * s + h.X, x * s + y * o + h.Y);
         }
-        turnXY[k] = 0;
-        mustTurnPlayer[k] = true;
-        intTurnPlayer[k] = 168;
+        Tables.turnXY[k] = 0;
+        Tables.mustTurnPlayer[k] = true;
+        Tables.intTurnPlayer[k] = 168;
     }
 
     /// <summary>The skin-selection demonstration: snake 1 turns left onto code 7.</summary>
     public void turningMe()
     {
-        turnXY[1] = 1;
+        Tables.turnXY[1] = 1;
         tmpCount = 1;
         boolCheck = false;
-        if (ChooseTurn(1, 1, turnXY[1], out int code))
+        if (ChooseTurn(1, 1, Tables.turnXY[1], out int code))
             BuildTurnPath(1, code);
     }
 }

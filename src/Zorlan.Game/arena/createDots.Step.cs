@@ -11,13 +11,13 @@ public partial class createDots
     /// <summary>The arena step: the phase dispatch, then, in play, the passes in their fixed order.</summary>
     protected override void FixedUpdate()
     {
-        var boolTurnPlayer = createDots.boolTurnPlayer;
-        var intTurnPlayer = createDots.intTurnPlayer;
-        var mustTurnPlayer = createDots.mustTurnPlayer;
-        var scoreLength = createDots.scoreLength;
-        var scorePlayer = createDots.scorePlayer;
-        var turnXY = createDots.turnXY;
-        var winPlayer = createDots.winPlayer;
+        var boolTurnPlayer = Tables.boolTurnPlayer;
+        var intTurnPlayer = Tables.intTurnPlayer;
+        var mustTurnPlayer = Tables.mustTurnPlayer;
+        var scoreLength = Tables.scoreLength;
+        var scorePlayer = Tables.scorePlayer;
+        var turnXY = Tables.turnXY;
+        var winPlayer = Tables.winPlayer;
         var game = Game;
         switch (game.intSetting)
         {
@@ -89,11 +89,11 @@ public partial class createDots
 
     private void SelectionDotPass()
     {
-        var boolDotArray = createDots.boolDotArray;
-        var dot = createDots.dot;
-        var dotArray = createDots.dotArray;
-        ref int dotBackground = ref createDots.dotBackground;
-        ref int indexDotPos = ref createDots.indexDotPos;
+        var boolDotArray = Tables.boolDotArray;
+        var dot = Tables.dot;
+        var dotArray = Tables.dotArray;
+        ref int dotBackground = ref Tables.dotBackground;
+        ref int indexDotPos = ref Tables.indexDotPos;
         boolCheck = false;
         for (int slot = 0; slot <= indexDotPos; slot++)
         {
@@ -118,14 +118,14 @@ public partial class createDots
 
     private void PlayPasses()
     {
-        var boolTail = createDots.boolTail;
-        var countTail = createDots.countTail;
-        ref int dotBackCount = ref createDots.dotBackCount;
-        ref int dotBackground = ref createDots.dotBackground;
-        ref Vector2 pointBOTTOM_RIGHT = ref createDots.pointBOTTOM_RIGHT;
-        ref Vector2 pointTOP_LEFT = ref createDots.pointTOP_LEFT;
-        ref Vector2 point_BOTTOM_RIGHT = ref createDots.point_BOTTOM_RIGHT;
-        ref Vector2 point_TOP_LEFT = ref createDots.point_TOP_LEFT;
+        var boolTail = Tables.boolTail;
+        var countTail = Tables.countTail;
+        ref int dotBackCount = ref Tables.dotBackCount;
+        ref int dotBackground = ref Tables.dotBackground;
+        ref Vector2 pointBOTTOM_RIGHT = ref Tables.pointBOTTOM_RIGHT;
+        ref Vector2 pointTOP_LEFT = ref Tables.pointTOP_LEFT;
+        ref Vector2 point_BOTTOM_RIGHT = ref Tables.point_BOTTOM_RIGHT;
+        ref Vector2 point_TOP_LEFT = ref Tables.point_TOP_LEFT;
         var game = Game;
         // Clock and view. The clock counts the seconds a player lives through, not game time: a step lasts its game
         // time over the time scale (0.268 in play, so about 0.056 s), and a paused game runs no step at all.
@@ -148,7 +148,7 @@ public partial class createDots
         }
 
         // The player's points always count as in view.
-        Row(boolTail, 0, countTail[0]).Fill(true);
+        ArenaTables.Row(boolTail, 0, countTail[0]).Fill(true);
 
         // Computer snakes in and out of view.
         VisibilityPass();
@@ -179,12 +179,12 @@ public partial class createDots
 
     private void VisibilityPass()
     {
-        var boolPlayer = createDots.boolPlayer;
-        var boolTail = createDots.boolTail;
-        var countTail = createDots.countTail;
-        ref Vector2 pointBOTTOM_RIGHT = ref createDots.pointBOTTOM_RIGHT;
-        ref Vector2 pointTOP_LEFT = ref createDots.pointTOP_LEFT;
-        var tail = createDots.tail;
+        var boolPlayer = Tables.boolPlayer;
+        var boolTail = Tables.boolTail;
+        var countTail = Tables.countTail;
+        ref Vector2 pointBOTTOM_RIGHT = ref Tables.pointBOTTOM_RIGHT;
+        ref Vector2 pointTOP_LEFT = ref Tables.pointTOP_LEFT;
+        var tail = Tables.tail;
         // The view does not change during the pass; a row is walked as a span, without the table's index checks.
         float left = pointTOP_LEFT.X, right = pointBOTTOM_RIGHT.X, bottom = pointBOTTOM_RIGHT.Y, top = pointTOP_LEFT.Y;
         for (int k = 1; k < Snakes; k++)
@@ -192,8 +192,8 @@ public partial class createDots
             if (!boolPlayer[k]) continue;
             boolCheck = false;
             int n = countTail[k];
-            var points = Row(tail, k, n);
-            var seen = Row(boolTail, k, n);
+            var points = ArenaTables.Row(tail, k, n);
+            var seen = ArenaTables.Row(boolTail, k, n);
             for (int i = 0; i < points.Length; i++)
             {
                 Vector2 p = points[i];
@@ -219,25 +219,17 @@ public partial class createDots
         }
     }
 
-    /// <summary>The first <paramref name="length"/> entries of one row of a snake table.</summary>
-    private static Span<T> Row<T>(T[,] table, int row, int length)
-    {
-        if (length <= 0) return default;
-        if ((uint)row >= (uint)table.GetLength(0) || length > table.GetLength(1)) throw new ArgumentOutOfRangeException(nameof(row));
-        return MemoryMarshal.CreateSpan(ref table[row, 0], length);
-    }
-
     /// <summary>
     /// The head of snake k is out of view. True when it and its four body samples lie beyond one far line
     /// (remove at once); otherwise sets <see cref="boolCheck"/> when the samples trail out of view on one side.
     /// </summary>
     private bool HeadFarOut(int k)
     {
-        int n = countTail[k];
+        int n = Tables.countTail[k];
         float m = halfMapY;
-        Vector2 head = tail[k, 0];
-        Vector2 s0 = tail[k, n - 1], s1 = tail[k, (n - 1) / 2], s2 = tail[k, (n - 1) / 3], s3 = tail[k, (2 * n - 2) / 3];
-        float bottom = pointBOTTOM_RIGHT.Y - m, right = pointBOTTOM_RIGHT.X + m, top = pointTOP_LEFT.Y + m, left = pointTOP_LEFT.X - m;
+        Vector2 head = Tables.tail[k, 0];
+        Vector2 s0 = Tables.tail[k, n - 1], s1 = Tables.tail[k, (n - 1) / 2], s2 = Tables.tail[k, (n - 1) / 3], s3 = Tables.tail[k, (2 * n - 2) / 3];
+        float bottom = Tables.pointBOTTOM_RIGHT.Y - m, right = Tables.pointBOTTOM_RIGHT.X + m, top = Tables.pointTOP_LEFT.Y + m, left = Tables.pointTOP_LEFT.X - m;
         if (head.Y < bottom) return s0.Y < bottom && s1.Y < bottom && s2.Y < bottom && s3.Y < bottom;
         if (head.X > right) return s0.X > right && s1.X > right && s2.X > right && s3.X > right;
         if (head.Y > top) return s0.Y > top && s1.Y > top && s2.Y > top && s3.Y > top;
@@ -245,14 +237,14 @@ public partial class createDots
 
         // Within the margin: count the other samples trailing out on the last point's side.
         tmpCount = 0;
-        if (s0.Y < pointBOTTOM_RIGHT.Y)
-            tmpCount = (s1.Y < pointBOTTOM_RIGHT.Y ? 1 : 0) + (s2.Y < pointBOTTOM_RIGHT.Y ? 1 : 0) + (s3.Y < pointBOTTOM_RIGHT.Y ? 1 : 0);
-        else if (s0.X > pointBOTTOM_RIGHT.X)
-            tmpCount = (s1.X > pointBOTTOM_RIGHT.X ? 1 : 0) + (s2.X > pointBOTTOM_RIGHT.X ? 1 : 0) + (s3.X > pointBOTTOM_RIGHT.X ? 1 : 0);
-        else if (s0.Y > pointTOP_LEFT.Y)
-            tmpCount = (s1.Y > pointTOP_LEFT.Y ? 1 : 0) + (s2.Y > pointTOP_LEFT.Y ? 1 : 0) + (s3.Y > pointTOP_LEFT.Y ? 1 : 0);
-        else if (s0.X < pointTOP_LEFT.X)
-            tmpCount = (s1.X < pointTOP_LEFT.X ? 1 : 0) + (s2.X < pointTOP_LEFT.X ? 1 : 0) + (s3.X < pointTOP_LEFT.X ? 1 : 0);
+        if (s0.Y < Tables.pointBOTTOM_RIGHT.Y)
+            tmpCount = (s1.Y < Tables.pointBOTTOM_RIGHT.Y ? 1 : 0) + (s2.Y < Tables.pointBOTTOM_RIGHT.Y ? 1 : 0) + (s3.Y < Tables.pointBOTTOM_RIGHT.Y ? 1 : 0);
+        else if (s0.X > Tables.pointBOTTOM_RIGHT.X)
+            tmpCount = (s1.X > Tables.pointBOTTOM_RIGHT.X ? 1 : 0) + (s2.X > Tables.pointBOTTOM_RIGHT.X ? 1 : 0) + (s3.X > Tables.pointBOTTOM_RIGHT.X ? 1 : 0);
+        else if (s0.Y > Tables.pointTOP_LEFT.Y)
+            tmpCount = (s1.Y > Tables.pointTOP_LEFT.Y ? 1 : 0) + (s2.Y > Tables.pointTOP_LEFT.Y ? 1 : 0) + (s3.Y > Tables.pointTOP_LEFT.Y ? 1 : 0);
+        else if (s0.X < Tables.pointTOP_LEFT.X)
+            tmpCount = (s1.X < Tables.pointTOP_LEFT.X ? 1 : 0) + (s2.X < Tables.pointTOP_LEFT.X ? 1 : 0) + (s3.X < Tables.pointTOP_LEFT.X ? 1 : 0);
         if (tmpCount == 3) boolCheck = true;
         return false;
     }
@@ -262,51 +254,51 @@ public partial class createDots
     {
         // The count belongs to this snake; the next one in the slot starts from 0.
         outsidePlay[k] = 0;
-        boolPlayer[k] = false;
+        Tables.boolPlayer[k] = false;
         createStartingAIScript.kill(k);
-        if (boolTurnPlayer[k])
+        if (Tables.boolTurnPlayer[k])
         {
             countTurn -= 1;
-            boolTurnPlayer[k] = false;
-            mustTurnPlayer[k] = false;
+            Tables.boolTurnPlayer[k] = false;
+            Tables.mustTurnPlayer[k] = false;
         }
     }
 
     /// <summary>A snake dies: its body breaks into chunks and the roster removes it.</summary>
     private void KillIntoChunks(int p)
     {
-        createChunksInListWithColor(p, countTail[p]);
-        boolPlayer[p] = false;
+        createChunksInListWithColor(p, Tables.countTail[p]);
+        Tables.boolPlayer[p] = false;
         createStartingAIScript.kill(p);
-        if (boolTurnPlayer[p])
+        if (Tables.boolTurnPlayer[p])
         {
             countTurn -= 1;
-            boolTurnPlayer[p] = false;
-            mustTurnPlayer[p] = false;
+            Tables.boolTurnPlayer[p] = false;
+            Tables.mustTurnPlayer[p] = false;
         }
     }
 
     private void PlayerDies()
     {
-        createChunksInListWithColor(0, countTail[0]);
-        boolPlayer[0] = false;
+        createChunksInListWithColor(0, Tables.countTail[0]);
+        Tables.boolPlayer[0] = false;
         createStartingAIScript.kill(0);
         var game = Game;
         game.gameOver = true;
-        game.myWin = winPlayer[0];
+        game.myWin = Tables.winPlayer[0];
         game.myDuration = timeDuration;
     }
 
     private void CollisionPass()
     {
-        var boolPlayer = createDots.boolPlayer;
-        var boolTail = createDots.boolTail;
-        var boolTurnPlayer = createDots.boolTurnPlayer;
-        var countTail = createDots.countTail;
-        ref float distanceEat = ref createDots.distanceEat;
-        var mustTurnPlayer = createDots.mustTurnPlayer;
-        var tail = createDots.tail;
-        var winPlayer = createDots.winPlayer;
+        var boolPlayer = Tables.boolPlayer;
+        var boolTail = Tables.boolTail;
+        var boolTurnPlayer = Tables.boolTurnPlayer;
+        var countTail = Tables.countTail;
+        ref float distanceEat = ref Tables.distanceEat;
+        var mustTurnPlayer = Tables.mustTurnPlayer;
+        var tail = Tables.tail;
+        var winPlayer = Tables.winPlayer;
         float hit = distanceEat * 0.5f;
         float evade = distanceEat * 3.68f;
         for (int i = 0; i < Snakes; i++)
@@ -320,8 +312,8 @@ public partial class createDots
                 if (boolTurnPlayer[p] && !mustTurnPlayer[p]) tmpDistance = turnDistance[p];
                 Vector2 head = tail[p, 0];
                 int n = countTail[i];
-                var points = Row(tail, i, n);
-                var seen = Row(boolTail, i, n);
+                var points = ArenaTables.Row(tail, i, n);
+                var seen = ArenaTables.Row(boolTail, i, n);
                 // Only a point nearer than this can kill, or start an evasion when p may still start one; the
                 // others are skipped, as many at a time as the CPU allows, and only leave their distance in tmpf.
                 float near = p != 0 && !boolTurnPlayer[p] && !mustTurnPlayer[p] ? MathF.Max(hit, evade) : hit;

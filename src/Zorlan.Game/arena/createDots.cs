@@ -18,11 +18,6 @@ public partial class createDots : Component
     public const int DotPool = 168;
     public const int ChunkPool = 1686;
 
-    // The class-wide tables live in one ArenaTables a game, reached through the flow of the code that runs the
-    // game: a program runs one game, and tests running side by side each see their own, across their awaits too.
-    // The fields are read and written by these names as before; the step keeps the tables it loops over in locals.
-    private static readonly AsyncLocal<ArenaTables?> s_tables = new();
-
     // ---- per-object fields, in declaration order ----
     public createStartingAI createStartingAIScript = null!;
     public Sprite? cloudy, virus, death;
@@ -77,81 +72,28 @@ public partial class createDots : Component
     /// <summary>The pools' renderers, kept so that the step never looks a component up.</summary>
     private readonly SpriteRenderer[] _dotRenderers = new SpriteRenderer[DotPool];
 
-    /// <summary>The tables of the game running here, made on first use.</summary>
-    public static ArenaTables Tables => s_tables.Value ?? NewTables();
+    /// <summary>The arena state of this game, made by the scene and shared with the roster, the movers and the screens.</summary>
+    public ArenaTables Tables = null!;
 
-    private static ArenaTables NewTables() => s_tables.Value = new ArenaTables();
-
-    // ---- class-wide tables, in declaration order ----
-    public static ref Vector2 pointTOP_LEFT => ref Tables.pointTOP_LEFT;
-    public static ref Vector2 pointBOTTOM_RIGHT => ref Tables.pointBOTTOM_RIGHT;
-    public static ref Vector2 point_TOP_LEFT => ref Tables.point_TOP_LEFT;
-    public static ref Vector2 point_BOTTOM_RIGHT => ref Tables.point_BOTTOM_RIGHT;
-    public static Vector2[] moveToVector2 => Tables.moveToVector2;
-    public static int[] intTurnPlayer => Tables.intTurnPlayer;
-    public static ref float distanceEat => ref Tables.distanceEat;
-    public static ref float tmpFloat => ref Tables.tmpFloat;
-    public static Vector2[,] roundDegree => Tables.roundDegree;
-    public static Vector2[] headPlayer => Tables.headPlayer;
-    public static bool[] boolPlayer => Tables.boolPlayer;
-    public static bool[] boolTurnPlayer => Tables.boolTurnPlayer;
-    public static bool[] mustTurnPlayer => Tables.mustTurnPlayer;
-    public static bool[] rightTurnPlayer => Tables.rightTurnPlayer;
-    public static int[] turnXY => Tables.turnXY;
-    public static float[] rotateX => Tables.rotateX;
-    public static float[] rotateY => Tables.rotateY;
-    public static Vector2[,] tail => Tables.tail;
-    public static bool[,] boolTail => Tables.boolTail;
-    public static int[] countTail => Tables.countTail;
-    public static int[] scorePlayer => Tables.scorePlayer;
-    public static int[] winPlayer => Tables.winPlayer;
-    public static int[] scoreLength => Tables.scoreLength;
-    public static GameObject[] dotArray => Tables.dotArray;
-    public static bool[] boolDotArray => Tables.boolDotArray;
-    public static bool[] playDotArray => Tables.playDotArray;
-    public static bool[] isDot => Tables.isDot;
-    public static int[] dotIndex => Tables.dotIndex;
-    public static Vector2[] dot => Tables.dot;
-    public static bool[] deadDotArray => Tables.deadDotArray;
-    public static int[] identifyDotArray => Tables.identifyDotArray;
-    public static ref int dotCount => ref Tables.dotCount;
-    public static ref int dotBackground => ref Tables.dotBackground;
-    public static ref int dotBackCount => ref Tables.dotBackCount;
-    public static GameObject[] chunkArray => Tables.chunkArray;
-    public static bool[] boolChunkArray => Tables.boolChunkArray;
-    public static bool[] playChunkArray => Tables.playChunkArray;
-    public static bool[] isChunk => Tables.isChunk;
-    public static int[] chunkIndex => Tables.chunkIndex;
-    public static Vector2[] chunk => Tables.chunk;
-    public static bool[] deadChunkArray => Tables.deadChunkArray;
-    public static int[] identifyChunkArray => Tables.identifyChunkArray;
-    public static ref int chunkCount => ref Tables.chunkCount;
-    public static ref int chunkBackground => ref Tables.chunkBackground;
-    public static ref int indexChunkPos => ref Tables.indexChunkPos;
-    public static ref int indexDotPos => ref Tables.indexDotPos;
-
-    /// <summary>Puts the class-wide tables back to their first values, as a fresh process has them.</summary>
-    public static void ResetClassTables() => NewTables();
-
-    private static SoundManager Game => SoundManager.Instance;
+    public SoundManager Game = null!;
 
     /// <summary>Clears a finished game: every pool object hidden, the snakes' rows and counters emptied.</summary>
     public void Reset()
     {
         for (int i = 0; i < DotPool; i++) HideDot(i);
         for (int i = 0; i < ChunkPool; i++) HideChunk(i);
-        for (int k = 0; k < Snakes; k++) countTail[k] = 0;
+        for (int k = 0; k < Snakes; k++) Tables.countTail[k] = 0;
         for (int k = 1; k < Snakes; k++)
         {
-            boolPlayer[k] = false;
+            Tables.boolPlayer[k] = false;
             outsidePlay[k] = 0;
         }
         boolReset = false;
-        indexChunkPos = -1;
-        indexDotPos = -1;
-        dotBackCount = 0;
-        dotBackground = 0;
-        chunkBackground = 0;
+        Tables.indexChunkPos = -1;
+        Tables.indexDotPos = -1;
+        Tables.dotBackCount = 0;
+        Tables.dotBackground = 0;
+        Tables.chunkBackground = 0;
         timeDuration = 0;
     }
 
@@ -159,20 +101,20 @@ public partial class createDots : Component
     public void ClearDots()
     {
         for (int i = 0; i < DotPool; i++) HideDot(i);
-        indexDotPos = -1;
-        dotBackground = 0;
+        Tables.indexDotPos = -1;
+        Tables.dotBackground = 0;
     }
 
-    private static void HideDot(int i)
+    private void HideDot(int i)
     {
-        dotArray[i]?.SetActive(false);
-        boolDotArray[i] = false;
+        Tables.dotArray[i]?.SetActive(false);
+        Tables.boolDotArray[i] = false;
     }
 
-    private static void HideChunk(int i)
+    private void HideChunk(int i)
     {
-        chunkArray[i]?.SetActive(false);
-        boolChunkArray[i] = false;
+        Tables.chunkArray[i]?.SetActive(false);
+        Tables.boolChunkArray[i] = false;
     }
 
     /// <summary>Builds the tables and pools that never change afterwards, before any fixed step runs.</summary>
@@ -187,10 +129,10 @@ public partial class createDots : Component
         MakePools();
 
         // No snake has a body yet, and no computer snake takes part.
-        for (int k = 0; k < Snakes; k++) countTail[k] = 0;
+        for (int k = 0; k < Snakes; k++) Tables.countTail[k] = 0;
         for (int k = 1; k < Snakes; k++)
         {
-            boolPlayer[k] = false;
+            Tables.boolPlayer[k] = false;
             outsidePlay[k] = 0;
         }
 
@@ -204,8 +146,8 @@ public partial class createDots : Component
         for (int i = 0; i < 8; i++)
         {
             float a = (180f - 45f * i) * MathUtil.Deg2Rad;
-            rotateX[i] = MathF.Cos(a);
-            rotateY[i] = MathF.Sin(a);
+            Tables.rotateX[i] = MathF.Cos(a);
+            Tables.rotateY[i] = MathF.Sin(a);
             float b = ((2 - i) * 45f) * MathUtil.Deg2Rad;
             DegreeSin[i] = MathF.Sin(b);
             DegreeCos[i] = MathF.Cos(b);
@@ -215,16 +157,16 @@ public partial class createDots : Component
     /// <summary>The turn paths: two turns in 22.5° steps, the radius growing 6 % a point.</summary>
     private void SpiralTables()
     {
-        tmpFloat = 0.168f;
+        Tables.tmpFloat = 0.168f;
         for (int k = 0; k < TurnPoints; k++)
         {
             float a = 22.5f * (k % 16);
-            float r = tmpFloat;
+            float r = Tables.tmpFloat;
             rotateX32Right[k] = r * MathF.Cos((180f - a) * MathUtil.Deg2Rad);
             rotateY32Right[k] = r * MathF.Sin((180f - a) * MathUtil.Deg2Rad);
             rotateX32Left[k] = r * MathF.Cos(a * MathUtil.Deg2Rad);
             rotateY32Left[k] = r * MathF.Sin(a * MathUtil.Deg2Rad);
-            tmpFloat *= 1.06f;
+            Tables.tmpFloat *= 1.06f;
         }
     }
 
@@ -234,17 +176,17 @@ public partial class createDots : Component
         for (int slot = 0; slot < DotPool; slot++)
         {
             var d = Instantiate(dotTemplate, Vector3.Zero, 0f);
-            dotArray[slot] = d;
+            Tables.dotArray[slot] = d;
             _dotRenderers[slot] = d.GetRequired<SpriteRenderer>();
             d.SetActive(false);
-            boolDotArray[slot] = false;
+            Tables.boolDotArray[slot] = false;
         }
         for (int slot = 0; slot < ChunkPool; slot++)
         {
             var c = Instantiate(chunkTemplate, Vector3.Zero, 0f);
-            chunkArray[slot] = c;
+            Tables.chunkArray[slot] = c;
             c.SetActive(false);
-            boolChunkArray[slot] = false;
+            Tables.boolChunkArray[slot] = false;
         }
     }
 
@@ -262,7 +204,7 @@ public partial class createDots : Component
 
         Vector3 dsz = dotTemplate.GetRequired<SpriteRenderer>().Bounds.Size;
         dotSize = dsz;
-        distanceEat = dsz.X * (2f * dsz.X);
+        Tables.distanceEat = dsz.X * (2f * dsz.X);
         distanceSize = dsz.X * 0.5f;
         dotSize.X *= 2f;
         dotSize.Y *= 2f;
@@ -279,13 +221,10 @@ public partial class createDots : Component
         Vector3 br = cam.ScreenToWorldPoint(new Vector3(c0.X + w, c0.Y - h, 0));
         var topLeft = new Vector2(tl.X - dotSize.X, tl.Y + dotSize.Y);
         var bottomRight = new Vector2(br.X + dotSize.X, br.Y - dotSize.Y);
-        point_TOP_LEFT = pointTOP_LEFT = topLeft;
-        point_BOTTOM_RIGHT = pointBOTTOM_RIGHT = bottomRight;
+        Tables.point_TOP_LEFT = Tables.pointTOP_LEFT = topLeft;
+        Tables.point_BOTTOM_RIGHT = Tables.pointBOTTOM_RIGHT = bottomRight;
 
         // From here on the arena works from the camera's world position, not the screen point used above.
         mapPosition = cam.Transform.Position;
     }
-
-    /// <summary>Strictly inside the view rectangle of the last clock pass.</summary>
-    public static bool InView(Vector2 p) => Tables.InView(p);
 }

@@ -24,6 +24,10 @@ public sealed class PlayerBot : IInputSource
     private int _bannedSlot = -1;
     private bool _bannedChunk;
     private int _banLeft;
+    // The game scene the bot last saw, and its state: a new scene (another game runtime's, or a reload) is looked up once.
+    private Scene? _scene;
+    private SoundManager? _game;
+    private ArenaTables _tables = null!;
 
     /// <summary>
     /// Chance per poll that the bot stops watching for danger for a while, as a person's attention wanders.
@@ -44,11 +48,17 @@ public sealed class PlayerBot : IInputSource
         frame[GameActions.Steer, InputDevice.Keyboard] = frame[GameActions.Steer, InputDevice.Gamepad] = default;
         frame[GameActions.Boost, InputDevice.Keyboard] = frame[GameActions.Boost, InputDevice.Gamepad] = default;
         frame.PointerDown = false;
-        var game = SoundManager.Instance;
-        if (game is null || runtime.Scene?.Name != Scenes.GameScene.Name) return;
-        if (game.intSetting != Phase.Play || !createDots.boolPlayer[0] || createDots.countTail[0] == 0) return;
+        if (runtime.Scene is not { Name: Scenes.GameScene.Name } scene) return;
+        if (scene != _scene)
+        {
+            _scene = scene;
+            _game = scene.GameState();
+            _tables = scene.ArenaTables();
+        }
+        var game = _game!;
+        if (game.intSetting != Phase.Play || !_tables.boolPlayer[0] || _tables.countTail[0] == 0) return;
 
-        Vector2 head = createDots.tail[0, 0];
+        Vector2 head = _tables.tail[0, 0];
         if (_lapse > 0) _lapse--;
         else if (runtime.Random.Value < LapseChance) _lapse = runtime.Random.Int(20, 60);
         int near = _lapse > 0 ? 0 : GatherDanger(head);
@@ -93,11 +103,11 @@ public sealed class PlayerBot : IInputSource
         float r2 = r * r;
         for (int k = 1; k < createDots.Snakes; k++)
         {
-            if (!createDots.boolPlayer[k]) continue;
-            int count = createDots.countTail[k];
+            if (!_tables.boolPlayer[k]) continue;
+            int count = _tables.countTail[k];
             for (int i = 0; i < count && n < MaxNear; i++)
             {
-                Vector2 p = createDots.tail[k, i];
+                Vector2 p = _tables.tail[k, i];
                 if (MathUtil.SqrDistance(p, head) > r2) continue;
                 _near[n] = p;
                 _nearHead[n] = i == 0;
@@ -134,20 +144,20 @@ public sealed class PlayerBot : IInputSource
     {
         if (_targetSlot >= 0)
         {
-            bool inUse = _targetChunk ? createDots.boolChunkArray[_targetSlot] : createDots.boolDotArray[_targetSlot];
-            bool inView = _targetChunk ? createDots.playChunkArray[_targetSlot] : createDots.playDotArray[_targetSlot];
-            bool caught = _targetChunk ? createDots.deadChunkArray[_targetSlot] : createDots.deadDotArray[_targetSlot];
-            int eater = _targetChunk ? createDots.identifyChunkArray[_targetSlot] : createDots.identifyDotArray[_targetSlot];
+            bool inUse = _targetChunk ? _tables.boolChunkArray[_targetSlot] : _tables.boolDotArray[_targetSlot];
+            bool inView = _targetChunk ? _tables.playChunkArray[_targetSlot] : _tables.playDotArray[_targetSlot];
+            bool caught = _targetChunk ? _tables.deadChunkArray[_targetSlot] : _tables.deadDotArray[_targetSlot];
+            int eater = _targetChunk ? _tables.identifyChunkArray[_targetSlot] : _tables.identifyDotArray[_targetSlot];
             if (inUse && inView && caught && eater == 0)
             {
                 _targetCaught = true;
                 found = true;
-                return _targetChunk ? createDots.chunk[_targetSlot] : createDots.dot[_targetSlot];
+                return _targetChunk ? _tables.chunk[_targetSlot] : _tables.dot[_targetSlot];
             }
             if (inUse && inView && !caught && !_targetCaught)
             {
                 found = true;
-                return _targetChunk ? createDots.chunk[_targetSlot] : createDots.dot[_targetSlot];
+                return _targetChunk ? _tables.chunk[_targetSlot] : _tables.dot[_targetSlot];
             }
             // It got away from our head: going back for it only makes the head swing over it. Try another.
             if (inUse && _targetCaught) (_bannedSlot, _bannedChunk, _banLeft) = (_targetSlot, _targetChunk, 60);
@@ -158,27 +168,27 @@ public sealed class PlayerBot : IInputSource
         (_targetSlot, _targetChunk) = BestFood(head, _heading, _bannedSlot, _bannedChunk);
         found = _targetSlot >= 0;
         if (!found) return head;
-        return _targetChunk ? createDots.chunk[_targetSlot] : createDots.dot[_targetSlot];
+        return _targetChunk ? _tables.chunk[_targetSlot] : _tables.dot[_targetSlot];
     }
 
     /// <summary>The free food in view worth most: near, and ahead rather than behind.</summary>
-    private static (int Slot, bool Chunk) BestFood(Vector2 head, Vector2 heading, int bannedSlot, bool bannedChunk)
+    private (int Slot, bool Chunk) BestFood(Vector2 head, Vector2 heading, int bannedSlot, bool bannedChunk)
     {
         int best = -1;
         bool chunk = false;
         float bestCost = float.PositiveInfinity;
-        for (int i = 0; i <= createDots.indexChunkPos; i++)
+        for (int i = 0; i <= _tables.indexChunkPos; i++)
         {
-            if (!createDots.boolChunkArray[i] || !createDots.playChunkArray[i] || createDots.deadChunkArray[i]) continue;
+            if (!_tables.boolChunkArray[i] || !_tables.playChunkArray[i] || _tables.deadChunkArray[i]) continue;
             if (bannedChunk && i == bannedSlot) continue;
-            float cost = Cost(createDots.chunk[i], head, heading) * 0.6f; // chunks grow three times faster
+            float cost = Cost(_tables.chunk[i], head, heading) * 0.6f; // chunks grow three times faster
             if (cost < bestCost) { bestCost = cost; best = i; chunk = true; }
         }
-        for (int i = 0; i <= createDots.indexDotPos; i++)
+        for (int i = 0; i <= _tables.indexDotPos; i++)
         {
-            if (!createDots.boolDotArray[i] || !createDots.playDotArray[i] || createDots.deadDotArray[i]) continue;
+            if (!_tables.boolDotArray[i] || !_tables.playDotArray[i] || _tables.deadDotArray[i]) continue;
             if (!bannedChunk && i == bannedSlot) continue;
-            float cost = Cost(createDots.dot[i], head, heading);
+            float cost = Cost(_tables.dot[i], head, heading);
             if (cost < bestCost) { bestCost = cost; best = i; chunk = false; }
         }
         return (best, chunk);

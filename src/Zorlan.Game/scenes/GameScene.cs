@@ -71,17 +71,26 @@ public static class GameScene
         var (dotTemplate, chunkTemplate) = FoodTemplates(scene, art);
 
         // Picks the language again when the scene starts, before any screen reads a text.
-        scene.CreateObject("JsonData").AddComponent<Startup.JsonData>();
+        scene.CreateObject("LanguagePick").AddComponent<Startup.LanguagePick>();
 
-        var state = scene.CreateObject("SoundManager");
-        state.AddComponent<SoundManager>();
+        // The scene's own state: the arena's tables and the game state, handed to what uses them and found through
+        // the scene by the rest, so that every scene in the process keeps its own.
+        var tables = new ArenaTables();
+        scene.Services.Set(tables);
+        var game = scene.CreateObject("SoundManager").AddComponent<SoundManager>();
+        scene.Services.Set(game);
 
         var arena = Arena(scene, art, ground, dotTemplate, chunkTemplate);
-        var roster = Roster(scene, ground, HeadTemplate(art));
+        arena.Tables = tables;
+        arena.Game = game;
+        var roster = Roster(scene, ground, HeadTemplate(art, tables, game));
+        roster.Tables = tables;
+        roster.Game = game;
         arena.createStartingAIScript = roster;
 
         var playing = BuildControls(scene, art);
         var ui = GameScreens.Build(scene, playing);
+        scene.Services.Set(ui);
         LeaderboardPanel.Create(scene);
         LiveLink.Create(scene);
 
@@ -139,7 +148,7 @@ public static class GameScene
     }
 
     /// <summary>The recipe of a snake: the head with its eyes, its body (drawn as one chain) and its mover.</summary>
-    private static Template HeadTemplate(GameArt art)
+    private static Template HeadTemplate(GameArt art, ArenaTables tables, SoundManager game)
     {
         var segment = new Template("Segment", go =>
         {
@@ -164,6 +173,8 @@ public static class GameScene
             er.Sprite = art.HeadEyes;
             er.SortingOrder = V.HeadSortingOrder + 1;
             var body = go.AddComponent<createTails>();
+            body.Tables = tables;
+            body.Game = game;
             // The body draws as one chain just under the heads: strips through its segments, discs where the skin changes.
             var chain = go.AddComponent<ChainRenderer>();
             chain.Parts = body.partsList;
@@ -178,6 +189,8 @@ public static class GameScene
             body.usa = art.SegmentUsa;
             body.china = art.SegmentChina;
             var mover = go.AddComponent<headAndTailMover>();
+            mover.Tables = tables;
+            mover.Game = game;
             mover.createTailsScript = body;
             mover.amountToMultiplyLerp = V.AmountToMultiplyLerp;
             mover.boostMultiplier = V.BoostMultiplier;

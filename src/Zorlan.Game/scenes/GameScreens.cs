@@ -108,12 +108,12 @@ internal static class GameScreens
     }
 
     /// <summary>The texts of a right-to-left language read from the right: captions go right of what they name.</summary>
-    private static bool RightToLeft => Startup.JsonData.IsRightToLeft(Startup.JsonData.languageCode);
+    private static bool RightToLeft(Scene scene) => Startup.Texts.IsRightToLeft(Startup.Texts.Of(scene.Runtime).Code);
 
     /// <summary>A caption and its value either side of the card's middle line.</summary>
     private static (TextWidget Label, TextWidget Value) ResultRow(Scene scene, GameObject parent, float y)
     {
-        bool rtl = RightToLeft;
+        bool rtl = RightToLeft(scene);
         float x = V.PanelCentre.X, reach = V.PanelRestSize.X / 2 - 15;
         var label = Text(scene, "Label", parent, new(rtl ? x + 5 + reach / 2 : x - 5 - reach / 2, y), new(reach, 36), 24,
             rtl ? TextAlign.Left : TextAlign.Right, false, TitleOrder + 1);
@@ -157,7 +157,7 @@ internal static class GameScreens
         ui.live = Button(scene, "live", setting, new(835, 465), new(96, 96), art.Live, ui.liveSnake);
 
         // The nickname sits in the top bar, beside the game's name; its caption leads the way the language reads.
-        bool rtl = RightToLeft;
+        bool rtl = RightToLeft(scene);
         float fieldX = rtl ? 920 : 1060;
         ui.txtNick = Text(scene, "txtNick", setting, rtl ? new(1180, 62) : new(760, 62), rtl ? new(170, 40) : new(250, 40), 24,
             rtl ? TextAlign.Left : TextAlign.Right, false, ContentOrder);

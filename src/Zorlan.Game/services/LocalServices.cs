@@ -30,7 +30,7 @@ public static class LocalServices
     /// <summary>The local game service on the data folder's leaderboard (in memory without a folder).</summary>
     public static LocalGameServices GameServices(GameRuntime runtime) => new(
         // The local player is whoever the nickname says, read when a score is reported.
-        () => SoundManager.Instance?.devicename ?? "",
+        () => runtime.Scene?.Services.Find<SoundManager>()?.devicename ?? "",
         new LocalScores(runtime.Folders?.Data, runtime.Log, runtime.MainThread),
         () => runtime.Clock.Now);
 

@@ -427,7 +427,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         _runtime.MainThread.Post(() =>
         {
             _runtime.Log(line);
-            _runtime.Notify(JsonData.getChipByID(OfflineText));
+            _runtime.Notify(Texts.Of(_runtime).Get(OfflineText));
         });
     }
 

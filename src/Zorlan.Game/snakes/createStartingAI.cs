@@ -12,6 +12,9 @@ namespace Zorlan.Game.Snakes;
 [ExecutionOrder(ExecutionOrders.Roster)]
 public class createStartingAI : Component
 {
+    /// <summary>The arena state and the game state of the scene, handed over when the scene is built.</summary>
+    public ArenaTables Tables = null!;
+    public SoundManager Game = null!;
     public bool[] headID = new bool[createDots.Snakes];
     public int countHead;
     public List<GameObject> AIList = new(createDots.Snakes);
@@ -58,7 +61,7 @@ public class createStartingAI : Component
             _movers[i] = head.GetRequired<headAndTailMover>();
             _bodies[i].Init(i, head);
             _movers[i].headID = i;
-            createDots.boolPlayer[i] = false;
+            Tables.boolPlayer[i] = false;
         }
         _movers[0].initSize();
         // Every segment the nine bodies can ever hold, made before play, so that growing never allocates.
@@ -73,7 +76,7 @@ public class createStartingAI : Component
 
     protected override void FixedUpdate()
     {
-        var game = SoundManager.Instance;
+        var game = Game;
         switch (game.intSetting)
         {
             case Phase.PlayPressed:
@@ -81,7 +84,7 @@ public class createStartingAI : Component
                 {
                     boolReset = true;
                     createANewHead(0, true);
-                    createDots.boolPlayer[0] = true;
+                    Tables.boolPlayer[0] = true;
                     headID[0] = true;
                     countHead = 1;
                 }
@@ -148,12 +151,12 @@ public class createStartingAI : Component
     {
         int k = currentHead;
         var head = AIList[k];
-        var game = SoundManager.Instance;
+        var game = Game;
         if (player)
         {
             Vector3 P = map.Transform.Position;
             head.Transform.Teleport(P);
-            createDots.tail[k, 0] = new Vector2(P.X, P.Y);
+            Tables.tail[k, 0] = new Vector2(P.X, P.Y);
             int s = k == 0 || game.intSetting == Phase.MenuButton ? game.intSnake : Random.Int(1, 99) % 11;
             _bodies[k].play(1, 0, s, ColorOf(s));
         }
@@ -161,7 +164,7 @@ public class createStartingAI : Component
         {
             Random.Seed(Runtime.Clock.Now.Millisecond);
             int r = Random.Int(1, 99) % 5;
-            Vector2 TL = createDots.pointTOP_LEFT, BR = createDots.pointBOTTOM_RIGHT;
+            Vector2 TL = Tables.pointTOP_LEFT, BR = Tables.pointBOTTOM_RIGHT;
             switch (r)
             {
                 case 0:
@@ -178,10 +181,10 @@ public class createStartingAI : Component
                     break;
             }
             head.Transform.Teleport(new Vector3(rand0To1X, rand0To1Y, 0));
-            createDots.tail[k, 0] = new Vector2(rand0To1X, rand0To1Y);
+            Tables.tail[k, 0] = new Vector2(rand0To1X, rand0To1Y);
             tmpColor = Random.Int(1, 99) % 11;
             _bodies[k].play(addX, addY, tmpColor, ColorOf(tmpColor));
-            Vector3 v = createDots.dotNear(new Vector2(rand0To1X, rand0To1Y));
+            Vector3 v = Tables.dotNear(new Vector2(rand0To1X, rand0To1Y));
             mapPosition = v;
             _movers[k].setDot(v, (int)v.Z);
         }
@@ -190,7 +193,7 @@ public class createStartingAI : Component
 
     private void PreviewStep()
     {
-        var game = SoundManager.Instance;
+        var game = Game;
         newPosition = MainCamera.Transform.Position;
         boolSetting = false;
         Vector3 G = map.Transform.Position;
@@ -208,7 +211,7 @@ public class createStartingAI : Component
 
     private void CommonStep()
     {
-        var game = SoundManager.Instance;
+        var game = Game;
         var cam = MainCamera.Transform;
         if (game.gameOver)
         {
@@ -222,7 +225,7 @@ public class createStartingAI : Component
         }
         if (game.isGroundMoving) game.isGroundMoving = false;
 
-        if (countHead > 8 || createDots.dotBackCount <= 0) return;
+        if (countHead > 8 || Tables.dotBackCount <= 0) return;
         if (_timer < timer)
         {
             _timer += Time.FixedDeltaTime;
@@ -241,10 +244,10 @@ public class createStartingAI : Component
     /// <summary>Lets computer snake k in at an edge of the view, in slot k, which must be free.</summary>
     public void Enter(int k)
     {
-        createDots.boolPlayer[k] = true;
+        Tables.boolPlayer[k] = true;
         headID[k] = true;
         createANewHead(k, false);
-        createDots.boolTail[k, 0] = false;
+        Tables.boolTail[k, 0] = false;
         countHead += 1;
     }
 

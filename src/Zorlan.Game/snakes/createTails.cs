@@ -10,6 +10,9 @@ public class createTails : Component
 {
     public const int MaxParts = 1266;
 
+    /// <summary>The arena state and the game state of the scene, handed over when the scene is built.</summary>
+    public ArenaTables Tables = null!;
+    public SoundManager Game = null!;
     public int headID = -1;
     public int type;
     public int count;
@@ -50,7 +53,7 @@ public class createTails : Component
         head.SetActive(true);
         _headRenderer.Color = newColor;
         int segments;
-        if (SoundManager.Instance.intSetting == Phase.MenuButton)
+        if (Game.intSetting == Phase.MenuButton)
         {
             scaleTail = new Vector3(0.2268f, 0.2268f, 1);
             scaleHead = new Vector3(0.2468f, 0.2468f, 1);
@@ -91,17 +94,17 @@ public class createTails : Component
             partsList[0].Transform.LocalScale = scaleHead;
             for (int i = 1; i < count; i++) partsList[i].Transform.LocalScale = scaleTail;
         }
-        Vector2 last = createDots.tail[h, count - 1];
+        Vector2 last = Tables.tail[h, count - 1];
         Vector2 p = last + newTailOffset * new Vector2(addX, addY);
         lastTailPosition = p;
         var seg = Instantiate(segmentTemplate, new Vector3(p, 0), 0f);
-        createDots.tail[h, count] = p;
+        Tables.tail[h, count] = p;
         partsList.Add(seg);
         seg.Transform.LocalScale = scaleTail;
         var r = seg.GetRequired<SpriteRenderer>();
         r.SortingOrder = -partsList.Count;
         ApplySkin(r, count - 1);
-        createDots.countTail[h] = count + 1;
+        Tables.countTail[h] = count + 1;
     }
 
     private void ApplySkin(SpriteRenderer r, int n)
@@ -142,16 +145,16 @@ public class createTails : Component
             Destroy(partsList[i]);
             partsList.RemoveAt(i);
         }
-        if (headID >= 0) createDots.countTail[headID] = 0;
+        if (headID >= 0) Tables.countTail[headID] = 0;
     }
 
     /// <summary>Recolours the preview snake after a skin change.</summary>
     public void nextColor(Color newColor)
     {
         int h = headID;
-        type = SoundManager.Instance.intSnake;
+        type = Game.intSnake;
         _headRenderer.Color = newColor;
-        int n = Math.Min(createDots.countTail[h], partsList.Count);
+        int n = Math.Min(Tables.countTail[h], partsList.Count);
         for (int i = 1; i < n; i++)
         {
             var r = partsList[i].GetRequired<SpriteRenderer>();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
@@ -9,6 +10,9 @@ namespace Zorlan.Game.Snakes;
 [ExecutionOrder(ExecutionOrders.Movers)]
 public class headAndTailMover : Component
 {
+    /// <summary>The arena state and the game state of the scene, handed over when the scene is built.</summary>
+    public ArenaTables Tables = null!;
+    public SoundManager Game = null!;
     public int headID = -1;
     public float speedPerUpdate;
     public createTails createTailsScript = null!;
@@ -48,13 +52,13 @@ public class headAndTailMover : Component
     public void setDot(Vector3 pos, int dotIdx)
     {
         itemGoingToVector2 = pos;
-        createDots.dotIndex[headID] = dotIdx;
-        createDots.isDot[headID] = true;
+        Tables.dotIndex[headID] = dotIdx;
+        Tables.isDot[headID] = true;
     }
 
     protected override void FixedUpdate()
     {
-        switch (SoundManager.Instance.intSetting)
+        switch (Game.intSetting)
         {
             case Phase.PlayPressed:
             case Phase.GameOver:
@@ -83,7 +87,7 @@ public class headAndTailMover : Component
             Transform.Position = new Vector3(calculateHead(), 0);
         }
         var p = Transform.Position;
-        createDots.tail[h, 0] = new Vector2(p.X, p.Y);
+        Tables.tail[h, 0] = new Vector2(p.X, p.Y);
         FollowBody();
     }
 
@@ -96,7 +100,7 @@ public class headAndTailMover : Component
         }
         else
         {
-            var game = SoundManager.Instance;
+            var game = Game;
             // Finger mode steers by the finger while the pointer is held. Otherwise the stick's rules apply in every
             // mode, fed by the keys and the gamepad, and in the pointer mode by the mouse.
             bool finger = game.isHand && Input.PointerDown;
@@ -128,7 +132,7 @@ public class headAndTailMover : Component
             game.cameraYPosition = headPosition.Y - cameraPosition.Y;
         }
         var p = Transform.Position;
-        createDots.tail[h, 0] = new Vector2(p.X, p.Y);
+        Tables.tail[h, 0] = new Vector2(p.X, p.Y);
         FollowBody();
         RotateHead();
         Grow();
@@ -214,16 +218,19 @@ public class headAndTailMover : Component
     {
         int h = headID;
         float t = Math.Clamp(speedPerUpdate * amountToMultiplyLerp * currentBoostLerpMultiply, 0f, 1f);
-        int n = createDots.countTail[h];
+        int n = Tables.countTail[h];
         if (n > partsList.Count) n = partsList.Count;
-        var tail = createDots.tail;
-        Vector2 prev = tail[h, 0];
-        for (int i = 1; i < n; i++)
+        if (n <= 0) return;
+        // The row and the parts as spans: this runs over every point of every body each step.
+        var row = ArenaTables.Row(Tables.tail, h, n);
+        var parts = CollectionsMarshal.AsSpan(partsList)[..n];
+        Vector2 prev = row[0];
+        for (int i = 1; i < row.Length; i++)
         {
-            Vector2 p = tail[h, i];
+            Vector2 p = row[i];
             p = new Vector2(p.X + (prev.X - p.X) * t, p.Y + (prev.Y - p.Y) * t);
-            tail[h, i] = p;
-            partsList[i].Transform.Position = new Vector3(p.X, p.Y, 0);
+            row[i] = p;
+            parts[i].Transform.Position = new Vector3(p.X, p.Y, 0);
             prev = p;
         }
     }
@@ -231,8 +238,8 @@ public class headAndTailMover : Component
     private void RotateHead()
     {
         int h = headID;
-        if (createDots.countTail[h] < 2) return;
-        Vector2 A = createDots.tail[h, 0], B1 = createDots.tail[h, 1];
+        if (Tables.countTail[h] < 2) return;
+        Vector2 A = Tables.tail[h, 0], B1 = Tables.tail[h, 1];
         Transform.EulerAngles = new Vector3(0, 0, HeadAngle(A, B1));
     }
 
@@ -253,8 +260,8 @@ public class headAndTailMover : Component
             return;
         }
         int h = headID;
-        if (createDots.scoreLength[h] < 5) return;
-        createDots.scoreLength[h] -= 5;
+        if (Tables.scoreLength[h] < 5) return;
+        Tables.scoreLength[h] -= 5;
         createTailsScript.createANewTail(0, 0);
         _timer = 0f;
     }
@@ -263,36 +270,36 @@ public class headAndTailMover : Component
     public Vector2 calculateHead()
     {
         int h = headID;
-        itemGoingToVector2 = new Vector3(createDots.getIsChunk(h), itemGoingToVector2.Z);
-        if (!createDots.isChunk[h])
+        itemGoingToVector2 = new Vector3(Tables.getIsChunk(h), itemGoingToVector2.Z);
+        if (!Tables.isChunk[h])
         {
-            itemGoingToVector2 = new Vector3(createDots.getIsDot(h), itemGoingToVector2.Z);
-            if (!createDots.isDot[h])
+            itemGoingToVector2 = new Vector3(Tables.getIsDot(h), itemGoingToVector2.Z);
+            if (!Tables.isDot[h])
             {
-                Vector2 head = createDots.tail[h, 0];
-                Vector3 v = createDots.chunkNear(head);
+                Vector2 head = Tables.tail[h, 0];
+                Vector3 v = Tables.chunkNear(head);
                 if (v.Z >= 0)
                 {
-                    createDots.isChunk[h] = true;
-                    createDots.chunkIndex[h] = (int)v.Z;
+                    Tables.isChunk[h] = true;
+                    Tables.chunkIndex[h] = (int)v.Z;
                 }
                 else
                 {
-                    createDots.isChunk[h] = false;
-                    v = createDots.dotNear(head);
-                    createDots.isDot[h] = true;
-                    createDots.dotIndex[h] = (int)v.Z;
+                    Tables.isChunk[h] = false;
+                    v = Tables.dotNear(head);
+                    Tables.isDot[h] = true;
+                    Tables.dotIndex[h] = (int)v.Z;
                     // No dot to be had at all: carry on straight rather than turn for the origin.
-                    if (v.Z < 0) v = new Vector3(head + (head - createDots.tail[h, Math.Min(1, createDots.countTail[h] - 1)]) * 8f, v.Z);
+                    if (v.Z < 0) v = new Vector3(head + (head - Tables.tail[h, Math.Min(1, Tables.countTail[h] - 1)]) * 8f, v.Z);
                 }
                 currentBoost = 1f;
                 itemGoingToVector2 = v;
                 itemGoingToVector2.Z = 0;
             }
         }
-        Vector2 goal = createDots.mustTurnPlayer[h]
-            ? createDots.checkMustTurn(h)
+        Vector2 goal = Tables.mustTurnPlayer[h]
+            ? Tables.checkMustTurn(h)
             : new Vector2(itemGoingToVector2.X, itemGoingToVector2.Y);
-        return MathUtil.MoveTowards(createDots.tail[h, 0], goal, speedPerUpdate / currentBoost);
+        return MathUtil.MoveTowards(Tables.tail[h, 0], goal, speedPerUpdate / currentBoost);
     }
 }

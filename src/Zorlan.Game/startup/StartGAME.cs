@@ -42,11 +42,6 @@ public class StartGAME : Component
 
     private const int SoundManagerSlots = Screens.SoundManager.FriendSlots;
 
-    protected override void Awake()
-    {
-        GPGSIds.Use(GameConfig.Of(Runtime));
-    }
-
     protected override void Start() => StartCoroutine(StartUp());
 
     private IEnumerator StartUp()
@@ -84,7 +79,7 @@ public class StartGAME : Component
             settings.Update(CountRun);
         }
 
-        SetStatus(JsonData.getChipByID("Update new version ?"));
+        SetStatus(Texts.Of(Runtime).Get("Update new version ?"));
         waitURL = false;
         StartCoroutine(waitCoroutine2s());
         while (!waitURL) yield return new WaitForSeconds(StepPoll);
@@ -93,7 +88,7 @@ public class StartGAME : Component
         StartCoroutine(GetNewVersion());
         while (!waitURL) yield return new WaitForSeconds(StepPoll);
 
-        SetStatus(JsonData.getChipByID("Loading..."));
+        SetStatus(Texts.Of(Runtime).Get("Loading..."));
         waitURL = false;
         StartCoroutine(GetBestScore());
         while (!waitURL) yield return new WaitForSeconds(StepPoll);

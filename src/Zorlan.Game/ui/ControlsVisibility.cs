@@ -17,7 +17,7 @@ public class ControlsVisibility : Component
 
     private void Apply()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         bool joystickMode = game is null || (!game.isHand && !game.isPointer);
         bool show = joystickMode && Input.LastDevice is not (InputDevice.Keyboard or InputDevice.Gamepad);
         for (int i = 0; i < controls.Length; i++)

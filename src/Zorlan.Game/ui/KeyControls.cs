@@ -28,7 +28,7 @@ public class KeyControls : Component
     protected override void Start()
     {
         _panel = Scene.Find("LeaderboardPanel")?.GetComponent<LeaderboardPanel>();
-        caption.Text = Startup.JsonData.getChipByID("Paused");
+        caption.Text = Startup.Texts.Of(Runtime).Get("Paused");
         StartCoroutine(EveryFrame());
     }
 
@@ -43,8 +43,8 @@ public class KeyControls : Component
 
     private void Read()
     {
-        var ui = UI.Instance;
-        var game = SoundManager.Instance;
+        var ui = Scene.Screens();
+        var game = Scene.GameState();
         if (ui is null || game is null) return;
         GatePlay(ui);
         // An open panel over the menus has the keys: Escape closes it, and Enter must not start a game under it.

@@ -141,10 +141,10 @@ public sealed class LeaderboardPanel : Component
     {
         if (_service is null) return;
         _board = leaderboardId;
-        _title.Text = Startup.JsonData.getChipByID("Leaderboard");
-        _empty.Text = Startup.JsonData.getChipByID("No scores yet");
-        _offline.Text = Startup.JsonData.getChipByID(OnlineGameServices.OfflineText);
-        for (int i = 0; i < Scopes.Length; i++) _tabLabels[i].Text = Startup.JsonData.getChipByID(Scopes[i].Text);
+        _title.Text = Startup.Texts.Of(Runtime).Get("Leaderboard");
+        _empty.Text = Startup.Texts.Of(Runtime).Get("No scores yet");
+        _offline.Text = Startup.Texts.Of(Runtime).Get(OnlineGameServices.OfflineText);
+        for (int i = 0; i < Scopes.Length; i++) _tabLabels[i].Text = Startup.Texts.Of(Runtime).Get(Scopes[i].Text);
         Load();
         _panel.SetActive(true);
         if (_watch is null || _watch.Finished) _watch = StartCoroutine(CloseOnEscape());
@@ -200,7 +200,7 @@ public sealed class LeaderboardPanel : Component
     /// <summary>Puts the rows on the panel, in the player's language.</summary>
     private void Fill(IReadOnlyList<LeaderboardScore> scores, IReadOnlyList<UserProfile> profiles)
     {
-        var culture = Culture(Startup.JsonData.PlayerLanguage(Runtime.Language));
+        var culture = Culture(Startup.Texts.Of(Runtime).PlayerLanguage(Runtime.Language));
         var now = Runtime.Clock.Now;
         var screen = _screen!;
         for (int i = 0; i < Rows; i++)

@@ -35,8 +35,8 @@ public sealed class LiveLink : Component
 
     private void Pump()
     {
-        var game = SoundManager.Instance;
-        var ui = UI.Instance;
+        var game = Scene.GameState();
+        var ui = Scene.Screens();
         if (game is null || ui is null) return;
         while (_link.TryReceive(out var message)) game.Received(message);
         bool connected = _link.Connected;

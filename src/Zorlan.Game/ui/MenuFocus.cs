@@ -29,7 +29,7 @@ public class MenuFocus : Component
     /// <summary>Once a frame, before the keys are read for playing: <paramref name="menus"/> tells whether the menus take buttons.</summary>
     public void Read(bool menus)
     {
-        var ui = UI.Instance;
+        var ui = Scene.Screens();
         // A player who moved the focus and plays on with the keys or a pad finds it again when the menus come back.
         if (Input.LastDevice is InputDevice.Pointer or InputDevice.None) _shown = false;
         if (!menus || ui is null)

@@ -28,6 +28,14 @@ public sealed class Radar : PaintedWidget
     private readonly int[] _glow = new int[GlowCells * GlowCells];
     private readonly SpriteRenderer?[] _heads = new SpriteRenderer?[createDots.Snakes];
 
+    private ArenaTables Tables = null!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Tables = Scene.ArenaTables();
+    }
+
     protected override void Start()
     {
         if (Scene.Find("Roster")?.GetComponent<createStartingAI>() is not { } roster) return;
@@ -42,7 +50,7 @@ public sealed class Radar : PaintedWidget
         var half = new Vector2(0.5f);
         target.DrawTexture(face.Texture, centre, radius * 2, radius * 2, half, 0, Color.White.WithAlpha(alpha));
         if (!(range > 0) || radius <= 0) return;
-        Vector2 me = createDots.tail[0, 0];
+        Vector2 me = Tables.tail[0, 0];
         float scale = radius / range;
         float inner = range * range * 0.92f;
 
@@ -63,13 +71,13 @@ public sealed class Radar : PaintedWidget
 
         for (int k = 1; k < createDots.Snakes; k++)
         {
-            if (!createDots.boolPlayer[k] || createDots.countTail[k] <= 0) continue;
-            var d = createDots.tail[k, 0] - me;
+            if (!Tables.boolPlayer[k] || Tables.countTail[k] <= 0) continue;
+            var d = Tables.tail[k, 0] - me;
             if (d.LengthSquared() > inner) continue;
             var colour = _heads[k]?.Color ?? Color.White;
             target.DrawTexture(dot.Texture, centre + ToCanvas(d, scale), headSize, headSize, half, 0, colour.WithAlpha(alpha));
         }
-        if (createDots.boolPlayer[0])
+        if (Tables.boolPlayer[0])
         {
             var own = _heads[0]?.Color ?? Color.White;
             target.DrawTexture(dot.Texture, centre, playerSize, playerSize, half, 0, own.WithAlpha(alpha));
@@ -83,11 +91,11 @@ public sealed class Radar : PaintedWidget
         Array.Clear(_glow);
         float cellWorld = 2 * range / GlowCells;
         float inner = range * range * 0.85f;
-        int last = Math.Min(createDots.indexChunkPos, createDots.chunk.Length - 1);
+        int last = Math.Min(Tables.indexChunkPos, Tables.chunk.Length - 1);
         for (int i = 0; i <= last; i++)
         {
-            if (!createDots.boolChunkArray[i]) continue;
-            var d = createDots.chunk[i] - me;
+            if (!Tables.boolChunkArray[i]) continue;
+            var d = Tables.chunk[i] - me;
             if (d.LengthSquared() > inner) continue;
             int cx = Math.Clamp((int)((d.X + range) / cellWorld), 0, GlowCells - 1);
             int cy = Math.Clamp((int)((range - d.Y) / cellWorld), 0, GlowCells - 1);

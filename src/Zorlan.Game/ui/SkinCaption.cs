@@ -10,7 +10,7 @@ public class SkinCaption : Component
 
     protected override void FixedUpdate()
     {
-        int skin = SoundManager.Instance.intSnake;
+        int skin = Scene.GameState().intSnake;
         text.Text = skin is >= 0 and < SoundManager.SkinCount ? Captions[skin] : "";
     }
 }

@@ -100,7 +100,7 @@ public partial class SoundManager
             m_nameSnake[index] = nameS;
         }
         m_lenSnake[index] = len;
-        UI.Instance.receivedMessage("score", nameS, len, true);
+        Scene.Screens().receivedMessage("score", nameS, len, true);
     }
 
     /// <summary>Hands every friend slot that holds someone to the scoreboard: peers online, friends offline.</summary>
@@ -110,7 +110,7 @@ public partial class SoundManager
         {
             int state = m_boolSnake[i];
             if (state is SlotOnline or SlotFriend)
-                UI.Instance.receivedMessage("score", m_nameSnake[i], m_lenSnake[i], state == SlotOnline);
+                Scene.Screens().receivedMessage("score", m_nameSnake[i], m_lenSnake[i], state == SlotOnline);
         }
     }
 }

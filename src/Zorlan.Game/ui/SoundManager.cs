@@ -5,7 +5,7 @@ namespace Zorlan.Game.Screens;
 
 /// <summary>The game-state object: settings, the phase code every part reads each step, the results and the nickname.</summary>
 [ExecutionOrder(ExecutionOrders.GameState)]
-public partial class SoundManager : Singleton<SoundManager>
+public partial class SoundManager : Component
 {
     public const string NicknameKey = "ZorlanNAME";
     /// <summary>Skins 0 to 7 are plain colours, 8 to 15 patterns with a white head.</summary>

@@ -27,7 +27,7 @@ public partial class UI
     /// <summary>Lights the chosen theme's button and label, dims the other four, and asks for the dots to be replaced.</summary>
     private void ChooseFood(int theme, ButtonWidget chosen, TextWidget label, string name)
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         if (game.boolSound) _audio.PlayOneShot(Eat);
         game.intFood = theme;
         ShowFood(chosen, label, name);
@@ -49,7 +49,7 @@ public partial class UI
     /// <summary>The steering modes in turn: the on-screen joystick, finger steering, the mouse pointer, and back.</summary>
     public void setHand()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         if (game.isHand)
         {
             game.isHand = false;
@@ -63,7 +63,7 @@ public partial class UI
 
     private void ShowSteering()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         hand.Sprite = game.isHand ? finger : game.isPointer ? pointer : joystic;
         Input.PointerHolds = game.isPointer ? GameActions.Boost : null;
     }
@@ -71,7 +71,7 @@ public partial class UI
     /// <summary>The buttons show the choices that the game-state object took from the settings at start-up.</summary>
     private void ShowStoredChoices()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         switch (game.intFood)
         {
             case 0: ShowFood(fruits, txtFruits, gameFruits); break;
@@ -89,7 +89,7 @@ public partial class UI
 
     public void nextSnake()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         if (game.boolSound) _audio.PlayOneShot(Eat);
         game.isNewColor = true;
         game.intSnake += 1;
@@ -99,7 +99,7 @@ public partial class UI
 
     public void prevSnake()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         if (game.boolSound) _audio.PlayOneShot(Eat);
         game.isNewColor = true;
         game.intSnake -= 1;
@@ -108,15 +108,15 @@ public partial class UI
     }
 
     /// <summary>Sound effects on or off; the click sounds only while sound is on, so switching it off is heard.</summary>
-    public void soundSnake() => Switch(ref SoundManager.Instance.boolSound, sound, SoundManager.SoundOnKey);
+    public void soundSnake() => Switch(ref Scene.GameState().boolSound, sound, SoundManager.SoundOnKey);
 
     /// <summary>Music on or off for the next game; the music itself starts and stops with games.</summary>
-    public void musicSnake() => Switch(ref SoundManager.Instance.boolMusic, music, SoundManager.MusicOnKey);
+    public void musicSnake() => Switch(ref Scene.GameState().boolMusic, music, SoundManager.MusicOnKey);
 
     /// <summary>Turns a switch of the settings screen over: the click (while sound is on), its look, its kept choice.</summary>
     private void Switch(ref bool on, ButtonWidget image, string key)
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         if (game.boolSound) _audio.PlayOneShot(Play);
         on = !on;
         ShowSwitch(image, on);
@@ -138,7 +138,7 @@ public partial class UI
     /// </summary>
     public void liveSnake()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         if (game.boolSound) _audio.PlayOneShot(Play);
         if (Peers is { } link)
         {
@@ -167,7 +167,7 @@ public partial class UI
             SetLIVE(true);
             return;
         }
-        SoundManager.Instance.boolLIVE = false;
+        Scene.GameState().boolLIVE = false;
         color1 = color1 with { A = link.Wanted ? LiveWaitingAlpha : DimmedAlpha };
         live.Color = color1;
     }
@@ -175,7 +175,7 @@ public partial class UI
     private void SetLIVE(bool success)
     {
         if (!success) return;
-        SoundManager.Instance.boolLIVE = true;
+        Scene.GameState().boolLIVE = true;
         color1 = color1 with { A = 1f };
         live.Color = color1;
     }

@@ -20,7 +20,10 @@ public partial class UI
     private CaptureOperation? _capture;
 
     /// <summary>The ranking button: the game service's own leaderboard screen.</summary>
-    public void rankSnake() => GameServices.ShowLeaderboardUI(GPGSIds.leaderboard_vantreo);
+    /// <summary>The game's one leaderboard, for score reports, queries and the leaderboard screen: a setting of the configuration.</summary>
+    public string LeaderboardId => GameConfig.Of(Runtime).LeaderboardId;
+
+    public void rankSnake() => GameServices.ShowLeaderboardUI(LeaderboardId);
 
     private IShareSheet ShareSheet => Runtime.Services.Get<IShareSheet>();
 
@@ -82,7 +85,7 @@ public partial class UI
     public void getLeaderBoard()
     {
         ld = GameServices.CreateLeaderboard();
-        ld.Id = GPGSIds.leaderboard_vantreo;
+        ld.Id = LeaderboardId;
         ld.Range = (1, 8);
         ld.TimeScope = LeaderboardTimeScope.AllTime;
         ld.LoadScores(success =>

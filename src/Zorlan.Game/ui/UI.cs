@@ -13,7 +13,7 @@ namespace Zorlan.Game.Screens;
 /// play → game over).
 /// </summary>
 [ExecutionOrder(ExecutionOrders.Screens)]
-public partial class UI : Singleton<UI>
+public partial class UI : Component
 {
     public const float DimmedAlpha = 0.26f;
     public const float MenuTimeScale = 0.68f;
@@ -81,14 +81,14 @@ public partial class UI : Singleton<UI>
 
     protected override void OnDisable()
     {
-        if (SoundManager.Instance is not { boolLIVE: true } game) return;
+        if (Scene.GameState() is not { boolLIVE: true } game) return;
         game.boolLIVE = false;
         DimLive();
     }
 
     protected override void Start()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         devicename = game.devicename;
         _peers = Runtime.Services.Find<IPeerLink>();
 
@@ -99,17 +99,17 @@ public partial class UI : Singleton<UI>
         txtScore.SetActive(false);
         score.SetActive(false);
 
-        stringScore = JsonData.getChipByID("Score: ");
-        stringWin = JsonData.getChipByID("Win: ");
-        stringDuration = JsonData.getChipByID("Game Duration: ");
-        gameEmoji = JsonData.getChipByID("Emoji");
-        gameFruits = JsonData.getChipByID("Fruits");
-        gameCloudy = JsonData.getChipByID("Cloudy");
-        gameCandy = JsonData.getChipByID("Candy");
-        gameDeath = JsonData.getChipByID("Danger");
+        stringScore = Texts.Of(Runtime).Get("Score: ");
+        stringWin = Texts.Of(Runtime).Get("Win: ");
+        stringDuration = Texts.Of(Runtime).Get("Game Duration: ");
+        gameEmoji = Texts.Of(Runtime).Get("Emoji");
+        gameFruits = Texts.Of(Runtime).Get("Fruits");
+        gameCloudy = Texts.Of(Runtime).Get("Cloudy");
+        gameCandy = Texts.Of(Runtime).Get("Candy");
+        gameDeath = Texts.Of(Runtime).Get("Danger");
 
         txtFruits.Text = txtCloudy.Text = txtCandy.Text = txtEmoji.Text = txtDeath.Text = "";
-        txtNick.Text = JsonData.getChipByID("Nickname");
+        txtNick.Text = Texts.Of(Runtime).Get("Nickname");
         mainInputField.Text = devicename;
         mainInputField.ForbiddenCharacters = ",";
         mainInputField.EndEdit += _ => StoreNickname();
@@ -119,7 +119,7 @@ public partial class UI : Singleton<UI>
         gameWin.Text = stringWin;
         gameWinValue.Text = CachedText.Number(game.myWin);
         gameDuration.Text = stringDuration;
-        gameFinallize.Text = JsonData.getChipByID("Finallize !");
+        gameFinallize.Text = Texts.Of(Runtime).Get("Finallize !");
         gameDurationValue.Text = DurationText(game.myDuration);
         results?.SetActive(false);
         if (txtLastGame is not null) txtLastGame.Text = "";
@@ -159,7 +159,7 @@ public partial class UI : Singleton<UI>
 
     private void ScreenTick()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         if (boolInit)
         {
             if (!game.gameOver)
@@ -217,7 +217,7 @@ public partial class UI : Singleton<UI>
 
     private void GameOverTick()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         int k = intInit;
         if (k <= 9)
         {
@@ -266,7 +266,7 @@ public partial class UI : Singleton<UI>
     /// <summary>The HUD: the score, its badge, the player's scoreboard row, the eat sound and the report.</summary>
     private void UpdateScore()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         int s = game.myScore;
         indexTMP = s;
         if (s >= 100 && intScore <= 1)
@@ -290,12 +290,12 @@ public partial class UI : Singleton<UI>
         }
         if (game.boolSound) _audio.PlayOneShot(Eat);
         valueReport = s;
-        if (s >= 1) GameServices.ReportScore(s, GPGSIds.leaderboard_vantreo, Ignore);
+        if (s >= 1) GameServices.ReportScore(s, LeaderboardId, Ignore);
     }
 
     private void OpenGameOver()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         game.intSetting = Phase.GameOver;
         intInit = 0;
         boolInit = false;
@@ -360,7 +360,7 @@ public partial class UI : Singleton<UI>
     public void theSetting()
     {
         if (!boolInit) return;
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         if (game.boolSound) _audio.PlayOneShot(Play);
         leader.SetActive(true);
         leader1.SetActive(true);
@@ -373,7 +373,7 @@ public partial class UI : Singleton<UI>
     public void theSelection()
     {
         if (!boolInit) return;
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         if (game.boolSound) _audio.PlayOneShot(Play);
         leader.SetActive(true);
         leader1.SetActive(true);
@@ -390,7 +390,7 @@ public partial class UI : Singleton<UI>
     /// <summary>The second screen tick after play: the in-game screens come up and the phase moves on to <see cref="Phase.ScreensUp"/>.</summary>
     private void StartPlaying()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         Runtime.Time.TimeScale = PlayTimeScale;
         timeScaleCurrent = PlayTimeScale;
         selection.SetActive(false);
@@ -411,7 +411,7 @@ public partial class UI : Singleton<UI>
     public void thePlaying()
     {
         if (!boolInit) return;
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         scoreImage.Sprite = score1;
         intScore = 0;
         Input.ReleaseButton("Boost");
@@ -435,7 +435,7 @@ public partial class UI : Singleton<UI>
     /// </summary>
     private void StoreNickname()
     {
-        var game = SoundManager.Instance;
+        var game = Scene.GameState();
         devicename = game.devicename;
         string t = mainInputField.Text.Replace(",", "");
         if (t != "" && t != game.devicename)
@@ -452,8 +452,8 @@ public partial class UI : Singleton<UI>
     {
         get
         {
-            int phase = SoundManager.Instance.intSetting;
-            return boolInit && !SoundManager.Instance.gameOver && phase is Phase.Menus or Phase.MenuButton or Phase.Skins;
+            int phase = Scene.GameState().intSetting;
+            return boolInit && !Scene.GameState().gameOver && phase is Phase.Menus or Phase.MenuButton or Phase.Skins;
         }
     }
 }

@@ -13,16 +13,16 @@ public class CollisionTests
     public void A_computer_head_in_the_players_body_counts_a_win_and_breaks_into_chunks()
     {
         using var f = Frozen();
-        createDots.winPlayer[0] = 2;
+        f.Tables.winPlayer[0] = 2;
         Place(f, 1, new Vector2(0.3f, 0.05f), Vector2.UnitY);
-        int body = createDots.countTail[1];
+        int body = f.Tables.countTail[1];
 
         f.Steps(1);
 
         Assert.False(Alive(f, 1));
-        Assert.Equal(0, createDots.countTail[1]);
-        Assert.Equal(3, createDots.winPlayer[0]);
-        Assert.Equal(body, ArenaCounts.ChunksInUse());
+        Assert.Equal(0, f.Tables.countTail[1]);
+        Assert.Equal(3, f.Tables.winPlayer[0]);
+        Assert.Equal(body, f.Tables.ChunksInUse());
         Assert.True(Alive(f, 0));
         Assert.False(f.Game.gameOver);
         Assert.Equal(0, f.Watch!.Errors);
@@ -32,20 +32,20 @@ public class CollisionTests
     public void A_computer_head_meeting_the_players_head_kills_the_player_and_counts_no_win()
     {
         using var f = Frozen();
-        createDots.winPlayer[0] = 2;
-        int playerBody = createDots.countTail[0];
+        f.Tables.winPlayer[0] = 2;
+        int playerBody = f.Tables.countTail[0];
         Place(f, 1, new Vector2(-0.1f, 0f), -Vector2.UnitX);
 
         f.Steps(1);
 
-        Assert.False(createDots.boolPlayer[0]);
-        Assert.Equal(0, createDots.countTail[0]);
+        Assert.False(f.Tables.boolPlayer[0]);
+        Assert.Equal(0, f.Tables.countTail[0]);
         Assert.True(f.Game.gameOver);
-        Assert.Equal(2, createDots.winPlayer[0]);
+        Assert.Equal(2, f.Tables.winPlayer[0]);
         Assert.Equal(2, f.Game.myWin);
         Assert.Equal(f.Arena.timeDuration, f.Game.myDuration);
         Assert.True(f.Game.myDuration > 0);
-        Assert.Equal(playerBody, ArenaCounts.ChunksInUse());
+        Assert.Equal(playerBody, f.Tables.ChunksInUse());
         Assert.True(Alive(f, 1));
     }
 
@@ -55,13 +55,13 @@ public class CollisionTests
         using var f = Frozen();
         // A computer body crossing the player's head from above; its own head stays clear of the player.
         Place(f, 1, new Vector2(0f, 0.6f), -Vector2.UnitY);
-        Assert.True(createDots.countTail[1] > 11);
+        Assert.True(f.Tables.countTail[1] > 11);
 
         f.Steps(1);
 
-        Assert.False(createDots.boolPlayer[0]);
+        Assert.False(f.Tables.boolPlayer[0]);
         Assert.True(f.Game.gameOver);
-        Assert.Equal(0, createDots.winPlayer[0]);
+        Assert.Equal(0, f.Tables.winPlayer[0]);
         Assert.True(Alive(f, 1));
     }
 
@@ -74,14 +74,14 @@ public class CollisionTests
         var bodyHead = new Vector2(-3f, 2f);
         Place(f, bodyOwner, bodyHead, Vector2.UnitX);
         Place(f, headOwner, bodyHead + new Vector2(10 * Spacing, 0.05f), Vector2.UnitY);
-        int dying = createDots.countTail[headOwner];
+        int dying = f.Tables.countTail[headOwner];
 
         f.Steps(1);
 
         Assert.False(Alive(f, headOwner));
         Assert.True(Alive(f, bodyOwner));
-        Assert.Equal(dying, ArenaCounts.ChunksInUse());
-        Assert.Equal(0, createDots.winPlayer[0]);
+        Assert.Equal(dying, f.Tables.ChunksInUse());
+        Assert.Equal(0, f.Tables.winPlayer[0]);
         Assert.True(Alive(f, 0));
     }
 
@@ -115,18 +115,18 @@ public class CollisionTests
     public void Only_a_computer_head_in_view_collides_or_evades(bool inView, float gap, bool dies, bool evades)
     {
         using var f = Frozen();
-        float x = inView ? createDots.pointTOP_LEFT.X + 0.5f : createDots.pointTOP_LEFT.X - 0.3f;
+        float x = inView ? f.Tables.pointTOP_LEFT.X + 0.5f : f.Tables.pointTOP_LEFT.X - 0.3f;
         var head = new Vector2(x, 0f);
-        int last = createDots.countTail[0] - 1;
-        createDots.tail[0, last] = head + new Vector2(gap, -gap / 4f);
+        int last = f.Tables.countTail[0] - 1;
+        f.Tables.tail[0, last] = head + new Vector2(gap, -gap / 4f);
         Place(f, 1, head, -Vector2.UnitX);
 
         f.Steps(1);
 
-        Assert.Equal(inView, createDots.boolTail[1, 0]);
+        Assert.Equal(inView, f.Tables.boolTail[1, 0]);
         Assert.Equal(!dies, Alive(f, 1));
-        Assert.Equal(dies ? 1 : 0, createDots.winPlayer[0]);
-        Assert.Equal(evades, createDots.boolTurnPlayer[1]);
+        Assert.Equal(dies ? 1 : 0, f.Tables.winPlayer[0]);
+        Assert.Equal(evades, f.Tables.boolTurnPlayer[1]);
         Assert.Equal(evades ? 1 : 0, f.Arena.countTurn);
         if (evades) Assert.Equal(0, f.Arena.headDegree[1]);
         Assert.True(Alive(f, 0));
@@ -143,9 +143,9 @@ public class CollisionTests
 
         f.Steps(1);
 
-        Assert.False(createDots.boolTurnPlayer[0]);
-        Assert.False(createDots.mustTurnPlayer[0]);
-        Assert.True(createDots.boolTurnPlayer[2]);
+        Assert.False(f.Tables.boolTurnPlayer[0]);
+        Assert.False(f.Tables.mustTurnPlayer[0]);
+        Assert.True(f.Tables.boolTurnPlayer[2]);
         Assert.True(Alive(f, 0));
         Assert.True(Alive(f, 2));
     }

@@ -9,9 +9,9 @@ namespace Zorlan.Tests.Arena;
 public class FoodTests
 {
     /// <summary>Snake 3's row laid one unit a point, so each chunk can be traced back to its body point.</summary>
-    private static void LayTwelve()
+    private static void LayTwelve(GameFixture f)
     {
-        for (int i = 0; i < 12; i++) createDots.tail[3, i] = new Vector2(i, 10f);
+        for (int i = 0; i < 12; i++) f.Tables.tail[3, i] = new Vector2(i, 10f);
     }
 
     /// <summary>The body point a chunk was made from: it lies within the scatter of one of them.</summary>
@@ -20,7 +20,7 @@ public class FoodTests
         float r = f.Arena.distanceSize;
         for (int i = 0; i < 12; i++)
         {
-            Vector2 d = createDots.chunk[slot] - createDots.tail[3, i];
+            Vector2 d = f.Tables.chunk[slot] - f.Tables.tail[3, i];
             if (MathF.Abs(d.X) <= r && MathF.Abs(d.Y) <= r) return i;
         }
         return -1;
@@ -30,18 +30,18 @@ public class FoodTests
     public void A_dying_body_breaks_up_in_five_interleaved_runs()
     {
         using var f = new GameFixture();
-        LayTwelve();
+        LayTwelve(f);
 
         f.Arena.createChunksInListWithColor(3, 12);
 
         var order = Enumerable.Range(0, 12).Select(s => SourcePoint(f, s)).ToArray();
         Assert.Equal(new[] { 0, 5, 10, 1, 6, 11, 2, 7, 3, 8, 4, 9 }, order);
-        Assert.Equal(12, ArenaCounts.ChunksInUse());
-        Assert.Equal(12, createDots.chunkBackground);
-        Assert.Equal(11, createDots.indexChunkPos);
+        Assert.Equal(12, f.Tables.ChunksInUse());
+        Assert.Equal(12, f.Tables.chunkBackground);
+        Assert.Equal(11, f.Tables.indexChunkPos);
         for (int s = 0; s < 12; s++)
         {
-            Assert.True(createDots.chunkArray[s].ActiveSelf);
+            Assert.True(f.Tables.chunkArray[s].ActiveSelf);
             Assert.InRange(f.Arena.scaleChunkArray[s], 0.1f - 1e-6f, 0.35f + 1e-6f);
         }
     }
@@ -50,15 +50,15 @@ public class FoodTests
     public void A_nearly_full_pool_still_spreads_chunks_along_the_body()
     {
         using var f = new GameFixture();
-        LayTwelve();
+        LayTwelve(f);
         int[] free = { 7, 300, createDots.ChunkPool - 1 };
-        for (int s = 0; s < createDots.ChunkPool; s++) createDots.boolChunkArray[s] = !free.Contains(s);
+        for (int s = 0; s < createDots.ChunkPool; s++) f.Tables.boolChunkArray[s] = !free.Contains(s);
 
         f.Arena.createChunksInListWithColor(3, 12);
 
         Assert.Equal(new[] { 0, 5, 10 }, free.Select(s => SourcePoint(f, s)));
-        Assert.Equal(3, createDots.chunkBackground);
-        Assert.Equal(createDots.ChunkPool - 1, createDots.indexChunkPos);
+        Assert.Equal(3, f.Tables.chunkBackground);
+        Assert.Equal(createDots.ChunkPool - 1, f.Tables.indexChunkPos);
     }
 
     [Fact]
@@ -66,8 +66,8 @@ public class FoodTests
     {
         using var f = new GameFixture();
         f.Arena.createChunksInListWithColor(3, 0);
-        Assert.Equal(0, ArenaCounts.ChunksInUse());
-        Assert.Equal(-1, createDots.indexChunkPos);
+        Assert.Equal(0, f.Tables.ChunksInUse());
+        Assert.Equal(-1, f.Tables.indexChunkPos);
     }
 
     [Theory]
@@ -77,28 +77,28 @@ public class FoodTests
     {
         using var f = Frozen();
         f.Game.boolScore = false;
-        var at = createDots.tail[0, 0] + new Vector2(-0.25f, 0f);
+        var at = f.Tables.tail[0, 0] + new Vector2(-0.25f, 0f);
         int slot = 0;
-        if (chunk) PutChunk(slot, at);
+        if (chunk) PutChunk(f, slot, at);
         else slot = PutDot(f, at);
-        int length = createDots.scoreLength[0], score = f.Game.myScore;
-        int background = createDots.dotBackground, balance = createDots.dotBackCount;
+        int length = f.Tables.scoreLength[0], score = f.Game.myScore;
+        int background = f.Tables.dotBackground, balance = f.Tables.dotBackCount;
 
         f.Steps(1);
-        Assert.True(chunk ? createDots.deadChunkArray[slot] : createDots.deadDotArray[slot]);
-        Assert.Equal(0, chunk ? createDots.identifyChunkArray[slot] : createDots.identifyDotArray[slot]);
+        Assert.True(chunk ? f.Tables.deadChunkArray[slot] : f.Tables.deadDotArray[slot]);
+        Assert.Equal(0, chunk ? f.Tables.identifyChunkArray[slot] : f.Tables.identifyDotArray[slot]);
         f.Steps(5);
 
-        Assert.False(chunk ? createDots.boolChunkArray[slot] : createDots.boolDotArray[slot]);
-        Assert.Equal(length + growth, createDots.scoreLength[0]);
+        Assert.False(chunk ? f.Tables.boolChunkArray[slot] : f.Tables.boolDotArray[slot]);
+        Assert.Equal(length + growth, f.Tables.scoreLength[0]);
         Assert.Equal(score + 1, f.Game.myScore);
-        Assert.Equal(1, createDots.scorePlayer[0]);
+        Assert.Equal(1, f.Tables.scorePlayer[0]);
         Assert.True(f.Game.boolScore);
-        if (chunk) Assert.Equal(0, createDots.chunkBackground);
+        if (chunk) Assert.Equal(0, f.Tables.chunkBackground);
         else
         {
-            Assert.Equal(background - 1, createDots.dotBackground);
-            Assert.Equal(balance, createDots.dotBackCount); // +1 when caught, −1 when eaten
+            Assert.Equal(background - 1, f.Tables.dotBackground);
+            Assert.Equal(balance, f.Tables.dotBackCount); // +1 when caught, −1 when eaten
         }
         Assert.Equal(0, f.Watch!.Errors);
     }
@@ -113,60 +113,60 @@ public class FoodTests
     public void A_caught_dot_gets_away_once_the_eater_no_longer_comes_nearer(float backOff, bool released)
     {
         using var f = Frozen();
-        var head = createDots.tail[0, 0];
+        var head = f.Tables.tail[0, 0];
         int slot = PutDot(f, head + new Vector2(0f, 0.28f));
         f.Steps(1);
-        Assert.True(createDots.deadDotArray[slot]);
-        int balance = createDots.dotBackCount;
-        Vector2 caughtAt = createDots.dot[slot];
+        Assert.True(f.Tables.deadDotArray[slot]);
+        int balance = f.Tables.dotBackCount;
+        Vector2 caughtAt = f.Tables.dot[slot];
 
-        createDots.tail[0, 0] = head - new Vector2(0f, backOff);
+        f.Tables.tail[0, 0] = head - new Vector2(0f, backOff);
         f.Steps(1);
 
-        Assert.True(createDots.boolDotArray[slot]);
-        Assert.Equal(!released, createDots.deadDotArray[slot]);
+        Assert.True(f.Tables.boolDotArray[slot]);
+        Assert.Equal(!released, f.Tables.deadDotArray[slot]);
         if (released)
         {
-            Assert.Equal(caughtAt, createDots.dot[slot]);
-            Assert.Equal(balance - 1, createDots.dotBackCount);
+            Assert.Equal(caughtAt, f.Tables.dot[slot]);
+            Assert.Equal(balance - 1, f.Tables.dotBackCount);
         }
-        else Assert.True(createDots.dot[slot].Y < caughtAt.Y);
+        else Assert.True(f.Tables.dot[slot].Y < caughtAt.Y);
     }
 
     [Fact]
     public void A_caught_chunk_gets_away_from_an_eater_that_turns_away()
     {
         using var f = Frozen();
-        var head = createDots.tail[0, 0];
-        PutChunk(0, head + new Vector2(0f, 0.28f));
+        var head = f.Tables.tail[0, 0];
+        PutChunk(f, 0, head + new Vector2(0f, 0.28f));
         f.Steps(1);
-        Assert.True(createDots.deadChunkArray[0]);
-        Vector2 caughtAt = createDots.chunk[0];
+        Assert.True(f.Tables.deadChunkArray[0]);
+        Vector2 caughtAt = f.Tables.chunk[0];
 
-        createDots.tail[0, 0] = head - new Vector2(0f, 0.1f);
+        f.Tables.tail[0, 0] = head - new Vector2(0f, 0.1f);
         f.Steps(1);
 
-        Assert.False(createDots.deadChunkArray[0]);
-        Assert.True(createDots.boolChunkArray[0]);
-        Assert.Equal(caughtAt, createDots.chunk[0]);
-        Assert.Equal(0, createDots.scoreLength[0]);
+        Assert.False(f.Tables.deadChunkArray[0]);
+        Assert.True(f.Tables.boolChunkArray[0]);
+        Assert.Equal(caughtAt, f.Tables.chunk[0]);
+        Assert.Equal(0, f.Tables.scoreLength[0]);
     }
 
     [Fact]
     public void A_full_dot_pool_makes_no_dot()
     {
         using var f = Frozen();
-        while (ArenaCounts.DotsInUse() < createDots.DotPool) f.Arena.addDots();
-        int top = createDots.indexDotPos, background = createDots.dotBackground, balance = createDots.dotBackCount;
-        var dots = (Vector2[])createDots.dot.Clone();
+        while (f.Tables.DotsInUse() < createDots.DotPool) f.Arena.addDots();
+        int top = f.Tables.indexDotPos, background = f.Tables.dotBackground, balance = f.Tables.dotBackCount;
+        var dots = (Vector2[])f.Tables.dot.Clone();
 
         f.Arena.addDots();
 
         Assert.Equal(-1, f.Arena.idx);
-        Assert.Equal(top, createDots.indexDotPos);
-        Assert.Equal(background, createDots.dotBackground);
-        Assert.Equal(balance, createDots.dotBackCount);
-        Assert.Equal(dots, createDots.dot);
+        Assert.Equal(top, f.Tables.indexDotPos);
+        Assert.Equal(background, f.Tables.dotBackground);
+        Assert.Equal(balance, f.Tables.dotBackCount);
+        Assert.Equal(dots, f.Tables.dot);
     }
 
     [Theory]
@@ -207,27 +207,27 @@ public class FoodTests
     {
         using var f = Frozen();
         var far = new Vector2(1e4f, 1e4f);
-        int seen = PutDot(f, ViewCentre + new Vector2(2f, 1f));
+        int seen = PutDot(f, ViewCentre(f) + new Vector2(2f, 1f));
         int gone = PutDot(f, far);
-        PutChunk(0, ViewCentre + new Vector2(-2f, 1f));
-        PutChunk(1, far);
-        int background = createDots.dotBackground, balance = createDots.dotBackCount;
+        PutChunk(f, 0, ViewCentre(f) + new Vector2(-2f, 1f));
+        PutChunk(f, 1, far);
+        int background = f.Tables.dotBackground, balance = f.Tables.dotBackCount;
         f.Steps(1);
-        Assert.True(createDots.playDotArray[seen]);
-        Assert.False(createDots.playDotArray[gone]);
+        Assert.True(f.Tables.playDotArray[seen]);
+        Assert.False(f.Tables.playDotArray[gone]);
 
         // Measured from far away, the food in view would be far too; it stays all the same.
         f.Arena.ClearHiddenObject(-far);
 
-        Assert.True(createDots.boolDotArray[seen]);
-        Assert.False(createDots.boolDotArray[gone]);
-        Assert.False(createDots.dotArray[gone].ActiveSelf);
-        Assert.Equal(background - 1, createDots.dotBackground);
-        Assert.Equal(balance - 1, createDots.dotBackCount);
-        Assert.Equal(gone - 1, createDots.indexDotPos);
-        Assert.True(createDots.boolChunkArray[0]);
-        Assert.False(createDots.boolChunkArray[1]);
-        Assert.Equal(0, createDots.indexChunkPos);
-        Assert.Equal(1, createDots.chunkBackground);
+        Assert.True(f.Tables.boolDotArray[seen]);
+        Assert.False(f.Tables.boolDotArray[gone]);
+        Assert.False(f.Tables.dotArray[gone].ActiveSelf);
+        Assert.Equal(background - 1, f.Tables.dotBackground);
+        Assert.Equal(balance - 1, f.Tables.dotBackCount);
+        Assert.Equal(gone - 1, f.Tables.indexDotPos);
+        Assert.True(f.Tables.boolChunkArray[0]);
+        Assert.False(f.Tables.boolChunkArray[1]);
+        Assert.Equal(0, f.Tables.indexChunkPos);
+        Assert.Equal(1, f.Tables.chunkBackground);
     }
 }

@@ -26,22 +26,22 @@ public class PhaseTests
     public void A_starting_game_clears_the_scores_and_adds_ten_dots_on_its_first_step_only()
     {
         using var f = new GameFixture();
-        createDots.winPlayer[0] = 4;
-        createDots.scoreLength[3] = 9;
-        createDots.boolTurnPlayer[2] = createDots.mustTurnPlayer[2] = true;
+        f.Tables.winPlayer[0] = 4;
+        f.Tables.scoreLength[3] = 9;
+        f.Tables.boolTurnPlayer[2] = f.Tables.mustTurnPlayer[2] = true;
         f.Game.intSetting = Phase.PlayPressed;
 
         f.Steps(1);
-        Assert.Equal(0, createDots.winPlayer[0]);
-        Assert.Equal(0, createDots.scoreLength[3]);
-        Assert.False(createDots.boolTurnPlayer[2]);
-        Assert.False(createDots.mustTurnPlayer[2]);
-        Assert.Equal(10, ArenaCounts.DotsInUse());
+        Assert.Equal(0, f.Tables.winPlayer[0]);
+        Assert.Equal(0, f.Tables.scoreLength[3]);
+        Assert.False(f.Tables.boolTurnPlayer[2]);
+        Assert.False(f.Tables.mustTurnPlayer[2]);
+        Assert.Equal(10, f.Tables.DotsInUse());
 
-        createDots.winPlayer[0] = 4;
+        f.Tables.winPlayer[0] = 4;
         f.Steps(3);
-        Assert.Equal(4, createDots.winPlayer[0]);
-        Assert.Equal(10, ArenaCounts.DotsInUse());
+        Assert.Equal(4, f.Tables.winPlayer[0]);
+        Assert.Equal(10, f.Tables.DotsInUse());
     }
 
     [Fact]
@@ -49,15 +49,15 @@ public class PhaseTests
     {
         using var f = Stage.Frozen();
         f.Arena.amountOfDotsPerRound = 0;
-        int dots = ArenaCounts.DotsInUse();
-        createDots.dotBackCount = -2;
+        int dots = f.Tables.DotsInUse();
+        f.Tables.dotBackCount = -2;
 
         f.Steps(3);
 
-        Assert.Equal(dots + 3, ArenaCounts.DotsInUse());
-        Assert.Equal(1, createDots.dotBackCount);
+        Assert.Equal(dots + 3, f.Tables.DotsInUse());
+        Assert.Equal(1, f.Tables.dotBackCount);
         f.Steps(3);
-        Assert.Equal(dots + 3, ArenaCounts.DotsInUse());
+        Assert.Equal(dots + 3, f.Tables.DotsInUse());
     }
 
     [Fact]
@@ -69,21 +69,21 @@ public class PhaseTests
         f.Steps(1);
         Assert.Equal(Phase.Skins, f.Game.intSetting);
         for (int i = 0; i < 40; i++) f.Arena.addDots();
-        int balance = createDots.dotBackCount;
+        int balance = f.Tables.dotBackCount;
 
         int left = 40;
         for (int step = 0; step < 400; step++)
         {
             f.Steps(1);
-            int now = ArenaCounts.DotsInUse();
+            int now = f.Tables.DotsInUse();
             Assert.InRange(left - now, 0, 1);
             left = now;
         }
 
         Assert.True(left < 40, "no dot vanished");
-        Assert.Equal(left, createDots.dotBackground);
-        Assert.Equal(balance, createDots.dotBackCount); // the food balance counter does not follow
-        for (int i = 0; i <= createDots.indexDotPos; i++)
-            if (createDots.boolDotArray[i]) Assert.True(f.Arena.scaleCurrentDotArray[i] >= f.Arena.scaleDotArray[i]);
+        Assert.Equal(left, f.Tables.dotBackground);
+        Assert.Equal(balance, f.Tables.dotBackCount); // the food balance counter does not follow
+        for (int i = 0; i <= f.Tables.indexDotPos; i++)
+            if (f.Tables.boolDotArray[i]) Assert.True(f.Arena.scaleCurrentDotArray[i] >= f.Arena.scaleDotArray[i]);
     }
 }

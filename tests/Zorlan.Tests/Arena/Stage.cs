@@ -37,27 +37,27 @@ internal static class Stage
     }
 
     /// <summary>Lays snake k's points on a straight line from its head.</summary>
-    public static void Lay(int k, Vector2 head, Vector2 step)
+    public static void Lay(GameFixture f, int k, Vector2 head, Vector2 step)
     {
-        for (int i = 0; i < createDots.countTail[k]; i++) createDots.tail[k, i] = head + i * step;
+        for (int i = 0; i < f.Tables.countTail[k]; i++) f.Tables.tail[k, i] = head + i * step;
     }
 
     /// <summary>Lets computer snake k in and lays it from <paramref name="head"/> one spacing a point along <paramref name="direction"/>.</summary>
     public static void Place(GameFixture f, int k, Vector2 head, Vector2 direction)
     {
         Enter(f, k);
-        Lay(k, head, direction * Spacing);
+        Lay(f, k, head, direction * Spacing);
     }
 
-    public static Vector2 ViewCentre => (createDots.pointTOP_LEFT + createDots.pointBOTTOM_RIGHT) / 2f;
+    public static Vector2 ViewCentre(GameFixture f) => (f.Tables.pointTOP_LEFT + f.Tables.pointBOTTOM_RIGHT) / 2f;
 
     /// <summary>Puts a chunk into slot i at p, shown, as the pool would hold it.</summary>
-    public static void PutChunk(int i, Vector2 p)
+    public static void PutChunk(GameFixture f, int i, Vector2 p)
     {
-        createDots.setChunk(i, p);
-        createDots.chunkArray[i]?.SetActive(true);
-        createDots.deadChunkArray[i] = false;
-        if (createDots.indexChunkPos < i) createDots.indexChunkPos = i;
+        f.Tables.setChunk(i, p);
+        f.Tables.chunkArray[i]?.SetActive(true);
+        f.Tables.deadChunkArray[i] = false;
+        if (f.Tables.indexChunkPos < i) f.Tables.indexChunkPos = i;
     }
 
     /// <summary>Adds a dot through the arena and moves it to p; returns its slot.</summary>
@@ -65,9 +65,9 @@ internal static class Stage
     {
         f.Arena.addDots();
         int slot = f.Arena.idx;
-        createDots.dot[slot] = p;
+        f.Tables.dot[slot] = p;
         return slot;
     }
 
-    public static bool Alive(GameFixture f, int k) => createDots.boolPlayer[k] && f.Roster.headID[k];
+    public static bool Alive(GameFixture f, int k) => f.Tables.boolPlayer[k] && f.Roster.headID[k];
 }

@@ -80,12 +80,12 @@ public class SteeringTests
             for (int t = 1; t <= 8; t++)
             {
                 bool right = row.Right.Contains(t), left = row.Left.Contains(t);
-                createDots.rightTurnPlayer[4] = !right;
+                f.Tables.rightTurnPlayer[4] = !right;
                 bool turns = f.Arena.ChooseTurn(4, row.D, t, out int code);
                 Assert.True(turns == (right || left), $"d {row.D}, t {t}");
                 if (!turns) continue;
                 Assert.Equal(right ? row.RightP : row.LeftP, code);
-                Assert.Equal(right, createDots.rightTurnPlayer[4]);
+                Assert.Equal(right, f.Tables.rightTurnPlayer[4]);
             }
         }
     }
@@ -101,7 +101,7 @@ public class SteeringTests
         Assert.Equal(code != 0, turns);
         if (!turns) return;
         Assert.Equal(code, p);
-        Assert.Equal(right, createDots.rightTurnPlayer[2]);
+        Assert.Equal(right, f.Tables.rightTurnPlayer[2]);
     }
 
     public static TheoryData<int, bool> Paths()
@@ -121,22 +121,22 @@ public class SteeringTests
     {
         using var f = new GameFixture();
         var head = new Vector2(3.5f, -1.25f);
-        createDots.tail[2, 0] = head;
-        createDots.rightTurnPlayer[2] = right;
+        f.Tables.tail[2, 0] = head;
+        f.Tables.rightTurnPlayer[2] = right;
 
         f.Arena.BuildTurnPath(2, code);
 
-        Assert.True(createDots.mustTurnPlayer[2]);
-        Assert.Equal(0, createDots.turnXY[2]);
-        Assert.True(Vector2.Distance(head, createDots.roundDegree[2, 0]) < 1e-4f);
+        Assert.True(f.Tables.mustTurnPlayer[2]);
+        Assert.Equal(0, f.Tables.turnXY[2]);
+        Assert.True(Vector2.Distance(head, f.Tables.roundDegree[2, 0]) < 1e-4f);
         float a = (180f - 45f * (code - 1)) * MathF.PI / 180f;
         var along = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        var first = Vector2.Normalize(createDots.roundDegree[2, 1] - createDots.roundDegree[2, 0]);
+        var first = Vector2.Normalize(f.Tables.roundDegree[2, 1] - f.Tables.roundDegree[2, 0]);
         Assert.True(Vector2.Dot(first, along) > MathF.Cos(10f * MathF.PI / 180f), $"leaves along {first}");
         for (int q = 1; q < createDots.TurnPoints - 1; q++)
         {
-            Vector2 u = createDots.roundDegree[2, q] - createDots.roundDegree[2, q - 1];
-            Vector2 v = createDots.roundDegree[2, q + 1] - createDots.roundDegree[2, q];
+            Vector2 u = f.Tables.roundDegree[2, q] - f.Tables.roundDegree[2, q - 1];
+            Vector2 v = f.Tables.roundDegree[2, q + 1] - f.Tables.roundDegree[2, q];
             float cross = u.X * v.Y - u.Y * v.X;
             Assert.True(right ? cross < 0 : cross > 0, $"waypoint {q} bends the wrong way");
         }
@@ -146,11 +146,11 @@ public class SteeringTests
     public void The_demonstration_turn_is_a_left_turn_onto_code_seven()
     {
         using var f = new GameFixture();
-        createDots.tail[1, 0] = new Vector2(1f, 1f);
+        f.Tables.tail[1, 0] = new Vector2(1f, 1f);
         f.Arena.turningMe();
-        Assert.False(createDots.rightTurnPlayer[1]);
-        Assert.True(createDots.mustTurnPlayer[1]);
-        var first = Vector2.Normalize(createDots.roundDegree[1, 1] - createDots.roundDegree[1, 0]);
+        Assert.False(f.Tables.rightTurnPlayer[1]);
+        Assert.True(f.Tables.mustTurnPlayer[1]);
+        var first = Vector2.Normalize(f.Tables.roundDegree[1, 1] - f.Tables.roundDegree[1, 0]);
         Assert.True(first.Y < -0.98f);
     }
 
@@ -166,29 +166,29 @@ public class SteeringTests
     public void A_turning_snake_leaves_its_turn_well_into_it_when_its_food_is_still_there(int waypoint, Target target, int steps, bool leaves)
     {
         using var f = Frozen();
-        Place(f, 2, ViewCentre + new Vector2(-4f, 2f), Vector2.UnitX);
-        createDots.mustTurnPlayer[2] = createDots.boolTurnPlayer[2] = true;
-        createDots.turnXY[2] = waypoint;
+        Place(f, 2, ViewCentre(f) + new Vector2(-4f, 2f), Vector2.UnitX);
+        f.Tables.mustTurnPlayer[2] = f.Tables.boolTurnPlayer[2] = true;
+        f.Tables.turnXY[2] = waypoint;
         f.Arena.countTurn = 1;
-        createDots.isChunk[2] = false;
-        createDots.isDot[2] = true;
-        createDots.dotIndex[2] = 3;
+        f.Tables.isChunk[2] = false;
+        f.Tables.isDot[2] = true;
+        f.Tables.dotIndex[2] = 3;
         if (target == Target.EatenByAnother)
         {
-            createDots.deadDotArray[3] = true;
-            createDots.identifyDotArray[3] = 0;
+            f.Tables.deadDotArray[3] = true;
+            f.Tables.identifyDotArray[3] = 0;
         }
         if (target == Target.Freed)
         {
-            createDots.boolDotArray[3] = false;
-            createDots.dotArray[3].SetActive(false);
-            createDots.dotBackground -= 1;
+            f.Tables.boolDotArray[3] = false;
+            f.Tables.dotArray[3].SetActive(false);
+            f.Tables.dotBackground -= 1;
         }
 
         f.Steps(steps);
 
-        Assert.Equal(!leaves, createDots.mustTurnPlayer[2]);
-        Assert.Equal(!leaves, createDots.boolTurnPlayer[2]);
+        Assert.Equal(!leaves, f.Tables.mustTurnPlayer[2]);
+        Assert.Equal(!leaves, f.Tables.boolTurnPlayer[2]);
         Assert.Equal(leaves ? 0 : 1, f.Arena.countTurn);
         Assert.True(Alive(f, 2));
     }
@@ -197,18 +197,18 @@ public class SteeringTests
     public void Midway_through_a_turn_a_snake_leaves_now_and_then()
     {
         using var f = Frozen();
-        Place(f, 2, ViewCentre + new Vector2(-4f, 2f), Vector2.UnitX);
-        createDots.isDot[2] = true;
-        createDots.dotIndex[2] = 3;
+        Place(f, 2, ViewCentre(f) + new Vector2(-4f, 2f), Vector2.UnitX);
+        f.Tables.isDot[2] = true;
+        f.Tables.dotIndex[2] = 3;
         int left = 0;
         const int tries = 900;
         for (int n = 0; n < tries; n++)
         {
-            createDots.mustTurnPlayer[2] = createDots.boolTurnPlayer[2] = true;
-            createDots.turnXY[2] = 20;
+            f.Tables.mustTurnPlayer[2] = f.Tables.boolTurnPlayer[2] = true;
+            f.Tables.turnXY[2] = 20;
             f.Arena.countTurn = 1;
             f.Steps(1);
-            if (!createDots.mustTurnPlayer[2]) left++;
+            if (!f.Tables.mustTurnPlayer[2]) left++;
         }
         // One in nine: about 100 of 900.
         Assert.InRange(left, 65, 140);
@@ -222,15 +222,15 @@ public class SteeringTests
         Place(f, 1, new Vector2(-1f, 3.2f), -Vector2.UnitY);
         Place(f, 2, new Vector2(-1.3f, 1.7f), -Vector2.UnitX);
         int food = PutDot(f, new Vector2(2f, 1.7f));
-        createDots.isChunk[2] = false;
-        createDots.isDot[2] = true;
-        createDots.dotIndex[2] = food;
+        f.Tables.isChunk[2] = false;
+        f.Tables.isDot[2] = true;
+        f.Tables.dotIndex[2] = food;
 
         f.Steps(1);
 
-        Assert.True(createDots.boolTurnPlayer[2]);
-        Assert.True(createDots.mustTurnPlayer[2]);
+        Assert.True(f.Tables.boolTurnPlayer[2]);
+        Assert.True(f.Tables.mustTurnPlayer[2]);
         Assert.Equal(1, f.Arena.countTurn);
-        Assert.True(Vector2.Distance(createDots.tail[2, 0], createDots.roundDegree[2, 0]) < 1e-4f);
+        Assert.True(Vector2.Distance(f.Tables.tail[2, 0], f.Tables.roundDegree[2, 0]) < 1e-4f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorlan.Game.Arena;
+using Zorlan.Tests.Support;
 using static Zorlan.Tests.Arena.Stage;
 
 namespace Zorlan.Tests.Arena;
@@ -8,11 +9,11 @@ namespace Zorlan.Tests.Arena;
 public class StraySnakeTests
 {
     /// <summary>A head 1 unit beyond the far line of a side, its body going on outward (or, with back, coming back in).</summary>
-    private static (Vector2 Head, Vector2 Out) Beyond(string side, float margin, float past)
+    private static (Vector2 Head, Vector2 Out) Beyond(GameFixture f, string side, float margin, float past)
     {
-        var tl = createDots.pointTOP_LEFT;
-        var br = createDots.pointBOTTOM_RIGHT;
-        var c = ViewCentre;
+        var tl = f.Tables.pointTOP_LEFT;
+        var br = f.Tables.pointBOTTOM_RIGHT;
+        var c = ViewCentre(f);
         return side switch
         {
             "below" => (new Vector2(c.X, br.Y - margin - past), -Vector2.UnitY),
@@ -30,16 +31,16 @@ public class StraySnakeTests
     public void A_snake_far_beyond_a_side_with_its_body_trailing_out_goes_at_once(string side)
     {
         using var f = Frozen();
-        var (head, outward) = Beyond(side, f.Arena.halfMapY, 0.5f);
+        var (head, outward) = Beyond(f, side, f.Arena.halfMapY, 0.5f);
         Place(f, 3, head, outward);
         int count = f.Roster.countHead;
 
         f.Steps(1);
 
         Assert.False(Alive(f, 3));
-        Assert.Equal(0, createDots.countTail[3]);
+        Assert.Equal(0, f.Tables.countTail[3]);
         Assert.Equal(count - 1, f.Roster.countHead);
-        Assert.Equal(0, ArenaCounts.ChunksInUse());
+        Assert.Equal(0, f.Tables.ChunksInUse());
         Assert.Equal(0, f.Watch!.Errors);
     }
 
@@ -50,7 +51,7 @@ public class StraySnakeTests
     {
         using var f = Frozen();
         // The head just past the far line with the body pointing back toward the view.
-        var (head, outward) = Beyond(side, f.Arena.halfMapY, 0.3f);
+        var (head, outward) = Beyond(f, side, f.Arena.halfMapY, 0.3f);
         Place(f, 3, head, -outward);
 
         f.Steps(1);
@@ -62,7 +63,7 @@ public class StraySnakeTests
     public void A_snake_trailing_out_within_the_margin_goes_on_the_twelfth_step_in_a_row()
     {
         using var f = Frozen();
-        var (head, outward) = Beyond("below", 0f, 0.3f);
+        var (head, outward) = Beyond(f, "below", 0f, 0.3f);
         Place(f, 3, head, outward);
 
         f.Steps(11);
@@ -71,7 +72,7 @@ public class StraySnakeTests
 
         f.Steps(1);
         Assert.False(Alive(f, 3));
-        Assert.Equal(0, ArenaCounts.ChunksInUse());
+        Assert.Equal(0, f.Tables.ChunksInUse());
         // The slot's next snake starts its own count.
         Assert.Equal(0, f.Arena.outsidePlay[3]);
     }
@@ -80,15 +81,15 @@ public class StraySnakeTests
     public void One_step_back_in_view_starts_the_count_again()
     {
         using var f = Frozen();
-        var (head, outward) = Beyond("left", 0f, 0.3f);
+        var (head, outward) = Beyond(f, "left", 0f, 0.3f);
         Place(f, 3, head, outward);
         f.Steps(11);
 
-        createDots.tail[3, 0] = new Vector2(createDots.pointTOP_LEFT.X + 0.3f, head.Y);
+        f.Tables.tail[3, 0] = new Vector2(f.Tables.pointTOP_LEFT.X + 0.3f, head.Y);
         f.Steps(1);
         Assert.Equal(0, f.Arena.outsidePlay[3]);
 
-        createDots.tail[3, 0] = head;
+        f.Tables.tail[3, 0] = head;
         f.Steps(11);
         Assert.True(Alive(f, 3));
         f.Steps(1);
@@ -99,7 +100,7 @@ public class StraySnakeTests
     public void A_head_out_of_view_whose_body_is_still_in_view_is_not_counted()
     {
         using var f = Frozen();
-        var (head, outward) = Beyond("above", 0f, 0.1f);
+        var (head, outward) = Beyond(f, "above", 0f, 0.1f);
         Place(f, 3, head, -outward);
 
         f.Steps(30);

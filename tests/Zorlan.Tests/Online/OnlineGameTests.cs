@@ -49,7 +49,7 @@ public sealed class OnlineGameTests : IDisposable
         f.Game.myScore = score;
         f.Game.boolScore = true;
         f.Steps(20);
-        var head = createDots.tail[0, 0];
+        var head = f.Tables.tail[0, 0];
         var heading = f.Roster.Mover(0).currentMovement;
         var ahead = new Vector2(heading.X, heading.Y);
         Stage.Place(f, 1, head + ahead * 0.1f, ahead);
@@ -90,7 +90,7 @@ public sealed class OnlineGameTests : IDisposable
 
             // The panel shows the server's boards, the player's row marked, each scope by its tab.
             var panel = f.Scene.Find("LeaderboardPanel")!.GetRequired<LeaderboardPanel>();
-            online.ShowLeaderboardUI(GPGSIds.leaderboard_vantreo);
+            online.ShowLeaderboardUI(GameConfig.DefaultLeaderboardId);
             var own = () => f.Scene.Widgets.OfType<TextWidget>()
                 .FirstOrDefault(t => t.IsActiveAndEnabled && t.Text == me && t.Transform.Parent?.GameObject.Name == "Leaderboard");
             RunUntil(f, () => own() is not null, what: "the panel's rows");
@@ -166,10 +166,10 @@ public sealed class OnlineGameTests : IDisposable
     public async Task Unreachable_at_start_the_game_plays_offline_and_a_later_start_sends_each_report_once()
     {
         var address = ZorlanServer.FreeAddress();
-        string offline = JsonData.getChipByID(OnlineGameServices.OfflineText);
         var scores = new List<int>();
         using (var f = Online(address))
         {
+            string offline = Texts.Of(f.Runtime).Get(OnlineGameServices.OfflineText);
             RunUntil(f, () => f.Runtime.CurrentNotice?.Text == offline, what: "the offline notice");
             scores.Add(PlayGame(f, 30));
             scores.Add(PlayGame(f, 55));
@@ -177,7 +177,7 @@ public sealed class OnlineGameTests : IDisposable
             Assert.Equal(1, OfflineLines(f));
             Assert.Equal(0, Service(f).ReportsAccepted);
             // The local leaderboard has them meanwhile.
-            f.Runtime.Services.Find<IGameServices>()!.ShowLeaderboardUI(GPGSIds.leaderboard_vantreo);
+            f.Runtime.Services.Find<IGameServices>()!.ShowLeaderboardUI(GameConfig.DefaultLeaderboardId);
             RunUntil(f, () => Service(f).Offline, what: "the kept board");
         }
         var kept = new ReportOutbox(Path.Combine(_home.Path, "data"), _ => { });

@@ -16,7 +16,7 @@ public class GameCycleTests
     internal static void KillPlayer(GameFixture f)
     {
         Stage.StopSpawning(f);
-        Vector2 head = createDots.tail[0, 0];
+        Vector2 head = f.Tables.tail[0, 0];
         var heading = f.Roster.Mover(0).currentMovement;
         Stage.Place(f, 1, head + new Vector2(heading.X, heading.Y) * 0.1f, new Vector2(heading.X, heading.Y));
         f.Host.RunWhile(() => !f.Game.gameOver, 50);
@@ -79,7 +79,7 @@ public class GameCycleTests
         Assert.Contains(ui.playerRank, p => p.name == g.devicename && p.point == 12 && p.net);
         Assert.Equal("Eat", f.Sound().OneShots[^1]);
         var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Scores;
-        var best = Assert.Single(book.Top(Zorlan.Game.Startup.GPGSIds.leaderboard_vantreo, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 10));
+        var best = Assert.Single(book.Top(Zorlan.Game.Startup.GameConfig.DefaultLeaderboardId, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 10));
         Assert.Equal(12, best.Value);
 
         // Death: ten more ticks of play, then the results on the title, the game-over animation speeding up.
@@ -107,7 +107,7 @@ public class GameCycleTests
         Assert.False(ui.image.ActiveSelf);
         Assert.True(ui.setting.ActiveSelf);
         Assert.Contains("12", ui.txtLastGame!.Text);
-        Assert.False(createDots.boolPlayer[0]);
+        Assert.False(f.Tables.boolPlayer[0]);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public class GameOverTests
         Assert.True(f.Runtime.Time.RealSeconds - pausedFrom > 2, "the pause should last real seconds");
         keys.Resume();
         for (int i = 0; i < 300; i++) Frame();
-        var head = Zorlan.Game.Arena.createDots.tail[0, 0];
+        var head = f.Tables.tail[0, 0];
         var heading = f.Roster.Mover(0).currentMovement;
         Stage.Place(f, 1, head + new System.Numerics.Vector2(heading.X, heading.Y) * 0.1f, new System.Numerics.Vector2(heading.X, heading.Y));
         for (int i = 0; i < 50 && !f.Game.gameOver; i++) Frame();
@@ -83,7 +83,7 @@ public class GameOverTests
         Assert.False(ui.score.ActiveSelf);
         Assert.Equal("-", ui.myScore.Text);
         Assert.Equal(["Dead"], f.Sound().OneShots.Skip(sounds));
-        Assert.Equal(4, book.Top(GPGSIds.leaderboard_vantreo, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 1).Single().Value);
+        Assert.Equal(4, book.Top(GameConfig.DefaultLeaderboardId, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 1).Single().Value);
 
         // The next game starts with nothing to show: no eat sound, no row for a score of 0.
         f.Click(f.Button("Play"));

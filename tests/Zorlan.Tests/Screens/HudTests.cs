@@ -66,11 +66,11 @@ public class HudTests
         Assert.True(radar.IsActiveAndEnabled);
 
         // Snake 1 three units right and two up of the player's head; ten chunks together four units down-left.
-        Vector2 me = createDots.tail[0, 0];
+        Vector2 me = f.Tables.tail[0, 0];
         Stage.Place(f, 1, me + new Vector2(3, 2), new Vector2(1, 0));
-        for (int i = 0; i < 10; i++) Stage.PutChunk(i, me + new Vector2(-4, -4) + new Vector2(i * 0.05f, 0));
+        for (int i = 0; i < 10; i++) Stage.PutChunk(f, i, me + new Vector2(-4, -4) + new Vector2(i * 0.05f, 0));
         // One straggler far from the others makes no glow.
-        Stage.PutChunk(10, me + new Vector2(5, -5));
+        Stage.PutChunk(f, 10, me + new Vector2(5, -5));
         var rec = new Recorder();
         radar.Paint(rec, radar.Rect);
 
@@ -110,9 +110,9 @@ public class HudTests
     {
         using var f = Playing();
         var radar = RadarOf(f);
-        Vector2 me = createDots.tail[0, 0];
+        Vector2 me = f.Tables.tail[0, 0];
         Stage.Place(f, 1, me + new Vector2(3, 2), new Vector2(1, 0));
-        for (int i = 0; i < 200; i++) Stage.PutChunk(i, me + new Vector2(i % 20 - 10, i / 20 - 5) * 0.8f);
+        for (int i = 0; i < 200; i++) Stage.PutChunk(f, i, me + new Vector2(i % 20 - 10, i / 20 - 5) * 0.8f);
         var target = new Nowhere();
         radar.Paint(target, radar.Rect);
 

@@ -116,14 +116,14 @@ public class MenuChoiceTests
         var skins = f.Button("Skins");
         f.Click(skins);
         f.Steps(10);
-        int length = Zorlan.Game.Arena.createDots.countTail[1];
+        int length = f.Tables.countTail[1];
         Assert.True(length > 1);
 
         for (int press = 0; press < 5; press++)
         {
             f.Click(skins);
             f.Steps(10);
-            Assert.Equal(length, Zorlan.Game.Arena.createDots.countTail[1]);
+            Assert.Equal(length, f.Tables.countTail[1]);
             Assert.Equal(length, f.Roster.Body(1).partsList.Count);
         }
     }

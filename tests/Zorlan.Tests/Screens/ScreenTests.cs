@@ -67,7 +67,7 @@ public class ScreenTests
         Badges(f, 0);
         Assert.Equal("0", f.Screens.myScore.Text);
         var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Scores;
-        Assert.Empty(book.Top(Zorlan.Game.Startup.GPGSIds.leaderboard_vantreo, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 10));
+        Assert.Empty(book.Top(Zorlan.Game.Startup.GameConfig.DefaultLeaderboardId, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 10));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public class SharingTests
         using var f = new GameFixture();
         f.RunToMenus();
         var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Scores;
-        for (int i = 0; i < players; i++) book.Report(GPGSIds.leaderboard_vantreo, $"Best{i}", 1000 - i, f.Clock.Now);
+        for (int i = 0; i < players; i++) book.Report(GameConfig.DefaultLeaderboardId, $"Best{i}", 1000 - i, f.Clock.Now);
 
         f.Click(f.Button("Play"));
         f.Steps(3); // the store answers from its own thread

@@ -11,7 +11,7 @@ namespace Zorlan.Tests.Services;
 [Collection(LanguageCollection.Name)]
 public class LeaderboardPanelTests
 {
-    private static string Board => GPGSIds.leaderboard_vantreo;
+    private static string Board => GameConfig.DefaultLeaderboardId;
 
     private static (GameFixture Game, LocalGameServices Service, LeaderboardPanel Panel) Open(string language = "en")
     {
@@ -56,25 +56,17 @@ public class LeaderboardPanelTests
     [InlineData("pl-PL", "Leaderboard", "No scores yet", "1\u00A0234", "22.12.2026")]
     public void The_screen_speaks_the_players_language(string language, string title, string empty, string score, string date)
     {
-        string before = Zorlan.Game.Startup.JsonData.languageCode;
-        try
-        {
-            var (f, service, _) = Open(language);
-            Zorlan.Game.Startup.JsonData.ChooseLanguage(language);
+        var (f, service, _) = Open(language);
+        Zorlan.Game.Startup.Texts.Of(f.Runtime).Choose(language);
 
-            service.ShowLeaderboardUI(Board);
-            f.TakeAnswers();
-            Assert.Equal(["×", title, empty], Shown(f));
+        service.ShowLeaderboardUI(Board);
+        f.TakeAnswers();
+        Assert.Equal(["×", title, empty], Shown(f));
 
-            service.ReportScore(1234, Board, _ => { });
-            service.ShowLeaderboardUI(Board);
-            f.TakeAnswers();
-            Assert.Equal(["×", title, "1.", f.Game.devicename, score, date], Shown(f));
-        }
-        finally
-        {
-            Zorlan.Game.Startup.JsonData.languageCode = before;
-        }
+        service.ReportScore(1234, Board, _ => { });
+        service.ShowLeaderboardUI(Board);
+        f.TakeAnswers();
+        Assert.Equal(["×", title, "1.", f.Game.devicename, score, date], Shown(f));
     }
 
     [Fact]

@@ -29,13 +29,13 @@ public class BodyTests
         using var f = new GameFixture();
         var body = f.Roster.Body(0);
         body.minimumParts = 10;
-        createDots.tail[0, 0] = new Vector2(1f, 2f);
+        f.Tables.tail[0, 0] = new Vector2(1f, 2f);
         SeedForRemainder(f, 3);
 
         body.play(1, 0, 0, Color.Red);
 
         Assert.Equal(14, body.partsList.Count);
-        Assert.Equal(14, createDots.countTail[0]);
+        Assert.Equal(14, f.Tables.countTail[0]);
         Assert.Equal(12, body.tmpcount);
         Assert.Equal(0.2674888f, body.partsList[0].Transform.LocalScale.X, 6);
         Assert.Equal(0.2674888f, body.partsList[0].Transform.LocalScale.Y, 6);
@@ -43,13 +43,13 @@ public class BodyTests
         {
             Assert.Equal(0.2230888f, body.partsList[i].Transform.LocalScale.X, 6);
             Assert.Equal(0.2230888f, body.partsList[i].Transform.LocalScale.Y, 6);
-            Assert.True(Vector2.Distance(new Vector2(1f + i * body.newTailOffset, 2f), createDots.tail[0, i]) < 1e-5f);
+            Assert.True(Vector2.Distance(new Vector2(1f + i * body.newTailOffset, 2f), f.Tables.tail[0, i]) < 1e-5f);
         }
 
         body.createANewTail(0, 0);
 
-        Assert.Equal(15, createDots.countTail[0]);
-        Assert.Equal(createDots.tail[0, 13], createDots.tail[0, 14]);
+        Assert.Equal(15, f.Tables.countTail[0]);
+        Assert.Equal(f.Tables.tail[0, 13], f.Tables.tail[0, 14]);
         Assert.Equal(0.2674888f + 0.0008888f, body.partsList[0].Transform.LocalScale.X, 6);
         for (int i = 1; i < 15; i++) Assert.Equal(0.2230888f + 0.0008888f, body.partsList[i].Transform.LocalScale.Y, 6);
     }
@@ -64,7 +64,7 @@ public class BodyTests
             body.play(-1, 0, 2, Color.Blue);
             int extra = body.tmpcount;
             Assert.InRange(extra, 2, 37);
-            Assert.Equal(body.minimumParts + extra + 1, createDots.countTail[3]);
+            Assert.Equal(body.minimumParts + extra + 1, f.Tables.countTail[3]);
             Assert.InRange(body.tmpf, 0.86f - 1e-5f, 0.86f + (2 * extra - 1) * 0.01f + 1e-5f);
             Assert.Equal(body.tmpf * 0.18f, body.partsList[1].Transform.LocalScale.X, 5);
             Assert.Equal(body.tmpf * 0.2222f, body.partsList[0].Transform.LocalScale.X, 5);
@@ -192,14 +192,14 @@ public class BodyTests
         var body = f.Roster.Body(0);
         body.play(1, 0, 0, Color.White);
         while (body.partsList.Count < 100) body.createANewTail(1, 0);
-        Assert.Equal(100, createDots.countTail[0]);
+        Assert.Equal(100, f.Tables.countTail[0]);
 
         body.kill();
 
         Assert.Single(body.partsList);
         Assert.Same(f.Roster.AIList[0], body.partsList[0]);
         Assert.False(body.partsList[0].ActiveSelf);
-        Assert.Equal(0, createDots.countTail[0]);
+        Assert.Equal(0, f.Tables.countTail[0]);
     }
 
     [Fact]
@@ -213,6 +213,6 @@ public class BodyTests
         body.createANewTail(0, 0);
 
         Assert.Equal(createTails.MaxParts, body.partsList.Count);
-        Assert.Equal(createTails.MaxParts, createDots.countTail[0]);
+        Assert.Equal(createTails.MaxParts, f.Tables.countTail[0]);
     }
 }

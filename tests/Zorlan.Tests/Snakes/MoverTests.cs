@@ -28,23 +28,23 @@ public class MoverTests
         using var f = Playing();
         var mover = f.Roster.Mover(0);
         mover._timer = 0.1f;
-        createDots.scoreLength[0] = 12;
-        int parts = createDots.countTail[0];
+        f.Tables.scoreLength[0] = 12;
+        int parts = f.Tables.countTail[0];
 
         var grewAt = new List<int>();
         for (int step = 1; step <= 30; step++)
         {
-            int before = createDots.countTail[0];
+            int before = f.Tables.countTail[0];
             f.Steps(1);
-            if (createDots.countTail[0] > before) grewAt.Add(step);
+            if (f.Tables.countTail[0] > before) grewAt.Add(step);
         }
 
         Assert.Equal(2, grewAt.Count);
         Assert.Equal(1, grewAt[0]);
         Assert.True((grewAt[1] - grewAt[0] - 1) * f.Runtime.Time.FixedDeltaTime >= 0.1f - 1e-6f);
         Assert.True(grewAt[1] - grewAt[0] <= 9);
-        Assert.Equal(parts + 2, createDots.countTail[0]);
-        Assert.Equal(2, createDots.scoreLength[0]);
+        Assert.Equal(parts + 2, f.Tables.countTail[0]);
+        Assert.Equal(2, f.Tables.scoreLength[0]);
         Assert.Equal(0, f.Watch!.Errors);
     }
 
@@ -59,16 +59,16 @@ public class MoverTests
         f.Game.gameOver = phase == Phase.GameOver; // keeps the finished game on screen
         f.Game.intSetting = phase;
         mover._timer = 1f;
-        createDots.scoreLength[0] = 12;
-        int parts = createDots.countTail[0];
-        Vector2 head = createDots.tail[0, 0];
+        f.Tables.scoreLength[0] = 12;
+        int parts = f.Tables.countTail[0];
+        Vector2 head = f.Tables.tail[0, 0];
 
         f.Steps(10);
 
         Assert.Equal(phase, f.Game.intSetting);
-        Assert.Equal(parts, createDots.countTail[0]);
-        Assert.Equal(12, createDots.scoreLength[0]);
-        var moved = createDots.tail[0, 0] - head;
+        Assert.Equal(parts, f.Tables.countTail[0]);
+        Assert.Equal(12, f.Tables.scoreLength[0]);
+        var moved = f.Tables.tail[0, 0] - head;
         Vector3 heading = mover.currentMovement * mover.speedPerUpdate * mover.currentBoost * 10;
         Assert.True(Vector2.Distance(moved, new Vector2(heading.X, heading.Y)) < 1e-4f);
     }
@@ -85,14 +85,14 @@ public class MoverTests
         Stage.Enter(f, 2);
         f.Roster.Mover(2).Enabled = true;
         f.Steps(1);
-        Vector2 player = createDots.tail[0, 0], computer = createDots.tail[2, 0];
+        Vector2 player = f.Tables.tail[0, 0], computer = f.Tables.tail[2, 0];
         var playerObject = f.Roster.AIList[0].Transform.Position;
 
         f.Game.intSetting = phase;
         f.Steps(1);
 
-        Assert.Equal(player, createDots.tail[0, 0]);
-        Assert.Equal(computer, createDots.tail[2, 0]);
+        Assert.Equal(player, f.Tables.tail[0, 0]);
+        Assert.Equal(computer, f.Tables.tail[2, 0]);
         Assert.Equal(playerObject, f.Roster.AIList[0].Transform.Position);
     }
 
@@ -144,17 +144,17 @@ public class MoverTests
         f.Steps(3);
         Assert.Equal(mover.boostMultiplier, mover.currentBoost);
         Assert.True(mover.currentBoostLerpMultiply >= 1.68f);
-        Vector2 before = createDots.tail[0, 0];
+        Vector2 before = f.Tables.tail[0, 0];
         f.Steps(1);
-        Assert.Equal(mover.speedPerUpdate * mover.boostMultiplier, Vector2.Distance(before, createDots.tail[0, 0]), 4);
+        Assert.Equal(mover.speedPerUpdate * mover.boostMultiplier, Vector2.Distance(before, f.Tables.tail[0, 0]), 4);
 
         f.Host.Input = f.Host.Input.Without(GameActions.Boost);
-        before = createDots.tail[0, 0];
+        before = f.Tables.tail[0, 0];
         f.Steps(1);
 
         Assert.Equal(1f, mover.currentBoost);
         Assert.Equal(1f, mover.currentBoostLerpMultiply);
-        Assert.Equal(mover.speedPerUpdate, Vector2.Distance(before, createDots.tail[0, 0]), 4);
+        Assert.Equal(mover.speedPerUpdate, Vector2.Distance(before, f.Tables.tail[0, 0]), 4);
     }
 
     [Fact]
@@ -222,15 +222,15 @@ public class MoverTests
     {
         using var f = Stage.Frozen();
         f.Arena.ClearDots();
-        var head = Stage.ViewCentre + new Vector2(-3f, 1f);
+        var head = Stage.ViewCentre(f) + new Vector2(-3f, 1f);
         Stage.Place(f, 2, head, Vector2.UnitX);
-        createDots.isDot[2] = createDots.isChunk[2] = false;
+        f.Tables.isDot[2] = f.Tables.isChunk[2] = false;
         var mover = f.Roster.Mover(2);
         mover.speedPerUpdate = 0.1268f;
 
         Vector2 next = mover.calculateHead();
 
-        Assert.Equal(-1, createDots.dotIndex[2]);
+        Assert.Equal(-1, f.Tables.dotIndex[2]);
         Assert.True(Vector2.Distance(head - new Vector2(0.1268f, 0f), next) < 1e-5f);
     }
 
@@ -238,20 +238,20 @@ public class MoverTests
     public void A_computer_head_whose_dot_is_gone_takes_a_chunk_in_reach_in_the_same_call()
     {
         using var f = Stage.Frozen();
-        var head = Stage.ViewCentre + new Vector2(-3f, 1f);
+        var head = Stage.ViewCentre(f) + new Vector2(-3f, 1f);
         Stage.Place(f, 2, head, Vector2.UnitX);
-        createDots.isDot[2] = true;
-        createDots.dotIndex[2] = 0;
-        createDots.deadDotArray[0] = true; // someone else is eating it
-        createDots.identifyDotArray[0] = 0;
-        Stage.PutChunk(5, head + new Vector2(0f, 2f));
+        f.Tables.isDot[2] = true;
+        f.Tables.dotIndex[2] = 0;
+        f.Tables.deadDotArray[0] = true; // someone else is eating it
+        f.Tables.identifyDotArray[0] = 0;
+        Stage.PutChunk(f, 5, head + new Vector2(0f, 2f));
         var mover = f.Roster.Mover(2);
         mover.speedPerUpdate = 0.1268f;
 
         Vector2 next = mover.calculateHead();
 
-        Assert.True(createDots.isChunk[2]);
-        Assert.Equal(5, createDots.chunkIndex[2]);
+        Assert.True(f.Tables.isChunk[2]);
+        Assert.Equal(5, f.Tables.chunkIndex[2]);
         Assert.True(Vector2.Distance(head + new Vector2(0f, 0.1268f), next) < 1e-5f);
         Assert.Equal(0f, mover.itemGoingToVector2.Z);
     }

@@ -9,10 +9,10 @@ namespace Zorlan.Tests.Snakes;
 /// <summary>Which snakes exist when: the player's start, computer entries, the ground, the glide and the preview.</summary>
 public class RosterTests
 {
-    private static int ComputersIn()
+    private static int ComputersIn(GameFixture f)
     {
         int n = 0;
-        for (int k = 1; k < createDots.Snakes; k++) if (createDots.boolPlayer[k]) n++;
+        for (int k = 1; k < createDots.Snakes; k++) if (f.Tables.boolPlayer[k]) n++;
         return n;
     }
 
@@ -28,19 +28,19 @@ public class RosterTests
         f.Steps(1);
 
         Assert.Equal(1, roster.countHead);
-        Assert.True(createDots.boolPlayer[0]);
-        Assert.Equal(0, ComputersIn());
-        Assert.Equal(new Vector2(0.5f, -0.25f), createDots.tail[0, 0]);
+        Assert.True(f.Tables.boolPlayer[0]);
+        Assert.Equal(0, ComputersIn(f));
+        Assert.Equal(new Vector2(0.5f, -0.25f), f.Tables.tail[0, 0]);
         Assert.Equal(270f, roster.AIList[0].Transform.EulerAngles.Z);
-        for (int i = 1; i < createDots.countTail[0]; i++)
+        for (int i = 1; i < f.Tables.countTail[0]; i++)
         {
-            Assert.True(createDots.tail[0, i].X > createDots.tail[0, i - 1].X);
-            Assert.Equal(-0.25f, createDots.tail[0, i].Y);
+            Assert.True(f.Tables.tail[0, i].X > f.Tables.tail[0, i - 1].X);
+            Assert.Equal(-0.25f, f.Tables.tail[0, i].Y);
         }
 
         f.Steps(1);
 
-        Assert.True(createDots.boolPlayer[1]);
+        Assert.True(f.Tables.boolPlayer[1]);
         Assert.True(roster.headID[1]);
         Assert.Equal(2, roster.countHead);
     }
@@ -58,7 +58,7 @@ public class RosterTests
             roster._timer = roster.timer;
             f.Steps(1);
         }
-        Assert.Equal(8, ComputersIn());
+        Assert.Equal(8, ComputersIn(f));
         Assert.Equal(9, roster.countHead);
 
         // Full: no entry, and the entry timer waits.
@@ -69,7 +69,7 @@ public class RosterTests
 
         foreach (int k in new[] { 6, 3 })
         {
-            createDots.boolPlayer[k] = false;
+            f.Tables.boolPlayer[k] = false;
             roster.kill(k);
         }
         Assert.False(roster.headID[3]);
@@ -77,7 +77,7 @@ public class RosterTests
         f.Steps(1);
 
         Assert.True(roster.headID[3]);
-        Assert.True(createDots.boolPlayer[3]);
+        Assert.True(f.Tables.boolPlayer[3]);
         Assert.False(roster.headID[6]);
         Assert.Equal(8, roster.countHead);
     }
@@ -115,7 +115,7 @@ public class RosterTests
         using var f = new GameFixture();
         f.StartGame();
         Stage.StopSpawning(f);
-        createDots.boolPlayer[0] = false;
+        f.Tables.boolPlayer[0] = false;
         f.Roster.kill(0);
         f.Game.gameOver = true;
         f.Game.cameraXPosition = 0.1268f;
@@ -137,7 +137,7 @@ public class RosterTests
         f.StartGame();
         Stage.Enter(f, 4);
         // The player has died, as a game ends; the game-over panel has run its course.
-        createDots.boolPlayer[0] = false;
+        f.Tables.boolPlayer[0] = false;
         f.Roster.kill(0);
         f.Game.intSetting = Phase.GameOver;
         f.Game.gameOver = false;
@@ -148,12 +148,12 @@ public class RosterTests
         Assert.False(f.Roster.headID[0]);
         Assert.False(f.Roster.headID[4]);
         Assert.Equal(0, f.Roster.countHead);
-        Assert.False(createDots.boolPlayer[4]);
-        Assert.Equal(0, ArenaCounts.ChunksInUse());
+        Assert.False(f.Tables.boolPlayer[4]);
+        Assert.Equal(0, f.Tables.ChunksInUse());
         Assert.Equal(Vector3.Zero, f.Roster.map.Transform.Position);
 
         f.StartGame();
-        Assert.True(createDots.boolPlayer[0]);
+        Assert.True(f.Tables.boolPlayer[0]);
         Assert.Equal(1, f.Roster.countHead);
         Assert.Equal(0, f.Watch!.Errors);
     }
@@ -180,7 +180,7 @@ public class RosterTests
         f.Steps(2);
 
         Assert.False(f.Roster.AIList[1].ActiveSelf);
-        Assert.Equal(0, createDots.countTail[1]);
+        Assert.Equal(0, f.Tables.countTail[1]);
         Assert.Equal(count - 1, f.Roster.countHead);
     }
 

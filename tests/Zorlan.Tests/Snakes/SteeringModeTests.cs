@@ -145,6 +145,6 @@ public class SteeringModeTests
             Assert.True(Vector2.Dot(expected, Heading(f)) > 0.99f, $"step {i}: heading {Heading(f)}, pointer toward {expected}");
             Assert.Equal(i % 10 < 3 ? mover.boostMultiplier : 1f, mover.currentBoost);
         }
-        Assert.True(createDots.boolPlayer[0]);
+        Assert.True(f.Tables.boolPlayer[0]);
     }
 }

@@ -11,13 +11,13 @@ public class ArenaResetTests
         var f = new GameFixture();
         f.StartGame();
         // Computer snakes come in after a second or so of game time.
-        f.Host.RunWhile(() => !createDots.boolPlayer[1..].Contains(true), 400);
+        f.Host.RunWhile(() => !f.Tables.boolPlayer[1..].Contains(true), 400);
         f.Steps(10);
-        f.Arena.createChunksInListWithColor(0, createDots.countTail[0]);
-        Assert.True(ArenaCounts.DotsInUse() > 0);
-        Assert.True(ArenaCounts.ChunksInUse() > 0);
-        Assert.True(createDots.boolPlayer[0]);
-        Assert.Contains(true, createDots.boolPlayer[1..]);
+        f.Arena.createChunksInListWithColor(0, f.Tables.countTail[0]);
+        Assert.True(f.Tables.DotsInUse() > 0);
+        Assert.True(f.Tables.ChunksInUse() > 0);
+        Assert.True(f.Tables.boolPlayer[0]);
+        Assert.Contains(true, f.Tables.boolPlayer[1..]);
         return f;
     }
 
@@ -25,23 +25,23 @@ public class ArenaResetTests
     public void Reset_clears_a_finished_game_but_leaves_the_players_slot()
     {
         using var f = PlayedGame();
-        createDots.dotBackCount = 5;
-        createDots.chunkBackground = 7;
+        f.Tables.dotBackCount = 5;
+        f.Tables.chunkBackground = 7;
         Assert.True(f.Arena.timeDuration > 0);
 
         f.Arena.Reset();
 
-        Assert.All(createDots.dotArray, o => Assert.False(o.ActiveSelf));
-        Assert.All(createDots.chunkArray, o => Assert.False(o.ActiveSelf));
-        Assert.Equal(0, ArenaCounts.DotsInUse());
-        Assert.Equal(0, ArenaCounts.ChunksInUse());
-        Assert.Equal(-1, createDots.indexDotPos);
-        Assert.Equal(-1, createDots.indexChunkPos);
-        Assert.All(createDots.countTail, n => Assert.Equal(0, n));
-        Assert.DoesNotContain(true, createDots.boolPlayer[1..]);
-        Assert.True(createDots.boolPlayer[0]);
+        Assert.All(f.Tables.dotArray, o => Assert.False(o.ActiveSelf));
+        Assert.All(f.Tables.chunkArray, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(0, f.Tables.DotsInUse());
+        Assert.Equal(0, f.Tables.ChunksInUse());
+        Assert.Equal(-1, f.Tables.indexDotPos);
+        Assert.Equal(-1, f.Tables.indexChunkPos);
+        Assert.All(f.Tables.countTail, n => Assert.Equal(0, n));
+        Assert.DoesNotContain(true, f.Tables.boolPlayer[1..]);
+        Assert.True(f.Tables.boolPlayer[0]);
         Assert.All(f.Arena.outsidePlay[1..], n => Assert.Equal(0, n));
-        Assert.Equal((0, 0, 0), (createDots.dotBackground, createDots.dotBackCount, createDots.chunkBackground));
+        Assert.Equal((0, 0, 0), (f.Tables.dotBackground, f.Tables.dotBackCount, f.Tables.chunkBackground));
         Assert.Equal(0f, f.Arena.timeDuration);
         Assert.False(f.Arena.boolReset);
     }
@@ -50,22 +50,22 @@ public class ArenaResetTests
     public void ClearDots_takes_the_dots_and_leaves_the_chunks()
     {
         using var f = PlayedGame();
-        createDots.dotBackCount = 5;
-        int chunks = ArenaCounts.ChunksInUse();
-        int chunkBound = createDots.indexChunkPos;
-        int chunkTally = createDots.chunkBackground;
-        var shownChunks = createDots.chunkArray.Where(o => o.ActiveSelf).ToList();
+        f.Tables.dotBackCount = 5;
+        int chunks = f.Tables.ChunksInUse();
+        int chunkBound = f.Tables.indexChunkPos;
+        int chunkTally = f.Tables.chunkBackground;
+        var shownChunks = f.Tables.chunkArray.Where(o => o.ActiveSelf).ToList();
 
         f.Arena.ClearDots();
 
-        Assert.All(createDots.dotArray, o => Assert.False(o.ActiveSelf));
-        Assert.Equal(0, ArenaCounts.DotsInUse());
-        Assert.Equal(-1, createDots.indexDotPos);
-        Assert.Equal(0, createDots.dotBackground);
-        Assert.Equal(5, createDots.dotBackCount);
-        Assert.Equal(chunks, ArenaCounts.ChunksInUse());
-        Assert.Equal(chunkBound, createDots.indexChunkPos);
-        Assert.Equal(chunkTally, createDots.chunkBackground);
+        Assert.All(f.Tables.dotArray, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(0, f.Tables.DotsInUse());
+        Assert.Equal(-1, f.Tables.indexDotPos);
+        Assert.Equal(0, f.Tables.dotBackground);
+        Assert.Equal(5, f.Tables.dotBackCount);
+        Assert.Equal(chunks, f.Tables.ChunksInUse());
+        Assert.Equal(chunkBound, f.Tables.indexChunkPos);
+        Assert.Equal(chunkTally, f.Tables.chunkBackground);
         Assert.All(shownChunks, o => Assert.True(o.ActiveSelf));
     }
 }

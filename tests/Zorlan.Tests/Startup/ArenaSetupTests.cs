@@ -19,7 +19,7 @@ public class ArenaSetupTests
         var dot = f.Arena.dotTemplate.GetRequired<SpriteRenderer>().Bounds.Size;
         Assert.Equal(0.2f, dot.X, Tol);
 
-        Assert.Equal(0.08f, createDots.distanceEat, 1e-6f);
+        Assert.Equal(0.08f, f.Tables.distanceEat, 1e-6f);
         Assert.Equal(0.1f, f.Arena.distanceSize, 1e-6f);
     }
 
@@ -33,10 +33,10 @@ public class ArenaSetupTests
         float halfW = GameSceneValues.CameraSize * Screen.Width / Screen.Height;
         float halfH = GameSceneValues.CameraSize;
 
-        Assert.Equal(-halfW - 0.4f, createDots.point_TOP_LEFT.X, 1e-4f);
-        Assert.Equal(halfH + 2 * dot.Y, createDots.point_TOP_LEFT.Y, 1e-4f);
-        Assert.Equal(halfW + 0.4f, createDots.point_BOTTOM_RIGHT.X, 1e-4f);
-        Assert.Equal(-halfH - 2 * dot.Y, createDots.point_BOTTOM_RIGHT.Y, 1e-4f);
+        Assert.Equal(-halfW - 0.4f, f.Tables.point_TOP_LEFT.X, 1e-4f);
+        Assert.Equal(halfH + 2 * dot.Y, f.Tables.point_TOP_LEFT.Y, 1e-4f);
+        Assert.Equal(halfW + 0.4f, f.Tables.point_BOTTOM_RIGHT.X, 1e-4f);
+        Assert.Equal(-halfH - 2 * dot.Y, f.Tables.point_BOTTOM_RIGHT.Y, 1e-4f);
         Assert.Equal(0.4f, 2 * dot.Y, Tol); // the dot picture is square
     }
 
@@ -56,14 +56,14 @@ public class ArenaSetupTests
     {
         using var f = new GameFixture();
 
-        Assert.Equal(createDots.DotPool, createDots.dotArray.Distinct().Count(o => o is not null));
-        Assert.Equal(createDots.ChunkPool, createDots.chunkArray.Distinct().Count(o => o is not null));
-        Assert.All(createDots.dotArray, o => Assert.False(o.ActiveSelf));
-        Assert.All(createDots.chunkArray, o => Assert.False(o.ActiveSelf));
-        Assert.DoesNotContain(true, createDots.boolDotArray);
-        Assert.DoesNotContain(true, createDots.boolChunkArray);
-        Assert.Equal(-1, createDots.indexDotPos);
-        Assert.Equal(-1, createDots.indexChunkPos);
+        Assert.Equal(createDots.DotPool, f.Tables.dotArray.Distinct().Count(o => o is not null));
+        Assert.Equal(createDots.ChunkPool, f.Tables.chunkArray.Distinct().Count(o => o is not null));
+        Assert.All(f.Tables.dotArray, o => Assert.False(o.ActiveSelf));
+        Assert.All(f.Tables.chunkArray, o => Assert.False(o.ActiveSelf));
+        Assert.DoesNotContain(true, f.Tables.boolDotArray);
+        Assert.DoesNotContain(true, f.Tables.boolChunkArray);
+        Assert.Equal(-1, f.Tables.indexDotPos);
+        Assert.Equal(-1, f.Tables.indexChunkPos);
         Assert.False(f.Arena.dotTemplate.ActiveSelf);
         Assert.False(f.Arena.chunkTemplate.ActiveSelf);
     }
@@ -105,8 +105,8 @@ public class ArenaSetupTests
     {
         using var f = new GameFixture();
         int i = code - 1;
-        Assert.Equal(x, createDots.rotateX[i], Tol);
-        Assert.Equal(y, createDots.rotateY[i], Tol);
+        Assert.Equal(x, f.Tables.rotateX[i], Tol);
+        Assert.Equal(y, f.Tables.rotateY[i], Tol);
         Assert.Equal(sin, f.Arena.DegreeSin[i], Tol);
         Assert.Equal(cos, f.Arena.DegreeCos[i], Tol);
     }

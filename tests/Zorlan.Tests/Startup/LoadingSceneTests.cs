@@ -1,3 +1,4 @@
+using Zorlan.Game;
 using System.Globalization;
 using Zorlan.Engine;
 using Zorlan.Game.Services;
@@ -117,16 +118,10 @@ public class LoadingSceneTests
     [Fact]
     public void The_leaderboard_identifier_comes_from_the_configuration()
     {
-        var run = new LoadingRun(new SettingsStore(), GameConfig.Default with { LeaderboardId = "board-from-config" });
-        try
-        {
-            run.RunToGame();
-            Assert.Equal("board-from-config", GPGSIds.leaderboard_vantreo);
-        }
-        finally
-        {
-            new LoadingRun(new SettingsStore()).RunToGame();
-        }
-        Assert.Equal(GameConfig.DefaultLeaderboardId, GPGSIds.leaderboard_vantreo);
+        using var configured = new GameFixture(config: GameConfig.Default with { LeaderboardId = "board-from-config" });
+        using var plain = new GameFixture();
+        Assert.Equal("board-from-config", configured.Screens.LeaderboardId);
+        // Each game keeps its own: one made beside it with the default configuration uses the default.
+        Assert.Equal(GameConfig.DefaultLeaderboardId, plain.Screens.LeaderboardId);
     }
 }

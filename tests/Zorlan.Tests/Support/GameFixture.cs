@@ -1,3 +1,4 @@
+using Zorlan.Game;
 using Zorlan.Engine;
 using Zorlan.Game.Arena;
 using Zorlan.Game.Scenes;
@@ -9,16 +10,15 @@ using Zorlan.Game.Screens;
 namespace Zorlan.Tests.Support;
 
 /// <summary>
-/// The real game scene on the headless host, with a fixed seed and a set clock. Each fixture starts the arena's
-/// tables afresh; they belong to the test that made it, so tests run side by side.
+/// The real game scene on the headless host, with a fixed seed and a set clock. Each fixture has its own runtime
+/// and scene, and so its own arena and game state: tests run side by side.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
     /// <param name="server">A Zorlan server for the game to play online with.</param>
     public GameFixture(int seed = 1234, GameSceneOptions? options = null, SettingsStore? settings = null, string? home = null,
-        Uri? server = null)
+        Uri? server = null, GameConfig? config = null)
     {
-        createDots.ResetClassTables();
         Home = home;
         var folders = home is null ? null : new DataFolders(Path.Combine(home, "config"), Path.Combine(home, "data"));
         Settings = settings ?? (folders is null ? new SettingsStore() : new SettingsStore(folders.Config, Log.Add));
@@ -27,7 +27,7 @@ public sealed class GameFixture : IDisposable
         Runtime.Random.Seed(seed);
         Host = new HeadlessHost(Runtime);
         // The tests' composition root: the local services, or the game service over the server given.
-        LocalServices.Install(Runtime, GameConfig.Default, server);
+        LocalServices.Install(Runtime, config ?? GameConfig.Default, server);
         ZorlanGame.Start(Runtime, options ?? new GameSceneOptions { CheckInvariants = true });
         // The loading scene runs its start-up (about 2.4 s of game time, no remote documents) and opens the game
         // scene; one more frame runs the game scene's start-ups.
@@ -44,10 +44,11 @@ public sealed class GameFixture : IDisposable
     public Scene Scene => Runtime.Scene!;
     public createDots Arena => Scene.Find("Arena")!.GetRequired<createDots>();
     public createStartingAI Roster => Scene.Find("Roster")!.GetRequired<createStartingAI>();
-    public SoundManager Game => SoundManager.Instance;
+    public SoundManager Game => Scene.GameState();
+    public ArenaTables Tables => Scene.ArenaTables();
     public InvariantWatch? Watch => InvariantWatch.Find(Runtime);
 
-    public Zorlan.Game.Screens.UI Screens => Zorlan.Game.Screens.UI.Instance;
+    public Zorlan.Game.Screens.UI Screens => Scene.Screens();
 
     /// <summary>Switches the screen controller off, for tests that hold a phase that the screens would move on.</summary>
     public void StopScreens() => Screens.Enabled = false;

@@ -47,6 +47,6 @@ public static class Pointer
     /// <summary>Runs until the phase is the one given.</summary>
     public static void RunToPhase(this GameFixture f, int phase, long maxFrames = 400_000)
     {
-        Assert.True(f.Host.RunWhile(() => SoundManager.Instance.intSetting != phase, maxFrames), $"phase {phase} never came");
+        Assert.True(f.Host.RunWhile(() => f.Game.intSetting != phase, maxFrames), $"phase {phase} never came");
     }
 }

@@ -6,20 +6,25 @@ namespace Zorlan.Game.Startup;
 /// <summary>
 /// The fixed texts in every language the game speaks, read once from the texts file (assets/texts.tsv, built into
 /// the game). The keys are the English wordings, so a caller writes English and gets the player's language back;
-/// anything that is not a key passes through as written. A scene may carry one as a component: its start chooses
-/// the language again.
+/// anything that is not a key passes through as written. Each game runtime has its own choice of language; the table
+/// itself is read once for the process and never changes.
 /// </summary>
-// Before every start-up that fetches texts, so that labels read the language of this scene.
-[ExecutionOrder(ExecutionOrders.GameState - 100)]
-public class JsonData : Component
+public sealed class Texts
 {
-    /// <summary>The current column of the table: one of <see cref="Codes"/>; "EN" until a language is chosen.</summary>
-    public static string languageCode;
-
     private static readonly TextTable Table = TextTable.Load();
 
+    /// <summary>Texts in the language of <paramref name="systemLanguage"/>, or in <paramref name="forced"/> when one is given.</summary>
+    public Texts(string? systemLanguage, string? forced = null)
+    {
+        Force(forced);
+        Choose(systemLanguage);
+    }
+
+    /// <summary>The current column of the table: one of <see cref="Codes"/>; "EN" until a language is chosen.</summary>
+    public string Code { get; set; } = TextTable.Fallback;
+
     /// <summary>A code given on the command line: it stands for the system language for the whole run.</summary>
-    public static string? ForcedCode { get; private set; }
+    public string? ForcedCode { get; private set; }
 
     /// <summary>The table's language codes, its own names and not ISO codes (Hebrew is "IS", Swedish "SE").</summary>
     public static IReadOnlyList<string> Codes => Table.Codes;
@@ -27,28 +32,51 @@ public class JsonData : Component
     /// <summary>Every key of the table, in the file's order.</summary>
     public static IReadOnlyList<string> Keys => Table.Keys;
 
-    static JsonData()
-    {
-        languageCode = TextTable.Fallback;
-        ChooseLanguage(SystemInfo.Language());
-    }
+    /// <summary>The texts of a runtime's game, registered with its services when the game is registered.</summary>
+    public static Texts Of(GameRuntime runtime) => runtime.Services.Get<Texts>();
 
-    protected override void Start()
-    {
-        ChooseLanguage(Runtime.Language);
-        // Han characters are drawn in the forms of the language the texts are in.
-        if (CultureOf(languageCode) is { } culture) TextRenderer.Shared.Language = culture;
-    }
+    /// <summary>
+    /// The text of <paramref name="key"/> in the current language: a constant of the table, or the argument itself
+    /// when it is not exactly one of the keys. Allocates nothing.
+    /// </summary>
+    [return: NotNullIfNotNull(nameof(key))]
+    public string? Get(string? key) => key is null ? null : Table.Lookup(key, Code);
+
+    /// <summary>The text of <paramref name="key"/> in the language of <paramref name="code"/>.</summary>
+    [return: NotNullIfNotNull(nameof(key))]
+    public static string? In(string code, string? key) => key is null ? null : Table.Lookup(key, code);
 
     /// <summary>
     /// The language tag of the texts on show, for dates and numbers: the system's own when it speaks the same
     /// language (keeping its region), else the chosen code's language.
     /// </summary>
-    public static string PlayerLanguage(string? systemLanguage)
+    public string PlayerLanguage(string? systemLanguage)
     {
-        if (ListedCode(systemLanguage) == languageCode || (languageCode == TextTable.Fallback && ListedCode(systemLanguage) is null))
+        if (ListedCode(systemLanguage) == Code || (Code == TextTable.Fallback && ListedCode(systemLanguage) is null))
             return string.IsNullOrWhiteSpace(systemLanguage) ? "en" : systemLanguage;
-        return Table.Language(languageCode)?.Culture ?? "en";
+        return Table.Language(Code)?.Culture ?? "en";
+    }
+
+    /// <summary>
+    /// Chooses the code for <paramref name="systemLanguage"/>: the forced code when there is one, else the
+    /// language's own code; a language without one leaves the code as it is.
+    /// </summary>
+    public void Choose(string? systemLanguage) => Code = ForcedCode ?? ListedCode(systemLanguage) ?? Code;
+
+    /// <summary>
+    /// Makes <paramref name="code"/> the language for the rest of the run, whatever the system says and
+    /// whenever a scene chooses again; null lets the system language choose again.
+    /// </summary>
+    public void Force(string? code)
+    {
+        if (code is null)
+        {
+            ForcedCode = null;
+            return;
+        }
+        if (!TryParseCode(code, out string? known)) throw new ArgumentException($"not a language code: \"{code}\"", nameof(code));
+        ForcedCode = known;
+        Code = known;
     }
 
     /// <summary>The culture whose writing forms a code's texts want, for the codes where the forms differ.</summary>
@@ -59,20 +87,6 @@ public class JsonData : Component
 
     /// <summary>The English name of a code's language ("Hebrew" for "IS"), or null for a code the table lacks.</summary>
     public static string? LanguageName(string code) => Table.Language(code)?.Name;
-
-    /// <summary>
-    /// The text of <paramref name="keyValue"/> in the current language: a constant of the table, or the
-    /// argument itself when it is not exactly one of the keys. Allocates nothing.
-    /// </summary>
-    [return: NotNullIfNotNull(nameof(keyValue))]
-    public static string? getChipByID(string? keyValue) => keyValue is null ? null : Table.Lookup(keyValue, languageCode);
-
-    /// <summary>
-    /// Chooses the code for <paramref name="systemLanguage"/>: the forced code when there is one, else the
-    /// language's own code; a language without one leaves the code as it is.
-    /// </summary>
-    public static void ChooseLanguage(string? systemLanguage) =>
-        languageCode = ForcedCode ?? ListedCode(systemLanguage) ?? languageCode;
 
     /// <summary>The code a first choice gives: the language's own code, English for every language without one.</summary>
     public static string CodeForLanguage(string? systemLanguage) => ListedCode(systemLanguage) ?? TextTable.Fallback;
@@ -101,21 +115,5 @@ public class JsonData : Component
         }
         code = null;
         return false;
-    }
-
-    /// <summary>
-    /// Makes <paramref name="code"/> the language for the rest of the run, whatever the system says and
-    /// whenever a scene chooses again; null lets the system language choose again.
-    /// </summary>
-    public static void ForceLanguage(string? code)
-    {
-        if (code is null)
-        {
-            ForcedCode = null;
-            return;
-        }
-        if (!TryParseCode(code, out string? known)) throw new ArgumentException($"not a language code: \"{code}\"", nameof(code));
-        ForcedCode = known;
-        languageCode = known;
     }
 }
