@@ -1,6 +1,6 @@
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
-using Zorlan.Game.Screens;
+using Zorlan.Game.Simulation;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Game;
 
@@ -10,9 +10,9 @@ namespace Zorlan.Game;
 /// </summary>
 public static class SceneState
 {
-    public static SoundManager GameState(this Scene scene) => scene.Services.Get<SoundManager>();
+    public static GameState GameState(this Scene scene) => scene.Services.Get<GameState>();
 
-    public static UI Screens(this Scene scene) => scene.Services.Get<UI>();
+    public static Screens Screens(this Scene scene) => scene.Services.Get<Screens>();
 
-    public static ArenaTables ArenaTables(this Scene scene) => scene.Services.Get<ArenaTables>();
+    public static ArenaState ArenaState(this Scene scene) => scene.Services.Get<ArenaState>();
 }

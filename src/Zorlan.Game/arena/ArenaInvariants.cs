@@ -1,33 +1,33 @@
 using Zorlan.Engine;
 using Zorlan.Game.Snakes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
-namespace Zorlan.Game.Arena;
+namespace Zorlan.Game.Simulation;
 
 /// <summary>What must hold between two fixed steps; a broken rule is an error of the run.</summary>
 public static class ArenaInvariants
 {
     /// <summary>The first broken rule, or null when all hold.</summary>
-    public static string? Check(ArenaTables tables, createStartingAI roster, SoundManager game)
+    public static string? Check(ArenaState state, SnakeRoster roster, GameState game)
     {
-        if (Pool(tables.boolDotArray, tables.dotArray, tables.indexDotPos, "dot") is { } dotError) return dotError;
-        if (Pool(tables.boolChunkArray, tables.chunkArray, tables.indexChunkPos, "chunk") is { } chunkError) return chunkError;
-        for (int k = 0; k < createDots.Snakes; k++)
+        if (Pool(state.DotUsed, state.DotObjects, state.DotBound, "dot") is { } dotError) return dotError;
+        if (Pool(state.ChunkUsed, state.ChunkObjects, state.ChunkBound, "chunk") is { } chunkError) return chunkError;
+        for (int k = 0; k < Arena.Snakes; k++)
         {
             var body = roster.Body(k);
             if (body is null) continue;
-            int parts = body.partsList.Count;
-            if (tables.boolPlayer[k] && tables.countTail[k] != parts)
-                return $"snake {k} lives with countTail {tables.countTail[k]} but {parts} parts";
-            bool headShown = roster.AIList[k].ActiveSelf;
-            if (!headShown && (tables.countTail[k] != 0 || parts != 1))
-                return $"snake {k} is gone but keeps countTail {tables.countTail[k]} and {parts} parts";
+            int parts = body.Parts.Count;
+            if (state.Alive[k] && state.PointCount[k] != parts)
+                return $"snake {k} lives with {state.PointCount[k]} points but {parts} parts";
+            bool headShown = roster.Heads[k].ActiveSelf;
+            if (!headShown && (state.PointCount[k] != 0 || parts != 1))
+                return $"snake {k} is gone but keeps {state.PointCount[k]} points and {parts} parts";
         }
-        int phase = game.intSetting;
-        if (phase is Phase.PlayPressed or Phase.ScreensUp or Phase.Play or Phase.GameOver)
+        var phase = game.Phase;
+        if (phase is GamePhase.PlayPressed or GamePhase.ScreensUp or GamePhase.Play or GamePhase.GameOver)
         {
-            int dots = tables.DotsInUse();
-            if (tables.dotBackground != dots) return $"dotBackground is {tables.dotBackground} with {dots} dots in use";
+            int dots = state.DotsInUse();
+            if (state.DotTally != dots) return $"the dot tally is {state.DotTally} with {dots} dots in use";
         }
         return null;
     }

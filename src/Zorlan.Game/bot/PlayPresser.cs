@@ -1,6 +1,6 @@
 using System.Collections;
 using Zorlan.Engine;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Game.Bot;
 
@@ -23,7 +23,7 @@ public class PlayPresser : Component
             if (ui is not null && ui.MenusAcceptButtons && PlayButton.IsActiveAndEnabled && (GameLimit <= 0 || GamesStarted < GameLimit))
             {
                 PlayButton.Click();
-                if (Scene.GameState().intSetting == Phase.PlayPressed) GamesStarted++;
+                if (Scene.GameState().Phase == GamePhase.PlayPressed) GamesStarted++;
             }
             yield return null;
         }

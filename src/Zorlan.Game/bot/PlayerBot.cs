@@ -1,8 +1,8 @@
 using System.Numerics;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Scenes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Game.Bot;
 
@@ -26,8 +26,8 @@ public sealed class PlayerBot : IInputSource
     private int _banLeft;
     // The game scene the bot last saw, and its state: a new scene (another game runtime's, or a reload) is looked up once.
     private Scene? _scene;
-    private SoundManager? _game;
-    private ArenaTables _tables = null!;
+    private GameState? _game;
+    private ArenaState _state = null!;
 
     /// <summary>
     /// Chance per poll that the bot stops watching for danger for a while, as a person's attention wanders.
@@ -53,12 +53,12 @@ public sealed class PlayerBot : IInputSource
         {
             _scene = scene;
             _game = scene.GameState();
-            _tables = scene.ArenaTables();
+            _state = scene.ArenaState();
         }
         var game = _game!;
-        if (game.intSetting != Phase.Play || !_tables.boolPlayer[0] || _tables.countTail[0] == 0) return;
+        if (game.Phase != GamePhase.Play || !_state.Alive[0] || _state.PointCount[0] == 0) return;
 
-        Vector2 head = _tables.tail[0, 0];
+        Vector2 head = _state.Points[0, 0];
         if (_lapse > 0) _lapse--;
         else if (runtime.Random.Value < LapseChance) _lapse = runtime.Random.Int(20, 60);
         int near = _lapse > 0 ? 0 : GatherDanger(head);
@@ -101,13 +101,13 @@ public sealed class PlayerBot : IInputSource
         int n = 0;
         float r = LookAhead + Clearance;
         float r2 = r * r;
-        for (int k = 1; k < createDots.Snakes; k++)
+        for (int k = 1; k < Arena.Snakes; k++)
         {
-            if (!_tables.boolPlayer[k]) continue;
-            int count = _tables.countTail[k];
+            if (!_state.Alive[k]) continue;
+            int count = _state.PointCount[k];
             for (int i = 0; i < count && n < MaxNear; i++)
             {
-                Vector2 p = _tables.tail[k, i];
+                Vector2 p = _state.Points[k, i];
                 if (MathUtil.SqrDistance(p, head) > r2) continue;
                 _near[n] = p;
                 _nearHead[n] = i == 0;
@@ -144,20 +144,20 @@ public sealed class PlayerBot : IInputSource
     {
         if (_targetSlot >= 0)
         {
-            bool inUse = _targetChunk ? _tables.boolChunkArray[_targetSlot] : _tables.boolDotArray[_targetSlot];
-            bool inView = _targetChunk ? _tables.playChunkArray[_targetSlot] : _tables.playDotArray[_targetSlot];
-            bool caught = _targetChunk ? _tables.deadChunkArray[_targetSlot] : _tables.deadDotArray[_targetSlot];
-            int eater = _targetChunk ? _tables.identifyChunkArray[_targetSlot] : _tables.identifyDotArray[_targetSlot];
+            bool inUse = _targetChunk ? _state.ChunkUsed[_targetSlot] : _state.DotUsed[_targetSlot];
+            bool inView = _targetChunk ? _state.ChunkInView[_targetSlot] : _state.DotInView[_targetSlot];
+            bool caught = _targetChunk ? _state.ChunkCaught[_targetSlot] : _state.DotCaught[_targetSlot];
+            int eater = _targetChunk ? _state.ChunkEater[_targetSlot] : _state.DotEater[_targetSlot];
             if (inUse && inView && caught && eater == 0)
             {
                 _targetCaught = true;
                 found = true;
-                return _targetChunk ? _tables.chunk[_targetSlot] : _tables.dot[_targetSlot];
+                return _targetChunk ? _state.Chunks[_targetSlot] : _state.Dots[_targetSlot];
             }
             if (inUse && inView && !caught && !_targetCaught)
             {
                 found = true;
-                return _targetChunk ? _tables.chunk[_targetSlot] : _tables.dot[_targetSlot];
+                return _targetChunk ? _state.Chunks[_targetSlot] : _state.Dots[_targetSlot];
             }
             // It got away from our head: going back for it only makes the head swing over it. Try another.
             if (inUse && _targetCaught) (_bannedSlot, _bannedChunk, _banLeft) = (_targetSlot, _targetChunk, 60);
@@ -168,7 +168,7 @@ public sealed class PlayerBot : IInputSource
         (_targetSlot, _targetChunk) = BestFood(head, _heading, _bannedSlot, _bannedChunk);
         found = _targetSlot >= 0;
         if (!found) return head;
-        return _targetChunk ? _tables.chunk[_targetSlot] : _tables.dot[_targetSlot];
+        return _targetChunk ? _state.Chunks[_targetSlot] : _state.Dots[_targetSlot];
     }
 
     /// <summary>The free food in view worth most: near, and ahead rather than behind.</summary>
@@ -177,18 +177,18 @@ public sealed class PlayerBot : IInputSource
         int best = -1;
         bool chunk = false;
         float bestCost = float.PositiveInfinity;
-        for (int i = 0; i <= _tables.indexChunkPos; i++)
+        for (int i = 0; i <= _state.ChunkBound; i++)
         {
-            if (!_tables.boolChunkArray[i] || !_tables.playChunkArray[i] || _tables.deadChunkArray[i]) continue;
+            if (!_state.ChunkUsed[i] || !_state.ChunkInView[i] || _state.ChunkCaught[i]) continue;
             if (bannedChunk && i == bannedSlot) continue;
-            float cost = Cost(_tables.chunk[i], head, heading) * 0.6f; // chunks grow three times faster
+            float cost = Cost(_state.Chunks[i], head, heading) * 0.6f; // chunks grow three times faster
             if (cost < bestCost) { bestCost = cost; best = i; chunk = true; }
         }
-        for (int i = 0; i <= _tables.indexDotPos; i++)
+        for (int i = 0; i <= _state.DotBound; i++)
         {
-            if (!_tables.boolDotArray[i] || !_tables.playDotArray[i] || _tables.deadDotArray[i]) continue;
+            if (!_state.DotUsed[i] || !_state.DotInView[i] || _state.DotCaught[i]) continue;
             if (!bannedChunk && i == bannedSlot) continue;
-            float cost = Cost(_tables.dot[i], head, heading);
+            float cost = Cost(_state.Dots[i], head, heading);
             if (cost < bestCost) { bestCost = cost; best = i; chunk = false; }
         }
         return (best, chunk);

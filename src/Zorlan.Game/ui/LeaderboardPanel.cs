@@ -6,7 +6,7 @@ using Zorlan.Game.Art;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>
 /// The game service's leaderboard screen: a panel over the menus with the top scores of today, this week or all

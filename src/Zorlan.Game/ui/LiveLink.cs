@@ -2,10 +2,10 @@ using System.Collections;
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>
-/// Where there is a server: hands each peer message of the live channel to <see cref="SoundManager.Received"/> on
+/// Where there is a server: hands each peer message of the live channel to <see cref="GameState.Received"/> on
 /// the main thread, once a frame after the fixed steps (so that the steps make nothing for them), and keeps the live
 /// switch showing whether the channel is connected. Without a server the scene has none.
 /// </summary>

@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
 using Zorlan.Tests.Support;
 
-namespace Zorlan.Tests.Arena;
+namespace Zorlan.Tests.Simulation;
 
 /// <summary>Games in one process each keep their own state: two run on one thread in turns as each runs alone.</summary>
 public class SideBySideTests
@@ -23,7 +23,7 @@ public class SideBySideTests
     /// <summary>What the game shows now: its phase and score, and every live snake's points and food slot in use.</summary>
     private static string Picture(GameFixture f)
     {
-        var t = f.Tables;
+        var t = f.State;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var bytes = new byte[8];
         void Add(float a, float b)
@@ -32,14 +32,14 @@ public class SideBySideTests
             BitConverter.TryWriteBytes(bytes.AsSpan(4), b);
             hash.AppendData(bytes);
         }
-        for (int k = 0; k < createDots.Snakes; k++)
+        for (int k = 0; k < Arena.Snakes; k++)
         {
-            if (!t.boolPlayer[k]) continue;
-            for (int i = 0; i < t.countTail[k]; i++) Add(t.tail[k, i].X, t.tail[k, i].Y);
+            if (!t.Alive[k]) continue;
+            for (int i = 0; i < t.PointCount[k]; i++) Add(t.Points[k, i].X, t.Points[k, i].Y);
         }
-        for (int i = 0; i < createDots.DotPool; i++) if (t.boolDotArray[i]) Add(t.dot[i].X, t.dot[i].Y);
-        for (int i = 0; i < createDots.ChunkPool; i++) if (t.boolChunkArray[i]) Add(t.chunk[i].X, t.chunk[i].Y);
-        return $"{f.Game.intSetting} {f.Game.myScore} {f.Watch!.Errors} {Convert.ToHexString(hash.GetCurrentHash())}";
+        for (int i = 0; i < Arena.DotPool; i++) if (t.DotUsed[i]) Add(t.Dots[i].X, t.Dots[i].Y);
+        for (int i = 0; i < Arena.ChunkPool; i++) if (t.ChunkUsed[i]) Add(t.Chunks[i].X, t.Chunks[i].Y);
+        return $"{f.Game.Phase} {f.Game.Score} {f.Watch!.Errors} {Convert.ToHexString(hash.GetCurrentHash())}";
     }
 
     private static List<string> Alone(int seed)

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Tests.Support;
-using static Zorlan.Tests.Arena.Stage;
+using static Zorlan.Tests.Simulation.Stage;
 
-namespace Zorlan.Tests.Arena;
+namespace Zorlan.Tests.Simulation;
 
 /// <summary>What a computer head is told to go for.</summary>
 public class TargetQueryTests
@@ -18,10 +18,10 @@ public class TargetQueryTests
 
     private static void PutDotAt(GameFixture f, int slot, Vector2 p)
     {
-        f.Tables.boolDotArray[slot] = true;
-        f.Tables.deadDotArray[slot] = false;
-        f.Tables.dot[slot] = p;
-        if (f.Tables.indexDotPos < slot) f.Tables.indexDotPos = slot;
+        f.State.DotUsed[slot] = true;
+        f.State.DotCaught[slot] = false;
+        f.State.Dots[slot] = p;
+        if (f.State.DotBound < slot) f.State.DotBound = slot;
     }
 
     [Theory]
@@ -33,14 +33,14 @@ public class TargetQueryTests
     public void A_chunk_counts_only_from_one_to_ten_units_away(float distance, int slot)
     {
         using var f = EmptyPools();
-        var from = new Vector2(f.Tables.pointTOP_LEFT.X + 0.5f, ViewCentre(f).Y);
+        var from = new Vector2(f.State.ViewTopLeft.X + 0.5f, ViewCentre(f).Y);
         PutChunk(f, 0, from + new Vector2(distance, 0f));
-        Assert.True(f.Tables.InView(f.Tables.chunk[0]));
+        Assert.True(f.State.InView(f.State.Chunks[0]));
 
-        Vector3 v = f.Tables.chunkNear(from);
+        Vector3 v = f.State.ChunkNear(from);
 
         Assert.Equal(slot, (int)v.Z);
-        if (slot >= 0) Assert.Equal(f.Tables.chunk[0], new Vector2(v.X, v.Y));
+        if (slot >= 0) Assert.Equal(f.State.Chunks[0], new Vector2(v.X, v.Y));
         else Assert.Equal(Vector2.Zero, new Vector2(v.X, v.Y));
     }
 
@@ -52,11 +52,11 @@ public class TargetQueryTests
         PutChunk(f, 0, from + new Vector2(0.3f, 0f));       // too near
         PutChunk(f, 1, from + new Vector2(1e3f, 0f));       // out of view
         PutChunk(f, 2, from + new Vector2(2f, 0f));         // being eaten
-        f.Tables.deadChunkArray[2] = true;
+        f.State.ChunkCaught[2] = true;
         PutChunk(f, 3, from + new Vector2(5f, 0f));
         PutChunk(f, 4, from + new Vector2(1.5f, 0f));
 
-        Assert.Equal(3, (int)f.Tables.chunkNear(from).Z);
+        Assert.Equal(3, (int)f.State.ChunkNear(from).Z);
     }
 
     [Theory]
@@ -65,15 +65,15 @@ public class TargetQueryTests
     public void With_visible_dots_near_and_far_only_the_nearer_is_taken(int nearSlot, int farSlot)
     {
         using var f = EmptyPools();
-        var from = new Vector2(f.Tables.pointTOP_LEFT.X + 0.3f, ViewCentre(f).Y);
+        var from = new Vector2(f.State.ViewTopLeft.X + 0.3f, ViewCentre(f).Y);
         PutDotAt(f, nearSlot, from + new Vector2(0f, 0.4f));
         PutDotAt(f, farSlot, from + new Vector2(12f, 0f));
-        Assert.True(f.Tables.InView(f.Tables.dot[farSlot]));
+        Assert.True(f.State.InView(f.State.Dots[farSlot]));
 
-        Vector3 v = f.Tables.dotNear(from);
+        Vector3 v = f.State.DotNear(from);
 
         Assert.Equal(nearSlot, (int)v.Z);
-        Assert.Equal(f.Tables.dot[nearSlot], new Vector2(v.X, v.Y));
+        Assert.Equal(f.State.Dots[nearSlot], new Vector2(v.X, v.Y));
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class TargetQueryTests
         PutDotAt(f, 0, from + new Vector2(0.2f, 0f));
         PutDotAt(f, 1, from + new Vector2(1e3f, 0f));
         PutDotAt(f, 2, from + new Vector2(3f, 0f));
-        Assert.Equal(2, (int)f.Tables.dotNear(from).Z);
+        Assert.Equal(2, (int)f.State.DotNear(from).Z);
     }
 
     [Fact]
@@ -93,14 +93,14 @@ public class TargetQueryTests
         using var f = EmptyPools();
         var from = ViewCentre(f);
         PutDotAt(f, 1, from + new Vector2(1e3f, 0f));
-        f.Tables.deadDotArray[1] = true;
+        f.State.DotCaught[1] = true;
         PutDotAt(f, 2, from + new Vector2(-1e3f, 5f));
         PutDotAt(f, 5, from + new Vector2(20f, 0f));
 
-        Vector3 v = f.Tables.dotNear(from);
+        Vector3 v = f.State.DotNear(from);
 
         Assert.Equal(2, (int)v.Z);
-        Assert.Equal(f.Tables.dot[2], new Vector2(v.X, v.Y));
+        Assert.Equal(f.State.Dots[2], new Vector2(v.X, v.Y));
     }
 
     [Fact]
@@ -108,12 +108,12 @@ public class TargetQueryTests
     {
         using var f = EmptyPools();
         PutDotAt(f, 0, ViewCentre(f));
-        f.Tables.deadDotArray[0] = true;
+        f.State.DotCaught[0] = true;
 
-        Vector3 v = f.Tables.dotNear(ViewCentre(f));
+        Vector3 v = f.State.DotNear(ViewCentre(f));
 
         Assert.Equal(-1, (int)v.Z);
-        Assert.Equal(-1, f.Tables.dotCount);
+        Assert.Equal(-1, f.State.NearDotSlot);
     }
 
     public enum Held { ByMe, ByAnother, Free, OutOfView, Gone }
@@ -129,16 +129,16 @@ public class TargetQueryTests
         using var f = EmptyPools();
         var at = new Vector2(1.5f, -0.5f);
         PutChunk(f, 7, at);
-        f.Tables.playChunkArray[7] = state != Held.OutOfView;
-        f.Tables.deadChunkArray[7] = state is Held.ByMe or Held.ByAnother;
-        f.Tables.identifyChunkArray[7] = state == Held.ByMe ? 4 : 2;
-        if (state == Held.Gone) f.Tables.boolChunkArray[7] = false;
-        f.Tables.isChunk[4] = true;
-        f.Tables.chunkIndex[4] = 7;
+        f.State.ChunkInView[7] = state != Held.OutOfView;
+        f.State.ChunkCaught[7] = state is Held.ByMe or Held.ByAnother;
+        f.State.ChunkEater[7] = state == Held.ByMe ? 4 : 2;
+        if (state == Held.Gone) f.State.ChunkUsed[7] = false;
+        f.State.TargetsChunk[4] = true;
+        f.State.TargetChunk[4] = 7;
 
-        Vector2 v = f.Tables.getIsChunk(4);
+        Vector2 v = f.State.ChunkTarget(4);
 
-        Assert.Equal(kept, f.Tables.isChunk[4]);
+        Assert.Equal(kept, f.State.TargetsChunk[4]);
         Assert.Equal(kept ? at : Vector2.Zero, v);
     }
 
@@ -151,14 +151,14 @@ public class TargetQueryTests
         using var f = EmptyPools();
         var at = new Vector2(-1.5f, 0.5f);
         PutDotAt(f, 9, at);
-        f.Tables.playDotArray[9] = state != Held.OutOfView;
-        f.Tables.deadDotArray[9] = state is Held.ByMe or Held.ByAnother;
-        f.Tables.identifyDotArray[9] = state == Held.ByMe ? 4 : 0;
-        f.Tables.isDot[4] = true;
-        f.Tables.dotIndex[4] = 9;
+        f.State.DotInView[9] = state != Held.OutOfView;
+        f.State.DotCaught[9] = state is Held.ByMe or Held.ByAnother;
+        f.State.DotEater[9] = state == Held.ByMe ? 4 : 0;
+        f.State.TargetsDot[4] = true;
+        f.State.TargetDot[4] = 9;
 
-        Assert.Equal(kept ? at : Vector2.Zero, f.Tables.getIsDot(4));
-        Assert.Equal(kept, f.Tables.isDot[4]);
+        Assert.Equal(kept ? at : Vector2.Zero, f.State.DotTarget(4));
+        Assert.Equal(kept, f.State.TargetsDot[4]);
     }
 
     [Theory]
@@ -169,29 +169,29 @@ public class TargetQueryTests
     {
         using var f = new GameFixture();
         var head = new Vector2(2f, 2f);
-        f.Tables.tail[5, 0] = head;
-        for (int q = 0; q < createDots.TurnPoints; q++) f.Tables.roundDegree[5, q] = head + new Vector2(q + 1, 0);
-        f.Tables.mustTurnPlayer[5] = true;
-        f.Tables.turnXY[5] = waypoint;
-        f.Tables.moveToVector2[5] = reached ? head + new Vector2(0.1f, 0) : head + new Vector2(1f, 0);
+        f.State.Points[5, 0] = head;
+        for (int q = 0; q < Arena.TurnPoints; q++) f.State.TurnPath[5, q] = head + new Vector2(q + 1, 0);
+        f.State.OnTurnPath[5] = true;
+        f.State.TurnStep[5] = waypoint;
+        f.State.TurnWaypoint[5] = reached ? head + new Vector2(0.1f, 0) : head + new Vector2(1f, 0);
 
-        Vector2 goal = f.Tables.checkMustTurn(5);
+        Vector2 goal = f.State.NextTurnWaypoint(5);
 
-        Assert.Equal(next, f.Tables.turnXY[5]);
-        Assert.Equal(f.Tables.roundDegree[5, next], goal);
-        Assert.Equal(goal, f.Tables.moveToVector2[5]);
+        Assert.Equal(next, f.State.TurnStep[5]);
+        Assert.Equal(f.State.TurnPath[5, next], goal);
+        Assert.Equal(goal, f.State.TurnWaypoint[5]);
     }
 
     [Fact]
     public void A_snake_that_is_not_turning_keeps_its_waypoint()
     {
         using var f = new GameFixture();
-        f.Tables.mustTurnPlayer[5] = false;
-        f.Tables.turnXY[5] = 31;
-        f.Tables.moveToVector2[5] = new Vector2(4f, 4f);
-        f.Tables.tail[5, 0] = new Vector2(4f, 4f);
+        f.State.OnTurnPath[5] = false;
+        f.State.TurnStep[5] = 31;
+        f.State.TurnWaypoint[5] = new Vector2(4f, 4f);
+        f.State.Points[5, 0] = new Vector2(4f, 4f);
 
-        Assert.Equal(new Vector2(4f, 4f), f.Tables.checkMustTurn(5));
-        Assert.Equal(31, f.Tables.turnXY[5]);
+        Assert.Equal(new Vector2(4f, 4f), f.State.NextTurnWaypoint(5));
+        Assert.Equal(31, f.State.TurnStep[5]);
     }
 }

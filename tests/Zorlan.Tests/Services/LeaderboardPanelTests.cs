@@ -3,7 +3,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Services;
@@ -32,13 +32,13 @@ public class LeaderboardPanelTests
     public void The_screen_lists_the_top_scores_with_names_and_dates_and_marks_the_player()
     {
         var (f, service, panel) = Open();
-        string me = f.Game.devicename;
+        string me = f.Game.Nickname;
         service.ReportScore(42, Board, _ => { });
         f.Clock.Advance(TimeSpan.FromDays(-2));
-        f.Game.devicename = "Zed";
+        f.Game.Nickname = "Zed";
         service.ReportScore(1234, Board, _ => { });
         f.Clock.Advance(TimeSpan.FromDays(2));
-        f.Game.devicename = me;
+        f.Game.Nickname = me;
         Assert.False(panel.IsShown);
 
         service.ShowLeaderboardUI(Board);
@@ -66,7 +66,7 @@ public class LeaderboardPanelTests
         service.ReportScore(1234, Board, _ => { });
         service.ShowLeaderboardUI(Board);
         f.TakeAnswers();
-        Assert.Equal(["×", title, "1.", f.Game.devicename, score, date], Shown(f));
+        Assert.Equal(["×", title, "1.", f.Game.Nickname, score, date], Shown(f));
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public class LeaderboardPanelTests
     {
         var (f, service, _) = Open();
         string name = "Longname" + new string('m', 10_000);
-        f.Game.devicename = name;
+        f.Game.Nickname = name;
         service.ReportScore(77, Board, _ => { });
 
         service.ShowLeaderboardUI(Board);
@@ -96,16 +96,16 @@ public class LeaderboardPanelTests
     public void Its_tabs_and_the_arrow_keys_switch_between_today_this_week_and_all_time()
     {
         var (f, service, panel) = Open();
-        string me = f.Game.devicename;
+        string me = f.Game.Nickname;
         // Tuesday 22 December 2026: Monday's score counts for this week, Saturday's for the last.
         foreach (var (name, daysAgo, score) in new[] { ("Sat", 3, 50), ("Mon", 1, 30), (me, 0, 10) })
         {
-            f.Game.devicename = name;
+            f.Game.Nickname = name;
             f.Clock.Advance(TimeSpan.FromDays(-daysAgo));
             service.ReportScore(score, Board, _ => { });
             f.Clock.Advance(TimeSpan.FromDays(daysAgo));
         }
-        f.Game.devicename = me;
+        f.Game.Nickname = me;
         List<string> Names() => Shown(f).Where(t => t is "Sat" or "Mon" || t == me).ToList();
 
         service.ShowLeaderboardUI(Board);

@@ -1,6 +1,6 @@
 using Zorlan.Game.Scenes;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;

@@ -2,7 +2,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
@@ -136,7 +136,7 @@ public sealed class LocalisationTests
         using var f = new GameFixture(home: home.Path, options: new GameSceneOptions { CheckInvariants = true, Language = code });
         f.RunToMenus();
 
-        Assert.Equal(paused, f.Scene.Find("Keys")!.GetRequired<KeyControls>().caption.Text);
+        Assert.Equal(paused, f.Scene.Find("Keys")!.GetRequired<KeyControls>().Caption.Text);
         f.Click(f.Button("Share"));
         f.Steps(10);
         string path = ((DesktopShareSheet)f.Runtime.Services.Find<IShareSheet>()!).Last!.FilePath;

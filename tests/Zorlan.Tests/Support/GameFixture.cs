@@ -1,11 +1,11 @@
 using Zorlan.Game;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Snakes;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Tests.Support;
 
@@ -42,13 +42,13 @@ public sealed class GameFixture : IDisposable
     public GameRuntime Runtime { get; }
     public HeadlessHost Host { get; }
     public Scene Scene => Runtime.Scene!;
-    public createDots Arena => Scene.Find("Arena")!.GetRequired<createDots>();
-    public createStartingAI Roster => Scene.Find("Roster")!.GetRequired<createStartingAI>();
-    public SoundManager Game => Scene.GameState();
-    public ArenaTables Tables => Scene.ArenaTables();
+    public Arena Arena => Scene.Find("Arena")!.GetRequired<Arena>();
+    public SnakeRoster Roster => Scene.Find("Roster")!.GetRequired<SnakeRoster>();
+    public GameState Game => Scene.GameState();
+    public ArenaState State => Scene.ArenaState();
     public InvariantWatch? Watch => InvariantWatch.Find(Runtime);
 
-    public Zorlan.Game.Screens.UI Screens => Scene.Screens();
+    public Zorlan.Game.UI.Screens Screens => Scene.Screens();
 
     /// <summary>Switches the screen controller off, for tests that hold a phase that the screens would move on.</summary>
     public void StopScreens() => Screens.Enabled = false;
@@ -71,10 +71,10 @@ public sealed class GameFixture : IDisposable
     /// <summary>Starts a game as the play button would and runs until play.</summary>
     public void StartGame()
     {
-        Game.myScore = 0;
-        Game.intSetting = Phase.PlayPressed;
+        Game.Score = 0;
+        Game.Phase = GamePhase.PlayPressed;
         Steps(1);
-        Game.intSetting = Phase.ScreensUp;
+        Game.Phase = GamePhase.ScreensUp;
         Steps(1);
     }
 

@@ -3,16 +3,16 @@ using Zorlan.Engine;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>The leaderboard's top scores on the scoreboard, the ranking button and the share button.</summary>
-public partial class UI
+public partial class Screens
 {
-    public string screenshotName = "";
-    public string shareSubject = "";
-    public string shareMessage = "";
-    public ILeaderboard? ld;
-    public int[] scoreValue = new int[10];
+    public string ScreenshotName = "";
+    public string ShareSubject = "";
+    public string ShareMessage = "";
+    public ILeaderboard? LastQuery;
+    public int[] LeaderboardScores = new int[10];
 
     public const string ScreenshotFile = "Zorlan_highscore.png";
     public const float ShareWait = 0.05f;
@@ -23,17 +23,17 @@ public partial class UI
     /// <summary>The game's one leaderboard, for score reports, queries and the leaderboard screen: a setting of the configuration.</summary>
     public string LeaderboardId => GameConfig.Of(Runtime).LeaderboardId;
 
-    public void rankSnake() => GameServices.ShowLeaderboardUI(LeaderboardId);
+    public void ShowLeaderboard() => GameServices.ShowLeaderboardUI(LeaderboardId);
 
     private IShareSheet ShareSheet => Runtime.Services.Get<IShareSheet>();
 
     /// <summary>The share button: a fresh screenshot with the store page, handed to the share sheet.</summary>
-    public void shareSnake()
+    public void Share()
     {
-        screenshotName = ScreenshotFile;
-        shareSubject = "🐍";
-        shareMessage = "🐍 " + "\n\n" + GameConfig.Of(Runtime).StorePage;
-        ShareScreenshotWithText(shareMessage);
+        ScreenshotName = ScreenshotFile;
+        ShareSubject = "🐍";
+        ShareMessage = "🐍 " + "\n\n" + GameConfig.Of(Runtime).StorePage;
+        ShareScreenshotWithText(ShareMessage);
     }
 
     public void ShareScreenshotWithText(string text)
@@ -48,7 +48,7 @@ public partial class UI
             Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", e.Message));
             return;
         }
-        string path = folder + "/" + screenshotName;
+        string path = folder + "/" + ScreenshotName;
         try
         {
             if (File.Exists(path)) File.Delete(path);
@@ -57,19 +57,19 @@ public partial class UI
         {
             // A stale picture that cannot go is overwritten by the capture, or the capture says why it could not.
         }
-        _capture = Runtime.CaptureScreen(screenshotName);
-        StartCoroutine(delayedShare(path, text));
+        _capture = Runtime.CaptureScreen(ScreenshotName);
+        StartCoroutine(ShareLater(path, text));
     }
 
     /// <summary>Waits for the screenshot to land, then shares it; a capture that failed is said once, and the wait ends.</summary>
-    public IEnumerator delayedShare(string screenShotPath, string text)
+    public IEnumerator ShareLater(string screenShotPath, string text)
     {
         var capture = _capture;
         while (true)
         {
             if (File.Exists(screenShotPath))
             {
-                ShareSheet.Share(new ShareRequest(shareMessage, screenShotPath, "", shareSubject, "image/png", true, shareSubject));
+                ShareSheet.Share(new ShareRequest(ShareMessage, screenShotPath, "", ShareSubject, "image/png", true, ShareSubject));
                 yield break;
             }
             if (capture is { IsDone: true, Success: false })
@@ -82,34 +82,34 @@ public partial class UI
     }
 
     /// <summary>Loads the eight best scores of all time; their players join the scoreboard as offline entries.</summary>
-    public void getLeaderBoard()
+    public void LoadLeaderboard()
     {
-        ld = GameServices.CreateLeaderboard();
-        ld.Id = LeaderboardId;
-        ld.Range = (1, 8);
-        ld.TimeScope = LeaderboardTimeScope.AllTime;
-        ld.LoadScores(success =>
+        LastQuery = GameServices.CreateLeaderboard();
+        LastQuery.Id = LeaderboardId;
+        LastQuery.Range = (1, 8);
+        LastQuery.TimeScope = LeaderboardTimeScope.AllTime;
+        LastQuery.LoadScores(success =>
         {
-            if (!success || ld is null || ld.Scores.Count == 0) return;
-            int n = ld.Scores.Count;
-            getLeaderUser(n >= 7 ? 6 : n);
+            if (!success || LastQuery is null || LastQuery.Scores.Count == 0) return;
+            int n = LastQuery.Scores.Count;
+            LoadLeaderUsers(n >= 7 ? 6 : n);
         });
     }
 
-    private void getLeaderUser(int count)
+    private void LoadLeaderUsers(int count)
     {
-        var query = ld!;
+        var query = LastQuery!;
         var ids = new string[count];
         for (int i = 0; i < count; i++)
         {
             ids[i] = query.Scores[i].UserId;
-            scoreValue[i] = unchecked((int)query.Scores[i].Value);
+            LeaderboardScores[i] = unchecked((int)query.Scores[i].Value);
         }
         GameServices.LoadUsers(ids, profiles =>
         {
             if (profiles is null || profiles.Count == 0) return;
             for (int i = 0; i < profiles.Count && i <= 7 && i < count; i++)
-                receivedMessage("score", profiles[i].UserName, scoreValue[i], false);
+                ReceiveEntry("score", profiles[i].UserName, LeaderboardScores[i], false);
         });
     }
 }

@@ -2,94 +2,94 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Zorlan.Engine;
 
-namespace Zorlan.Game.Arena;
+namespace Zorlan.Game.Simulation;
 
-public partial class createDots
+public partial class Arena
 {
     /// <summary>
-    /// The food themes by <c>intFood</c> (5, and any other value: danger): a dot's picture (some drawn at random),
+    /// The food themes by <see cref="UI.GameState.FoodTheme"/> (5, and any other value: danger): a dot's picture (some drawn at random),
     /// whether it takes a tint from the list, and its size, (Base + a roll % Spread) × 0.0168.
     /// </summary>
-    private static readonly (Func<createDots, Sprite?> Picture, bool Tinted, int Base, int Spread)[] FoodThemes =
+    private static readonly (Func<Arena, Sprite?> Picture, bool Tinted, int Base, int Spread)[] FoodThemes =
     [
-        (static d => d.fruits[d.Random.Int(1, 15) % 4], false, 11, 5),
-        (static d => d.cloudy, true, 8, 9),
-        (static d => d.candy[d.Random.Int(1, 17) % 3], false, 9, 6),
-        (static d => d.virus, true, 6, 11),
-        (static d => d.emoji[d.Random.Int(1, 17) % 6], false, 11, 6),
-        (static d => d.death, false, 6, 11),
+        (static d => d.FruitPictures[d.Random.Int(1, 15) % 4], false, 11, 5),
+        (static d => d.CloudPicture, true, 8, 9),
+        (static d => d.CandyPictures[d.Random.Int(1, 17) % 3], false, 9, 6),
+        (static d => d.VirusPicture, true, 6, 11),
+        (static d => d.EmojiPictures[d.Random.Int(1, 17) % 6], false, 11, 6),
+        (static d => d.DangerPicture, false, 6, 11),
     ];
 
     /// <summary>Makes one dot somewhere in the view rectangle, in the food theme, if a slot is free.</summary>
-    public void addDots()
+    public void AddDot()
     {
-        idx = -1;
+        FoundSlot = -1;
         int slot = -1;
         for (int i = 0; i < DotPool; i++)
-            if (!Tables.boolDotArray[i]) { slot = i; break; }
+            if (!State.DotUsed[i]) { slot = i; break; }
         if (slot < 0) return;
-        idx = slot;
-        var obj = Tables.dotArray[slot];
+        FoundSlot = slot;
+        var obj = State.DotObjects[slot];
         obj.SetActive(true);
-        Tables.boolDotArray[slot] = true;
-        if (Tables.indexDotPos < slot) Tables.indexDotPos = slot;
+        State.DotUsed[slot] = true;
+        if (State.DotBound < slot) State.DotBound = slot;
 
-        rand0To1X = Random.Float(Tables.point_TOP_LEFT.X, Tables.point_BOTTOM_RIGHT.X);
-        rand0To1Y = Random.Float(Tables.point_TOP_LEFT.Y, Tables.point_BOTTOM_RIGHT.Y);
-        var point = new Vector2(rand0To1X + mapPosition.X, rand0To1Y + mapPosition.Y);
-        Tables.setDot(slot, point);
+        RandomX = Random.Float(State.ViewTopLeftOffset.X, State.ViewBottomRightOffset.X);
+        RandomY = Random.Float(State.ViewTopLeftOffset.Y, State.ViewBottomRightOffset.Y);
+        var point = new Vector2(RandomX + CameraPosition.X, RandomY + CameraPosition.Y);
+        State.PutDot(slot, point);
         obj.Transform.LocalScale = new Vector3(0.05f, 0.05f, 0);
-        Tables.playDotArray[slot] = true;
+        State.DotInView[slot] = true;
 
         var r = _dotRenderers[slot];
-        int food = Game.intFood;
+        int food = Game.FoodTheme;
         var theme = FoodThemes[food is >= 0 and < 5 ? food : 5];
         r.Sprite = theme.Picture(this);
         r.Color = theme.Tinted ? Tint() : Color.White;
         int c = theme.Base, b = theme.Spread;
         int n = Random.Int(1, 99);
-        scaleDotArray[slot] = (c + n % b) * 0.0168f;
-        scaleCurrentDotArray[slot] = 0.05f;
-        obj.Transform.Position = new Vector3(point.X, point.Y, randomVector3.Z);
+        DotScale[slot] = (c + n % b) * 0.0168f;
+        DotCurrentScale[slot] = 0.05f;
+        obj.Transform.Position = new Vector3(point.X, point.Y, RandomPoint.Z);
         obj.Transform.EulerAngles = new Vector3(0, 0, Random.Float(0f, 360f));
     }
 
     /// <summary>A tint from the list, never its last entry.</summary>
     private Color Tint()
     {
-        int count = dotColors.Count;
-        if (count <= 1) return count == 1 ? dotColors[0] : Color.White;
-        return dotColors[Random.Int(0, count - 2)];
+        int count = DotColors.Count;
+        if (count <= 1) return count == 1 ? DotColors[0] : Color.White;
+        return DotColors[Random.Int(0, count - 2)];
     }
 
     /// <summary>Breaks snake k's first kdx body points into chunks, in five interleaved runs along the body.</summary>
-    public void createChunksInListWithColor(int k, int kdx)
+    public void BreakIntoChunks(int k, int kdx)
     {
-        idx = 0;
+        FoundSlot = 0;
         if (kdx <= 0) return;
         for (int run = 0; run < 5; run++)
         {
             for (int j = run; j < kdx; j += 5)
             {
                 int slot = -1;
-                for (int s = idx; s < ChunkPool; s++)
-                    if (!Tables.boolChunkArray[s]) { slot = s; break; }
+                for (int s = FoundSlot; s < ChunkPool; s++)
+                    if (!State.ChunkUsed[s]) { slot = s; break; }
                 if (slot < 0) return;
-                if (Tables.indexChunkPos < slot) Tables.indexChunkPos = slot;
-                Tables.boolChunkArray[slot] = true;
+                if (State.ChunkBound < slot) State.ChunkBound = slot;
+                State.ChunkUsed[slot] = true;
                 int n = Random.Int(1, 99);
-                var obj = Tables.chunkArray[slot];
+                var obj = State.ChunkObjects[slot];
                 obj.Transform.LocalScale = new Vector3(0.068f, 0.068f, 0);
-                Tables.deadChunkArray[slot] = false;
-                scaleChunkArray[slot] = ((n % 6) + 2) * 0.05f;
-                scaleCurrentChunkArray[slot] = 0.068f;
-                rand0To1X = Random.Float(-distanceSize, distanceSize);
-                rand0To1Y = Random.Float(-distanceSize, distanceSize);
-                Vector2 p = Tables.tail[k, j] + new Vector2(rand0To1X, rand0To1Y);
-                obj.Transform.Position = new Vector3(p.X, p.Y, randomVector3.Z);
-                Tables.setChunk(slot, p);
+                State.ChunkCaught[slot] = false;
+                ChunkScale[slot] = ((n % 6) + 2) * 0.05f;
+                ChunkCurrentScale[slot] = 0.068f;
+                RandomX = Random.Float(-ChunkScatter, ChunkScatter);
+                RandomY = Random.Float(-ChunkScatter, ChunkScatter);
+                Vector2 p = State.Points[k, j] + new Vector2(RandomX, RandomY);
+                obj.Transform.Position = new Vector3(p.X, p.Y, RandomPoint.Z);
+                State.PutChunk(slot, p);
                 obj.SetActive(true);
-                idx = slot + 1;
+                FoundSlot = slot + 1;
             }
         }
     }
@@ -102,8 +102,8 @@ public partial class createDots
         int live = 0;
         for (int s = 0; s < Snakes; s++)
         {
-            if (!Tables.boolPlayer[s]) continue;
-            heads[live] = Tables.tail[s, 0];
+            if (!State.Alive[s]) continue;
+            heads[live] = State.Points[s, 0];
             owners[live++] = s;
         }
         return live;
@@ -112,34 +112,34 @@ public partial class createDots
     /// <summary>The food passes of one step: chunks first, then dots, over the same heads.</summary>
     private void FoodPasses()
     {
-        var boolChunkArray = Tables.boolChunkArray;
-        var boolDotArray = Tables.boolDotArray;
-        var chunk = Tables.chunk;
-        var chunkArray = Tables.chunkArray;
-        ref int chunkBackground = ref Tables.chunkBackground;
-        var deadChunkArray = Tables.deadChunkArray;
-        var deadDotArray = Tables.deadDotArray;
-        var dot = Tables.dot;
-        var dotArray = Tables.dotArray;
-        ref int dotBackground = ref Tables.dotBackground;
-        var identifyChunkArray = Tables.identifyChunkArray;
-        var identifyDotArray = Tables.identifyDotArray;
-        ref int indexChunkPos = ref Tables.indexChunkPos;
-        ref int indexDotPos = ref Tables.indexDotPos;
-        var playChunkArray = Tables.playChunkArray;
-        var playDotArray = Tables.playDotArray;
+        var chunkUsed = State.ChunkUsed;
+        var dotUsed = State.DotUsed;
+        var chunks = State.Chunks;
+        var chunkObjects = State.ChunkObjects;
+        ref int chunkTally = ref State.ChunkTally;
+        var chunkCaught = State.ChunkCaught;
+        var dotCaught = State.DotCaught;
+        var dots = State.Dots;
+        var dotObjects = State.DotObjects;
+        ref int dotTally = ref State.DotTally;
+        var chunkEater = State.ChunkEater;
+        var dotEater = State.DotEater;
+        ref int chunkBound = ref State.ChunkBound;
+        ref int dotBound = ref State.DotBound;
+        var chunkInView = State.ChunkInView;
+        var dotInView = State.DotInView;
         Span<Vector2> heads = stackalloc Vector2[Snakes];
         Span<int> owners = stackalloc int[Snakes];
         int live = LiveHeads(heads, owners);
         heads = heads[..live];
         owners = owners[..live];
         // A chunk is worth three growth points and leaves the food balance alone; a dot is worth one and moves it.
-        FoodPass(new FoodPool(chunkArray, boolChunkArray, playChunkArray, chunk, deadChunkArray, identifyChunkArray,
-                moveToChunkArray, distanceChunkArray, scaleChunkArray, scaleCurrentChunkArray),
-            indexChunkPos, ref chunkBackground, growth: 3, movesBalance: false, heads, owners);
-        FoodPass(new FoodPool(dotArray, boolDotArray, playDotArray, dot, deadDotArray, identifyDotArray,
-                moveToDotArray, distanceDotArray, scaleDotArray, scaleCurrentDotArray),
-            indexDotPos, ref dotBackground, growth: 1, movesBalance: true, heads, owners);
+        FoodPass(new FoodPool(chunkObjects, chunkUsed, chunkInView, chunks, chunkCaught, chunkEater,
+                ChunkPullTarget, ChunkEaterDistance, ChunkScale, ChunkCurrentScale),
+            chunkBound, ref chunkTally, growth: 3, movesBalance: false, heads, owners);
+        FoodPass(new FoodPool(dotObjects, dotUsed, dotInView, dots, dotCaught, dotEater,
+                DotPullTarget, DotEaterDistance, DotScale, DotCurrentScale),
+            dotBound, ref dotTally, growth: 1, movesBalance: true, heads, owners);
     }
 
     /// <summary>The tables of one food pool, as the food pass reads and writes them.</summary>
@@ -163,8 +163,8 @@ public partial class createDots
     private void FoodPass(in FoodPool pool, int top, ref int tally, int growth, bool movesBalance,
         ReadOnlySpan<Vector2> heads, ReadOnlySpan<int> owners)
     {
-        float eat = Tables.distanceEat;
-        var view = Tables;
+        float eat = State.EatDistanceSquared;
+        var view = State;
         var objects = pool.Objects;
         var used = pool.Used;
         var inView = pool.InView;
@@ -206,19 +206,19 @@ public partial class createDots
     private void PullCaught(in FoodPool pool, int j, Vector2 p, GameObject obj, float eat, ref int tally, int growth, bool movesBalance)
     {
         int e = pool.Eater[j];
-        Vector2 head = Tables.tail[e, 0];
-        currentPosition = new Vector3(head, 0);
+        Vector2 head = State.Points[e, 0];
+        ScratchPosition = new Vector3(head, 0);
         Vector2 to = Toward(p, pool.Aim[j], 0.068f);
-        moveTo = new Vector3(to, 0);
-        float D = MathUtil.SqrDistance(to, head);
-        if (D >= pool.LastDistance[j])
+        MoveTo = new Vector3(to, 0);
+        float squared = MathUtil.SqrDistance(to, head);
+        if (squared >= pool.LastDistance[j])
         {
             pool.Caught[j] = false;
-            if (movesBalance) Tables.dotBackCount -= 1;
+            if (movesBalance) State.FoodBalance -= 1;
         }
-        else if (D >= eat * 0.268f)
+        else if (squared >= eat * 0.268f)
         {
-            pool.LastDistance[j] = D;
+            pool.LastDistance[j] = squared;
             obj.Transform.Position = new Vector3(to, 0);
             pool.At[j] = to;
         }
@@ -227,13 +227,13 @@ public partial class createDots
             pool.Used[j] = false;
             obj.SetActive(false);
             tally -= 1;
-            if (movesBalance) Tables.dotBackCount -= 1;
-            Tables.scorePlayer[e] += 1;
-            Tables.scoreLength[e] += growth;
+            if (movesBalance) State.FoodBalance -= 1;
+            State.Eaten[e] += 1;
+            State.GrowthPoints[e] += growth;
             if (e == 0)
             {
-                Game.myScore += 1;
-                Game.boolScore = true;
+                Game.Score += 1;
+                Game.ScoreChanged = true;
             }
         }
     }
@@ -254,9 +254,9 @@ public partial class createDots
             {
                 pool.Eater[j] = owners[h];
                 pool.Caught[j] = true;
-                if (movesBalance) Tables.dotBackCount += 1;
+                if (movesBalance) State.FoodBalance += 1;
                 Vector2 to = Toward(at[j], head, 0.068f);
-                moveTo = new Vector3(to, 0);
+                MoveTo = new Vector3(to, 0);
                 obj.Transform.Position = new Vector3(to, 0);
                 at[j] = to;
                 pool.Aim[j] = head;
@@ -268,41 +268,41 @@ public partial class createDots
     /// <summary>Culls food out of view that lies farther than the culling distance from a point, then lowers the bounds.</summary>
     public void ClearHiddenObject(Vector2 g)
     {
-        var boolChunkArray = Tables.boolChunkArray;
-        var boolDotArray = Tables.boolDotArray;
-        var chunk = Tables.chunk;
-        var chunkArray = Tables.chunkArray;
-        ref int chunkBackground = ref Tables.chunkBackground;
-        var dot = Tables.dot;
-        var dotArray = Tables.dotArray;
-        ref int dotBackCount = ref Tables.dotBackCount;
-        ref int dotBackground = ref Tables.dotBackground;
-        ref int indexChunkPos = ref Tables.indexChunkPos;
-        ref int indexDotPos = ref Tables.indexDotPos;
-        var playChunkArray = Tables.playChunkArray;
-        var playDotArray = Tables.playDotArray;
-        for (int i = 0; i <= indexChunkPos; i++)
+        var chunkUsed = State.ChunkUsed;
+        var dotUsed = State.DotUsed;
+        var chunks = State.Chunks;
+        var chunkObjects = State.ChunkObjects;
+        ref int chunkTally = ref State.ChunkTally;
+        var dots = State.Dots;
+        var dotObjects = State.DotObjects;
+        ref int foodBalance = ref State.FoodBalance;
+        ref int dotTally = ref State.DotTally;
+        ref int chunkBound = ref State.ChunkBound;
+        ref int dotBound = ref State.DotBound;
+        var chunkInView = State.ChunkInView;
+        var dotInView = State.DotInView;
+        for (int i = 0; i <= chunkBound; i++)
         {
-            if (!boolChunkArray[i] || playChunkArray[i]) continue;
-            if (MathUtil.SqrDistance(g, chunk[i]) > distanceOver)
+            if (!chunkUsed[i] || chunkInView[i]) continue;
+            if (MathUtil.SqrDistance(g, chunks[i]) > CullDistanceSquared)
             {
-                boolChunkArray[i] = false;
-                chunkArray[i].SetActive(false);
-                chunkBackground -= 1;
+                chunkUsed[i] = false;
+                chunkObjects[i].SetActive(false);
+                chunkTally -= 1;
             }
         }
-        while (indexChunkPos >= 0 && !boolChunkArray[indexChunkPos]) indexChunkPos -= 1;
-        for (int i = 0; i <= indexDotPos; i++)
+        while (chunkBound >= 0 && !chunkUsed[chunkBound]) chunkBound -= 1;
+        for (int i = 0; i <= dotBound; i++)
         {
-            if (!boolDotArray[i] || playDotArray[i]) continue;
-            if (MathUtil.SqrDistance(g, dot[i]) > distanceOver)
+            if (!dotUsed[i] || dotInView[i]) continue;
+            if (MathUtil.SqrDistance(g, dots[i]) > CullDistanceSquared)
             {
-                boolDotArray[i] = false;
-                dotArray[i].SetActive(false);
-                dotBackground -= 1;
-                dotBackCount -= 1;
+                dotUsed[i] = false;
+                dotObjects[i].SetActive(false);
+                dotTally -= 1;
+                foodBalance -= 1;
             }
         }
-        while (indexDotPos >= 0 && !boolDotArray[indexDotPos]) indexDotPos -= 1;
+        while (dotBound >= 0 && !dotUsed[dotBound]) dotBound -= 1;
     }
 }

@@ -1,45 +1,45 @@
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>The game-state object: settings, the phase code every part reads each step, the results and the nickname.</summary>
 [ExecutionOrder(ExecutionOrders.GameState)]
-public partial class SoundManager : Component
+public partial class GameState : Component
 {
     public const string NicknameKey = "ZorlanNAME";
     /// <summary>Skins 0 to 7 are plain colours, 8 to 15 patterns with a white head.</summary>
     public const int SkinCount = 16;
 
-    public bool isGroundMoving;
-    public bool gameOver;
-    public bool isSetting;
-    public bool isNewColor;
-    public bool isCloudy;
-    public bool isHand;
-    public int intSetting = Phase.Menus;
-    public int intSnake;
-    public int intFood = 3;
-    public bool boolSound = true;
-    public bool boolMusic = true;
-    public bool boolScore;
-    public bool boolLIVE;
-    public int intAd;
-    public int myScore;
-    public int myWin;
-    public float myDuration;
-    public float cameraXPosition, cameraYPosition;
-    public string[] m_nameSnake = new string[7];
-    public int[] m_boolSnake = new int[7];
-    public int[] m_lenSnake = new int[7];
-    private int len = -1;
-    private int index = -1;
-    private string action = "";
-    private string nameS = "";
-    public string devicename = "";
-    public int idxCountSnake;
-    private string dataReceived = "";
-    private string[] tokens = Array.Empty<string>();
+    public bool GroundMoved;
+    public bool GameOver;
+    public bool OnSettingsScreen;
+    public bool SkinChanged;
+    public bool FoodThemeChanged;
+    public bool FingerSteering;
+    public GamePhase Phase = GamePhase.Menus;
+    public int Skin;
+    public int FoodTheme = 3;
+    public bool SoundOn = true;
+    public bool MusicOn = true;
+    public bool ScoreChanged;
+    public bool LiveOn;
+    public int GameOversSinceAd;
+    public int Score;
+    public int Wins;
+    public float Duration;
+    public float HeadMoveX, HeadMoveY;
+    public string[] FriendNames = new string[7];
+    public int[] FriendStates = new int[7];
+    public int[] FriendScores = new int[7];
+    private int _messageScore = -1;
+    private int _messageSlot = -1;
+    private string _messageAction = "";
+    private string _messageName = "";
+    public string Nickname = "";
+    public int SnakeCounter;
+    private string _messageText = "";
+    private string[] _messageFields = Array.Empty<string>();
 
     private IAdvertising Ads => Runtime.Services.Get<IAdvertising>();
     private IKeepAwake Awake_ => Runtime.Services.Get<IKeepAwake>();
@@ -47,10 +47,10 @@ public partial class SoundManager : Component
 
     protected override void Start()
     {
-        isGroundMoving = false;
-        intSetting = Phase.Menus;
+        GroundMoved = false;
+        Phase = GamePhase.Menus;
 
-        clearMessage(-1);
+        ClearMessage(-1);
         LoadNickname();
         LoadChoices();
 
@@ -76,14 +76,14 @@ public partial class SoundManager : Component
         {
             if (settings.Has(NicknameKey))
             {
-                devicename = settings.Get(NicknameKey).Replace(",", "");
-                if (devicename != "") return;
+                Nickname = settings.Get(NicknameKey).Replace(",", "");
+                if (Nickname != "") return;
             }
             int a = Random.IntExclusive(1001, 4999);
             int b = Random.IntExclusive(5001, 9999);
             int n = Random.IntExclusive(a, b);
-            devicename = "Player" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            settings.Set(NicknameKey, devicename);
+            Nickname = "Player" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            settings.Set(NicknameKey, Nickname);
         });
     }
 

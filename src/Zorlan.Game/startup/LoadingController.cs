@@ -11,9 +11,9 @@ namespace Zorlan.Game.Startup;
 /// The loading scene's controller. Its start-up routine counts the start (and asks for a store review on the
 /// qualifying ones), shows the status line, checks the remote version document, stores the friends of the remote
 /// best-score document and then opens the game scene. Each step is a routine of its own that sets
-/// <see cref="waitURL"/> as its last act, on every path, and the start-up routine polls that flag.
+/// <see cref="StepDone"/> as its last act, on every path, and the start-up routine polls that flag.
 /// </summary>
-public class StartGAME : Component
+public class LoadingController : Component
 {
     public const string CountRunningKey = "CountRunning";
     public const string CountReviewKey = "CountReview";
@@ -29,10 +29,10 @@ public class StartGAME : Component
     public const float ReviewPoll = 0.1f;
     public const float StepPoll = 0.01f;
 
-    public JsonElement? dic;
-    public JsonNode? dic1;
-    public bool waitURL;
-    public TextWidget? penguinText;
+    public JsonElement? BestScores;
+    public JsonNode? VersionInfo;
+    public bool StepDone;
+    public TextWidget? Status;
 
     /// <summary>The most best-score members the settings keep, the seven friend slots among them.</summary>
     public const int MaxStoredMembers = 64;
@@ -40,7 +40,7 @@ public class StartGAME : Component
     /// <summary>The longest member name (and, beyond the slots, "NAME" and "SCORE" text) that is stored.</summary>
     public const int MaxMemberText = 64;
 
-    private const int SoundManagerSlots = Screens.SoundManager.FriendSlots;
+    private const int SoundManagerSlots = UI.GameState.FriendSlots;
 
     protected override void Start() => StartCoroutine(StartUp());
 
@@ -73,31 +73,31 @@ public class StartGAME : Component
         });
         if (review)
         {
-            waitURL = false;
-            StartCoroutine(requireRate());
-            while (!waitURL) yield return new WaitForSeconds(ReviewPoll);
+            StepDone = false;
+            StartCoroutine(AskForReview());
+            while (!StepDone) yield return new WaitForSeconds(ReviewPoll);
             settings.Update(CountRun);
         }
 
         SetStatus(Texts.Of(Runtime).Get("Update new version ?"));
-        waitURL = false;
-        StartCoroutine(waitCoroutine2s());
-        while (!waitURL) yield return new WaitForSeconds(StepPoll);
+        StepDone = false;
+        StartCoroutine(WaitTwoSeconds());
+        while (!StepDone) yield return new WaitForSeconds(StepPoll);
 
-        waitURL = false;
+        StepDone = false;
         StartCoroutine(GetNewVersion());
-        while (!waitURL) yield return new WaitForSeconds(StepPoll);
+        while (!StepDone) yield return new WaitForSeconds(StepPoll);
 
         SetStatus(Texts.Of(Runtime).Get("Loading..."));
-        waitURL = false;
+        StepDone = false;
         StartCoroutine(GetBestScore());
-        while (!waitURL) yield return new WaitForSeconds(StepPoll);
+        while (!StepDone) yield return new WaitForSeconds(StepPoll);
 
         Invoke(nameof(LoadMain), LoadDelay);
     }
 
     /// <summary>Waits 1.68 seconds of game time.</summary>
-    public IEnumerator waitCoroutine2s()
+    public IEnumerator WaitTwoSeconds()
     {
         try
         {
@@ -105,12 +105,12 @@ public class StartGAME : Component
         }
         finally
         {
-            waitURL = true;
+            StepDone = true;
         }
     }
 
     /// <summary>Runs the in-app review flow; a launch that ends without an error counts as a review given.</summary>
-    public IEnumerator requireRate()
+    public IEnumerator AskForReview()
     {
         try
         {
@@ -128,7 +128,7 @@ public class StartGAME : Component
         }
         finally
         {
-            waitURL = true;
+            StepDone = true;
         }
     }
 
@@ -157,7 +157,7 @@ public class StartGAME : Component
         }
         finally
         {
-            waitURL = true;
+            StepDone = true;
             www?.Dispose();
         }
     }
@@ -173,8 +173,8 @@ public class StartGAME : Component
     {
         try
         {
-            dic1 = JsonNode.Parse(body);
-            string? remote = TextOf(dic1?["Android"]?["Version"]);
+            VersionInfo = JsonNode.Parse(body);
+            string? remote = TextOf(VersionInfo?["Android"]?["Version"]);
             if (remote != Runtime.Version)
                 Runtime.Services.Get<IUrlOpener>().Open(GameConfig.Of(Runtime).StoreLink);
         }
@@ -192,7 +192,7 @@ public class StartGAME : Component
             // A reader that takes a repeated member name (the later one stands when stored) instead of failing
             // the whole document.
             using var doc = JsonDocument.Parse(body);
-            dic = doc.RootElement.Clone();
+            BestScores = doc.RootElement.Clone();
             // A root that is not an object has no members to store: treated as a document of the wrong shape.
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the document is not a JSON object");
             var settings = Runtime.Settings;
@@ -244,7 +244,7 @@ public class StartGAME : Component
 
     private void SetStatus(string text)
     {
-        if (penguinText is not null) penguinText.Text = text;
+        if (Status is not null) Status.Text = text;
     }
 
     private static void CountRun(SettingsStore s) =>

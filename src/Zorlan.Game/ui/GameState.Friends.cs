@@ -2,16 +2,16 @@ using System.Globalization;
 using System.Text;
 using Zorlan.Engine;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>
 /// The seven friend slots that feed the scoreboard: built-in and stored friends (shown offline) and peers whose
 /// messages arrived (shown online).
 /// </summary>
-public partial class SoundManager
+public partial class GameState
 {
-    public const string FriendNameKey = Startup.StartGAME.FriendNameKey;
-    public const string FriendScoreKey = Startup.StartGAME.FriendScoreKey;
+    public const string FriendNameKey = Startup.LoadingController.FriendNameKey;
+    public const string FriendScoreKey = Startup.LoadingController.FriendScoreKey;
     public const int FriendSlots = 7;
 
     /// <summary>State of a slot: nobody, a remembered friend, or an online peer.</summary>
@@ -20,14 +20,14 @@ public partial class SoundManager
     private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
     /// <summary>Empties one slot; with a negative index, refills all seven from the built-in and stored friends.</summary>
-    public void clearMessage(int index)
+    public void ClearMessage(int index)
     {
         if (index >= 0)
         {
             if (index >= FriendSlots) return;
-            m_lenSnake[index] = 0;
-            m_boolSnake[index] = SlotEmpty;
-            m_nameSnake[index] = "";
+            FriendScores[index] = 0;
+            FriendStates[index] = SlotEmpty;
+            FriendNames[index] = "";
             return;
         }
         SetSlot(0, "Kovrin2", SlotFriend, 189);
@@ -40,21 +40,21 @@ public partial class SoundManager
         {
             int i = n - 1;
             string suffix = n.ToString(CultureInfo.InvariantCulture);
-            if (settings.Has(FriendNameKey + suffix)) m_nameSnake[i] = settings.Get(FriendNameKey + suffix);
+            if (settings.Has(FriendNameKey + suffix)) FriendNames[i] = settings.Get(FriendNameKey + suffix);
             if (settings.Has(FriendScoreKey + suffix))
             {
                 int value = ParseScore(settings.Get(FriendScoreKey + suffix));
-                m_lenSnake[i] = value < 1 ? 0 : value;
-                m_boolSnake[i] = SlotFriend;
+                FriendScores[i] = value < 1 ? 0 : value;
+                FriendStates[i] = SlotFriend;
             }
         }
     }
 
     private void SetSlot(int i, string name, int state, int score)
     {
-        m_nameSnake[i] = name;
-        m_boolSnake[i] = state;
-        m_lenSnake[i] = score;
+        FriendNames[i] = name;
+        FriendStates[i] = state;
+        FriendScores[i] = score;
     }
 
     /// <summary>A decimal integer by the game's one rule; anything else (letters, blanks, a number too large) counts as 0.</summary>
@@ -66,51 +66,51 @@ public partial class SoundManager
     /// </summary>
     public void Received(byte[] bytes)
     {
-        index = -1;
+        _messageSlot = -1;
         try
         {
-            dataReceived = StrictUtf8.GetString(bytes ?? Array.Empty<byte>());
+            _messageText = StrictUtf8.GetString(bytes ?? Array.Empty<byte>());
         }
         catch (DecoderFallbackException)
         {
             return;
         }
-        tokens = dataReceived.Split(',');
-        if (tokens.Length < 3) return;
-        if (!DecimalText.TryParse(tokens[2], out len)) return;
-        action = tokens[1];
-        nameS = tokens[0];
+        _messageFields = _messageText.Split(',');
+        if (_messageFields.Length < 3) return;
+        if (!DecimalText.TryParse(_messageFields[2], out _messageScore)) return;
+        _messageAction = _messageFields[1];
+        _messageName = _messageFields[0];
 
         for (int i = 0; i < FriendSlots; i++)
         {
-            if (m_boolSnake[i] < 0 || m_nameSnake[i] != nameS) continue;
-            if (action != "score") return;
-            index = i;
-            m_boolSnake[i] = SlotOnline;
+            if (FriendStates[i] < 0 || FriendNames[i] != _messageName) continue;
+            if (_messageAction != "score") return;
+            _messageSlot = i;
+            FriendStates[i] = SlotOnline;
             break;
         }
-        if (index < 0)
+        if (_messageSlot < 0)
         {
-            for (int i = 0; i < FriendSlots && index < 0; i++)
-                if (m_boolSnake[i] < 0) index = i;
-            for (int i = 0; i < FriendSlots && index < 0; i++)
-                if (m_boolSnake[i] >= 1) index = i;
-            if (index < 0) return;
-            m_boolSnake[index] = SlotOnline;
-            m_nameSnake[index] = nameS;
+            for (int i = 0; i < FriendSlots && _messageSlot < 0; i++)
+                if (FriendStates[i] < 0) _messageSlot = i;
+            for (int i = 0; i < FriendSlots && _messageSlot < 0; i++)
+                if (FriendStates[i] >= 1) _messageSlot = i;
+            if (_messageSlot < 0) return;
+            FriendStates[_messageSlot] = SlotOnline;
+            FriendNames[_messageSlot] = _messageName;
         }
-        m_lenSnake[index] = len;
-        Scene.Screens().receivedMessage("score", nameS, len, true);
+        FriendScores[_messageSlot] = _messageScore;
+        Scene.Screens().ReceiveEntry("score", _messageName, _messageScore, true);
     }
 
     /// <summary>Hands every friend slot that holds someone to the scoreboard: peers online, friends offline.</summary>
-    public void resetMessage()
+    public void ResetMessage()
     {
         for (int i = 0; i < FriendSlots; i++)
         {
-            int state = m_boolSnake[i];
+            int state = FriendStates[i];
             if (state is SlotOnline or SlotFriend)
-                Scene.Screens().receivedMessage("score", m_nameSnake[i], m_lenSnake[i], state == SlotOnline);
+                Scene.Screens().ReceiveEntry("score", FriendNames[i], FriendScores[i], state == SlotOnline);
         }
     }
 }

@@ -1,9 +1,9 @@
 using System.Globalization;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>The player's menu choices, kept in the settings so that the next start shows them as they were left.</summary>
-public partial class SoundManager
+public partial class GameState
 {
     public const string FoodThemeKey = "FoodTheme";
     public const string SteeringModeKey = "SteeringMode";
@@ -13,11 +13,11 @@ public partial class SoundManager
     /// <summary>The live switch, where there is a server: whether the live channel is wanted (on until switched off).</summary>
     public const string LiveOnKey = "LiveOn";
 
-    /// <summary>The pointer steering mode: the head turns toward the mouse pointer (finger mode is <see cref="isHand"/>).</summary>
-    public bool isPointer;
+    /// <summary>The pointer steering mode: the head turns toward the mouse pointer (finger mode is <see cref="FingerSteering"/>).</summary>
+    public bool PointerSteering;
 
     /// <summary>The steering mode as it is stored: "joystick", "finger" or "pointer".</summary>
-    public string SteeringMode => isHand ? "finger" : isPointer ? "pointer" : "joystick";
+    public string SteeringMode => FingerSteering ? "finger" : PointerSteering ? "pointer" : "joystick";
 
     /// <summary>
     /// Takes the stored choices; a value that is missing or cannot be read leaves the choice at the value it starts
@@ -26,16 +26,16 @@ public partial class SoundManager
     private void LoadChoices()
     {
         var settings = Runtime.Settings;
-        intFood = StoredInt(FoodThemeKey, 0, 5, intFood);
-        intSnake = StoredInt(SkinKey, 0, SkinCount - 1, intSnake);
-        boolSound = StoredBool(SoundOnKey, boolSound);
-        boolMusic = StoredBool(MusicOnKey, boolMusic);
+        FoodTheme = StoredInt(FoodThemeKey, 0, 5, FoodTheme);
+        Skin = StoredInt(SkinKey, 0, SkinCount - 1, Skin);
+        SoundOn = StoredBool(SoundOnKey, SoundOn);
+        MusicOn = StoredBool(MusicOnKey, MusicOn);
         if (Runtime.Services.Find<Services.IPeerLink>() is { } link) link.Wanted = StoredBool(LiveOnKey, true);
         switch (settings.Get(SteeringModeKey))
         {
-            case "joystick": isHand = isPointer = false; break;
-            case "finger": isHand = true; isPointer = false; break;
-            case "pointer": isHand = false; isPointer = true; break;
+            case "joystick": FingerSteering = PointerSteering = false; break;
+            case "finger": FingerSteering = true; PointerSteering = false; break;
+            case "pointer": FingerSteering = false; PointerSteering = true; break;
         }
     }
 
