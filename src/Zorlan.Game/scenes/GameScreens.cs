@@ -151,10 +151,13 @@ internal static class GameScreens
         ui.FingerPicture = art.Finger;
         ui.JoystickPicture = art.Joystick;
         ui.PointerPicture = art.Pointer;
-        ui.SteeringButton = Button(scene, "hand", setting, new(445, 465), new(96, 96), art.Joystick, ui.NextSteeringMode);
-        ui.SoundButton = Button(scene, "sound", setting, new(575, 465), new(96, 96), art.Sound, ui.ToggleSound);
-        ui.MusicButton = Button(scene, "music", setting, new(705, 465), new(96, 96), art.Music, ui.ToggleMusic);
-        ui.LiveButton = Button(scene, "live", setting, new(835, 465), new(96, 96), art.Live, ui.LiveOff);
+        // The row of switches, one for each kept choice that has one, in the table's order.
+        foreach (var choice in KeptChoices.RowChoices)
+        {
+            var row = choice.Row!;
+            ui.RowSwitches[choice] = Button(scene, row.Name, setting, KeptChoices.RowCentre(choice),
+                new(KeptChoices.SwitchSize, KeptChoices.SwitchSize), row.Icon(art), () => row.Press(ui));
+        }
 
         // The nickname sits in the top bar, beside the game's name; its caption leads the way the language reads.
         bool rtl = RightToLeft(scene);

@@ -9,11 +9,15 @@ public partial class Screens
 {
     public ButtonWidget FruitsButton = null!, CloudyButton = null!, CandyButton = null!, EmojiButton = null!, DangerButton = null!;
     public TextWidget FruitsLabel = null!, CloudyLabel = null!, CandyLabel = null!, EmojiLabel = null!, DangerLabel = null!;
-    public ButtonWidget SteeringButton = null!;
+    /// <summary>The switches of the settings row, by the choice each keeps: the scene makes them from the table.</summary>
+    public readonly Dictionary<KeptChoice, ButtonWidget> RowSwitches = new();
+    public ButtonWidget SteeringButton => RowSwitches[KeptChoices.SteeringMode];
     public Sprite FingerPicture = null!, JoystickPicture = null!;
     /// <summary>The steering button's picture for the pointer mode.</summary>
     public Sprite PointerPicture = null!;
-    public ButtonWidget SoundButton = null!, MusicButton = null!, LiveButton = null!;
+    public ButtonWidget SoundButton => RowSwitches[KeptChoices.SoundOn];
+    public ButtonWidget MusicButton => RowSwitches[KeptChoices.MusicOn];
+    public ButtonWidget LiveButton => RowSwitches[KeptChoices.LiveOn];
 
     /// <summary>The live switch's look while it is on and the channel is not connected (yet, or again).</summary>
     public const float LiveWaitingAlpha = 0.6f;
@@ -32,7 +36,7 @@ public partial class Screens
         game.FoodTheme = theme;
         ShowFood(chosen, label, name);
         game.FoodThemeChanged = true;
-        game.StoreChoice(GameState.FoodThemeKey, theme);
+        game.Keep(KeptChoices.FoodTheme);
     }
 
     private void ShowFood(ButtonWidget chosen, TextWidget label, string name)
@@ -58,7 +62,7 @@ public partial class Screens
         else if (game.PointerSteering) game.PointerSteering = false;
         else game.FingerSteering = true;
         ShowSteering();
-        game.StoreChoice(GameState.SteeringModeKey, game.SteeringMode);
+        game.Keep(KeptChoices.SteeringMode);
     }
 
     private void ShowSteering()
@@ -94,7 +98,7 @@ public partial class Screens
         game.SkinChanged = true;
         game.Skin += 1;
         if (game.Skin >= GameState.SkinCount) game.Skin = 0;
-        game.StoreChoice(GameState.SkinKey, game.Skin);
+        game.Keep(KeptChoices.Skin);
     }
 
     public void PreviousSkin()
@@ -104,23 +108,23 @@ public partial class Screens
         game.SkinChanged = true;
         game.Skin -= 1;
         if (game.Skin < 0) game.Skin = GameState.SkinCount - 1;
-        game.StoreChoice(GameState.SkinKey, game.Skin);
+        game.Keep(KeptChoices.Skin);
     }
 
     /// <summary>Sound effects on or off; the click sounds only while sound is on, so switching it off is heard.</summary>
-    public void ToggleSound() => Switch(ref Scene.GameState().SoundOn, SoundButton, GameState.SoundOnKey);
+    public void ToggleSound() => Switch(ref Scene.GameState().SoundOn, KeptChoices.SoundOn);
 
     /// <summary>Music on or off for the next game; the music itself starts and stops with games.</summary>
-    public void ToggleMusic() => Switch(ref Scene.GameState().MusicOn, MusicButton, GameState.MusicOnKey);
+    public void ToggleMusic() => Switch(ref Scene.GameState().MusicOn, KeptChoices.MusicOn);
 
     /// <summary>Turns a switch of the settings screen over: the click (while sound is on), its look, its kept choice.</summary>
-    private void Switch(ref bool on, ButtonWidget image, string key)
+    private void Switch(ref bool on, KeptChoice choice)
     {
         var game = Scene.GameState();
         if (game.SoundOn) _audio.PlayOneShot(ClickSound);
         on = !on;
-        ShowSwitch(image, on);
-        game.StoreChoice(key, on);
+        ShowSwitch(RowSwitches[choice], on);
+        game.Keep(choice);
     }
 
     private void ShowSwitch(ButtonWidget image, bool on)
@@ -144,7 +148,7 @@ public partial class Screens
         {
             link.Wanted = !link.Wanted;
             ShowLive(link);
-            game.StoreChoice(GameState.LiveOnKey, link.Wanted);
+            game.Keep(KeptChoices.LiveOn);
             return;
         }
         if (!game.LiveOn) return;

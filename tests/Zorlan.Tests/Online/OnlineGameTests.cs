@@ -150,7 +150,7 @@ public sealed class OnlineGameTests : IDisposable
         ui.LiveOff();
         Assert.False(f.Game.LiveOn);
         Assert.Equal(Screens.DimmedAlpha, ui.LiveButton.Color.A);
-        Assert.Equal("false", f.Settings.Get(GameState.LiveOnKey));
+        Assert.Equal("false", f.Settings.Get(KeptChoices.LiveOn.Key));
         f.Steps(5);
         Assert.False(online.Connected);
         // On: half lit until the channel is back (on loopback it may be back at once), then lit.
@@ -158,7 +158,7 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Contains(ui.LiveButton.Color.A, new[] { Screens.LiveWaitingAlpha, 1f });
         RunUntil(f, () => f.Game.LiveOn, what: "the channel open again");
         Assert.Equal(1f, ui.LiveButton.Color.A);
-        Assert.Equal("true", f.Settings.Get(GameState.LiveOnKey));
+        Assert.Equal("true", f.Settings.Get(KeptChoices.LiveOn.Key));
         Assert.Equal(0, OfflineLines(f));
     }
 

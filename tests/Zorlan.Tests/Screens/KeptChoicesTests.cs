@@ -30,11 +30,11 @@ public class KeptChoicesTests
             f.Click(f.Button("Next"));
             // On disk already, before any orderly end: a window killed now loses nothing.
             var stored = Stored(home);
-            Assert.Equal("4", stored[GameState.FoodThemeKey]);
-            Assert.Equal("pointer", stored[GameState.SteeringModeKey]);
-            Assert.Equal("false", stored[GameState.SoundOnKey]);
-            Assert.Equal("false", stored[GameState.MusicOnKey]);
-            Assert.Equal("3", stored[GameState.SkinKey]);
+            Assert.Equal("4", stored[KeptChoices.FoodTheme.Key]);
+            Assert.Equal("pointer", stored[KeptChoices.SteeringMode.Key]);
+            Assert.Equal("false", stored[KeptChoices.SoundOn.Key]);
+            Assert.Equal("false", stored[KeptChoices.MusicOn.Key]);
+            Assert.Equal("3", stored[KeptChoices.Skin.Key]);
             Assert.True(stored.ContainsKey(GameState.NicknameKey));
         }
 
@@ -79,7 +79,57 @@ public class KeptChoicesTests
         f.RunToMenus();
 
         Assert.Equal((3, 0, "joystick", true, true), (f.Game.FoodTheme, f.Game.Skin, f.Game.SteeringMode, f.Game.SoundOn, f.Game.MusicOn));
+        Assert.All(KeptChoices.All, c => Assert.Equal(c.Default, c.Text(f.Game)));
         Assert.Same(f.Screens.JoystickPicture, f.Screens.SteeringButton.Sprite);
         Assert.Equal(value, Stored(home)[key]);
+    }
+
+    public static TheoryData<string> RowKeys() => new(KeptChoices.RowChoices.Select(c => c.Key));
+
+    [Theory]
+    [MemberData(nameof(RowKeys))]
+    public void Each_switch_of_the_row_stands_in_its_place_and_keeps_what_a_click_makes_of_its_choice(string key)
+    {
+        var choice = KeptChoices.All.Single(c => c.Key == key);
+        using var home = new TempHome();
+        string shown;
+        using (var f = new GameFixture(home: home.Path))
+        {
+            f.RunToMenus();
+            var button = f.Button(choice.Row!.Name);
+            Assert.Same(button, f.Screens.RowSwitches[choice]);
+            Assert.Equal(KeptChoices.RowCentre(choice), button.Center);
+            f.Click(button);
+            shown = choice.Text(f.Game);
+            // Without a server the live switch keeps nothing: its choice stays the default, as the file has none.
+            Assert.Equal(shown, Stored(home).GetValueOrDefault(key, choice.Default));
+        }
+        using var again = new GameFixture(home: home.Path);
+        again.RunToMenus();
+        // The live choice has a game state to go to only where there is a server: without one it reads as on.
+        if (choice != KeptChoices.LiveOn) Assert.Equal(shown, choice.Text(again.Game));
+    }
+
+    [Fact]
+    public void Every_kept_choice_takes_its_own_default_and_is_named_in_the_readme()
+    {
+        using var f = new GameFixture();
+        string readme = File.ReadAllText(Readme());
+        Assert.Equal(KeptChoices.All.Length, KeptChoices.All.Select(c => c.Key).Distinct().Count());
+        foreach (var c in KeptChoices.All)
+        {
+            Assert.True(c.TryTake(f.Game, c.Default), c.Key);
+            Assert.Equal(c.Default, c.Text(f.Game));
+            Assert.False(c.TryTake(f.Game, "no such value"), c.Key);
+            Assert.Contains($"`{c.Key}`", readme);
+        }
+    }
+
+    private static string Readme()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "README.md")) && File.Exists(Path.Combine(dir.FullName, "Zorlan.sln")))
+                return Path.Combine(dir.FullName, "README.md");
+        throw new FileNotFoundException("README.md above the test folder");
     }
 }
