@@ -62,7 +62,7 @@ public partial class GameState : Component
             gs.ConfigureDefault(debugLogging: true);
             gs.Activate();
         }
-        gs.SignIn(_ => { });
+        _ = gs.SignInAsync();
     }
 
     /// <summary>

@@ -157,7 +157,10 @@ public sealed class LeaderboardPanel : Component
         if (IsShown) Load();
     }
 
-    private void Load()
+    private void Load() => _ = LoadAsync();
+
+    /// <summary>The board, then its players' names; an answer to an older question (another tab since) is dropped.</summary>
+    private async Task LoadAsync()
     {
         var service = _service!;
         ShowTabs();
@@ -169,20 +172,16 @@ public sealed class LeaderboardPanel : Component
         query.Id = _board;
         query.Range = (1, Rows);
         query.TimeScope = Scope;
-        query.LoadScores(ok =>
+        bool ok = await query.LoadScoresAsync();
+        if (asked != _asked) return;
+        var scores = ok ? query.Scores : Array.Empty<LeaderboardScore>();
+        if (scores.Count == 0)
         {
-            if (asked != _asked) return;
-            var scores = ok ? query.Scores : Array.Empty<LeaderboardScore>();
-            if (scores.Count == 0)
-            {
-                Fill(scores, Array.Empty<UserProfile>());
-                return;
-            }
-            service.LoadUsers(scores.Select(s => s.UserId).ToList(), profiles =>
-            {
-                if (asked == _asked) Fill(scores, profiles ?? Array.Empty<UserProfile>());
-            });
-        });
+            Fill(scores, Array.Empty<UserProfile>());
+            return;
+        }
+        var profiles = await service.LoadUsersAsync(scores.Select(s => s.UserId).ToList());
+        if (asked == _asked) Fill(scores, profiles ?? Array.Empty<UserProfile>());
     }
 
     /// <summary>The chosen tab lit, the others dimmed as the menus' switches are.</summary>

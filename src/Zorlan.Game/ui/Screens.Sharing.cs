@@ -82,21 +82,21 @@ public partial class Screens
     }
 
     /// <summary>Loads the eight best scores of all time; their players join the scoreboard as offline entries.</summary>
-    public void LoadLeaderboard()
+    public void LoadLeaderboard() => _ = LoadLeaderboardAsync();
+
+    private async Task LoadLeaderboardAsync()
     {
-        LastQuery = GameServices.CreateLeaderboard();
-        LastQuery.Id = LeaderboardId;
-        LastQuery.Range = (1, 8);
-        LastQuery.TimeScope = LeaderboardTimeScope.AllTime;
-        LastQuery.LoadScores(success =>
-        {
-            if (!success || LastQuery is null || LastQuery.Scores.Count == 0) return;
-            int n = LastQuery.Scores.Count;
-            LoadLeaderUsers(n >= 7 ? 6 : n);
-        });
+        var query = LastQuery = GameServices.CreateLeaderboard();
+        query.Id = LeaderboardId;
+        query.Range = (1, 8);
+        query.TimeScope = LeaderboardTimeScope.AllTime;
+        bool success = await query.LoadScoresAsync();
+        if (!success || LastQuery is null || LastQuery.Scores.Count == 0) return;
+        int n = LastQuery.Scores.Count;
+        await LoadLeaderUsersAsync(n >= 7 ? 6 : n);
     }
 
-    private void LoadLeaderUsers(int count)
+    private async Task LoadLeaderUsersAsync(int count)
     {
         var query = LastQuery!;
         var ids = new string[count];
@@ -105,11 +105,9 @@ public partial class Screens
             ids[i] = query.Scores[i].UserId;
             LeaderboardScores[i] = unchecked((int)query.Scores[i].Value);
         }
-        GameServices.LoadUsers(ids, profiles =>
-        {
-            if (profiles is null || profiles.Count == 0) return;
-            for (int i = 0; i < profiles.Count && i <= 7 && i < count; i++)
-                ReceiveEntry("score", profiles[i].UserName, LeaderboardScores[i], false);
-        });
+        var profiles = await GameServices.LoadUsersAsync(ids);
+        if (profiles is null || profiles.Count == 0) return;
+        for (int i = 0; i < profiles.Count && i <= 7 && i < count; i++)
+            ReceiveEntry("score", profiles[i].UserName, LeaderboardScores[i], false);
     }
 }

@@ -64,7 +64,6 @@ public partial class Screens : Component
     private int _work;
 
     private AudioSource _audio = null!;
-    private static readonly Action<bool> Ignore = static _ => { };
     // The live channel, where there is a server; found once, as the score is sent from the screen tick.
     private IPeerLink? _peers;
 
@@ -290,7 +289,7 @@ public partial class Screens : Component
         }
         if (game.SoundOn) _audio.PlayOneShot(EatSound);
         ReportedScore = s;
-        if (s >= 1) GameServices.ReportScore(s, LeaderboardId, Ignore);
+        if (s >= 1) _ = GameServices.ReportScoreAsync(s, LeaderboardId);
     }
 
     private void OpenGameOver()

@@ -33,10 +33,10 @@ public class LeaderboardPanelTests
     {
         var (f, service, panel) = Open();
         string me = f.Game.Nickname;
-        service.ReportScore(42, Board, _ => { });
+        _ = service.ReportScoreAsync(42, Board);
         f.Clock.Advance(TimeSpan.FromDays(-2));
         f.Game.Nickname = "Zed";
-        service.ReportScore(1234, Board, _ => { });
+        _ = service.ReportScoreAsync(1234, Board);
         f.Clock.Advance(TimeSpan.FromDays(2));
         f.Game.Nickname = me;
         Assert.False(panel.IsShown);
@@ -63,7 +63,7 @@ public class LeaderboardPanelTests
         f.TakeAnswers();
         Assert.Equal(["×", title, empty], Shown(f));
 
-        service.ReportScore(1234, Board, _ => { });
+        _ = service.ReportScoreAsync(1234, Board);
         service.ShowLeaderboardUI(Board);
         f.TakeAnswers();
         Assert.Equal(["×", title, "1.", f.Game.Nickname, score, date], Shown(f));
@@ -75,7 +75,7 @@ public class LeaderboardPanelTests
         var (f, service, _) = Open();
         string name = "Longname" + new string('m', 10_000);
         f.Game.Nickname = name;
-        service.ReportScore(77, Board, _ => { });
+        _ = service.ReportScoreAsync(77, Board);
 
         service.ShowLeaderboardUI(Board);
         f.TakeAnswers();
@@ -102,7 +102,7 @@ public class LeaderboardPanelTests
         {
             f.Game.Nickname = name;
             f.Clock.Advance(TimeSpan.FromDays(-daysAgo));
-            service.ReportScore(score, Board, _ => { });
+            _ = service.ReportScoreAsync(score, Board);
             f.Clock.Advance(TimeSpan.FromDays(daysAgo));
         }
         f.Game.Nickname = me;

@@ -1,4 +1,4 @@
-namespace Zorlan.Online.Wire;
+namespace Zorlan.Wire;
 
 /// <summary>The server's answer to a report: "raised", "notHigher" or "repeated".</summary>
-internal sealed record ReportAnswer(string Outcome);
+public sealed record ReportAnswer(string Outcome);
