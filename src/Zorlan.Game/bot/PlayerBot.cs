@@ -13,6 +13,8 @@ namespace Zorlan.Game.Bot;
 public sealed class PlayerBot : IInputSource
 {
     private const int Directions = 24;
+    /// <summary>The headings the bot weighs, worked out once: the same values every poll would compute.</summary>
+    private static readonly Vector2[] Headings = MakeHeadings();
     private const int MaxNear = 4096;
     private readonly Vector2[] _near = new Vector2[MaxNear];
     private readonly bool[] _nearHead = new bool[MaxNear];
@@ -69,8 +71,7 @@ public sealed class PlayerBot : IInputSource
         float closest = float.PositiveInfinity;
         for (int d = 0; d < Directions; d++)
         {
-            float a = d * MathF.Tau / Directions;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var dir = Headings[d];
             float danger = Danger(head, dir, near, ref closest);
             float want = 0f;
             if (foundFood)
@@ -96,6 +97,17 @@ public sealed class PlayerBot : IInputSource
         frame[GameActions.Boost, InputDevice.Keyboard] = new ActionReading(Held: closest > LookAhead && foundFood && Vector2.Distance(food, head) > 2.5f);
     }
 
+    private static Vector2[] MakeHeadings()
+    {
+        var headings = new Vector2[Directions];
+        for (int d = 0; d < Directions; d++)
+        {
+            float a = d * MathF.Tau / Directions;
+            headings[d] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return headings;
+    }
+
     private int GatherDanger(Vector2 head)
     {
         int n = 0;
@@ -104,10 +116,10 @@ public sealed class PlayerBot : IInputSource
         for (int k = 1; k < Arena.Snakes; k++)
         {
             if (!_state.Alive[k]) continue;
-            int count = _state.PointCount[k];
-            for (int i = 0; i < count && n < MaxNear; i++)
+            var points = ArenaState.Row(_state.Points, k, _state.PointCount[k]);
+            for (int i = 0; i < points.Length && n < MaxNear; i++)
             {
-                Vector2 p = _state.Points[k, i];
+                Vector2 p = points[i];
                 if (MathUtil.SqrDistance(p, head) > r2) continue;
                 _near[n] = p;
                 _nearHead[n] = i == 0;

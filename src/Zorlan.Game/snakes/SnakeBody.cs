@@ -27,6 +27,8 @@ public class SnakeBody : Component
     public Vector3 HeadScale;
     public int MinimumParts;
     public List<GameObject> Parts = new(MaxParts);
+    /// <summary>The transforms of <see cref="Parts"/>, in the same order: the mover places every point each step.</summary>
+    public readonly List<Transform> PartTransforms = new(MaxParts);
     public Template SegmentTemplate = null!;
     public float NewPointSpacing;
     public float SizeFactor;
@@ -42,6 +44,7 @@ public class SnakeBody : Component
     {
         Index = index;
         Parts.Add(obj);
+        PartTransforms.Add(obj.Transform);
         _headRenderer = obj.GetRequired<SpriteRenderer>();
     }
 
@@ -100,6 +103,7 @@ public class SnakeBody : Component
         var seg = Instantiate(SegmentTemplate, new Vector3(p, 0), 0f);
         State.Points[h, ScratchCount] = p;
         Parts.Add(seg);
+        PartTransforms.Add(seg.Transform);
         seg.Transform.LocalScale = SegmentScale;
         var r = seg.GetRequired<SpriteRenderer>();
         r.SortingOrder = -Parts.Count;
@@ -144,6 +148,7 @@ public class SnakeBody : Component
         {
             Destroy(Parts[i]);
             Parts.RemoveAt(i);
+            PartTransforms.RemoveAt(i);
         }
         if (Index >= 0) State.PointCount[Index] = 0;
     }

@@ -223,14 +223,14 @@ public class SnakeMover : Component
         if (n <= 0) return;
         // The row and the parts as spans: this runs over every point of every body each step.
         var row = ArenaState.Row(State.Points, h, n);
-        var parts = CollectionsMarshal.AsSpan(Parts)[..n];
+        var parts = CollectionsMarshal.AsSpan(Body.PartTransforms)[..n];
         Vector2 prev = row[0];
         for (int i = 1; i < row.Length; i++)
         {
             Vector2 p = row[i];
             p = new Vector2(p.X + (prev.X - p.X) * t, p.Y + (prev.Y - p.Y) * t);
             row[i] = p;
-            parts[i].Transform.Position = new Vector3(p.X, p.Y, 0);
+            parts[i].Position = new Vector3(p.X, p.Y, 0);
             prev = p;
         }
     }
