@@ -192,7 +192,7 @@ public sealed class LocalScores : IDisposable
     /// <summary>For tests: once everything asked before is done, the board as the store has it now.</summary>
     internal IReadOnlyList<BoardEntry> Top(string board, BoardScope scope, DateTimeOffset now, int from = 1, int count = 10)
     {
-        if (!Flush(TimeSpan.FromSeconds(30))) throw new TimeoutException("the score store did not finish its work");
+        if (!WaitOpen(TimeSpan.FromSeconds(30)) || !Flush(TimeSpan.FromSeconds(30))) throw new TimeoutException("the score store did not finish its work");
         return _store!.BoardAsync(board, scope, now, from, count).GetAwaiter().GetResult();
     }
 
@@ -429,6 +429,8 @@ public sealed class LocalScores : IDisposable
                 if (DurableFile.SetAside(file, out string error) is not { } bad)
                     return $"{fileShown} {refusal ?? "is a log without its database"} and could not be set aside ({error}); the scores of this run are kept in memory";
                 _log($"leaderboard: {fileShown} {refusal ?? "is a log without its database"}; set it aside as {DurableFile.Shown(bad)}");
+                // A log without its file is the scores the player had; a pipe or folder in its place held none.
+                if (orphan) _notice(SetAsideText);
                 continue;
             }
             if (!File.Exists(file) || DurableFile.CanWrite(file)) continue;
@@ -509,7 +511,7 @@ public sealed class LocalScores : IDisposable
             SaveHeld();
             if (_held.Count > 0) return;
             File.Delete(path);
-            _log($"leaderboard: wrote the {spilled.Count} scores that an earlier run kept in {DurableFile.Shown(path)}");
+            _log($"leaderboard: wrote the {Count(spilled.Count)} that an earlier run kept in {DurableFile.Shown(path)}");
             if (spilled.Count > 0) _notice(SavedAgainText);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -527,7 +529,7 @@ public sealed class LocalScores : IDisposable
     {
         if (SpillPath is not { } path)
         {
-            _log($"leaderboard: {_held.Count} scores could not be written and are lost");
+            _log($"leaderboard: {Count(_held.Count)} could not be written and are lost");
             return;
         }
         string error = "another copy of the game held its lock";
@@ -542,7 +544,7 @@ public sealed class LocalScores : IDisposable
                     .ToList());
                 if (DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(file, ServicesJson.Files.SpillFile), out error))
                 {
-                    _log($"leaderboard: {_held.Count} scores that could not be written are kept in {DurableFile.Shown(path)} until the next start");
+                    _log($"leaderboard: {Count(_held.Count)} that could not be written are kept in {DurableFile.Shown(path)} until the next start");
                     return;
                 }
             }
@@ -551,8 +553,10 @@ public sealed class LocalScores : IDisposable
         {
             error = DurableFile.Reason(e.Message);
         }
-        _log($"leaderboard: {_held.Count} scores could not be written, nor kept in {DurableFile.Shown(path)} ({error}); they are lost");
+        _log($"leaderboard: {Count(_held.Count)} could not be written, nor kept in {DurableFile.Shown(path)} ({error}); they are lost");
     }
+
+    private static string Count(int n) => n == 1 ? "1 score" : $"{n} scores";
 
     /// <summary>The spill's scores: every complete one of a damaged file too (which is then set aside).</summary>
     private List<Held> ReadSpill(string path)
