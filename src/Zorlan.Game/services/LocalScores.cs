@@ -37,6 +37,9 @@ public sealed class LocalScores : IDisposable
     /// <summary>A spill holds a few bests a day; a larger one is damaged.</summary>
     public const long MaxSpillBytes = 4 << 20;
 
+    /// <summary>How long a copy of the game waits for another's use of the spill.</summary>
+    private static readonly TimeSpan SpillLockWait = TimeSpan.FromSeconds(5);
+
     /// <summary>How long the check of the file at opening may take; a slower check leaves it unchecked (a large board on a slow disk).</summary>
     public static readonly TimeSpan CheckLimit = TimeSpan.FromSeconds(5);
 
@@ -64,6 +67,7 @@ public sealed class LocalScores : IDisposable
     // store is one in memory because the file could not be used.
     private readonly Dictionary<(string Board, string Name, DateTime Day), Held> _held = new();
     private bool _memoryOnly, _holding;
+    private string _lastSpillFailure = "";
 
     private readonly record struct Held(string Board, string Name, long Value, DateTimeOffset At);
 
@@ -243,7 +247,7 @@ public sealed class LocalScores : IDisposable
         finally
         {
             if (_held.Count > 0 && !_memoryOnly) SaveHeld();
-            if (_held.Count > 0) Spill();
+            if (_held.Count > 0) Spill(atExit: true);
             _store.Dispose();
             lock (_gate)
             {
@@ -262,17 +266,19 @@ public sealed class LocalScores : IDisposable
             // Shown on the board of this run, and kept for a start that can write the file.
             Hold(score);
             Write(score);
-            return;
         }
-        if (_held.Count > 0)
+        else if (_held.Count > 0)
         {
             Hold(score);
             SaveHeld();
-            return;
         }
-        if (Write(score)) return;
-        Hold(score);
-        StartHolding();
+        else if (!Write(score))
+        {
+            Hold(score);
+            StartHolding();
+        }
+        // Beside the settings at once, so that a run that is killed loses none of them either.
+        if (_held.Count > 0) Spill(atExit: false);
     }
 
     /// <summary>Writes one score to the store; false (said once) when the store failed.</summary>
@@ -327,6 +333,7 @@ public sealed class LocalScores : IDisposable
         _lastFailure = "";
         _log($"leaderboard: the scores held in memory are saved in {DurableFile.Shown(FilePath!)}");
         _notice(SavedAgainText);
+        TakeSpill(earlierRun: false);
     }
 
     /// <summary>Says a failure once, not once per report of a game.</summary>
@@ -490,27 +497,38 @@ public sealed class LocalScores : IDisposable
     }
 
     /// <summary>
-    /// Takes the scores that an earlier run could not write: written to the file now where it can be (and the
-    /// spill removed), else held with this run's, for the end of the run to spill again.
+    /// Takes the scores kept beside the settings (by an earlier run, or by this one while the file could not be
+    /// written): written to the file now where it can be, and the spill removed unless another copy of the game
+    /// added to it meanwhile; else held with this run's, for the end of the run to spill again.
     /// </summary>
-    private void TakeSpill()
+    private void TakeSpill(bool earlierRun = true)
     {
         if (SpillPath is not { } path || !Path.Exists(path)) return;
-        FileLock? held = null;
         try
         {
-            held = FileLock.Acquire(path + ".lock", TimeSpan.FromSeconds(2));
-            if (held is null) return;
-            var spilled = ReadSpill(path);
+            List<Held> spilled;
+            byte[]? seen;
+            using (var held = FileLock.Acquire(path + ".lock", SpillLockWait))
+            {
+                if (held is null) return;
+                seen = DurableFile.Read(path, MaxSpillBytes).Bytes;
+                spilled = ReadSpill(path);
+            }
             foreach (var score in spilled) Hold(score);
             if (_memoryOnly)
             {
                 foreach (var score in spilled) Write(score);
                 return;
             }
+            // Written outside the lock: the file may be busy with another copy's reports for a while.
             SaveHeld();
             if (_held.Count > 0) return;
-            File.Delete(path);
+            using (var held = FileLock.Acquire(path + ".lock", SpillLockWait))
+            {
+                if (held is null || seen is null || !seen.AsSpan().SequenceEqual(DurableFile.Read(path, MaxSpillBytes).Bytes)) return;
+                File.Delete(path);
+            }
+            if (!earlierRun) return;
             _log($"leaderboard: wrote the {Count(spilled.Count)} that an earlier run kept in {DurableFile.Shown(path)}");
             if (spilled.Count > 0) _notice(SavedAgainText);
         }
@@ -518,24 +536,23 @@ public sealed class LocalScores : IDisposable
         {
             _log($"leaderboard: could not take the scores kept in {DurableFile.Shown(path)} ({DurableFile.Reason(e.Message)})");
         }
-        finally
-        {
-            held?.Dispose();
-        }
     }
 
-    /// <summary>At the end of a run: what is still held goes to the spill, with what an earlier run left there.</summary>
-    private void Spill()
+    /// <summary>
+    /// What is held goes to the spill beside the settings, with what is there already: after each score that could
+    /// not be written, and at the end of the run (said then).
+    /// </summary>
+    private void Spill(bool atExit)
     {
         if (SpillPath is not { } path)
         {
-            _log($"leaderboard: {Count(_held.Count)} could not be written and are lost");
+            if (atExit) _log($"leaderboard: {Count(_held.Count)} could not be written and are lost");
             return;
         }
         string error = "another copy of the game held its lock";
         try
         {
-            using var held = FileLock.Acquire(path + ".lock", TimeSpan.FromSeconds(2));
+            using var held = FileLock.Acquire(path + ".lock", SpillLockWait);
             if (held is not null)
             {
                 foreach (var score in ReadSpill(path)) Hold(score);
@@ -544,7 +561,7 @@ public sealed class LocalScores : IDisposable
                     .ToList());
                 if (DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(file, ServicesJson.Files.SpillFile), out error))
                 {
-                    _log($"leaderboard: {Count(_held.Count)} that could not be written are kept in {DurableFile.Shown(path)} until the next start");
+                    if (atExit) _log($"leaderboard: {Count(_held.Count)} that could not be written are kept in {DurableFile.Shown(path)} until the next start");
                     return;
                 }
             }
@@ -553,7 +570,12 @@ public sealed class LocalScores : IDisposable
         {
             error = DurableFile.Reason(e.Message);
         }
-        _log($"leaderboard: {Count(_held.Count)} could not be written, nor kept in {DurableFile.Shown(path)} ({error}); they are lost");
+        string line = atExit
+            ? $"leaderboard: {Count(_held.Count)} could not be written, nor kept in {DurableFile.Shown(path)} ({error}); they are lost"
+            : $"leaderboard: could not keep the held scores in {DurableFile.Shown(path)} ({error}); they are tried again";
+        if (line == _lastSpillFailure) return;
+        _lastSpillFailure = line;
+        _log(line);
     }
 
     private static string Count(int n) => n == 1 ? "1 score" : $"{n} scores";
