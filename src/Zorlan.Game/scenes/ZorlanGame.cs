@@ -20,6 +20,8 @@ public static class ZorlanGame
         var texts = new Startup.Texts(runtime.Language, options.Language);
         runtime.Services.Set(texts);
         runtime.Texts = texts.Get;
+        // A settings file cut short loses its end: the nickname, which makes the player who they are, goes first.
+        runtime.Settings.LeadingKeys = [UI.GameState.NicknameKey];
         runtime.OverlayArea = V.OverlayArea;
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Define(options));

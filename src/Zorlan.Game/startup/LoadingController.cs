@@ -40,7 +40,7 @@ public class LoadingController : Component
     /// <summary>The longest member name (and, beyond the slots, "NAME" and "SCORE" text) that is stored.</summary>
     public const int MaxMemberText = 64;
 
-    private const int SoundManagerSlots = UI.GameState.FriendSlots;
+    private const int FriendSlots = UI.GameState.FriendSlots;
 
     protected override void Start() => StartCoroutine(StartUp());
 
@@ -209,7 +209,7 @@ public class LoadingController : Component
                 {
                     bool known = settings.Has(FriendNameKey + n);
                     if (n.Length > MaxMemberText || name.Length > MaxMemberText || score.Length > MaxMemberText
-                        || (!known && others >= MaxStoredMembers - SoundManagerSlots))
+                        || (!known && others >= MaxStoredMembers - FriendSlots))
                     {
                         skipped++;
                         continue;
@@ -227,11 +227,11 @@ public class LoadingController : Component
         }
         if (skipped > 0)
             Runtime.Log($"{BestScoreDocument}: {skipped} members not stored (the settings keep the friend slots 1 to " +
-                        $"{SoundManagerSlots} and at most {MaxStoredMembers - SoundManagerSlots} others, each with names of at most {MaxMemberText} characters)");
+                        $"{FriendSlots} and at most {MaxStoredMembers - FriendSlots} others, each with names of at most {MaxMemberText} characters)");
     }
 
     private static bool IsSlot(string member) =>
-        member.Length == 1 && member[0] >= '1' && member[0] < '1' + SoundManagerSlots;
+        member.Length == 1 && member[0] >= '1' && member[0] < '1' + FriendSlots;
 
     /// <summary>How many members beyond the slots the settings already hold.</summary>
     private static int CountOtherMembers(SettingsStore settings)

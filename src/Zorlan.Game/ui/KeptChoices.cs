@@ -14,12 +14,13 @@ namespace Zorlan.Game.UI;
 /// <param name="Default">The stored text of a first start; a missing or unreadable value gives this choice.</param>
 /// <param name="Text">The choice now, as it is stored.</param>
 /// <param name="TryTake">Takes a stored text; false, the choice untouched, when the text is none of its values.</param>
+/// <param name="Label">What the player calls it (a key of the texts), as the notices name a choice a file lost.</param>
 /// <param name="Row">Its switch in the settings row, or null for a choice made elsewhere on the screens.</param>
 public sealed record KeptChoice(string Key, string Default, Func<GameState, string> Text, Func<GameState, string, bool> TryTake,
-    RowSwitch? Row = null);
+    string Label, RowSwitch? Row = null);
 
-/// <summary>A switch of the settings row: the button's name, what it is called, its picture and what a press does.</summary>
-public sealed record RowSwitch(string Name, string Label, Func<ScreenArt, Sprite> Icon, Action<Screens> Press);
+/// <summary>A switch of the settings row: the button's name, its picture and what a press does.</summary>
+public sealed record RowSwitch(string Name, Func<ScreenArt, Sprite> Icon, Action<Screens> Press);
 
 /// <summary>
 /// Every kept choice, in the order of the settings row (left to right, which is also the order the focus moves
@@ -29,32 +30,32 @@ public sealed record RowSwitch(string Name, string Label, Func<ScreenArt, Sprite
 public static class KeptChoices
 {
     public static readonly KeptChoice FoodTheme = new("FoodTheme", "3", g => Number(g.FoodTheme),
-        (g, text) => TakeNumber(text, 0, 5, v => g.FoodTheme = v));
+        (g, text) => TakeNumber(text, 0, 5, v => g.FoodTheme = v), "Food theme");
 
-    public static readonly KeptChoice SteeringMode = new("SteeringMode", "joystick", g => g.SteeringMode, TakeSteering,
-        new RowSwitch("hand", "Steering", art => art.Joystick, ui => ui.NextSteeringMode()));
+    public static readonly KeptChoice Skin = new("Skin", "0", g => Number(g.Skin),
+        (g, text) => TakeNumber(text, 0, GameState.SkinCount - 1, v => g.Skin = v), "Skin");
+
+    public static readonly KeptChoice SteeringMode = new("SteeringMode", "joystick", g => g.SteeringMode, TakeSteering, "Steering",
+        new RowSwitch("hand", art => art.Joystick, ui => ui.NextSteeringMode()));
 
     public static readonly KeptChoice SoundOn = new("SoundOn", "true", g => Flag(g.SoundOn),
-        (g, text) => TakeFlag(text, v => g.SoundOn = v),
-        new RowSwitch("sound", "Sound", art => art.Sound, ui => ui.ToggleSound()));
+        (g, text) => TakeFlag(text, v => g.SoundOn = v), "Sound",
+        new RowSwitch("sound", art => art.Sound, ui => ui.ToggleSound()));
 
     public static readonly KeptChoice MusicOn = new("MusicOn", "true", g => Flag(g.MusicOn),
-        (g, text) => TakeFlag(text, v => g.MusicOn = v),
-        new RowSwitch("music", "Music", art => art.Music, ui => ui.ToggleMusic()));
+        (g, text) => TakeFlag(text, v => g.MusicOn = v), "Music",
+        new RowSwitch("music", art => art.Music, ui => ui.ToggleMusic()));
 
     /// <summary>Whether the live channel is wanted, where there is a server (on until switched off).</summary>
     public static readonly KeptChoice LiveOn = new("LiveOn", "true", g => Flag(Link(g)?.Wanted ?? true),
         (g, text) => TakeFlag(text, v =>
         {
             if (Link(g) is { } link) link.Wanted = v;
-        }),
-        new RowSwitch("live", "Live", art => art.Live, ui => ui.LiveOff()));
+        }), "Live play",
+        new RowSwitch("live", art => art.Live, ui => ui.LiveOff()));
 
-    public static readonly KeptChoice Skin = new("Skin", "0", g => Number(g.Skin),
-        (g, text) => TakeNumber(text, 0, GameState.SkinCount - 1, v => g.Skin = v));
-
-    /// <summary>Every kept choice; the row's switches in the order they stand.</summary>
-    public static readonly KeptChoice[] All = [FoodTheme, SteeringMode, SoundOn, MusicOn, LiveOn, Skin];
+    /// <summary>Every kept choice in the order the settings show them; the row's switches in the order they stand.</summary>
+    public static readonly KeptChoice[] All = [FoodTheme, Skin, SteeringMode, SoundOn, MusicOn, LiveOn];
 
     /// <summary>The choices with a switch in the settings row, left to right.</summary>
     public static readonly KeptChoice[] RowChoices = Array.FindAll(All, c => c.Row is not null);

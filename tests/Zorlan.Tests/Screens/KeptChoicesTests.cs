@@ -111,7 +111,7 @@ public class KeptChoicesTests
     }
 
     [Fact]
-    public void Every_kept_choice_takes_its_own_default_and_is_named_in_the_readme()
+    public void Every_kept_choice_takes_its_own_default_and_is_named_in_the_readme_and_the_texts()
     {
         using var f = new GameFixture();
         string readme = File.ReadAllText(Readme());
@@ -122,6 +122,7 @@ public class KeptChoicesTests
             Assert.Equal(c.Default, c.Text(f.Game));
             Assert.False(c.TryTake(f.Game, "no such value"), c.Key);
             Assert.Contains($"`{c.Key}`", readme);
+            Assert.Contains(c.Label, Zorlan.Game.Startup.Texts.Keys);
         }
     }
 
