@@ -13,6 +13,10 @@ public sealed class GameRuntime
     private JoystickWidget? _dragged;
     private HoldButtonWidget? _held;
     private Notice? _notice;
+    // Messages cut short by a later one, with the time each has left, shown in turn once it is gone.
+    private readonly List<(string Text, double Seconds)> _waiting = new();
+    private const double MinNoticeSeconds = 0.5;
+    private const int MaxWaitingNotices = 4;
 
     private int _outside;
 
@@ -73,12 +77,34 @@ public sealed class GameRuntime
     public (float X, float Y, float W, float H) OverlayArea { get; set; }
 
     /// <summary>A short message for the player, shown over everything for a few real seconds (a saved file, a failure).</summary>
-    public Notice? CurrentNotice => _notice is { } n && Time.RealSeconds < n.Until ? n : null;
+    public Notice? CurrentNotice
+    {
+        get
+        {
+            double now = Time.RealSeconds;
+            if (_notice is { } n && now < n.Until) return n;
+            _notice = null;
+            if (_waiting.Count == 0) return null;
+            var (text, seconds) = _waiting[0];
+            _waiting.RemoveAt(0);
+            return _notice = new Notice(text, now + seconds);
+        }
+    }
 
-    /// <summary>Shows a short message to the player over the game for <paramref name="seconds"/> of real time.</summary>
+    /// <summary>
+    /// Shows a short message to the player over the game for <paramref name="seconds"/> of real time, at once: a
+    /// message it cuts short shows the rest of its time afterwards, so that none goes unseen.
+    /// </summary>
     public void Notify(string text, double seconds = 4)
     {
-        _notice = new Notice(text, Time.RealSeconds + Math.Max(0.5, seconds));
+        double now = Time.RealSeconds;
+        _waiting.RemoveAll(w => w.Text == text);
+        if (CurrentNotice is { } cut && cut.Text != text && cut.Until - now >= MinNoticeSeconds)
+        {
+            _waiting.Insert(0, (cut.Text, cut.Until - now));
+            if (_waiting.Count > MaxWaitingNotices) _waiting.RemoveAt(_waiting.Count - 1);
+        }
+        _notice = new Notice(text, now + Math.Max(MinNoticeSeconds, seconds));
     }
 
     public Scene? Scene => Scenes.Current;
@@ -165,8 +191,9 @@ public sealed class GameRuntime
         Time.FrameCount++;
 
         var widgets = scene?.Widgets ?? (IReadOnlyList<Widget>)Array.Empty<Widget>();
-        bool keysTaken = ProcessWidgets(devices, widgets);
-        Input.Update(this, devices, widgets, keysTaken);
+        var kinds = scene?.Kinds ?? WidgetKinds.None;
+        bool keysTaken = ProcessWidgets(devices, widgets, kinds);
+        Input.Update(this, devices, kinds, keysTaken);
 
         int steps = 0;
         if (scene is not null)
@@ -227,24 +254,22 @@ public sealed class GameRuntime
     }
 
     /// <summary>Hands the pointer and the keys to the widgets; true when a text entry had the keyboard this frame.</summary>
-    private bool ProcessWidgets(in InputFrame f, IReadOnlyList<Widget> widgets)
+    private bool ProcessWidgets(in InputFrame f, IReadOnlyList<Widget> widgets, WidgetKinds kinds)
     {
         var (presses, releases) = InputState.Transitions(_devicePointerDown, f.PointerDown, f.PointerPresses, f.PointerReleases);
         bool down = _devicePointerDown;
         _devicePointerDown = f.PointerDown;
         Vector2 p = f.Pointer;
-        for (int i = 0; i < widgets.Count; i++)
+        foreach (var j in kinds.Joysticks)
         {
-            switch (widgets[i])
-            {
-                case JoystickWidget j: j.DraggedThisFrame = j.Dragging; j.FrameAxes = j.Axes; break;
-                case HoldButtonWidget h: h.HeldThisFrame = h.Held; break;
-            }
+            j.DraggedThisFrame = j.Dragging;
+            j.FrameAxes = j.Axes;
         }
+        foreach (var h in kinds.HoldButtons) h.HeldThisFrame = h.Held;
         // Every press and release of the frame in turn, so that two clicks between two frames are two clicks.
         for (int k = presses + releases; k > 0; k--)
         {
-            if (!down) PointerPress(p, widgets);
+            if (!down) PointerPress(p, widgets, kinds);
             else PointerRelease(p);
             down = !down;
         }
@@ -260,17 +285,15 @@ public sealed class GameRuntime
         }
         if (_pressedButton is { IsActiveAndEnabled: false }) _pressedButton = null;
         var over = TopAt(p, widgets);
-        for (int i = 0; i < widgets.Count; i++)
+        foreach (var b in kinds.Buttons)
         {
-            if (widgets[i] is not ButtonWidget b) continue;
             b.Hovered = b == over && b.Interactable;
             b.Pressed = b == _pressedButton && b == over && f.PointerDown;
         }
         bool keysTaken = false;
-        // Indexed loops: a foreach through the interface would box an enumerator every frame.
-        for (int i = 0; i < widgets.Count; i++)
+        foreach (var field in kinds.Fields)
         {
-            if (widgets[i] is not InputFieldWidget { Focused: true } field) continue;
+            if (!field.Focused) continue;
             if (!field.IsActiveAndEnabled) { field.Blur(); continue; }
             keysTaken = true;
             var map = Input.Actions;
@@ -287,11 +310,11 @@ public sealed class GameRuntime
         return keysTaken;
     }
 
-    private void PointerPress(Vector2 p, IReadOnlyList<Widget> widgets)
+    private void PointerPress(Vector2 p, IReadOnlyList<Widget> widgets, WidgetKinds kinds)
     {
         var top = TopAt(p, widgets);
-        for (int i = 0; i < widgets.Count; i++)
-            if (widgets[i] is InputFieldWidget field && field != top) field.Blur();
+        foreach (var field in kinds.Fields)
+            if (field != top) field.Blur();
         switch (top)
         {
             case ButtonWidget b when b.Interactable || b.RemembersClicks: _pressedButton = b; break;

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Zorlan.Engine;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
@@ -13,15 +14,17 @@ namespace Zorlan.Tests.Startup;
 public class ControlsWindowTests
 {
     // $1 the program, $2 the folder for logs and pictures, $3 how the first window is closed: "term" or "close",
-    // $4 the close button's stand-in. Both starts share one display and one ZORLAN_HOME.
-    private const string Script = """
+    // $4 the close button's stand-in. Both starts share one display and one ZORLAN_HOME. The sound switch is clicked
+    // where the settings row puts it.
+    private static readonly System.Numerics.Vector2 Sound = KeptChoices.RowCentre(KeptChoices.SoundOn);
+    private static readonly string Script = $$"""
         #!/bin/sh
         click() { xdotool mousemove "$1" "$2" click 1; sleep 0.6; }
         dotnet "$1" >"$2/first.log" 2>&1 &
         game=$!
         sleep 7
         click 340 300    # the fruits theme
-        click 575 465    # sound off
+        click {{(int)Sound.X}} {{(int)Sound.Y}}    # sound off
         click 262 660    # the skins
         click 850 360    # next skin, twice
         click 850 360
