@@ -23,18 +23,6 @@ public static class DesktopStartup
     /// </summary>
     public static bool OpenWindow(DataFolders folders, Action<string> log)
     {
-        // The loading scene's title and pictures (kept in the data folder between starts) are made off the main thread
-        // while the window opens and shows, then the screens' art and the sounds: one after the other, so that what
-        // each makes and drops is not all held at once. The game's first use of the pictures comes after the window
-        // is open, long after the cache is named here.
-        _ = Task.Run(() =>
-        {
-            GameArt.UseCache(folders.Data, log);
-            TextRenderer.Shared.RenderImage(LoadingScene.Title, "sans", LoadingScene.TitleSize, true, 1f);
-            GameArt.Prepare();
-            _ = ScreenArt.Shared;
-            _ = GameSounds.Shared;
-        });
         // A different build or a fresh data folder shows the loading picture the program ships at once, then draws
         // its own first frame when the pictures are made, and keeps that one.
         try
@@ -47,6 +35,17 @@ public static class DesktopStartup
             Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; {NoDisplayHint}");
             return false;
         }
+        // The loading scene's title and pictures (kept in the data folder between starts) are made off the main thread
+        // while the window shows, then the screens' art and the sounds: one after the other, so that what each makes
+        // and drops is not all held at once. Not before the window: the work beside it delays the first picture.
+        GameArt.UseCache(folders.Data, log);
+        _ = Task.Run(() =>
+        {
+            TextRenderer.Shared.RenderImage(LoadingScene.Title, "sans", LoadingScene.TitleSize, true, 1f);
+            GameArt.Prepare();
+            _ = ScreenArt.Shared;
+            _ = GameSounds.Shared;
+        });
         return true;
     }
 

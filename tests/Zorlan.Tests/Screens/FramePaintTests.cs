@@ -4,7 +4,7 @@ using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
 using Zorlan.Tests.Support;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
 /// <summary>Whole frames of play, the painter included, as the desktop host makes them.</summary>
 public class FramePaintTests
