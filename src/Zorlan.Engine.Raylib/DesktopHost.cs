@@ -516,7 +516,7 @@ public sealed class DesktopHost : IHostServices
     private void TakeScreenshot()
     {
         if (_screenshot is not null) return;
-        string name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+        string name = $"screenshot-{_runtime.Clock.GetLocalNow():yyyyMMdd-HHmmss}.png";
         // Through the runtime, which turns a data folder that cannot be made into a failed capture.
         _screenshot = _runtime.CaptureScreen(name);
     }

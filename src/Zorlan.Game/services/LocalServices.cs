@@ -32,7 +32,7 @@ public static class LocalServices
         // The local player is whoever the nickname says, read when a score is reported.
         () => SoundManager.Instance?.devicename ?? "",
         new LocalScores(runtime.Folders?.Data, runtime.Log, runtime.MainThread),
-        () => runtime.Clock.Now);
+        () => runtime.Clock.GetLocalNow());
 
     /// <summary>Lets the services finish what they hold (scores not yet on disk) as the program ends.</summary>
     public static void Shutdown(GameRuntime runtime) => (runtime.Services.Find<IGameServices>() as IDisposable)?.Dispose();

@@ -159,7 +159,7 @@ public class createStartingAI : Component
         }
         else
         {
-            Random.Seed(Runtime.Clock.Now.Millisecond);
+            Random.Seed(Runtime.Clock.GetLocalNow().Millisecond);
             int r = Random.Int(1, 99) % 5;
             Vector2 TL = createDots.pointTOP_LEFT, BR = createDots.pointBOTTOM_RIGHT;
             switch (r)

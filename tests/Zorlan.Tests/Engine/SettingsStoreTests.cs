@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Zorlan.Engine;
 using Zorlan.Tests.Support;
 
@@ -339,13 +340,15 @@ public class SettingsStoreTests
     {
         using var home = new TempHome();
         var log = new List<string>();
-        var store = new SettingsStore(home.Path, log.Add);
+        // Each look at the clock moves it on, so the second of waiting passes in a few real milliseconds.
+        var clock = new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromMilliseconds(50) };
+        var store = new SettingsStore(home.Path, log.Add, clock);
         store.Set("ZorlanNAME", "Zoë");
         var held = FileLock.Acquire(Path.Combine(home.Path, SettingsStore.FileName + SettingsStore.LockSuffix), TimeSpan.Zero)!;
 
-        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var before = clock.GetUtcNow();
         Assert.False(store.Flush());
-        Assert.InRange(wall.Elapsed.TotalSeconds, 0.9, 10);
+        Assert.InRange(clock.GetUtcNow() - before, SettingsStore.LockWait, SettingsStore.LockWait + TimeSpan.FromMilliseconds(200));
         Assert.False(store.Flush());
         Assert.Equal("Zoë", store.Get("ZorlanNAME"));
         Assert.False(File.Exists(Path.Combine(home.Path, SettingsStore.FileName)));
