@@ -146,6 +146,7 @@ public class SettingsStoreTests
     public void A_file_without_read_permission_is_left_alone()
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix permissions");
+        if (Unprivileged.RanAsNobody()) return;
         using var home = new TempHome();
         string path = Path.Combine(home.Path, SettingsStore.FileName);
         File.WriteAllText(path, "{\"ZorlanNAME\": \"Zoë\"}");
@@ -154,7 +155,7 @@ public class SettingsStoreTests
         {
             bool readable;
             try { File.ReadAllBytes(path); readable = true; } catch (UnauthorizedAccessException) { readable = false; }
-            Assert.SkipWhen(readable, "this user reads files without read permission (root); the injected reader covers the case");
+            Assert.SkipWhen(readable, "this user reads files without read permission (root) and setpriv is missing to run as another user");
             var log = new List<string>();
 
             var store = new SettingsStore(home.Path, log.Add);
