@@ -55,6 +55,9 @@ public sealed class SettingsStore
 
     public string? FilePath => _path;
 
+    /// <summary>Raised, on the thread that saved, after the settings were written to the file.</summary>
+    public event Action? Saved;
+
     /// <summary>False when the file on disk could not be taken in and the settings live in memory only.</summary>
     public bool SavesToDisk => _path is not null && !_memoryOnly;
 
@@ -224,8 +227,9 @@ public sealed class SettingsStore
                 return false;
             }
             _changes.Clear();
-            return true;
         }
+        Saved?.Invoke();
+        return true;
     }
 
     private void SayLock(string what)
