@@ -316,7 +316,10 @@ public class SettingsStoreTests
     public void Copies_saving_at_once_keep_each_others_changes_and_count_under_the_lock()
     {
         using var home = new TempHome();
-        var stores = Enumerable.Range(0, 4).Select(_ => new SettingsStore(home.Path, _ => { })).ToArray();
+        // On a clock that stands still the wait for the lock never runs out: a loaded machine's slow disk makes each
+        // store wait longer for the others, which is not what is tested here.
+        var still = new FakeTimeProvider();
+        var stores = Enumerable.Range(0, 4).Select(_ => new SettingsStore(home.Path, _ => { }, still)).ToArray();
         for (int i = 0; i < stores.Length; i++) stores[i].Set($"own{i}", $"{i}");
 
         Parallel.For(0, stores.Length, i =>
