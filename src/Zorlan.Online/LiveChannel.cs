@@ -1,8 +1,8 @@
+using Zorlan.Wire;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
-using Zorlan.Online.Wire;
 
 namespace Zorlan.Online;
 
@@ -175,7 +175,7 @@ public sealed class LiveChannel : IAsyncDisposable
         {
             limit.CancelAfter(ConnectTimeout);
             await socket.ConnectAsync(_live, limit.Token);
-            var hello = JsonSerializer.SerializeToUtf8Bytes(new LiveHello(token), OnlineJson.Default.LiveHello);
+            var hello = JsonSerializer.SerializeToUtf8Bytes(new LiveHello(token), WireJson.Default.LiveHello);
             await socket.SendAsync(hello, WebSocketMessageType.Text, true, limit.Token);
             var welcome = await ReadAsync(socket, new byte[1024], limit.Token);
             if (welcome is null)
@@ -183,7 +183,7 @@ public sealed class LiveChannel : IAsyncDisposable
                 await AnswerCloseAsync(socket);
                 return socket.CloseStatus == (WebSocketCloseStatus)UnknownTokenStatus;
             }
-            var w = JsonSerializer.Deserialize(welcome, OnlineJson.Default.LiveWelcome) ?? throw new JsonException("no welcome");
+            var w = JsonSerializer.Deserialize(welcome, WireJson.Default.LiveWelcome) ?? throw new JsonException("no welcome");
             PlayerId = w.Welcome;
             PlayerName = w.Name;
         }

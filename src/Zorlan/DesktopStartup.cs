@@ -55,7 +55,7 @@ public static class DesktopStartup
     public static int Run(GameRuntime runtime, Options options, GameConfig config, Uri? server)
     {
         LocalServices.Install(runtime, config, server);
-        ZorlanGame.Start(runtime, new GameSceneOptions { PressPlay = options.Play || options.Bot });
+        ZorlanGame.Start(runtime, new GameSceneOptions { PressPlay = options.Play || options.Bot, Language = options.Lang });
         if (options.Bot) runtime.Input.Source = new PlayerBot();
         DesktopHost host;
         try

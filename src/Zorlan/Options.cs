@@ -62,11 +62,11 @@ public sealed record Options
     private static string LanguageList(string indent)
     {
         const int PerLine = 3;
-        var codes = JsonData.Codes;
+        var codes = Texts.Codes;
         var lines = new List<string>();
         for (int i = 0; i < codes.Count; i += PerLine)
         {
-            var cells = codes.Skip(i).Take(PerLine).Select(c => $"{c,-2}  {JsonData.LanguageName(c),-12}");
+            var cells = codes.Skip(i).Take(PerLine).Select(c => $"{c,-2}  {Texts.LanguageName(c),-12}");
             lines.Add(indent + string.Concat(cells).TrimEnd());
         }
         return string.Join(Environment.NewLine, lines);
@@ -128,8 +128,8 @@ public sealed record Options
                 case "--lang":
                 {
                     string? v = NextValue();
-                    if (!JsonData.TryParseCode(v, out string? code))
-                        return Fail($"--lang needs one of {string.Join(", ", JsonData.Codes)}, got {MessageText.Quote(v)}");
+                    if (!Texts.TryParseCode(v, out string? code))
+                        return Fail($"--lang needs one of {string.Join(", ", Texts.Codes)}, got {MessageText.Quote(v)}");
                     o = o with { Lang = code };
                     break;
                 }

@@ -31,8 +31,6 @@ if (server is null && Environment.GetEnvironmentVariable(GameConfig.ServerVariab
     }
 }
 
-if (options.Lang is not null) JsonData.ForceLanguage(options.Lang);
-
 var folders = DataFolders.FromEnvironment(ZorlanGame.Identity);
 // Everything said on the terminal goes through one escape, whatever outside text (paths, names, values) it holds.
 Action<string> log = line => Console.Error.WriteLine(MessageText.Line(line));

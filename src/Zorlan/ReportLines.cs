@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zorlan.Engine;
 using Zorlan.Engine.Raylib;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan;
 
@@ -50,9 +50,10 @@ public sealed class ReportLines
 
     private void Look()
     {
+        // The loading scene has neither: nothing to say until the game scene runs.
         var scene = _runtime.Scene;
-        var ui = UI.Instance;
-        var game = SoundManager.Instance;
+        var ui = scene?.Services.Find<Screens>();
+        var game = scene?.Services.Find<GameState>();
         if (scene is null || ui is null || game is null) return;
         if (!ReferenceEquals(scene, _scene))
         {
@@ -75,7 +76,7 @@ public sealed class ReportLines
         }
         (_menus, _layout) = (menus, layout);
 
-        bool playing = !game.gameOver && game.intSetting == Phase.Play;
+        bool playing = !game.GameOver && game.Phase == GamePhase.Play;
         if (playing && !_playing) _waiting.Add("game started");
         _playing = playing;
 

@@ -19,7 +19,7 @@ public class ScoreProcessTests
         var all = new Dictionary<string, long>();
         for (int from = 1; ; from += SqliteScoreStore.MaxCount)
         {
-            var page = store.BoardAsync(GPGSIds.leaderboard_vantreo, BoardScope.All, SeededDay, from, SqliteScoreStore.MaxCount).GetAwaiter().GetResult();
+            var page = store.BoardAsync(GameConfig.DefaultLeaderboardId, BoardScope.All, SeededDay, from, SqliteScoreStore.MaxCount).GetAwaiter().GetResult();
             foreach (var e in page) all.Add(e.Name, e.Value);
             if (page.Count < SqliteScoreStore.MaxCount) return all;
         }
@@ -33,7 +33,7 @@ public class ScoreProcessTests
         Directory.CreateDirectory(data);
         using (var store = SqliteScoreStore.Open(Path.Combine(data, LocalScores.FileName)))
             await store.ImportAsync("filled by the test", Enumerable.Range(0, 5000)
-                .Select(i => new ImportedScore("", $"Filler{i}", GPGSIds.leaderboard_vantreo, i, SeededDay)).ToList());
+                .Select(i => new ImportedScore("", $"Filler{i}", GameConfig.DefaultLeaderboardId, i, SeededDay)).ToList());
         int[] seeds = [1, 2, 3, 4, 5, 6];
         var alone = seeds.Select(_ => new TempHome()).ToArray();
         try

@@ -1,6 +1,6 @@
 using Zorlan.Game.Scenes;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
@@ -125,7 +125,6 @@ public class CommandLineTests
     public void A_headless_run_prints_its_summary_and_succeeds()
     {
         using var home = new TempHome();
-        createDots.ResetClassTables();
         var log = new List<string>();
         var folders = DataFolders.FromEnvironment(ZorlanGame.Identity, name => name == "ZORLAN_HOME" ? home.Path : null);
         var options = Parse("--headless --steps 1000 --seed 1");
@@ -145,7 +144,6 @@ public class CommandLineTests
     [Fact]
     public void Headless_games_give_their_real_seconds_and_the_steps_played()
     {
-        createDots.ResetClassTables();
         var options = Parse("--headless --bot --games 2 --seed 9");
         var runtime = new GameRuntime(ZorlanGame.Identity, new SettingsStore(), null, seed: 9);
         runtime.Random.Seed(9);
