@@ -137,7 +137,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     private void SealGame()
     {
         if (_gameBest < 1) return;
-        lock (_gate) _ended.Add((_board, _gameBest, _runtime.Clock.Now));
+        lock (_gate) _ended.Add((_board, _gameBest, _runtime.Clock.GetLocalNow()));
         _gameBest = -1;
     }
 
@@ -439,10 +439,11 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         if (_worker is null) return true;
         long target = Interlocked.Read(ref _roundsStarted) + 1;
         Wake();
-        var until = DateTime.UtcNow + limit;
+        // A bound on real work with the server: real time, whatever clock the game reads.
+        long start = TimeProvider.System.GetTimestamp();
         while (Interlocked.Read(ref _roundsEnded) < target)
         {
-            if (DateTime.UtcNow >= until || _worker.IsCompleted) return false;
+            if (TimeProvider.System.GetElapsedTime(start) >= limit || _worker.IsCompleted) return false;
             Thread.Sleep(5);
         }
         return true;
