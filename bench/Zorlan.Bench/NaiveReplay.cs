@@ -78,15 +78,7 @@ public sealed class NaiveReplay : IDisposable
         DrawRectangle(0, 0, Screen.Width, Screen.Height, RlColor.DarkGray);
     }
 
-    /// <summary>Blending off for a picture that covers all below it; the batch so far is drawn first.</summary>
-    private void SetOpaque(bool opaque)
-    {
-        if (opaque == _opaque) return;
-        _opaque = opaque;
-        Rlgl.DrawRenderBatchActive();
-        if (opaque) Rlgl.DisableColorBlend();
-        else Rlgl.EnableColorBlend();
-    }
+    private void SetOpaque(bool opaque) => RaylibBlend.SetOpaque(ref _opaque, opaque);
 
     private void DrawSprites(Scene scene, Camera cam, float blend)
     {

@@ -53,15 +53,7 @@ public static class Shots
             host.RunFrame();
             var op = runtime.CaptureScreen("loading-picture.png");
             for (int i = 0; i < 3 && !op.IsDone; i++) host.RunFrame();
-            if (!op.Success)
-            {
-                Console.Error.WriteLine($"loading picture: {op.Error}");
-                return 1;
-            }
-            File.Copy(op.Path, path, overwrite: true);
-            File.Delete(op.Path);
-            Console.WriteLine(path);
-            return 0;
+            return Keep(op, "loading picture", path);
         }
         finally
         {
@@ -98,21 +90,26 @@ public static class Shots
             var op = game.Runtime.CaptureScreen($"shot-{name}.png");
             for (int i = 0; i < 3 && !op.IsDone; i++) host.RunFrame();
             game.Runtime.Time.TimeScale = scale;
-            if (!op.Success)
-            {
-                Console.Error.WriteLine($"{name}: {op.Error}");
-                return 1;
-            }
-            string target = Path.Combine(folder, name + ".png");
-            File.Copy(op.Path, target, overwrite: true);
-            File.Delete(op.Path);
-            Console.WriteLine(target);
-            return 0;
+            return Keep(op, name, Path.Combine(folder, name + ".png"));
         }
         finally
         {
             host.Close();
         }
+    }
+
+    /// <summary>Moves a finished capture to <paramref name="target"/> and names it; 1, with why, when it failed.</summary>
+    private static int Keep(CaptureOperation op, string name, string target)
+    {
+        if (!op.Success)
+        {
+            Console.Error.WriteLine($"{name}: {op.Error}");
+            return 1;
+        }
+        File.Copy(op.Path, target, overwrite: true);
+        File.Delete(op.Path);
+        Console.WriteLine(target);
+        return 0;
     }
 
     /// <summary>Another source's steering with the boost held.</summary>

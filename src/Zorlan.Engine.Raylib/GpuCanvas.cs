@@ -269,15 +269,7 @@ internal sealed class GpuCanvas : IDisposable
         RaylibBlend.Begin(additive);
     }
 
-    /// <summary>Blending off for what covers all below it; the batch so far is drawn first, with the state it was made under.</summary>
-    private void SetOpaque(bool opaque)
-    {
-        if (opaque == _opaque) return;
-        _opaque = opaque;
-        Rlgl.DrawRenderBatchActive();
-        if (opaque) Rlgl.DisableColorBlend();
-        else Rlgl.EnableColorBlend();
-    }
+    private void SetOpaque(bool opaque) => RaylibBlend.SetOpaque(ref _opaque, opaque);
 
     private static RlColor Premultiplied(EngineColor c) => RaylibBlend.Premultiplied(c);
 
