@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Zorlan;
 
 /// <summary>
@@ -11,7 +13,30 @@ public static class ConsoleStreams
 
     public static void Guard()
     {
-        Console.SetOut(new GuardedWriter(Console.Out, () => Environment.Exit(OutputLostExitCode)));
-        Console.SetError(new GuardedWriter(Console.Error, null));
+        Console.SetOut(new GuardedWriter(Open(() => Console.Out), () => Environment.Exit(OutputLostExitCode)));
+        Console.SetError(new GuardedWriter(Open(() => Console.Error), null));
+    }
+
+    /// <summary>
+    /// A descriptor that was closed before the program started cannot even be opened; it then takes nothing, as a
+    /// stream closed later would, so the first write to it is handled the same way.
+    /// </summary>
+    private static TextWriter Open(Func<TextWriter> stream)
+    {
+        try
+        {
+            return stream();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new ClosedWriter();
+        }
+    }
+
+    private sealed class ClosedWriter : TextWriter
+    {
+        public override Encoding Encoding => Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("the stream is closed");
+        public override void Write(string? value) => throw new IOException("the stream is closed");
     }
 }
