@@ -17,7 +17,7 @@ public class ControlsWindowTests
     private const string Script = """
         #!/bin/sh
         click() { xdotool mousemove "$1" "$2" click 1; sleep 0.6; }
-        dotnet "$1" >"$2/first.log" 2>&1 &
+        "$1" >"$2/first.log" 2>&1 &
         game=$!
         sleep 7
         click 340 300    # the fruits theme
@@ -35,7 +35,7 @@ public class ControlsWindowTests
         if kill -0 "$game" 2>/dev/null; then echo "first: still running"; kill -9 "$game"; else echo "first: ended"; fi
         wait "$game" 2>/dev/null
 
-        dotnet "$1" >"$2/second.log" 2>&1 &
+        "$1" >"$2/second.log" 2>&1 &
         game=$!
         sleep 7
         import -window root "$2/second-settings.png"
@@ -54,7 +54,7 @@ public class ControlsWindowTests
         exit 0
         """;
 
-    [Theory]
+    [Theory, Trait("Category", "Program")]
     [InlineData("term")]
     [InlineData("close")]
     public void Choices_clicked_in_the_window_are_shown_the_same_after_it_is_closed_and_an_instant_click_plays(string closing)
@@ -64,7 +64,7 @@ public class ControlsWindowTests
         string closer = Path.Combine(AppContext.BaseDirectory, "Zorlan.WindowClose.dll");
 
         string said = VirtualDisplay.Run(home.Path, "1280x720x24", Script, new Dictionary<string, string> { ["ZORLAN_HOME"] = home.Path },
-            VirtualDisplay.Program, home.Path, closing, closer);
+            VirtualDisplay.Launcher, home.Path, closing, closer);
 
         string Context() => $"script: {said}\nfirst: {Read("first.log")}\nsecond: {Read("second.log")}";
         string Read(string name) => File.Exists(Path.Combine(home.Path, name)) ? File.ReadAllText(Path.Combine(home.Path, name)) : "(none)";

@@ -7,13 +7,13 @@ namespace Zorlan.Tests.Startup;
 /// Starts the built program in a real window on a virtual X display, photographs the screen after a few
 /// seconds and checks that the game drew something. Needs xvfb-run and ImageMagick's import.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait("Category", "Program")]
 public class WindowSmokeTests
 {
     // Runs inside the virtual display, so the capture sees the game's window.
     private const string Script = $$"""
         #!/bin/sh
-        dotnet "$1" >"$2" 2>&1 &
+        "$1" >"$2" 2>&1 &
         game=$!
         sleep 6
         import -window root "$3"
@@ -29,7 +29,7 @@ public class WindowSmokeTests
         string shot = Path.Combine(home.Path, "shot.png");
 
         string said = VirtualDisplay.Run(home.Path, "1280x720x24", Script, new Dictionary<string, string> { ["ZORLAN_HOME"] = home.Path },
-            VirtualDisplay.Program, log, shot);
+            VirtualDisplay.Launcher, log, shot);
 
         string Context() => $"xvfb-run: {said}\ngame: {(File.Exists(log) ? File.ReadAllText(log) : "(no log)")}";
         Assert.True(File.Exists(shot), "no screenshot was taken\n" + Context());

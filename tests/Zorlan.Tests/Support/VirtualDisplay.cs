@@ -45,6 +45,23 @@ public static class VirtualDisplay
     }
 
     /// <summary>
+    /// One executable file that starts the program under test (<see cref="ProgramProcess.Command"/>), for scripts that
+    /// start it as <c>"$1"</c>: the chosen executable itself, or a small script that runs the build beside the tests.
+    /// </summary>
+    public static string Launcher => LauncherFile.Value;
+
+    private static readonly Lazy<string> LauncherFile = new(() =>
+    {
+        if (ProgramProcess.Chosen is { } chosen) return chosen;
+        string file = Path.Combine(AppContext.BaseDirectory, "zorlan-built.sh");
+        File.WriteAllText(file, $"#!/bin/sh\nexec dotnet '{ProgramProcess.Built[1].Replace("'", "'\\''")}' \"$@\"\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+                | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        return file;
+    });
+
+    /// <summary>
     /// Runs <paramref name="script"/> with sh inside a fresh virtual display of the given screen size, with
     /// <paramref name="args"/> as its arguments; the server keeps what clients set on it (-noreset). Returns what
     /// the script printed.
