@@ -28,6 +28,19 @@ if (args is ["--startup", ..])
     Environment.ExitCode = StartupBench.Run(runs, seconds, configuration);
     return;
 }
+if (args is ["--shipped", var shipped, ..])
+{
+    // --shipped EXE [runs] [seconds]: the game as players get it against the bare window, in one run.
+    int runs = args.Length > 2 && int.TryParse(args[2], out int n) && n > 0 ? n : 7;
+    double seconds = args.Length > 3 && double.TryParse(args[3], System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 20;
+#if DEBUG
+    const string built = "Debug";
+#else
+    const string built = "Release";
+#endif
+    Environment.ExitCode = ShippedStartupBench.Run(shipped, runs, seconds, built);
+    return;
+}
 if (args is ["--shots", var shots, ..])
 {
     Environment.ExitCode = Shots.Run(shots);

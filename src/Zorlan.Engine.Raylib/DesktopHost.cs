@@ -269,7 +269,11 @@ public sealed class DesktopHost : IHostServices
             Console.Out.Flush();
         }
         ReportScreenshot();
+        FrameShown?.Invoke();
     }
+
+    /// <summary>After each frame is drawn and shown: for the program's own reports, never for the game's rules.</summary>
+    public event Action? FrameShown;
 
     /// <summary>Set in the environment, the first shown frame is announced on standard output, for start-up timing.</summary>
     public static string ReportFirstFrameVariable(GameIdentity game) => game.VariablePrefix + "_REPORT_FIRST_FRAME";

@@ -4,6 +4,7 @@ using Zorlan.Engine.Raylib;
 using Zorlan.Game.Art;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
+using Zorlan.Game.Screens;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
@@ -74,11 +75,29 @@ public static class DesktopStartup
             LocalServices.Shutdown(runtime);
             runtime.Settings.Flush();
         }
+        if (Environment.GetEnvironmentVariable(DesktopHost.ReportFirstFrameVariable(ZorlanGame.Identity)) == "1" && (options.Play || options.Bot))
+            ReportMenusUsable(host);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => KeepAll();
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => KeepAll());
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => KeepAll());
         host.Run();
         KeepAll();
         return 0;
+    }
+
+    /// <summary>
+    /// For start-up timing, beside the first frame's line: "menus usable" once the menus took the play press that
+    /// --play makes the moment they take one, which is when a player's click would have started the game.
+    /// </summary>
+    private static void ReportMenusUsable(DesktopHost host)
+    {
+        void Check()
+        {
+            if (SoundManager.Instance is not { intSetting: Phase.PlayPressed }) return;
+            host.FrameShown -= Check;
+            Console.Out.WriteLine("menus usable");
+            Console.Out.Flush();
+        }
+        host.FrameShown += Check;
     }
 }
