@@ -10,15 +10,22 @@ namespace Zorlan.Scores;
 /// one per board, scope, period and player (the day, the week from Monday, all time), each raised with
 /// <c>MAX</c> in SQL inside one transaction per report: many processes can report at once and lose nothing, and a
 /// board query is one walk down an index, as quick at 50,000 players as at 50. WAL lets readers go on while a
-/// report is written; the busy timeout lets writers of several processes take turns.
+/// report is written; the busy timeout lets writers of several processes take turns. The log is folded back into
+/// the file after each batch of reports and kept to a small size, so that a nearly full disk still takes scores.
 /// </summary>
-public sealed class SqliteScoreStore : IScoreStore
+public sealed partial class SqliteScoreStore : IScoreStore
 {
     /// <summary>The schema this build writes, kept in the file's <c>user_version</c>.</summary>
     public const int SchemaVersion = 1;
 
     /// <summary>How long a call waits for another process's write before it fails.</summary>
     public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The size the write-ahead log is cut back to once it is folded into the file, and the number of pages at
+    /// which any commit folds it back: the log of a few reports is a few pages, never megabytes.
+    /// </summary>
+    public const int LogBytes = 128 << 10, LogPages = 32;
 
     /// <summary>The most rows one board call returns.</summary>
     public const int MaxCount = 1000;
@@ -121,7 +128,8 @@ public sealed class SqliteScoreStore : IScoreStore
         ObjectDisposedException.ThrowIf(_disposed, this);
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        Execute(c, $"PRAGMA busy_timeout={(int)BusyTimeout.TotalMilliseconds}; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
+        Execute(c, $"PRAGMA busy_timeout={(int)BusyTimeout.TotalMilliseconds}; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; " +
+                   $"PRAGMA journal_size_limit={LogBytes}; PRAGMA wal_autocheckpoint={LogPages};");
         return c;
     }
 
@@ -327,6 +335,7 @@ public sealed class SqliteScoreStore : IScoreStore
                 outcomes[i] = Raise(c, tx, report.Board, report.PlayerId!, report.Value, report.At) > 0 ? ReportOutcome.Raised : ReportOutcome.NotHigher;
             }
             tx.Commit();
+            FoldLog(c);
         }
         catch (Exception e)
         {
@@ -444,6 +453,7 @@ public sealed class SqliteScoreStore : IScoreStore
             Raise(c, tx, s.Board, id, s.Value, s.At);
         }
         tx.Commit();
+        FoldLog(c);
         return true;
     }, cancel);
 
@@ -454,6 +464,19 @@ public sealed class SqliteScoreStore : IScoreStore
         // Closes the pooled connections, so that the last one checkpoints the log into the database file.
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
         _keeper?.Dispose();
+    }
+
+    /// <summary>
+    /// Folds the log into the file where no reader holds it back. What was committed is safe in the log already,
+    /// so a fold that fails (the file cannot grow on a full disk) is tried again after the next commit.
+    /// </summary>
+    private static void FoldLog(SqliteConnection c)
+    {
+        try
+        {
+            Execute(c, "PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        catch (SqliteException) { }
     }
 
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql)
