@@ -38,10 +38,11 @@ pinned() { sed -n "s|.*PackageVersion Include=\"$1\" Version=\"\([^\"]*\)\".*|\1
 # The newest copy of a package that the restore brought (the runtime packs follow the SDK, not the props).
 newest() { find "$nuget/$1" -mindepth 1 -maxdepth 1 -type d -printf '%f\n' 2>/dev/null | sort -V | tail -1; }
 
-# publish PROJECT RID FOLDER: a build for players, without debug files or the web SDK's unused lists.
+# publish PROJECT RID FOLDER: a build for players, without debug files or the web SDK's unused lists. A compiler
+# that fails can be left waiting by its crash report; the time limit turns that into a failure, not a stuck build.
 publish() {
   echo "publishing $1 for $2"
-  dotnet publish "$root/src/$1" -c Release -r "$2" -p:Version="$version" -o "$3" -v q -nologo
+  timeout --kill-after=30 1200 dotnet publish "$root/src/$1" -c Release -r "$2" -p:Version="$version" -o "$3" -v q -nologo
   find "$3" \( -name '*.pdb' -o -name '*.dbg' -o -name '*.staticwebassets.endpoints.json' \) -delete
 }
 
