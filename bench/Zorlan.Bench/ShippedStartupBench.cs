@@ -1,15 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
-using Zorlan.Game.Screens;
 
 namespace Zorlan.Bench;
 
 /// <summary>
 /// The game as players get it (an executable such as the installed package's, natively compiled) against the bare
 /// Raylib-cs window (bench/Zorlan.Bare, run by dotnet) and the JIT game beside it, in one run, each a fresh process,
-/// alternately, medians over the runs: launch to the first frame shown and launch to the menus taking a play press,
-/// with a warm and a fresh data folder, and the peak resident set of a windowed bot game. The menus' time is set
-/// against the waits the game's own screens make before they take a press, measured on the headless host.
+/// alternately, medians over the runs: launch to the first frame shown and launch to the menus taking clicks (what
+/// --report says), with a warm and a fresh data folder, and the peak resident set of a windowed bot game. The menus'
+/// time is set against the waits the game's own screens make before they take clicks, measured on the headless host.
 /// </summary>
 public static class ShippedStartupBench
 {
@@ -46,8 +45,8 @@ public static class ShippedStartupBench
         try
         {
             // One start of each build fills the data folder, as every start after the first finds it.
-            Launch(shippedCommand, home, ["--play"], 0);
-            Launch(jitCommand, home, ["--play"], 0);
+            Launch(shippedCommand, home, ["--report"], 0);
+            Launch(jitCommand, home, ["--report"], 0);
             var bareRuns = new List<Start>();
             var warm = new List<Start>();
             var cold = new List<Start>();
@@ -55,10 +54,10 @@ public static class ShippedStartupBench
             for (int i = 0; i < runs; i++)
             {
                 bareRuns.Add(Launch(bareCommand, home, [], 0));
-                warm.Add(Launch(shippedCommand, home, ["--play"], 0));
+                warm.Add(Launch(shippedCommand, home, ["--report"], 0));
                 DeleteFolder(fresh);
-                cold.Add(Launch(shippedCommand, fresh, ["--play"], 0));
-                jitWarm.Add(Launch(jitCommand, home, ["--play"], 0));
+                cold.Add(Launch(shippedCommand, fresh, ["--report"], 0));
+                jitWarm.Add(Launch(jitCommand, home, ["--report"], 0));
             }
             DeleteFolder(fresh);
 
@@ -94,19 +93,19 @@ public static class ShippedStartupBench
     }
 
     /// <summary>
-    /// The real seconds the loading screen and the title take before the menus take a press, with nothing to wait
-    /// for but their own timing: the headless host's clock, which runs as fast as the steps are computed.
+    /// The real seconds the loading screen and the title take before the menus take clicks, with nothing to wait for
+    /// but their own timing: the headless host's clock, which runs as fast as the steps are computed.
     /// </summary>
     private static double ScreensOwnWaits()
     {
-        var g = BenchGame.Typical(0);
-        g.Host.RunWhile(() => SoundManager.Instance.intSetting != Phase.PlayPressed, 100_000);
+        var g = BenchGame.Menus(0);
+        g.Host.RunWhile(() => g.Scene.Services.Find<Zorlan.Game.UI.Screens>() is not { MenusAcceptButtons: true }, 100_000);
         return g.Runtime.Time.RealSeconds;
     }
 
     /// <summary>
-    /// Starts a program, times its "first frame" and (for the game) "menus usable" lines from the launch, lets it
-    /// run on for <paramref name="seconds"/>, reads its peak resident set, and ends it.
+    /// Starts a program, times its "first frame" and (for the game with --report) "menus take clicks" lines from the
+    /// launch, lets it run on for <paramref name="seconds"/>, reads its peak resident set, and ends it.
     /// </summary>
     private static Start Launch(string[] command, string home, string[] args, double seconds)
     {
@@ -114,7 +113,7 @@ public static class ShippedStartupBench
         foreach (var a in command.Skip(1).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["ZORLAN_HOME"] = home;
         psi.Environment["ZORLAN_REPORT_FIRST_FRAME"] = "1";
-        bool game = args.Length > 0;
+        bool menus = args.Contains("--report");
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {command[^1]}");
         p.ErrorDataReceived += (_, _) => { };
@@ -122,9 +121,9 @@ public static class ShippedStartupBench
         try
         {
             double first = WaitFor(p, "first frame", watch, command[^1]);
-            double menus = game ? WaitFor(p, "menus usable", watch, command[^1]) : 0;
+            double usable = menus ? WaitFor(p, "menus take clicks", watch, command[^1]) : 0;
             if (seconds > 0) Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            return new Start(first, menus, PeakKb(p.Id));
+            return new Start(first, usable, PeakKb(p.Id));
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Zorlan.Wire;
 using System.Text.Json;
 using Zorlan.Scores;
 
@@ -46,12 +47,12 @@ internal static class Api
                 await store.RenamePlayerAsync(known.Id, name, context.RequestAborted);
                 log.LogInformation("Player {PlayerId} renamed", known.Id);
             }
-            return TypedResults.Ok(new SignedIn(known.Id, name, null));
+            return TypedResults.Ok(new SignInAnswer(known.Id, name, null));
         }
         string token = Tokens.New();
         var player = await store.AddPlayerAsync(name, Tokens.Hash(token), context.RequestAborted);
         log.LogInformation("Player {PlayerId} joined", player.Id);
-        return TypedResults.Created($"/v1/players/{player.Id}", new SignedIn(player.Id, player.Name, token));
+        return TypedResults.Created($"/v1/players/{player.Id}", new SignInAnswer(player.Id, player.Name, token));
     }
 
     private static async Task<IResult> Player(string id, IScoreStore store, CancellationToken cancel)

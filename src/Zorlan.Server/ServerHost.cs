@@ -35,7 +35,11 @@ public static class ServerHost
         builder.Services.AddRoutingCore();
         builder.Services.AddProblemDetails();
         // The answers' shapes come from generated code; anything else (problem documents) as ASP.NET Core makes it.
-        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default));
+        builder.Services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default);
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, Zorlan.Wire.WireJson.Default);
+        });
         builder.Services.AddSingleton(settings);
 
         var (store, connection, storeText) = AddStore(builder, start, settings);

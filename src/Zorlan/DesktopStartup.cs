@@ -4,7 +4,6 @@ using Zorlan.Engine.Raylib;
 using Zorlan.Game.Art;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
-using Zorlan.Game.Screens;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
@@ -22,14 +21,15 @@ public static class DesktopStartup
     /// Opens the window with the picture of the loading screen that the last start kept, and starts making the art
     /// behind it; false, said in one line, when there is no window to be had.
     /// </summary>
-    public static bool OpenWindow(DataFolders folders, Action<string> log)
+    /// <param name="report">Lines on standard output for a script that drives the window (see <see cref="ReportLines"/>).</param>
+    public static bool OpenWindow(DataFolders folders, Action<string> log, bool report = false)
     {
         // A different build or a fresh data folder shows the loading screen's colour at once, then draws its own
         // first frame when the pictures are made, and keeps that one.
         try
         {
             DesktopHost.OpenWindow(ZorlanGame.Identity, firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)),
-                backdrop: GameSceneValues.Background);
+                backdrop: GameSceneValues.Background, reportFirstFrame: report);
         }
         catch (InvalidOperationException e)
         {
@@ -55,7 +55,7 @@ public static class DesktopStartup
     public static int Run(GameRuntime runtime, Options options, GameConfig config, Uri? server)
     {
         LocalServices.Install(runtime, config, server);
-        ZorlanGame.Start(runtime, new GameSceneOptions { PressPlay = options.Play || options.Bot });
+        ZorlanGame.Start(runtime, new GameSceneOptions { PressPlay = options.Play || options.Bot, Language = options.Lang });
         if (options.Bot) runtime.Input.Source = new PlayerBot();
         DesktopHost host;
         try
@@ -67,6 +67,7 @@ public static class DesktopStartup
             Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; {NoDisplayHint}");
             return 1;
         }
+        if (options.Report) ReportLines.Start(runtime, host);
         // A window closed by the system (a logout, a kill) still keeps the nickname, the scores and the reports waiting
         // for the server. The runtime raises no exit event for a signal, so SIGTERM and SIGHUP are taken here: what the
         // game holds is written, then the signal ends the program as it would have.
@@ -75,29 +76,11 @@ public static class DesktopStartup
             LocalServices.Shutdown(runtime);
             runtime.Settings.Flush();
         }
-        if (Environment.GetEnvironmentVariable(DesktopHost.ReportFirstFrameVariable(ZorlanGame.Identity)) == "1" && (options.Play || options.Bot))
-            ReportMenusUsable(host);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => KeepAll();
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => KeepAll());
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => KeepAll());
         host.Run();
         KeepAll();
         return 0;
-    }
-
-    /// <summary>
-    /// For start-up timing, beside the first frame's line: "menus usable" once the menus took the play press that
-    /// --play makes the moment they take one, which is when a player's click would have started the game.
-    /// </summary>
-    private static void ReportMenusUsable(DesktopHost host)
-    {
-        void Check()
-        {
-            if (SoundManager.Instance is not { intSetting: Phase.PlayPressed }) return;
-            host.FrameShown -= Check;
-            Console.Out.WriteLine("menus usable");
-            Console.Out.Flush();
-        }
-        host.FrameShown += Check;
     }
 }

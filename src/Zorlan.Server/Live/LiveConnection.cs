@@ -1,3 +1,4 @@
+using Zorlan.Wire;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -50,7 +51,7 @@ internal sealed class LiveConnection
         {
             // Registered first, then the snapshot: a message sent in between may come twice, but none is missed.
             var latest = await _hub.LatestAsync(aborted);
-            var welcome = JsonSerializer.SerializeToUtf8Bytes(new LiveWelcome(Player.Id, Player.Name), ServerJson.Default.LiveWelcome);
+            var welcome = JsonSerializer.SerializeToUtf8Bytes(new LiveWelcome(Player.Id, Player.Name), WireJson.Default.LiveWelcome);
             _hub.Log.LogDebug("Live: player {PlayerId} connected", Player.Id);
             var send = SendAsync(welcome, latest);
             var receive = ReceiveAsync(aborted);

@@ -1,3 +1,4 @@
+using Zorlan.Wire;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Zorlan.Scores;
@@ -138,7 +139,7 @@ public sealed class LiveHub : IHostedLifecycleService
         string? token = null;
         try
         {
-            token = JsonSerializer.Deserialize(buffer.AsSpan(0, n), ServerJson.Default.LiveHello)?.Hello;
+            token = JsonSerializer.Deserialize(buffer.AsSpan(0, n), WireJson.Default.LiveHello)?.Hello;
         }
         catch (JsonException)
         {

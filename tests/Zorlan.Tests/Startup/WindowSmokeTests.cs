@@ -4,8 +4,8 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Startup;
 
 /// <summary>
-/// Starts the built program in a real window on a virtual X display, photographs the screen after a few
-/// seconds and checks that the game drew something. Needs xvfb-run and ImageMagick's import.
+/// Starts the built program in a real window on a virtual X display, photographs the screen once the menus take
+/// clicks and checks that the game drew something. Needs xvfb-run and ImageMagick's import.
 /// </summary>
 [Collection(WindowCollection.Name), Trait("Category", "Program")]
 public class WindowSmokeTests
@@ -13,11 +13,11 @@ public class WindowSmokeTests
     // Runs inside the virtual display, so the capture sees the game's window.
     private const string Script = $$"""
         #!/bin/sh
-        "$1" >"$2" 2>&1 &
-        game=$!
-        sleep 6
+        {{VirtualDisplay.Driving}}
+        play "$2" "$1"
+        await "menus take clicks"
         import -window root "$3"
-        {{VirtualDisplay.StopGame}}
+        stop
         """;
 
     [Fact]
@@ -29,7 +29,7 @@ public class WindowSmokeTests
         string shot = Path.Combine(home.Path, "shot.png");
 
         string said = VirtualDisplay.Run(home.Path, "1280x720x24", Script, new Dictionary<string, string> { ["ZORLAN_HOME"] = home.Path },
-            VirtualDisplay.Launcher, log, shot);
+            VirtualDisplay.Program, log, shot);
 
         string Context() => $"xvfb-run: {said}\ngame: {(File.Exists(log) ? File.ReadAllText(log) : "(no log)")}";
         Assert.True(File.Exists(shot), "no screenshot was taken\n" + Context());
