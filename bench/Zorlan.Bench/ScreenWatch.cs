@@ -58,6 +58,17 @@ public sealed unsafe class ScreenWatch : IDisposable
     /// <summary>Whether the screen shows a picture now.</summary>
     public bool ShowsPicture() => Grab() is true;
 
+    /// <summary>Waits until the screen shows no picture (the last program's window gone), or throws after <paramref name="limit"/>.</summary>
+    public void WaitUntilClear(TimeSpan limit)
+    {
+        var clear = Stopwatch.StartNew();
+        while (ShowsPicture())
+        {
+            if (clear.Elapsed > limit) throw new InvalidOperationException("the screen still shows a picture before the start (another window on this display?)");
+            Thread.Sleep(10);
+        }
+    }
+
     /// <summary>Starts grabbing; <paramref name="since"/> is the clock the time of the first picture is read on.</summary>
     public void Start(Stopwatch since)
     {

@@ -94,12 +94,7 @@ public static class StartupBench
     /// </summary>
     private static (double Ms, double LineMs, long PeakKb, double Cpu) Start(ScreenWatch screen, string dll, string home, string[] args, double seconds = 0, string? keeps = null)
     {
-        var clear = Stopwatch.StartNew();
-        while (screen.ShowsPicture())
-        {
-            if (clear.Elapsed > TimeSpan.FromSeconds(10)) throw new InvalidOperationException("the screen still shows a picture before the start (another window on this display?)");
-            Thread.Sleep(10);
-        }
+        screen.WaitUntilClear(TimeSpan.FromSeconds(10));
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);

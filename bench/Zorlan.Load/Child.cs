@@ -40,13 +40,17 @@ public sealed class Child : IDisposable
         return StartAsync(redis is null ? "server (sqlite)" : "server (redis)", args, environment);
     }
 
+    /// <summary>A build of the Zorlan server that is its own executable (a natively compiled one), on SQLite, on a free loopback port.</summary>
+    public static Task<Child> ExecutableServerAsync(string executable, string dataFolder) =>
+        StartAsync("server (native)", ["--urls", "http://127.0.0.1:0", "--data", dataFolder], null, executable);
+
     /// <summary>The bare broadcast of this bench, on a free loopback port.</summary>
     public static Task<Child> BareAsync() =>
         StartAsync("bare broadcast", [Path.Combine(AppContext.BaseDirectory, "Zorlan.Load.dll"), "--serve-bare"], null);
 
-    private static async Task<Child> StartAsync(string what, IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment)
+    private static async Task<Child> StartAsync(string what, IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment, string program = "dotnet")
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_NOLOGO"] = "1";
         if (environment is not null)

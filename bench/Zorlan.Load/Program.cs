@@ -12,6 +12,8 @@ const string usage = """
       --reporters N      players reporting scores at once (default 128), for --report-seconds (default 10)
       --faults           instead of the load: the fault scenarios (clients that never read, 10,000
                          connections opened and dropped at once)
+      --native EXE       instead of the load: the server's natively compiled build EXE against the JIT build
+                         beside the bench (start-up, memory, reports on SQLite), alternately, 3 rounds
       --help             show this and exit
 
     It starts the servers it measures, on loopback, and stops them; it exits with 3 when a goal is missed.
@@ -29,6 +31,7 @@ if (o.Help)
     return 0;
 }
 if (o.ServeBare) return await BareBroadcast.RunAsync();
+if (o.Native is not null) return await BuildCompare.RunAsync(o, o.Native);
 
 ulong limit = FileLimit.Raise(65536);
 Console.WriteLine($"open files allowed: {limit}; machine: {Environment.ProcessorCount} cores, load {Load()}");
@@ -74,6 +77,7 @@ namespace Zorlan.Load
         public bool Faults { get; init; }
         public bool Help { get; init; }
         public bool ServeBare { get; init; }
+        public string? Native { get; init; }
         public string? Error { get; init; }
 
         public static Options Parse(string[] args)
@@ -113,6 +117,11 @@ namespace Zorlan.Load
                         break;
                     case "--faults":
                         o = o with { Faults = true };
+                        break;
+                    case "--native":
+                        var exe = Next();
+                        if (string.IsNullOrEmpty(exe) || !File.Exists(exe)) return o with { Error = "--native needs the server's executable, e.g. /opt/zorlan-server/zorlan-server" };
+                        o = o with { Native = exe };
                         break;
                     case "--serve-bare":
                         o = o with { ServeBare = true };
