@@ -18,4 +18,5 @@ namespace Zorlan.Server;
 [JsonSerializable(typeof(HealthAnswer))]
 [JsonSerializable(typeof(LiveHello))]
 [JsonSerializable(typeof(LiveWelcome))]
+[JsonSerializable(typeof(Net.KestrelProblem))]
 internal sealed partial class ServerJson : JsonSerializerContext;

@@ -9,7 +9,7 @@ public sealed class SqliteScoreStoreTests : ScoreStoreBehaviour
     private readonly string _folder = Directory.CreateTempSubdirectory("zorlan-scores-").FullName;
     private string DbPath => Path.Combine(_folder, "scores.db");
 
-    protected override IScoreStore MakeStore(bool shared = false) => SqliteScoreStore.Open(DbPath);
+    protected override IScoreStore MakeStore(bool shared = false, ScoreStoreOptions? options = null) => SqliteScoreStore.Open(DbPath, options);
 
     public override void Dispose()
     {

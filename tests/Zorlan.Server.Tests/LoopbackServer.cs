@@ -33,14 +33,30 @@ public sealed class LoopbackServer : IAsyncDisposable
     public HttpClient Http { get; }
     public Uri LiveAddress => new UriBuilder(new Uri(Address, "v1/live")) { Scheme = "ws" }.Uri;
 
-    public static async Task<LoopbackServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? folder = null, int port = 0)
+    /// <summary>
+    /// The request limits the tests do not try: lifted, so that a test may sign in and report as often as it needs.
+    /// A test of a limit sets it again.
+    /// </summary>
+    private static readonly Dictionary<string, string?> NoRequestLimits = new()
+    {
+        ["Zorlan:Limits:SignUps:PerMinute"] = "0",
+        ["Zorlan:Limits:ReportsPerToken:PerMinute"] = "0",
+        ["Zorlan:Limits:ReportsPerAddress:PerMinute"] = "0",
+        ["Zorlan:Limits:ReadsPerAddress:PerMinute"] = "0",
+    };
+
+    public static async Task<LoopbackServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? folder = null, int port = 0,
+        TimeProvider? time = null)
     {
         bool owns = folder is null;
         folder ??= Directory.CreateTempSubdirectory("zorlan-server-").FullName;
         var logs = new LogCapture();
+        var merged = new Dictionary<string, string?>(NoRequestLimits);
+        foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) merged[k] = v;
         var app = ServerHost.Build(new ServerStart($"http://127.0.0.1:{port}", folder)
         {
-            Settings = settings,
+            Settings = merged,
+            Time = time,
             Logging = b =>
             {
                 b.ClearProviders();

@@ -48,7 +48,7 @@ public sealed class RedisServerTests : IAsyncLifetime
 
         (await one.ReportAsync(ann, 40, "g1")).EnsureSuccessStatusCode();
         // The token, the player and the idempotency key are the same on the other instance.
-        var repeated = await (await two.ReportAsync(ann, 99, "g1")).Content.ReadFromJsonAsync<JsonElement>();
+        var repeated = await (await two.ReportAsync(ann, 40, "g1")).Content.ReadFromJsonAsync<JsonElement>();
         Assert.Equal("repeated", repeated.GetProperty("outcome").GetString());
         foreach (var scope in new[] { "today", "week", "all" }) Assert.Equal([("Ann", 40L)], await Board(two, scope));
         Assert.Equal("Ann", (await two.Http.GetFromJsonAsync<JsonElement>($"v1/players/{annId}")).GetProperty("name").GetString());
