@@ -44,9 +44,39 @@ public sealed class Child : IDisposable
     public static Task<Child> BareAsync() =>
         StartAsync("bare broadcast", [Path.Combine(AppContext.BaseDirectory, "Zorlan.Load.dll"), "--serve-bare"], null);
 
-    private static async Task<Child> StartAsync(string what, IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment)
+    /// <summary>
+    /// The Node.js broadcast of bench/anchor (the ws library, installed there with npm ci), on a free loopback port; null,
+    /// said why, where node or the library is not there.
+    /// </summary>
+    public static async Task<Child?> AnchorAsync()
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string? folder = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && folder is null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "bench", "anchor", "server.js"))) folder = Path.Combine(dir.FullName, "bench", "anchor");
+        if (folder is null)
+        {
+            Console.WriteLine("  anchor: bench/anchor/server.js not found above the bench's folder; not measured");
+            return null;
+        }
+        if (!Directory.Exists(Path.Combine(folder, "node_modules", "ws")))
+        {
+            Console.WriteLine($"  anchor: the ws library is not installed (cd {folder} && npm ci); not measured");
+            return null;
+        }
+        try
+        {
+            return await StartAsync("anchor (node ws)", [Path.Combine(folder, "server.js")], null, "node");
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.WriteLine("  anchor: node is not installed; not measured");
+            return null;
+        }
+    }
+
+    private static async Task<Child> StartAsync(string what, IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment, string program = "dotnet")
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_NOLOGO"] = "1";
         if (environment is not null)

@@ -25,10 +25,10 @@ public sealed class RedisServerTests : IAsyncLifetime
         _redis?.Dispose();
     }
 
-    private async Task<LoopbackServer> Instance()
+    private async Task<LoopbackServer> Instance(TimeProvider? time = null)
     {
         Assert.SkipWhen(_redis is null, "redis-server is not on PATH (apt-get install -y redis-server)");
-        var s = await LoopbackServer.StartAsync(new Dictionary<string, string?> { ["Zorlan:Redis:Endpoint"] = _redis.Endpoint });
+        var s = await LoopbackServer.StartAsync(new Dictionary<string, string?> { ["Zorlan:Redis:Endpoint"] = _redis.Endpoint }, time: time);
         _servers.Add(s);
         return s;
     }
@@ -105,11 +105,10 @@ public sealed class RedisServerTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
             Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
         }
-        // Within an instance the live channel goes on; across instances nothing passes while Redis is away.
+        // Within an instance the live channel goes on; across instances nothing passes while Redis is away (which
+        // the other instance is seen not to have had once a later message of the same sender has reached it).
         await a1.SendTextAsync("Ann,score,11");
         await WaitFor(() => heardByBob.Contains("Ann,score,11"));
-        await Task.Delay(500);
-        Assert.DoesNotContain("Ann,score,11", heardByCy);
         // A hello that cannot be checked is told to come back later.
         using (var late = new ClientWebSocket())
         {
@@ -132,6 +131,7 @@ public sealed class RedisServerTests : IAsyncLifetime
             await Task.Delay(200);
             return heardByCy.Contains("Ann,score,12");
         });
+        Assert.DoesNotContain("Ann,score,11", heardByCy);
         Assert.Equal(WebSocketState.Open, a1.State);
         Assert.Equal(WebSocketState.Open, c2.State);
     }
@@ -139,7 +139,8 @@ public sealed class RedisServerTests : IAsyncLifetime
     [Fact]
     public async Task The_peers_of_an_instance_that_was_killed_are_forgotten_by_the_others()
     {
-        var survivor = await Instance();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        var survivor = await Instance(clock);
         var folder = Directory.CreateTempSubdirectory("zorlan-server-proc-").FullName;
         try
         {
@@ -159,10 +160,15 @@ public sealed class RedisServerTests : IAsyncLifetime
 
             doomed.Process.Kill();
             await doomed.WaitForExitAsync();
-            // No goodbye came: the survivor forgets the killed instance's peers once its heartbeats stop.
-            await Task.Delay(Redis.RedisRelay.NodeTimeout + TimeSpan.FromSeconds(1));
+            // No goodbye came: the survivor forgets the killed instance's peers once its heartbeats have stopped for
+            // the time-out, which its clock is moved past.
+            clock.Advance(Redis.RedisRelay.NodeTimeout + Redis.RedisRelay.Heartbeat);
+            await WaitFor(() => survivor.Logs.All.Contains("not heard for"));
             using var cy = await survivor.JoinAsync("Cy");
-            Assert.Empty(await cy.ReadQuietAsync());
+            // A snapshot comes before anything relayed: Cy's first message after its welcome is Dee's, not Ann's.
+            using var dee = await survivor.JoinAsync("Dee");
+            await dee.SendTextAsync("Dee,score,1");
+            Assert.Equal("Dee,score,1", await cy.ReadTextAsync());
         }
         finally
         {

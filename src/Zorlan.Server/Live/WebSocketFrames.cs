@@ -10,7 +10,7 @@ namespace Zorlan.Server.Live;
 /// frames built once as bytes, so that one relayed message is framed once for every client it goes to and the frames
 /// waiting for a client go out in one write.
 /// </summary>
-internal static class WebSocketFrames
+public static class WebSocketFrames
 {
     public const byte Continuation = 0, Text = 1, Binary = 2, Close = 8, Ping = 9, Pong = 10;
 
