@@ -84,6 +84,9 @@ public sealed class SqliteScoreStore : IScoreStore
             using var c = store.Connect();
             if (quickCheck && Scalar(c, null, "PRAGMA quick_check(1);") as string != "ok")
                 throw new ScoreStoreException("is damaged (its quick check found faults)", damaged: true);
+            // Before anything is written, not even the journal's mode: a file of another program is left as it is.
+            if ((long)Scalar(c, null, "PRAGMA user_version;")! == 0 && (long)Scalar(c, null, "SELECT count(*) FROM sqlite_master WHERE name NOT LIKE 'sqlite_%';")! > 0)
+                throw new ScoreStoreException("is not a score database (it holds tables of another program)", damaged: true);
             Execute(c, "PRAGMA journal_mode=WAL;");
             store.Migrate(c);
             store.ClaimNameKeys(c);
@@ -202,8 +205,6 @@ public sealed class SqliteScoreStore : IScoreStore
             tx.Commit();
             return;
         }
-        if (version == 0 && (long)Scalar(c, tx, "SELECT count(*) FROM sqlite_master WHERE name NOT LIKE 'sqlite_%';")! > 0)
-            throw new ScoreStoreException("is not a score database (it holds tables of another program)", damaged: true);
         if (version == 0) Execute(c, tx, SchemaOne);
         // Names unique by their key, idempotency keys that remember their report and expire, and a row to probe writes.
         Execute(c, tx, """

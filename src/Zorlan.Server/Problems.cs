@@ -74,7 +74,9 @@ internal static class Problems
     public static async Task CheckRequest(HttpContext context, RequestDelegate next)
     {
         var request = context.Request;
-        if (request.Headers.ContainsKey(HeaderNames.TransferEncoding) && request.Headers.ContainsKey(HeaderNames.ContentLength))
+        // Kestrel takes the chunked framing and keeps the Content-Length it set aside as X-Content-Length.
+        if (request.Headers.ContainsKey(HeaderNames.TransferEncoding)
+            && (request.Headers.ContainsKey(HeaderNames.ContentLength) || request.Headers.ContainsKey("X-Content-Length")))
         {
             context.Response.Headers.Connection = "close";
             await BadRequest("a request has a Content-Length or a Transfer-Encoding, not both").ExecuteAsync(context);
