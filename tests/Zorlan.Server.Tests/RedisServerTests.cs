@@ -217,6 +217,31 @@ public sealed class RedisServerTests : IAsyncLifetime
         Assert.True(atKill.Values.Sum() > 0);
     }
 
+    [Fact]
+    public async Task A_Redis_that_does_not_write_each_change_to_its_file_stops_the_start_unless_its_loss_is_accepted()
+    {
+        var persistent = await Instance();
+        Assert.Contains("appendonly yes, appendfsync everysec: a kill of redis-server loses no answered report", persistent.Logs.All);
+
+        using var volatileRedis = await RedisProcess.StartAsync(appendOnly: false);
+        var settings = new Dictionary<string, string?> { ["Zorlan:Redis:Endpoint"] = volatileRedis.Endpoint };
+        var folder = Directory.CreateTempSubdirectory("zorlan-server-").FullName;
+        try
+        {
+            var e = Assert.Throws<ServerStartException>(() => ServerHost.Build(new ServerStart("http://127.0.0.1:0", folder) { Settings = settings }));
+            Assert.Contains("appendonly no", e.Message);
+            Assert.Contains("AcceptVolatile", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        settings["Zorlan:Redis:AcceptVolatile"] = "true";
+        await using var accepted = await LoopbackServer.StartAsync(settings);
+        Assert.Contains("runs with appendonly no: a kill of redis-server loses every report answered since its last snapshot", accepted.Logs.All);
+        Assert.True((await accepted.Http.GetAsync("health")).IsSuccessStatusCode);
+    }
+
     /// <summary>Every message the socket receives from now on, as it comes.</summary>
     private static ConcurrentQueue<string> Collect(WebSocket ws)
     {
