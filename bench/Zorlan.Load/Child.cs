@@ -10,6 +10,7 @@ public sealed class Child : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private long _outputBytes;
 
     private static readonly long ClockTicks = sysconf(2) is var t and > 0 ? t : 100; // _SC_CLK_TCK
 
@@ -86,6 +87,7 @@ public sealed class Child : IDisposable
         void Line(string? line)
         {
             if (line is null) return;
+            Interlocked.Add(ref child._outputBytes, Encoding.UTF8.GetByteCount(line) + 1);
             lock (child._output)
                 if (child._output.Length < 1 << 20) child._output.AppendLine(line);
             int at = line.IndexOf("listening on http://", StringComparison.Ordinal);
@@ -104,6 +106,9 @@ public sealed class Child : IDisposable
         child.Address = listening.Task.Result;
         return child;
     }
+
+    /// <summary>The bytes the process has written to its standard output and error: its log.</summary>
+    public long OutputBytes => Interlocked.Read(ref _outputBytes);
 
     /// <summary>The resident set now, in bytes (0 once the process is gone).</summary>
     public long Resident() => StatusValue("VmRSS:");
