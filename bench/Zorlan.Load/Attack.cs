@@ -22,6 +22,12 @@ public static class Attack
     private static readonly TimeSpan Span = TimeSpan.FromSeconds(10);
     private static int _nextPlayer;
 
+    /// <summary>
+    /// The sockets the attacker holds at once: its own open-file limit bounds it too, and a process out of descriptors
+    /// dies as the server once did; a flood larger than this keeps reopening as many as it may hold.
+    /// </summary>
+    private static readonly SemaphoreSlim Sockets = new(Math.Max(1000, Zorlan.Server.Net.Descriptors.ConnectionsFor(Zorlan.Server.Net.Descriptors.Limits().Soft) - 1000));
+
     private sealed record Figures(string What, int Held, double HealthP99, double JoinMax, int Joins, int JoinsFailed, long LogBytes, bool Up, string More);
 
     public static async Task<int> RunAsync(Options o)
@@ -56,7 +62,7 @@ public static class Attack
         using var stop = new CancellationTokenSource(Span);
         var health = new Latencies();
         var joins = new List<double>();
-        int failed = 0;
+        int failed = 0, held = 0;
         var flooding = Task.Run(() => flood(server, stop.Token));
         var probing = Task.Run(async () =>
         {
@@ -68,6 +74,11 @@ public static class Attack
                 {
                     using var r = await http.GetAsync("health");
                     health.Add(r.IsSuccessStatusCode ? (long)t.Elapsed.TotalMicroseconds : 5_000_000);
+                    if (r.IsSuccessStatusCode)
+                    {
+                        int open = (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("connections").GetProperty("open").GetInt32();
+                        held = Math.Max(held, open);
+                    }
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                 {
@@ -89,21 +100,20 @@ public static class Attack
         });
         string more = await flooding;
         await Task.WhenAll(probing, joining);
-        int held = 0;
         bool up = !server.Exited;
         try
         {
             using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(5) };
-            held = (await http.GetFromJsonAsync<JsonElement>("health")).GetProperty("connections").GetProperty("open").GetInt32();
+            (await http.GetAsync("health")).EnsureSuccessStatusCode();
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             up = false;
         }
         var f = new Figures(what, held, health.Quantile(0.99), joins.Count == 0 ? double.NaN : joins.Max(), joins.Count, failed,
             server.OutputBytes - logBefore, up && !server.Exited, more);
         Console.WriteLine(Bench.Invariant(
-            $"{f.What}: {f.More}; server {(f.Up ? "up" : "DOWN")}, /health p99 {f.HealthP99:F1} ms, a real player's join at most {f.JoinMax:F0} ms ({f.Joins} joins, {f.JoinsFailed} failed), log {f.LogBytes:N0} bytes in {Span.TotalSeconds:F0} s; load {Bench.Load()}"));
+            $"{f.What}: {f.More}; server {(f.Up ? "up" : "DOWN")}, at most {f.Held:N0} connections held by it, /health p99 {f.HealthP99:F1} ms, a real player's join at most {f.JoinMax:F0} ms ({f.Joins} joins, {f.JoinsFailed} failed), log {f.LogBytes:N0} bytes in {Span.TotalSeconds:F0} s; load {Bench.Load()}"));
         await server.StopAsync();
         return f;
     }
@@ -168,37 +178,63 @@ public static class Attack
             var buffer = new byte[1];
             while (!stop.IsCancellationRequested)
             {
-                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                await gate.WaitAsync(stop).ConfigureAwait(false);
                 try
                 {
-                    s.Bind(new IPEndPoint(Attacker(i), 0));
-                    await s.ConnectAsync(IPAddress.Loopback, server.Port, stop);
+                    await Sockets.WaitAsync(stop);
                 }
-                catch (Exception e) when (e is SocketException or OperationCanceledException)
+                catch (OperationCanceledException)
                 {
-                    continue;
+                    return;
+                }
+                try
+                {
+                    await HoldOnceAsync(i, buffer);
                 }
                 finally
                 {
-                    gate.Release();
+                    Sockets.Release();
                 }
-                Interlocked.Increment(ref opened);
-                int now = Interlocked.Increment(ref open);
-                InterlockedMax(ref peak, now);
-                try
-                {
-                    await s.ReceiveAsync(buffer, stop);
-                }
-                catch (Exception e) when (e is SocketException or OperationCanceledException)
-                {
-                }
-                Interlocked.Decrement(ref open);
-                if (!stop.IsCancellationRequested) Interlocked.Increment(ref closed);
             }
         }
+        async Task HoldOnceAsync(int i, byte[] buffer)
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                await gate.WaitAsync(stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            try
+            {
+                s.Bind(new IPEndPoint(Attacker(i), 0));
+                await s.ConnectAsync(IPAddress.Loopback, server.Port, stop);
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+                return;
+            }
+            finally
+            {
+                gate.Release();
+            }
+            Interlocked.Increment(ref opened);
+            int now = Interlocked.Increment(ref open);
+            InterlockedMax(ref peak, now);
+            try
+            {
+                await s.ReceiveAsync(buffer, stop);
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+            }
+            Interlocked.Decrement(ref open);
+            if (!stop.IsCancellationRequested) Interlocked.Increment(ref closed);
+        }
         await Task.WhenAll(Enumerable.Range(0, count).Select(i => Task.Run(() => HoldAsync(i))));
-        return Bench.Invariant($"{opened:N0} opened, at most {peak:N0} open at once on the attacker's side, {closed:N0} closed by the server");
+        return Bench.Invariant($"{count:N0} attackers, {opened:N0} connections opened, at most {peak:N0} open at once on the attacker's side, {closed:N0} closed by the server");
     }
 
     /// <summary>Live channel openings that never say hello, each opened again as soon as it is closed or refused.</summary>
@@ -293,7 +329,7 @@ public static class Attack
     {
         using var handler = new SocketsHttpHandler { ConnectCallback = (c, cancel) => ConnectFromAsync(Attacker(0), c.DnsEndPoint, cancel), MaxConnectionsPerServer = 64 };
         using var http = new HttpClient(handler) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(10) };
-        long sent = 0, bad = 0;
+        long sent = 0, bad = 0, limited = 0;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
         {
@@ -306,13 +342,14 @@ public static class Attack
                     using var r = await http.PostAsync("v1/players", content, stop);
                     Interlocked.Increment(ref sent);
                     if (r.StatusCode == HttpStatusCode.BadRequest) Interlocked.Increment(ref bad);
+                    else if (r.StatusCode == HttpStatusCode.TooManyRequests) Interlocked.Increment(ref limited);
                 }
                 catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
                 {
                 }
             }
         })));
-        return Bench.Invariant($"{sent / clock.Elapsed.TotalSeconds:F0}/s sent, {bad:N0} answered 400");
+        return Bench.Invariant($"{sent / clock.Elapsed.TotalSeconds:F0}/s sent, {bad:N0} answered 400 (within the address's sign-up bucket), {limited:N0} 429");
     }
 
     private static void InterlockedMax(ref int target, int value)
