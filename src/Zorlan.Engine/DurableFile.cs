@@ -26,7 +26,9 @@ public static class DurableFile
 
     /// <summary>Reads the whole file when it is a regular file of at most <paramref name="maxBytes"/>.</summary>
     /// <param name="open">Opens the file for reading instead of the system; tests put in one that fails.</param>
-    public static FileRead Read(string path, long maxBytes, Func<string, Stream>? open = null)
+    /// <param name="head">A larger file comes back as <see cref="FileReadStatus.TooLarge"/> with its first
+    /// <paramref name="maxBytes"/>, for what can still be taken from it.</param>
+    public static FileRead Read(string path, long maxBytes, Func<string, Stream>? open = null, bool head = false)
     {
         var probe = FileProbe.Probe(path);
         switch (probe.Kind)
@@ -36,7 +38,7 @@ public static class DurableFile
             case FileKind.Unreadable: return new(FileReadStatus.Unreadable, null, $"cannot be read ({Reason(probe.Error)})");
             default: return new(FileReadStatus.NotRegular, null, $"is not a regular file ({probe.Describe()})");
         }
-        if (probe.Size > maxBytes) return TooLarge(maxBytes);
+        if (probe.Size > maxBytes && !head) return TooLarge(maxBytes);
         byte[] bytes;
         try
         {
@@ -59,7 +61,7 @@ public static class DurableFile
         {
             return new(FileReadStatus.Unreadable, null, $"cannot be read ({Reason(e.Message)})");
         }
-        if (bytes.Length > maxBytes) return TooLarge(maxBytes);
+        if (bytes.Length > maxBytes) return head ? TooLarge(maxBytes) with { Bytes = bytes[..(int)maxBytes] } : TooLarge(maxBytes);
         return new(FileReadStatus.Read, bytes, "");
     }
 
@@ -127,7 +129,18 @@ public static class DurableFile
     /// Moves a damaged file to the first free set-aside name (with its <paramref name="companions"/>, such as a
     /// database's <c>-wal</c>, moved to the same name with the same ending): the new name, or null with the reason.
     /// </summary>
-    public static string? SetAside(string path, out string error, params string[] companions)
+    public static string? SetAside(string path, out string error, params string[] companions) =>
+        SetAside(path, copy: false, out error, companions);
+
+    /// <summary>
+    /// As <see cref="SetAside(string, out string, string[])"/>, but the file itself stays and a copy of it is set
+    /// aside with its companions, which are moved: a sound database is kept while a log that did not belong to it
+    /// goes, and what was found stays together.
+    /// </summary>
+    public static string? SetAsideCopy(string path, out string error, params string[] companions) =>
+        SetAside(path, copy: true, out error, companions);
+
+    private static string? SetAside(string path, bool copy, out string error, string[] companions)
     {
         error = "every set-aside name is taken";
         for (int n = 1; n <= MaxSetAsideNames; n++)
@@ -137,7 +150,8 @@ public static class DurableFile
             try
             {
                 // Without overwrite the move fails rather than replace a file that appeared meanwhile.
-                File.Move(path, bad, overwrite: false);
+                if (copy) File.Copy(path, bad, overwrite: false);
+                else File.Move(path, bad, overwrite: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -151,7 +165,13 @@ public static class DurableFile
                 {
                     if (File.Exists(path + c)) File.Move(path + c, bad + c, overwrite: false);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The file that stays must not keep what was to go with the copy.
+                    if (!copy) continue;
+                    error = $"{Shown(path + c)} could not be moved ({Reason(e.Message)})";
+                    return null;
+                }
             }
             error = "";
             return bad;
@@ -160,6 +180,12 @@ public static class DurableFile
 
         static bool Taken(string p) => File.Exists(p) || Directory.Exists(p) || new FileInfo(p).LinkTarget is not null;
     }
+
+    /// <summary>
+    /// Whether this process may write to the path (a file, or a folder to make files in); true where the system
+    /// cannot say, so that only a real refusal stops a write.
+    /// </summary>
+    public static bool CanWrite(string path) => !Native.Available || Native.CanWrite(path);
 
     /// <summary>The file a chain of symbolic links ends at (which may not exist yet), or the path itself.</summary>
     public static string FinalTarget(string path)
@@ -225,7 +251,7 @@ public static class DurableFile
     internal static unsafe class Native
     {
         private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
-        private const int R_OK = 4, EACCES = 13, EPERM = 1;
+        private const int R_OK = 4, W_OK = 2, EACCES = 13, EPERM = 1;
         private const int AT_EMPTY_PATH = 0x1000;
 
         public static bool Available => OperatingSystem.IsLinux();
@@ -283,6 +309,8 @@ public static class DurableFile
         }
 
         public static bool CanRead(string path) => AccessCall(path, R_OK) == 0;
+
+        public static bool CanWrite(string path) => AccessCall(path, W_OK) == 0;
 
         public static void SyncFolder(string dir)
         {

@@ -13,6 +13,10 @@ public sealed class GameRuntime
     private JoystickWidget? _dragged;
     private HoldButtonWidget? _held;
     private Notice? _notice;
+    // Messages cut short by a later one, with the time each has left, shown in turn once it is gone.
+    private readonly List<(string Text, double Seconds)> _waiting = new();
+    private const double MinNoticeSeconds = 0.5;
+    private const int MaxWaitingNotices = 4;
 
     private int _outside;
 
@@ -73,12 +77,34 @@ public sealed class GameRuntime
     public (float X, float Y, float W, float H) OverlayArea { get; set; }
 
     /// <summary>A short message for the player, shown over everything for a few real seconds (a saved file, a failure).</summary>
-    public Notice? CurrentNotice => _notice is { } n && Time.RealSeconds < n.Until ? n : null;
+    public Notice? CurrentNotice
+    {
+        get
+        {
+            double now = Time.RealSeconds;
+            if (_notice is { } n && now < n.Until) return n;
+            _notice = null;
+            if (_waiting.Count == 0) return null;
+            var (text, seconds) = _waiting[0];
+            _waiting.RemoveAt(0);
+            return _notice = new Notice(text, now + seconds);
+        }
+    }
 
-    /// <summary>Shows a short message to the player over the game for <paramref name="seconds"/> of real time.</summary>
+    /// <summary>
+    /// Shows a short message to the player over the game for <paramref name="seconds"/> of real time, at once: a
+    /// message it cuts short shows the rest of its time afterwards, so that none goes unseen.
+    /// </summary>
     public void Notify(string text, double seconds = 4)
     {
-        _notice = new Notice(text, Time.RealSeconds + Math.Max(0.5, seconds));
+        double now = Time.RealSeconds;
+        _waiting.RemoveAll(w => w.Text == text);
+        if (CurrentNotice is { } cut && cut.Text != text && cut.Until - now >= MinNoticeSeconds)
+        {
+            _waiting.Insert(0, (cut.Text, cut.Until - now));
+            if (_waiting.Count > MaxWaitingNotices) _waiting.RemoveAt(_waiting.Count - 1);
+        }
+        _notice = new Notice(text, now + Math.Max(MinNoticeSeconds, seconds));
     }
 
     public Scene? Scene => Scenes.Current;

@@ -6,8 +6,9 @@ namespace Zorlan.Engine;
 /// <summary>
 /// Named text settings kept in memory and written to disk on <see cref="Flush"/> through <see cref="DurableFile"/>.
 /// Nothing the player had is lost: a damaged file is set aside under a name of its own (<c>prefs.json.bad</c>,
-/// <c>prefs.json.bad-2</c>, …), and a file that cannot be read, or is no regular file, is left alone while the
-/// settings live in memory. Several copies of the game may share the file: each save holds a lock on
+/// <c>prefs.json.bad-2</c>, …) and every setting that can still be read from it is kept (<see cref="Damage"/> says
+/// what could not be), and a file that cannot be read, or is no regular file, is left alone while the settings
+/// live in memory. Several copies of the game may share the file: each save holds a lock on
 /// <c>prefs.json.lock</c>, reads what the others wrote, puts this copy's own changes over it and writes the whole;
 /// <see cref="Update"/> does a read-modify-write (a counter, a value only the first copy sets) under that lock.
 /// </summary>
@@ -31,6 +32,7 @@ public sealed class SettingsStore
     // Set when the file on disk is one we could not take in: saves leave it as it is.
     private bool _memoryOnly;
     private bool _saidLock;
+    private IReadOnlyList<string> _leadingKeys = [];
     // Strict, so that a file in another encoding is set aside instead of loaded with replacement characters
     // and then overwritten on the next flush.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -74,6 +76,22 @@ public sealed class SettingsStore
 
     public IReadOnlyDictionary<string, string> All => _values;
 
+    /// <summary>
+    /// The last damaged file this store met: where it was set aside and which settings could not be taken from it.
+    /// Null while every file read was whole.
+    /// </summary>
+    public SettingsDamage? Damage { get; private set; }
+
+    /// <summary>
+    /// Keys written at the top of the file, before the rest in ordinal order: a file cut short loses its end, so
+    /// the setting that matters most goes first.
+    /// </summary>
+    public IReadOnlyList<string> LeadingKeys
+    {
+        get => _leadingKeys;
+        set => _leadingKeys = value ?? [];
+    }
+
     private string Shown => DurableFile.Shown(_path!);
 
     /// <summary>
@@ -82,12 +100,12 @@ public sealed class SettingsStore
     /// </summary>
     private Dictionary<string, string>? ReadDisk()
     {
-        var read = DurableFile.Read(_path!, MaxFileBytes, _openRead);
+        var read = DurableFile.Read(_path!, MaxFileBytes, _openRead, head: true);
         switch (read.Status)
         {
             case FileReadStatus.Read: break;
             case FileReadStatus.Missing: return new Dictionary<string, string>(StringComparer.Ordinal);
-            case FileReadStatus.TooLarge: SetAside(read.Reason); return new Dictionary<string, string>(StringComparer.Ordinal);
+            case FileReadStatus.TooLarge: return Salvage(read.Reason, read.Bytes!, cutShort: true);
             default: KeepInMemory(read.Reason); return null;
         }
 
@@ -100,8 +118,7 @@ public sealed class SettingsStore
         }
         catch (DecoderFallbackException)
         {
-            SetAside("is not UTF-8 text");
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return Salvage("is not UTF-8 text", read.Bytes!);
         }
 
         // Whatever goes wrong in taking the text apart (bad JSON, a value of the wrong kind, a half surrogate pair
@@ -113,28 +130,35 @@ public sealed class SettingsStore
         }
         catch (JsonException e)
         {
-            SetAside($"is damaged ({DurableFile.Reason(Damage(e))})");
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return Salvage($"is damaged ({DurableFile.Reason(Fault(e))})", read.Bytes!);
         }
-        if (values is null)
-        {
-            SetAside("is damaged (not a JSON object)");
-            return new Dictionary<string, string>(StringComparer.Ordinal);
-        }
+        if (values is null) return Salvage("is damaged (not a JSON object)", read.Bytes!);
         foreach (var (name, value) in values)
         {
             if (value is not null) continue;
-            SetAside($"is damaged (the value of {MessageText.Quote(name)} is not text)");
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return Salvage($"is damaged (the value of {MessageText.Quote(name)} is not text)", read.Bytes!);
         }
         return values;
+    }
+
+    /// <summary>
+    /// Sets the damaged file aside and takes what can still be read from it as this copy's own changes, so that
+    /// they are written with the next save even though the file they came from is gone.
+    /// </summary>
+    private Dictionary<string, string> Salvage(string why, byte[] bytes, bool cutShort = false)
+    {
+        var found = JsonSalvage.Pairs(bytes);
+        string? bad = SetAside(why, found);
+        Damage = new SettingsDamage(bad, found.Lost, found.SomeUnread || cutShort);
+        foreach (var (k, v) in found.Values) _changes.TryAdd(k, v);
+        return found.Values;
     }
 
     /// <summary>
     /// Why a file is not an object of texts, in the reader's words where the JSON itself is broken: the serializer's
     /// own message names its types.
     /// </summary>
-    private static string Damage(JsonException e) =>
+    private static string Fault(JsonException e) =>
         e.InnerException is JsonException syntax ? syntax.Message : $"not an object of texts, at {e.Path ?? "$"}";
 
     /// <summary>Memory becomes what the disk holds with this copy's unsaved changes over it.</summary>
@@ -155,17 +179,20 @@ public sealed class SettingsStore
         _log($"settings: {Shown} {why}; playing with settings in memory and leaving the file as it is");
     }
 
-    /// <summary>Moves the damaged file to the first free set-aside name; never over an earlier one.</summary>
-    private void SetAside(string why)
+    /// <summary>Moves the damaged file to the first free set-aside name, never over an earlier one: that name, or null.</summary>
+    private string? SetAside(string why, SalvagedPairs found)
     {
+        string kept = found.Values.Count == 0 ? "empty settings" : $"the {found.Values.Count} settings that could be read";
+        string lost = found.Lost.Count == 0 ? "" : $" (lost: {DurableFile.Reason(string.Join(", ", found.Lost.Select(k => MessageText.Quote(k))))})";
         if (DurableFile.SetAside(_path!, out string error) is { } bad)
         {
-            _log($"settings: {Shown} {why}; set it aside as {DurableFile.Shown(bad)} and started with empty settings");
-            return;
+            _log($"settings: {Shown} {why}; set it aside as {DurableFile.Shown(bad)} and started with {kept}{lost}");
+            return bad;
         }
         _memoryOnly = true;
         _log($"settings: {Shown} {why} and could not be set aside ({error}); " +
-             "playing with empty settings in memory and leaving the file as it is");
+             $"playing with {kept} in memory and leaving the file as it is{lost}");
+        return null;
     }
 
     /// <summary>Writes this copy's changes to disk, over what other copies wrote meanwhile; false when nothing could be written.</summary>
@@ -196,7 +223,7 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             held = null;
-            SayLock($"the lock file {DurableFile.Shown(_path + LockSuffix)} cannot be used ({DurableFile.Reason(e.Message)})");
+            if (!_saidLock) SayLock($"the lock file {DurableFile.Shown(_path + LockSuffix)} cannot be used ({DurableFile.Reason(e.Message)})");
         }
         if (held is null)
         {
@@ -232,15 +259,19 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// The settings as a JSON object, keys in ordinal order. Text stays as it is ('<' is '<', an emoji is itself), so
+    /// The settings as a JSON object, the leading keys first and the rest in ordinal order. Text stays as it is ('<' is '<', an emoji is itself), so
     /// the file is about the size of what it holds: only what JSON requires is escaped (quotes, backslashes, control
     /// characters). Half a surrogate pair, which the reader would take for damage, is written as U+FFFD.
     /// </summary>
     private byte[] Serialise()
     {
-        var file = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, value) in _values) file[Whole(key)] = Whole(value);
-        return JsonSerializer.SerializeToUtf8Bytes(file, SettingsJsonContext.File.SortedDictionaryStringString);
+        var rest = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in _values) rest[Whole(key)] = Whole(value);
+        var file = new Dictionary<string, string>(rest.Count, StringComparer.Ordinal);
+        foreach (var key in _leadingKeys)
+            if (rest.Remove(Whole(key), out var value)) file[Whole(key)] = value;
+        foreach (var (key, value) in rest) file[key] = value;
+        return JsonSerializer.SerializeToUtf8Bytes(file, SettingsJsonContext.File.DictionaryStringString);
     }
 
     /// <summary>The text with each half of a surrogate pair that has no other half replaced by U+FFFD.</summary>

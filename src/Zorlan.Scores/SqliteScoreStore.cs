@@ -11,15 +11,23 @@ namespace Zorlan.Scores;
 /// <c>MAX</c> in SQL inside one transaction per report: many processes can report at once and lose nothing, and a
 /// board query is one walk down an index, as quick at 50,000 players as at 50. WAL lets readers go on while a
 /// report is written; the busy timeout lets writers of several processes take turns. Every commit is synced to the
-/// disk before it is answered (<c>synchronous=FULL</c>): an answered report survives a power cut.
+/// disk before it is answered (<c>synchronous=FULL</c>): an answered report survives a power cut. The log is folded
+/// back into the file after each batch of reports and kept to a small size, so that a nearly full disk still takes
+/// scores.
 /// </summary>
-public sealed class SqliteScoreStore : IScoreStore
+public sealed partial class SqliteScoreStore : IScoreStore
 {
     /// <summary>The schema this build writes, kept in the file's <c>user_version</c>.</summary>
     public const int SchemaVersion = 2;
 
     /// <summary>How long a call waits for another process's write before it fails.</summary>
     public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The size the write-ahead log is cut back to once it is folded into the file, and the number of pages at
+    /// which any commit folds it back: the log of a few reports is a few pages, never megabytes.
+    /// </summary>
+    public const int LogBytes = 128 << 10, LogPages = 32;
 
     /// <summary>The most rows one board call returns.</summary>
     public const int MaxCount = 1000;
@@ -60,16 +68,12 @@ public sealed class SqliteScoreStore : IScoreStore
     /// <summary>The file, or null in memory.</summary>
     public string? FilePath { get; private init; }
 
-    /// <summary>
-    /// Opens (or makes) the database at <paramref name="path"/> and brings its schema up to this build's. With
-    /// <paramref name="quickCheck"/> every page is read once first, so that a file damaged in its middle is found now
-    /// and not by the first report that touches it.
-    /// </summary>
+    /// <summary>Opens (or makes) the database at <paramref name="path"/> and brings its schema up to this build's.</summary>
     /// <exception cref="ScoreStoreException">
-    /// The file cannot be used; <see cref="ScoreStoreException.Damaged"/> when it is no database, a damaged one, or one of
-    /// another program (a file with tables of its own is never added to).
+    /// The file cannot be used; <see cref="ScoreStoreException.Damaged"/> when it is no database, or one of another
+    /// program (a file with tables of its own is never added to).
     /// </exception>
-    public static SqliteScoreStore Open(string path, ScoreStoreOptions? options = null, bool quickCheck = false)
+    public static SqliteScoreStore Open(string path, ScoreStoreOptions? options = null)
     {
         var cs = new SqliteConnectionStringBuilder
         {
@@ -82,8 +86,6 @@ public sealed class SqliteScoreStore : IScoreStore
         try
         {
             using var c = store.Connect();
-            if (quickCheck && Scalar(c, null, "PRAGMA quick_check(1);") as string != "ok")
-                throw new ScoreStoreException("is damaged (its quick check found faults)", damaged: true);
             // Before anything is written, not even the journal's mode: a file of another program is left as it is.
             if ((long)Scalar(c, null, "PRAGMA user_version;")! == 0 && (long)Scalar(c, null, "SELECT count(*) FROM sqlite_master WHERE name NOT LIKE 'sqlite_%';")! > 0)
                 throw new ScoreStoreException("is not a score database (it holds tables of another program)", damaged: true);
@@ -190,7 +192,8 @@ public sealed class SqliteScoreStore : IScoreStore
         ObjectDisposedException.ThrowIf(_disposed, this);
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        Execute(c, $"PRAGMA busy_timeout={(int)BusyTimeout.TotalMilliseconds}; PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL;");
+        Execute(c, $"PRAGMA busy_timeout={(int)BusyTimeout.TotalMilliseconds}; PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; " +
+                   $"PRAGMA journal_size_limit={LogBytes}; PRAGMA wal_autocheckpoint={LogPages};");
         return c;
     }
 
@@ -485,6 +488,7 @@ public sealed class SqliteScoreStore : IScoreStore
             }
             PruneKeys(c, tx);
             tx.Commit();
+            FoldLog(c);
         }
         catch (Exception e)
         {
@@ -616,6 +620,7 @@ public sealed class SqliteScoreStore : IScoreStore
             Raise(c, tx, s.Board, id, s.Value, s.At);
         }
         tx.Commit();
+        FoldLog(c);
         return true;
     }, cancel);
 
@@ -626,6 +631,19 @@ public sealed class SqliteScoreStore : IScoreStore
         // Closes the pooled connections, so that the last one checkpoints the log into the database file.
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
         _keeper?.Dispose();
+    }
+
+    /// <summary>
+    /// Folds the log into the file where no reader holds it back. What was committed is safe in the log already,
+    /// so a fold that fails (the file cannot grow on a full disk) is tried again after the next commit.
+    /// </summary>
+    private static void FoldLog(SqliteConnection c)
+    {
+        try
+        {
+            Execute(c, "PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        catch (SqliteException) { }
     }
 
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql)

@@ -14,6 +14,9 @@ public static class ServerHost
 {
     public const string StoreFile = "scores.db";
 
+    /// <summary>How long the check of the store file at start may take: a file too large to check in it is opened as it is.</summary>
+    private static readonly TimeSpan StoreCheckLimit = TimeSpan.FromSeconds(30);
+
     /// <summary>Builds the server, its store opened; <see cref="WebApplication.StartAsync"/> starts it.</summary>
     /// <exception cref="ServerStartException">The settings, the data folder or the store cannot be used.</exception>
     public static WebApplication Build(ServerStart start)
@@ -197,7 +200,11 @@ public static class ServerHost
         try
         {
             Directory.CreateDirectory(folder);
-            return SqliteScoreStore.Open(path, options, quickCheck: true);
+            // Read first, never written: a file damaged anywhere, or one of another program, stops the start as it is.
+            var check = SqliteScoreStore.Check(path, StoreCheckLimit);
+            if (check.Verdict is StoreVerdict.Damaged or StoreVerdict.ForeignLog)
+                throw new ServerStartException($"{path} {check.Reason}; it is left as it is: move it away to start with an empty store");
+            return SqliteScoreStore.Open(path, options);
         }
         catch (ScoreStoreException e)
         {

@@ -17,6 +17,8 @@ public static class ZorlanGame
         if (runtime.Identity != Identity) throw new ArgumentException("the runtime was made for another game", nameof(runtime));
         runtime.Time.FixedDeltaTime = V.FixedStep;
         runtime.Texts = Startup.JsonData.getChipByID;
+        // A settings file cut short loses its end: the nickname, which makes the player who they are, goes first.
+        runtime.Settings.LeadingKeys = [Screens.SoundManager.NicknameKey];
         runtime.OverlayArea = V.OverlayArea;
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Define(options ?? new GameSceneOptions()));

@@ -18,6 +18,7 @@ public static class LocalServices
     {
         var services = runtime.Services;
         services.Set(config);
+        StoreNotices.SettingsDamage(runtime);
         if (server is null) services.Set<IGameServices>(GameServices(runtime));
         else OnlineServices.Install(runtime, server);
         services.Set<IShareSheet>(new DesktopShareSheet(runtime));
@@ -31,7 +32,7 @@ public static class LocalServices
     public static LocalGameServices GameServices(GameRuntime runtime) => new(
         // The local player is whoever the nickname says, read when a score is reported.
         () => SoundManager.Instance?.devicename ?? "",
-        new LocalScores(runtime.Folders?.Data, runtime.Log, runtime.MainThread),
+        new LocalScores(runtime.Folders?.Data, runtime.Log, runtime.MainThread, runtime.Folders?.Config, key => StoreNotices.Show(runtime, key)),
         () => runtime.Clock.Now);
 
     /// <summary>Lets the services finish what they hold (scores not yet on disk) as the program ends.</summary>

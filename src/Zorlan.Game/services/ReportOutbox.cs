@@ -10,8 +10,8 @@ namespace Zorlan.Game.Services;
 /// folder: a report made offline, or just before the game closed, is sent once when the server is back, after a
 /// restart too. Copies of the game may share the file: each change is made under a lock over what the file holds
 /// then, and a change that could not be written (the lock held too long) is written with the next one. A damaged
-/// file is set aside; one that is not a regular file or cannot be read is left as it is and the reports are kept
-/// in memory. Used from one thread at a time.
+/// or oversized file is set aside and every complete report that can still be read from it is kept; one that is not
+/// a regular file or cannot be read is left as it is and the reports are kept in memory. Used from one thread at a time.
 /// </summary>
 public sealed class ReportOutbox
 {
@@ -34,6 +34,8 @@ public sealed class ReportOutbox
     private readonly List<PendingReport> _added = new();
     private readonly HashSet<string> _removed = new(StringComparer.Ordinal);
     private bool _memoryOnly, _saidLock;
+    // Reports taken from a damaged file that was set aside: written out again with the next save.
+    private bool _salvaged;
 
     /// <param name="folder">The data folder; null keeps the reports in memory.</param>
     public ReportOutbox(string? folder, Action<string> log)
@@ -92,7 +94,7 @@ public sealed class ReportOutbox
         using (held)
         {
             if (Read() is not { } disk) return;
-            bool changed = _added.Count > 0 || disk.Any(r => _removed.Contains(r.Key));
+            bool changed = _added.Count > 0 || _salvaged || disk.Any(r => _removed.Contains(r.Key));
             var known = disk.Select(r => r.Key).ToHashSet(StringComparer.Ordinal);
             var merged = disk.Where(r => !_removed.Contains(r.Key)).Concat(_added.Where(r => !known.Contains(r.Key))).ToList();
             if (merged.Count > MaxReports)
@@ -108,6 +110,7 @@ public sealed class ReportOutbox
             }
             _added.Clear();
             _removed.Clear();
+            _salvaged = false;
             _view.Clear();
             _view.AddRange(merged);
         }
@@ -116,12 +119,12 @@ public sealed class ReportOutbox
     /// <summary>The reports in the file: none when it is missing or was damaged (set aside), null when it must be left alone.</summary>
     private List<PendingReport>? Read()
     {
-        var read = DurableFile.Read(_path!, MaxFileBytes);
+        var read = DurableFile.Read(_path!, MaxFileBytes, head: true);
         switch (read.Status)
         {
             case FileReadStatus.Missing: return new();
             case FileReadStatus.Read: break;
-            case FileReadStatus.TooLarge: return SetAside(read.Reason);
+            case FileReadStatus.TooLarge: return SetAside(read.Reason, read.Bytes!);
             default:
                 KeepInMemory(read.Reason);
                 return null;
@@ -132,20 +135,32 @@ public sealed class ReportOutbox
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException or InvalidOperationException or FormatException)
         {
-            return SetAside(e is DecoderFallbackException ? "is not UTF-8 text" : $"is damaged ({DurableFile.Reason(e.Message)})");
+            return SetAside(e is DecoderFallbackException ? "is not UTF-8 text" : $"is damaged ({DurableFile.Reason(e.Message)})", read.Bytes!);
         }
     }
 
-    private List<PendingReport>? SetAside(string why)
+    /// <summary>Sets the damaged file aside and keeps each complete report in it; null when it could not be set aside.</summary>
+    private List<PendingReport>? SetAside(string why, byte[] bytes)
     {
+        var kept = new List<PendingReport>();
+        foreach (var entry in JsonSalvage.Objects(bytes, "reports"))
+        {
+            try
+            {
+                if (Entry(JsonSerializer.Deserialize(entry.Span, ServicesJson.Files.OutboxEntry)) is { } report) kept.Add(report);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+        }
         string? bad = DurableFile.SetAside(_path!, out string error);
         if (bad is null)
         {
             KeepInMemory($"{why} and could not be set aside ({error})");
+            _view.AddRange(kept.Where(k => !_view.Any(v => v.Key == k.Key)));
             return null;
         }
-        _log($"online: {DurableFile.Shown(_path!)} {why}; set it aside as {DurableFile.Shown(bad)}");
-        return new();
+        _log($"online: {DurableFile.Shown(_path!)} {why}; set it aside as {DurableFile.Shown(bad)} and kept the {kept.Count} waiting reports that could be read");
+        _salvaged = kept.Count > 0;
+        return kept;
     }
 
     private void KeepInMemory(string why)
@@ -170,6 +185,12 @@ public sealed class ReportOutbox
 
         static string Member(string? text, string name) => ServicesJson.Required(text, "a report", name);
     }
+
+    /// <summary>One report that has every member it needs, or null.</summary>
+    private static PendingReport? Entry(OutboxEntry? r) =>
+        r is { Key.Length: > 0, Server.Length: > 0, Board.Length: > 0, Value: >= 0 } && ServicesJson.Moment(r.At) is { } at
+            ? new PendingReport(r.Key, r.Server, r.Board, r.Value.Value, at)
+            : null;
 
     private static byte[] Serialise(List<PendingReport> reports) => JsonSerializer.SerializeToUtf8Bytes(
         new OutboxFile(reports.ConvertAll(r => new OutboxEntry(r.Key, r.Server, r.Board, r.Value, r.At.ToString("O", CultureInfo.InvariantCulture)))),

@@ -6,10 +6,13 @@ using System.Text.Json.Serialization;
 namespace Zorlan.Game.Services;
 
 /// <summary>
-/// The files the services keep or read, in generated code: the reports waiting for the server, and the older
-/// leaderboard file that is imported once. Members are camel case, read case-sensitively, numbers only as numbers.
+/// The files the services keep or read, in generated code: the reports waiting for the server, the scores a run
+/// could not write, and the older leaderboard file that is imported once. Members are camel case, read
+/// case-sensitively, numbers only as numbers.
 /// </summary>
 [JsonSerializable(typeof(OutboxFile))]
+[JsonSerializable(typeof(OutboxEntry))]
+[JsonSerializable(typeof(SpillFile))]
 [JsonSerializable(typeof(LegacyLeaderboard))]
 internal sealed partial class ServicesJson : JsonSerializerContext
 {

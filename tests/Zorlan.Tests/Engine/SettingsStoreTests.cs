@@ -46,17 +46,30 @@ public class SettingsStoreTests
         Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + SettingsStore.LockSuffix], Directory.GetFiles(home.Path).Select(Path.GetFileName).Order());
     }
 
+    /// <summary>A damaged file: what of it is kept ("key=value" pairs), the keys named as lost, and whether part of it could not be read at all.</summary>
+    public static TheoryData<string, string, string, bool> Damaged => new()
+    {
+        { "not json at all", "", "", true },
+        { "[\"a\", \"b\"]", "", "", true },
+        { "", "", "", true },
+        // A number or true where text belongs is kept as it is written.
+        { "{\"ZorlanNAME\": \"kept\", \"CountRunning\": 5, \"SoundOn\": true}", "CountRunning=5 SoundOn=true ZorlanNAME=kept", "", false },
+        { "{\"a\": null, \"b\": \"2\"}", "b=2", "a", false },
+        { "{\"a\": \"1\", \"b\": {\"c\": \"2\"}}", "a=1", "b", false },
+        // Cut short: in a value, in a key, in a bare word, before the closing brace.
+        { "{\n  \"CountRunning\": \"3\",\n  \"ZorlanNAME\": \"Play", "CountRunning=3", "ZorlanNAME", true },
+        { "{\"a\": \"1\", \"Zorl", "a=1", "", true },
+        { "{\"a\": \"1\", \"b\": tru", "a=1", "b", true },
+        { "{\"a\": \"b\"", "a=b", "", true },
+        // Something unreadable between pairs: the pairs after it are read again.
+        { "{\"a\": \"1\", ### , \"b\": \"2\"}", "a=1 b=2", "", true },
+        { "{\"ZorlanNAME\": \"\\ud800x\", \"b\": \"2\"}", "b=2", "ZorlanNAME", false }, // half a surrogate pair
+        { "{\"\\udc00\": \"x\", \"b\": \"2\"}", "b=2", "", true }, // the same in a key: it cannot be named
+    };
+
     [Theory]
-    [InlineData("not json at all")]
-    [InlineData("[\"a\", \"b\"]")]
-    [InlineData("{\"ZorlanNAME\": \"kept?\", \"CountRunning\": 5}")]
-    [InlineData("{\"a\": null}")]
-    [InlineData("{\"a\": \"b\"")]
-    [InlineData("")]
-    [InlineData("{\"ZorlanNAME\": \"\\ud800x\"}")] // valid JSON whose text is half a surrogate pair
-    [InlineData("{\"\\udc00\": \"x\"}")] // the same in a key
-    [InlineData("{\"a\": \"1\", \"b\": {\"c\": \"2\"}}")]
-    public void A_damaged_file_is_moved_aside_whole_and_the_store_starts_empty(string content)
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_is_set_aside_whole_and_every_setting_that_can_be_read_is_kept(string content, string kept, string lost, bool unread)
     {
         using var home = new TempHome();
         string path = Path.Combine(home.Path, SettingsStore.FileName);
@@ -66,34 +79,80 @@ public class SettingsStoreTests
 
         var store = new SettingsStore(home.Path, log.Add);
 
-        Assert.Empty(store.All);
+        Assert.Equal(kept, Pairs(store));
+        Assert.Equal(lost, string.Join(" ", store.Damage!.Lost));
+        Assert.Equal(unread, store.Damage.SomeUnread);
+        Assert.Equal(path + ".bad", store.Damage.SetAsidePath);
         Assert.False(File.Exists(path));
         Assert.Equal(original, File.ReadAllBytes(path + ".bad"));
         string line = Assert.Single(log);
         Assert.Contains("prefs.json.bad", line);
         Assert.DoesNotContain('\n', line);
 
-        // Saving afterwards writes a fresh file and leaves the damaged one alone.
+        // Saving afterwards writes what was kept to a fresh file, whatever this copy changes, and leaves the damaged one alone.
         store.Set("k", "v");
         Assert.True(store.Flush());
-        Assert.Equal("v", new SettingsStore(home.Path, _ => { }).Get("k"));
+        var again = new SettingsStore(home.Path, _ => { });
+        Assert.Equal(string.Join(" ", kept.Split(' ', StringSplitOptions.RemoveEmptyEntries).Append("k=v").Order(StringComparer.Ordinal)), Pairs(again));
+        Assert.Null(again.Damage);
         Assert.Equal(original, File.ReadAllBytes(path + ".bad"));
     }
 
+    private static string Pairs(SettingsStore store) =>
+        string.Join(" ", store.All.Select(p => $"{p.Key}={p.Value}").Order(StringComparer.Ordinal));
+
     [Fact]
-    public void A_file_that_is_not_utf8_is_moved_aside_rather_than_read_with_replacement_characters()
+    public void A_file_that_is_not_utf8_keeps_the_settings_whose_text_is()
     {
         using var home = new TempHome();
         string path = Path.Combine(home.Path, SettingsStore.FileName);
-        byte[] original = [.. "{\"ZorlanNAME\": \"Zo"u8, 0xEB, .. "\"}"u8]; // Latin-1, not UTF-8
+        byte[] original = [.. "{\"Skin\": \"3\", \"ZorlanNAME\": \"Zo"u8, 0xEB, .. "\"}"u8]; // Latin-1, not UTF-8
         File.WriteAllBytes(path, original);
         var log = new List<string>();
 
         var store = new SettingsStore(home.Path, log.Add);
 
-        Assert.Empty(store.All);
+        // Not read with a replacement character: a nickname that is not the player's own makes another player.
+        Assert.Equal("Skin=3", Pairs(store));
+        Assert.Equal(["ZorlanNAME"], store.Damage!.Lost);
         Assert.Equal(original, File.ReadAllBytes(path + ".bad"));
-        Assert.Single(log);
+        Assert.Contains("lost: \"ZorlanNAME\"", Assert.Single(log));
+    }
+
+    [Fact]
+    public void The_leading_key_is_written_first_so_that_a_file_cut_short_keeps_it()
+    {
+        using var home = new TempHome();
+        string path = Path.Combine(home.Path, SettingsStore.FileName);
+        var store = new SettingsStore(home.Path, _ => { }) { LeadingKeys = ["ZorlanNAME"] };
+        foreach (var (k, v) in new[] { ("ZorlanNAME", "Ana"), ("CountRunning", "4"), ("Skin", "3"), ("SoundOn", "false") }) store.Set(k, v);
+        Assert.True(store.Flush());
+        byte[] whole = File.ReadAllBytes(path);
+        Assert.StartsWith("{\n  \"ZorlanNAME\": \"Ana\",\n  \"CountRunning\"", Encoding.UTF8.GetString(whole));
+
+        File.WriteAllBytes(path, whole[..^9]);
+        var again = new SettingsStore(home.Path, _ => { });
+
+        Assert.Equal("CountRunning=4 Skin=3 ZorlanNAME=Ana", Pairs(again));
+        Assert.Equal(["SoundOn"], again.Damage!.Lost);
+    }
+
+    [Fact]
+    public void A_lock_file_that_cannot_be_used_is_said_once_not_at_every_save()
+    {
+        using var home = new TempHome();
+        Directory.CreateDirectory(Path.Combine(home.Path, SettingsStore.FileName + SettingsStore.LockSuffix));
+        var log = new List<string>();
+        var store = new SettingsStore(home.Path, log.Add);
+
+        for (int i = 0; i < 3; i++)
+        {
+            store.Set("k", $"{i}");
+            Assert.False(store.Flush());
+        }
+
+        Assert.Contains("cannot be used", Assert.Single(log));
+        Assert.Equal("2", store.Get("k"));
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public class ReportOutboxTests
     [InlineData("""{"reports": [{"key": "k", "server": "http://s/", "board": "b", "value": 5, "at": "yesterday"}]}""")]
     [InlineData("""{"reports": [{"key": "", "server": "http://s/", "board": "b", "value": 5, "at": "2026-12-22T10:00:00.0000000+01:00"}]}""")]
     [InlineData("""{"reports": [{"Key": "k", "server": "http://s/", "board": "b", "value": 5, "at": "2026-12-22T10:00:00.0000000+01:00"}]}""")]
-    public void A_damaged_file_is_set_aside_and_the_outbox_starts_empty(string damaged)
+    public void A_damaged_file_without_a_complete_report_is_set_aside_and_the_outbox_starts_empty(string damaged)
     {
         using var home = new TempHome();
         string path = Path.Combine(home.Path, ReportOutbox.FileName);
@@ -65,5 +65,44 @@ public class ReportOutboxTests
         Assert.Empty(new ReportOutbox(home.Path, _log.Add).Pending("http://s/"));
         Assert.Equal(damaged, File.ReadAllText(path + ".bad"));
         Assert.Contains(_log, l => l.Contains("is damaged") && l.Contains(".bad"));
+    }
+
+    private static string Entry(string key, long value = 5) =>
+        $$"""{"key": "{{key}}", "server": "http://s/", "board": "b", "value": {{value}}, "at": "2026-12-22T10:00:00.0000000+01:00"}""";
+
+    /// <summary>A damaged file, and the keys of the reports that are still sent.</summary>
+    public static TheoryData<string, string> Salvaged => new()
+    {
+        { Written[..Written.IndexOf("9223372036854775807", StringComparison.Ordinal)], "k1" }, // cut short in the second report
+        { $$"""{"reports": [{{Entry("a")}}, {{Entry("bad", -1)}}, 7, {{Entry("c")}}], "reports2": """, "a c" },
+        { "\uFEFF" + Written.Replace("\"b\"", "\"b\u00e9\"", StringComparison.Ordinal)[..^2], "k1 k2" }, // no closing brace
+        // Larger than the file may be: the reports of its first megabytes are read, the newest of them kept.
+        { $$"""{"reports": [{{string.Join(", ", Enumerable.Range(0, 40_000).Select(i => Entry($"r{i:D5}")))}}]}""", "r" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Salvaged))]
+    public void Every_complete_report_of_a_damaged_file_is_kept_and_written_out_again(string damaged, string keys)
+    {
+        using var home = new TempHome();
+        string path = Path.Combine(home.Path, ReportOutbox.FileName);
+        File.WriteAllText(path, damaged);
+
+        var kept = new ReportOutbox(home.Path, _log.Add).Pending("http://s/").Select(r => r.Key).ToList();
+
+        if (keys == "r")
+        {
+            Assert.Equal(ReportOutbox.MaxReports, kept.Count);
+            Assert.All(kept, k => Assert.StartsWith("r", k));
+            Assert.True(new FileInfo(path + ".bad").Length > ReportOutbox.MaxFileBytes);
+        }
+        else
+        {
+            Assert.Equal(keys, string.Join(" ", kept));
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(damaged), File.ReadAllBytes(path + ".bad"));
+        }
+        // On the disk again, for the next start to send.
+        Assert.Equal(kept, new ReportOutbox(home.Path, _ => { }).Pending("http://s/").Select(r => r.Key));
+        Assert.Contains(_log, l => l.Contains(".bad and kept the") && l.Contains("waiting reports that could be read"));
     }
 }

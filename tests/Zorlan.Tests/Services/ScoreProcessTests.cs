@@ -108,6 +108,56 @@ public class ScoreProcessTests
         Assert.False(File.Exists(json + LocalScores.ImportedSuffix));
     }
 
+    [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_leaderboard_the_user_may_not_write_keeps_the_runs_scores_and_stale_companions_are_mended()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "Unix permissions");
+        Assert.SkipUnless(CanRunAsNobody(), "root writes every file, and setpriv is needed to run as a user who may not");
+        using var home = new TempHome();
+        string data = Path.Combine(home.Path, "data"), db = Path.Combine(data, LocalScores.FileName);
+        string spill = Path.Combine(home.Path, "config", LocalScores.SpillFileName);
+        Directory.CreateDirectory(data);
+        Chown(home.Path, "nobody:nogroup");
+        const string prefix = "setpriv --reuid=nobody --regid=nogroup --clear-groups";
+        var env = new Dictionary<string, string?> { ["HOME"] = home.Path };
+        ProgramProcess.Result Play(int seed) => ProgramProcess.RunAs(prefix, home.Path, "", env, "--headless", "--bot", "--games", "1", "--seed", $"{seed}");
+
+        var first = Play(1);
+        File.SetUnixFileMode(db, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        byte[] kept = File.ReadAllBytes(db);
+
+        // Read-only: the board is shown from the file, the run's score waits beside the settings, and SQLite is not
+        // let make read-only companions that would block later runs.
+        var readOnly = Play(2);
+        Assert.Contains("may not be written", readOnly.Stderr);
+        Assert.Contains(LocalScores.SpillFileName, readOnly.Stderr);
+        Assert.Equal(kept, File.ReadAllBytes(db));
+        Assert.False(File.Exists(db + "-wal") || File.Exists(db + "-shm"), "read-only companions were made");
+        Assert.True(File.Exists(spill));
+
+        // Writable again, beside the read-only companions that an older build let SQLite make from the read-only file.
+        File.SetUnixFileMode(db, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.WriteAllBytes(db + "-wal", []);
+        File.WriteAllBytes(db + "-shm", new byte[32768]);
+        foreach (var f in new[] { db + "-wal", db + "-shm" })
+        {
+            Chown(f, "nobody:nogroup");
+            File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+        var mended = Play(3);
+        Assert.Contains("may not be written; removed it", mended.Stderr);
+        Assert.DoesNotContain("kept in memory", mended.Stderr);
+
+        foreach (var run in new[] { first, readOnly, mended }) Assert.Equal(0, run.ExitCode);
+        Assert.False(File.Exists(spill));
+        var board = Board(data);
+        foreach (var run in new[] { first, readOnly, mended })
+        {
+            long best = long.Parse(System.Text.RegularExpressions.Regex.Match(run.Stdout, @"game 1: score (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Contains(best, board.Values);
+        }
+    }
+
     private static void Chown(string path, string owner)
     {
         using var p = Process.Start("chown", ["-R", owner, path]);
