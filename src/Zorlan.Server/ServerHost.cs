@@ -38,6 +38,9 @@ public static class ServerHost
         var gate = new ConnectionGate(settings.Limits, ConnectionCap(settings, said), time);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.UseKestrelHttpsConfiguration();
+        // A flood of connections fills the listen queue before the gate can close them: a long queue (the system
+        // shortens it to its own most) keeps a real player's connection from being dropped and tried again a second later.
+        builder.WebHost.UseSockets(o => o.Backlog = 4096);
         builder.WebHost.ConfigureKestrel(k =>
         {
             // Certificates for https addresses come from the "Kestrel" section, as in any ASP.NET Core server.
