@@ -28,7 +28,8 @@ public static class Attack
     /// </summary>
     private static readonly SemaphoreSlim Sockets = new(Math.Max(1000, Zorlan.Server.Net.Descriptors.ConnectionsFor(Zorlan.Server.Net.Descriptors.Limits().Soft) - 1000));
 
-    private sealed record Figures(string What, int Held, double HealthP99, double JoinMax, int Joins, int JoinsFailed, long LogBytes, bool Up, string More);
+    private sealed record Figures(string What, int Held, double HealthP99, double JoinMax, int Joins, int JoinsFailed, long LogBytes, bool Up, string More,
+        double Cores, long Resident);
 
     public static async Task<int> RunAsync(Options o)
     {
@@ -59,6 +60,8 @@ public static class Attack
         using var server = await Child.ServerAsync(Path.Combine(folder, Guid.NewGuid().ToString("N")), null,
             new Dictionary<string, string> { ["ZORLAN_SERVER_Logging__LogLevel__Default"] = "Information" });
         long logBefore = server.OutputBytes;
+        var cpuBefore = server.Cpu();
+        var started = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource(Span);
         var health = new Latencies();
         var joins = new List<double>();
@@ -100,6 +103,7 @@ public static class Attack
         });
         string more = await flooding;
         await Task.WhenAll(probing, joining);
+        double cores = (server.Cpu() - cpuBefore).TotalSeconds / started.Elapsed.TotalSeconds;
         bool up = !server.Exited;
         try
         {
@@ -111,9 +115,9 @@ public static class Attack
             up = false;
         }
         var f = new Figures(what, held, health.Quantile(0.99), joins.Count == 0 ? double.NaN : joins.Max(), joins.Count, failed,
-            server.OutputBytes - logBefore, up && !server.Exited, more);
+            server.OutputBytes - logBefore, up && !server.Exited, more, cores, server.PeakResident());
         Console.WriteLine(Bench.Invariant(
-            $"{f.What}: {f.More}; server {(f.Up ? "up" : "DOWN")}, at most {f.Held:N0} connections held by it, /health p99 {f.HealthP99:F1} ms, a real player's join at most {f.JoinMax:F0} ms ({f.Joins} joins, {f.JoinsFailed} failed), log {f.LogBytes:N0} bytes in {Span.TotalSeconds:F0} s; load {Bench.Load()}"));
+            $"{f.What}: {f.More}; server {(f.Up ? "up" : "DOWN")}, at most {f.Held:N0} connections held by it, /health p99 {f.HealthP99:F1} ms, a real player's join at most {f.JoinMax:F0} ms ({f.Joins} joins, {f.JoinsFailed} failed), log {f.LogBytes:N0} bytes in {Span.TotalSeconds:F0} s, server CPU {f.Cores:F1} cores, resident peak {f.Resident / 1048576.0:F0} MB; load {Bench.Load()}"));
         await server.StopAsync();
         return f;
     }
