@@ -40,11 +40,22 @@ public sealed class HostileTests
         for (int i = 0; i < 3; i++) silent.Add(await RawClient.ConnectAsync(server.Address));
         await WaitFor(() => server.App.Services.GetRequiredService<Net.ConnectionGate>().Stats().Open == 3);
 
-        using (var over = await RawClient.ConnectAsync(server.Address)) Assert.True(await over.ClosedAsync());
-        using (var other = await RawClient.ConnectAsync(server.Address, RawClient.Other))
+        using (var over = await RawClient.ConnectOrResetAsync(server.Address)) Assert.True(over is null || await over.ClosedAsync());
+        using (var other = await RawClient.ConnectOrResetAsync(server.Address, RawClient.Other))
         {
-            await other.SendAsync($"GET /health HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
-            string answer = await other.ReadToEndAsync();
+            string answer = "";
+            try
+            {
+                if (other is not null)
+                {
+                    await other.SendAsync($"GET /health HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
+                    answer = await other.ReadToEndAsync();
+                }
+            }
+            catch (IOException)
+            {
+                // Closed before the request could go.
+            }
             Assert.Equal(othersServed, answer.StartsWith("HTTP/1.1 200", StringComparison.Ordinal));
         }
 
@@ -90,8 +101,12 @@ public sealed class HostileTests
         clock.Advance(TimeSpan.FromSeconds(11));
         var (op, payload) = await a.ReadFrameAsync();
         Assert.Equal((8, (int)WebSocketCloseStatus.PolicyViolation), (op, payload[0] << 8 | payload[1]));
-        clock.Advance(Live.LiveHub.CloseWait + TimeSpan.FromSeconds(1));
-        await WaitFor(() => server.Live.Waiting == 0);
+        // The wait for their answer may start only after the frame was read here: the clock goes on until it is over.
+        await WaitFor(() =>
+        {
+            clock.Advance(Live.LiveHub.CloseWait);
+            return server.Live.Waiting == 0;
+        });
     }
 
     [Fact]

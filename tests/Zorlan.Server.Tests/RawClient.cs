@@ -28,6 +28,19 @@ public sealed class RawClient : IDisposable
         return new RawClient(socket);
     }
 
+    /// <summary>A connection, or null where the server closed it before the connect had even come back (a reset).</summary>
+    public static async Task<RawClient?> ConnectOrResetAsync(Uri server, IPAddress? from = null)
+    {
+        try
+        {
+            return await ConnectAsync(server, from);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused)
+        {
+            return null;
+        }
+    }
+
     public Task SendAsync(string text) => SendAsync(Encoding.Latin1.GetBytes(text));
 
     public async Task SendAsync(byte[] bytes) => await Stream.WriteAsync(bytes, LoopbackServer.Timeout());

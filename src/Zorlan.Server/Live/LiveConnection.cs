@@ -41,7 +41,7 @@ internal sealed class LiveConnection
     private readonly LiveHub _hub;
     private readonly HttpContext _context;
     private readonly PipeReader _input;
-    private readonly PipeWriter _output;
+    private readonly Stream _output;
     private readonly RateGate _messages, _pings;
     private readonly byte[] _message, _control = new byte[WebSocketFrames.MaxControl];
     private readonly Lock _gate = new();
@@ -62,13 +62,13 @@ internal sealed class LiveConnection
     private Task _flush = Task.CompletedTask;
 
     /// <param name="upgraded">The stream the opening switched to: the client's frames are read from it, and a round's
-    /// frames are gathered in a buffer large enough for a busy round and go to it in one write.</param>
+    /// frames are gathered in one buffer from the shared pool and go to it in one write.</param>
     public LiveConnection(LiveHub hub, HttpContext context, Stream upgraded, AddressKey address)
     {
         _hub = hub;
         _context = context;
         _input = PipeReader.Create(upgraded, new StreamPipeReaderOptions(bufferSize: 4096, minimumReadSize: 512, leaveOpen: true));
-        _output = PipeWriter.Create(upgraded, new StreamPipeWriterOptions(minimumBufferSize: 64 * 1024, leaveOpen: true));
+        _output = upgraded;
         Address = address;
         _message = new byte[hub.Settings.MaxMessageBytes];
         _messages = new RateGate(hub.Settings.MessagesPerSecond, hub.Time);
@@ -438,7 +438,7 @@ internal sealed class LiveConnection
                 Cut();
                 return false;
             }
-            var batch = new Batch(_output);
+            var batch = new Batch();
             if (_initial is { } initial)
             {
                 batch.Put(initial);
@@ -474,48 +474,52 @@ internal sealed class LiveConnection
                 _closeSent.TrySetResult();
             }
             if (batch.Written == 0) return false;
-            batch.Done();
-            Flush();
+            Write(batch.Take());
             return !_flushing && !_done && _cursor < head && !_closeSent.Task.IsCompleted;
         }
     }
 
     private static readonly byte[] PingFrame = WebSocketFrames.Frame(WebSocketFrames.Ping, []);
 
-    private void Flush()
+    /// <summary>The round's one write; the buffer goes back to the pool once the write is done.</summary>
+    private void Write((byte[] Buffer, int Length) round)
     {
-        ValueTask<FlushResult> flush;
+        ValueTask write;
         try
         {
-            flush = _output.FlushAsync();
+            write = _output.WriteAsync(round.Buffer.AsMemory(0, round.Length));
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or ObjectDisposedException)
         {
+            ArrayPool<byte>.Shared.Return(round.Buffer);
             Cut();
             return;
         }
-        if (flush.IsCompletedSuccessfully)
+        if (write.IsCompleted)
         {
-            if (flush.Result.IsCompleted || flush.Result.IsCanceled) Cut();
+            bool failed = !write.IsCompletedSuccessfully;
+            if (failed) _ = write.AsTask().Exception;
+            ArrayPool<byte>.Shared.Return(round.Buffer);
+            if (failed) Cut();
             return;
         }
         _flushing = true;
         _flushSince = _hub.Time.GetTimestamp();
-        _flush = AwaitFlushAsync(flush);
+        _flush = AwaitWriteAsync(write, round.Buffer);
     }
 
-    private async Task AwaitFlushAsync(ValueTask<FlushResult> flush)
+    private async Task AwaitWriteAsync(ValueTask write, byte[] buffer)
     {
-        bool gone;
+        bool gone = false;
         try
         {
-            var r = await flush;
-            gone = r.IsCompleted || r.IsCanceled;
+            await write;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or ObjectDisposedException or OperationCanceledException)
         {
             gone = true;
         }
+        ArrayPool<byte>.Shared.Return(buffer);
         LiveSender? sender;
         lock (_gate)
         {
@@ -560,32 +564,29 @@ internal sealed class LiveConnection
 
     private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * _hub.Time.TimestampFrequency);
 
-    /// <summary>The frames of one round, put into the output in as few pieces as its memory allows.</summary>
-    private ref struct Batch(PipeWriter output)
+    /// <summary>The frames of one round, gathered in a buffer of the shared pool that grows as they come.</summary>
+    private ref struct Batch
     {
-        private Span<byte> _span;
-        private int _used;
+        private byte[]? _buffer;
 
         public int Written { get; private set; }
 
         public void Put(ReadOnlySpan<byte> frame)
         {
-            if (_span.Length - _used < frame.Length)
+            if (_buffer is null || _buffer.Length - Written < frame.Length)
             {
-                if (_used > 0) output.Advance(_used);
-                _span = output.GetSpan(Math.Max(frame.Length, 4096));
-                _used = 0;
+                var larger = ArrayPool<byte>.Shared.Rent(Math.Max(4096, 2 * (Written + frame.Length)));
+                if (_buffer is not null)
+                {
+                    _buffer.AsSpan(0, Written).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(_buffer);
+                }
+                _buffer = larger;
             }
-            frame.CopyTo(_span[_used..]);
-            _used += frame.Length;
+            frame.CopyTo(_buffer.AsSpan(Written));
             Written += frame.Length;
         }
 
-        public void Done()
-        {
-            if (_used > 0) output.Advance(_used);
-            _used = 0;
-            _span = default;
-        }
+        public (byte[] Buffer, int Length) Take() => (_buffer!, Written);
     }
 }

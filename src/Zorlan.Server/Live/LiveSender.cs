@@ -42,7 +42,30 @@ internal sealed class LiveSender(LiveHub hub)
         if (Interlocked.Exchange(ref _signaled, 1) == 0) _wake.Release();
     }
 
-    public async Task RunAsync(CancellationToken stop)
+    /// <summary>
+    /// The sender's rounds, on a thread of its own: a round is short work that must not wait behind the thousands of
+    /// reads and requests in the thread pool's queue, or every client's messages would wait with it.
+    /// </summary>
+    public Task RunAsync(CancellationToken stop)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Run(stop);
+            }
+            finally
+            {
+                done.TrySetResult();
+            }
+        })
+        { IsBackground = true, Name = "live sender" };
+        thread.Start();
+        return done.Task;
+    }
+
+    private void Run(CancellationToken stop)
     {
         // The rest between rounds paces the writes; it is real time, not a rule of the game's time.
         var pace = TimeSpan.FromMilliseconds(hub.Settings.FlushMilliseconds);
@@ -50,12 +73,12 @@ internal sealed class LiveSender(LiveHub hub)
         {
             while (true)
             {
-                await _wake.WaitAsync(stop);
+                _wake.Wait(stop);
                 Volatile.Write(ref _signaled, 0);
                 long started = Stopwatch.GetTimestamp();
                 if (Round()) Signal();
                 var rest = pace - Stopwatch.GetElapsedTime(started);
-                if (rest > TimeSpan.FromMilliseconds(0.5)) await Task.Delay(rest, stop);
+                if (rest > TimeSpan.FromMilliseconds(0.5) && stop.WaitHandle.WaitOne(rest)) return;
             }
         }
         catch (OperationCanceledException)
