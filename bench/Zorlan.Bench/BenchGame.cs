@@ -1,10 +1,11 @@
+using Zorlan.Game;
 using System.Numerics;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Snakes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Bench;
 
@@ -19,7 +20,6 @@ public sealed class BenchGame
     /// <param name="server">A Zorlan server to play online with: the game service and the live channel are on.</param>
     private BenchGame(bool autoPlay, Uri? server = null)
     {
-        createDots.ResetClassTables();
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
         Runtime = new GameRuntime(ZorlanGame.Identity, clock: clock, log: _ => { }, seed: Seed);
         Runtime.Random.Seed(Seed);
@@ -34,8 +34,9 @@ public sealed class BenchGame
     public GameRuntime Runtime { get; }
     public HeadlessHost Host { get; }
     public Scene Scene => Runtime.Scene!;
-    public createDots Arena => Scene.Find("Arena")!.GetRequired<createDots>();
-    public createStartingAI Roster => Scene.Find("Roster")!.GetRequired<createStartingAI>();
+    public Arena Arena => Scene.Find("Arena")!.GetRequired<Arena>();
+    public SnakeRoster Roster => Scene.Find("Roster")!.GetRequired<SnakeRoster>();
+    public ArenaState State => Scene.ArenaState();
 
     /// <summary>One frame of the headless host: exactly one fixed step.</summary>
     public void Step() => Host.Frame();
@@ -67,14 +68,14 @@ public sealed class BenchGame
         var g = Started();
         var roster = g.Roster;
         EverySnakeAtFullLength(roster);
-        var grid = new ViewGrid(createDots.pointTOP_LEFT, createDots.pointBOTTOM_RIGHT);
-        var heads = new Vector2[createDots.Snakes];
+        var grid = new ViewGrid(g.State.ViewTopLeft, g.State.ViewBottomRight);
+        var heads = new Vector2[Arena.Snakes];
         grid.LayBodies(roster, heads);
         // The new heads' movers start on this step; their start-up sets the speed that is zeroed below.
         g.Host.RunSteps(1);
         // Once more, now that the step has moved them a little; from here on nothing moves.
         grid.LayBodies(roster, heads);
-        for (int k = 0; k < createDots.Snakes; k++) roster.Mover(k).speedPerUpdate = 0f;
+        for (int k = 0; k < Arena.Snakes; k++) roster.Mover(k).Speed = 0f;
 
         var cam = g.Scene.MainCamera!.Transform;
         cam.Teleport(new Vector3(0, 0, cam.Position.Z));
@@ -90,76 +91,76 @@ public sealed class BenchGame
     private static BenchGame Started()
     {
         var g = new BenchGame(autoPlay: false);
-        var game = SoundManager.Instance;
-        game.myScore = 0;
-        game.intSetting = Phase.PlayPressed;
+        var game = g.Scene.GameState();
+        game.Score = 0;
+        game.Phase = GamePhase.PlayPressed;
         g.Host.RunSteps(1);
-        game.intSetting = Phase.ScreensUp;
+        game.Phase = GamePhase.ScreensUp;
         g.Host.RunSteps(1);
-        if (game.intSetting != Phase.Play) throw new InvalidOperationException("the game did not start");
+        if (game.Phase != GamePhase.Play) throw new InvalidOperationException("the game did not start");
         return g;
     }
 
     /// <summary>Every computer snake in, and every body grown to the most parts a body holds.</summary>
-    private static void EverySnakeAtFullLength(createStartingAI roster)
+    private static void EverySnakeAtFullLength(SnakeRoster roster)
     {
-        for (int k = 1; k < createDots.Snakes; k++)
+        for (int k = 1; k < Arena.Snakes; k++)
         {
-            createDots.boolPlayer[k] = true;
-            roster.headID[k] = true;
-            roster.createANewHead(k, false);
-            roster.countHead += 1;
+            roster.State.Alive[k] = true;
+            roster.SlotUsed[k] = true;
+            roster.SpawnHead(k, false);
+            roster.SnakeCount += 1;
         }
-        for (int k = 0; k < createDots.Snakes; k++)
+        for (int k = 0; k < Arena.Snakes; k++)
         {
             var body = roster.Body(k);
-            while (createDots.countTail[k] < createTails.MaxParts) body.createANewTail(0, 0);
+            while (roster.State.PointCount[k] < SnakeBody.MaxParts) body.AddSegment(0, 0);
         }
     }
 
     /// <summary>Every free chunk slot and every dot slot in use, each on a spot of its own.</summary>
-    private static void FillPools(createDots arena, List<Vector2> spots)
+    private static void FillPools(Arena arena, List<Vector2> spots)
     {
-        if (spots.Count < createDots.ChunkPool + createDots.DotPool) throw new InvalidOperationException("too few food spots");
+        if (spots.Count < Arena.ChunkPool + Arena.DotPool) throw new InvalidOperationException("too few food spots");
 
         int s = 0;
-        for (int slot = 0; slot < createDots.ChunkPool; slot++)
+        for (int slot = 0; slot < Arena.ChunkPool; slot++)
         {
-            if (createDots.boolChunkArray[slot]) continue;
+            if (arena.State.ChunkUsed[slot]) continue;
             var p = spots[s++];
-            var obj = createDots.chunkArray[slot];
+            var obj = arena.State.ChunkObjects[slot];
             obj.Transform.Position = new Vector3(p, 0);
             obj.Transform.LocalScale = new Vector3(0.068f, 0.068f, 0);
-            createDots.deadChunkArray[slot] = false;
-            arena.scaleChunkArray[slot] = 0.2f;
-            arena.scaleCurrentChunkArray[slot] = 0.068f;
-            createDots.setChunk(slot, p);
+            arena.State.ChunkCaught[slot] = false;
+            arena.ChunkScale[slot] = 0.2f;
+            arena.ChunkCurrentScale[slot] = 0.068f;
+            arena.State.PutChunk(slot, p);
             obj.SetActive(true);
         }
-        createDots.indexChunkPos = createDots.ChunkPool - 1;
-        for (int n = 0; n < createDots.DotPool; n++) arena.addDots();
-        for (int slot = 0; slot < createDots.DotPool; slot++)
+        arena.State.ChunkBound = Arena.ChunkPool - 1;
+        for (int n = 0; n < Arena.DotPool; n++) arena.AddDot();
+        for (int slot = 0; slot < Arena.DotPool; slot++)
         {
             var p = spots[s++];
-            createDots.dot[slot] = p;
-            createDots.deadDotArray[slot] = false;
-            createDots.dotArray[slot].Transform.Position = new Vector3(p, 0);
+            arena.State.Dots[slot] = p;
+            arena.State.DotCaught[slot] = false;
+            arena.State.DotObjects[slot].Transform.Position = new Vector3(p, 0);
         }
     }
 
     /// <summary>Throws unless the worst-case picture still holds: nine whole snakes, all in view, both pools full.</summary>
     public void Check()
     {
-        for (int k = 0; k < createDots.Snakes; k++)
+        for (int k = 0; k < Arena.Snakes; k++)
         {
-            if (!createDots.boolPlayer[k] || createDots.countTail[k] != createTails.MaxParts)
-                throw new InvalidOperationException($"snake {k} is gone or short ({createDots.countTail[k]} parts)");
-            for (int i = 0; i < createDots.countTail[k]; i++)
-                if (!createDots.InView(createDots.tail[k, i]))
+            if (!State.Alive[k] || State.PointCount[k] != SnakeBody.MaxParts)
+                throw new InvalidOperationException($"snake {k} is gone or short ({State.PointCount[k]} parts)");
+            for (int i = 0; i < State.PointCount[k]; i++)
+                if (!State.InView(State.Points[k, i]))
                     throw new InvalidOperationException($"snake {k} point {i} is out of view");
         }
-        int chunks = ArenaCounts.ChunksInUse(), dots = ArenaCounts.DotsInUse();
-        if (chunks != createDots.ChunkPool || dots != createDots.DotPool)
+        int chunks = State.ChunksInUse(), dots = State.DotsInUse();
+        if (chunks != Arena.ChunkPool || dots != Arena.DotPool)
             throw new InvalidOperationException($"pools not full: {chunks} chunks, {dots} dots");
     }
 
@@ -177,27 +178,27 @@ public sealed class BenchGame
         private readonly float _width = br.X - tl.X - 2 * Inset, _height = tl.Y - br.Y - 2 * Inset;
 
         /// <summary>Lays every body on its spiral, and puts each head's place in <paramref name="heads"/>.</summary>
-        public void LayBodies(createStartingAI roster, Vector2[] heads)
+        public void LayBodies(SnakeRoster roster, Vector2[] heads)
         {
             float cellW = _width / 3f, cellH = _height / 3f;
-            for (int k = 0; k < createDots.Snakes; k++)
+            for (int k = 0; k < Arena.Snakes; k++)
             {
                 int cell = CellOf[k];
                 var centre = new Vector2(_left + cellW * (cell % 3 + 0.5f), _top - cellH * (cell / 3 + 0.5f));
                 if (k == 0) centre = Vector2.Zero;
                 heads[k] = centre;
                 float ax = cellW * 0.5f - Gap, ay = cellH * 0.5f - Gap;
-                int n = createDots.countTail[k];
+                int n = roster.State.PointCount[k];
                 const float turns = 24f;
                 for (int i = 0; i < n; i++)
                 {
                     float f = MathF.Sqrt(i / (float)(n - 1));
                     float a = f * turns * MathF.Tau;
-                    createDots.tail[k, i] = centre + new Vector2(ax * f * MathF.Cos(a), ay * f * MathF.Sin(a));
+                    roster.State.Points[k, i] = centre + new Vector2(ax * f * MathF.Cos(a), ay * f * MathF.Sin(a));
                 }
-                var parts = roster.Body(k).partsList;
+                var parts = roster.Body(k).Parts;
                 for (int i = 0; i < n; i++)
-                    parts[i].Transform.Teleport(new Vector3(createDots.tail[k, i], 0));
+                    parts[i].Transform.Teleport(new Vector3(roster.State.Points[k, i], 0));
             }
         }
 

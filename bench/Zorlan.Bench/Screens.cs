@@ -1,10 +1,11 @@
+using Zorlan.Game;
 using Zorlan.Engine;
 using Zorlan.Engine.Raylib;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Bench;
 
@@ -26,7 +27,6 @@ public static class Screens
         int failed = 0;
         foreach (string code in codes)
         {
-            JsonData.ForceLanguage(code);
             string lower = code.ToLowerInvariant();
             failed += Visit(folder, lower, nickname: null, game =>
             {
@@ -36,13 +36,13 @@ public static class Screens
                 game.Keys.Pause();
                 game.Shoot($"{lower}-paused");
                 game.Keys.Resume();
-                var ui = UI.Instance;
+                var ui = game.Scene.Screens();
                 game.KillPlayer();
-                game.PlayUntil(() => SoundManager.Instance.intSetting == Phase.GameOver);
+                game.PlayUntil(() => game.Scene.GameState().Phase == GamePhase.GameOver);
                 foreach (int frame in GameOverFrames)
                 {
                     // A frame shows on the tick that moves the counter past it.
-                    game.PlayUntil(() => ui.intInit > frame);
+                    game.PlayUntil(() => ui.Tick > frame);
                     game.Shoot($"{lower}-game-over-{frame + 1}-of-10");
                 }
             });
@@ -68,7 +68,7 @@ public static class Screens
     private static int Visit(string folder, string code, string? nickname, Action<ShotGame> shots)
     {
         // The long name's pictures start in the menus, to show the nickname field; the others in play.
-        var game = _last = new ShotGame(folder, nickname, play: nickname is null);
+        var game = _last = new ShotGame(folder, code, nickname, play: nickname is null);
         shots(game);
         return game.Failed;
     }
@@ -81,22 +81,21 @@ public static class Screens
         private readonly DesktopHost _host;
         private readonly long _start;
 
-        public ShotGame(string folder, string? nickname, bool play)
+        public ShotGame(string folder, string language, string? nickname, bool play)
         {
             _folder = folder;
-            createDots.ResetClassTables();
             var settings = new SettingsStore();
-            if (nickname is not null) settings.Set(SoundManager.NicknameKey, nickname);
+            if (nickname is not null) settings.Set(GameState.NicknameKey, nickname);
             var clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
             _runtime = new GameRuntime(ZorlanGame.Identity, settings, clock: clock, log: _ => { }, seed: BenchGame.Seed);
             _runtime.Random.Seed(BenchGame.Seed);
             Zorlan.Game.Services.LocalServices.Install(_runtime, Zorlan.Game.Startup.GameConfig.Default);
-            ZorlanGame.Start(_runtime, new GameSceneOptions());
+            ZorlanGame.Start(_runtime, new GameSceneOptions { Language = language });
             _runtime.Input.Source = new PlayerBot();
             _host = new DesktopHost(_runtime, fullscreen: false, uncapped: true);
             while (_runtime.Scene?.Name != GameScene.Name) Step();
             Step();
-            while (!UI.Instance.MenusAcceptButtons) Step();
+            while (!_runtime.Scene!.Screens().MenusAcceptButtons) Step();
             if (play) PressPlay();
             _start = _runtime.Time.FixedStepCount;
         }
@@ -104,8 +103,8 @@ public static class Screens
         /// <summary>The play button, then the steps until the game runs.</summary>
         public void PressPlay()
         {
-            ((ButtonWidget)UI.Instance.imPlay).Click();
-            while (SoundManager.Instance.intSetting != Phase.Play) Step();
+            ((ButtonWidget)_runtime.Scene!.Screens().PlayButton).Click();
+            while (_runtime.Scene!.GameState().Phase != GamePhase.Play) Step();
         }
 
         /// <summary>A computer snake laid in the player's way, head first: the player dies on it within a step or two.</summary>
@@ -113,25 +112,25 @@ public static class Screens
         {
             // The bot lets go, so that the head keeps the heading the snake is laid across.
             _runtime.Input.Source = null;
-            for (int tries = 0; tries < 20 && !SoundManager.Instance.gameOver; tries++)
+            for (int tries = 0; tries < 20 && !_runtime.Scene!.GameState().GameOver; tries++)
             {
                 LayAcross();
-                for (int i = 0; i < 40 && !SoundManager.Instance.gameOver; i++) Step();
+                for (int i = 0; i < 40 && !_runtime.Scene!.GameState().GameOver; i++) Step();
             }
         }
 
         private void LayAcross()
         {
-            var roster = _runtime.Scene!.Find("Roster")!.GetRequired<Zorlan.Game.Snakes.createStartingAI>();
+            var roster = _runtime.Scene!.Find("Roster")!.GetRequired<Zorlan.Game.Snakes.SnakeRoster>();
             int k = 1;
-            while (k < createDots.Snakes - 1 && roster.headID[k]) k++;
-            if (roster.headID[k]) roster.kill(k);
+            while (k < Arena.Snakes - 1 && roster.SlotUsed[k]) k++;
+            if (roster.SlotUsed[k]) roster.Remove(k);
             roster.Enter(k);
             roster.Mover(k).Enabled = false;
-            var heading = roster.Mover(0).currentMovement;
+            var heading = roster.Mover(0).Heading;
             var step = new System.Numerics.Vector2(heading.X, heading.Y);
-            var head = createDots.tail[0, 0] + step * 0.1f;
-            for (int i = 0; i < createDots.countTail[k]; i++) createDots.tail[k, i] = head + i * 0.06f * step;
+            var head = State.Points[0, 0] + step * 0.1f;
+            for (int i = 0; i < State.PointCount[k]; i++) State.Points[k, i] = head + i * 0.06f * step;
         }
 
         public int Failed { get; private set; }
@@ -141,13 +140,15 @@ public static class Screens
             get
             {
                 int n = 0;
-                for (int k = 1; k < createDots.Snakes; k++)
-                    if (createDots.boolPlayer[k] && (createDots.tail[k, 0] - createDots.tail[0, 0]).Length() < Zorlan.Game.Scenes.GameSceneValues.RadarRange * 0.9f) n++;
+                for (int k = 1; k < Arena.Snakes; k++)
+                    if (State.Alive[k] && (State.Points[k, 0] - State.Points[0, 0]).Length() < Zorlan.Game.Scenes.GameSceneValues.RadarRange * 0.9f) n++;
                 return n;
             }
         }
 
-        public int ChunksInUse => ArenaCounts.ChunksInUse();
+        public Scene Scene => _runtime.Scene!;
+        private ArenaState State => Scene.ArenaState();
+        public int ChunksInUse => State.ChunksInUse();
         public long Steps => _runtime.Time.FixedStepCount - _start;
         public KeyControls Keys => _runtime.Scene!.Find("Keys")!.GetRequired<KeyControls>();
 

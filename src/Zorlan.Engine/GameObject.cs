@@ -23,6 +23,9 @@ public sealed class GameObject
     public bool Destroyed { get; internal set; }
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Where the object stands in its scene's list of shown objects; −1 while it is hidden or gone.</summary>
+    internal int ShownIndex = -1;
+
     /// <summary>The object's own flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
@@ -43,7 +46,12 @@ public sealed class GameObject
         bool before = ActiveInHierarchy;
         _activeSelf = value;
         // Shown again: draw it where it is now, not sliding in from where it was hidden.
-        if (value) Transform.HasPrevious = false;
+        if (value)
+        {
+            Transform.HasPrevious = false;
+            Scene.Shown(this);
+        }
+        else Scene.Hidden(this);
         bool after = ActiveInHierarchy;
         if (before != after) NotifyActiveChanged(after);
     }

@@ -24,7 +24,7 @@ public sealed class GameRuntime
     private bool _devicePointerDown;
 
     /// <param name="game">What the engine knows of the game: its name, its canvas and its actions.</param>
-    public GameRuntime(GameIdentity game, SettingsStore? settings = null, DataFolders? folders = null, IClock? clock = null,
+    public GameRuntime(GameIdentity game, SettingsStore? settings = null, DataFolders? folders = null, TimeProvider? clock = null,
         IAudioDevice? audio = null, Action<string>? log = null, int seed = 0)
     {
         Identity = game;
@@ -33,16 +33,18 @@ public sealed class GameRuntime
         Log = log ?? (m => Console.Error.WriteLine(MessageText.Line(m)));
         Settings = settings ?? new SettingsStore();
         Folders = folders;
-        Clock = clock ?? new SystemClock();
+        Clock = clock ?? TimeProvider.System;
         Audio = audio ?? new SilentAudio();
-        Random = new GameRandom(seed);
+        // Unseeded, the generator starts from the clock's time stamp: a set clock gives the same game every time.
+        Random = new GameRandom(seed != 0 ? seed : unchecked((int)Clock.GetTimestamp()));
         Scenes = new SceneManager(this);
         _client = Client;
     }
 
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
-    public IClock Clock { get; set; }
+    /// <summary>The wall clock and time stamps the game reads: the system's, or one a test or a reproducible run sets.</summary>
+    public TimeProvider Clock { get; set; }
     public SettingsStore Settings { get; }
     public DataFolders? Folders { get; }
     public InputState Input { get; }
@@ -191,8 +193,9 @@ public sealed class GameRuntime
         Time.FrameCount++;
 
         var widgets = scene?.Widgets ?? (IReadOnlyList<Widget>)Array.Empty<Widget>();
-        bool keysTaken = ProcessWidgets(devices, widgets);
-        Input.Update(this, devices, widgets, keysTaken);
+        var kinds = scene?.Kinds ?? WidgetKinds.None;
+        bool keysTaken = ProcessWidgets(devices, widgets, kinds);
+        Input.Update(this, devices, kinds, keysTaken);
 
         int steps = 0;
         if (scene is not null)
@@ -253,24 +256,22 @@ public sealed class GameRuntime
     }
 
     /// <summary>Hands the pointer and the keys to the widgets; true when a text entry had the keyboard this frame.</summary>
-    private bool ProcessWidgets(in InputFrame f, IReadOnlyList<Widget> widgets)
+    private bool ProcessWidgets(in InputFrame f, IReadOnlyList<Widget> widgets, WidgetKinds kinds)
     {
         var (presses, releases) = InputState.Transitions(_devicePointerDown, f.PointerDown, f.PointerPresses, f.PointerReleases);
         bool down = _devicePointerDown;
         _devicePointerDown = f.PointerDown;
         Vector2 p = f.Pointer;
-        for (int i = 0; i < widgets.Count; i++)
+        foreach (var j in kinds.Joysticks)
         {
-            switch (widgets[i])
-            {
-                case JoystickWidget j: j.DraggedThisFrame = j.Dragging; j.FrameAxes = j.Axes; break;
-                case HoldButtonWidget h: h.HeldThisFrame = h.Held; break;
-            }
+            j.DraggedThisFrame = j.Dragging;
+            j.FrameAxes = j.Axes;
         }
+        foreach (var h in kinds.HoldButtons) h.HeldThisFrame = h.Held;
         // Every press and release of the frame in turn, so that two clicks between two frames are two clicks.
         for (int k = presses + releases; k > 0; k--)
         {
-            if (!down) PointerPress(p, widgets);
+            if (!down) PointerPress(p, widgets, kinds);
             else PointerRelease(p);
             down = !down;
         }
@@ -286,17 +287,15 @@ public sealed class GameRuntime
         }
         if (_pressedButton is { IsActiveAndEnabled: false }) _pressedButton = null;
         var over = TopAt(p, widgets);
-        for (int i = 0; i < widgets.Count; i++)
+        foreach (var b in kinds.Buttons)
         {
-            if (widgets[i] is not ButtonWidget b) continue;
             b.Hovered = b == over && b.Interactable;
             b.Pressed = b == _pressedButton && b == over && f.PointerDown;
         }
         bool keysTaken = false;
-        // Indexed loops: a foreach through the interface would box an enumerator every frame.
-        for (int i = 0; i < widgets.Count; i++)
+        foreach (var field in kinds.Fields)
         {
-            if (widgets[i] is not InputFieldWidget { Focused: true } field) continue;
+            if (!field.Focused) continue;
             if (!field.IsActiveAndEnabled) { field.Blur(); continue; }
             keysTaken = true;
             var map = Input.Actions;
@@ -313,11 +312,11 @@ public sealed class GameRuntime
         return keysTaken;
     }
 
-    private void PointerPress(Vector2 p, IReadOnlyList<Widget> widgets)
+    private void PointerPress(Vector2 p, IReadOnlyList<Widget> widgets, WidgetKinds kinds)
     {
         var top = TopAt(p, widgets);
-        for (int i = 0; i < widgets.Count; i++)
-            if (widgets[i] is InputFieldWidget field && field != top) field.Blur();
+        foreach (var field in kinds.Fields)
+            if (field != top) field.Blur();
         switch (top)
         {
             case ButtonWidget b when b.Interactable || b.RemembersClicks: _pressedButton = b; break;

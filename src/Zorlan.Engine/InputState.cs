@@ -147,7 +147,7 @@ public sealed class InputState
         return (p, n - p);
     }
 
-    internal void Update(GameRuntime runtime, in InputFrame device, IReadOnlyList<Widget> widgets, bool keysTaken = false)
+    internal void Update(GameRuntime runtime, in InputFrame device, WidgetKinds widgets, bool keysTaken = false)
     {
         bool wasDown = _frame.PointerDown;
         _frame = device;
@@ -170,20 +170,18 @@ public sealed class InputState
     }
 
     /// <summary>What the on-screen joysticks and hold buttons gave their actions this frame; a drag or tap that began and ended within it still counts.</summary>
-    private void ReadWidgets(IReadOnlyList<Widget> widgets)
+    private void ReadWidgets(WidgetKinds widgets)
     {
         Array.Clear(_widgetSteers);
         Array.Clear(_widgetHolds);
-        for (int i = 0; i < widgets.Count; i++)
+        foreach (var j in widgets.Joysticks)
         {
-            var w = widgets[i];
-            if (w is JoystickWidget j && j.DraggedThisFrame && j.IsActiveAndEnabled && Owns(j.Action))
-            {
-                _widgetAxes[j.Action!.Index] = j.FrameAxes;
-                _widgetSteers[j.Action.Index] = true;
-            }
-            if (w is HoldButtonWidget b && b.HeldThisFrame && b.IsActiveAndEnabled && Owns(b.Action)) _widgetHolds[b.Action!.Index] = true;
+            if (!j.DraggedThisFrame || !j.IsActiveAndEnabled || !Owns(j.Action)) continue;
+            _widgetAxes[j.Action!.Index] = j.FrameAxes;
+            _widgetSteers[j.Action.Index] = true;
         }
+        foreach (var b in widgets.HoldButtons)
+            if (b.HeldThisFrame && b.IsActiveAndEnabled && Owns(b.Action)) _widgetHolds[b.Action!.Index] = true;
     }
 
     private void UpdateAxes(InputAction action)

@@ -7,11 +7,14 @@ namespace Zorlan.Engine;
 public sealed class Scene
 {
     private readonly List<GameObject> _objects = new(4096);
+    // The objects whose own flag is set, in no order: a step keeps their previous positions and passes the hidden by.
+    private readonly List<GameObject> _shown = new(4096);
     private readonly List<Component> _stepped = new(64);
     private readonly List<Component> _steppedAdd = new(16);
     private readonly List<Component> _startPending = new(64);
     private readonly List<SpriteRenderer> _renderers = new(16384);
     private readonly List<Widget> _widgets = new(256);
+    private readonly WidgetKinds _kinds = new();
     private readonly List<ChainRenderer> _chains = new(16);
     private readonly List<Component> _awakePending = new(256);
     private readonly List<GameObject> _recycleQueue = new(256);
@@ -34,6 +37,9 @@ public sealed class Scene
     public IReadOnlyList<SpriteRenderer> Renderers => _renderers;
     public IReadOnlyList<Widget> Widgets => _widgets;
 
+    /// <summary>The widgets again, by the kinds the frame's input handles, each in the order of <see cref="Widgets"/>.</summary>
+    internal WidgetKinds Kinds => _kinds;
+
     /// <summary>Pictures the scene may show at any time; a host puts them up ahead, before they are first drawn.</summary>
     public IReadOnlyList<Texture> Preloads => _preload;
 
@@ -43,11 +49,18 @@ public sealed class Scene
     }
     public IReadOnlyList<ChainRenderer> Chains => _chains;
 
+    /// <summary>
+    /// What the scene's definition made for its objects to share (a game's state), by type: each scene has its own,
+    /// so that several scenes in one process keep apart.
+    /// </summary>
+    public ServiceRegistry Services { get; } = new();
+
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = new GameObject(this, name);
         if (parent is not null) go.Transform.SetParent(parent);
         _objects.Add(go);
+        Shown(go);
         return go;
     }
 
@@ -70,6 +83,7 @@ public sealed class Scene
             old.Transform.Rotation = rotation;
             old.Transform.HasPrevious = false;
             if (!old.ActiveSelf) old.SetActive(true);
+            else Shown(old);
             _objects.Add(old);
             // Indexed, not foreach: an enumerator through the interface is boxed, and this runs in play.
             var comps = old.Components;
@@ -81,6 +95,7 @@ public sealed class Scene
         go.Transform.Position = position;
         go.Transform.Rotation = rotation;
         _objects.Add(go);
+        Shown(go);
         bool outer = _building;
         _building = true;
         int first = _awakePending.Count;
@@ -130,6 +145,7 @@ public sealed class Scene
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i].Enabled) comps[i].OnDisable();
         go.Destroyed = true;
+        Hidden(go);
         for (int i = 0; i < comps.Count; i++) comps[i].OnDestroy();
         _dirty = true;
         if (go.Source is { Recyclable: true })
@@ -147,7 +163,11 @@ public sealed class Scene
         if (!info.Starts) c.Started = true;
         else if (!c.Started) _startPending.Add(c);
         if (c is SpriteRenderer r) _renderers.Add(r);
-        if (c is Widget w) _widgets.Add(w);
+        if (c is Widget w)
+        {
+            _widgets.Add(w);
+            _kinds.Add(w);
+        }
         if (c is ChainRenderer chain) _chains.Add(chain);
         if (c is Camera cam && MainCamera is null) MainCamera = cam;
         if (!c.AwakeDone)
@@ -222,7 +242,8 @@ public sealed class Scene
     {
         MergeStepped();
         RunPendingStarts();
-        foreach (var go in _objects)
+        // Only the shown objects: showing one again draws it where it is, with no previous position to slide from.
+        foreach (var go in _shown)
         {
             var t = go.Transform;
             t.PreviousPosition = t.Position;
@@ -249,6 +270,7 @@ public sealed class Scene
         _startPending.RemoveAll(static c => c.GameObject.Destroyed);
         _renderers.RemoveAll(static r => r.GameObject.Destroyed);
         _widgets.RemoveAll(static w => w.GameObject.Destroyed);
+        _kinds.Compact();
         _chains.RemoveAll(static c => c.GameObject.Destroyed);
         foreach (var go in _recycleQueue)
         {
@@ -274,6 +296,7 @@ public sealed class Scene
         foreach (var go in _objects)
             if (!keptSet.Contains(go)) go.Destroyed = true;
         _objects.Clear();
+        _shown.Clear();
         return kept;
 
         static void Collect(GameObject go, HashSet<GameObject> into)
@@ -283,11 +306,33 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Counts an object whose own flag is set (and that is not destroyed) among the shown ones.</summary>
+    internal void Shown(GameObject go)
+    {
+        if (go.ShownIndex >= 0 || go.Destroyed || !go.ActiveSelf) return;
+        go.ShownIndex = _shown.Count;
+        _shown.Add(go);
+    }
+
+    /// <summary>Takes an object hidden or destroyed out of the shown ones; the last one takes its place.</summary>
+    internal void Hidden(GameObject go)
+    {
+        int i = go.ShownIndex;
+        if (i < 0) return;
+        var last = _shown[^1];
+        _shown[i] = last;
+        last.ShownIndex = i;
+        _shown.RemoveAt(_shown.Count - 1);
+        go.ShownIndex = -1;
+    }
+
     /// <summary>Takes in an object (and its children) carried over from the previous scene.</summary>
     internal void Adopt(GameObject go)
     {
         go.Scene = this;
+        go.ShownIndex = -1;
         _objects.Add(go);
+        if (go.ActiveSelf) Shown(go);
         foreach (var c in go.Components) Register(c);
         foreach (var child in go.Transform.Children) Adopt(child.GameObject);
     }

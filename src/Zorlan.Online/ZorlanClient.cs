@@ -1,8 +1,8 @@
+using Zorlan.Wire;
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using Zorlan.Online.Wire;
 using Zorlan.Scores;
 
 namespace Zorlan.Online;
@@ -18,7 +18,7 @@ public sealed class ZorlanClient : IDisposable
 
     private readonly HttpClient _http;
 
-    private static OnlineJson Json => OnlineJson.Default;
+    private static WireJson Json => WireJson.Default;
 
     /// <param name="server">The server's address, e.g. http://127.0.0.1:5180/ (a path below the host is kept).</param>
     public ZorlanClient(Uri server, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
@@ -88,11 +88,11 @@ public sealed class ZorlanClient : IDisposable
     }
 
     /// <summary>The player of this id, or null when the server has none.</summary>
-    public async Task<OnlinePlayer?> PlayerAsync(string id, CancellationToken cancel = default)
+    public async Task<PlayerAnswer?> PlayerAsync(string id, CancellationToken cancel = default)
     {
         try
         {
-            return await SendAsync(HttpMethod.Get, "v1/players/" + Uri.EscapeDataString(id), null, null, Json.OnlinePlayer, cancel);
+            return await SendAsync(HttpMethod.Get, "v1/players/" + Uri.EscapeDataString(id), null, null, Json.PlayerAnswer, cancel);
         }
         catch (OnlineException e) when (e.Status == 404)
         {

@@ -1,3 +1,4 @@
+using Zorlan.Wire;
 using System.Text.Json;
 using Zorlan.Scores;
 
@@ -54,12 +55,12 @@ internal static class Api
                     await store.RenamePlayerAsync(known.Id, name, context.RequestAborted);
                     log.LogInformation("Player {PlayerId} renamed", known.Id);
                 }
-                return TypedResults.Ok(new SignedIn(known.Id, name, null));
+                return TypedResults.Ok(new SignInAnswer(known.Id, name, null));
             }
             string token = Tokens.New();
             var player = await store.AddPlayerAsync(name, Tokens.Hash(token), context.RequestAborted);
             log.LogInformation("Player {PlayerId} joined", player.Id);
-            return TypedResults.Created($"/v1/players/{player.Id}", new SignedIn(player.Id, player.Name, token));
+            return TypedResults.Created($"/v1/players/{player.Id}", new SignInAnswer(player.Id, player.Name, token));
         }
         catch (NameTakenException)
         {
@@ -76,7 +77,7 @@ internal static class Api
         if (!await store.SetTokenAsync(player.Id, Tokens.Hash(token), context.RequestAborted)) return Refused(context);
         await live.SignOutAsync(player.Id);
         log.LogInformation("Player {PlayerId} took a new token", player.Id);
-        return TypedResults.Created($"/v1/players/{player.Id}", new SignedIn(player.Id, player.Name, token));
+        return TypedResults.Created($"/v1/players/{player.Id}", new SignInAnswer(player.Id, player.Name, token));
     }
 
     /// <summary>

@@ -60,7 +60,11 @@ public static class ServerHost
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings.Limits));
         // The answers' shapes come from generated code; anything else (problem documents) as ASP.NET Core makes it.
-        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default));
+        builder.Services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default);
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, Zorlan.Wire.WireJson.Default);
+        });
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(time);
         builder.Services.AddSingleton(gate);

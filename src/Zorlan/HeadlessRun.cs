@@ -1,11 +1,12 @@
+using Zorlan.Game;
 using System.Globalization;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan;
 
@@ -33,7 +34,7 @@ public static class HeadlessRun
         // A virtual wall clock, so that a seeded run is the same run every time.
         runtime.Clock = new VirtualClock(runtime, new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var host = new HeadlessHost(runtime);
-        var sceneOptions = new GameSceneOptions { PressPlay = options.Bot || options.Play, GameLimit = options.Games ?? 0, CheckInvariants = true };
+        var sceneOptions = new GameSceneOptions { PressPlay = options.Bot || options.Play, GameLimit = options.Games ?? 0, CheckInvariants = true, Language = options.Lang };
         ZorlanGame.Start(runtime, sceneOptions);
         if (options.Bot) runtime.Input.Source = new PlayerBot();
 
@@ -73,11 +74,12 @@ public static class HeadlessRun
         if (scene != GameScene.Name)
             // Still loading: there is no game to describe yet.
             return string.Create(CultureInfo.InvariantCulture, $"scene: {scene}, steps: {runtime.Time.FixedStepCount}, errors: {watch?.Errors ?? 0}");
-        var game = SoundManager.Instance;
+        var game = runtime.Scene!.GameState();
+        var state = runtime.Scene!.ArenaState();
         int snakes = 0;
-        for (int k = 0; k < createDots.Snakes; k++) if (createDots.boolPlayer[k]) snakes++;
+        for (int k = 0; k < Arena.Snakes; k++) if (state.Alive[k]) snakes++;
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"scene: {scene}, phase: {game.intSetting}, steps: {runtime.Time.FixedStepCount}, dots: {ArenaCounts.DotsInUse()}, chunks: {ArenaCounts.ChunksInUse()}, snakes: {snakes}, score: {game.myScore}, errors: {watch?.Errors ?? 0}");
+            $"scene: {scene}, phase: {(int)game.Phase}, steps: {runtime.Time.FixedStepCount}, dots: {state.DotsInUse()}, chunks: {state.ChunksInUse()}, snakes: {snakes}, score: {game.Score}, errors: {watch?.Errors ?? 0}");
         return pressed ? line : line + " (stayed in the menus: no one pressed play; add --play or --bot)";
     }
 
@@ -87,27 +89,27 @@ public static class HeadlessRun
         int done = 0;
         long residentAtMark = 0;
         long gameStart = -1, played = 0;
-        int lastPhase = int.MinValue;
+        GamePhase? lastPhase = null;
         while (done < games)
         {
             long before = runtime.Time.FixedStepCount;
             // The steps the game's clock counts: from the play press to the death, the death's own included.
-            bool playing = runtime.Scene?.Name == GameScene.Name && SoundManager.Instance is { intSetting: Phase.PlayPressed or Phase.Play, gameOver: false };
+            bool playing = runtime.Scene is { Name: GameScene.Name } scene && scene.GameState() is { Phase: GamePhase.PlayPressed or GamePhase.Play, GameOver: false };
             host.Frame();
             if (playing) played += runtime.Time.FixedStepCount - before;
             if (runtime.Scene?.Name != GameScene.Name) continue;
-            var game = SoundManager.Instance;
-            int phase = game.intSetting;
-            if (phase == Phase.PlayPressed && lastPhase != Phase.PlayPressed)
+            var game = runtime.Scene.GameState();
+            var phase = game.Phase;
+            if (phase == GamePhase.PlayPressed && lastPhase != GamePhase.PlayPressed)
             {
                 gameStart = before;
                 played = 0;
             }
-            if (phase == Phase.Menus && lastPhase == Phase.GameOver && gameStart >= 0)
+            if (phase == GamePhase.Menus && lastPhase == GamePhase.GameOver && gameStart >= 0)
             {
                 done++;
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"game {done}: score {game.myScore}, wins {game.myWin}, duration {game.myDuration:0.00} s, steps {played}"));
+                    $"game {done}: score {game.Score}, wins {game.Wins}, duration {game.Duration:0.00} s, steps {played}"));
                 gameStart = -1;
                 if (done == MemoryMark) residentAtMark = Resident();
             }

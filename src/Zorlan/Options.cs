@@ -15,6 +15,7 @@ public sealed record Options
     public bool Bot { get; init; }
     public int? Games { get; init; }
     public bool Play { get; init; }
+    public bool Report { get; init; }
     public string? Lang { get; init; }
 
     /// <summary>The folder of the remote documents, as given (any text: a folder that is not http or https fails its requests).</summary>
@@ -36,6 +37,8 @@ public sealed record Options
           --bot           a bot presses play and steers the player's snake (with or without --headless)
           --games N       with --headless --bot: play N games through the menus, one line each, then a total
           --play          press the play button as soon as the menus take it, game after game
+          --report        print a line on standard output at each moment a script driving the window
+                          may wait for, with the places of the buttons on show (see the README)
           --lang CODE     show the texts in this language instead of the system's
                           (the codes are the game's own, not the usual ones):
         {LanguageList(new string(' ', 18))}
@@ -59,11 +62,11 @@ public sealed record Options
     private static string LanguageList(string indent)
     {
         const int PerLine = 3;
-        var codes = JsonData.Codes;
+        var codes = Texts.Codes;
         var lines = new List<string>();
         for (int i = 0; i < codes.Count; i += PerLine)
         {
-            var cells = codes.Skip(i).Take(PerLine).Select(c => $"{c,-2}  {JsonData.LanguageName(c),-12}");
+            var cells = codes.Skip(i).Take(PerLine).Select(c => $"{c,-2}  {Texts.LanguageName(c),-12}");
             lines.Add(indent + string.Concat(cells).TrimEnd());
         }
         return string.Join(Environment.NewLine, lines);
@@ -87,6 +90,7 @@ public sealed record Options
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
                 case "--play": o = o with { Play = true }; break;
+                case "--report": o = o with { Report = true }; break;
                 case "--steps":
                 {
                     if (Whole(a, NextValue(), 1, long.MaxValue, out long n) is { } why) return Fail(why);
@@ -124,8 +128,8 @@ public sealed record Options
                 case "--lang":
                 {
                     string? v = NextValue();
-                    if (!JsonData.TryParseCode(v, out string? code))
-                        return Fail($"--lang needs one of {string.Join(", ", JsonData.Codes)}, got {MessageText.Quote(v)}");
+                    if (!Texts.TryParseCode(v, out string? code))
+                        return Fail($"--lang needs one of {string.Join(", ", Texts.Codes)}, got {MessageText.Quote(v)}");
                     o = o with { Lang = code };
                     break;
                 }
@@ -139,6 +143,7 @@ public sealed record Options
         if (o.Steps is not null && o.Games is not null) return Fail("--steps and --games cannot be used together");
         if (o.Headless && o.Steps is null && o.Games is null) return Fail("--headless needs --steps N (or --bot --games N)");
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen has no meaning with --headless");
+        if (o.Headless && o.Report) return Fail("--report has no meaning with --headless");
         return o;
 
         static Options Fail(string why) => new() { Error = why };

@@ -31,13 +31,11 @@ if (server is null && Environment.GetEnvironmentVariable(GameConfig.ServerVariab
     }
 }
 
-if (options.Lang is not null) JsonData.ForceLanguage(options.Lang);
-
 var folders = DataFolders.FromEnvironment(ZorlanGame.Identity);
 // Everything said on the terminal goes through one escape, whatever outside text (paths, names, values) it holds.
 Action<string> log = line => Console.Error.WriteLine(MessageText.Line(line));
 // The window comes first, so that it shows while the rest is made behind it.
-if (!options.Headless && !DesktopStartup.OpenWindow(folders, log)) return 1;
+if (!options.Headless && !DesktopStartup.OpenWindow(folders, log, options.Report)) return 1;
 
 // A seeded run is the same run whatever the settings folder holds: it starts from fresh settings in memory,
 // as a first start would, and leaves the player's file alone.

@@ -44,7 +44,7 @@ public sealed class ClientTests
         Assert.Equal(ReportOutcome.Repeated, await client.ReportAsync(ann.Token, LoopbackServer.Board, 77, key));
         var board = await client.BoardAsync(LoopbackServer.Board, BoardScope.Week);
         Assert.Equal([(1, ann.Id, "Annie", 77L)], board.Select(e => (e.Rank, e.PlayerId, e.Name, e.Score)));
-        Assert.Equal(new OnlinePlayer(ann.Id, "Annie"), await client.PlayerAsync(ann.Id));
+        Assert.Equal(new Zorlan.Wire.PlayerAnswer(ann.Id, "Annie"), await client.PlayerAsync(ann.Id));
         Assert.Null(await client.PlayerAsync("nobody"));
 
         var unknown = await Assert.ThrowsAsync<OnlineException>(() => client.ReportAsync(ann.Token, "nope", 1, key));

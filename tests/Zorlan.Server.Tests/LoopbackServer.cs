@@ -4,8 +4,10 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Zorlan.Server.Tests;
 
@@ -45,8 +47,12 @@ public sealed class LoopbackServer : IAsyncDisposable
         ["Zorlan:Limits:ReadsPerAddress:PerMinute"] = "0",
     };
 
+    /// <param name="sendBuffer">
+    /// The kernel's send buffer of each connection, in bytes, fixed (the system grows it to megabytes by itself): a
+    /// client that reads nothing fills a small one within a few messages, however slowly a loaded machine sends.
+    /// </param>
     public static async Task<LoopbackServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? folder = null, int port = 0,
-        TimeProvider? time = null)
+        TimeProvider? time = null, int? sendBuffer = null)
     {
         bool owns = folder is null;
         folder ??= Directory.CreateTempSubdirectory("zorlan-server-").FullName;
@@ -64,6 +70,16 @@ public sealed class LoopbackServer : IAsyncDisposable
                 b.AddFilter<LogCapture>(null, LogLevel.Trace);
             },
         });
+        if (sendBuffer is int bytes)
+        {
+            // Connections take their buffer sizes from the socket that accepts them.
+            app.Services.GetRequiredService<IOptions<SocketTransportOptions>>().Value.CreateBoundListenSocket = at =>
+            {
+                var socket = SocketTransportOptions.CreateDefaultBoundListenSocket(at);
+                socket.SendBufferSize = bytes;
+                return socket;
+            };
+        }
         await app.StartAsync();
         return new LoopbackServer(app, folder, owns, logs);
     }

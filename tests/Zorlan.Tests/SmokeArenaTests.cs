@@ -1,5 +1,5 @@
-using Zorlan.Game.Arena;
-using Zorlan.Game.Screens;
+using Zorlan.Game.Simulation;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests;
@@ -10,12 +10,12 @@ public class SmokeArenaTests
     public void A_game_starts_places_the_player_and_feeds_the_arena()
     {
         using var f = new GameFixture();
-        Assert.Equal(Phase.Menus, f.Game.intSetting);
+        Assert.Equal(GamePhase.Menus, f.Game.Phase);
         f.StartGame();
-        Assert.Equal(Phase.Play, f.Game.intSetting);
-        Assert.True(createDots.boolPlayer[0]);
-        Assert.True(createDots.countTail[0] > 1);
-        Assert.Equal(10, ArenaCounts.DotsInUse());
+        Assert.Equal(GamePhase.Play, f.Game.Phase);
+        Assert.True(f.State.Alive[0]);
+        Assert.True(f.State.PointCount[0] > 1);
+        Assert.Equal(10, f.State.DotsInUse());
         f.Steps(500);
         Assert.Equal(0, f.Watch!.Errors);
     }

@@ -1,44 +1,46 @@
+using Zorlan.Engine;
 using Zorlan.Game.Snakes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
-namespace Zorlan.Game.Arena;
+namespace Zorlan.Game.Simulation;
 
 /// <summary>What must hold between two fixed steps; a broken rule is an error of the run.</summary>
 public static class ArenaInvariants
 {
     /// <summary>The first broken rule, or null when all hold.</summary>
-    public static string? Check(createStartingAI roster)
+    public static string? Check(ArenaState state, SnakeRoster roster, GameState game)
     {
-        for (int i = 0; i < createDots.DotPool; i++)
-        {
-            bool used = createDots.boolDotArray[i];
-            if (used && i > createDots.indexDotPos) return $"dot slot {i} is in use above the bound {createDots.indexDotPos}";
-            var obj = createDots.dotArray[i];
-            if (obj is not null && obj.ActiveSelf != used) return $"dot slot {i}: shown {obj.ActiveSelf}, in use {used}";
-        }
-        for (int i = 0; i < createDots.ChunkPool; i++)
-        {
-            bool used = createDots.boolChunkArray[i];
-            if (used && i > createDots.indexChunkPos) return $"chunk slot {i} is in use above the bound {createDots.indexChunkPos}";
-            var obj = createDots.chunkArray[i];
-            if (obj is not null && obj.ActiveSelf != used) return $"chunk slot {i}: shown {obj.ActiveSelf}, in use {used}";
-        }
-        for (int k = 0; k < createDots.Snakes; k++)
+        if (Pool(state.DotUsed, state.DotObjects, state.DotBound, "dot") is { } dotError) return dotError;
+        if (Pool(state.ChunkUsed, state.ChunkObjects, state.ChunkBound, "chunk") is { } chunkError) return chunkError;
+        for (int k = 0; k < Arena.Snakes; k++)
         {
             var body = roster.Body(k);
             if (body is null) continue;
-            int parts = body.partsList.Count;
-            if (createDots.boolPlayer[k] && createDots.countTail[k] != parts)
-                return $"snake {k} lives with countTail {createDots.countTail[k]} but {parts} parts";
-            bool headShown = roster.AIList[k].ActiveSelf;
-            if (!headShown && (createDots.countTail[k] != 0 || parts != 1))
-                return $"snake {k} is gone but keeps countTail {createDots.countTail[k]} and {parts} parts";
+            int parts = body.Parts.Count;
+            if (state.Alive[k] && state.PointCount[k] != parts)
+                return $"snake {k} lives with {state.PointCount[k]} points but {parts} parts";
+            bool headShown = roster.Heads[k].ActiveSelf;
+            if (!headShown && (state.PointCount[k] != 0 || parts != 1))
+                return $"snake {k} is gone but keeps {state.PointCount[k]} points and {parts} parts";
         }
-        int phase = SoundManager.Instance.intSetting;
-        if (phase is Phase.PlayPressed or Phase.ScreensUp or Phase.Play or Phase.GameOver)
+        var phase = game.Phase;
+        if (phase is GamePhase.PlayPressed or GamePhase.ScreensUp or GamePhase.Play or GamePhase.GameOver)
         {
-            int dots = ArenaCounts.DotsInUse();
-            if (createDots.dotBackground != dots) return $"dotBackground is {createDots.dotBackground} with {dots} dots in use";
+            int dots = state.DotsInUse();
+            if (state.DotTally != dots) return $"the dot tally is {state.DotTally} with {dots} dots in use";
+        }
+        return null;
+    }
+
+    /// <summary>A pool's slots in use lie within its bound, and are the ones shown.</summary>
+    private static string? Pool(bool[] used, GameObject?[] objects, int bound, string kind)
+    {
+        for (int i = 0; i < used.Length; i++)
+        {
+            bool inUse = used[i];
+            if (inUse && i > bound) return $"{kind} slot {i} is in use above the bound {bound}";
+            var obj = objects[i];
+            if (obj is not null && obj.ActiveSelf != inUse) return $"{kind} slot {i}: shown {obj.ActiveSelf}, in use {inUse}";
         }
         return null;
     }

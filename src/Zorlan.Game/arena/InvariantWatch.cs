@@ -1,14 +1,14 @@
 using Zorlan.Engine;
 using Zorlan.Game.Snakes;
 
-namespace Zorlan.Game.Arena;
+namespace Zorlan.Game.Simulation;
 
 /// <summary>Runs the invariant check after every fixed step and keeps the first errors.</summary>
 [ExecutionOrder(int.MaxValue)]
 public sealed class InvariantWatch : Component
 {
-    public createDots arena = null!;
-    public createStartingAI roster = null!;
+    public Arena Arena = null!;
+    public SnakeRoster Roster = null!;
     private readonly List<string> _first = new();
 
     public long Errors { get; private set; }
@@ -18,7 +18,7 @@ public sealed class InvariantWatch : Component
 
     protected override void FixedUpdate()
     {
-        string? error = ArenaInvariants.Check(roster);
+        string? error = ArenaInvariants.Check(Arena.State, Roster, Arena.Game);
         if (error is null) return;
         Errors++;
         if (_first.Count < 10) _first.Add($"step {Time.FixedStepCount}: {error}");

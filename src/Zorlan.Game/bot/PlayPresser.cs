@@ -1,6 +1,6 @@
 using System.Collections;
 using Zorlan.Engine;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Game.Bot;
 
@@ -19,11 +19,11 @@ public class PlayPresser : Component
     {
         while (true)
         {
-            var ui = Screens.UI.Instance;
+            var ui = Scene.Screens();
             if (ui is not null && ui.MenusAcceptButtons && PlayButton.IsActiveAndEnabled && (GameLimit <= 0 || GamesStarted < GameLimit))
             {
                 PlayButton.Click();
-                if (SoundManager.Instance.intSetting == Phase.PlayPressed) GamesStarted++;
+                if (Scene.GameState().Phase == GamePhase.PlayPressed) GamesStarted++;
             }
             yield return null;
         }

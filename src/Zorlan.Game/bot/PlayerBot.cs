@@ -1,8 +1,8 @@
 using System.Numerics;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Scenes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Game.Bot;
 
@@ -13,6 +13,8 @@ namespace Zorlan.Game.Bot;
 public sealed class PlayerBot : IInputSource
 {
     private const int Directions = 24;
+    /// <summary>The headings the bot weighs, worked out once: the same values every poll would compute.</summary>
+    private static readonly Vector2[] Headings = MakeHeadings();
     private const int MaxNear = 4096;
     private readonly Vector2[] _near = new Vector2[MaxNear];
     private readonly bool[] _nearHead = new bool[MaxNear];
@@ -24,6 +26,10 @@ public sealed class PlayerBot : IInputSource
     private int _bannedSlot = -1;
     private bool _bannedChunk;
     private int _banLeft;
+    // The game scene the bot last saw, and its state: a new scene (another game runtime's, or a reload) is looked up once.
+    private Scene? _scene;
+    private GameState? _game;
+    private ArenaState _state = null!;
 
     /// <summary>
     /// Chance per poll that the bot stops watching for danger for a while, as a person's attention wanders.
@@ -44,11 +50,17 @@ public sealed class PlayerBot : IInputSource
         frame[GameActions.Steer, InputDevice.Keyboard] = frame[GameActions.Steer, InputDevice.Gamepad] = default;
         frame[GameActions.Boost, InputDevice.Keyboard] = frame[GameActions.Boost, InputDevice.Gamepad] = default;
         frame.PointerDown = false;
-        var game = SoundManager.Instance;
-        if (game is null || runtime.Scene?.Name != Scenes.GameScene.Name) return;
-        if (game.intSetting != Phase.Play || !createDots.boolPlayer[0] || createDots.countTail[0] == 0) return;
+        if (runtime.Scene is not { Name: Scenes.GameScene.Name } scene) return;
+        if (scene != _scene)
+        {
+            _scene = scene;
+            _game = scene.GameState();
+            _state = scene.ArenaState();
+        }
+        var game = _game!;
+        if (game.Phase != GamePhase.Play || !_state.Alive[0] || _state.PointCount[0] == 0) return;
 
-        Vector2 head = createDots.tail[0, 0];
+        Vector2 head = _state.Points[0, 0];
         if (_lapse > 0) _lapse--;
         else if (runtime.Random.Value < LapseChance) _lapse = runtime.Random.Int(20, 60);
         int near = _lapse > 0 ? 0 : GatherDanger(head);
@@ -59,8 +71,7 @@ public sealed class PlayerBot : IInputSource
         float closest = float.PositiveInfinity;
         for (int d = 0; d < Directions; d++)
         {
-            float a = d * MathF.Tau / Directions;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var dir = Headings[d];
             float danger = Danger(head, dir, near, ref closest);
             float want = 0f;
             if (foundFood)
@@ -86,18 +97,29 @@ public sealed class PlayerBot : IInputSource
         frame[GameActions.Boost, InputDevice.Keyboard] = new ActionReading(Held: closest > LookAhead && foundFood && Vector2.Distance(food, head) > 2.5f);
     }
 
+    private static Vector2[] MakeHeadings()
+    {
+        var headings = new Vector2[Directions];
+        for (int d = 0; d < Directions; d++)
+        {
+            float a = d * MathF.Tau / Directions;
+            headings[d] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return headings;
+    }
+
     private int GatherDanger(Vector2 head)
     {
         int n = 0;
         float r = LookAhead + Clearance;
         float r2 = r * r;
-        for (int k = 1; k < createDots.Snakes; k++)
+        for (int k = 1; k < Arena.Snakes; k++)
         {
-            if (!createDots.boolPlayer[k]) continue;
-            int count = createDots.countTail[k];
-            for (int i = 0; i < count && n < MaxNear; i++)
+            if (!_state.Alive[k]) continue;
+            var points = ArenaState.Row(_state.Points, k, _state.PointCount[k]);
+            for (int i = 0; i < points.Length && n < MaxNear; i++)
             {
-                Vector2 p = createDots.tail[k, i];
+                Vector2 p = points[i];
                 if (MathUtil.SqrDistance(p, head) > r2) continue;
                 _near[n] = p;
                 _nearHead[n] = i == 0;
@@ -134,20 +156,20 @@ public sealed class PlayerBot : IInputSource
     {
         if (_targetSlot >= 0)
         {
-            bool inUse = _targetChunk ? createDots.boolChunkArray[_targetSlot] : createDots.boolDotArray[_targetSlot];
-            bool inView = _targetChunk ? createDots.playChunkArray[_targetSlot] : createDots.playDotArray[_targetSlot];
-            bool caught = _targetChunk ? createDots.deadChunkArray[_targetSlot] : createDots.deadDotArray[_targetSlot];
-            int eater = _targetChunk ? createDots.identifyChunkArray[_targetSlot] : createDots.identifyDotArray[_targetSlot];
+            bool inUse = _targetChunk ? _state.ChunkUsed[_targetSlot] : _state.DotUsed[_targetSlot];
+            bool inView = _targetChunk ? _state.ChunkInView[_targetSlot] : _state.DotInView[_targetSlot];
+            bool caught = _targetChunk ? _state.ChunkCaught[_targetSlot] : _state.DotCaught[_targetSlot];
+            int eater = _targetChunk ? _state.ChunkEater[_targetSlot] : _state.DotEater[_targetSlot];
             if (inUse && inView && caught && eater == 0)
             {
                 _targetCaught = true;
                 found = true;
-                return _targetChunk ? createDots.chunk[_targetSlot] : createDots.dot[_targetSlot];
+                return _targetChunk ? _state.Chunks[_targetSlot] : _state.Dots[_targetSlot];
             }
             if (inUse && inView && !caught && !_targetCaught)
             {
                 found = true;
-                return _targetChunk ? createDots.chunk[_targetSlot] : createDots.dot[_targetSlot];
+                return _targetChunk ? _state.Chunks[_targetSlot] : _state.Dots[_targetSlot];
             }
             // It got away from our head: going back for it only makes the head swing over it. Try another.
             if (inUse && _targetCaught) (_bannedSlot, _bannedChunk, _banLeft) = (_targetSlot, _targetChunk, 60);
@@ -158,27 +180,27 @@ public sealed class PlayerBot : IInputSource
         (_targetSlot, _targetChunk) = BestFood(head, _heading, _bannedSlot, _bannedChunk);
         found = _targetSlot >= 0;
         if (!found) return head;
-        return _targetChunk ? createDots.chunk[_targetSlot] : createDots.dot[_targetSlot];
+        return _targetChunk ? _state.Chunks[_targetSlot] : _state.Dots[_targetSlot];
     }
 
     /// <summary>The free food in view worth most: near, and ahead rather than behind.</summary>
-    private static (int Slot, bool Chunk) BestFood(Vector2 head, Vector2 heading, int bannedSlot, bool bannedChunk)
+    private (int Slot, bool Chunk) BestFood(Vector2 head, Vector2 heading, int bannedSlot, bool bannedChunk)
     {
         int best = -1;
         bool chunk = false;
         float bestCost = float.PositiveInfinity;
-        for (int i = 0; i <= createDots.indexChunkPos; i++)
+        for (int i = 0; i <= _state.ChunkBound; i++)
         {
-            if (!createDots.boolChunkArray[i] || !createDots.playChunkArray[i] || createDots.deadChunkArray[i]) continue;
+            if (!_state.ChunkUsed[i] || !_state.ChunkInView[i] || _state.ChunkCaught[i]) continue;
             if (bannedChunk && i == bannedSlot) continue;
-            float cost = Cost(createDots.chunk[i], head, heading) * 0.6f; // chunks grow three times faster
+            float cost = Cost(_state.Chunks[i], head, heading) * 0.6f; // chunks grow three times faster
             if (cost < bestCost) { bestCost = cost; best = i; chunk = true; }
         }
-        for (int i = 0; i <= createDots.indexDotPos; i++)
+        for (int i = 0; i <= _state.DotBound; i++)
         {
-            if (!createDots.boolDotArray[i] || !createDots.playDotArray[i] || createDots.deadDotArray[i]) continue;
+            if (!_state.DotUsed[i] || !_state.DotInView[i] || _state.DotCaught[i]) continue;
             if (!bannedChunk && i == bannedSlot) continue;
-            float cost = Cost(createDots.dot[i], head, heading);
+            float cost = Cost(_state.Dots[i], head, heading);
             if (cost < bestCost) { bestCost = cost; best = i; chunk = false; }
         }
         return (best, chunk);

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Art;
 using Zorlan.Game.Snakes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using V = Zorlan.Game.Scenes.GameSceneValues;
 
 namespace Zorlan.Game.Scenes;
@@ -35,7 +35,7 @@ public static class GameScene
         button.Action = GameActions.Boost;
         button.SortingOrder = 10;
         var visibility = playing.AddComponent<ControlsVisibility>();
-        visibility.controls = [stick, boost];
+        visibility.Controls = [stick, boost];
         playing.SetActive(false);
         return playing;
     }
@@ -71,17 +71,26 @@ public static class GameScene
         var (dotTemplate, chunkTemplate) = FoodTemplates(scene, art);
 
         // Picks the language again when the scene starts, before any screen reads a text.
-        scene.CreateObject("JsonData").AddComponent<Startup.JsonData>();
+        scene.CreateObject("LanguagePick").AddComponent<Startup.LanguagePick>();
 
-        var state = scene.CreateObject("SoundManager");
-        state.AddComponent<SoundManager>();
+        // The scene's own state: the arena's tables and the game state, handed to what uses them and found through
+        // the scene by the rest, so that every scene in the process keeps its own.
+        var tables = new ArenaState();
+        scene.Services.Set(tables);
+        var game = scene.CreateObject("GameState").AddComponent<GameState>();
+        scene.Services.Set(game);
 
         var arena = Arena(scene, art, ground, dotTemplate, chunkTemplate);
-        var roster = Roster(scene, ground, HeadTemplate(art));
-        arena.createStartingAIScript = roster;
+        arena.State = tables;
+        arena.Game = game;
+        var roster = Roster(scene, ground, HeadTemplate(art, tables, game));
+        roster.State = tables;
+        roster.Game = game;
+        arena.Roster = roster;
 
         var playing = BuildControls(scene, art);
         var ui = GameScreens.Build(scene, playing);
+        scene.Services.Set(ui);
         LeaderboardPanel.Create(scene);
         LiveLink.Create(scene);
 
@@ -89,13 +98,13 @@ public static class GameScene
         {
             var presser = scene.CreateObject("PlayPresser").AddComponent<Bot.PlayPresser>();
             presser.GameLimit = options.GameLimit;
-            presser.PlayButton = (ButtonWidget)ui.imPlay;
+            presser.PlayButton = (ButtonWidget)ui.PlayButton;
         }
         if (options.CheckInvariants)
         {
             var watch = scene.CreateObject("InvariantWatch").AddComponent<InvariantWatch>();
-            watch.arena = arena;
-            watch.roster = roster;
+            watch.Arena = arena;
+            watch.Roster = roster;
         }
     }
 
@@ -120,26 +129,26 @@ public static class GameScene
     }
 
     /// <summary>The arena object with its ground, food templates, dot colours and food pictures.</summary>
-    private static createDots Arena(Scene scene, GameArt art, GameObject ground, GameObject dotTemplate, GameObject chunkTemplate)
+    private static Arena Arena(Scene scene, GameArt art, GameObject ground, GameObject dotTemplate, GameObject chunkTemplate)
     {
         var arenaObject = scene.CreateObject("Arena");
-        var arena = arenaObject.AddComponent<createDots>();
-        arena.map = ground;
-        arena.dotTemplate = dotTemplate;
-        arena.chunkTemplate = chunkTemplate;
-        arena.amountOfDotsPerRound = V.AmountOfDotsPerRound;
-        arena.dotColors = new List<Color>(V.DotColors);
-        arena.fruits = Array.ConvertAll(art.Fruits, Food);
-        arena.candy = Array.ConvertAll(art.Candy, Food);
-        arena.emoji = Array.ConvertAll(art.Emoji, Food);
-        arena.cloudy = Food(art.Cloud);
-        arena.virus = Food(art.Virus);
-        arena.death = Food(art.Danger);
+        var arena = arenaObject.AddComponent<Arena>();
+        arena.Map = ground;
+        arena.DotTemplate = dotTemplate;
+        arena.ChunkTemplate = chunkTemplate;
+        arena.TargetDots = V.AmountOfDotsPerRound;
+        arena.DotColors = new List<Color>(V.DotColors);
+        arena.FruitPictures = Array.ConvertAll(art.Fruits, Food);
+        arena.CandyPictures = Array.ConvertAll(art.Candy, Food);
+        arena.EmojiPictures = Array.ConvertAll(art.Emoji, Food);
+        arena.CloudPicture = Food(art.Cloud);
+        arena.VirusPicture = Food(art.Virus);
+        arena.DangerPicture = Food(art.Danger);
         return arena;
     }
 
     /// <summary>The recipe of a snake: the head with its eyes, its body (drawn as one chain) and its mover.</summary>
-    private static Template HeadTemplate(GameArt art)
+    private static Template HeadTemplate(GameArt art, ArenaState tables, GameState game)
     {
         var segment = new Template("Segment", go =>
         {
@@ -163,37 +172,41 @@ public static class GameScene
             var er = eyes.AddComponent<SpriteRenderer>();
             er.Sprite = art.HeadEyes;
             er.SortingOrder = V.HeadSortingOrder + 1;
-            var body = go.AddComponent<createTails>();
+            var body = go.AddComponent<SnakeBody>();
+            body.State = tables;
+            body.Game = game;
             // The body draws as one chain just under the heads: strips through its segments, discs where the skin changes.
             var chain = go.AddComponent<ChainRenderer>();
-            chain.Parts = body.partsList;
-            chain.Capacity = createTails.MaxParts;
+            chain.Parts = body.Parts;
+            chain.Capacity = SnakeBody.MaxParts;
             chain.StripSprite = art.SegmentNormal;
             chain.StripTexture = art.SegmentStrip;
             chain.SortingOrder = V.HeadSortingOrder - 1;
-            body.minimumParts = V.MinimumParts;
-            body.segmentTemplate = segment;
-            body.newTailOffset = V.NewTailOffset;
-            body.normal = art.SegmentNormal;
-            body.usa = art.SegmentUsa;
-            body.china = art.SegmentChina;
-            var mover = go.AddComponent<headAndTailMover>();
-            mover.createTailsScript = body;
-            mover.amountToMultiplyLerp = V.AmountToMultiplyLerp;
-            mover.boostMultiplier = V.BoostMultiplier;
-            mover.boostLerpMultiply = V.BoostLerpMultiply;
-            mover.currentMovement = new Vector3(-1, 0, 0);
+            body.MinimumParts = V.MinimumParts;
+            body.SegmentTemplate = segment;
+            body.NewPointSpacing = V.NewTailOffset;
+            body.NormalSegment = art.SegmentNormal;
+            body.UsaSegment = art.SegmentUsa;
+            body.ChinaSegment = art.SegmentChina;
+            var mover = go.AddComponent<SnakeMover>();
+            mover.State = tables;
+            mover.Game = game;
+            mover.Body = body;
+            mover.FollowFactor = V.AmountToMultiplyLerp;
+            mover.BoostMultiplier = V.BoostMultiplier;
+            mover.BoostFollowCeiling = V.BoostLerpMultiply;
+            mover.Heading = new Vector3(-1, 0, 0);
         });
     }
 
     /// <summary>The roster, which clones the nine heads from the template when it is created.</summary>
-    private static createStartingAI Roster(Scene scene, GameObject ground, Template head)
+    private static SnakeRoster Roster(Scene scene, GameObject ground, Template head)
     {
         var rosterObject = scene.CreateObject("Roster");
-        var roster = rosterObject.AddComponent<createStartingAI>();
-        roster.headTemplate = head;
-        roster.map = ground;
-        roster.AIColors = new List<Color>(V.AIColors);
+        var roster = rosterObject.AddComponent<SnakeRoster>();
+        roster.HeadTemplate = head;
+        roster.Ground = ground;
+        roster.SkinColors = new List<Color>(V.AIColors);
         return roster;
     }
 }

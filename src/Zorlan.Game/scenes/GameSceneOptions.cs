@@ -11,4 +11,7 @@ public sealed record GameSceneOptions
 
     /// <summary>Check the arena's invariants after every fixed step (tests and bot runs).</summary>
     public bool CheckInvariants { get; init; }
+
+    /// <summary>A language code of the texts that stands for the system language for the whole run (null: the system's).</summary>
+    public string? Language { get; init; }
 }

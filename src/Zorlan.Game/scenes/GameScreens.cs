@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Art;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using V = Zorlan.Game.Scenes.GameSceneValues;
 
 namespace Zorlan.Game.Scenes;
@@ -16,21 +16,21 @@ internal static class GameScreens
     // Drawing order of the layers, back to front.
     private const int BackdropOrder = -100, BarOrder = -50, CardOrder = -10, ContentOrder = 0, TitleOrder = 50, OverlayOrder = 200;
 
-    public static Screens.UI Build(Scene scene, GameObject playing)
+    public static Screens Build(Scene scene, GameObject playing)
     {
         var art = ScreenArt.Shared;
         var sounds = GameSounds.Shared;
         var go = scene.CreateObject("UI");
         go.AddComponent<AudioSource>();
-        var ui = go.AddComponent<Screens.UI>();
-        ui.playing = playing;
-        ui.Dead = sounds.Dead;
-        ui.Play = sounds.Play;
-        ui.Ground = sounds.Ground;
-        ui.Eat = sounds.Eat;
+        var ui = go.AddComponent<Screens>();
+        ui.Controls = playing;
+        ui.DeathSound = sounds.Dead;
+        ui.ClickSound = sounds.Play;
+        ui.MusicLoop = sounds.Ground;
+        ui.EatSound = sounds.Eat;
 
-        ui.imageGround = Image(scene, "imageGround", null, new(640, 360), new(Screen.Width, Screen.Height), art.Vignette, BackdropOrder);
-        ui.imageGround.Shade = ScreenArt.VignetteShade;
+        ui.Backdrop = Image(scene, "imageGround", null, new(640, 360), new(Screen.Width, Screen.Height), art.Vignette, BackdropOrder);
+        ui.Backdrop.Shade = ScreenArt.VignetteShade;
 
         BuildBars(scene, ui, art);
         BuildTitle(scene, ui, art);
@@ -41,45 +41,45 @@ internal static class GameScreens
 
         // The scene opens as the title's first frame looks, so that the frame drawn before the screens start
         // shows no panel the start-up would hide at once.
-        foreach (var panel in new[] { ui.selection, ui.setting, ui.listing, ui.txtScore, ui.score, ui.results! })
+        foreach (var panel in new[] { ui.SkinScreen, ui.SettingsScreen, ui.Scoreboard, ui.SettingsNote, ui.ScoreHud, ui.Results! })
             panel.SetActive(false);
-        ui.image.Transform.LocalScale = new Vector3(6, 6, 0);
-        ui.imageGround.SetAlpha(0f);
+        ui.TitleImage.Transform.LocalScale = new Vector3(6, 6, 0);
+        ui.Backdrop.SetAlpha(0f);
 
         var keys = scene.CreateObject("Keys").AddComponent<KeyControls>();
-        keys.overlay = scene.CreateObject("PausedOverlay");
-        var dim = Image(scene, "Dim", keys.overlay, new(640, 360), new(Screen.Width, Screen.Height), GameArt.Shared.Pixel, OverlayOrder);
+        keys.Overlay = scene.CreateObject("PausedOverlay");
+        var dim = Image(scene, "Dim", keys.Overlay, new(640, 360), new(Screen.Width, Screen.Height), GameArt.Shared.Pixel, OverlayOrder);
         dim.Color = new Color(0, 0, 0, 0.45f);
-        keys.caption = Text(scene, "Paused", keys.overlay, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder + 1);
-        keys.overlay.SetActive(false);
-        keys.playButton = (ButtonWidget)ui.imPlay;
-        keys.playButton.RemembersClicks = true;
-        keys.focus = scene.CreateObject("Focus").AddComponent<MenuFocus>();
-        (keys.focus.round, keys.focus.pill, keys.focus.playButton) = (art.FocusRing, art.FocusPill, keys.playButton);
-        keys.focus.ring = Image(scene, "FocusRing", keys.focus.GameObject, new(640, 654), new(120, 120), art.FocusRing, ContentOrder + 5);
+        keys.Caption = Text(scene, "Paused", keys.Overlay, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder + 1);
+        keys.Overlay.SetActive(false);
+        keys.PlayButton = (ButtonWidget)ui.PlayButton;
+        keys.PlayButton.RemembersClicks = true;
+        keys.Focus = scene.CreateObject("Focus").AddComponent<MenuFocus>();
+        (keys.Focus.RoundPicture, keys.Focus.PillPicture, keys.Focus.PlayButton) = (art.FocusRing, art.FocusPill, keys.PlayButton);
+        keys.Focus.Ring = Image(scene, "FocusRing", keys.Focus.GameObject, new(640, 654), new(120, 120), art.FocusRing, ContentOrder + 5);
         return ui;
     }
 
     /// <summary>The top bar with the game's name, the bottom bar with the navigation buttons; both open from their middle line.</summary>
-    private static void BuildBars(Scene scene, Screens.UI ui, ScreenArt art)
+    private static void BuildBars(Scene scene, Screens ui, ScreenArt art)
     {
-        ui.leader = scene.CreateObject("leader");
-        ui.leader.Transform.Position = new Vector3(640, 64, 0);
-        Image(scene, "Band", ui.leader, new(640, 64), new(Screen.Width, 128), art.BandTop, BarOrder);
-        Image(scene, "Name", ui.leader, new(150, 58), new(216, 72), art.Title, BarOrder + 1);
+        ui.TopBar = scene.CreateObject("leader");
+        ui.TopBar.Transform.Position = new Vector3(640, 64, 0);
+        Image(scene, "Band", ui.TopBar, new(640, 64), new(Screen.Width, 128), art.BandTop, BarOrder);
+        Image(scene, "Name", ui.TopBar, new(150, 58), new(216, 72), art.Title, BarOrder + 1);
 
-        ui.leader1 = scene.CreateObject("leader1");
-        ui.leader1.Transform.Position = new Vector3(640, 656, 0);
-        Image(scene, "Band", ui.leader1, new(640, 656), new(Screen.Width, 128), art.BandBottom, BarOrder);
-        ui.imSetting = Button(scene, "Settings", ui.leader1, new(150, 660), new(92, 92), art.Gear, ui.theSetting);
-        Button(scene, "Skins", ui.leader1, new(262, 660), new(92, 92), art.Skins, ui.theSelection);
-        ui.imPlay = Button(scene, "Play", ui.leader1, new(640, 654), new(300, 96), art.Play, ui.thePlaying);
-        ui.imShare = Button(scene, "Share", ui.leader1, new(1018, 660), new(92, 92), art.Share, ui.shareSnake);
-        ui.imRank = Button(scene, "Rank", ui.leader1, new(1130, 660), new(92, 92), art.Rank, ui.rankSnake);
+        ui.BottomBar = scene.CreateObject("leader1");
+        ui.BottomBar.Transform.Position = new Vector3(640, 656, 0);
+        Image(scene, "Band", ui.BottomBar, new(640, 656), new(Screen.Width, 128), art.BandBottom, BarOrder);
+        ui.SettingsButton = Button(scene, "Settings", ui.BottomBar, new(150, 660), new(92, 92), art.Gear, ui.OpenSettings);
+        Button(scene, "Skins", ui.BottomBar, new(262, 660), new(92, 92), art.Skins, ui.OpenSkins);
+        ui.PlayButton = Button(scene, "Play", ui.BottomBar, new(640, 654), new(300, 96), art.Play, ui.StartPlay);
+        ui.ShareButton = Button(scene, "Share", ui.BottomBar, new(1018, 660), new(92, 92), art.Share, ui.Share);
+        ui.RankButton = Button(scene, "Rank", ui.BottomBar, new(1130, 660), new(92, 92), art.Rank, ui.ShowLeaderboard);
 
         // The title sequence opens the bars from nothing; they start closed so that no full frame flashes first.
-        ui.leader.Transform.LocalScale = new Vector3(1, 0, 0);
-        ui.leader1.Transform.LocalScale = new Vector3(1, 0, 0);
+        ui.TopBar.Transform.LocalScale = new Vector3(1, 0, 0);
+        ui.BottomBar.Transform.LocalScale = new Vector3(1, 0, 0);
     }
 
     /// <summary>
@@ -87,33 +87,33 @@ internal static class GameScreens
     /// around its centre. The animations open them from scale 6, twice the resting size about that same centre,
     /// so at every frame all of the panel stays on the canvas.
     /// </summary>
-    private static void BuildTitle(Scene scene, Screens.UI ui, ScreenArt art)
+    private static void BuildTitle(Scene scene, Screens ui, ScreenArt art)
     {
         var image = scene.CreateObject("image");
         image.Transform.Position = new Vector3(V.PanelCentre, 0);
         image.Transform.LocalScale = new Vector3(3, 3, 0);
-        ui.image = image;
+        ui.TitleImage = image;
         float top = V.PanelCentre.Y - V.PanelRestSize.Y / 2;
         Image(scene, "Title", image, new(V.PanelCentre.X, top + 70), new(420, 140), art.Title, TitleOrder);
 
         var results = scene.CreateObject("results", image.Transform);
         results.Transform.Position = image.Transform.Position;
-        ui.results = results;
+        ui.Results = results;
         Image(scene, "Card", results, new(V.PanelCentre.X, top + 240), new(V.PanelRestSize.X, 200), art.Card, TitleOrder);
-        ui.gameFinallize = Text(scene, "gameFinallize", results, new(V.PanelCentre.X, top + 172), new(V.PanelRestSize.X - 30, 44), 30, TextAlign.Center, true, TitleOrder + 1);
-        ui.gameFinallize.Color = Color.FromBytes(ScreenArt.Gold.Red, ScreenArt.Gold.Green, ScreenArt.Gold.Blue);
-        (ui.gameScore, ui.gameScoreValue) = ResultRow(scene, results, top + 214);
-        (ui.gameWin, ui.gameWinValue) = ResultRow(scene, results, top + 252);
-        (ui.gameDuration, ui.gameDurationValue) = ResultRow(scene, results, top + 290);
+        ui.ClosingCaption = Text(scene, "gameFinallize", results, new(V.PanelCentre.X, top + 172), new(V.PanelRestSize.X - 30, 44), 30, TextAlign.Center, true, TitleOrder + 1);
+        ui.ClosingCaption.Color = Color.FromBytes(ScreenArt.Gold.Red, ScreenArt.Gold.Green, ScreenArt.Gold.Blue);
+        (ui.ScoreCaption, ui.ScoreValue) = ResultRow(scene, results, top + 214);
+        (ui.WinCaption, ui.WinValue) = ResultRow(scene, results, top + 252);
+        (ui.DurationCaption, ui.DurationValue) = ResultRow(scene, results, top + 290);
     }
 
     /// <summary>The texts of a right-to-left language read from the right: captions go right of what they name.</summary>
-    private static bool RightToLeft => Startup.JsonData.IsRightToLeft(Startup.JsonData.languageCode);
+    private static bool RightToLeft(Scene scene) => Startup.Texts.IsRightToLeft(Startup.Texts.Of(scene.Runtime).Code);
 
     /// <summary>A caption and its value either side of the card's middle line.</summary>
     private static (TextWidget Label, TextWidget Value) ResultRow(Scene scene, GameObject parent, float y)
     {
-        bool rtl = RightToLeft;
+        bool rtl = RightToLeft(scene);
         float x = V.PanelCentre.X, reach = V.PanelRestSize.X / 2 - 15;
         var label = Text(scene, "Label", parent, new(rtl ? x + 5 + reach / 2 : x - 5 - reach / 2, y), new(reach, 36), 24,
             rtl ? TextAlign.Left : TextAlign.Right, false, TitleOrder + 1);
@@ -123,19 +123,19 @@ internal static class GameScreens
         return (label, value);
     }
 
-    private static void BuildSettings(Scene scene, Screens.UI ui, ScreenArt art)
+    private static void BuildSettings(Scene scene, Screens ui, ScreenArt art)
     {
         var setting = scene.CreateObject("setting");
-        ui.setting = setting;
+        ui.SettingsScreen = setting;
         Image(scene, "Card", setting, new(640, 375), new(960, 330), art.Card, CardOrder);
 
         var themes = new (string Name, Sprite Sprite, Action Click)[]
         {
-            ("fruits", art.ThemeFruits, ui.setFruit),
-            ("cloudy", art.ThemeCloudy, ui.setCloudy),
-            ("candy", art.ThemeCandy, ui.setCandy),
-            ("emoji", art.ThemeEmoji, ui.setEmoji),
-            ("death", art.ThemeDanger, ui.setDeath),
+            ("fruits", art.ThemeFruits, ui.ChooseFruits),
+            ("cloudy", art.ThemeCloudy, ui.ChooseCloudy),
+            ("candy", art.ThemeCandy, ui.ChooseCandy),
+            ("emoji", art.ThemeEmoji, ui.ChooseEmoji),
+            ("death", art.ThemeDanger, ui.ChooseDanger),
         };
         var buttons = new ButtonWidget[5];
         var labels = new TextWidget[5];
@@ -145,27 +145,30 @@ internal static class GameScreens
             buttons[i] = Button(scene, themes[i].Name, setting, new(x, 300), new(112, 112), themes[i].Sprite, themes[i].Click);
             labels[i] = Text(scene, "txt" + themes[i].Name, setting, new(x, 375), new(146, 34), 22, TextAlign.Center, true, ContentOrder);
         }
-        (ui.fruits, ui.cloudy, ui.candy, ui.emoji, ui.death) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
-        (ui.txtFruits, ui.txtCloudy, ui.txtCandy, ui.txtEmoji, ui.txtDeath) = (labels[0], labels[1], labels[2], labels[3], labels[4]);
+        (ui.FruitsButton, ui.CloudyButton, ui.CandyButton, ui.EmojiButton, ui.DangerButton) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
+        (ui.FruitsLabel, ui.CloudyLabel, ui.CandyLabel, ui.EmojiLabel, ui.DangerLabel) = (labels[0], labels[1], labels[2], labels[3], labels[4]);
 
-        ui.finger = art.Finger;
-        ui.joystic = art.Joystick;
-        ui.pointer = art.Pointer;
-        ui.hand = Button(scene, "hand", setting, new(445, 465), new(96, 96), art.Joystick, ui.setHand);
-        ui.sound = Button(scene, "sound", setting, new(575, 465), new(96, 96), art.Sound, ui.soundSnake);
-        ui.music = Button(scene, "music", setting, new(705, 465), new(96, 96), art.Music, ui.musicSnake);
-        ui.live = Button(scene, "live", setting, new(835, 465), new(96, 96), art.Live, ui.liveSnake);
+        ui.FingerPicture = art.Finger;
+        ui.JoystickPicture = art.Joystick;
+        ui.PointerPicture = art.Pointer;
+        // The row of switches, one for each kept choice that has one, in the table's order.
+        foreach (var choice in KeptChoices.RowChoices)
+        {
+            var row = choice.Row!;
+            ui.RowSwitches[choice] = Button(scene, row.Name, setting, KeptChoices.RowCentre(choice),
+                new(KeptChoices.SwitchSize, KeptChoices.SwitchSize), row.Icon(art), () => row.Press(ui));
+        }
 
         // The nickname sits in the top bar, beside the game's name; its caption leads the way the language reads.
-        bool rtl = RightToLeft;
+        bool rtl = RightToLeft(scene);
         float fieldX = rtl ? 920 : 1060;
-        ui.txtNick = Text(scene, "txtNick", setting, rtl ? new(1180, 62) : new(760, 62), rtl ? new(170, 40) : new(250, 40), 24,
+        ui.NicknameCaption = Text(scene, "NicknameCaption", setting, rtl ? new(1180, 62) : new(760, 62), rtl ? new(170, 40) : new(250, 40), 24,
             rtl ? TextAlign.Left : TextAlign.Right, false, ContentOrder);
-        ui.txtNick.Color = new Color(0.8f, 0.85f, 0.95f);
+        ui.NicknameCaption.Color = new Color(0.8f, 0.85f, 0.95f);
         Image(scene, "Field", setting, new(fieldX, 62), new(320, 60), art.Field, ContentOrder);
-        var field = scene.CreateObject("mainInputField", setting.Transform);
+        var field = scene.CreateObject("NicknameField", setting.Transform);
         field.Transform.Position = new Vector3(fieldX, 62, 0);
-        ui.mainInputField = field.AddComponent(new InputFieldWidget
+        ui.NicknameField = field.AddComponent(new InputFieldWidget
         {
             Size = new Vector2(290, 52),
             FontSize = 26,
@@ -177,66 +180,66 @@ internal static class GameScreens
         });
 
         var txtScore = scene.CreateObject("txtScore");
-        ui.txtScore = txtScore;
+        ui.SettingsNote = txtScore;
         txtScore.Transform.Position = new Vector3(640, 562, 0);
-        ui.txtLastGame = txtScore.AddComponent(new TextWidget { Size = new Vector2(1000, 36), FontSize = 24, SortingOrder = ContentOrder });
-        ui.txtLastGame.Color = new Color(0.85f, 0.9f, 1f);
+        ui.LastGameText = txtScore.AddComponent(new TextWidget { Size = new Vector2(1000, 36), FontSize = 24, SortingOrder = ContentOrder });
+        ui.LastGameText.Color = new Color(0.85f, 0.9f, 1f);
     }
 
-    private static void BuildSelection(Scene scene, Screens.UI ui, ScreenArt art)
+    private static void BuildSelection(Scene scene, Screens ui, ScreenArt art)
     {
         var selection = scene.CreateObject("selection");
-        ui.selection = selection;
-        Button(scene, "Previous", selection, new(430, 360), new(112, 112), art.ArrowLeft, ui.prevSnake);
-        Button(scene, "Next", selection, new(850, 360), new(112, 112), art.ArrowRight, ui.nextSnake);
+        ui.SkinScreen = selection;
+        Button(scene, "Previous", selection, new(430, 360), new(112, 112), art.ArrowLeft, ui.PreviousSkin);
+        Button(scene, "Next", selection, new(850, 360), new(112, 112), art.ArrowRight, ui.NextSkin);
         var caption = Text(scene, "Skin", selection, new(640, 540), new(200, 40), 26, TextAlign.Center, true, ContentOrder);
-        caption.GameObject.AddComponent<SkinCaption>().text = caption;
+        caption.GameObject.AddComponent<SkinCaption>().Label = caption;
     }
 
-    private static void BuildHud(Scene scene, Screens.UI ui, ScreenArt art)
+    private static void BuildHud(Scene scene, Screens ui, ScreenArt art)
     {
         var score = scene.CreateObject("score");
-        ui.score = score;
-        ui.score1 = art.Badges[0];
-        ui.score2 = art.Badges[1];
-        ui.score3 = art.Badges[2];
-        ui.scoreImage = Image(scene, "scoreImage", score, new(62, 58), new(76, 76), art.Badges[0], ContentOrder);
-        ui.myScore = Text(scene, "myScore", score, new(215, 58), new(210, 60), 46, TextAlign.Left, true, ContentOrder);
+        ui.ScoreHud = score;
+        ui.BadgeBelow10 = art.Badges[0];
+        ui.BadgeFrom10 = art.Badges[1];
+        ui.BadgeFrom100 = art.Badges[2];
+        ui.ScoreBadge = Image(scene, "scoreImage", score, new(62, 58), new(76, 76), art.Badges[0], ContentOrder);
+        ui.ScoreText = Text(scene, "ScoreText", score, new(215, 58), new(210, 60), 46, TextAlign.Left, true, ContentOrder);
     }
 
     /// <summary>Seven rows of the ranked table; the eighth exists for the table's sake and stays out of sight.</summary>
-    private static void BuildScoreboard(Scene scene, Screens.UI ui, ScreenArt art)
+    private static void BuildScoreboard(Scene scene, Screens ui, ScreenArt art)
     {
         var listing = scene.CreateObject("listing");
-        ui.listing = listing;
-        ui.imgONLINE = art.Online;
-        ui.imgOFFLINE = art.Offline;
-        ui.scoreCard = Image(scene, "Card", listing, new(1114, 172), new(322, 304), art.Card, CardOrder);
+        ui.Scoreboard = listing;
+        ui.OnlinePicture = art.Online;
+        ui.OfflinePicture = art.Offline;
+        ui.ScoreCard = Image(scene, "Card", listing, new(1114, 172), new(322, 304), art.Card, CardOrder);
         for (int r = 0; r < 8; r++)
         {
             var row = scene.CreateObject("Row" + (r + 1), listing.Transform);
             float y = 52 + r * 38;
-            ui.imgLEADER[r] = Image(scene, "Status", row, new(979, y), new(22, 22), art.Offline, ContentOrder);
+            ui.RowStatus[r] = Image(scene, "Status", row, new(979, y), new(22, 22), art.Offline, ContentOrder);
             // Room for "#1. " and a ten-letter nickname at the rows' size.
-            ui.txtLEADER[r] = Text(scene, "Name", row, new(1095, y), new(200, 34), 21, TextAlign.Left, r == 0, ContentOrder);
+            ui.RowNames[r] = Text(scene, "Name", row, new(1095, y), new(200, 34), 21, TextAlign.Left, r == 0, ContentOrder);
             // Every row at the one size: a long name is cut, not shrunk.
-            ui.txtLEADER[r].Overflow = TextOverflow.Ellipsis;
-            ui.txtSCORE[r] = Text(scene, "Score", row, new(1230, y), new(64, 34), 21, TextAlign.Right, true, ContentOrder);
-            ui.txtSCORE[r].Color = Color.FromBytes(ScreenArt.Lime.Red, ScreenArt.Lime.Green, ScreenArt.Lime.Blue);
+            ui.RowNames[r].Overflow = TextOverflow.Ellipsis;
+            ui.RowScores[r] = Text(scene, "Score", row, new(1230, y), new(64, 34), 21, TextAlign.Right, true, ContentOrder);
+            ui.RowScores[r].Color = Color.FromBytes(ScreenArt.Lime.Red, ScreenArt.Lime.Green, ScreenArt.Lime.Blue);
             if (r == 7) row.SetActive(false);
         }
-        ui.groupDivider = Image(scene, "GroupDivider", listing, new(1114, 0), new(290, 2), GameArt.Shared.Pixel, ContentOrder);
-        ui.groupDivider.Color = new Color(0.62f, 0.72f, 0.9f, 0.45f);
-        ui.groupDivider.GameObject.SetActive(false);
+        ui.GroupDivider = Image(scene, "GroupDivider", listing, new(1114, 0), new(290, 2), GameArt.Shared.Pixel, ContentOrder);
+        ui.GroupDivider.Color = new Color(0.62f, 0.72f, 0.9f, 0.45f);
+        ui.GroupDivider.GameObject.SetActive(false);
 
         // The radar under the scoreboard, in the corner that the HUD and the scoreboard leave free; it lives on the
         // scoreboard, so it shows in play only.
         var radar = Child(scene, "Radar", listing, V.RadarCentre).AddComponent<Radar>();
         radar.Size = new Vector2(V.RadarSize, V.RadarSize);
         radar.SortingOrder = CardOrder;
-        radar.face = art.Radar;
-        radar.dot = art.RadarDot;
-        radar.range = V.RadarRange;
+        radar.Face = art.Radar;
+        radar.Dot = art.RadarDot;
+        radar.Range = V.RadarRange;
     }
 
     private static GameObject Child(Scene scene, string name, GameObject? parent, Vector2 at)

@@ -16,12 +16,15 @@ public static class ZorlanGame
     {
         if (runtime.Identity != Identity) throw new ArgumentException("the runtime was made for another game", nameof(runtime));
         runtime.Time.FixedDeltaTime = V.FixedStep;
-        runtime.Texts = Startup.JsonData.getChipByID;
+        options ??= new GameSceneOptions();
+        var texts = new Startup.Texts(runtime.Language, options.Language);
+        runtime.Services.Set(texts);
+        runtime.Texts = texts.Get;
         // A settings file cut short loses its end: the nickname, which makes the player who they are, goes first.
-        runtime.Settings.LeadingKeys = [Screens.SoundManager.NicknameKey];
+        runtime.Settings.LeadingKeys = [UI.GameState.NicknameKey];
         runtime.OverlayArea = V.OverlayArea;
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
-        runtime.Scenes.Register(GameScene.Name, GameScene.Define(options ?? new GameSceneOptions()));
+        runtime.Scenes.Register(GameScene.Name, GameScene.Define(options));
     }
 
     /// <summary>Registers the scenes and opens the loading scene, which goes on to the game scene.</summary>

@@ -1,6 +1,9 @@
 namespace Zorlan.Game.Services;
 
-/// <summary>The game-services client: sign-in, score reports, leaderboard queries, profiles and the leaderboard screen.</summary>
+/// <summary>
+/// The game-services client: sign-in, score reports, leaderboard queries, profiles and the leaderboard screen. Its
+/// answers come as tasks that complete on the main thread, from its queue, so what awaits them goes on in play.
+/// </summary>
 public interface IGameServices
 {
     bool IsSignedIn { get; }
@@ -9,16 +12,16 @@ public interface IGameServices
     string PlayerName { get; }
     void ConfigureDefault(bool debugLogging);
     void Activate();
-    void SignIn(Action<bool> done);
+    Task<bool> SignInAsync();
 
-    /// <summary>Reports a score of the signed-in player to a leaderboard; <paramref name="done"/> says whether it was taken.</summary>
-    void ReportScore(long score, string leaderboardId, Action<bool> done);
+    /// <summary>Reports a score of the signed-in player to a leaderboard; the answer says whether it was taken.</summary>
+    Task<bool> ReportScoreAsync(long score, string leaderboardId);
 
     /// <summary>A new, empty query; set its identifier, range and time scope, then load it.</summary>
     ILeaderboard CreateLeaderboard();
 
     /// <summary>Loads the profiles of these user ids, in the order asked; null when the load failed.</summary>
-    void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>?> done);
+    Task<IReadOnlyList<UserProfile>?> LoadUsersAsync(IReadOnlyList<string> userIds);
 
     /// <summary>Shows the service's own leaderboard screen for a leaderboard.</summary>
     void ShowLeaderboardUI(string leaderboardId);

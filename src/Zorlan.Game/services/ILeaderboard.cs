@@ -8,5 +8,6 @@ public interface ILeaderboard
     (int From, int Count) Range { get; set; }
     LeaderboardTimeScope TimeScope { get; set; }
     IReadOnlyList<LeaderboardScore> Scores { get; }
-    void LoadScores(Action<bool> done);
+    /// <summary>Loads the scores; the answer, on the main thread, says whether they came.</summary>
+    Task<bool> LoadScoresAsync();
 }

@@ -15,6 +15,6 @@ public interface IPeerLink
     /// <summary>This player's score as the peer message "name,score,N"; only the latest goes out, and nothing is made for it.</summary>
     void SendScore(string name, int score);
 
-    /// <summary>The next peer message that arrived (UTF-8, as <c>SoundManager.Received</c> takes it), without waiting.</summary>
+    /// <summary>The next peer message that arrived (UTF-8, as <see cref="UI.GameState.Received"/> takes it), without waiting.</summary>
     bool TryReceive(out byte[] message);
 }

@@ -8,7 +8,7 @@ public abstract class LeaderboardQuery : ILeaderboard
     public LeaderboardTimeScope TimeScope { get; set; } = LeaderboardTimeScope.AllTime;
     public IReadOnlyList<LeaderboardScore> Scores { get; protected set; } = Array.Empty<LeaderboardScore>();
 
-    public abstract void LoadScores(Action<bool> done);
+    public abstract Task<bool> LoadScoresAsync();
 
     /// <summary>The score store's scope of the query's time scope.</summary>
     protected Zorlan.Scores.BoardScope Scope => TimeScope switch
@@ -19,14 +19,12 @@ public abstract class LeaderboardQuery : ILeaderboard
     };
 
     /// <summary>
-    /// True, with nothing loaded and <paramref name="done"/> told so, for a query that cannot be answered: before the
-    /// sign-in, or without a board or ranks.
+    /// True, with nothing loaded, for a query that cannot be answered: before the sign-in, or without a board or ranks.
     /// </summary>
-    protected bool Unanswerable(bool signedIn, Action<bool> done)
+    protected bool Unanswerable(bool signedIn)
     {
         if (signedIn && !string.IsNullOrEmpty(Id) && Range.From >= 1 && Range.Count >= 1) return false;
         Scores = Array.Empty<LeaderboardScore>();
-        done(false);
         return true;
     }
 }

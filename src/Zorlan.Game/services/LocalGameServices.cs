@@ -14,10 +14,6 @@ public sealed class LocalGameServices : IGameServices, IOwnLeaderboardScreen, ID
     private readonly Func<string> _playerName;
     private readonly Func<DateTimeOffset> _now;
 
-    /// <summary>Scores in memory only, dated by the system clock, answers handed over through <paramref name="main"/>.</summary>
-    public LocalGameServices(Func<string> playerName, MainThreadQueue main)
-        : this(playerName, new LocalScores(null, _ => { }, main), () => DateTimeOffset.Now) { }
-
     public LocalGameServices(Func<string> playerName, LocalScores scores, Func<DateTimeOffset> now)
     {
         _playerName = playerName;
@@ -43,39 +39,34 @@ public sealed class LocalGameServices : IGameServices, IOwnLeaderboardScreen, ID
     public void ConfigureDefault(bool debugLogging) => DebugLogging = debugLogging;
     public void Activate() => Active = true;
 
-    public void SignIn(Action<bool> done)
+    public Task<bool> SignInAsync()
     {
         IsSignedIn = true;
-        done(true);
+        return Task.FromResult(true);
     }
 
     /// <summary>
     /// Taken when signed in under a nickname, for a named board, and not negative; only a day's best is kept. The
-    /// score is written a moment later, off the main thread: <paramref name="done"/> says it was taken.
+    /// score is written a moment later, off the main thread: the answer, at once, says it was taken.
     /// </summary>
-    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    public Task<bool> ReportScoreAsync(long score, string leaderboardId)
     {
         string name = PlayerName;
-        if (!IsSignedIn || name.Length == 0 || string.IsNullOrEmpty(leaderboardId) || score < 0)
-        {
-            done(false);
-            return;
-        }
+        if (!IsSignedIn || name.Length == 0 || string.IsNullOrEmpty(leaderboardId) || score < 0) return Task.FromResult(false);
         Scores.Report(leaderboardId, name, score, _now());
-        done(true);
+        return Task.FromResult(true);
     }
 
     public ILeaderboard CreateLeaderboard() => new Query(this);
 
-    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>?> done)
+    public Task<IReadOnlyList<UserProfile>?> LoadUsersAsync(IReadOnlyList<string> userIds)
     {
-        if (!IsSignedIn || userIds is null)
-        {
-            done(null);
-            return;
-        }
+        if (!IsSignedIn || userIds is null) return Task.FromResult<IReadOnlyList<UserProfile>?>(null);
+        // Completed by the store's answer, which the main thread's queue hands over: what awaits it goes on there.
+        var answer = new TaskCompletionSource<IReadOnlyList<UserProfile>?>();
         Scores.Players(userIds.ToArray(), players =>
-            done(players?.Select(p => new UserProfile(p.Id, p.Name)).ToList()));
+            answer.SetResult(players?.Select(p => new UserProfile(p.Id, p.Name)).ToList()));
+        return answer.Task;
     }
 
     public void ShowLeaderboardUI(string leaderboardId)
@@ -89,15 +80,17 @@ public sealed class LocalGameServices : IGameServices, IOwnLeaderboardScreen, ID
 
     private sealed class Query(LocalGameServices owner) : LeaderboardQuery
     {
-        public override void LoadScores(Action<bool> done)
+        public override Task<bool> LoadScoresAsync()
         {
-            if (Unanswerable(owner.IsSignedIn, done)) return;
+            if (Unanswerable(owner.IsSignedIn)) return Task.FromResult(false);
+            var answer = new TaskCompletionSource<bool>();
             owner.Scores.Board(Id, Scope, owner._now(), Range.From, Range.Count, rows =>
             {
                 Scores = rows?.Select(r => new LeaderboardScore(r.PlayerId, r.Value, r.At, r.Rank)).ToList()
                     ?? (IReadOnlyList<LeaderboardScore>)Array.Empty<LeaderboardScore>();
-                done(rows is not null);
+                answer.SetResult(rows is not null);
             });
+            return answer.Task;
         }
     }
 }

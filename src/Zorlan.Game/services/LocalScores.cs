@@ -168,12 +168,13 @@ public sealed class LocalScores : IDisposable
     /// <summary>Waits until everything asked so far is done, at most <paramref name="limit"/>; true when it is.</summary>
     public bool Flush(TimeSpan limit)
     {
-        var until = DateTime.UtcNow + limit;
+        // A bound on real work on the store's thread: real time, whatever clock the game reads.
+        long start = TimeProvider.System.GetTimestamp();
         lock (_gate)
         {
             while (_count > 0 || _busy)
             {
-                var left = until - DateTime.UtcNow;
+                var left = limit - TimeProvider.System.GetElapsedTime(start);
                 if (left <= TimeSpan.Zero || !_thread.IsAlive) return false;
                 Monitor.Wait(_gate, left);
             }

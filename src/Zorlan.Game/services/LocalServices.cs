@@ -1,6 +1,6 @@
 using Zorlan.Engine;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Game.Services;
 
@@ -31,9 +31,9 @@ public static class LocalServices
     /// <summary>The local game service on the data folder's leaderboard (in memory without a folder).</summary>
     public static LocalGameServices GameServices(GameRuntime runtime) => new(
         // The local player is whoever the nickname says, read when a score is reported.
-        () => SoundManager.Instance?.devicename ?? "",
+        () => runtime.Scene?.Services.Find<GameState>()?.Nickname ?? "",
         new LocalScores(runtime.Folders?.Data, runtime.Log, runtime.MainThread, runtime.Folders?.Config, key => StoreNotices.Show(runtime, key)),
-        () => runtime.Clock.Now);
+        () => runtime.Clock.GetLocalNow());
 
     /// <summary>Lets the services finish what they hold (scores not yet on disk) as the program ends.</summary>
     public static void Shutdown(GameRuntime runtime) => (runtime.Services.Find<IGameServices>() as IDisposable)?.Dispose();

@@ -110,24 +110,25 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     public void Activate() => _local.Activate();
 
     /// <summary>Signed in at once, as locally; the server's sign-in follows on the worker, which starts here.</summary>
-    public void SignIn(Action<bool> done)
+    public Task<bool> SignInAsync()
     {
         _wantedName = _local.PlayerName;
         _worker ??= Task.Run(() => WorkAsync(_stop.Token));
-        _local.SignIn(done);
+        return _local.SignInAsync();
     }
 
     /// <summary>Kept locally as before; the best of the running game goes to the server when it ends.</summary>
-    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    public Task<bool> ReportScoreAsync(long score, string leaderboardId)
     {
-        _local.ReportScore(score, leaderboardId, done);
-        if (score < 1 || string.IsNullOrEmpty(leaderboardId)) return;
+        var taken = _local.ReportScoreAsync(score, leaderboardId);
+        if (score < 1 || string.IsNullOrEmpty(leaderboardId)) return taken;
         if (leaderboardId != _board)
         {
             SealGame();
             _board = leaderboardId;
         }
         if (score > _gameBest) _gameBest = score;
+        return taken;
     }
 
     public void EndGame()
@@ -141,36 +142,27 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     private void SealGame()
     {
         if (_gameBest < 1) return;
-        lock (_gate) _ended.Add((_board, _gameBest, _runtime.Clock.Now));
+        lock (_gate) _ended.Add((_board, _gameBest, _runtime.Clock.GetLocalNow()));
         _gameBest = -1;
     }
 
     public ILeaderboard CreateLeaderboard() => new Query(this);
 
     /// <summary>The names come with the boards; an id no board brought is asked of the local leaderboard.</summary>
-    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>?> done)
+    public async Task<IReadOnlyList<UserProfile>?> LoadUsersAsync(IReadOnlyList<string> userIds)
     {
-        if (!IsSignedIn || userIds is null)
-        {
-            done(null);
-            return;
-        }
-        if (userIds.All(_names.ContainsKey))
-        {
-            done(userIds.Select(id => new UserProfile(id, _names[id])).ToList());
-            return;
-        }
+        if (!IsSignedIn || userIds is null) return null;
+        if (userIds.All(_names.ContainsKey)) return userIds.Select(id => new UserProfile(id, _names[id])).ToList();
         var ids = userIds.ToList();
-        _local.LoadUsers(ids.Where(id => !_names.ContainsKey(id)).ToList(), kept =>
+        // The local answer completes on the main thread, so the names read below are the main thread's.
+        var kept = await _local.LoadUsersAsync(ids.Where(id => !_names.ContainsKey(id)).ToList());
+        var local = (kept ?? Array.Empty<UserProfile>()).ToDictionary(p => p.Id, p => p.UserName, StringComparer.Ordinal);
+        var profiles = new List<UserProfile>();
+        foreach (var id in ids)
         {
-            var local = (kept ?? Array.Empty<UserProfile>()).ToDictionary(p => p.Id, p => p.UserName, StringComparer.Ordinal);
-            var profiles = new List<UserProfile>();
-            foreach (var id in ids)
-            {
-                if (_names.TryGetValue(id, out var name) || local.TryGetValue(id, out name)) profiles.Add(new UserProfile(id, name));
-            }
-            done(profiles);
-        });
+            if (_names.TryGetValue(id, out var name) || local.TryGetValue(id, out name)) profiles.Add(new UserProfile(id, name));
+        }
+        return profiles;
     }
 
     public void ShowLeaderboardUI(string leaderboardId) => LeaderboardScreenRequested?.Invoke(leaderboardId);
@@ -439,7 +431,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         _runtime.MainThread.Post(() =>
         {
             _runtime.Log(line);
-            _runtime.Notify(JsonData.getChipByID(OfflineText));
+            _runtime.Notify(Texts.Of(_runtime).Get(OfflineText));
         });
     }
 
@@ -452,7 +444,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         _runtime.MainThread.Post(() =>
         {
             _runtime.Log(line);
-            _runtime.Notify(JsonData.getChipByID(NameTakenText));
+            _runtime.Notify(Texts.Of(_runtime).Get(NameTakenText));
         });
     }
 
@@ -472,10 +464,11 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         if (_worker is null) return true;
         long target = Interlocked.Read(ref _roundsStarted) + 1;
         Wake();
-        var until = DateTime.UtcNow + limit;
+        // A bound on real work with the server: real time, whatever clock the game reads.
+        long start = TimeProvider.System.GetTimestamp();
         while (Interlocked.Read(ref _roundsEnded) < target)
         {
-            if (DateTime.UtcNow >= until || _worker.IsCompleted) return false;
+            if (TimeProvider.System.GetElapsedTime(start) >= limit || _worker.IsCompleted) return false;
             Thread.Sleep(5);
         }
         return true;
@@ -519,9 +512,10 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     /// <summary>A board from the server; while it does not answer, the same board of the local leaderboard.</summary>
     private sealed class Query(OnlineGameServices owner) : LeaderboardQuery
     {
-        public override void LoadScores(Action<bool> done)
+        public override Task<bool> LoadScoresAsync()
         {
-            if (Unanswerable(owner.IsSignedIn, done)) return;
+            if (Unanswerable(owner.IsSignedIn)) return Task.FromResult(false);
+            var answer = new TaskCompletionSource<bool>();
             string board = Id;
             var (from, count) = Range;
             var scope = Scope;
@@ -546,12 +540,13 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
                 catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
                 {
                 }
-                runtime.MainThread.Post(() => Answer(rows, done));
+                runtime.MainThread.Post(async () => answer.SetResult(await AnswerAsync(rows)));
                 runtime.EndOutside();
             });
+            return answer.Task;
         }
 
-        private void Answer(IReadOnlyList<OnlineEntry>? rows, Action<bool> done)
+        private async Task<bool> AnswerAsync(IReadOnlyList<OnlineEntry>? rows)
         {
             if (rows is not null)
             {
@@ -559,19 +554,16 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
                 foreach (var r in rows) owner._names[r.PlayerId] = r.Name;
                 Scores = rows.Select(r => new LeaderboardScore(r.PlayerId, r.Score, r.Date, r.Rank)).ToList();
                 owner.Offline = false;
-                done(true);
-                return;
+                return true;
             }
             var kept = owner._local.CreateLeaderboard();
             kept.Id = Id;
             kept.Range = Range;
             kept.TimeScope = TimeScope;
-            kept.LoadScores(ok =>
-            {
-                Scores = kept.Scores;
-                owner.Offline = true;
-                done(ok);
-            });
+            bool ok = await kept.LoadScoresAsync();
+            Scores = kept.Scores;
+            owner.Offline = true;
+            return ok;
         }
     }
 }

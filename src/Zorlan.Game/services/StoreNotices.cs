@@ -1,5 +1,5 @@
 using Zorlan.Engine;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Game.Startup;
 
 namespace Zorlan.Game.Services;
@@ -17,18 +17,16 @@ public static class StoreNotices
     /// <summary>Long enough to read a sentence of a language that runs long.</summary>
     public const double Seconds = 7;
 
-    /// <summary>The player's names for the kept settings (a key, or the start of a numbered key's name); counters are not shown.</summary>
+    /// <summary>
+    /// The player's names for the kept settings (a key, or the start of a numbered key's name), the menu choices as
+    /// their table names them; counters are not shown.
+    /// </summary>
     private static readonly (string Key, string Label)[] Labels =
     [
-        (SoundManager.NicknameKey, "Nickname"),
-        (StartGAME.FriendNameKey, "Friends"),
-        (StartGAME.FriendScoreKey, "Friends"),
-        (SoundManager.FoodThemeKey, "Food theme"),
-        (SoundManager.SkinKey, "Skin"),
-        (SoundManager.SteeringModeKey, "Steering"),
-        (SoundManager.SoundOnKey, "Sound"),
-        (SoundManager.MusicOnKey, "Music"),
-        (SoundManager.LiveOnKey, "Live play"),
+        (GameState.NicknameKey, "Nickname"),
+        (LoadingController.FriendNameKey, "Friends"),
+        (LoadingController.FriendScoreKey, "Friends"),
+        .. KeptChoices.All.Select(c => (c.Key, c.Label)),
     ];
 
     /// <summary>Shows the text of <paramref name="key"/> at the start of the next frame.</summary>
@@ -51,5 +49,5 @@ public static class StoreNotices
         Labels.Where(l => keys.Any(k => k == l.Key || (k.StartsWith(l.Key, StringComparison.Ordinal) && IsNumbered(l.Key))))
             .Select(l => l.Label).Distinct().ToList();
 
-    private static bool IsNumbered(string key) => key is StartGAME.FriendNameKey or StartGAME.FriendScoreKey;
+    private static bool IsNumbered(string key) => key is LoadingController.FriendNameKey or LoadingController.FriendScoreKey;
 }

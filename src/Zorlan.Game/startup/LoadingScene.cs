@@ -7,7 +7,7 @@ namespace Zorlan.Game.Scenes;
 
 /// <summary>
 /// The loading scene: the arena floor with a few pieces of food, a snake circling the title, and the status line
-/// of <see cref="StartGAME"/> on a dark strip. Drawing the shared pictures here also gets them ready for the game.
+/// of <see cref="LoadingController"/> on a dark strip. Drawing the shared pictures here also gets them ready for the game.
 /// </summary>
 public static class LoadingScene
 {
@@ -63,8 +63,8 @@ public static class LoadingScene
         image.Size = StatusStrip;
         image.Color = StripColor;
 
-        var controller = scene.CreateObject("StartGAME").AddComponent<StartGAME>();
-        controller.penguinText = Text(scene, "Status", "", StatusCentre, StatusSize, StatusColor);
+        var controller = scene.CreateObject("LoadingController").AddComponent<LoadingController>();
+        controller.Status = Text(scene, "Status", "", StatusCentre, StatusSize, StatusColor);
     }
 
     private static TextWidget Text(Scene scene, string name, string text, Vector2 centre, float size, Color color)

@@ -1,6 +1,6 @@
 using Zorlan.Engine;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>
 /// The on-screen joystick and boost button show only in joystick mode, and there make way while a keyboard or a
@@ -8,7 +8,7 @@ namespace Zorlan.Game.Screens;
 /// </summary>
 public class ControlsVisibility : Component
 {
-    public GameObject[] controls = Array.Empty<GameObject>();
+    public GameObject[] Controls = Array.Empty<GameObject>();
 
     // Also when the panel comes up, so that no frame shows controls that the next step would hide.
     protected override void OnEnable() => Apply();
@@ -17,10 +17,10 @@ public class ControlsVisibility : Component
 
     private void Apply()
     {
-        var game = SoundManager.Instance;
-        bool joystickMode = game is null || (!game.isHand && !game.isPointer);
+        var game = Scene.GameState();
+        bool joystickMode = game is null || (!game.FingerSteering && !game.PointerSteering);
         bool show = joystickMode && Input.LastDevice is not (InputDevice.Keyboard or InputDevice.Gamepad);
-        for (int i = 0; i < controls.Length; i++)
-            if (controls[i].ActiveSelf != show) controls[i].SetActive(show);
+        for (int i = 0; i < Controls.Length; i++)
+            if (Controls[i].ActiveSelf != show) Controls[i].SetActive(show);
     }
 }

@@ -2,7 +2,7 @@ using System.Collections;
 using Zorlan.Engine;
 using Zorlan.Game.Scenes;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>
 /// The desktop's keys on top of the buttons: Enter presses play while the menus take buttons, Escape leaves the
@@ -15,11 +15,11 @@ namespace Zorlan.Game.Screens;
 public class KeyControls : Component
 {
     /// <summary>The dimmed screen with the "Paused" caption on it.</summary>
-    public GameObject overlay = null!;
-    public TextWidget caption = null!;
-    public ButtonWidget playButton = null!;
+    public GameObject Overlay = null!;
+    public TextWidget Caption = null!;
+    public ButtonWidget PlayButton = null!;
     /// <summary>The focus that the arrows and the D-pad move through the menus.</summary>
-    public MenuFocus? focus;
+    public MenuFocus? Focus;
     private float _pausedScale = -1f;
     private LeaderboardPanel? _panel;
 
@@ -28,7 +28,7 @@ public class KeyControls : Component
     protected override void Start()
     {
         _panel = Scene.Find("LeaderboardPanel")?.GetComponent<LeaderboardPanel>();
-        caption.Text = Startup.JsonData.getChipByID("Paused");
+        Caption.Text = Startup.Texts.Of(Runtime).Get("Paused");
         StartCoroutine(EveryFrame());
     }
 
@@ -43,13 +43,13 @@ public class KeyControls : Component
 
     private void Read()
     {
-        var ui = UI.Instance;
-        var game = SoundManager.Instance;
+        var ui = Scene.Screens();
+        var game = Scene.GameState();
         if (ui is null || game is null) return;
         GatePlay(ui);
         // An open panel over the menus has the keys: Escape closes it, and Enter must not start a game under it.
         bool panel = _panel is { IsShown: true };
-        focus?.Read(!panel && !Paused && ui.MenusAcceptButtons);
+        Focus?.Read(!panel && !Paused && ui.MenusAcceptButtons);
         if (panel) return;
         // The gamepad's start and back do what Enter and Escape do, unless one of those was taken this frame.
         bool start = Input.Pressed(GameActions.Start) && !Input.IsUsed(GameActions.Accept) && !Input.IsUsed(GameActions.Cancel);
@@ -64,7 +64,7 @@ public class KeyControls : Component
             }
             return;
         }
-        bool playing = ui.boolInit && !game.gameOver && game.intSetting is Phase.Play or Phase.ScreensUp;
+        bool playing = ui.MenusLive && !game.GameOver && game.Phase is GamePhase.Play or GamePhase.ScreensUp;
         if (start && playing)
         {
             Input.Use(GameActions.Cancel);
@@ -78,30 +78,30 @@ public class KeyControls : Component
                 Input.Use(GameActions.Cancel);
                 Pause();
             }
-            else if (ui.MenusAcceptButtons && !game.isSetting && game.intSetting is Phase.Skins or Phase.MenuButton)
+            else if (ui.MenusAcceptButtons && !game.OnSettingsScreen && game.Phase is GamePhase.Skins or GamePhase.MenuButton)
             {
                 Input.Use(GameActions.Cancel);
-                ui.theSetting();
+                ui.OpenSettings();
             }
         }
-        if ((Input.Pressed(GameActions.Accept) || start) && playButton.IsActiveAndEnabled)
+        if ((Input.Pressed(GameActions.Accept) || start) && PlayButton.IsActiveAndEnabled)
         {
             Input.Use(GameActions.Accept);
-            if (ui.MenusAcceptButtons) playButton.Click();
-            else if (!playing) playButton.RememberedClick = true;
+            if (ui.MenusAcceptButtons) PlayButton.Click();
+            else if (!playing) PlayButton.RememberedClick = true;
         }
     }
 
     /// <summary>The play button takes clicks exactly while the menus do; one made before is acted on now.</summary>
-    private void GatePlay(UI ui)
+    private void GatePlay(Screens ui)
     {
         bool live = ui.MenusAcceptButtons;
-        playButton.Interactable = live;
-        if (!playButton.IsActiveAndEnabled) playButton.RememberedClick = false;
-        else if (live && playButton.RememberedClick)
+        PlayButton.Interactable = live;
+        if (!PlayButton.IsActiveAndEnabled) PlayButton.RememberedClick = false;
+        else if (live && PlayButton.RememberedClick)
         {
-            playButton.RememberedClick = false;
-            playButton.Click();
+            PlayButton.RememberedClick = false;
+            PlayButton.Click();
         }
     }
 
@@ -111,7 +111,7 @@ public class KeyControls : Component
         _pausedScale = Runtime.Time.TimeScale;
         Runtime.Time.TimeScale = 0f;
         Input.ReleaseButton("Boost");
-        overlay.SetActive(true);
+        Overlay.SetActive(true);
     }
 
     public void Resume()
@@ -119,6 +119,6 @@ public class KeyControls : Component
         if (!Paused) return;
         Runtime.Time.TimeScale = _pausedScale;
         _pausedScale = -1f;
-        overlay.SetActive(false);
+        Overlay.SetActive(false);
     }
 }

@@ -6,7 +6,7 @@ using Zorlan.Game.Art;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>
 /// The game service's leaderboard screen: a panel over the menus with the top scores of today, this week or all
@@ -141,10 +141,10 @@ public sealed class LeaderboardPanel : Component
     {
         if (_service is null) return;
         _board = leaderboardId;
-        _title.Text = Startup.JsonData.getChipByID("Leaderboard");
-        _empty.Text = Startup.JsonData.getChipByID("No scores yet");
-        _offline.Text = Startup.JsonData.getChipByID(OnlineGameServices.OfflineText);
-        for (int i = 0; i < Scopes.Length; i++) _tabLabels[i].Text = Startup.JsonData.getChipByID(Scopes[i].Text);
+        _title.Text = Startup.Texts.Of(Runtime).Get("Leaderboard");
+        _empty.Text = Startup.Texts.Of(Runtime).Get("No scores yet");
+        _offline.Text = Startup.Texts.Of(Runtime).Get(OnlineGameServices.OfflineText);
+        for (int i = 0; i < Scopes.Length; i++) _tabLabels[i].Text = Startup.Texts.Of(Runtime).Get(Scopes[i].Text);
         Load();
         _panel.SetActive(true);
         if (_watch is null || _watch.Finished) _watch = StartCoroutine(CloseOnEscape());
@@ -157,7 +157,10 @@ public sealed class LeaderboardPanel : Component
         if (IsShown) Load();
     }
 
-    private void Load()
+    private void Load() => _ = LoadAsync();
+
+    /// <summary>The board, then its players' names; an answer to an older question (another tab since) is dropped.</summary>
+    private async Task LoadAsync()
     {
         var service = _service!;
         ShowTabs();
@@ -169,20 +172,16 @@ public sealed class LeaderboardPanel : Component
         query.Id = _board;
         query.Range = (1, Rows);
         query.TimeScope = Scope;
-        query.LoadScores(ok =>
+        bool ok = await query.LoadScoresAsync();
+        if (asked != _asked) return;
+        var scores = ok ? query.Scores : Array.Empty<LeaderboardScore>();
+        if (scores.Count == 0)
         {
-            if (asked != _asked) return;
-            var scores = ok ? query.Scores : Array.Empty<LeaderboardScore>();
-            if (scores.Count == 0)
-            {
-                Fill(scores, Array.Empty<UserProfile>());
-                return;
-            }
-            service.LoadUsers(scores.Select(s => s.UserId).ToList(), profiles =>
-            {
-                if (asked == _asked) Fill(scores, profiles ?? Array.Empty<UserProfile>());
-            });
-        });
+            Fill(scores, Array.Empty<UserProfile>());
+            return;
+        }
+        var profiles = await service.LoadUsersAsync(scores.Select(s => s.UserId).ToList());
+        if (asked == _asked) Fill(scores, profiles ?? Array.Empty<UserProfile>());
     }
 
     /// <summary>The chosen tab lit, the others dimmed as the menus' switches are.</summary>
@@ -200,8 +199,8 @@ public sealed class LeaderboardPanel : Component
     /// <summary>Puts the rows on the panel, in the player's language.</summary>
     private void Fill(IReadOnlyList<LeaderboardScore> scores, IReadOnlyList<UserProfile> profiles)
     {
-        var culture = Culture(Startup.JsonData.PlayerLanguage(Runtime.Language));
-        var now = Runtime.Clock.Now;
+        var culture = Culture(Startup.Texts.Of(Runtime).PlayerLanguage(Runtime.Language));
+        var now = Runtime.Clock.GetLocalNow();
         var screen = _screen!;
         for (int i = 0; i < Rows; i++)
         {

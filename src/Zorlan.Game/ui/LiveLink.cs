@@ -2,10 +2,10 @@ using System.Collections;
 using Zorlan.Engine;
 using Zorlan.Game.Services;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>
-/// Where there is a server: hands each peer message of the live channel to <see cref="SoundManager.Received"/> on
+/// Where there is a server: hands each peer message of the live channel to <see cref="GameState.Received"/> on
 /// the main thread, once a frame after the fixed steps (so that the steps make nothing for them), and keeps the live
 /// switch showing whether the channel is connected. Without a server the scene has none.
 /// </summary>
@@ -35,8 +35,8 @@ public sealed class LiveLink : Component
 
     private void Pump()
     {
-        var game = SoundManager.Instance;
-        var ui = UI.Instance;
+        var game = Scene.GameState();
+        var ui = Scene.Screens();
         if (game is null || ui is null) return;
         while (_link.TryReceive(out var message)) game.Received(message);
         bool connected = _link.Connected;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Scenes;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>
 /// The menus without a mouse. The arrow keys or the D-pad move a focus to the nearest button in that direction, and
@@ -13,9 +13,9 @@ namespace Zorlan.Game.Screens;
 public class MenuFocus : Component
 {
     /// <summary>The ring drawn around the focused button, with its round and its long picture.</summary>
-    public ImageWidget ring = null!;
-    public Sprite round = null!, pill = null!;
-    public ButtonWidget playButton = null!;
+    public ImageWidget Ring = null!;
+    public Sprite RoundPicture = null!, PillPicture = null!;
+    public ButtonWidget PlayButton = null!;
 
     private readonly List<ButtonWidget> _buttons = new();
     private ButtonWidget? _focused;
@@ -24,12 +24,12 @@ public class MenuFocus : Component
     /// <summary>The focused button while the focus shows, else null.</summary>
     public ButtonWidget? Focused => _shown ? _focused : null;
 
-    protected override void Start() => ring.GameObject.SetActive(false);
+    protected override void Start() => Ring.GameObject.SetActive(false);
 
     /// <summary>Once a frame, before the keys are read for playing: <paramref name="menus"/> tells whether the menus take buttons.</summary>
     public void Read(bool menus)
     {
-        var ui = UI.Instance;
+        var ui = Scene.Screens();
         // A player who moved the focus and plays on with the keys or a pad finds it again when the menus come back.
         if (Input.LastDevice is InputDevice.Pointer or InputDevice.None) _shown = false;
         if (!menus || ui is null)
@@ -39,15 +39,15 @@ public class MenuFocus : Component
         }
         int left = Input.Presses(GameActions.MenuLeft), right = Input.Presses(GameActions.MenuRight), up = Input.Presses(GameActions.MenuUp), down = Input.Presses(GameActions.MenuDown);
         int confirms = Input.Presses(GameActions.Confirm);
-        bool skins = ui.selection.ActiveSelf;
+        bool skins = ui.SkinScreen.ActiveSelf;
         if (skins)
         {
-            for (int i = 0; i < left; i++) ui.prevSnake();
-            for (int i = 0; i < right; i++) ui.nextSnake();
+            for (int i = 0; i < left; i++) ui.PreviousSkin();
+            for (int i = 0; i < right; i++) ui.NextSkin();
         }
         Gather(skins);
         if (_focused is null || !_buttons.Contains(_focused))
-            _focused = _buttons.Contains(playButton) ? playButton : _buttons.Count > 0 ? _buttons[0] : null;
+            _focused = _buttons.Contains(PlayButton) ? PlayButton : _buttons.Count > 0 ? _buttons[0] : null;
 
         if (!_shown)
         {
@@ -79,7 +79,7 @@ public class MenuFocus : Component
         _buttons.Clear();
         if (skins)
         {
-            if (playButton.IsActiveAndEnabled && playButton.Interactable) _buttons.Add(playButton);
+            if (PlayButton.IsActiveAndEnabled && PlayButton.Interactable) _buttons.Add(PlayButton);
             return;
         }
         var widgets = Scene.Widgets;
@@ -116,12 +116,12 @@ public class MenuFocus : Component
     private void Place(bool menus)
     {
         bool show = menus && _shown && _focused is { IsActiveAndEnabled: true };
-        if (ring.GameObject.ActiveSelf != show) ring.GameObject.SetActive(show);
+        if (Ring.GameObject.ActiveSelf != show) Ring.GameObject.SetActive(show);
         if (!show) return;
         var r = _focused!.Rect;
         bool wide = r.W > 1.5f * r.H;
-        ring.Sprite = wide ? pill : round;
-        ring.Size = wide ? new Vector2(r.W * 1.06f + 12f, r.H * 1.25f) : new Vector2(r.W * 1.25f, r.H * 1.25f);
-        ring.Transform.Position = new Vector3(_focused.Center, 0);
+        Ring.Sprite = wide ? PillPicture : RoundPicture;
+        Ring.Size = wide ? new Vector2(r.W * 1.06f + 12f, r.H * 1.25f) : new Vector2(r.W * 1.25f, r.H * 1.25f);
+        Ring.Transform.Position = new Vector3(_focused.Center, 0);
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Snakes;
 
-namespace Zorlan.Game.Screens;
+namespace Zorlan.Game.UI;
 
 /// <summary>
 /// A small round map of what lies around the player: the player's head at the centre, the other snakes' heads as
@@ -18,20 +18,28 @@ public sealed class Radar : PaintedWidget
     /// <summary>Chunks in one cell before it glows: a few strays stay dark, a dead snake's body lights up.</summary>
     public const int GlowFrom = 3;
 
-    public Sprite face = null!, dot = null!;
+    public Sprite Face = null!, Dot = null!;
     /// <summary>World units from the centre to the rim.</summary>
-    public float range = 18f;
-    public float headSize = 9f, playerSize = 12f;
-    public Color viewColor = new(1f, 1f, 1f, 0.3f);
-    public Color glowColor = new(1f, 0.72f, 0.3f, 1f);
+    public float Range = 18f;
+    public float HeadSize = 9f, PlayerSize = 12f;
+    public Color ViewColor = new(1f, 1f, 1f, 0.3f);
+    public Color GlowColor = new(1f, 0.72f, 0.3f, 1f);
 
     private readonly int[] _glow = new int[GlowCells * GlowCells];
-    private readonly SpriteRenderer?[] _heads = new SpriteRenderer?[createDots.Snakes];
+    private readonly SpriteRenderer?[] _heads = new SpriteRenderer?[Arena.Snakes];
+
+    private ArenaState _state = null!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _state = Scene.ArenaState();
+    }
 
     protected override void Start()
     {
-        if (Scene.Find("Roster")?.GetComponent<createStartingAI>() is not { } roster) return;
-        for (int k = 0; k < createDots.Snakes && k < roster.AIList.Count; k++) _heads[k] = roster.AIList[k].GetComponent<SpriteRenderer>();
+        if (Scene.Find("Roster")?.GetComponent<SnakeRoster>() is not { } roster) return;
+        for (int k = 0; k < Arena.Snakes && k < roster.Heads.Count; k++) _heads[k] = roster.Heads[k].GetComponent<SpriteRenderer>();
     }
 
     public override void Paint(ICanvasTarget target, (float X, float Y, float W, float H) rect)
@@ -40,11 +48,11 @@ public sealed class Radar : PaintedWidget
         float radius = MathF.Min(rect.W, rect.H) / 2;
         float alpha = Color.A;
         var half = new Vector2(0.5f);
-        target.DrawTexture(face.Texture, centre, radius * 2, radius * 2, half, 0, Color.White.WithAlpha(alpha));
-        if (!(range > 0) || radius <= 0) return;
-        Vector2 me = createDots.tail[0, 0];
-        float scale = radius / range;
-        float inner = range * range * 0.92f;
+        target.DrawTexture(Face.Texture, centre, radius * 2, radius * 2, half, 0, Color.White.WithAlpha(alpha));
+        if (!(Range > 0) || radius <= 0) return;
+        Vector2 me = _state.Points[0, 0];
+        float scale = radius / Range;
+        float inner = Range * Range * 0.92f;
 
         PaintGlow(target, centre, radius, me, alpha);
 
@@ -53,7 +61,7 @@ public sealed class Radar : PaintedWidget
             var eye = cam.Transform.Position;
             float halfH = cam.OrthographicSize * scale, halfW = halfH * Screen.Width / Screen.Height;
             var at = centre + ToCanvas(new Vector2(eye.X, eye.Y) - me, scale);
-            var c = viewColor.WithAlpha(viewColor.A * alpha);
+            var c = ViewColor.WithAlpha(ViewColor.A * alpha);
             const float line = 1.5f;
             target.FillRect(at.X - halfW, at.Y - halfH, 2 * halfW, line, c);
             target.FillRect(at.X - halfW, at.Y + halfH - line, 2 * halfW, line, c);
@@ -61,19 +69,19 @@ public sealed class Radar : PaintedWidget
             target.FillRect(at.X + halfW - line, at.Y - halfH + line, line, 2 * halfH - 2 * line, c);
         }
 
-        for (int k = 1; k < createDots.Snakes; k++)
+        for (int k = 1; k < Arena.Snakes; k++)
         {
-            if (!createDots.boolPlayer[k] || createDots.countTail[k] <= 0) continue;
-            var d = createDots.tail[k, 0] - me;
+            if (!_state.Alive[k] || _state.PointCount[k] <= 0) continue;
+            var d = _state.Points[k, 0] - me;
             if (d.LengthSquared() > inner) continue;
             var colour = _heads[k]?.Color ?? Color.White;
-            target.DrawTexture(dot.Texture, centre + ToCanvas(d, scale), headSize, headSize, half, 0, colour.WithAlpha(alpha));
+            target.DrawTexture(Dot.Texture, centre + ToCanvas(d, scale), HeadSize, HeadSize, half, 0, colour.WithAlpha(alpha));
         }
-        if (createDots.boolPlayer[0])
+        if (_state.Alive[0])
         {
             var own = _heads[0]?.Color ?? Color.White;
-            target.DrawTexture(dot.Texture, centre, playerSize, playerSize, half, 0, own.WithAlpha(alpha));
-            target.DrawTexture(dot.Texture, centre, playerSize * 0.45f, playerSize * 0.45f, half, 0, Color.White.WithAlpha(alpha));
+            target.DrawTexture(Dot.Texture, centre, PlayerSize, PlayerSize, half, 0, own.WithAlpha(alpha));
+            target.DrawTexture(Dot.Texture, centre, PlayerSize * 0.45f, PlayerSize * 0.45f, half, 0, Color.White.WithAlpha(alpha));
         }
     }
 
@@ -81,16 +89,16 @@ public sealed class Radar : PaintedWidget
     private void PaintGlow(ICanvasTarget target, Vector2 centre, float radius, Vector2 me, float alpha)
     {
         Array.Clear(_glow);
-        float cellWorld = 2 * range / GlowCells;
-        float inner = range * range * 0.85f;
-        int last = Math.Min(createDots.indexChunkPos, createDots.chunk.Length - 1);
+        float cellWorld = 2 * Range / GlowCells;
+        float inner = Range * Range * 0.85f;
+        int last = Math.Min(_state.ChunkBound, _state.Chunks.Length - 1);
         for (int i = 0; i <= last; i++)
         {
-            if (!createDots.boolChunkArray[i]) continue;
-            var d = createDots.chunk[i] - me;
+            if (!_state.ChunkUsed[i]) continue;
+            var d = _state.Chunks[i] - me;
             if (d.LengthSquared() > inner) continue;
-            int cx = Math.Clamp((int)((d.X + range) / cellWorld), 0, GlowCells - 1);
-            int cy = Math.Clamp((int)((range - d.Y) / cellWorld), 0, GlowCells - 1);
+            int cx = Math.Clamp((int)((d.X + Range) / cellWorld), 0, GlowCells - 1);
+            int cy = Math.Clamp((int)((Range - d.Y) / cellWorld), 0, GlowCells - 1);
             _glow[cy * GlowCells + cx]++;
         }
         float cellPx = 2 * radius / GlowCells;
@@ -102,7 +110,7 @@ public sealed class Radar : PaintedWidget
             float x = centre.X - radius + (cell % GlowCells + 0.5f) * cellPx;
             float y = centre.Y - radius + (cell / GlowCells + 0.5f) * cellPx;
             float a = MathF.Min(0.5f, 0.1f + 0.015f * n) * alpha;
-            target.DrawTexture(dot.Texture, new Vector2(x, y), cellPx * 2.2f, cellPx * 2.2f, half, 0, glowColor.WithAlpha(a), additive: true);
+            target.DrawTexture(Dot.Texture, new Vector2(x, y), cellPx * 2.2f, cellPx * 2.2f, half, 0, GlowColor.WithAlpha(a), additive: true);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Zorlan.Wire;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
@@ -206,7 +207,7 @@ public sealed class LiveHub : IHostedLifecycleService
         string? token = null;
         try
         {
-            token = JsonSerializer.Deserialize(c.Message, ServerJson.Default.LiveHello)?.Hello;
+            token = JsonSerializer.Deserialize(c.Message, WireJson.Default.LiveHello)?.Hello;
         }
         catch (JsonException)
         {
@@ -261,7 +262,7 @@ public sealed class LiveHub : IHostedLifecycleService
             try
             {
                 var latest = await _relay.LatestAsync(aborted);
-                var welcome = JsonSerializer.SerializeToUtf8Bytes(new LiveWelcome(player.Id, player.Name), ServerJson.Default.LiveWelcome);
+                var welcome = JsonSerializer.SerializeToUtf8Bytes(new LiveWelcome(player.Id, player.Name), WireJson.Default.LiveWelcome);
                 using var initial = new MemoryStream();
                 initial.Write(WebSocketFrames.Frame(WebSocketFrames.Text, welcome));
                 foreach (var m in latest)

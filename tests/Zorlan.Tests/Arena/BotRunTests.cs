@@ -1,10 +1,10 @@
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Bot;
 using Zorlan.Game.Scenes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
-namespace Zorlan.Tests.Arena;
+namespace Zorlan.Tests.Simulation;
 
 /// <summary>Whole games played by the bot, with the arena's invariants checked after every step.</summary>
 public class BotRunTests
@@ -20,24 +20,24 @@ public class BotRunTests
         var auto = f.Scene.Find("PlayPresser")!.GetRequired<PlayPresser>();
         var scores = new List<int>();
         var wins = new List<int>();
-        int last = f.Game.intSetting;
+        var last = f.Game.Phase;
         const int cap = 150_000;
         int steps = 0;
         while (steps < cap && !(auto.GamesStarted == 3 && scores.Count == 3))
         {
             f.Steps(1);
             steps++;
-            int phase = f.Game.intSetting;
-            if (last == Phase.GameOver && phase == Phase.Menus)
+            var phase = f.Game.Phase;
+            if (last == GamePhase.GameOver && phase == GamePhase.Menus)
             {
-                scores.Add(f.Game.myScore);
-                wins.Add(f.Game.myWin);
+                scores.Add(f.Game.Score);
+                wins.Add(f.Game.Wins);
             }
             last = phase;
         }
 
         Assert.True(steps < cap, $"only {scores.Count} games ended in {cap} steps");
-        Assert.Equal(Phase.Menus, f.Game.intSetting);
+        Assert.Equal(GamePhase.Menus, f.Game.Phase);
         Assert.True(f.Watch!.Errors == 0, string.Join("\n", f.Watch.FirstErrors));
         Assert.All(scores, s => Assert.True(s > 0));
         Assert.Equal(3, scores.Count);

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Zorlan.Game.Arena;
-using static Zorlan.Tests.Arena.Stage;
+using Zorlan.Game.Simulation;
+using static Zorlan.Tests.Simulation.Stage;
 
-namespace Zorlan.Tests.Arena;
+namespace Zorlan.Tests.Simulation;
 
 /// <summary>Who dies when a head touches a body, and what the game is told.</summary>
 public class CollisionTests
@@ -13,18 +13,18 @@ public class CollisionTests
     public void A_computer_head_in_the_players_body_counts_a_win_and_breaks_into_chunks()
     {
         using var f = Frozen();
-        createDots.winPlayer[0] = 2;
+        f.State.Wins[0] = 2;
         Place(f, 1, new Vector2(0.3f, 0.05f), Vector2.UnitY);
-        int body = createDots.countTail[1];
+        int body = f.State.PointCount[1];
 
         f.Steps(1);
 
         Assert.False(Alive(f, 1));
-        Assert.Equal(0, createDots.countTail[1]);
-        Assert.Equal(3, createDots.winPlayer[0]);
-        Assert.Equal(body, ArenaCounts.ChunksInUse());
+        Assert.Equal(0, f.State.PointCount[1]);
+        Assert.Equal(3, f.State.Wins[0]);
+        Assert.Equal(body, f.State.ChunksInUse());
         Assert.True(Alive(f, 0));
-        Assert.False(f.Game.gameOver);
+        Assert.False(f.Game.GameOver);
         Assert.Equal(0, f.Watch!.Errors);
     }
 
@@ -32,20 +32,20 @@ public class CollisionTests
     public void A_computer_head_meeting_the_players_head_kills_the_player_and_counts_no_win()
     {
         using var f = Frozen();
-        createDots.winPlayer[0] = 2;
-        int playerBody = createDots.countTail[0];
+        f.State.Wins[0] = 2;
+        int playerBody = f.State.PointCount[0];
         Place(f, 1, new Vector2(-0.1f, 0f), -Vector2.UnitX);
 
         f.Steps(1);
 
-        Assert.False(createDots.boolPlayer[0]);
-        Assert.Equal(0, createDots.countTail[0]);
-        Assert.True(f.Game.gameOver);
-        Assert.Equal(2, createDots.winPlayer[0]);
-        Assert.Equal(2, f.Game.myWin);
-        Assert.Equal(f.Arena.timeDuration, f.Game.myDuration);
-        Assert.True(f.Game.myDuration > 0);
-        Assert.Equal(playerBody, ArenaCounts.ChunksInUse());
+        Assert.False(f.State.Alive[0]);
+        Assert.Equal(0, f.State.PointCount[0]);
+        Assert.True(f.Game.GameOver);
+        Assert.Equal(2, f.State.Wins[0]);
+        Assert.Equal(2, f.Game.Wins);
+        Assert.Equal(f.Arena.GameSeconds, f.Game.Duration);
+        Assert.True(f.Game.Duration > 0);
+        Assert.Equal(playerBody, f.State.ChunksInUse());
         Assert.True(Alive(f, 1));
     }
 
@@ -55,13 +55,13 @@ public class CollisionTests
         using var f = Frozen();
         // A computer body crossing the player's head from above; its own head stays clear of the player.
         Place(f, 1, new Vector2(0f, 0.6f), -Vector2.UnitY);
-        Assert.True(createDots.countTail[1] > 11);
+        Assert.True(f.State.PointCount[1] > 11);
 
         f.Steps(1);
 
-        Assert.False(createDots.boolPlayer[0]);
-        Assert.True(f.Game.gameOver);
-        Assert.Equal(0, createDots.winPlayer[0]);
+        Assert.False(f.State.Alive[0]);
+        Assert.True(f.Game.GameOver);
+        Assert.Equal(0, f.State.Wins[0]);
         Assert.True(Alive(f, 1));
     }
 
@@ -74,14 +74,14 @@ public class CollisionTests
         var bodyHead = new Vector2(-3f, 2f);
         Place(f, bodyOwner, bodyHead, Vector2.UnitX);
         Place(f, headOwner, bodyHead + new Vector2(10 * Spacing, 0.05f), Vector2.UnitY);
-        int dying = createDots.countTail[headOwner];
+        int dying = f.State.PointCount[headOwner];
 
         f.Steps(1);
 
         Assert.False(Alive(f, headOwner));
         Assert.True(Alive(f, bodyOwner));
-        Assert.Equal(dying, ArenaCounts.ChunksInUse());
-        Assert.Equal(0, createDots.winPlayer[0]);
+        Assert.Equal(dying, f.State.ChunksInUse());
+        Assert.Equal(0, f.State.Wins[0]);
         Assert.True(Alive(f, 0));
     }
 
@@ -115,20 +115,20 @@ public class CollisionTests
     public void Only_a_computer_head_in_view_collides_or_evades(bool inView, float gap, bool dies, bool evades)
     {
         using var f = Frozen();
-        float x = inView ? createDots.pointTOP_LEFT.X + 0.5f : createDots.pointTOP_LEFT.X - 0.3f;
+        float x = inView ? f.State.ViewTopLeft.X + 0.5f : f.State.ViewTopLeft.X - 0.3f;
         var head = new Vector2(x, 0f);
-        int last = createDots.countTail[0] - 1;
-        createDots.tail[0, last] = head + new Vector2(gap, -gap / 4f);
+        int last = f.State.PointCount[0] - 1;
+        f.State.Points[0, last] = head + new Vector2(gap, -gap / 4f);
         Place(f, 1, head, -Vector2.UnitX);
 
         f.Steps(1);
 
-        Assert.Equal(inView, createDots.boolTail[1, 0]);
+        Assert.Equal(inView, f.State.PointInView[1, 0]);
         Assert.Equal(!dies, Alive(f, 1));
-        Assert.Equal(dies ? 1 : 0, createDots.winPlayer[0]);
-        Assert.Equal(evades, createDots.boolTurnPlayer[1]);
-        Assert.Equal(evades ? 1 : 0, f.Arena.countTurn);
-        if (evades) Assert.Equal(0, f.Arena.headDegree[1]);
+        Assert.Equal(dies ? 1 : 0, f.State.Wins[0]);
+        Assert.Equal(evades, f.State.Manoeuvring[1]);
+        Assert.Equal(evades ? 1 : 0, f.Arena.ManoeuvringCount);
+        if (evades) Assert.Equal(0, f.Arena.EvadedSnake[1]);
         Assert.True(Alive(f, 0));
     }
 
@@ -143,9 +143,9 @@ public class CollisionTests
 
         f.Steps(1);
 
-        Assert.False(createDots.boolTurnPlayer[0]);
-        Assert.False(createDots.mustTurnPlayer[0]);
-        Assert.True(createDots.boolTurnPlayer[2]);
+        Assert.False(f.State.Manoeuvring[0]);
+        Assert.False(f.State.OnTurnPath[0]);
+        Assert.True(f.State.Manoeuvring[2]);
         Assert.True(Alive(f, 0));
         Assert.True(Alive(f, 2));
     }

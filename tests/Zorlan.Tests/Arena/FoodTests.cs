@@ -1,26 +1,26 @@
 using System.Numerics;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Tests.Support;
-using static Zorlan.Tests.Arena.Stage;
+using static Zorlan.Tests.Simulation.Stage;
 
-namespace Zorlan.Tests.Arena;
+namespace Zorlan.Tests.Simulation;
 
 /// <summary>Dots and chunks: how they are made, eaten, let go and culled.</summary>
 public class FoodTests
 {
     /// <summary>Snake 3's row laid one unit a point, so each chunk can be traced back to its body point.</summary>
-    private static void LayTwelve()
+    private static void LayTwelve(GameFixture f)
     {
-        for (int i = 0; i < 12; i++) createDots.tail[3, i] = new Vector2(i, 10f);
+        for (int i = 0; i < 12; i++) f.State.Points[3, i] = new Vector2(i, 10f);
     }
 
     /// <summary>The body point a chunk was made from: it lies within the scatter of one of them.</summary>
     private static int SourcePoint(GameFixture f, int slot)
     {
-        float r = f.Arena.distanceSize;
+        float r = f.Arena.ChunkScatter;
         for (int i = 0; i < 12; i++)
         {
-            Vector2 d = createDots.chunk[slot] - createDots.tail[3, i];
+            Vector2 d = f.State.Chunks[slot] - f.State.Points[3, i];
             if (MathF.Abs(d.X) <= r && MathF.Abs(d.Y) <= r) return i;
         }
         return -1;
@@ -30,19 +30,19 @@ public class FoodTests
     public void A_dying_body_breaks_up_in_five_interleaved_runs()
     {
         using var f = new GameFixture();
-        LayTwelve();
+        LayTwelve(f);
 
-        f.Arena.createChunksInListWithColor(3, 12);
+        f.Arena.BreakIntoChunks(3, 12);
 
         var order = Enumerable.Range(0, 12).Select(s => SourcePoint(f, s)).ToArray();
         Assert.Equal(new[] { 0, 5, 10, 1, 6, 11, 2, 7, 3, 8, 4, 9 }, order);
-        Assert.Equal(12, ArenaCounts.ChunksInUse());
-        Assert.Equal(12, createDots.chunkBackground);
-        Assert.Equal(11, createDots.indexChunkPos);
+        Assert.Equal(12, f.State.ChunksInUse());
+        Assert.Equal(12, f.State.ChunkTally);
+        Assert.Equal(11, f.State.ChunkBound);
         for (int s = 0; s < 12; s++)
         {
-            Assert.True(createDots.chunkArray[s].ActiveSelf);
-            Assert.InRange(f.Arena.scaleChunkArray[s], 0.1f - 1e-6f, 0.35f + 1e-6f);
+            Assert.True(f.State.ChunkObjects[s].ActiveSelf);
+            Assert.InRange(f.Arena.ChunkScale[s], 0.1f - 1e-6f, 0.35f + 1e-6f);
         }
     }
 
@@ -50,24 +50,24 @@ public class FoodTests
     public void A_nearly_full_pool_still_spreads_chunks_along_the_body()
     {
         using var f = new GameFixture();
-        LayTwelve();
-        int[] free = { 7, 300, createDots.ChunkPool - 1 };
-        for (int s = 0; s < createDots.ChunkPool; s++) createDots.boolChunkArray[s] = !free.Contains(s);
+        LayTwelve(f);
+        int[] free = { 7, 300, Arena.ChunkPool - 1 };
+        for (int s = 0; s < Arena.ChunkPool; s++) f.State.ChunkUsed[s] = !free.Contains(s);
 
-        f.Arena.createChunksInListWithColor(3, 12);
+        f.Arena.BreakIntoChunks(3, 12);
 
         Assert.Equal(new[] { 0, 5, 10 }, free.Select(s => SourcePoint(f, s)));
-        Assert.Equal(3, createDots.chunkBackground);
-        Assert.Equal(createDots.ChunkPool - 1, createDots.indexChunkPos);
+        Assert.Equal(3, f.State.ChunkTally);
+        Assert.Equal(Arena.ChunkPool - 1, f.State.ChunkBound);
     }
 
     [Fact]
     public void No_points_no_chunks()
     {
         using var f = new GameFixture();
-        f.Arena.createChunksInListWithColor(3, 0);
-        Assert.Equal(0, ArenaCounts.ChunksInUse());
-        Assert.Equal(-1, createDots.indexChunkPos);
+        f.Arena.BreakIntoChunks(3, 0);
+        Assert.Equal(0, f.State.ChunksInUse());
+        Assert.Equal(-1, f.State.ChunkBound);
     }
 
     [Theory]
@@ -76,29 +76,29 @@ public class FoodTests
     public void Food_the_player_eats_raises_growth_and_score(bool chunk, int growth)
     {
         using var f = Frozen();
-        f.Game.boolScore = false;
-        var at = createDots.tail[0, 0] + new Vector2(-0.25f, 0f);
+        f.Game.ScoreChanged = false;
+        var at = f.State.Points[0, 0] + new Vector2(-0.25f, 0f);
         int slot = 0;
-        if (chunk) PutChunk(slot, at);
+        if (chunk) PutChunk(f, slot, at);
         else slot = PutDot(f, at);
-        int length = createDots.scoreLength[0], score = f.Game.myScore;
-        int background = createDots.dotBackground, balance = createDots.dotBackCount;
+        int length = f.State.GrowthPoints[0], score = f.Game.Score;
+        int background = f.State.DotTally, balance = f.State.FoodBalance;
 
         f.Steps(1);
-        Assert.True(chunk ? createDots.deadChunkArray[slot] : createDots.deadDotArray[slot]);
-        Assert.Equal(0, chunk ? createDots.identifyChunkArray[slot] : createDots.identifyDotArray[slot]);
+        Assert.True(chunk ? f.State.ChunkCaught[slot] : f.State.DotCaught[slot]);
+        Assert.Equal(0, chunk ? f.State.ChunkEater[slot] : f.State.DotEater[slot]);
         f.Steps(5);
 
-        Assert.False(chunk ? createDots.boolChunkArray[slot] : createDots.boolDotArray[slot]);
-        Assert.Equal(length + growth, createDots.scoreLength[0]);
-        Assert.Equal(score + 1, f.Game.myScore);
-        Assert.Equal(1, createDots.scorePlayer[0]);
-        Assert.True(f.Game.boolScore);
-        if (chunk) Assert.Equal(0, createDots.chunkBackground);
+        Assert.False(chunk ? f.State.ChunkUsed[slot] : f.State.DotUsed[slot]);
+        Assert.Equal(length + growth, f.State.GrowthPoints[0]);
+        Assert.Equal(score + 1, f.Game.Score);
+        Assert.Equal(1, f.State.Eaten[0]);
+        Assert.True(f.Game.ScoreChanged);
+        if (chunk) Assert.Equal(0, f.State.ChunkTally);
         else
         {
-            Assert.Equal(background - 1, createDots.dotBackground);
-            Assert.Equal(balance, createDots.dotBackCount); // +1 when caught, −1 when eaten
+            Assert.Equal(background - 1, f.State.DotTally);
+            Assert.Equal(balance, f.State.FoodBalance); // +1 when caught, −1 when eaten
         }
         Assert.Equal(0, f.Watch!.Errors);
     }
@@ -113,60 +113,60 @@ public class FoodTests
     public void A_caught_dot_gets_away_once_the_eater_no_longer_comes_nearer(float backOff, bool released)
     {
         using var f = Frozen();
-        var head = createDots.tail[0, 0];
+        var head = f.State.Points[0, 0];
         int slot = PutDot(f, head + new Vector2(0f, 0.28f));
         f.Steps(1);
-        Assert.True(createDots.deadDotArray[slot]);
-        int balance = createDots.dotBackCount;
-        Vector2 caughtAt = createDots.dot[slot];
+        Assert.True(f.State.DotCaught[slot]);
+        int balance = f.State.FoodBalance;
+        Vector2 caughtAt = f.State.Dots[slot];
 
-        createDots.tail[0, 0] = head - new Vector2(0f, backOff);
+        f.State.Points[0, 0] = head - new Vector2(0f, backOff);
         f.Steps(1);
 
-        Assert.True(createDots.boolDotArray[slot]);
-        Assert.Equal(!released, createDots.deadDotArray[slot]);
+        Assert.True(f.State.DotUsed[slot]);
+        Assert.Equal(!released, f.State.DotCaught[slot]);
         if (released)
         {
-            Assert.Equal(caughtAt, createDots.dot[slot]);
-            Assert.Equal(balance - 1, createDots.dotBackCount);
+            Assert.Equal(caughtAt, f.State.Dots[slot]);
+            Assert.Equal(balance - 1, f.State.FoodBalance);
         }
-        else Assert.True(createDots.dot[slot].Y < caughtAt.Y);
+        else Assert.True(f.State.Dots[slot].Y < caughtAt.Y);
     }
 
     [Fact]
     public void A_caught_chunk_gets_away_from_an_eater_that_turns_away()
     {
         using var f = Frozen();
-        var head = createDots.tail[0, 0];
-        PutChunk(0, head + new Vector2(0f, 0.28f));
+        var head = f.State.Points[0, 0];
+        PutChunk(f, 0, head + new Vector2(0f, 0.28f));
         f.Steps(1);
-        Assert.True(createDots.deadChunkArray[0]);
-        Vector2 caughtAt = createDots.chunk[0];
+        Assert.True(f.State.ChunkCaught[0]);
+        Vector2 caughtAt = f.State.Chunks[0];
 
-        createDots.tail[0, 0] = head - new Vector2(0f, 0.1f);
+        f.State.Points[0, 0] = head - new Vector2(0f, 0.1f);
         f.Steps(1);
 
-        Assert.False(createDots.deadChunkArray[0]);
-        Assert.True(createDots.boolChunkArray[0]);
-        Assert.Equal(caughtAt, createDots.chunk[0]);
-        Assert.Equal(0, createDots.scoreLength[0]);
+        Assert.False(f.State.ChunkCaught[0]);
+        Assert.True(f.State.ChunkUsed[0]);
+        Assert.Equal(caughtAt, f.State.Chunks[0]);
+        Assert.Equal(0, f.State.GrowthPoints[0]);
     }
 
     [Fact]
     public void A_full_dot_pool_makes_no_dot()
     {
         using var f = Frozen();
-        while (ArenaCounts.DotsInUse() < createDots.DotPool) f.Arena.addDots();
-        int top = createDots.indexDotPos, background = createDots.dotBackground, balance = createDots.dotBackCount;
-        var dots = (Vector2[])createDots.dot.Clone();
+        while (f.State.DotsInUse() < Arena.DotPool) f.Arena.AddDot();
+        int top = f.State.DotBound, background = f.State.DotTally, balance = f.State.FoodBalance;
+        var dots = (Vector2[])f.State.Dots.Clone();
 
-        f.Arena.addDots();
+        f.Arena.AddDot();
 
-        Assert.Equal(-1, f.Arena.idx);
-        Assert.Equal(top, createDots.indexDotPos);
-        Assert.Equal(background, createDots.dotBackground);
-        Assert.Equal(balance, createDots.dotBackCount);
-        Assert.Equal(dots, createDots.dot);
+        Assert.Equal(-1, f.Arena.FoundSlot);
+        Assert.Equal(top, f.State.DotBound);
+        Assert.Equal(background, f.State.DotTally);
+        Assert.Equal(balance, f.State.FoodBalance);
+        Assert.Equal(dots, f.State.Dots);
     }
 
     [Theory]
@@ -179,14 +179,14 @@ public class FoodTests
     public void A_dots_final_size_spans_its_themes_range(int theme, float smallest, float largest)
     {
         using var f = new GameFixture();
-        f.Game.intFood = theme;
+        f.Game.FoodTheme = theme;
         var sizes = new List<float>();
         for (int round = 0; round < 3; round++)
         {
             f.Arena.ClearDots();
-            for (int i = 0; i < createDots.DotPool; i++) f.Arena.addDots();
-            sizes.AddRange(f.Arena.scaleDotArray);
-            Assert.All(f.Arena.scaleCurrentDotArray, s => Assert.Equal(0.05f, s));
+            for (int i = 0; i < Arena.DotPool; i++) f.Arena.AddDot();
+            sizes.AddRange(f.Arena.DotScale);
+            Assert.All(f.Arena.DotCurrentScale, s => Assert.Equal(0.05f, s));
         }
         Assert.Equal(smallest, sizes.Min(), 5);
         Assert.Equal(largest, sizes.Max(), 5);
@@ -196,8 +196,8 @@ public class FoodTests
     public void A_chunks_final_size_spans_a_tenth_to_seven_twentieths()
     {
         using var f = new GameFixture();
-        f.Arena.createChunksInListWithColor(3, 600);
-        var sizes = f.Arena.scaleChunkArray.Take(600).ToArray();
+        f.Arena.BreakIntoChunks(3, 600);
+        var sizes = f.Arena.ChunkScale.Take(600).ToArray();
         Assert.Equal(0.1f, sizes.Min(), 5);
         Assert.Equal(0.35f, sizes.Max(), 5);
     }
@@ -207,27 +207,27 @@ public class FoodTests
     {
         using var f = Frozen();
         var far = new Vector2(1e4f, 1e4f);
-        int seen = PutDot(f, ViewCentre + new Vector2(2f, 1f));
+        int seen = PutDot(f, ViewCentre(f) + new Vector2(2f, 1f));
         int gone = PutDot(f, far);
-        PutChunk(0, ViewCentre + new Vector2(-2f, 1f));
-        PutChunk(1, far);
-        int background = createDots.dotBackground, balance = createDots.dotBackCount;
+        PutChunk(f, 0, ViewCentre(f) + new Vector2(-2f, 1f));
+        PutChunk(f, 1, far);
+        int background = f.State.DotTally, balance = f.State.FoodBalance;
         f.Steps(1);
-        Assert.True(createDots.playDotArray[seen]);
-        Assert.False(createDots.playDotArray[gone]);
+        Assert.True(f.State.DotInView[seen]);
+        Assert.False(f.State.DotInView[gone]);
 
         // Measured from far away, the food in view would be far too; it stays all the same.
         f.Arena.ClearHiddenObject(-far);
 
-        Assert.True(createDots.boolDotArray[seen]);
-        Assert.False(createDots.boolDotArray[gone]);
-        Assert.False(createDots.dotArray[gone].ActiveSelf);
-        Assert.Equal(background - 1, createDots.dotBackground);
-        Assert.Equal(balance - 1, createDots.dotBackCount);
-        Assert.Equal(gone - 1, createDots.indexDotPos);
-        Assert.True(createDots.boolChunkArray[0]);
-        Assert.False(createDots.boolChunkArray[1]);
-        Assert.Equal(0, createDots.indexChunkPos);
-        Assert.Equal(1, createDots.chunkBackground);
+        Assert.True(f.State.DotUsed[seen]);
+        Assert.False(f.State.DotUsed[gone]);
+        Assert.False(f.State.DotObjects[gone].ActiveSelf);
+        Assert.Equal(background - 1, f.State.DotTally);
+        Assert.Equal(balance - 1, f.State.FoodBalance);
+        Assert.Equal(gone - 1, f.State.DotBound);
+        Assert.True(f.State.ChunkUsed[0]);
+        Assert.False(f.State.ChunkUsed[1]);
+        Assert.Equal(0, f.State.ChunkBound);
+        Assert.Equal(1, f.State.ChunkTally);
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Tests.Support;
-using static Zorlan.Tests.Arena.Stage;
+using static Zorlan.Tests.Simulation.Stage;
 
-namespace Zorlan.Tests.Arena;
+namespace Zorlan.Tests.Simulation;
 
 /// <summary>Direction codes, the turn table, turn paths and when a turn ends.</summary>
 public class SteeringTests
@@ -37,7 +37,7 @@ public class SteeringTests
     public void The_direction_code_from_one_point_toward_another(float ax, float ay, float bx, float by, int code)
     {
         using var f = new GameFixture();
-        Assert.Equal(code, f.Arena.getDegree(new Vector2(ax, ay), new Vector2(bx, by)));
+        Assert.Equal(code, f.Arena.DirectionCode(new Vector2(ax, ay), new Vector2(bx, by)));
     }
 
     [Theory]
@@ -49,10 +49,10 @@ public class SteeringTests
     {
         using var f = new GameFixture();
         // The zero vector lies on the edge of every sector.
-        f.Arena.tmpX = 0;
-        f.Arena.tmpY = 0;
-        Assert.True(f.Arena.checkTurn(1));
-        Assert.False(f.Arena.checkTurn(code));
+        f.Arena.DeltaX = 0;
+        f.Arena.DeltaY = 0;
+        Assert.True(f.Arena.AcceptsDirection(1));
+        Assert.False(f.Arena.AcceptsDirection(code));
     }
 
     [Fact]
@@ -63,11 +63,11 @@ public class SteeringTests
         {
             // Code c accepts the 45° from its own direction, 180° − 45° (c − 1), clockwise.
             float a = (202.5f - 45f * c) * MathF.PI / 180f;
-            f.Arena.tmpX = MathF.Cos(a);
-            f.Arena.tmpY = MathF.Sin(a);
+            f.Arena.DeltaX = MathF.Cos(a);
+            f.Arena.DeltaY = MathF.Sin(a);
             int opposite = (c + 3) % 8 + 1;
-            Assert.True(f.Arena.checkTurn(c), $"code {c}");
-            Assert.False(f.Arena.checkTurn(opposite), $"code {opposite} for the sector of {c}");
+            Assert.True(f.Arena.AcceptsDirection(c), $"code {c}");
+            Assert.False(f.Arena.AcceptsDirection(opposite), $"code {opposite} for the sector of {c}");
         }
     }
 
@@ -80,12 +80,12 @@ public class SteeringTests
             for (int t = 1; t <= 8; t++)
             {
                 bool right = row.Right.Contains(t), left = row.Left.Contains(t);
-                createDots.rightTurnPlayer[4] = !right;
+                f.State.TurnsClockwise[4] = !right;
                 bool turns = f.Arena.ChooseTurn(4, row.D, t, out int code);
                 Assert.True(turns == (right || left), $"d {row.D}, t {t}");
                 if (!turns) continue;
                 Assert.Equal(right ? row.RightP : row.LeftP, code);
-                Assert.Equal(right, createDots.rightTurnPlayer[4]);
+                Assert.Equal(right, f.State.TurnsClockwise[4]);
             }
         }
     }
@@ -101,7 +101,7 @@ public class SteeringTests
         Assert.Equal(code != 0, turns);
         if (!turns) return;
         Assert.Equal(code, p);
-        Assert.Equal(right, createDots.rightTurnPlayer[2]);
+        Assert.Equal(right, f.State.TurnsClockwise[2]);
     }
 
     public static TheoryData<int, bool> Paths()
@@ -121,22 +121,22 @@ public class SteeringTests
     {
         using var f = new GameFixture();
         var head = new Vector2(3.5f, -1.25f);
-        createDots.tail[2, 0] = head;
-        createDots.rightTurnPlayer[2] = right;
+        f.State.Points[2, 0] = head;
+        f.State.TurnsClockwise[2] = right;
 
         f.Arena.BuildTurnPath(2, code);
 
-        Assert.True(createDots.mustTurnPlayer[2]);
-        Assert.Equal(0, createDots.turnXY[2]);
-        Assert.True(Vector2.Distance(head, createDots.roundDegree[2, 0]) < 1e-4f);
+        Assert.True(f.State.OnTurnPath[2]);
+        Assert.Equal(0, f.State.TurnStep[2]);
+        Assert.True(Vector2.Distance(head, f.State.TurnPath[2, 0]) < 1e-4f);
         float a = (180f - 45f * (code - 1)) * MathF.PI / 180f;
         var along = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        var first = Vector2.Normalize(createDots.roundDegree[2, 1] - createDots.roundDegree[2, 0]);
+        var first = Vector2.Normalize(f.State.TurnPath[2, 1] - f.State.TurnPath[2, 0]);
         Assert.True(Vector2.Dot(first, along) > MathF.Cos(10f * MathF.PI / 180f), $"leaves along {first}");
-        for (int q = 1; q < createDots.TurnPoints - 1; q++)
+        for (int q = 1; q < Arena.TurnPoints - 1; q++)
         {
-            Vector2 u = createDots.roundDegree[2, q] - createDots.roundDegree[2, q - 1];
-            Vector2 v = createDots.roundDegree[2, q + 1] - createDots.roundDegree[2, q];
+            Vector2 u = f.State.TurnPath[2, q] - f.State.TurnPath[2, q - 1];
+            Vector2 v = f.State.TurnPath[2, q + 1] - f.State.TurnPath[2, q];
             float cross = u.X * v.Y - u.Y * v.X;
             Assert.True(right ? cross < 0 : cross > 0, $"waypoint {q} bends the wrong way");
         }
@@ -146,11 +146,11 @@ public class SteeringTests
     public void The_demonstration_turn_is_a_left_turn_onto_code_seven()
     {
         using var f = new GameFixture();
-        createDots.tail[1, 0] = new Vector2(1f, 1f);
-        f.Arena.turningMe();
-        Assert.False(createDots.rightTurnPlayer[1]);
-        Assert.True(createDots.mustTurnPlayer[1]);
-        var first = Vector2.Normalize(createDots.roundDegree[1, 1] - createDots.roundDegree[1, 0]);
+        f.State.Points[1, 0] = new Vector2(1f, 1f);
+        f.Arena.SteerComputers();
+        Assert.False(f.State.TurnsClockwise[1]);
+        Assert.True(f.State.OnTurnPath[1]);
+        var first = Vector2.Normalize(f.State.TurnPath[1, 1] - f.State.TurnPath[1, 0]);
         Assert.True(first.Y < -0.98f);
     }
 
@@ -166,30 +166,30 @@ public class SteeringTests
     public void A_turning_snake_leaves_its_turn_well_into_it_when_its_food_is_still_there(int waypoint, Target target, int steps, bool leaves)
     {
         using var f = Frozen();
-        Place(f, 2, ViewCentre + new Vector2(-4f, 2f), Vector2.UnitX);
-        createDots.mustTurnPlayer[2] = createDots.boolTurnPlayer[2] = true;
-        createDots.turnXY[2] = waypoint;
-        f.Arena.countTurn = 1;
-        createDots.isChunk[2] = false;
-        createDots.isDot[2] = true;
-        createDots.dotIndex[2] = 3;
+        Place(f, 2, ViewCentre(f) + new Vector2(-4f, 2f), Vector2.UnitX);
+        f.State.OnTurnPath[2] = f.State.Manoeuvring[2] = true;
+        f.State.TurnStep[2] = waypoint;
+        f.Arena.ManoeuvringCount = 1;
+        f.State.TargetsChunk[2] = false;
+        f.State.TargetsDot[2] = true;
+        f.State.TargetDot[2] = 3;
         if (target == Target.EatenByAnother)
         {
-            createDots.deadDotArray[3] = true;
-            createDots.identifyDotArray[3] = 0;
+            f.State.DotCaught[3] = true;
+            f.State.DotEater[3] = 0;
         }
         if (target == Target.Freed)
         {
-            createDots.boolDotArray[3] = false;
-            createDots.dotArray[3].SetActive(false);
-            createDots.dotBackground -= 1;
+            f.State.DotUsed[3] = false;
+            f.State.DotObjects[3].SetActive(false);
+            f.State.DotTally -= 1;
         }
 
         f.Steps(steps);
 
-        Assert.Equal(!leaves, createDots.mustTurnPlayer[2]);
-        Assert.Equal(!leaves, createDots.boolTurnPlayer[2]);
-        Assert.Equal(leaves ? 0 : 1, f.Arena.countTurn);
+        Assert.Equal(!leaves, f.State.OnTurnPath[2]);
+        Assert.Equal(!leaves, f.State.Manoeuvring[2]);
+        Assert.Equal(leaves ? 0 : 1, f.Arena.ManoeuvringCount);
         Assert.True(Alive(f, 2));
     }
 
@@ -197,18 +197,18 @@ public class SteeringTests
     public void Midway_through_a_turn_a_snake_leaves_now_and_then()
     {
         using var f = Frozen();
-        Place(f, 2, ViewCentre + new Vector2(-4f, 2f), Vector2.UnitX);
-        createDots.isDot[2] = true;
-        createDots.dotIndex[2] = 3;
+        Place(f, 2, ViewCentre(f) + new Vector2(-4f, 2f), Vector2.UnitX);
+        f.State.TargetsDot[2] = true;
+        f.State.TargetDot[2] = 3;
         int left = 0;
         const int tries = 900;
         for (int n = 0; n < tries; n++)
         {
-            createDots.mustTurnPlayer[2] = createDots.boolTurnPlayer[2] = true;
-            createDots.turnXY[2] = 20;
-            f.Arena.countTurn = 1;
+            f.State.OnTurnPath[2] = f.State.Manoeuvring[2] = true;
+            f.State.TurnStep[2] = 20;
+            f.Arena.ManoeuvringCount = 1;
             f.Steps(1);
-            if (!createDots.mustTurnPlayer[2]) left++;
+            if (!f.State.OnTurnPath[2]) left++;
         }
         // One in nine: about 100 of 900.
         Assert.InRange(left, 65, 140);
@@ -222,15 +222,15 @@ public class SteeringTests
         Place(f, 1, new Vector2(-1f, 3.2f), -Vector2.UnitY);
         Place(f, 2, new Vector2(-1.3f, 1.7f), -Vector2.UnitX);
         int food = PutDot(f, new Vector2(2f, 1.7f));
-        createDots.isChunk[2] = false;
-        createDots.isDot[2] = true;
-        createDots.dotIndex[2] = food;
+        f.State.TargetsChunk[2] = false;
+        f.State.TargetsDot[2] = true;
+        f.State.TargetDot[2] = food;
 
         f.Steps(1);
 
-        Assert.True(createDots.boolTurnPlayer[2]);
-        Assert.True(createDots.mustTurnPlayer[2]);
-        Assert.Equal(1, f.Arena.countTurn);
-        Assert.True(Vector2.Distance(createDots.tail[2, 0], createDots.roundDegree[2, 0]) < 1e-4f);
+        Assert.True(f.State.Manoeuvring[2]);
+        Assert.True(f.State.OnTurnPath[2]);
+        Assert.Equal(1, f.Arena.ManoeuvringCount);
+        Assert.True(Vector2.Distance(f.State.Points[2, 0], f.State.TurnPath[2, 0]) < 1e-4f);
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Tests.Support;
-using static Zorlan.Tests.Arena.Stage;
+using static Zorlan.Tests.Simulation.Stage;
 
-namespace Zorlan.Tests.Arena;
+namespace Zorlan.Tests.Simulation;
 
 /// <summary>What a computer head is told to go for.</summary>
 public class TargetQueryTests
@@ -16,12 +16,12 @@ public class TargetQueryTests
         return f;
     }
 
-    private static void PutDotAt(int slot, Vector2 p)
+    private static void PutDotAt(GameFixture f, int slot, Vector2 p)
     {
-        createDots.boolDotArray[slot] = true;
-        createDots.deadDotArray[slot] = false;
-        createDots.dot[slot] = p;
-        if (createDots.indexDotPos < slot) createDots.indexDotPos = slot;
+        f.State.DotUsed[slot] = true;
+        f.State.DotCaught[slot] = false;
+        f.State.Dots[slot] = p;
+        if (f.State.DotBound < slot) f.State.DotBound = slot;
     }
 
     [Theory]
@@ -33,14 +33,14 @@ public class TargetQueryTests
     public void A_chunk_counts_only_from_one_to_ten_units_away(float distance, int slot)
     {
         using var f = EmptyPools();
-        var from = new Vector2(createDots.pointTOP_LEFT.X + 0.5f, ViewCentre.Y);
-        PutChunk(0, from + new Vector2(distance, 0f));
-        Assert.True(createDots.InView(createDots.chunk[0]));
+        var from = new Vector2(f.State.ViewTopLeft.X + 0.5f, ViewCentre(f).Y);
+        PutChunk(f, 0, from + new Vector2(distance, 0f));
+        Assert.True(f.State.InView(f.State.Chunks[0]));
 
-        Vector3 v = createDots.chunkNear(from);
+        Vector3 v = f.State.ChunkNear(from);
 
         Assert.Equal(slot, (int)v.Z);
-        if (slot >= 0) Assert.Equal(createDots.chunk[0], new Vector2(v.X, v.Y));
+        if (slot >= 0) Assert.Equal(f.State.Chunks[0], new Vector2(v.X, v.Y));
         else Assert.Equal(Vector2.Zero, new Vector2(v.X, v.Y));
     }
 
@@ -48,15 +48,15 @@ public class TargetQueryTests
     public void The_lowest_qualifying_chunk_slot_wins_not_the_nearest()
     {
         using var f = EmptyPools();
-        var from = ViewCentre;
-        PutChunk(0, from + new Vector2(0.3f, 0f));       // too near
-        PutChunk(1, from + new Vector2(1e3f, 0f));       // out of view
-        PutChunk(2, from + new Vector2(2f, 0f));         // being eaten
-        createDots.deadChunkArray[2] = true;
-        PutChunk(3, from + new Vector2(5f, 0f));
-        PutChunk(4, from + new Vector2(1.5f, 0f));
+        var from = ViewCentre(f);
+        PutChunk(f, 0, from + new Vector2(0.3f, 0f));       // too near
+        PutChunk(f, 1, from + new Vector2(1e3f, 0f));       // out of view
+        PutChunk(f, 2, from + new Vector2(2f, 0f));         // being eaten
+        f.State.ChunkCaught[2] = true;
+        PutChunk(f, 3, from + new Vector2(5f, 0f));
+        PutChunk(f, 4, from + new Vector2(1.5f, 0f));
 
-        Assert.Equal(3, (int)createDots.chunkNear(from).Z);
+        Assert.Equal(3, (int)f.State.ChunkNear(from).Z);
     }
 
     [Theory]
@@ -65,55 +65,55 @@ public class TargetQueryTests
     public void With_visible_dots_near_and_far_only_the_nearer_is_taken(int nearSlot, int farSlot)
     {
         using var f = EmptyPools();
-        var from = new Vector2(createDots.pointTOP_LEFT.X + 0.3f, ViewCentre.Y);
-        PutDotAt(nearSlot, from + new Vector2(0f, 0.4f));
-        PutDotAt(farSlot, from + new Vector2(12f, 0f));
-        Assert.True(createDots.InView(createDots.dot[farSlot]));
+        var from = new Vector2(f.State.ViewTopLeft.X + 0.3f, ViewCentre(f).Y);
+        PutDotAt(f, nearSlot, from + new Vector2(0f, 0.4f));
+        PutDotAt(f, farSlot, from + new Vector2(12f, 0f));
+        Assert.True(f.State.InView(f.State.Dots[farSlot]));
 
-        Vector3 v = createDots.dotNear(from);
+        Vector3 v = f.State.DotNear(from);
 
         Assert.Equal(nearSlot, (int)v.Z);
-        Assert.Equal(createDots.dot[nearSlot], new Vector2(v.X, v.Y));
+        Assert.Equal(f.State.Dots[nearSlot], new Vector2(v.X, v.Y));
     }
 
     [Fact]
     public void A_visible_dot_in_the_window_wins_over_nearer_ones_before_it()
     {
         using var f = EmptyPools();
-        var from = ViewCentre;
-        PutDotAt(0, from + new Vector2(0.2f, 0f));
-        PutDotAt(1, from + new Vector2(1e3f, 0f));
-        PutDotAt(2, from + new Vector2(3f, 0f));
-        Assert.Equal(2, (int)createDots.dotNear(from).Z);
+        var from = ViewCentre(f);
+        PutDotAt(f, 0, from + new Vector2(0.2f, 0f));
+        PutDotAt(f, 1, from + new Vector2(1e3f, 0f));
+        PutDotAt(f, 2, from + new Vector2(3f, 0f));
+        Assert.Equal(2, (int)f.State.DotNear(from).Z);
     }
 
     [Fact]
     public void With_no_dot_in_view_the_lowest_slot_out_of_view_not_being_eaten()
     {
         using var f = EmptyPools();
-        var from = ViewCentre;
-        PutDotAt(1, from + new Vector2(1e3f, 0f));
-        createDots.deadDotArray[1] = true;
-        PutDotAt(2, from + new Vector2(-1e3f, 5f));
-        PutDotAt(5, from + new Vector2(20f, 0f));
+        var from = ViewCentre(f);
+        PutDotAt(f, 1, from + new Vector2(1e3f, 0f));
+        f.State.DotCaught[1] = true;
+        PutDotAt(f, 2, from + new Vector2(-1e3f, 5f));
+        PutDotAt(f, 5, from + new Vector2(20f, 0f));
 
-        Vector3 v = createDots.dotNear(from);
+        Vector3 v = f.State.DotNear(from);
 
         Assert.Equal(2, (int)v.Z);
-        Assert.Equal(createDots.dot[2], new Vector2(v.X, v.Y));
+        Assert.Equal(f.State.Dots[2], new Vector2(v.X, v.Y));
     }
 
     [Fact]
     public void With_no_dot_to_be_had_the_slot_is_minus_one()
     {
         using var f = EmptyPools();
-        PutDotAt(0, ViewCentre);
-        createDots.deadDotArray[0] = true;
+        PutDotAt(f, 0, ViewCentre(f));
+        f.State.DotCaught[0] = true;
 
-        Vector3 v = createDots.dotNear(ViewCentre);
+        Vector3 v = f.State.DotNear(ViewCentre(f));
 
         Assert.Equal(-1, (int)v.Z);
-        Assert.Equal(-1, createDots.dotCount);
+        Assert.Equal(-1, f.State.NearDotSlot);
     }
 
     public enum Held { ByMe, ByAnother, Free, OutOfView, Gone }
@@ -128,17 +128,17 @@ public class TargetQueryTests
     {
         using var f = EmptyPools();
         var at = new Vector2(1.5f, -0.5f);
-        PutChunk(7, at);
-        createDots.playChunkArray[7] = state != Held.OutOfView;
-        createDots.deadChunkArray[7] = state is Held.ByMe or Held.ByAnother;
-        createDots.identifyChunkArray[7] = state == Held.ByMe ? 4 : 2;
-        if (state == Held.Gone) createDots.boolChunkArray[7] = false;
-        createDots.isChunk[4] = true;
-        createDots.chunkIndex[4] = 7;
+        PutChunk(f, 7, at);
+        f.State.ChunkInView[7] = state != Held.OutOfView;
+        f.State.ChunkCaught[7] = state is Held.ByMe or Held.ByAnother;
+        f.State.ChunkEater[7] = state == Held.ByMe ? 4 : 2;
+        if (state == Held.Gone) f.State.ChunkUsed[7] = false;
+        f.State.TargetsChunk[4] = true;
+        f.State.TargetChunk[4] = 7;
 
-        Vector2 v = createDots.getIsChunk(4);
+        Vector2 v = f.State.ChunkTarget(4);
 
-        Assert.Equal(kept, createDots.isChunk[4]);
+        Assert.Equal(kept, f.State.TargetsChunk[4]);
         Assert.Equal(kept ? at : Vector2.Zero, v);
     }
 
@@ -150,15 +150,15 @@ public class TargetQueryTests
     {
         using var f = EmptyPools();
         var at = new Vector2(-1.5f, 0.5f);
-        PutDotAt(9, at);
-        createDots.playDotArray[9] = state != Held.OutOfView;
-        createDots.deadDotArray[9] = state is Held.ByMe or Held.ByAnother;
-        createDots.identifyDotArray[9] = state == Held.ByMe ? 4 : 0;
-        createDots.isDot[4] = true;
-        createDots.dotIndex[4] = 9;
+        PutDotAt(f, 9, at);
+        f.State.DotInView[9] = state != Held.OutOfView;
+        f.State.DotCaught[9] = state is Held.ByMe or Held.ByAnother;
+        f.State.DotEater[9] = state == Held.ByMe ? 4 : 0;
+        f.State.TargetsDot[4] = true;
+        f.State.TargetDot[4] = 9;
 
-        Assert.Equal(kept ? at : Vector2.Zero, createDots.getIsDot(4));
-        Assert.Equal(kept, createDots.isDot[4]);
+        Assert.Equal(kept ? at : Vector2.Zero, f.State.DotTarget(4));
+        Assert.Equal(kept, f.State.TargetsDot[4]);
     }
 
     [Theory]
@@ -169,29 +169,29 @@ public class TargetQueryTests
     {
         using var f = new GameFixture();
         var head = new Vector2(2f, 2f);
-        createDots.tail[5, 0] = head;
-        for (int q = 0; q < createDots.TurnPoints; q++) createDots.roundDegree[5, q] = head + new Vector2(q + 1, 0);
-        createDots.mustTurnPlayer[5] = true;
-        createDots.turnXY[5] = waypoint;
-        createDots.moveToVector2[5] = reached ? head + new Vector2(0.1f, 0) : head + new Vector2(1f, 0);
+        f.State.Points[5, 0] = head;
+        for (int q = 0; q < Arena.TurnPoints; q++) f.State.TurnPath[5, q] = head + new Vector2(q + 1, 0);
+        f.State.OnTurnPath[5] = true;
+        f.State.TurnStep[5] = waypoint;
+        f.State.TurnWaypoint[5] = reached ? head + new Vector2(0.1f, 0) : head + new Vector2(1f, 0);
 
-        Vector2 goal = createDots.checkMustTurn(5);
+        Vector2 goal = f.State.NextTurnWaypoint(5);
 
-        Assert.Equal(next, createDots.turnXY[5]);
-        Assert.Equal(createDots.roundDegree[5, next], goal);
-        Assert.Equal(goal, createDots.moveToVector2[5]);
+        Assert.Equal(next, f.State.TurnStep[5]);
+        Assert.Equal(f.State.TurnPath[5, next], goal);
+        Assert.Equal(goal, f.State.TurnWaypoint[5]);
     }
 
     [Fact]
     public void A_snake_that_is_not_turning_keeps_its_waypoint()
     {
         using var f = new GameFixture();
-        createDots.mustTurnPlayer[5] = false;
-        createDots.turnXY[5] = 31;
-        createDots.moveToVector2[5] = new Vector2(4f, 4f);
-        createDots.tail[5, 0] = new Vector2(4f, 4f);
+        f.State.OnTurnPath[5] = false;
+        f.State.TurnStep[5] = 31;
+        f.State.TurnWaypoint[5] = new Vector2(4f, 4f);
+        f.State.Points[5, 0] = new Vector2(4f, 4f);
 
-        Assert.Equal(new Vector2(4f, 4f), createDots.checkMustTurn(5));
-        Assert.Equal(31, createDots.turnXY[5]);
+        Assert.Equal(new Vector2(4f, 4f), f.State.NextTurnWaypoint(5));
+        Assert.Equal(31, f.State.TurnStep[5]);
     }
 }

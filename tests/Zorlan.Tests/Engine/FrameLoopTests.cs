@@ -173,6 +173,37 @@ public class FrameLoopTests
         Assert.Equal((0, 2, 5), (self.Steps, child.Steps, active.Steps));
     }
 
+    [Fact]
+    public void A_step_keeps_where_each_shown_object_was_and_one_shown_again_has_no_earlier_place()
+    {
+        var template = new Template("piece", _ => { }, recycle: _ => { });
+        var objects = new List<GameObject>();
+        Scene scene = null!;
+        var runtime = NewRuntime(s =>
+        {
+            scene = s;
+            for (int i = 0; i < 6; i++) objects.Add(s.Instantiate(template, new System.Numerics.Vector3(i, 0, 0)));
+        });
+        RunFrames(runtime, 0.015, 1);
+        // Hidden, shown again, destroyed and made anew from the pool, in an order that moves the others about.
+        objects[1].SetActive(false);
+        objects[3].SetActive(false);
+        objects[1].SetActive(true);
+        scene.Destroy(objects[4]);
+        RunFrames(runtime, 0.015, 1);
+        var again = scene.Instantiate(template, new System.Numerics.Vector3(40, 0, 0));
+        Assert.Same(objects[4], again);
+        foreach (var go in objects) go.Transform.Position += new System.Numerics.Vector3(0, 1, 0);
+        RunFrames(runtime, 0.015, 1);
+        foreach (var go in objects) go.Transform.Position += new System.Numerics.Vector3(0, 1, 0);
+
+        // Each shown object is drawn from where the last step found it; the hidden one is not drawn.
+        for (int i = 0; i < objects.Count; i++)
+            if (i != 3) Assert.Equal(objects[i].Transform.Position - new System.Numerics.Vector3(0, 1, 0), objects[i].Transform.DrawPosition(0));
+        objects[3].SetActive(true);
+        Assert.Equal(objects[3].Transform.Position, objects[3].Transform.DrawPosition(0));
+    }
+
     [Theory]
     [InlineData(1f, 1.0)]
     [InlineData(0.5f, 2.0)]

@@ -67,19 +67,8 @@ public class TextTests
     public static TheoryData<string, string> FixedTexts()
     {
         var data = new TheoryData<string, string>();
-        string saved = JsonData.languageCode;
-        try
-        {
-            foreach (string code in JsonData.Codes.Where(c => c != "EN"))
-            {
-                JsonData.languageCode = code;
-                data.Add(code, string.Join("|", JsonData.Keys.Select(k => JsonData.getChipByID(k)).Distinct()));
-            }
-        }
-        finally
-        {
-            JsonData.languageCode = saved;
-        }
+        foreach (string code in Texts.Codes.Where(c => c != "EN"))
+            data.Add(code, string.Join("|", Texts.Keys.Select(k => Texts.In(code, k)).Distinct()));
         return data;
     }
 

@@ -2,13 +2,13 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Online;
-using Zorlan.Tests.Arena;
+using Zorlan.Tests.Simulation;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Online;
@@ -46,16 +46,16 @@ public sealed class OnlineGameTests : IDisposable
     {
         f.PlayFromMenus();
         Stage.StopSpawning(f);
-        f.Game.myScore = score;
-        f.Game.boolScore = true;
+        f.Game.Score = score;
+        f.Game.ScoreChanged = true;
         f.Steps(20);
-        var head = createDots.tail[0, 0];
-        var heading = f.Roster.Mover(0).currentMovement;
+        var head = f.State.Points[0, 0];
+        var heading = f.Roster.Mover(0).Heading;
         var ahead = new Vector2(heading.X, heading.Y);
         Stage.Place(f, 1, head + ahead * 0.1f, ahead);
-        f.RunToPhase(Phase.GameOver);
-        f.RunToPhase(Phase.Menus);
-        return f.Game.myScore;
+        f.RunToPhase(GamePhase.GameOver);
+        f.RunToPhase(GamePhase.Menus);
+        return f.Game.Score;
     }
 
     private static int OfflineLines(GameFixture f) => f.Log.Count(l => l.Contains("playing offline"));
@@ -72,7 +72,7 @@ public sealed class OnlineGameTests : IDisposable
             score = PlayGame(f, 42);
             Assert.True(online.Flush(TimeSpan.FromSeconds(10)));
             Assert.Equal(1, online.ReportsAccepted);
-            string me = f.Game.devicename;
+            string me = f.Game.Nickname;
             Assert.Equal([(me, score)], await server.BoardAsync());
             token = f.Settings.Get(OnlineGameServices.TokenKey);
             id = f.Settings.Get(OnlineGameServices.PlayerIdKey);
@@ -86,11 +86,11 @@ public sealed class OnlineGameTests : IDisposable
             // The next game starts with the server's best on the scoreboard, offline.
             f.RunToMenus();
             f.Click(f.Button("Play"));
-            RunUntil(f, () => f.Screens.playerRank.Any(p => !p.net && p.name == me && p.point == score), what: "the board on the scoreboard");
+            RunUntil(f, () => f.Screens.Ranking.Any(p => !p.Online && p.Name == me && p.Score == score), what: "the board on the scoreboard");
 
             // The panel shows the server's boards, the player's row marked, each scope by its tab.
             var panel = f.Scene.Find("LeaderboardPanel")!.GetRequired<LeaderboardPanel>();
-            online.ShowLeaderboardUI(GPGSIds.leaderboard_vantreo);
+            online.ShowLeaderboardUI(GameConfig.DefaultLeaderboardId);
             var own = () => f.Scene.Widgets.OfType<TextWidget>()
                 .FirstOrDefault(t => t.IsActiveAndEnabled && t.Text == me && t.Transform.Parent?.GameObject.Name == "Leaderboard");
             RunUntil(f, () => own() is not null, what: "the panel's rows");
@@ -107,7 +107,7 @@ public sealed class OnlineGameTests : IDisposable
             Assert.True(Service(again).Flush(TimeSpan.FromSeconds(10)));
             Assert.Equal(id, again.Settings.Get(OnlineGameServices.PlayerIdKey));
             Assert.Equal(token, again.Settings.Get(OnlineGameServices.TokenKey));
-            Assert.Equal([(again.Game.devicename, Math.Max(score, second))], await server.BoardAsync());
+            Assert.Equal([(again.Game.Nickname, Math.Max(score, second))], await server.BoardAsync());
         }
     }
 
@@ -118,8 +118,8 @@ public sealed class OnlineGameTests : IDisposable
         using var f = Online(server.Address);
         var online = Service(f);
         var ui = f.Screens;
-        RunUntil(f, () => online.Connected && f.Game.boolLIVE, what: "the live channel");
-        Assert.Equal(1f, ui.live.Color.A);
+        RunUntil(f, () => online.Connected && f.Game.LiveOn, what: "the live channel");
+        Assert.Equal(1f, ui.LiveButton.Color.A);
 
         // Another player, on a client of their own.
         using var client = new ZorlanClient(server.Address);
@@ -128,37 +128,37 @@ public sealed class OnlineGameTests : IDisposable
         peer.Start();
         // The server sends it under the name its sender signed in with.
         peer.Send("anyone,score,77");
-        RunUntil(f, () => ui.playerRank.Any(p => p is { net: true, name: "Nadia", point: 77 }), what: "the peer on the scoreboard");
+        RunUntil(f, () => ui.Ranking.Any(p => p is { Online: true, Name: "Nadia", Score: 77 }), what: "the peer on the scoreboard");
         peer.Send("anyone,score,90");
-        RunUntil(f, () => ui.playerRank.Any(p => p is { net: true, name: "Nadia", point: 90 }), what: "the peer's new score");
-        Assert.Contains(Array.IndexOf(f.Game.m_nameSnake, "Nadia"), new[] { 0, 1, 2, 3, 4, 5, 6 });
-        Assert.Equal(SoundManager.SlotOnline, f.Game.m_boolSnake[Array.IndexOf(f.Game.m_nameSnake, "Nadia")]);
+        RunUntil(f, () => ui.Ranking.Any(p => p is { Online: true, Name: "Nadia", Score: 90 }), what: "the peer's new score");
+        Assert.Contains(Array.IndexOf(f.Game.FriendNames, "Nadia"), new[] { 0, 1, 2, 3, 4, 5, 6 });
+        Assert.Equal(GameState.SlotOnline, f.Game.FriendStates[Array.IndexOf(f.Game.FriendNames, "Nadia")]);
         Assert.Equal(1, online.PeerNames);
 
         // The game's own score goes out as it changes, in the peer format.
         f.PlayFromMenus();
-        f.Game.myScore = 12;
-        f.Game.boolScore = true;
+        f.Game.Score = 12;
+        f.Game.ScoreChanged = true;
         var heard = new List<string>();
         RunUntil(f, () =>
         {
             while (peer.TryReceive(out var m)) heard.Add(Encoding.UTF8.GetString(m));
-            return heard.Contains($"{f.Game.devicename},score,12");
+            return heard.Contains($"{f.Game.Nickname},score,12");
         }, what: "the game's own message at the peer");
 
         // Off: the channel closes, the switch dims, and the choice is kept.
-        ui.liveSnake();
-        Assert.False(f.Game.boolLIVE);
-        Assert.Equal(UI.DimmedAlpha, ui.live.Color.A);
-        Assert.Equal("false", f.Settings.Get(SoundManager.LiveOnKey));
+        ui.LiveOff();
+        Assert.False(f.Game.LiveOn);
+        Assert.Equal(Screens.DimmedAlpha, ui.LiveButton.Color.A);
+        Assert.Equal("false", f.Settings.Get(KeptChoices.LiveOn.Key));
         f.Steps(5);
         Assert.False(online.Connected);
         // On: half lit until the channel is back (on loopback it may be back at once), then lit.
-        ui.liveSnake();
-        Assert.Contains(ui.live.Color.A, new[] { UI.LiveWaitingAlpha, 1f });
-        RunUntil(f, () => f.Game.boolLIVE, what: "the channel open again");
-        Assert.Equal(1f, ui.live.Color.A);
-        Assert.Equal("true", f.Settings.Get(SoundManager.LiveOnKey));
+        ui.LiveOff();
+        Assert.Contains(ui.LiveButton.Color.A, new[] { Screens.LiveWaitingAlpha, 1f });
+        RunUntil(f, () => f.Game.LiveOn, what: "the channel open again");
+        Assert.Equal(1f, ui.LiveButton.Color.A);
+        Assert.Equal("true", f.Settings.Get(KeptChoices.LiveOn.Key));
         Assert.Equal(0, OfflineLines(f));
     }
 
@@ -170,9 +170,9 @@ public sealed class OnlineGameTests : IDisposable
         using (var client = new ZorlanClient(server.Address)) await client.SignInAsync(taken);
         using var f = Online(server.Address);
         // The player types the nickname, which the play button takes.
-        f.Screens.mainInputField.Text = taken;
+        f.Screens.NicknameField.Text = taken;
         int first = PlayGame(f, 33);
-        string notice = JsonData.getChipByID(OnlineGameServices.NameTakenText);
+        string notice = Texts.Of(f.Runtime).Get(OnlineGameServices.NameTakenText);
         // The line and the notice come together, on the main thread.
         RunUntil(f, () => f.Log.Any(l => l.Contains("is taken on this server")), what: "the name-taken line");
         Assert.Equal(notice, f.Runtime.CurrentNotice?.Text);
@@ -181,7 +181,7 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Equal(1, f.Log.Count(l => l.Contains("is taken on this server")));
 
         // The player chooses another nickname: at the next game's end the kept score goes too.
-        f.Screens.mainInputField.Text = taken + "2";
+        f.Screens.NicknameField.Text = taken + "2";
         int second = PlayGame(f, 12);
         Assert.True(Service(f).Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(2, Service(f).ReportsAccepted);
@@ -192,10 +192,10 @@ public sealed class OnlineGameTests : IDisposable
     public async Task Unreachable_at_start_the_game_plays_offline_and_a_later_start_sends_each_report_once()
     {
         var address = ZorlanServer.FreeAddress();
-        string offline = JsonData.getChipByID(OnlineGameServices.OfflineText);
         var scores = new List<int>();
         using (var f = Online(address))
         {
+            string offline = Texts.Of(f.Runtime).Get(OnlineGameServices.OfflineText);
             RunUntil(f, () => f.Runtime.CurrentNotice?.Text == offline, what: "the offline notice");
             scores.Add(PlayGame(f, 30));
             scores.Add(PlayGame(f, 55));
@@ -203,7 +203,7 @@ public sealed class OnlineGameTests : IDisposable
             Assert.Equal(1, OfflineLines(f));
             Assert.Equal(0, Service(f).ReportsAccepted);
             // The local leaderboard has them meanwhile.
-            f.Runtime.Services.Find<IGameServices>()!.ShowLeaderboardUI(GPGSIds.leaderboard_vantreo);
+            f.Runtime.Services.Find<IGameServices>()!.ShowLeaderboardUI(GameConfig.DefaultLeaderboardId);
             RunUntil(f, () => Service(f).Offline, what: "the kept board");
         }
         var kept = new ReportOutbox(Path.Combine(_home.Path, "data"), _ => { });
@@ -214,7 +214,7 @@ public sealed class OnlineGameTests : IDisposable
         {
             Assert.True(Service(back).Flush(TimeSpan.FromSeconds(10)));
             Assert.Equal(2, Service(back).ReportsAccepted);
-            Assert.Equal([(back.Game.devicename, scores.Max())], await server.BoardAsync());
+            Assert.Equal([(back.Game.Nickname, scores.Max())], await server.BoardAsync());
         }
         using (var later = Online(address))
         {
@@ -234,18 +234,18 @@ public sealed class OnlineGameTests : IDisposable
 
         await server.StopAsync();
         RunUntil(f, () => !online.Connected && OfflineLines(f) == 1, what: "the loss noticed");
-        Assert.False(f.Game.boolLIVE);
-        Assert.Equal(UI.LiveWaitingAlpha, f.Screens.live.Color.A);
+        Assert.False(f.Game.LiveOn);
+        Assert.Equal(Screens.LiveWaitingAlpha, f.Screens.LiveButton.Color.A);
         int score = PlayGame(f, 64);
         online.Flush(TimeSpan.FromSeconds(5));
         Assert.Equal(0, online.ReportsAccepted);
 
         await server.StartAgainAsync();
         RunUntil(f, () => online.Connected && online.ReportsAccepted == 1, seconds: 60, what: "the server back");
-        Assert.True(f.Game.boolLIVE);
+        Assert.True(f.Game.LiveOn);
         Assert.Equal(1, OfflineLines(f));
         Assert.Contains(f.Log, l => l.Contains("answers again"));
-        Assert.Equal([(f.Game.devicename, score)], await server.BoardAsync());
+        Assert.Equal([(f.Game.Nickname, score)], await server.BoardAsync());
     }
 
     [Fact]
@@ -257,7 +257,7 @@ public sealed class OnlineGameTests : IDisposable
         {
             using var f = Online(server.Address);
             score = PlayGame(f, 321);
-            me = f.Game.devicename;
+            me = f.Game.Nickname;
             Assert.True(Service(f).Flush(TimeSpan.FromSeconds(10)));
             Assert.Equal(1, Service(f).ReportsAccepted);
             server.Kill();

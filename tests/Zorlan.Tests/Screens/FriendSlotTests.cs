@@ -1,15 +1,15 @@
 using System.Text;
 using Zorlan.Engine;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
 /// <summary>The seven friend slots: built-in and stored friends, peer messages, and their handover to the scoreboard.</summary>
 public class FriendSlotTests
 {
-    private static string Slots(SoundManager g) =>
-        string.Join(" ", Enumerable.Range(0, 7).Select(i => $"{g.m_nameSnake[i]}:{g.m_boolSnake[i]}:{g.m_lenSnake[i]}"));
+    private static string Slots(GameState g) =>
+        string.Join(" ", Enumerable.Range(0, 7).Select(i => $"{g.FriendNames[i]}:{g.FriendStates[i]}:{g.FriendScores[i]}"));
 
     private static GameFixture WithStored(params (string Key, string Value)[] stored)
     {
@@ -49,7 +49,7 @@ public class FriendSlotTests
 
         Say("Kovrin2,score,300");
         Assert.Equal("Kovrin2:0:300", Slots(g).Split(' ')[0]);
-        Assert.Contains(f.Screens.playerRank, p => p is { name: "Kovrin2", point: 300, net: true });
+        Assert.Contains(f.Screens.Ranking, p => p is { Name: "Kovrin2", Score: 300, Online: true });
         Say("Kovrin2,out,400");
         Assert.Equal("Kovrin2:0:300", Slots(g).Split(' ')[0]);
 
@@ -89,7 +89,7 @@ public class FriendSlotTests
         string before = Slots(f.Game);
         f.Game.Received(Encoding.UTF8.GetBytes(text));
         Assert.Equal(before, Slots(f.Game));
-        Assert.All(f.Screens.playerRank, p => Assert.Equal(-1, p.point));
+        Assert.All(f.Screens.Ranking, p => Assert.Equal(-1, p.Score));
     }
 
     [Fact]
@@ -98,12 +98,12 @@ public class FriendSlotTests
         using var f = new GameFixture();
         var g = f.Game;
         g.Received(Encoding.UTF8.GetBytes("Telmaro,score,170"));
-        g.clearMessage(2);
-        f.Screens.clearMessage();
+        g.ClearMessage(2);
+        f.Screens.ClearScoreboard();
 
-        g.resetMessage();
+        g.ResetMessage();
 
-        var entries = f.Screens.playerRank.Where(p => p.point >= 0).Select(p => $"{p.name}:{p.point}{(p.net ? "+" : "")}");
+        var entries = f.Screens.Ranking.Where(p => p.Score >= 0).Select(p => $"{p.Name}:{p.Score}{(p.Online ? "+" : "")}");
         Assert.Equal(new[] { "Telmaro:170+", "Kovrin2:189" }, entries);
     }
 }

@@ -2,14 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Engine.Raylib;
-using Zorlan.Game.Arena;
-using Zorlan.Game.Screens;
-using Zorlan.Tests.Arena;
+using Zorlan.Game.Simulation;
+using Zorlan.Game.UI;
+using Zorlan.Tests.Simulation;
 using Zorlan.Tests.Support;
 using static Zorlan.Tests.Engine.CanvasPainterTests;
 using Zorlan.Game.Scenes;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
 /// <summary>What lies over the arena in play: the scoreboard's groups, the radar, and the frame-time overlay beside them.</summary>
 public class HudTests
@@ -34,7 +34,7 @@ public class HudTests
     {
         using var f = Playing();
         var ui = f.Screens;
-        ui.myScore.Text = "99999";
+        ui.ScoreText.Text = "99999";
         var view = DesktopHost.Letterbox(ZorlanGame.Identity.Canvas, windowWidth, windowHeight);
         // Raylib's own font runs to about 0.6 of its size a character; the longest lines the overlay writes, generously.
         const string longest = "9999 FPS  999.99 ms/frame  99999 sprites", widest = "999.99 ms/frame";
@@ -43,7 +43,7 @@ public class HudTests
 
         Assert.InRange(o.X, 0, windowWidth - o.Width);
         Assert.InRange(o.Y, 0, windowHeight - o.Height);
-        Widget[] hud = [ui.scoreImage, ui.myScore, ui.scoreCard!, RadarOf(f), ui.txtLEADER[0], ui.txtSCORE[0]];
+        Widget[] hud = [ui.ScoreBadge, ui.ScoreText, ui.ScoreCard!, RadarOf(f), ui.RowNames[0], ui.RowScores[0]];
         foreach (var w in hud)
         {
             var r = w.Rect;
@@ -61,27 +61,27 @@ public class HudTests
         var radar = RadarOf(f);
         Assert.False(radar.IsActiveAndEnabled);
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
+        f.RunToPhase(GamePhase.Play);
         Stage.StopSpawning(f);
         Assert.True(radar.IsActiveAndEnabled);
 
         // Snake 1 three units right and two up of the player's head; ten chunks together four units down-left.
-        Vector2 me = createDots.tail[0, 0];
+        Vector2 me = f.State.Points[0, 0];
         Stage.Place(f, 1, me + new Vector2(3, 2), new Vector2(1, 0));
-        for (int i = 0; i < 10; i++) Stage.PutChunk(i, me + new Vector2(-4, -4) + new Vector2(i * 0.05f, 0));
+        for (int i = 0; i < 10; i++) Stage.PutChunk(f, i, me + new Vector2(-4, -4) + new Vector2(i * 0.05f, 0));
         // One straggler far from the others makes no glow.
-        Stage.PutChunk(10, me + new Vector2(5, -5));
+        Stage.PutChunk(f, 10, me + new Vector2(5, -5));
         var rec = new Recorder();
         radar.Paint(rec, radar.Rect);
 
         var r = radar.Rect;
         var centre = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
-        float scale = r.W / 2 / radar.range;
+        float scale = r.W / 2 / radar.Range;
         var dots = rec.Calls.Where(c => c.Name == "radar-dot" && !c.Additive).ToList();
         Assert.Contains(dots, c => Vector2.Distance(c.At, centre) < 0.01f);
         var other = Assert.Single(dots, c => Vector2.Distance(c.At, centre) > 1);
         Assert.Equal(centre + new Vector2(3, -2) * scale, other.At);
-        Assert.Equal(f.Roster.AIList[1].GetRequired<SpriteRenderer>().Color.WithAlpha(1), other.Tint);
+        Assert.Equal(f.Roster.Heads[1].GetRequired<SpriteRenderer>().Color.WithAlpha(1), other.Tint);
         var glow = Assert.Single(rec.Calls, c => c.Additive);
         Assert.InRange(Vector2.Distance(glow.At, centre + new Vector2(-4, 4) * scale), 0, r.W / Radar.GlowCells);
         // The view: four thin sides around the camera's place, the height of the camera's view.
@@ -91,7 +91,7 @@ public class HudTests
 
         // At the death the panel takes the screen, and the radar goes with the scoreboard.
         GameCycleTests.KillPlayer(f);
-        f.RunToPhase(Phase.GameOver);
+        f.RunToPhase(GamePhase.GameOver);
         Assert.False(radar.IsActiveAndEnabled);
     }
 
@@ -110,9 +110,9 @@ public class HudTests
     {
         using var f = Playing();
         var radar = RadarOf(f);
-        Vector2 me = createDots.tail[0, 0];
+        Vector2 me = f.State.Points[0, 0];
         Stage.Place(f, 1, me + new Vector2(3, 2), new Vector2(1, 0));
-        for (int i = 0; i < 200; i++) Stage.PutChunk(i, me + new Vector2(i % 20 - 10, i / 20 - 5) * 0.8f);
+        for (int i = 0; i < 200; i++) Stage.PutChunk(f, i, me + new Vector2(i % 20 - 10, i / 20 - 5) * 0.8f);
         var target = new Nowhere();
         radar.Paint(target, radar.Rect);
 
@@ -135,28 +135,28 @@ public class HudTests
     {
         using var f = new GameFixture();
         var ui = f.Screens;
-        ui.listing.SetActive(true);
-        ui.clearMessage();
+        ui.Scoreboard.SetActive(true);
+        ui.ClearScoreboard();
         foreach (var m in messages.Split('|', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = m.Split(' ');
-            ui.receivedMessage("score", parts[0], int.Parse(parts[1].TrimEnd('+'), CultureInfo.InvariantCulture), parts[1].EndsWith('+'));
+            ui.ReceiveEntry("score", parts[0], int.Parse(parts[1].TrimEnd('+'), CultureInfo.InvariantCulture), parts[1].EndsWith('+'));
         }
 
-        for (int r = 0; r < UI.ShownRows; r++)
-            Assert.Equal(r < shown, ui.txtLEADER[r].IsActiveAndEnabled);
+        for (int r = 0; r < Screens.ShownRows; r++)
+            Assert.Equal(r < shown, ui.RowNames[r].IsActiveAndEnabled);
         var rec = new Recorder();
         new CanvasPainter().Paint(f.Scene, 1f, rec);
         Assert.Equal(shown, rec.Calls.Count(c => c.Name is "online" or "offline"));
 
-        var divider = ui.groupDivider!;
+        var divider = ui.GroupDivider!;
         Assert.Equal(dividerAfter >= 0, divider.IsActiveAndEnabled);
         if (dividerAfter < 0) return;
-        float above = ui.txtLEADER[dividerAfter - 1].Center.Y, below = ui.txtLEADER[dividerAfter].Center.Y;
+        float above = ui.RowNames[dividerAfter - 1].Center.Y, below = ui.RowNames[dividerAfter].Center.Y;
         Assert.InRange(divider.Center.Y, above + 12, below - 12);
         // The offline rows step down to make room for it; the card grows with them.
-        Assert.Equal(38 + UI.GroupGap, below - above, 2);
-        var card = ui.scoreCard!.Rect;
-        Assert.True(card.Y + card.H > ui.txtLEADER[shown - 1].Rect.Y + ui.txtLEADER[shown - 1].Rect.H);
+        Assert.Equal(38 + Screens.GroupGap, below - above, 2);
+        var card = ui.ScoreCard!.Rect;
+        Assert.True(card.Y + card.H > ui.RowNames[shown - 1].Rect.Y + ui.RowNames[shown - 1].Rect.H);
     }
 }

@@ -1,10 +1,10 @@
 using System.Text.Json;
 using Zorlan.Engine;
 using Zorlan.Game.Scenes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
 /// <summary>The menu choices are kept in the settings file and shown again at the next start.</summary>
 public class KeptChoicesTests
@@ -30,27 +30,27 @@ public class KeptChoicesTests
             f.Click(f.Button("Next"));
             // On disk already, before any orderly end: a window killed now loses nothing.
             var stored = Stored(home);
-            Assert.Equal("4", stored[SoundManager.FoodThemeKey]);
-            Assert.Equal("pointer", stored[SoundManager.SteeringModeKey]);
-            Assert.Equal("false", stored[SoundManager.SoundOnKey]);
-            Assert.Equal("false", stored[SoundManager.MusicOnKey]);
-            Assert.Equal("3", stored[SoundManager.SkinKey]);
-            Assert.True(stored.ContainsKey(SoundManager.NicknameKey));
+            Assert.Equal("4", stored[KeptChoices.FoodTheme.Key]);
+            Assert.Equal("pointer", stored[KeptChoices.SteeringMode.Key]);
+            Assert.Equal("false", stored[KeptChoices.SoundOn.Key]);
+            Assert.Equal("false", stored[KeptChoices.MusicOn.Key]);
+            Assert.Equal("3", stored[KeptChoices.Skin.Key]);
+            Assert.True(stored.ContainsKey(GameState.NicknameKey));
         }
 
         using var again = new GameFixture(home: home.Path);
         again.RunToMenus();
         var ui = again.Screens;
         Assert.Equal((4, false, true, false, false, 3),
-            (again.Game.intFood, again.Game.isHand, again.Game.isPointer, again.Game.boolSound, again.Game.boolMusic, again.Game.intSnake));
-        Assert.Equal(1f, ui.emoji.Color.A);
-        Assert.All(new[] { ui.fruits, ui.cloudy, ui.candy, ui.death }, b => Assert.Equal(UI.DimmedAlpha, b.Color.A));
-        Assert.Equal("Emoji", ui.txtEmoji.Text);
-        Assert.Equal("", ui.txtFruits.Text);
-        Assert.Same(ui.pointer, ui.hand.Sprite);
+            (again.Game.FoodTheme, again.Game.FingerSteering, again.Game.PointerSteering, again.Game.SoundOn, again.Game.MusicOn, again.Game.Skin));
+        Assert.Equal(1f, ui.EmojiButton.Color.A);
+        Assert.All(new[] { ui.FruitsButton, ui.CloudyButton, ui.CandyButton, ui.DangerButton }, b => Assert.Equal(Screens.DimmedAlpha, b.Color.A));
+        Assert.Equal("Emoji", ui.EmojiLabel.Text);
+        Assert.Equal("", ui.FruitsLabel.Text);
+        Assert.Same(ui.PointerPicture, ui.SteeringButton.Sprite);
         Assert.Same(GameActions.Boost, again.Runtime.Input.PointerHolds);
-        Assert.Equal(UI.DimmedAlpha, ui.sound.Color.A);
-        Assert.Equal(UI.DimmedAlpha, ui.music.Color.A);
+        Assert.Equal(Screens.DimmedAlpha, ui.SoundButton.Color.A);
+        Assert.Equal(Screens.DimmedAlpha, ui.MusicButton.Color.A);
         again.Click(again.Button("Skins"));
         again.Steps(2);
         Assert.Equal("4 / 16", again.Scene.Find("Skin")!.GetRequired<TextWidget>().Text);
@@ -72,14 +72,65 @@ public class KeptChoicesTests
         using var home = new TempHome();
         string prefs = Path.Combine(home.Path, "config", SettingsStore.FileName);
         Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
-        string text = JsonSerializer.Serialize(new Dictionary<string, string> { [key] = value, [SoundManager.NicknameKey] = "Zoë" });
+        string text = JsonSerializer.Serialize(new Dictionary<string, string> { [key] = value, [GameState.NicknameKey] = "Zoë" });
         File.WriteAllText(prefs, text);
 
         using var f = new GameFixture(home: home.Path);
         f.RunToMenus();
 
-        Assert.Equal((3, 0, "joystick", true, true), (f.Game.intFood, f.Game.intSnake, f.Game.SteeringMode, f.Game.boolSound, f.Game.boolMusic));
-        Assert.Same(f.Screens.joystic, f.Screens.hand.Sprite);
+        Assert.Equal((3, 0, "joystick", true, true), (f.Game.FoodTheme, f.Game.Skin, f.Game.SteeringMode, f.Game.SoundOn, f.Game.MusicOn));
+        Assert.All(KeptChoices.All, c => Assert.Equal(c.Default, c.Text(f.Game)));
+        Assert.Same(f.Screens.JoystickPicture, f.Screens.SteeringButton.Sprite);
         Assert.Equal(value, Stored(home)[key]);
+    }
+
+    public static TheoryData<string> RowKeys() => new(KeptChoices.RowChoices.Select(c => c.Key));
+
+    [Theory]
+    [MemberData(nameof(RowKeys))]
+    public void Each_switch_of_the_row_stands_in_its_place_and_keeps_what_a_click_makes_of_its_choice(string key)
+    {
+        var choice = KeptChoices.All.Single(c => c.Key == key);
+        using var home = new TempHome();
+        string shown;
+        using (var f = new GameFixture(home: home.Path))
+        {
+            f.RunToMenus();
+            var button = f.Button(choice.Row!.Name);
+            Assert.Same(button, f.Screens.RowSwitches[choice]);
+            Assert.Equal(KeptChoices.RowCentre(choice), button.Center);
+            f.Click(button);
+            shown = choice.Text(f.Game);
+            // Without a server the live switch keeps nothing: its choice stays the default, as the file has none.
+            Assert.Equal(shown, Stored(home).GetValueOrDefault(key, choice.Default));
+        }
+        using var again = new GameFixture(home: home.Path);
+        again.RunToMenus();
+        // The live choice has a game state to go to only where there is a server: without one it reads as on.
+        if (choice != KeptChoices.LiveOn) Assert.Equal(shown, choice.Text(again.Game));
+    }
+
+    [Fact]
+    public void Every_kept_choice_takes_its_own_default_and_is_named_in_the_readme_and_the_texts()
+    {
+        using var f = new GameFixture();
+        string readme = File.ReadAllText(Readme());
+        Assert.Equal(KeptChoices.All.Length, KeptChoices.All.Select(c => c.Key).Distinct().Count());
+        foreach (var c in KeptChoices.All)
+        {
+            Assert.True(c.TryTake(f.Game, c.Default), c.Key);
+            Assert.Equal(c.Default, c.Text(f.Game));
+            Assert.False(c.TryTake(f.Game, "no such value"), c.Key);
+            Assert.Contains($"`{c.Key}`", readme);
+            Assert.Contains(c.Label, Zorlan.Game.Startup.Texts.Keys);
+        }
+    }
+
+    private static string Readme()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "README.md")) && File.Exists(Path.Combine(dir.FullName, "Zorlan.sln")))
+                return Path.Combine(dir.FullName, "README.md");
+        throw new FileNotFoundException("README.md above the test folder");
     }
 }

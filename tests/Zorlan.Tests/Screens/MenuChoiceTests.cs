@@ -2,7 +2,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Scenes;
 using Zorlan.Tests.Support;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
 /// <summary>Food themes, skins, steering mode and the sound, music and live switches.</summary>
 public class MenuChoiceTests
@@ -12,18 +12,18 @@ public class MenuChoiceTests
     {
         using var f = new GameFixture();
         var ui = f.Screens;
-        ui.setDeath();
-        Assert.Equal(5, f.Game.intFood);
-        Assert.Equal("Danger", ui.txtDeath.Text);
+        ui.ChooseDanger();
+        Assert.Equal(5, f.Game.FoodTheme);
+        Assert.Equal("Danger", ui.DangerLabel.Text);
 
-        f.Game.isCloudy = false;
-        ui.setFruit();
+        f.Game.FoodThemeChanged = false;
+        ui.ChooseFruits();
 
-        Assert.Equal(0, f.Game.intFood);
-        Assert.True(f.Game.isCloudy);
-        Assert.Equal(1f, ui.fruits.Color.A);
-        Assert.All(new[] { ui.cloudy, ui.candy, ui.emoji, ui.death }, b => Assert.Equal(Zorlan.Game.Screens.UI.DimmedAlpha, b.Color.A));
-        Assert.Equal(new[] { "Fruits", "", "", "", "" }, new[] { ui.txtFruits, ui.txtCloudy, ui.txtCandy, ui.txtEmoji, ui.txtDeath }.Select(t => t.Text));
+        Assert.Equal(0, f.Game.FoodTheme);
+        Assert.True(f.Game.FoodThemeChanged);
+        Assert.Equal(1f, ui.FruitsButton.Color.A);
+        Assert.All(new[] { ui.CloudyButton, ui.CandyButton, ui.EmojiButton, ui.DangerButton }, b => Assert.Equal(Zorlan.Game.UI.Screens.DimmedAlpha, b.Color.A));
+        Assert.Equal(new[] { "Fruits", "", "", "", "" }, new[] { ui.FruitsLabel, ui.CloudyLabel, ui.CandyLabel, ui.EmojiLabel, ui.DangerLabel }.Select(t => t.Text));
         Assert.Equal("Eat", f.Sound().OneShots[^1]);
     }
 
@@ -34,10 +34,10 @@ public class MenuChoiceTests
     public void Skins_cycle_through_sixteen(int from, int step, int to)
     {
         using var f = new GameFixture();
-        f.Game.intSnake = from;
-        if (step > 0) f.Screens.nextSnake(); else f.Screens.prevSnake();
-        Assert.Equal(to, f.Game.intSnake);
-        Assert.True(f.Game.isNewColor);
+        f.Game.Skin = from;
+        if (step > 0) f.Screens.NextSkin(); else f.Screens.PreviousSkin();
+        Assert.Equal(to, f.Game.Skin);
+        Assert.True(f.Game.SkinChanged);
     }
 
     [Fact]
@@ -47,21 +47,21 @@ public class MenuChoiceTests
         var ui = f.Screens;
         var heard = f.Sound().OneShots;
 
-        ui.soundSnake();
-        Assert.False(f.Game.boolSound);
-        Assert.Equal(Zorlan.Game.Screens.UI.DimmedAlpha, ui.sound.Color.A);
+        ui.ToggleSound();
+        Assert.False(f.Game.SoundOn);
+        Assert.Equal(Zorlan.Game.UI.Screens.DimmedAlpha, ui.SoundButton.Color.A);
         Assert.Single(heard);
 
-        ui.musicSnake();
-        Assert.False(f.Game.boolMusic);
-        Assert.Equal(Zorlan.Game.Screens.UI.DimmedAlpha, ui.music.Color.A);
-        ui.soundSnake();
-        Assert.True(f.Game.boolSound);
-        Assert.Equal(1f, ui.sound.Color.A);
+        ui.ToggleMusic();
+        Assert.False(f.Game.MusicOn);
+        Assert.Equal(Zorlan.Game.UI.Screens.DimmedAlpha, ui.MusicButton.Color.A);
+        ui.ToggleSound();
+        Assert.True(f.Game.SoundOn);
+        Assert.Equal(1f, ui.SoundButton.Color.A);
         Assert.Single(heard);
 
-        ui.musicSnake();
-        Assert.True(f.Game.boolMusic);
+        ui.ToggleMusic();
+        Assert.True(f.Game.MusicOn);
         Assert.Equal(2, heard.Count);
     }
 
@@ -70,9 +70,9 @@ public class MenuChoiceTests
     {
         using var f = new GameFixture();
         var ui = f.Screens;
-        ui.liveSnake();
-        Assert.False(f.Game.boolLIVE);
-        Assert.Equal(Zorlan.Game.Screens.UI.DimmedAlpha, ui.live.Color.A);
+        ui.LiveOff();
+        Assert.False(f.Game.LiveOn);
+        Assert.Equal(Zorlan.Game.UI.Screens.DimmedAlpha, ui.LiveButton.Color.A);
         Assert.Equal(new[] { "Play" }, f.Sound().OneShots);
     }
 
@@ -85,12 +85,12 @@ public class MenuChoiceTests
     {
         using var f = new GameFixture();
         var ui = f.Screens;
-        for (int i = 0; i < presses; i++) ui.setHand();
+        for (int i = 0; i < presses; i++) ui.NextSteeringMode();
 
         Assert.Equal(mode, f.Game.SteeringMode);
-        Assert.Equal(mode == "finger", f.Game.isHand);
-        Assert.Equal(mode == "pointer", f.Game.isPointer);
-        Assert.Same(mode switch { "finger" => ui.finger, "pointer" => ui.pointer, _ => ui.joystic }, ui.hand.Sprite);
+        Assert.Equal(mode == "finger", f.Game.FingerSteering);
+        Assert.Equal(mode == "pointer", f.Game.PointerSteering);
+        Assert.Same(mode switch { "finger" => ui.FingerPicture, "pointer" => ui.PointerPicture, _ => ui.JoystickPicture }, ui.SteeringButton.Sprite);
         Assert.Equal(mode == "pointer", f.Runtime.Input.PointerHolds == GameActions.Boost);
         Assert.Empty(f.Sound().OneShots);
     }
@@ -103,8 +103,8 @@ public class MenuChoiceTests
         f.Click(f.Button("Skins"));
         f.Click(f.Button("Next"));
         f.Steps(2);
-        Assert.Equal(1, f.Game.intSnake);
-        Assert.False(f.Game.isNewColor);
+        Assert.Equal(1, f.Game.Skin);
+        Assert.False(f.Game.SkinChanged);
         Assert.Equal("2 / 16", f.Scene.Find("Skin")!.GetRequired<TextWidget>().Text);
     }
 
@@ -116,15 +116,15 @@ public class MenuChoiceTests
         var skins = f.Button("Skins");
         f.Click(skins);
         f.Steps(10);
-        int length = Zorlan.Game.Arena.createDots.countTail[1];
+        int length = f.State.PointCount[1];
         Assert.True(length > 1);
 
         for (int press = 0; press < 5; press++)
         {
             f.Click(skins);
             f.Steps(10);
-            Assert.Equal(length, Zorlan.Game.Arena.createDots.countTail[1]);
-            Assert.Equal(length, f.Roster.Body(1).partsList.Count);
+            Assert.Equal(length, f.State.PointCount[1]);
+            Assert.Equal(length, f.Roster.Body(1).Parts.Count);
         }
     }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Scenes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
 /// <summary>The menus as a desktop player uses them: instant clicks, an early play, the arrows, the D-pad and a focus.</summary>
 public class MenuControlsTests
@@ -26,13 +26,13 @@ public class MenuControlsTests
         f.RunToMenus();
         InstantClick(f, f.Button("Skins"));
         f.Steps(2);
-        Assert.Equal(Phase.Skins, f.Game.intSetting);
+        Assert.Equal(GamePhase.Skins, f.Game.Phase);
 
         InstantClick(f, f.Button("Next"), clicks);
 
-        Assert.Equal(skins, f.Game.intSnake);
+        Assert.Equal(skins, f.Game.Skin);
         InstantClick(f, f.Button("Play"));
-        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
+        Assert.Equal(GamePhase.PlayPressed, f.Game.Phase);
     }
 
     [Theory]
@@ -54,12 +54,12 @@ public class MenuControlsTests
             case "enter": f.Press(k => k.Pressing(GameActions.Accept)); break;
             default: f.Press(k => k.Pressing(GameActions.Start, InputDevice.Gamepad)); break;
         }
-        Assert.Equal(Phase.Menus, f.Game.intSetting);
+        Assert.Equal(GamePhase.Menus, f.Game.Phase);
 
-        Assert.True(f.Host.RunWhile(() => f.Game.intSetting == Phase.Menus, 2000), "the early play was lost");
-        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
+        Assert.True(f.Host.RunWhile(() => f.Game.Phase == GamePhase.Menus, 2000), "the early play was lost");
+        Assert.Equal(GamePhase.PlayPressed, f.Game.Phase);
         Assert.True(play.Interactable);
-        f.RunToPhase(Phase.Play);
+        f.RunToPhase(GamePhase.Play);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class MenuControlsTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
+        f.RunToPhase(GamePhase.Play);
         var play = f.Button("Play");
         play.RememberedClick = true; // as if a click had come while it showed inactive
         f.Host.Frame();
@@ -89,7 +89,7 @@ public class MenuControlsTests
             f.Press(k => device == "arrows" ? k.Pressing(GameActions.MenuRight) : k.Pressing(GameActions.MenuRight, InputDevice.Gamepad));
         // The D-pad's presses between two frames count one by one.
         if (lefts > 0) f.Press(k => device == "arrows" ? k.Pressing(GameActions.MenuLeft) : k.Pressing(GameActions.MenuLeft, InputDevice.Gamepad, lefts));
-        Assert.Equal(skin, f.Game.intSnake);
+        Assert.Equal(skin, f.Game.Skin);
     }
 
     [Fact]
@@ -116,19 +116,19 @@ public class MenuControlsTests
         Assert.Same(f.Button(atSound ? "music" : "sound"), focus.Focused);
         Assert.Equal(focus.Focused!.Center, ring.Transform.Position.XY());
 
-        bool Switch() => atSound ? f.Game.boolMusic : f.Game.boolSound;
+        bool Switch() => atSound ? f.Game.MusicOn : f.Game.SoundOn;
         f.Press(k => k.Pressing(GameActions.Confirm, InputDevice.Gamepad));
         Assert.False(Switch());
         f.Press(k => k.Pressing(GameActions.Accept)); // Enter presses the focus too, not play
         Assert.True(Switch());
-        Assert.Equal(Phase.Menus, f.Game.intSetting);
+        Assert.Equal(GamePhase.Menus, f.Game.Phase);
 
         f.Host.Input = f.Host.Input with { Pointer = f.Host.Input.Pointer + new Vector2(50, 0) };
         f.Host.Frame();
         Assert.Null(focus.Focused);
         Assert.False(ring.ActiveSelf);
         f.Press(k => k.Pressing(GameActions.Accept));
-        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
+        Assert.Equal(GamePhase.PlayPressed, f.Game.Phase);
     }
 
     [Fact]
@@ -146,6 +146,6 @@ public class MenuControlsTests
         f.Press(k => k.Pressing(GameActions.Confirm));
 
         Assert.Equal(1f, theme.Color.A);
-        Assert.NotEqual(3, f.Game.intFood);
+        Assert.NotEqual(3, f.Game.FoodTheme);
     }
 }

@@ -1,9 +1,9 @@
 using Zorlan.Engine;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 using static Zorlan.Tests.Engine.CanvasPainterTests;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
 /// <summary>Names from anywhere (the nickname field, the settings file, friends, the leaderboard, peers) drawn inside their widgets.</summary>
 public class NameTests
@@ -13,7 +13,7 @@ public class NameTests
     private static GameFixture WithNickname(string nickname)
     {
         var settings = new SettingsStore();
-        settings.Set(SoundManager.NicknameKey, nickname);
+        settings.Set(GameState.NicknameKey, nickname);
         var f = new GameFixture(settings: settings);
         f.RunToMenus();
         return f;
@@ -45,33 +45,33 @@ public class NameTests
     {
         using var f = WithNickname(TenKilobytes);
         var ui = f.Screens;
-        var field = Drawn(Paint(f), ui.mainInputField, "Snakebite");
-        Inside(field, ui.mainInputField);
+        var field = Drawn(Paint(f), ui.NicknameField, "Snakebite");
+        Inside(field, ui.NicknameField);
         Assert.StartsWith("Snakebite", field.Name);
         Assert.EndsWith("…", field.Name);
 
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
+        f.RunToPhase(GamePhase.Play);
         // The same name as an offline friend's too, beside the short names of the other offline rows.
-        ui.receivedMessage("score", TenKilobytes, 170, false);
-        f.Game.myScore = 7;
-        f.Game.boolScore = true;
+        ui.ReceiveEntry("score", TenKilobytes, 170, false);
+        f.Game.Score = 7;
+        f.Game.ScoreChanged = true;
         f.Steps(6);
         var rec = Paint(f);
-        var rows = Enumerable.Range(0, UI.ShownRows).Where(r => ui.txtLEADER[r].IsActiveAndEnabled).Select(r => (Row: r, Call: Drawn(rec, ui.txtLEADER[r], "#"))).ToList();
+        var rows = Enumerable.Range(0, Screens.ShownRows).Where(r => ui.RowNames[r].IsActiveAndEnabled).Select(r => (Row: r, Call: Drawn(rec, ui.RowNames[r], "#"))).ToList();
         var own = rows.Single(x => x.Call.Name.StartsWith("#1. Snakebite", StringComparison.Ordinal));
         var friend = rows.Single(x => x.Row > 0 && x.Call.Name.Contains("Snakebite"));
         var plain = rows.First(x => x.Call.Name.Contains("Kovrin2"));
-        foreach (var (row, call) in rows) Inside(call, ui.txtLEADER[row]);
+        foreach (var (row, call) in rows) Inside(call, ui.RowNames[row]);
         Assert.EndsWith("…", own.Call.Name);
         Assert.EndsWith("…", friend.Call.Name);
         // One size for every row: the cut name is as tall as a short one, not shrunk to fit.
         Assert.Equal(plain.Call.H, friend.Call.H, 0.5);
         // What is kept is the whole name; only what is drawn is cut.
-        Assert.Equal(TenKilobytes, f.Game.devicename);
-        Assert.Contains(ui.playerRank, p => p.name == TenKilobytes && p.net);
-        Assert.Contains(ui.playerRank, p => p.name == TenKilobytes && !p.net);
-        Assert.Equal(TenKilobytes, f.Settings.Get(SoundManager.NicknameKey));
+        Assert.Equal(TenKilobytes, f.Game.Nickname);
+        Assert.Contains(ui.Ranking, p => p.Name == TenKilobytes && p.Online);
+        Assert.Contains(ui.Ranking, p => p.Name == TenKilobytes && !p.Online);
+        Assert.Equal(TenKilobytes, f.Settings.Get(GameState.NicknameKey));
     }
 
     [Fact]
@@ -80,16 +80,16 @@ public class NameTests
         string huge = "Big" + new string('o', 1 << 20);
         using var f = WithNickname(huge);
         var ui = f.Screens;
-        var field = Drawn(Paint(f), ui.mainInputField, "Big");
+        var field = Drawn(Paint(f), ui.NicknameField, "Big");
         Assert.True(field.Name.Length <= ShownText.MaxUnits);
 
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
-        f.Game.myScore = 2;
-        f.Game.boolScore = true;
+        f.RunToPhase(GamePhase.Play);
+        f.Game.Score = 2;
+        f.Game.ScoreChanged = true;
         f.Steps(6);
-        Assert.True(ui.txtLEADER[0].Text.Length <= ShownText.MaxUnits + 8);
-        Assert.Equal(huge, ui.playerRank[0].name);
+        Assert.True(ui.RowNames[0].Text.Length <= ShownText.MaxUnits + 8);
+        Assert.Equal(huge, ui.Ranking[0].Name);
     }
 
     [Fact]
@@ -98,14 +98,14 @@ public class NameTests
         using var f = WithNickname("Player12");
         var ui = f.Screens;
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
-        ui.receivedMessage("score", "Zalgo" + new string('\u0336', 2500) + new string('\u0489', 2500), 300, false);
+        f.RunToPhase(GamePhase.Play);
+        ui.ReceiveEntry("score", "Zalgo" + new string('\u0336', 2500) + new string('\u0489', 2500), 300, false);
         var rec = Paint(f);
-        int row = Array.FindIndex(ui.txtLEADER, t => t.Text.Contains("Zalgo"));
-        var marks = Drawn(rec, ui.txtLEADER[row], "Zalgo");
-        var plain = Drawn(rec, ui.txtLEADER[Array.FindIndex(ui.txtLEADER, t => t.Text.Contains("Kovrin2"))], "Kovrin2");
+        int row = Array.FindIndex(ui.RowNames, t => t.Text.Contains("Zalgo"));
+        var marks = Drawn(rec, ui.RowNames[row], "Zalgo");
+        var plain = Drawn(rec, ui.RowNames[Array.FindIndex(ui.RowNames, t => t.Text.Contains("Kovrin2"))], "Kovrin2");
         Assert.True(marks.H <= plain.H * 2, $"{marks.H} px tall beside {plain.H}");
-        Inside(marks, ui.txtLEADER[row]);
+        Inside(marks, ui.RowNames[row]);
     }
 
     [Theory]
@@ -119,11 +119,11 @@ public class NameTests
         using var f = WithNickname("Player12");
         var ui = f.Screens;
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
-        ui.receivedMessage("score", name + name, 300, false);
+        f.RunToPhase(GamePhase.Play);
+        ui.ReceiveEntry("score", name + name, 300, false);
         var rec = Paint(f);
-        int row = Array.FindIndex(ui.txtLEADER, t => t.Text.Contains(name[1..4]));
-        string drawn = Drawn(rec, ui.txtLEADER[row], "#").Name;
+        int row = Array.FindIndex(ui.RowNames, t => t.Text.Contains(name[1..4]));
+        string drawn = Drawn(rec, ui.RowNames[row], "#").Name;
         string rank = $"#{row + 1}. ";
         Assert.StartsWith(rank, drawn);
 

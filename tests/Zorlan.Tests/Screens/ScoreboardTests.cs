@@ -1,8 +1,8 @@
 using System.Globalization;
 using Zorlan.Tests.Support;
-using UIController = Zorlan.Game.Screens.UI;
+using UIController = Zorlan.Game.UI.Screens;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
 /// <summary>The ranked table of nine entries and its seven rows on screen.</summary>
 public class ScoreboardTests
@@ -10,21 +10,21 @@ public class ScoreboardTests
     /// <summary>What the seven rows show: "name label | score | status", the status "on" for the online picture.</summary>
     private static string[] Rows(UIController ui, int rows = 7) =>
         Enumerable.Range(0, rows).Select(r =>
-            $"{ui.txtLEADER[r].Text}|{ui.txtSCORE[r].Text}|{(ui.imgLEADER[r].Sprite == ui.imgONLINE ? "on" : "off")}").ToArray();
+            $"{ui.RowNames[r].Text}|{ui.RowScores[r].Text}|{(ui.RowStatus[r].Sprite == ui.OnlinePicture ? "on" : "off")}").ToArray();
 
     private static string Table(UIController ui) =>
-        string.Join(" ", ui.playerRank.Where(p => p.point >= 0).Select(p => $"{p.name}:{p.point}{(p.net ? "+" : "")}"));
+        string.Join(" ", ui.Ranking.Where(p => p.Score >= 0).Select(p => $"{p.Name}:{p.Score}{(p.Online ? "+" : "")}"));
 
     /// <summary>Messages as "name point" with a trailing "+" for an online name.</summary>
     private static UIController Feed(GameFixture f, params string[] messages)
     {
         var ui = f.Screens;
-        ui.clearMessage();
+        ui.ClearScoreboard();
         foreach (var m in messages)
         {
             var parts = m.Split(' ');
             bool online = parts[1].EndsWith('+');
-            ui.receivedMessage("score", parts[0], int.Parse(parts[1].TrimEnd('+'), CultureInfo.InvariantCulture), online);
+            ui.ReceiveEntry("score", parts[0], int.Parse(parts[1].TrimEnd('+'), CultureInfo.InvariantCulture), online);
         }
         return ui;
     }
@@ -67,10 +67,10 @@ public class ScoreboardTests
     {
         using var f = new GameFixture();
         var ui = Feed(f, "P3 7+", "P2 5+", "F 4");
-        ui.txtLEADER[1].Text = "marker";
+        ui.RowNames[1].Text = "marker";
 
-        ui.receivedMessage("score", "P2", 6, true);
-        ui.receivedMessage("score", "F", 5, false);
+        ui.ReceiveEntry("score", "P2", 6, true);
+        ui.ReceiveEntry("score", "F", 5, false);
 
         Assert.Equal(new[] { "#1. P3|7|on", "marker|6|on", "#3. F|5|off" }, Rows(ui, 3));
     }
@@ -81,18 +81,18 @@ public class ScoreboardTests
         using var f = new GameFixture();
         var ui = Feed(f, "A 90", "B 80", "C 70", "D 60", "E 50", "F 40", "G 30", "H 20", "I 10");
         Assert.Equal("A:90 B:80 C:70 D:60 E:50 F:40 G:30 H:20 I:10", Table(ui));
-        Assert.Equal("#7. G", ui.txtLEADER[6].Text);
-        Assert.Equal("", ui.txtLEADER[7].Text);
+        Assert.Equal("#7. G", ui.RowNames[6].Text);
+        Assert.Equal("", ui.RowNames[7].Text);
 
-        ui.receivedMessage("score", "N", 35, false);
+        ui.ReceiveEntry("score", "N", 35, false);
         Assert.Equal("A:90 B:80 C:70 D:60 E:50 F:40 N:35 G:30 H:20", Table(ui));
-        Assert.Equal("#7. N", ui.txtLEADER[6].Text);
+        Assert.Equal("#7. N", ui.RowNames[6].Text);
 
         // A hidden entry comes back into view only by being raised past the ones above it.
-        ui.receivedMessage("score", "H", 36, false);
-        Assert.Equal("#7. H", ui.txtLEADER[6].Text);
+        ui.ReceiveEntry("score", "H", 36, false);
+        Assert.Equal("#7. H", ui.RowNames[6].Text);
         // A name below every offline score of a full table is not taken.
-        ui.receivedMessage("score", "Z", 1, false);
+        ui.ReceiveEntry("score", "Z", 1, false);
         Assert.DoesNotContain("Z:", Table(ui));
     }
 
@@ -101,13 +101,13 @@ public class ScoreboardTests
     {
         using var f = new GameFixture();
         var ui = Feed(f, "O1 90+", "O2 80+", "O3 70+", "O4 60+", "O5 50+", "O6 40+", "O7 30+", "Me 10+");
-        Assert.Equal("Me", ui.playerRank[7].name);
+        Assert.Equal("Me", ui.Ranking[7].Name);
 
-        ui.receivedMessage("score", "Me", 20, true);
+        ui.ReceiveEntry("score", "Me", 20, true);
 
-        Assert.Equal("20", ui.txtSCORE[7].Text);
-        Assert.Equal("", ui.txtLEADER[7].Text);
-        Assert.Same(ui.imgOFFLINE, ui.imgLEADER[7].Sprite);
+        Assert.Equal("20", ui.RowScores[7].Text);
+        Assert.Equal("", ui.RowNames[7].Text);
+        Assert.Same(ui.OfflinePicture, ui.RowStatus[7].Sprite);
     }
 
     [Fact]
@@ -115,8 +115,8 @@ public class ScoreboardTests
     {
         using var f = new GameFixture();
         var ui = Feed(f, "A 5");
-        ui.receivedMessage("out", "B", 9, false);
-        ui.receivedMessage("Score", "B", 9, false);
+        ui.ReceiveEntry("out", "B", 9, false);
+        ui.ReceiveEntry("Score", "B", 9, false);
         Assert.Equal("A:5", Table(ui));
     }
 
@@ -126,11 +126,11 @@ public class ScoreboardTests
         using var f = new GameFixture();
         var ui = Feed(f, "A 5", "B 9", "C 3+");
         for (int r = 0; r < UIController.ShownRows; r++)
-            Assert.Equal(new[] { "A", "B", "C" }.Select(n => $"#{r + 1}. {n}").Order(), ui.txtLEADER[r].Upcoming!.Order());
+            Assert.Equal(new[] { "A", "B", "C" }.Select(n => $"#{r + 1}. {n}").Order(), ui.RowNames[r].Upcoming!.Order());
         // A pass shows labels that were made ahead: the very same strings.
-        var ready = ui.txtLEADER[0].Upcoming!;
-        ui.receivedMessage("score", "A", 20, false);
-        Assert.Contains(ready, l => ReferenceEquals(l, ui.txtLEADER[1].Text) || ReferenceEquals(l, ui.txtLEADER[0].Text));
-        Assert.Same(ui.txtLEADER[1].Upcoming!.First(l => l.EndsWith(". A", StringComparison.Ordinal)), ui.txtLEADER[1].Text);
+        var ready = ui.RowNames[0].Upcoming!;
+        ui.ReceiveEntry("score", "A", 20, false);
+        Assert.Contains(ready, l => ReferenceEquals(l, ui.RowNames[1].Text) || ReferenceEquals(l, ui.RowNames[0].Text));
+        Assert.Same(ui.RowNames[1].Upcoming!.First(l => l.EndsWith(". A", StringComparison.Ordinal)), ui.RowNames[1].Text);
     }
 }

@@ -1,10 +1,10 @@
 using Zorlan.Engine;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
 /// <summary>The HUD, the results texts, the nickname and the keys of the screens.</summary>
 public class ScreenTests
@@ -28,10 +28,10 @@ public class ScreenTests
         var shown = new List<Sprite>();
         foreach (int s in scores)
         {
-            f.Game.myScore = s;
-            f.Game.boolScore = true;
+            f.Game.Score = s;
+            f.Game.ScoreChanged = true;
             f.Steps(5);
-            shown.Add(f.Screens.scoreImage.Sprite!);
+            shown.Add(f.Screens.ScoreBadge.Sprite!);
         }
         return shown;
     }
@@ -42,19 +42,19 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
+        f.RunToPhase(GamePhase.Play);
         var ui = f.Screens;
 
-        Assert.Equal(new[] { ui.score1, ui.score2, ui.score2, ui.score3 }, Badges(f, 9, 10, 99, 100));
+        Assert.Equal(new[] { ui.BadgeBelow10, ui.BadgeFrom10, ui.BadgeFrom10, ui.BadgeFrom100 }, Badges(f, 9, 10, 99, 100));
         // Once risen, a badge never steps back within a game.
-        Assert.Equal(new[] { ui.score3 }, Badges(f, 50));
+        Assert.Equal(new[] { ui.BadgeFrom100 }, Badges(f, 50));
 
         GameCycleTests.KillPlayer(f);
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        Assert.Same(ui.score1, ui.scoreImage.Sprite);
-        f.RunToPhase(Phase.Play);
-        Assert.Equal(new[] { ui.score3 }, Badges(f, 150));
+        Assert.Same(ui.BadgeBelow10, ui.ScoreBadge.Sprite);
+        f.RunToPhase(GamePhase.Play);
+        Assert.Equal(new[] { ui.BadgeFrom100 }, Badges(f, 150));
     }
 
     [Fact]
@@ -63,21 +63,21 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
+        f.RunToPhase(GamePhase.Play);
         Badges(f, 0);
-        Assert.Equal("0", f.Screens.myScore.Text);
+        Assert.Equal("0", f.Screens.ScoreText.Text);
         var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Scores;
-        Assert.Empty(book.Top(Zorlan.Game.Startup.GPGSIds.leaderboard_vantreo, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 10));
+        Assert.Empty(book.Top(Zorlan.Game.Startup.GameConfig.DefaultLeaderboardId, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 10));
     }
 
     [Fact]
     public void Buttons_are_dead_while_the_title_runs()
     {
         using var f = new GameFixture();
-        f.Screens.theSetting();
-        f.Screens.thePlaying();
-        Assert.Equal(Phase.Menus, f.Game.intSetting);
-        Assert.False(f.Game.isSetting);
+        f.Screens.OpenSettings();
+        f.Screens.StartPlay();
+        Assert.Equal(GamePhase.Menus, f.Game.Phase);
+        Assert.False(f.Game.OnSettingsScreen);
     }
 
     [Theory]
@@ -87,15 +87,15 @@ public class ScreenTests
     public void The_nickname_entry_is_taken_at_play_without_commas(string entry, string? stored)
     {
         using var f = new GameFixture();
-        string old = f.Game.devicename;
+        string old = f.Game.Nickname;
         f.RunToMenus();
-        f.Screens.mainInputField.Text = entry;
+        f.Screens.NicknameField.Text = entry;
 
         f.Click(f.Button("Play"));
 
-        Assert.Equal(stored ?? old, f.Game.devicename);
-        Assert.Equal(stored ?? old, f.Screens.devicename);
-        Assert.Equal(stored ?? old, f.Settings.Get(SoundManager.NicknameKey));
+        Assert.Equal(stored ?? old, f.Game.Nickname);
+        Assert.Equal(stored ?? old, f.Screens.Nickname);
+        Assert.Equal(stored ?? old, f.Settings.Get(GameState.NicknameKey));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class ScreenTests
         using (var f = new GameFixture(home: home.Path))
         {
             f.RunToMenus();
-            var field = f.Screens.mainInputField;
+            var field = f.Screens.NicknameField;
             f.Click(field);
             Assert.True(field.Focused);
             f.Press(k => k.Pressing(GameActions.CaretToEnd));
@@ -114,11 +114,11 @@ public class ScreenTests
             f.Press(k => k.Pressing(GameActions.Accept));
             Assert.False(field.Focused);
             // The Enter that ended the entry does not also start a game.
-            Assert.Equal(Phase.Menus, f.Game.intSetting);
-            Assert.Equal("Zoë", f.Game.devicename);
+            Assert.Equal(GamePhase.Menus, f.Game.Phase);
+            Assert.Equal("Zoë", f.Game.Nickname);
         }
         using var again = new GameFixture(home: home.Path);
-        Assert.Equal("Zoë", again.Game.devicename);
+        Assert.Equal("Zoë", again.Game.Nickname);
     }
 
     [Fact]
@@ -128,16 +128,16 @@ public class ScreenTests
         f.RunToMenus();
         f.Click(f.Button("Skins"));
         f.Steps(2);
-        Assert.Equal(Phase.Skins, f.Game.intSetting);
-        Assert.True(f.Screens.selection.ActiveSelf);
+        Assert.Equal(GamePhase.Skins, f.Game.Phase);
+        Assert.True(f.Screens.SkinScreen.ActiveSelf);
 
         f.Press(k => k.Pressing(GameActions.Cancel));
-        Assert.Equal(Phase.MenuButton, f.Game.intSetting);
-        Assert.True(f.Game.isSetting);
-        Assert.True(f.Screens.setting.ActiveSelf);
+        Assert.Equal(GamePhase.MenuButton, f.Game.Phase);
+        Assert.True(f.Game.OnSettingsScreen);
+        Assert.True(f.Screens.SettingsScreen.ActiveSelf);
 
         f.Press(k => k.Pressing(GameActions.Accept));
-        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
+        Assert.Equal(GamePhase.PlayPressed, f.Game.Phase);
     }
 
     [Fact]
@@ -146,15 +146,15 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
+        f.RunToPhase(GamePhase.Play);
         var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
         float speed = f.Runtime.Time.TimeScale;
 
         f.Press(k => k.Pressing(GameActions.Cancel));
         Assert.True(keys.Paused);
         Assert.Equal(0f, f.Runtime.Time.TimeScale);
-        Assert.True(keys.caption.IsActiveAndEnabled);
-        Assert.Equal("Paused", keys.caption.Text);
+        Assert.True(keys.Caption.IsActiveAndEnabled);
+        Assert.Equal("Paused", keys.Caption.Text);
         long steps = f.Runtime.Time.FixedStepCount;
         for (int i = 0; i < 20; i++) f.Host.Frame();
         Assert.Equal(steps, f.Runtime.Time.FixedStepCount);
@@ -162,8 +162,8 @@ public class ScreenTests
         f.Press(k => k.Pressing(GameActions.Accept));
         Assert.False(keys.Paused);
         Assert.Equal(speed, f.Runtime.Time.TimeScale);
-        Assert.False(keys.caption.IsActiveAndEnabled);
-        Assert.Equal(Phase.Play, f.Game.intSetting);
+        Assert.False(keys.Caption.IsActiveAndEnabled);
+        Assert.Equal(GamePhase.Play, f.Game.Phase);
     }
 
     [Fact]
@@ -174,13 +174,13 @@ public class ScreenTests
         var keys = f.Scene.Find("Keys")!.GetRequired<KeyControls>();
 
         f.Press(k => k.Pressing(GameActions.Start, InputDevice.Gamepad));
-        Assert.Equal(Phase.PlayPressed, f.Game.intSetting);
-        f.RunToPhase(Phase.Play);
+        Assert.Equal(GamePhase.PlayPressed, f.Game.Phase);
+        f.RunToPhase(GamePhase.Play);
         f.Press(k => k.Pressing(GameActions.Start, InputDevice.Gamepad));
         Assert.True(keys.Paused);
         f.Press(k => k.Pressing(GameActions.Back, InputDevice.Gamepad));
         Assert.False(keys.Paused);
-        Assert.Equal(Phase.Play, f.Game.intSetting);
+        Assert.Equal(GamePhase.Play, f.Game.Phase);
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public class ScreenTests
         using var f = new GameFixture();
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
+        f.RunToPhase(GamePhase.Play);
         var stick = f.Scene.Find("Joystick")!;
 
         f.Host.Input = f.Host.Input.Pushing(GameActions.Steer, new System.Numerics.Vector2(1, 0));

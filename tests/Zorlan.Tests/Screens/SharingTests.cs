@@ -2,10 +2,10 @@ using Zorlan.Engine;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
 /// <summary>The share and rank buttons, and the leaderboard's best players on the scoreboard.</summary>
 public class SharingTests
@@ -16,7 +16,7 @@ public class SharingTests
         using var home = new TempHome();
         using var f = new GameFixture(home: home.Path);
         f.RunToMenus();
-        string path = Path.Combine(home.Path, "data", UI.ScreenshotFile);
+        string path = Path.Combine(home.Path, "data", Screens.ScreenshotFile);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "an old picture");
 
@@ -60,15 +60,15 @@ public class SharingTests
         using var f = new GameFixture();
         f.RunToMenus();
         var book = ((LocalGameServices)f.Runtime.Services.Find<IGameServices>()!).Scores;
-        for (int i = 0; i < players; i++) book.Report(GPGSIds.leaderboard_vantreo, $"Best{i}", 1000 - i, f.Clock.Now);
+        for (int i = 0; i < players; i++) book.Report(GameConfig.DefaultLeaderboardId, $"Best{i}", 1000 - i, f.Clock.Now);
 
         f.Click(f.Button("Play"));
         f.Steps(3); // the store answers from its own thread
 
-        var best = f.Screens.playerRank.Where(p => p.name.StartsWith("Best", StringComparison.Ordinal)).ToList();
+        var best = f.Screens.Ranking.Where(p => p.Name.StartsWith("Best", StringComparison.Ordinal)).ToList();
         Assert.Equal(expected, best.Count);
-        Assert.All(best, p => Assert.False(p.net));
-        Assert.Equal("#1. Best0", f.Screens.txtLEADER[0].Text);
+        Assert.All(best, p => Assert.False(p.Online));
+        Assert.Equal("#1. Best0", f.Screens.RowNames[0].Text);
     }
 
     [Fact]
@@ -82,11 +82,11 @@ public class SharingTests
         f.Click(f.Button("Rank"));
         Assert.True(panel.IsShown);
         f.Press(k => k.Pressing(GameActions.Accept));
-        Assert.Equal(Phase.Skins, f.Game.intSetting);
+        Assert.Equal(GamePhase.Skins, f.Game.Phase);
 
         f.Press(k => k.Pressing(GameActions.Cancel));
         Assert.False(panel.IsShown);
-        Assert.False(f.Game.isSetting);
-        Assert.True(f.Screens.selection.ActiveSelf);
+        Assert.False(f.Game.OnSettingsScreen);
+        Assert.True(f.Screens.SkinScreen.ActiveSelf);
     }
 }

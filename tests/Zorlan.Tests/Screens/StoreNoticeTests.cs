@@ -1,23 +1,15 @@
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 using Zorlan.Tests.Support;
 
-namespace Zorlan.Tests.Screens;
+namespace Zorlan.Tests.UI;
 
-/// <summary>What the player is told on screen of their local data, in their language. The language is the process's.</summary>
+/// <summary>What the player is told on screen of their local data, in their language.</summary>
 [Collection(LanguageCollection.Name)]
-public sealed class StoreNoticeTests : IDisposable
+public sealed class StoreNoticeTests
 {
-    private readonly string _savedCode = JsonData.languageCode;
-    private readonly string? _savedForced = JsonData.ForcedCode;
-
-    public void Dispose()
-    {
-        JsonData.ForceLanguage(_savedForced);
-        JsonData.languageCode = _savedCode;
-    }
-
     /// <summary>Every notice shown over some seconds of play, in the order they show.</summary>
     private static List<string> Shown(GameFixture f, int frames = 1200)
     {
@@ -34,7 +26,6 @@ public sealed class StoreNoticeTests : IDisposable
     [Fact]
     public void A_damaged_settings_file_keeps_the_player_and_names_what_it_lost_and_held_scores_are_said()
     {
-        JsonData.ForceLanguage("DE");
         using var home = new TempHome();
         string config = Path.Combine(home.Path, "config"), data = Path.Combine(home.Path, "data");
         Directory.CreateDirectory(config);
@@ -43,13 +34,13 @@ public sealed class StoreNoticeTests : IDisposable
         File.WriteAllBytes(Path.Combine(config, SettingsStore.FileName),
             [.. """{"FriendName0": null, "Skin": "4", "SoundOn": "t"""u8, 0xFF, .. "\", \"ZorlanNAME\": \"Ana\"}"u8]);
 
-        using var f = new GameFixture(home: home.Path);
+        using var f = new GameFixture(home: home.Path, options: new GameSceneOptions { CheckInvariants = true, Language = "DE" });
         var shown = Shown(f);
 
-        Assert.Equal("Ana", f.Game.devicename);
-        Assert.Equal(4, f.Game.intSnake);
+        Assert.Equal("Ana", f.Game.Nickname);
+        Assert.Equal(4, f.Game.Skin);
         Assert.Contains("Beschädigte Einstellungsdatei: Diese Einstellungen konnten nicht behalten werden: Freunde, Ton", shown);
-        Assert.Contains(JsonData.getChipByID(LocalScores.HeldText), shown);
-        Assert.StartsWith("Punkte können gerade nicht gespeichert werden", JsonData.getChipByID(LocalScores.HeldText));
+        Assert.Contains(Texts.Of(f.Runtime).Get(LocalScores.HeldText), shown);
+        Assert.StartsWith("Punkte können gerade nicht gespeichert werden", Texts.Of(f.Runtime).Get(LocalScores.HeldText));
     }
 }

@@ -27,14 +27,14 @@ public class DesktopStandInTests
     public void The_review_flow_on_the_desktop_ends_without_error_so_the_review_counts_as_given()
     {
         var settings = new SettingsStore();
-        settings.Set(StartGAME.CountRunningKey, "12");
-        settings.Set(StartGAME.CountReviewKey, "0");
+        settings.Set(LoadingController.CountRunningKey, "12");
+        settings.Set(LoadingController.CountReviewKey, "0");
         var run = new LoadingRun(settings);
 
         run.RunToGame();
 
         var flow = Assert.IsType<LocalReviewFlow>(run.Runtime.Services.Find<IReviewFlow>());
         Assert.Equal((1, 1), (flow.Requests, flow.Launches));
-        Assert.Equal("1", settings.Get(StartGAME.CountReviewKey));
+        Assert.Equal("1", settings.Get(LoadingController.CountReviewKey));
     }
 }

@@ -270,7 +270,7 @@ public sealed partial class LeaderboardFileTests : IDisposable
         Assert.Equal(0, after.ExitCode);
         Assert.Contains("wrote the", after.Stderr);
         // Each seed's player with the best of its games (one player if the two seeds drew the same nickname).
-        var board = OnDisk(Db, GPGSIds.leaderboard_vantreo);
+        var board = OnDisk(Db, GameConfig.DefaultLeaderboardId);
         Assert.Equal(board.Count == 1 ? [Math.Max(first, second)] : new[] { first, second }.Order().ToArray(), board.Values.Order().ToArray());
         Assert.False(File.Exists(Path.Combine(Config, LocalScores.SpillFileName)));
     }

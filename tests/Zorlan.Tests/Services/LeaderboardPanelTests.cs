@@ -3,7 +3,7 @@ using Zorlan.Engine;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Services;
@@ -11,7 +11,7 @@ namespace Zorlan.Tests.Services;
 [Collection(LanguageCollection.Name)]
 public class LeaderboardPanelTests
 {
-    private static string Board => GPGSIds.leaderboard_vantreo;
+    private static string Board => GameConfig.DefaultLeaderboardId;
 
     private static (GameFixture Game, LocalGameServices Service, LeaderboardPanel Panel) Open(string language = "en")
     {
@@ -32,13 +32,13 @@ public class LeaderboardPanelTests
     public void The_screen_lists_the_top_scores_with_names_and_dates_and_marks_the_player()
     {
         var (f, service, panel) = Open();
-        string me = f.Game.devicename;
-        service.ReportScore(42, Board, _ => { });
+        string me = f.Game.Nickname;
+        _ = service.ReportScoreAsync(42, Board);
         f.Clock.Advance(TimeSpan.FromDays(-2));
-        f.Game.devicename = "Zed";
-        service.ReportScore(1234, Board, _ => { });
+        f.Game.Nickname = "Zed";
+        _ = service.ReportScoreAsync(1234, Board);
         f.Clock.Advance(TimeSpan.FromDays(2));
-        f.Game.devicename = me;
+        f.Game.Nickname = me;
         Assert.False(panel.IsShown);
 
         service.ShowLeaderboardUI(Board);
@@ -56,25 +56,17 @@ public class LeaderboardPanelTests
     [InlineData("pl-PL", "Leaderboard", "No scores yet", "1\u00A0234", "22.12.2026")]
     public void The_screen_speaks_the_players_language(string language, string title, string empty, string score, string date)
     {
-        string before = Zorlan.Game.Startup.JsonData.languageCode;
-        try
-        {
-            var (f, service, _) = Open(language);
-            Zorlan.Game.Startup.JsonData.ChooseLanguage(language);
+        var (f, service, _) = Open(language);
+        Zorlan.Game.Startup.Texts.Of(f.Runtime).Choose(language);
 
-            service.ShowLeaderboardUI(Board);
-            f.TakeAnswers();
-            Assert.Equal(["×", title, empty], Shown(f));
+        service.ShowLeaderboardUI(Board);
+        f.TakeAnswers();
+        Assert.Equal(["×", title, empty], Shown(f));
 
-            service.ReportScore(1234, Board, _ => { });
-            service.ShowLeaderboardUI(Board);
-            f.TakeAnswers();
-            Assert.Equal(["×", title, "1.", f.Game.devicename, score, date], Shown(f));
-        }
-        finally
-        {
-            Zorlan.Game.Startup.JsonData.languageCode = before;
-        }
+        _ = service.ReportScoreAsync(1234, Board);
+        service.ShowLeaderboardUI(Board);
+        f.TakeAnswers();
+        Assert.Equal(["×", title, "1.", f.Game.Nickname, score, date], Shown(f));
     }
 
     [Fact]
@@ -82,8 +74,8 @@ public class LeaderboardPanelTests
     {
         var (f, service, _) = Open();
         string name = "Longname" + new string('m', 10_000);
-        f.Game.devicename = name;
-        service.ReportScore(77, Board, _ => { });
+        f.Game.Nickname = name;
+        _ = service.ReportScoreAsync(77, Board);
 
         service.ShowLeaderboardUI(Board);
         f.TakeAnswers();
@@ -104,16 +96,16 @@ public class LeaderboardPanelTests
     public void Its_tabs_and_the_arrow_keys_switch_between_today_this_week_and_all_time()
     {
         var (f, service, panel) = Open();
-        string me = f.Game.devicename;
+        string me = f.Game.Nickname;
         // Tuesday 22 December 2026: Monday's score counts for this week, Saturday's for the last.
         foreach (var (name, daysAgo, score) in new[] { ("Sat", 3, 50), ("Mon", 1, 30), (me, 0, 10) })
         {
-            f.Game.devicename = name;
+            f.Game.Nickname = name;
             f.Clock.Advance(TimeSpan.FromDays(-daysAgo));
-            service.ReportScore(score, Board, _ => { });
+            _ = service.ReportScoreAsync(score, Board);
             f.Clock.Advance(TimeSpan.FromDays(daysAgo));
         }
-        f.Game.devicename = me;
+        f.Game.Nickname = me;
         List<string> Names() => Shown(f).Where(t => t is "Sat" or "Mon" || t == me).ToList();
 
         service.ShowLeaderboardUI(Board);

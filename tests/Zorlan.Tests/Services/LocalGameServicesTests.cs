@@ -28,7 +28,7 @@ public class LocalGameServicesTests
     private LocalGameServices Service(string? folder = null, bool signIn = true)
     {
         var s = new LocalGameServices(() => _player, new LocalScores(folder, l => { lock (_log) _log.Add(l); }, _main), () => _clock.Now);
-        if (signIn) s.SignIn(_ => { });
+        if (signIn) _ = s.SignInAsync();
         return s;
     }
 
@@ -37,10 +37,9 @@ public class LocalGameServicesTests
         _player = player;
         var now = _clock.Now;
         _clock.Now = now - (ago ?? TimeSpan.Zero);
-        bool? taken = null;
-        s.ReportScore(score, Board, ok => taken = ok);
+        var taken = s.ReportScoreAsync(score, Board);
         _clock.Now = now;
-        Assert.True(taken);
+        Assert.True(taken.IsCompletedSuccessfully && taken.Result);
     }
 
     private IReadOnlyList<LeaderboardScore> Load(LocalGameServices s, int from = 1, int count = 10,
@@ -50,20 +49,19 @@ public class LocalGameServicesTests
         q.Id = board;
         q.Range = (from, count);
         q.TimeScope = scope;
-        bool? ok = null;
-        q.LoadScores(r => ok = r);
+        var ok = q.LoadScoresAsync();
         GameFixture.Answers(_main);
-        Assert.True(ok);
+        Assert.True(ok.IsCompletedSuccessfully && ok.Result);
         return q.Scores;
     }
 
     /// <summary>"rank.name value" per entry, with the names from the profiles service.</summary>
     private string Show(LocalGameServices s, IReadOnlyList<LeaderboardScore> scores)
     {
-        IReadOnlyList<UserProfile>? profiles = null;
-        s.LoadUsers(scores.Select(x => x.UserId).ToList(), p => profiles = p);
+        var profiles = s.LoadUsersAsync(scores.Select(x => x.UserId).ToList());
         GameFixture.Answers(_main);
-        return string.Join(", ", scores.Select((x, i) => $"{x.Rank}.{profiles![i].UserName} {x.Value}"));
+        Assert.True(profiles.IsCompletedSuccessfully);
+        return string.Join(", ", scores.Select((x, i) => $"{x.Rank}.{profiles.Result![i].UserName} {x.Value}"));
     }
 
     [Fact]
@@ -78,12 +76,11 @@ public class LocalGameServicesTests
 
         var q = s.CreateLeaderboard();
         q.Id = Board;
-        bool answered = false;
-        q.LoadScores(_ => answered = true);
+        var answered = q.LoadScoresAsync();
         Assert.True(_main.WaitIdle(TimeSpan.FromSeconds(30)));
-        Assert.False(answered); // not before the main thread takes it
+        Assert.False(answered.IsCompleted); // not before the main thread takes it
         _main.RunReady();
-        Assert.True(answered);
+        Assert.True(answered.IsCompleted);
 
         var top = Load(s);
         Assert.Equal("1.Bo 20, 2.Cy 12, 3.Ana 12", Show(s, top));
@@ -124,23 +121,20 @@ public class LocalGameServicesTests
     public void Without_sign_in_or_with_a_bad_query_nothing_is_taken_or_loaded()
     {
         using var s = Service(signIn: false);
-        bool? taken = null;
-        s.ReportScore(10, Board, ok => taken = ok);
-        Assert.False(taken);
+        Assert.False(s.ReportScoreAsync(10, Board).Result);
 
-        s.SignIn(_ => { });
+        _ = s.SignInAsync();
         foreach (var (id, from, count) in new[] { ("", 1, 8), (Board, 0, 8), (Board, 1, 0) })
         {
             var q = s.CreateLeaderboard();
             q.Id = id;
             q.Range = (from, count);
-            bool? ok = null;
-            q.LoadScores(r => ok = r);
-            Assert.False(ok);
+            var ok = q.LoadScoresAsync();
+            Assert.True(ok.IsCompleted);
+            Assert.False(ok.Result);
             Assert.Empty(q.Scores);
         }
-        s.ReportScore(-1, Board, ok => taken = ok);
-        Assert.False(taken);
+        Assert.False(s.ReportScoreAsync(-1, Board).Result);
         Assert.Empty(Load(s));
         Assert.Empty(Load(s, board: "another board"));
     }
@@ -152,12 +146,11 @@ public class LocalGameServicesTests
         Report(s, "Ana", 1);
         Report(s, "Bo", 2);
         var ids = Load(s).Select(x => x.UserId).ToList(); // Bo, Ana
-        IReadOnlyList<UserProfile>? profiles = null;
-
-        s.LoadUsers([ids[1], "local-unknown", ids[0]], p => profiles = p);
+        var profiles = s.LoadUsersAsync([ids[1], "local-unknown", ids[0]]);
         GameFixture.Answers(_main);
 
-        Assert.Equal(["Ana", "Bo"], profiles!.Select(p => p.UserName));
+        Assert.True(profiles.IsCompletedSuccessfully);
+        Assert.Equal(["Ana", "Bo"], profiles.Result!.Select(p => p.UserName));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Snakes;
 using Zorlan.Tests.Support;
 
@@ -21,37 +21,37 @@ public class BodyTests
         }
     }
 
-    private static SpriteRenderer Renderer(createTails body, int part) => body.partsList[part].GetRequired<SpriteRenderer>();
+    private static SpriteRenderer Renderer(SnakeBody body, int part) => body.Parts[part].GetRequired<SpriteRenderer>();
 
     [Fact]
     public void The_players_body_is_built_from_the_base_length_and_a_random_remainder_and_thickens_per_segment()
     {
         using var f = new GameFixture();
         var body = f.Roster.Body(0);
-        body.minimumParts = 10;
-        createDots.tail[0, 0] = new Vector2(1f, 2f);
+        body.MinimumParts = 10;
+        f.State.Points[0, 0] = new Vector2(1f, 2f);
         SeedForRemainder(f, 3);
 
-        body.play(1, 0, 0, Color.Red);
+        body.Build(1, 0, 0, Color.Red);
 
-        Assert.Equal(14, body.partsList.Count);
-        Assert.Equal(14, createDots.countTail[0]);
-        Assert.Equal(12, body.tmpcount);
-        Assert.Equal(0.2674888f, body.partsList[0].Transform.LocalScale.X, 6);
-        Assert.Equal(0.2674888f, body.partsList[0].Transform.LocalScale.Y, 6);
+        Assert.Equal(14, body.Parts.Count);
+        Assert.Equal(14, f.State.PointCount[0]);
+        Assert.Equal(12, body.ExtraLength);
+        Assert.Equal(0.2674888f, body.Parts[0].Transform.LocalScale.X, 6);
+        Assert.Equal(0.2674888f, body.Parts[0].Transform.LocalScale.Y, 6);
         for (int i = 1; i < 14; i++)
         {
-            Assert.Equal(0.2230888f, body.partsList[i].Transform.LocalScale.X, 6);
-            Assert.Equal(0.2230888f, body.partsList[i].Transform.LocalScale.Y, 6);
-            Assert.True(Vector2.Distance(new Vector2(1f + i * body.newTailOffset, 2f), createDots.tail[0, i]) < 1e-5f);
+            Assert.Equal(0.2230888f, body.Parts[i].Transform.LocalScale.X, 6);
+            Assert.Equal(0.2230888f, body.Parts[i].Transform.LocalScale.Y, 6);
+            Assert.True(Vector2.Distance(new Vector2(1f + i * body.NewPointSpacing, 2f), f.State.Points[0, i]) < 1e-5f);
         }
 
-        body.createANewTail(0, 0);
+        body.AddSegment(0, 0);
 
-        Assert.Equal(15, createDots.countTail[0]);
-        Assert.Equal(createDots.tail[0, 13], createDots.tail[0, 14]);
-        Assert.Equal(0.2674888f + 0.0008888f, body.partsList[0].Transform.LocalScale.X, 6);
-        for (int i = 1; i < 15; i++) Assert.Equal(0.2230888f + 0.0008888f, body.partsList[i].Transform.LocalScale.Y, 6);
+        Assert.Equal(15, f.State.PointCount[0]);
+        Assert.Equal(f.State.Points[0, 13], f.State.Points[0, 14]);
+        Assert.Equal(0.2674888f + 0.0008888f, body.Parts[0].Transform.LocalScale.X, 6);
+        for (int i = 1; i < 15; i++) Assert.Equal(0.2230888f + 0.0008888f, body.Parts[i].Transform.LocalScale.Y, 6);
     }
 
     [Fact]
@@ -61,14 +61,14 @@ public class BodyTests
         var body = f.Roster.Body(3);
         for (int n = 0; n < 200; n++)
         {
-            body.play(-1, 0, 2, Color.Blue);
-            int extra = body.tmpcount;
+            body.Build(-1, 0, 2, Color.Blue);
+            int extra = body.ExtraLength;
             Assert.InRange(extra, 2, 37);
-            Assert.Equal(body.minimumParts + extra + 1, createDots.countTail[3]);
-            Assert.InRange(body.tmpf, 0.86f - 1e-5f, 0.86f + (2 * extra - 1) * 0.01f + 1e-5f);
-            Assert.Equal(body.tmpf * 0.18f, body.partsList[1].Transform.LocalScale.X, 5);
-            Assert.Equal(body.tmpf * 0.2222f, body.partsList[0].Transform.LocalScale.X, 5);
-            body.kill();
+            Assert.Equal(body.MinimumParts + extra + 1, f.State.PointCount[3]);
+            Assert.InRange(body.SizeFactor, 0.86f - 1e-5f, 0.86f + (2 * extra - 1) * 0.01f + 1e-5f);
+            Assert.Equal(body.SizeFactor * 0.18f, body.Parts[1].Transform.LocalScale.X, 5);
+            Assert.Equal(body.SizeFactor * 0.2222f, body.Parts[0].Transform.LocalScale.X, 5);
+            body.Kill();
         }
     }
 
@@ -77,13 +77,13 @@ public class BodyTests
     {
         using var f = new GameFixture();
         var body = f.Roster.Body(0);
-        body.play(1, 0, 8, Color.White);
+        body.Build(1, 0, 8, Color.White);
 
         for (int i = 1; i <= 12; i++)
         {
             var want = i is >= 5 and <= 8 ? Color.Blue : Color.White;
             Assert.Equal(want, Renderer(body, i).Color);
-            Assert.Same(body.normal, Renderer(body, i).Sprite);
+            Assert.Same(body.NormalSegment, Renderer(body, i).Sprite);
         }
     }
 
@@ -92,12 +92,12 @@ public class BodyTests
     {
         using var f = new GameFixture();
         var body = f.Roster.Body(0);
-        body.play(1, 0, 2, Color.Green);
-        f.Game.intSnake = 8;
+        body.Build(1, 0, 2, Color.Green);
+        f.Game.Skin = 8;
 
-        body.nextColor(Color.White);
+        body.Recolour(Color.White);
 
-        Assert.Equal(8, body.type);
+        Assert.Equal(8, body.Skin);
         Assert.Equal(Color.White, Renderer(body, 0).Color);
         for (int i = 1; i <= 11; i++)
         {
@@ -111,13 +111,13 @@ public class BodyTests
     {
         using var f = new GameFixture();
         var body = f.Roster.Body(0);
-        body.play(1, 0, 3, Color.Red);
-        Assert.All(body.partsList.Skip(1), p => Assert.Equal(Color.Red, p.GetRequired<SpriteRenderer>().Color));
+        body.Build(1, 0, 3, Color.Red);
+        Assert.All(body.Parts.Skip(1), p => Assert.Equal(Color.Red, p.GetRequired<SpriteRenderer>().Color));
 
-        f.Game.intSnake = 5;
-        body.nextColor(Color.Cyan);
+        f.Game.Skin = 5;
+        body.Recolour(Color.Cyan);
 
-        Assert.All(body.partsList.Skip(1), p => Assert.Equal(Color.Cyan, p.GetRequired<SpriteRenderer>().Color));
+        Assert.All(body.Parts.Skip(1), p => Assert.Equal(Color.Cyan, p.GetRequired<SpriteRenderer>().Color));
     }
 
     public enum Pic { Normal, Usa, China }
@@ -156,8 +156,8 @@ public class BodyTests
     {
         using var f = new GameFixture();
         var body = f.Roster.Body(0);
-        var (sprite, color) = createTails.SkinOf(skin, n, body.normal, body.usa, body.china);
-        var wantSprite = pic switch { Pic.Usa => body.usa, Pic.China => body.china, _ => body.normal };
+        var (sprite, color) = SnakeBody.SkinOf(skin, n, body.NormalSegment, body.UsaSegment, body.ChinaSegment);
+        var wantSprite = pic switch { Pic.Usa => body.UsaSegment, Pic.China => body.ChinaSegment, _ => body.NormalSegment };
         Assert.Same(wantSprite, sprite);
         var want = colour switch
         {
@@ -178,10 +178,10 @@ public class BodyTests
     {
         using var f = new GameFixture();
         var body = f.Roster.Body(0);
-        body.play(1, 0, 0, Color.White);
+        body.Build(1, 0, 0, Color.White);
         Assert.Equal(-2, Renderer(body, 1).SortingOrder);
         Assert.Equal(-11, Renderer(body, 10).SortingOrder);
-        for (int i = 2; i < body.partsList.Count; i++)
+        for (int i = 2; i < body.Parts.Count; i++)
             Assert.Equal(Renderer(body, i - 1).SortingOrder - 1, Renderer(body, i).SortingOrder);
     }
 
@@ -190,16 +190,16 @@ public class BodyTests
     {
         using var f = new GameFixture();
         var body = f.Roster.Body(0);
-        body.play(1, 0, 0, Color.White);
-        while (body.partsList.Count < 100) body.createANewTail(1, 0);
-        Assert.Equal(100, createDots.countTail[0]);
+        body.Build(1, 0, 0, Color.White);
+        while (body.Parts.Count < 100) body.AddSegment(1, 0);
+        Assert.Equal(100, f.State.PointCount[0]);
 
-        body.kill();
+        body.Kill();
 
-        Assert.Single(body.partsList);
-        Assert.Same(f.Roster.AIList[0], body.partsList[0]);
-        Assert.False(body.partsList[0].ActiveSelf);
-        Assert.Equal(0, createDots.countTail[0]);
+        Assert.Single(body.Parts);
+        Assert.Same(f.Roster.Heads[0], body.Parts[0]);
+        Assert.False(body.Parts[0].ActiveSelf);
+        Assert.Equal(0, f.State.PointCount[0]);
     }
 
     [Fact]
@@ -207,12 +207,12 @@ public class BodyTests
     {
         using var f = new GameFixture();
         var body = f.Roster.Body(0);
-        body.play(1, 0, 0, Color.White);
-        while (body.partsList.Count < createTails.MaxParts) body.createANewTail(0, 0);
+        body.Build(1, 0, 0, Color.White);
+        while (body.Parts.Count < SnakeBody.MaxParts) body.AddSegment(0, 0);
 
-        body.createANewTail(0, 0);
+        body.AddSegment(0, 0);
 
-        Assert.Equal(createTails.MaxParts, body.partsList.Count);
-        Assert.Equal(createTails.MaxParts, createDots.countTail[0]);
+        Assert.Equal(SnakeBody.MaxParts, body.Parts.Count);
+        Assert.Equal(SnakeBody.MaxParts, f.State.PointCount[0]);
     }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Scenes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Game.Snakes;
 using Zorlan.Tests.Support;
-using Stage = Zorlan.Tests.Arena.Stage;
+using Stage = Zorlan.Tests.Simulation.Stage;
 
 namespace Zorlan.Tests.Snakes;
 
@@ -18,7 +18,7 @@ public class MoverTests
         f.StartGame();
         Stage.StopSpawning(f);
         f.Arena.ClearDots();
-        f.Arena.amountOfDotsPerRound = 0;
+        f.Arena.TargetDots = 0;
         return f;
     }
 
@@ -27,73 +27,73 @@ public class MoverTests
     {
         using var f = Playing();
         var mover = f.Roster.Mover(0);
-        mover._timer = 0.1f;
-        createDots.scoreLength[0] = 12;
-        int parts = createDots.countTail[0];
+        mover.GrowthClock = 0.1f;
+        f.State.GrowthPoints[0] = 12;
+        int parts = f.State.PointCount[0];
 
         var grewAt = new List<int>();
         for (int step = 1; step <= 30; step++)
         {
-            int before = createDots.countTail[0];
+            int before = f.State.PointCount[0];
             f.Steps(1);
-            if (createDots.countTail[0] > before) grewAt.Add(step);
+            if (f.State.PointCount[0] > before) grewAt.Add(step);
         }
 
         Assert.Equal(2, grewAt.Count);
         Assert.Equal(1, grewAt[0]);
         Assert.True((grewAt[1] - grewAt[0] - 1) * f.Runtime.Time.FixedDeltaTime >= 0.1f - 1e-6f);
         Assert.True(grewAt[1] - grewAt[0] <= 9);
-        Assert.Equal(parts + 2, createDots.countTail[0]);
-        Assert.Equal(2, createDots.scoreLength[0]);
+        Assert.Equal(parts + 2, f.State.PointCount[0]);
+        Assert.Equal(2, f.State.GrowthPoints[0]);
         Assert.Equal(0, f.Watch!.Errors);
     }
 
     [Theory]
-    [InlineData(Phase.PlayPressed)]
-    [InlineData(Phase.GameOver)]
-    public void Heads_coast_but_do_not_grow_while_a_game_starts_or_ends(int phase)
+    [InlineData(GamePhase.PlayPressed)]
+    [InlineData(GamePhase.GameOver)]
+    public void Heads_coast_but_do_not_grow_while_a_game_starts_or_ends(GamePhase phase)
     {
         using var f = Playing();
         f.StopScreens();
         var mover = f.Roster.Mover(0);
-        f.Game.gameOver = phase == Phase.GameOver; // keeps the finished game on screen
-        f.Game.intSetting = phase;
-        mover._timer = 1f;
-        createDots.scoreLength[0] = 12;
-        int parts = createDots.countTail[0];
-        Vector2 head = createDots.tail[0, 0];
+        f.Game.GameOver = phase == GamePhase.GameOver; // keeps the finished game on screen
+        f.Game.Phase = phase;
+        mover.GrowthClock = 1f;
+        f.State.GrowthPoints[0] = 12;
+        int parts = f.State.PointCount[0];
+        Vector2 head = f.State.Points[0, 0];
 
         f.Steps(10);
 
-        Assert.Equal(phase, f.Game.intSetting);
-        Assert.Equal(parts, createDots.countTail[0]);
-        Assert.Equal(12, createDots.scoreLength[0]);
-        var moved = createDots.tail[0, 0] - head;
-        Vector3 heading = mover.currentMovement * mover.speedPerUpdate * mover.currentBoost * 10;
+        Assert.Equal(phase, f.Game.Phase);
+        Assert.Equal(parts, f.State.PointCount[0]);
+        Assert.Equal(12, f.State.GrowthPoints[0]);
+        var moved = f.State.Points[0, 0] - head;
+        Vector3 heading = mover.Heading * mover.Speed * mover.CurrentBoost * 10;
         Assert.True(Vector2.Distance(moved, new Vector2(heading.X, heading.Y)) < 1e-4f);
     }
 
     [Theory]
-    [InlineData(Phase.Menus)]
-    [InlineData(Phase.ScreensUp)]
-    [InlineData(Phase.Skins)]
-    [InlineData(Phase.MenuButton)]
-    public void No_head_moves_in_the_menus_or_while_the_screens_come_up(int phase)
+    [InlineData(GamePhase.Menus)]
+    [InlineData(GamePhase.ScreensUp)]
+    [InlineData(GamePhase.Skins)]
+    [InlineData(GamePhase.MenuButton)]
+    public void No_head_moves_in_the_menus_or_while_the_screens_come_up(GamePhase phase)
     {
         using var f = Playing();
-        f.Game.isSetting = true;
+        f.Game.OnSettingsScreen = true;
         Stage.Enter(f, 2);
         f.Roster.Mover(2).Enabled = true;
         f.Steps(1);
-        Vector2 player = createDots.tail[0, 0], computer = createDots.tail[2, 0];
-        var playerObject = f.Roster.AIList[0].Transform.Position;
+        Vector2 player = f.State.Points[0, 0], computer = f.State.Points[2, 0];
+        var playerObject = f.Roster.Heads[0].Transform.Position;
 
-        f.Game.intSetting = phase;
+        f.Game.Phase = phase;
         f.Steps(1);
 
-        Assert.Equal(player, createDots.tail[0, 0]);
-        Assert.Equal(computer, createDots.tail[2, 0]);
-        Assert.Equal(playerObject, f.Roster.AIList[0].Transform.Position);
+        Assert.Equal(player, f.State.Points[0, 0]);
+        Assert.Equal(computer, f.State.Points[2, 0]);
+        Assert.Equal(playerObject, f.Roster.Heads[0].Transform.Position);
     }
 
     [Theory]
@@ -107,12 +107,12 @@ public class MoverTests
     {
         using var f = new GameFixture();
         var mover = f.Roster.Mover(0);
-        mover.currentMovement = new Vector3(0, 1, 0);
+        mover.Heading = new Vector3(0, 1, 0);
 
         mover.JoystickSteering(h, v);
 
-        var m = new Vector2(mover.currentMovement.X, mover.currentMovement.Y);
-        Assert.Equal(0f, mover.currentMovement.Z);
+        var m = new Vector2(mover.Heading.X, mover.Heading.Y);
+        Assert.Equal(0f, mover.Heading.Z);
         if (asRead)
         {
             Assert.Equal(new Vector2(h, v), m);
@@ -128,9 +128,9 @@ public class MoverTests
     {
         using var f = new GameFixture();
         var mover = f.Roster.Mover(0);
-        mover.currentMovement = new Vector3(0.6f, -0.8f, 0);
+        mover.Heading = new Vector3(0.6f, -0.8f, 0);
         mover.JoystickSteering(0f, 0f);
-        Assert.Equal(new Vector3(0.6f, -0.8f, 0), mover.currentMovement);
+        Assert.Equal(new Vector3(0.6f, -0.8f, 0), mover.Heading);
     }
 
     [Fact]
@@ -139,22 +139,22 @@ public class MoverTests
         using var f = Playing();
         var mover = f.Roster.Mover(0);
         // A ceiling above 1, so that the follow multiplier's climb shows too.
-        mover.boostLerpMultiply = 2.2f;
+        mover.BoostFollowCeiling = 2.2f;
         f.Host.Input = f.Host.Input.Holding(GameActions.Boost);
         f.Steps(3);
-        Assert.Equal(mover.boostMultiplier, mover.currentBoost);
-        Assert.True(mover.currentBoostLerpMultiply >= 1.68f);
-        Vector2 before = createDots.tail[0, 0];
+        Assert.Equal(mover.BoostMultiplier, mover.CurrentBoost);
+        Assert.True(mover.CurrentFollowMultiplier >= 1.68f);
+        Vector2 before = f.State.Points[0, 0];
         f.Steps(1);
-        Assert.Equal(mover.speedPerUpdate * mover.boostMultiplier, Vector2.Distance(before, createDots.tail[0, 0]), 4);
+        Assert.Equal(mover.Speed * mover.BoostMultiplier, Vector2.Distance(before, f.State.Points[0, 0]), 4);
 
         f.Host.Input = f.Host.Input.Without(GameActions.Boost);
-        before = createDots.tail[0, 0];
+        before = f.State.Points[0, 0];
         f.Steps(1);
 
-        Assert.Equal(1f, mover.currentBoost);
-        Assert.Equal(1f, mover.currentBoostLerpMultiply);
-        Assert.Equal(mover.speedPerUpdate, Vector2.Distance(before, createDots.tail[0, 0]), 4);
+        Assert.Equal(1f, mover.CurrentBoost);
+        Assert.Equal(1f, mover.CurrentFollowMultiplier);
+        Assert.Equal(mover.Speed, Vector2.Distance(before, f.State.Points[0, 0]), 4);
     }
 
     [Fact]
@@ -162,12 +162,12 @@ public class MoverTests
     {
         using var f = Playing();
         var mover = f.Roster.Mover(0);
-        f.Game.isHand = true;
-        mover.currentBoost = 2.5f;
-        mover.currentBoostLerpMultiply = 1.9f;
+        f.Game.FingerSteering = true;
+        mover.CurrentBoost = 2.5f;
+        mover.CurrentFollowMultiplier = 1.9f;
         f.Steps(1);
-        Assert.Equal(1f, mover.currentBoost);
-        Assert.Equal(1f, mover.currentBoostLerpMultiply);
+        Assert.Equal(1f, mover.CurrentBoost);
+        Assert.Equal(1f, mover.CurrentFollowMultiplier);
     }
 
     /// <summary>A finger at a multiple of the head's size, up and to the right of the head.</summary>
@@ -181,21 +181,21 @@ public class MoverTests
     {
         using var f = new GameFixture();
         var mover = f.Roster.Mover(0);
-        float size = mover.floatSize;
+        float size = mover.HeadHeight;
         Assert.True(size > 0);
-        mover.headPosition = new Vector3(1f, -2f, 0);
-        mover.currentMovement = new Vector3(-1, 0, 0);
-        mover.currentBoost = 1.7f;
-        mover.currentBoostLerpMultiply = 1.3f;
+        mover.HeadBefore = new Vector3(1f, -2f, 0);
+        mover.Heading = new Vector3(-1, 0, 0);
+        mover.CurrentBoost = 1.7f;
+        mover.CurrentFollowMultiplier = 1.3f;
         var toward = Vector2.Normalize(new Vector2(3, 4));
 
         mover.FingerAt(new Vector2(1f, -2f) + toward * size * sizes);
 
-        var m = new Vector2(mover.currentMovement.X, mover.currentMovement.Y);
+        var m = new Vector2(mover.Heading.X, mover.Heading.Y);
         Assert.True(Vector2.Distance(turns ? toward : -Vector2.UnitX, m) < 1e-5f);
-        Assert.Equal(boost, mover.currentBoost, 4);
-        if (!turns) Assert.Equal(1.3f, mover.currentBoostLerpMultiply);
-        else Assert.InRange(mover.currentBoostLerpMultiply, 1f, Math.Max(1f, boost));
+        Assert.Equal(boost, mover.CurrentBoost, 4);
+        if (!turns) Assert.Equal(1.3f, mover.CurrentFollowMultiplier);
+        else Assert.InRange(mover.CurrentFollowMultiplier, 1f, Math.Max(1f, boost));
     }
 
     [Theory]
@@ -212,7 +212,7 @@ public class MoverTests
     public void The_head_turns_along_its_way(float dx, float dy, float degrees)
     {
         var body = new Vector2(0.5f, 0.5f);
-        float a = headAndTailMover.HeadAngle(body + new Vector2(dx, dy), body);
+        float a = SnakeMover.HeadAngle(body + new Vector2(dx, dy), body);
         float wrapped = ((a % 360f) + 360f) % 360f;
         Assert.Equal(degrees, wrapped, 1);
     }
@@ -222,15 +222,15 @@ public class MoverTests
     {
         using var f = Stage.Frozen();
         f.Arena.ClearDots();
-        var head = Stage.ViewCentre + new Vector2(-3f, 1f);
+        var head = Stage.ViewCentre(f) + new Vector2(-3f, 1f);
         Stage.Place(f, 2, head, Vector2.UnitX);
-        createDots.isDot[2] = createDots.isChunk[2] = false;
+        f.State.TargetsDot[2] = f.State.TargetsChunk[2] = false;
         var mover = f.Roster.Mover(2);
-        mover.speedPerUpdate = 0.1268f;
+        mover.Speed = 0.1268f;
 
-        Vector2 next = mover.calculateHead();
+        Vector2 next = mover.NextHeadPoint();
 
-        Assert.Equal(-1, createDots.dotIndex[2]);
+        Assert.Equal(-1, f.State.TargetDot[2]);
         Assert.True(Vector2.Distance(head - new Vector2(0.1268f, 0f), next) < 1e-5f);
     }
 
@@ -238,21 +238,21 @@ public class MoverTests
     public void A_computer_head_whose_dot_is_gone_takes_a_chunk_in_reach_in_the_same_call()
     {
         using var f = Stage.Frozen();
-        var head = Stage.ViewCentre + new Vector2(-3f, 1f);
+        var head = Stage.ViewCentre(f) + new Vector2(-3f, 1f);
         Stage.Place(f, 2, head, Vector2.UnitX);
-        createDots.isDot[2] = true;
-        createDots.dotIndex[2] = 0;
-        createDots.deadDotArray[0] = true; // someone else is eating it
-        createDots.identifyDotArray[0] = 0;
-        Stage.PutChunk(5, head + new Vector2(0f, 2f));
+        f.State.TargetsDot[2] = true;
+        f.State.TargetDot[2] = 0;
+        f.State.DotCaught[0] = true; // someone else is eating it
+        f.State.DotEater[0] = 0;
+        Stage.PutChunk(f, 5, head + new Vector2(0f, 2f));
         var mover = f.Roster.Mover(2);
-        mover.speedPerUpdate = 0.1268f;
+        mover.Speed = 0.1268f;
 
-        Vector2 next = mover.calculateHead();
+        Vector2 next = mover.NextHeadPoint();
 
-        Assert.True(createDots.isChunk[2]);
-        Assert.Equal(5, createDots.chunkIndex[2]);
+        Assert.True(f.State.TargetsChunk[2]);
+        Assert.Equal(5, f.State.TargetChunk[2]);
         Assert.True(Vector2.Distance(head + new Vector2(0f, 0.1268f), next) < 1e-5f);
-        Assert.Equal(0f, mover.itemGoingToVector2.Z);
+        Assert.Equal(0f, mover.Target.Z);
     }
 }

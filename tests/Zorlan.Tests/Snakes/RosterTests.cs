@@ -1,18 +1,18 @@
 using System.Numerics;
-using Zorlan.Game.Arena;
-using Zorlan.Game.Screens;
+using Zorlan.Game.Simulation;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
-using Stage = Zorlan.Tests.Arena.Stage;
+using Stage = Zorlan.Tests.Simulation.Stage;
 
 namespace Zorlan.Tests.Snakes;
 
 /// <summary>Which snakes exist when: the player's start, computer entries, the ground, the glide and the preview.</summary>
 public class RosterTests
 {
-    private static int ComputersIn()
+    private static int ComputersIn(GameFixture f)
     {
         int n = 0;
-        for (int k = 1; k < createDots.Snakes; k++) if (createDots.boolPlayer[k]) n++;
+        for (int k = 1; k < Arena.Snakes; k++) if (f.State.Alive[k]) n++;
         return n;
     }
 
@@ -21,28 +21,28 @@ public class RosterTests
     {
         using var f = new GameFixture();
         var roster = f.Roster;
-        roster.map.Transform.Teleport(new Vector3(0.5f, -0.25f, 0));
-        roster._timer = roster.timer; // an entry is due
+        roster.Ground.Transform.Teleport(new Vector3(0.5f, -0.25f, 0));
+        roster.SpawnClock = roster.SpawnInterval; // an entry is due
 
-        f.Game.intSetting = Phase.PlayPressed;
+        f.Game.Phase = GamePhase.PlayPressed;
         f.Steps(1);
 
-        Assert.Equal(1, roster.countHead);
-        Assert.True(createDots.boolPlayer[0]);
-        Assert.Equal(0, ComputersIn());
-        Assert.Equal(new Vector2(0.5f, -0.25f), createDots.tail[0, 0]);
-        Assert.Equal(270f, roster.AIList[0].Transform.EulerAngles.Z);
-        for (int i = 1; i < createDots.countTail[0]; i++)
+        Assert.Equal(1, roster.SnakeCount);
+        Assert.True(f.State.Alive[0]);
+        Assert.Equal(0, ComputersIn(f));
+        Assert.Equal(new Vector2(0.5f, -0.25f), f.State.Points[0, 0]);
+        Assert.Equal(270f, roster.Heads[0].Transform.EulerAngles.Z);
+        for (int i = 1; i < f.State.PointCount[0]; i++)
         {
-            Assert.True(createDots.tail[0, i].X > createDots.tail[0, i - 1].X);
-            Assert.Equal(-0.25f, createDots.tail[0, i].Y);
+            Assert.True(f.State.Points[0, i].X > f.State.Points[0, i - 1].X);
+            Assert.Equal(-0.25f, f.State.Points[0, i].Y);
         }
 
         f.Steps(1);
 
-        Assert.True(createDots.boolPlayer[1]);
-        Assert.True(roster.headID[1]);
-        Assert.Equal(2, roster.countHead);
+        Assert.True(f.State.Alive[1]);
+        Assert.True(roster.SlotUsed[1]);
+        Assert.Equal(2, roster.SnakeCount);
     }
 
     [Fact]
@@ -55,31 +55,31 @@ public class RosterTests
         {
             // Each entrant draws its place from the clock's milliseconds; a still clock would stack them.
             f.Clock.Advance(TimeSpan.FromMilliseconds(137));
-            roster._timer = roster.timer;
+            roster.SpawnClock = roster.SpawnInterval;
             f.Steps(1);
         }
-        Assert.Equal(8, ComputersIn());
-        Assert.Equal(9, roster.countHead);
+        Assert.Equal(8, ComputersIn(f));
+        Assert.Equal(9, roster.SnakeCount);
 
         // Full: no entry, and the entry timer waits.
-        roster._timer = roster.timer;
+        roster.SpawnClock = roster.SpawnInterval;
         f.Steps(1);
-        Assert.Equal(9, roster.countHead);
-        Assert.Equal(roster.timer, roster._timer);
+        Assert.Equal(9, roster.SnakeCount);
+        Assert.Equal(roster.SpawnInterval, roster.SpawnClock);
 
         foreach (int k in new[] { 6, 3 })
         {
-            createDots.boolPlayer[k] = false;
-            roster.kill(k);
+            f.State.Alive[k] = false;
+            roster.Remove(k);
         }
-        Assert.False(roster.headID[3]);
-        roster._timer = roster.timer;
+        Assert.False(roster.SlotUsed[3]);
+        roster.SpawnClock = roster.SpawnInterval;
         f.Steps(1);
 
-        Assert.True(roster.headID[3]);
-        Assert.True(createDots.boolPlayer[3]);
-        Assert.False(roster.headID[6]);
-        Assert.Equal(8, roster.countHead);
+        Assert.True(roster.SlotUsed[3]);
+        Assert.True(f.State.Alive[3]);
+        Assert.False(roster.SlotUsed[6]);
+        Assert.Equal(8, roster.SnakeCount);
     }
 
     [Theory]
@@ -93,20 +93,20 @@ public class RosterTests
     {
         using var f = Stage.Frozen();
         var roster = f.Roster;
-        var ground = roster.map.Transform.Position;
+        var ground = roster.Ground.Transform.Position;
         var cam = f.Scene.MainCamera!.Transform;
-        cam.Position = new Vector3(ground.X + quartersX * roster.distanceSizeX, ground.Y + quartersY * roster.distanceSizeY, cam.Position.Z);
-        int count = roster.countHead;
-        roster._timer = roster.timer;
+        cam.Position = new Vector3(ground.X + quartersX * roster.DriftX, ground.Y + quartersY * roster.DriftY, cam.Position.Z);
+        int count = roster.SnakeCount;
+        roster.SpawnClock = roster.SpawnInterval;
 
         f.Steps(1);
 
-        var moved = roster.map.Transform.Position - ground;
-        Assert.Equal(jumpX * roster.distanceAddX, moved.X, 5);
-        Assert.Equal(jumpY * roster.distanceAddY, moved.Y, 5);
+        var moved = roster.Ground.Transform.Position - ground;
+        Assert.Equal(jumpX * roster.JumpX, moved.X, 5);
+        Assert.Equal(jumpY * roster.JumpY, moved.Y, 5);
         bool jumped = jumpX != 0 || jumpY != 0;
-        Assert.Equal(jumped, f.Game.isGroundMoving);
-        Assert.Equal(jumped ? count : count + 1, roster.countHead);
+        Assert.Equal(jumped, f.Game.GroundMoved);
+        Assert.Equal(jumped ? count : count + 1, roster.SnakeCount);
     }
 
     [Fact]
@@ -115,11 +115,11 @@ public class RosterTests
         using var f = new GameFixture();
         f.StartGame();
         Stage.StopSpawning(f);
-        createDots.boolPlayer[0] = false;
-        f.Roster.kill(0);
-        f.Game.gameOver = true;
-        f.Game.cameraXPosition = 0.1268f;
-        f.Game.cameraYPosition = -0.05f;
+        f.State.Alive[0] = false;
+        f.Roster.Remove(0);
+        f.Game.GameOver = true;
+        f.Game.HeadMoveX = 0.1268f;
+        f.Game.HeadMoveY = -0.05f;
         var cam = f.Scene.MainCamera!.Transform;
         var start = cam.Position;
 
@@ -137,34 +137,34 @@ public class RosterTests
         f.StartGame();
         Stage.Enter(f, 4);
         // The player has died, as a game ends; the game-over panel has run its course.
-        createDots.boolPlayer[0] = false;
-        f.Roster.kill(0);
-        f.Game.intSetting = Phase.GameOver;
-        f.Game.gameOver = false;
+        f.State.Alive[0] = false;
+        f.Roster.Remove(0);
+        f.Game.Phase = GamePhase.GameOver;
+        f.Game.GameOver = false;
 
         f.Steps(1);
 
-        Assert.Equal(Phase.Menus, f.Game.intSetting);
-        Assert.False(f.Roster.headID[0]);
-        Assert.False(f.Roster.headID[4]);
-        Assert.Equal(0, f.Roster.countHead);
-        Assert.False(createDots.boolPlayer[4]);
-        Assert.Equal(0, ArenaCounts.ChunksInUse());
-        Assert.Equal(Vector3.Zero, f.Roster.map.Transform.Position);
+        Assert.Equal(GamePhase.Menus, f.Game.Phase);
+        Assert.False(f.Roster.SlotUsed[0]);
+        Assert.False(f.Roster.SlotUsed[4]);
+        Assert.Equal(0, f.Roster.SnakeCount);
+        Assert.False(f.State.Alive[4]);
+        Assert.Equal(0, f.State.ChunksInUse());
+        Assert.Equal(Vector3.Zero, f.Roster.Ground.Transform.Position);
 
         f.StartGame();
-        Assert.True(createDots.boolPlayer[0]);
-        Assert.Equal(1, f.Roster.countHead);
+        Assert.True(f.State.Alive[0]);
+        Assert.Equal(1, f.Roster.SnakeCount);
         Assert.Equal(0, f.Watch!.Errors);
     }
 
     /// <summary>Opens the skin-selection screen: one step builds the preview and the arena moves on to 1111.</summary>
     private static void OpenSkins(GameFixture f)
     {
-        f.Game.isSetting = false;
-        f.Game.intSetting = Phase.MenuButton;
+        f.Game.OnSettingsScreen = false;
+        f.Game.Phase = GamePhase.MenuButton;
         f.Steps(1);
-        Assert.Equal(Phase.Skins, f.Game.intSetting);
+        Assert.Equal(GamePhase.Skins, f.Game.Phase);
     }
 
     [Fact]
@@ -172,16 +172,16 @@ public class RosterTests
     {
         using var f = new GameFixture();
         OpenSkins(f);
-        Assert.True(f.Roster.AIList[1].ActiveSelf);
-        int count = f.Roster.countHead;
+        Assert.True(f.Roster.Heads[1].ActiveSelf);
+        int count = f.Roster.SnakeCount;
 
-        f.Game.isSetting = true;
-        f.Game.intSetting = Phase.MenuButton;
+        f.Game.OnSettingsScreen = true;
+        f.Game.Phase = GamePhase.MenuButton;
         f.Steps(2);
 
-        Assert.False(f.Roster.AIList[1].ActiveSelf);
-        Assert.Equal(0, createDots.countTail[1]);
-        Assert.Equal(count - 1, f.Roster.countHead);
+        Assert.False(f.Roster.Heads[1].ActiveSelf);
+        Assert.Equal(0, f.State.PointCount[1]);
+        Assert.Equal(count - 1, f.Roster.SnakeCount);
     }
 
     [Fact]
@@ -190,28 +190,28 @@ public class RosterTests
         using var f = new GameFixture();
         OpenSkins(f);
         var body = f.Roster.Body(1);
-        Assert.Equal(18, body.partsList.Count);
+        Assert.Equal(18, body.Parts.Count);
         for (int i = 0; i < 18; i++)
-            Assert.Equal((i - 8) * body.newTailOffset, body.partsList[i].Transform.Position.X, 5);
-        Assert.Equal(-8 * body.newTailOffset, body.partsList[0].Transform.Position.X, 5);
+            Assert.Equal((i - 8) * body.NewPointSpacing, body.Parts[i].Transform.Position.X, 5);
+        Assert.Equal(-8 * body.NewPointSpacing, body.Parts[0].Transform.Position.X, 5);
 
         var seen = new List<(int Index, float Angle)>();
-        float groundX = f.Roster.map.Transform.Position.X;
+        float groundX = f.Roster.Ground.Transform.Position.X;
         for (int step = 0; step < 100 && seen.Count < 5; step++)
         {
-            int before = body.idxRotate[0];
+            int before = body.WaveIndex[0];
             f.Steps(1);
-            int now = body.idxRotate[0];
-            if (now != before && now % 4 == 0) seen.Add((now, body.partsList[0].Transform.EulerAngles.Z));
+            int now = body.WaveIndex[0];
+            if (now != before && now % 4 == 0) seen.Add((now, body.Parts[0].Transform.EulerAngles.Z));
         }
 
         Assert.Equal(new[] { 4, 8, 12, 16, 20 }, seen.Select(s => s.Index));
         float[] want = { -73.2f, -90f, -106.8f, -90f, -73.2f };
         for (int n = 0; n < want.Length; n++) Assert.Equal(want[n], seen[n].Angle, 3);
         // The head stays on the line while the body waves.
-        Assert.Equal(0f, body.partsList[0].Transform.Position.Y, 5);
-        Assert.NotEqual(0f, body.partsList[12].Transform.Position.Y);
-        Assert.True(f.Roster.map.Transform.Position.X > groundX);
+        Assert.Equal(0f, body.Parts[0].Transform.Position.Y, 5);
+        Assert.NotEqual(0f, body.Parts[12].Transform.Position.Y);
+        Assert.True(f.Roster.Ground.Transform.Position.X > groundX);
     }
 
     [Fact]
@@ -219,8 +219,8 @@ public class RosterTests
     {
         using var f = new GameFixture();
         OpenSkins(f);
-        float x = f.Roster.map.Transform.Position.X;
+        float x = f.Roster.Ground.Transform.Position.X;
         f.Steps(10);
-        Assert.Equal(x + 10 * 0.0612f, f.Roster.map.Transform.Position.X, 4);
+        Assert.Equal(x + 10 * 0.0612f, f.Roster.Ground.Transform.Position.X, 4);
     }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Scenes;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
-using Stage = Zorlan.Tests.Arena.Stage;
+using Stage = Zorlan.Tests.Simulation.Stage;
 
 namespace Zorlan.Tests.Snakes;
 
@@ -18,16 +18,16 @@ public class SteeringModeTests
         f.StartGame();
         Stage.StopSpawning(f);
         f.Arena.ClearDots();
-        f.Arena.amountOfDotsPerRound = 0;
+        f.Arena.TargetDots = 0;
         int presses = mode switch { "finger" => 1, "pointer" => 2, _ => 0 };
-        for (int i = 0; i < presses; i++) f.Screens.setHand();
+        for (int i = 0; i < presses; i++) f.Screens.NextSteeringMode();
         Assert.Equal(mode, f.Game.SteeringMode);
         return f;
     }
 
     private static Vector2 Heading(GameFixture f)
     {
-        var m = f.Roster.Mover(0).currentMovement;
+        var m = f.Roster.Mover(0).Heading;
         return Vector2.Normalize(new Vector2(m.X, m.Y));
     }
 
@@ -52,12 +52,12 @@ public class SteeringModeTests
         f.Steps(2);
 
         Assert.True(Vector2.Distance(up, Heading(f)) < 1e-5f);
-        Assert.Equal(mover.boostMultiplier, mover.currentBoost);
+        Assert.Equal(mover.BoostMultiplier, mover.CurrentBoost);
 
         f.Host.Input = f.Host.Input.Without(GameActions.Steer).Without(GameActions.Boost);
         f.Steps(2);
         Assert.True(Vector2.Distance(up, Heading(f)) < 1e-5f, "letting go keeps the heading");
-        Assert.Equal(1f, mover.currentBoost);
+        Assert.Equal(1f, mover.CurrentBoost);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class SteeringModeTests
 
         Assert.True(Heading(f).X > 0.99f);
         // The finger's own boost: 5.3 units off is far beyond eleven head sizes.
-        Assert.Equal(3f, f.Roster.Mover(0).currentBoost, 4);
+        Assert.Equal(3f, f.Roster.Mover(0).CurrentBoost, 4);
     }
 
     /// <summary>The pointer in canvas pixels: the head sits in the middle of the canvas (640, 360), +y down.</summary>
@@ -84,12 +84,12 @@ public class SteeringModeTests
     {
         using var f = Playing("pointer");
         var mover = f.Roster.Mover(0);
-        mover.currentMovement = new Vector3(-1, 0, 0);
+        mover.Heading = new Vector3(-1, 0, 0);
         f.Host.Input = new InputFrame { Pointer = new Vector2(x, y), PointerInWindow = inWindow, PointerDown = down };
         f.Steps(1);
 
         Assert.True(Vector2.Dot(new Vector2(hx, hy), Heading(f)) > 0.995f, $"heading {Heading(f)}");
-        Assert.Equal(boost, mover.currentBoost);
+        Assert.Equal(boost, mover.CurrentBoost);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class SteeringModeTests
         f.RunToMenus();
         for (int i = 0; i < (mode == "finger" ? 1 : mode == "pointer" ? 2 : 0); i++) f.Click(f.Button("hand"));
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
+        f.RunToPhase(GamePhase.Play);
         f.Steps(2);
 
         Assert.Equal(shown, f.Scene.Find("Joystick")!.ActiveInHierarchy);
@@ -143,8 +143,8 @@ public class SteeringModeTests
             f.Steps(1);
             var expected = new Vector2(MathF.Cos(a), MathF.Sin(a));
             Assert.True(Vector2.Dot(expected, Heading(f)) > 0.99f, $"step {i}: heading {Heading(f)}, pointer toward {expected}");
-            Assert.Equal(i % 10 < 3 ? mover.boostMultiplier : 1f, mover.currentBoost);
+            Assert.Equal(i % 10 < 3 ? mover.BoostMultiplier : 1f, mover.CurrentBoost);
         }
-        Assert.True(createDots.boolPlayer[0]);
+        Assert.True(f.State.Alive[0]);
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Scenes;
 using Zorlan.Tests.Support;
 using Zorlan.Game;
@@ -16,27 +16,27 @@ public class ArenaSetupTests
     public void Eating_distance_and_scatter_radius_come_from_the_dot_template()
     {
         using var f = new GameFixture();
-        var dot = f.Arena.dotTemplate.GetRequired<SpriteRenderer>().Bounds.Size;
+        var dot = f.Arena.DotTemplate.GetRequired<SpriteRenderer>().Bounds.Size;
         Assert.Equal(0.2f, dot.X, Tol);
 
-        Assert.Equal(0.08f, createDots.distanceEat, 1e-6f);
-        Assert.Equal(0.1f, f.Arena.distanceSize, 1e-6f);
+        Assert.Equal(0.08f, f.State.EatDistanceSquared, 1e-6f);
+        Assert.Equal(0.1f, f.Arena.ChunkScatter, 1e-6f);
     }
 
     [Fact]
     public void The_view_rectangle_reaches_twice_the_dot_size_beyond_each_canvas_edge()
     {
         using var f = new GameFixture();
-        var dot = f.Arena.dotTemplate.GetRequired<SpriteRenderer>().Bounds.Size;
+        var dot = f.Arena.DotTemplate.GetRequired<SpriteRenderer>().Bounds.Size;
         var cam = f.Scene.MainCamera!;
         Assert.Equal(Vector2.Zero, new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y));
         float halfW = GameSceneValues.CameraSize * Screen.Width / Screen.Height;
         float halfH = GameSceneValues.CameraSize;
 
-        Assert.Equal(-halfW - 0.4f, createDots.point_TOP_LEFT.X, 1e-4f);
-        Assert.Equal(halfH + 2 * dot.Y, createDots.point_TOP_LEFT.Y, 1e-4f);
-        Assert.Equal(halfW + 0.4f, createDots.point_BOTTOM_RIGHT.X, 1e-4f);
-        Assert.Equal(-halfH - 2 * dot.Y, createDots.point_BOTTOM_RIGHT.Y, 1e-4f);
+        Assert.Equal(-halfW - 0.4f, f.State.ViewTopLeftOffset.X, 1e-4f);
+        Assert.Equal(halfH + 2 * dot.Y, f.State.ViewTopLeftOffset.Y, 1e-4f);
+        Assert.Equal(halfW + 0.4f, f.State.ViewBottomRightOffset.X, 1e-4f);
+        Assert.Equal(-halfH - 2 * dot.Y, f.State.ViewBottomRightOffset.Y, 1e-4f);
         Assert.Equal(0.4f, 2 * dot.Y, Tol); // the dot picture is square
     }
 
@@ -44,11 +44,11 @@ public class ArenaSetupTests
     public void Map_margins_come_from_the_ground()
     {
         using var f = new GameFixture();
-        Assert.Equal(new Vector3(40, 30, 0), f.Arena.mapSize with { Z = 0 });
+        Assert.Equal(new Vector3(40, 30, 0), f.Arena.MapSize with { Z = 0 });
 
-        Assert.Equal(20f, f.Arena.halfMapX, Tol);
-        Assert.Equal(25.2f, f.Arena.halfMapY, Tol);
-        Assert.Equal(312.5f, f.Arena.distanceOver, 1e-3f);
+        Assert.Equal(20f, f.Arena.HalfMapWidth, Tol);
+        Assert.Equal(25.2f, f.Arena.OffViewMargin, Tol);
+        Assert.Equal(312.5f, f.Arena.CullDistanceSquared, 1e-3f);
     }
 
     [Fact]
@@ -56,16 +56,16 @@ public class ArenaSetupTests
     {
         using var f = new GameFixture();
 
-        Assert.Equal(createDots.DotPool, createDots.dotArray.Distinct().Count(o => o is not null));
-        Assert.Equal(createDots.ChunkPool, createDots.chunkArray.Distinct().Count(o => o is not null));
-        Assert.All(createDots.dotArray, o => Assert.False(o.ActiveSelf));
-        Assert.All(createDots.chunkArray, o => Assert.False(o.ActiveSelf));
-        Assert.DoesNotContain(true, createDots.boolDotArray);
-        Assert.DoesNotContain(true, createDots.boolChunkArray);
-        Assert.Equal(-1, createDots.indexDotPos);
-        Assert.Equal(-1, createDots.indexChunkPos);
-        Assert.False(f.Arena.dotTemplate.ActiveSelf);
-        Assert.False(f.Arena.chunkTemplate.ActiveSelf);
+        Assert.Equal(Arena.DotPool, f.State.DotObjects.Distinct().Count(o => o is not null));
+        Assert.Equal(Arena.ChunkPool, f.State.ChunkObjects.Distinct().Count(o => o is not null));
+        Assert.All(f.State.DotObjects, o => Assert.False(o.ActiveSelf));
+        Assert.All(f.State.ChunkObjects, o => Assert.False(o.ActiveSelf));
+        Assert.DoesNotContain(true, f.State.DotUsed);
+        Assert.DoesNotContain(true, f.State.ChunkUsed);
+        Assert.Equal(-1, f.State.DotBound);
+        Assert.Equal(-1, f.State.ChunkBound);
+        Assert.False(f.Arena.DotTemplate.ActiveSelf);
+        Assert.False(f.Arena.ChunkTemplate.ActiveSelf);
     }
 
     [Fact]
@@ -73,13 +73,13 @@ public class ArenaSetupTests
     {
         using var f = new GameFixture();
         var a = f.Arena;
-        Assert.Equal(-0.168f, a.rotateX32Right[0], Tol);
-        Assert.Equal(0f, a.rotateY32Right[0], Tol);
-        Assert.Equal(0.168f, a.rotateX32Left[0], Tol);
-        Assert.Equal(0f, a.rotateY32Left[0], Tol);
+        Assert.Equal(-0.168f, a.SpiralXClockwise[0], Tol);
+        Assert.Equal(0f, a.SpiralYClockwise[0], Tol);
+        Assert.Equal(0.168f, a.SpiralXCounter[0], Tol);
+        Assert.Equal(0f, a.SpiralYCounter[0], Tol);
 
         float ratio = MathF.Pow(1.06f, 16);
-        foreach (var (x, y) in new[] { (a.rotateX32Right, a.rotateY32Right), (a.rotateX32Left, a.rotateY32Left) })
+        foreach (var (x, y) in new[] { (a.SpiralXClockwise, a.SpiralYClockwise), (a.SpiralXCounter, a.SpiralYCounter) })
         {
             var first = new Vector2(x[0], y[0]);
             var again = new Vector2(x[16], y[16]);
@@ -88,8 +88,8 @@ public class ArenaSetupTests
             Assert.Equal(0.168f * MathF.Pow(1.06f, 31), new Vector2(x[31], y[31]).Length(), 1e-4f);
         }
         // A quarter turn on, the clockwise spiral points up (from 180° down to 90°), the other up from 0°.
-        Assert.Equal(1f, Vector2.Normalize(new Vector2(a.rotateX32Right[4], a.rotateY32Right[4])).Y, 1e-5f);
-        Assert.Equal(1f, Vector2.Normalize(new Vector2(a.rotateX32Left[4], a.rotateY32Left[4])).Y, 1e-5f);
+        Assert.Equal(1f, Vector2.Normalize(new Vector2(a.SpiralXClockwise[4], a.SpiralYClockwise[4])).Y, 1e-5f);
+        Assert.Equal(1f, Vector2.Normalize(new Vector2(a.SpiralXCounter[4], a.SpiralYCounter[4])).Y, 1e-5f);
     }
 
     [Theory]
@@ -105,9 +105,9 @@ public class ArenaSetupTests
     {
         using var f = new GameFixture();
         int i = code - 1;
-        Assert.Equal(x, createDots.rotateX[i], Tol);
-        Assert.Equal(y, createDots.rotateY[i], Tol);
-        Assert.Equal(sin, f.Arena.DegreeSin[i], Tol);
-        Assert.Equal(cos, f.Arena.DegreeCos[i], Tol);
+        Assert.Equal(x, f.State.DirectionX[i], Tol);
+        Assert.Equal(y, f.State.DirectionY[i], Tol);
+        Assert.Equal(sin, f.Arena.TurnSin[i], Tol);
+        Assert.Equal(cos, f.Arena.TurnCos[i], Tol);
     }
 }

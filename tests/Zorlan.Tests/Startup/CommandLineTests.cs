@@ -1,6 +1,6 @@
 using Zorlan.Game.Scenes;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
@@ -42,7 +42,7 @@ public class CommandLineTests
     [Fact]
     public void Window_flags_and_a_negative_seed()
     {
-        Assert.Equal(new Options { Fullscreen = true, Bot = true, Play = true, Seed = -5 }, Parse("--fullscreen --bot --play --seed -5"));
+        Assert.Equal(new Options { Fullscreen = true, Bot = true, Play = true, Report = true, Seed = -5 }, Parse("--fullscreen --bot --play --report --seed -5"));
     }
 
     [Theory]
@@ -95,6 +95,7 @@ public class CommandLineTests
     [InlineData("--headless --bot", "--headless needs --steps")]
     [InlineData("--headless --bot --steps 5 --games 2", "cannot be used together")]
     [InlineData("--headless --steps 5 --fullscreen", "--fullscreen")]
+    [InlineData("--headless --steps 5 --report", "--report has no meaning with --headless")]
     public void Mistakes_are_reported(string line, string message)
     {
         var o = Parse(line);
@@ -124,7 +125,6 @@ public class CommandLineTests
     public void A_headless_run_prints_its_summary_and_succeeds()
     {
         using var home = new TempHome();
-        createDots.ResetClassTables();
         var log = new List<string>();
         var folders = DataFolders.FromEnvironment(ZorlanGame.Identity, name => name == "ZORLAN_HOME" ? home.Path : null);
         var options = Parse("--headless --steps 1000 --seed 1");
@@ -144,7 +144,6 @@ public class CommandLineTests
     [Fact]
     public void Headless_games_give_their_real_seconds_and_the_steps_played()
     {
-        createDots.ResetClassTables();
         var options = Parse("--headless --bot --games 2 --seed 9");
         var runtime = new GameRuntime(ZorlanGame.Identity, new SettingsStore(), null, seed: 9);
         runtime.Random.Seed(9);

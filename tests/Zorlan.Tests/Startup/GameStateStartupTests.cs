@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Zorlan.Engine;
 using Zorlan.Game.Services;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
@@ -19,13 +19,13 @@ public class GameStateStartupTests
         using var home = new TempHome();
         using var f = new GameFixture(seed: seed, home: home.Path);
 
-        string name = f.Game.devicename;
+        string name = f.Game.Nickname;
         Assert.StartsWith("Player", name);
         Assert.InRange(int.Parse(name["Player".Length..], CultureInfo.InvariantCulture), 1001, 9997);
         // On disk already, not only in memory: a crash right after start-up keeps it.
         var onDisk = JsonSerializer.Deserialize<Dictionary<string, string>>(
             File.ReadAllText(Path.Combine(home.Path, "config", SettingsStore.FileName)))!;
-        Assert.Equal(name, onDisk[SoundManager.NicknameKey]);
+        Assert.Equal(name, onDisk[GameState.NicknameKey]);
     }
 
     [Fact]
@@ -33,11 +33,11 @@ public class GameStateStartupTests
     {
         using var home = new TempHome();
         string first;
-        using (var f = new GameFixture(seed: 1, home: home.Path)) first = f.Game.devicename;
+        using (var f = new GameFixture(seed: 1, home: home.Path)) first = f.Game.Nickname;
 
         using var again = new GameFixture(seed: 2, home: home.Path);
 
-        Assert.Equal(first, again.Game.devicename);
+        Assert.Equal(first, again.Game.Nickname);
     }
 
     [Theory]
@@ -46,11 +46,11 @@ public class GameStateStartupTests
     public void A_stored_nickname_loads_without_commas(string stored, string expected)
     {
         var settings = new SettingsStore();
-        settings.Set(SoundManager.NicknameKey, stored);
+        settings.Set(GameState.NicknameKey, stored);
 
         using var f = new GameFixture(settings: settings);
 
-        Assert.Equal(expected, f.Game.devicename);
+        Assert.Equal(expected, f.Game.Nickname);
     }
 
     [Theory]
@@ -59,22 +59,22 @@ public class GameStateStartupTests
     public void A_stored_nickname_that_is_empty_without_its_commas_is_made_anew_and_scores(string stored)
     {
         var settings = new SettingsStore();
-        settings.Set(SoundManager.NicknameKey, stored);
+        settings.Set(GameState.NicknameKey, stored);
 
         using var f = new GameFixture(settings: settings);
 
-        string name = f.Game.devicename;
+        string name = f.Game.Nickname;
         Assert.StartsWith("Player", name);
-        Assert.Equal(name, settings.Get(SoundManager.NicknameKey));
-        Assert.Equal(name, f.Screens.devicename);
+        Assert.Equal(name, settings.Get(GameState.NicknameKey));
+        Assert.Equal(name, f.Screens.Nickname);
         // The player's score reaches the scoreboard under that name.
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
-        f.Game.myScore = 3;
-        f.Game.boolScore = true;
+        f.RunToPhase(GamePhase.Play);
+        f.Game.Score = 3;
+        f.Game.ScoreChanged = true;
         f.Steps(6);
-        Assert.Contains(f.Screens.playerRank, p => p.name == name && p.point == 3 && p.net);
+        Assert.Contains(f.Screens.Ranking, p => p.Name == name && p.Score == 3 && p.Online);
     }
 
     [Fact]
@@ -82,8 +82,8 @@ public class GameStateStartupTests
     {
         using var f = new GameFixture();
 
-        Assert.Equal(Phase.Menus, f.Game.intSetting);
-        Assert.False(f.Game.isGroundMoving);
+        Assert.Equal(GamePhase.Menus, f.Game.Phase);
+        Assert.False(f.Game.GroundMoved);
 
         var ads = Assert.IsType<LocalAdvertising>(f.Runtime.Services.Find<IAdvertising>());
         Assert.Equal(("pas", false, f.Clock.Now.ToUnixTimeMilliseconds()), ads.Consent);
@@ -95,6 +95,6 @@ public class GameStateStartupTests
         Assert.True(games.IsSignedIn);
         Assert.True(games.Active);
         Assert.True(games.DebugLogging);
-        Assert.Equal(f.Game.devicename, games.PlayerName);
+        Assert.Equal(f.Game.Nickname, games.PlayerName);
     }
 }

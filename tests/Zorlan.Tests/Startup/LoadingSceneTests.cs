@@ -1,3 +1,4 @@
+using Zorlan.Game;
 using System.Globalization;
 using Zorlan.Engine;
 using Zorlan.Game.Services;
@@ -9,8 +10,8 @@ namespace Zorlan.Tests.Startup;
 [Collection(RealTimeCollection.Name)]
 public class LoadingSceneTests
 {
-    private const string Running = StartGAME.CountRunningKey;
-    private const string Review = StartGAME.CountReviewKey;
+    private const string Running = LoadingController.CountRunningKey;
+    private const string Review = LoadingController.CountReviewKey;
 
     /// <summary>
     /// Start after start on one settings store: the run counter, the review counter and whether the review flow ran,
@@ -74,8 +75,8 @@ public class LoadingSceneTests
         // while the counters are taken, which ends within the first frame unless the review flow runs.)
         Assert.Equal(["Update new version ?", "Loading..."], run.Statuses.Select(s => s.Text));
         Assert.Equal(0, run.Statuses[0].At, 2);
-        Assert.InRange(run.Statuses[1].At, StartGAME.StatusWait, StartGAME.StatusWait + 0.05);
-        Assert.InRange(run.GameSeconds, StartGAME.StatusWait + StartGAME.LoadDelay - 0.02, StartGAME.StatusWait + StartGAME.LoadDelay + 0.08);
+        Assert.InRange(run.Statuses[1].At, LoadingController.StatusWait, LoadingController.StatusWait + 0.05);
+        Assert.InRange(run.GameSeconds, LoadingController.StatusWait + LoadingController.LoadDelay - 0.02, LoadingController.StatusWait + LoadingController.LoadDelay + 0.08);
         Assert.Empty(run.Opener.Opened);
     }
 
@@ -87,10 +88,10 @@ public class LoadingSceneTests
         settings.Set(Review, "0");
         LoadingRun run = null!;
         var seenDuring = new List<string>();
-        var review = new ProbingReviewFlow(() => seenDuring.Add("review: " + run.Controller!.penguinText!.Text));
+        var review = new ProbingReviewFlow(() => seenDuring.Add("review: " + run.Controller!.Status!.Text));
         using var server = new LoopbackServer(path =>
         {
-            seenDuring.Add(path + ": " + run.Controller!.penguinText!.Text);
+            seenDuring.Add(path + ": " + run.Controller!.Status!.Text);
             return Reply.NotFound;
         });
         run = new LoadingRun(settings, GameConfig.Default with { DocsFolder = server.Url }, review);
@@ -117,16 +118,10 @@ public class LoadingSceneTests
     [Fact]
     public void The_leaderboard_identifier_comes_from_the_configuration()
     {
-        var run = new LoadingRun(new SettingsStore(), GameConfig.Default with { LeaderboardId = "board-from-config" });
-        try
-        {
-            run.RunToGame();
-            Assert.Equal("board-from-config", GPGSIds.leaderboard_vantreo);
-        }
-        finally
-        {
-            new LoadingRun(new SettingsStore()).RunToGame();
-        }
-        Assert.Equal(GameConfig.DefaultLeaderboardId, GPGSIds.leaderboard_vantreo);
+        using var configured = new GameFixture(config: GameConfig.Default with { LeaderboardId = "board-from-config" });
+        using var plain = new GameFixture();
+        Assert.Equal("board-from-config", configured.Screens.LeaderboardId);
+        // Each game keeps its own: one made beside it with the default configuration uses the default.
+        Assert.Equal(GameConfig.DefaultLeaderboardId, plain.Screens.LeaderboardId);
     }
 }

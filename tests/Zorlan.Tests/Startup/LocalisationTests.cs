@@ -1,33 +1,21 @@
 using Zorlan.Engine;
+using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
 
-/// <summary>The language code is class-wide: every test here puts it back as it found it.</summary>
+/// <summary>The texts file in every language, and how a runtime chooses its language.</summary>
 [Collection(LanguageCollection.Name)]
-public sealed class LocalisationTests : IDisposable
+public sealed class LocalisationTests
 {
     /// <summary>The eleven keys the loading scene and the screens have had from the first table on.</summary>
     private static readonly string[] FixedKeys =
         ["Nickname", "Loading...", "Win: ", "Score: ", "Finallize !", "Game Duration: ", "Fruits", "Cloudy", "Candy", "Danger", "Emoji"];
 
-    private readonly string _savedCode = JsonData.languageCode;
-    private readonly string? _savedForced = JsonData.ForcedCode;
-
-    public void Dispose()
-    {
-        JsonData.ForceLanguage(_savedForced);
-        JsonData.languageCode = _savedCode;
-    }
-
-    private static string In(string code, string key)
-    {
-        JsonData.languageCode = code;
-        return JsonData.getChipByID(key);
-    }
+    private static string In(string code, string key) => Texts.In(code, key);
 
     [Theory]
     [InlineData("EN", "Finallize !", "'''GAME FINALLIZE !'''")]
@@ -69,23 +57,24 @@ public sealed class LocalisationTests : IDisposable
     {
         // The same object, not an equal copy: the lookup never makes a string.
         string arg = new(text.AsSpan());
-        foreach (string code in JsonData.Codes)
+        foreach (string code in Texts.Codes)
             Assert.Same(arg, In(code, arg));
     }
 
     [Fact]
     public void A_lookup_read_from_the_texts_file_allocates_nothing()
     {
-        In("JP", "Paused");
-        In("DK", "Update new version ?");
+        var texts = new Texts("ja-JP");
+        texts.Get("Paused");
+        texts.Get("Update new version ?");
         Assert.Equal(0, Allocation.Least(() =>
         {
             for (int i = 0; i < 1000; i++)
             {
-                JsonData.languageCode = i % 2 == 0 ? "JP" : "NO";
-                JsonData.getChipByID("Paused");
-                JsonData.getChipByID("Win: ");
-                JsonData.getChipByID("Update new version ?");
+                texts.Code = i % 2 == 0 ? "JP" : "NO";
+                texts.Get("Paused");
+                texts.Get("Win: ");
+                texts.Get("Update new version ?");
             }
         }));
     }
@@ -93,7 +82,7 @@ public sealed class LocalisationTests : IDisposable
     [Fact]
     public void An_absent_key_gives_an_absent_text()
     {
-        Assert.Null(JsonData.getChipByID(null));
+        Assert.Null(new Texts(null).Get(null));
     }
 
     [Fact]
@@ -113,7 +102,7 @@ public sealed class LocalisationTests : IDisposable
         Assert.Equal([0x0E08, 0x0E38, 0x0E14, 0x003A, 0x0020], In("TH", "Score: ").Select(c => (int)c));
         Assert.Equal("''' 完成！ '''", In("CN", "Finallize !"));
         // Every other label before a number ends in a blank.
-        foreach (string code in JsonData.Codes)
+        foreach (string code in Texts.Codes)
             foreach (string key in new[] { "Win: ", "Score: ", "Game Duration: " })
                 if (!(key == "Game Duration: " && code is "CN" or "JP"))
                     Assert.True(In(code, key).EndsWith(' '), $"{code} {key}");
@@ -122,16 +111,16 @@ public sealed class LocalisationTests : IDisposable
     [Fact]
     public void Every_text_of_the_games_own_has_a_text_in_every_language()
     {
-        var own = JsonData.Keys.Except(FixedKeys).ToList();
+        var own = Texts.Keys.Except(FixedKeys).ToList();
         Assert.Contains("Paused", own);
         Assert.Contains("Leaderboard", own);
-        Assert.Equal(FixedKeys, JsonData.Keys.Intersect(FixedKeys));
-        foreach (string code in JsonData.Codes.Where(c => c != "EN"))
+        Assert.Equal(FixedKeys, Texts.Keys.Intersect(FixedKeys));
+        foreach (string code in Texts.Codes.Where(c => c != "EN"))
             foreach (string key in own)
                 // A cell of its own is its own string, even where it reads like the English ("Pause").
                 Assert.False(ReferenceEquals(In(code, key), In("EN", key)), $"{code} lacks \"{key}\"");
         // A text with a value keeps the place for it in every language.
-        foreach (string code in JsonData.Codes)
+        foreach (string code in Texts.Codes)
             foreach (string key in own.Where(k => k.Contains("{0}")))
                 Assert.Contains("{0}", In(code, key));
     }
@@ -143,12 +132,11 @@ public sealed class LocalisationTests : IDisposable
     [InlineData("EN", "Paused", "Leaderboard", "Saved to \u2068{0}\u2069 (the path is on the clipboard)", "Screenshot saved to \u2068{0}\u2069")]
     public void The_games_own_texts_speak_the_players_language(string code, string paused, string board, string shared, string screenshot)
     {
-        JsonData.ForceLanguage(code);
         using var home = new TempHome();
-        using var f = new GameFixture(home: home.Path);
+        using var f = new GameFixture(home: home.Path, options: new GameSceneOptions { CheckInvariants = true, Language = code });
         f.RunToMenus();
 
-        Assert.Equal(paused, f.Scene.Find("Keys")!.GetRequired<KeyControls>().caption.Text);
+        Assert.Equal(paused, f.Scene.Find("Keys")!.GetRequired<KeyControls>().Caption.Text);
         f.Click(f.Button("Share"));
         f.Steps(10);
         string path = ((DesktopShareSheet)f.Runtime.Services.Find<IShareSheet>()!).Last!.FilePath;
@@ -162,11 +150,11 @@ public sealed class LocalisationTests : IDisposable
     [Fact]
     public void Each_code_knows_its_language_its_direction_and_its_Han_forms()
     {
-        Assert.Equal("Hebrew", JsonData.LanguageName("IS"));
-        Assert.Equal("Norwegian", JsonData.LanguageName("NO"));
-        Assert.Null(JsonData.LanguageName("XX"));
-        Assert.Equal(["AE", "IS"], JsonData.Codes.Where(JsonData.IsRightToLeft));
-        Assert.Equal(["CN:zh-CN", "JP:ja-JP", "KR:ko-KR"], JsonData.Codes.Where(c => JsonData.CultureOf(c) is not null).Select(c => $"{c}:{JsonData.CultureOf(c)}"));
+        Assert.Equal("Hebrew", Texts.LanguageName("IS"));
+        Assert.Equal("Norwegian", Texts.LanguageName("NO"));
+        Assert.Null(Texts.LanguageName("XX"));
+        Assert.Equal(["AE", "IS"], Texts.Codes.Where(Texts.IsRightToLeft));
+        Assert.Equal(["CN:zh-CN", "JP:ja-JP", "KR:ko-KR"], Texts.Codes.Where(c => Texts.CultureOf(c) is not null).Select(c => $"{c}:{Texts.CultureOf(c)}"));
     }
 
     /// <summary>The texts file as the game carries it.</summary>
@@ -260,54 +248,78 @@ public sealed class LocalisationTests : IDisposable
     [InlineData("-", "EN")]
     public void The_system_language_chooses_the_code(string systemLanguage, string code)
     {
-        Assert.Equal(code, JsonData.CodeForLanguage(systemLanguage));
+        Assert.Equal(code, Texts.CodeForLanguage(systemLanguage));
     }
 
     private sealed class LabelProbe : Component
     {
         public string? Seen;
-        protected internal override void Start() => Seen = JsonData.getChipByID("Win: ");
+        protected internal override void Start() => Seen = Texts.Of(Runtime).Get("Win: ");
     }
 
-    /// <summary>Opens a scene with a label that reads its text at start, then a <see cref="JsonData"/>.</summary>
-    private static LabelProbe StartScene(string systemLanguage)
+    /// <summary>A runtime with the texts given and a scene whose label reads its text at start, before a <see cref="LanguagePick"/>.</summary>
+    private sealed class TextScene
     {
-        var rt = new GameRuntime(TestGame.Identity) { Language = systemLanguage };
-        LabelProbe probe = null!;
-        rt.Scenes.Register("Texts", s =>
+        private readonly GameRuntime _runtime = new(TestGame.Identity);
+        private LabelProbe _probe = null!;
+
+        public TextScene(Texts texts)
         {
-            probe = s.CreateObject("label").AddComponent<LabelProbe>();
-            s.CreateObject("texts").AddComponent<JsonData>();
-        });
-        rt.Scenes.LoadScene("Texts");
-        rt.Frame(0, default);
-        return probe;
+            Texts = texts;
+            _runtime.Services.Set(texts);
+            _runtime.Scenes.Register("Texts", s =>
+            {
+                _probe = s.CreateObject("label").AddComponent<LabelProbe>();
+                s.CreateObject("texts").AddComponent<LanguagePick>();
+            });
+        }
+
+        public Texts Texts { get; }
+
+        /// <summary>Opens the scene afresh on a system of <paramref name="systemLanguage"/>; the label's text.</summary>
+        public string? Start(string systemLanguage)
+        {
+            _runtime.Language = systemLanguage;
+            _runtime.Scenes.LoadScene("Texts");
+            _runtime.Frame(0, default);
+            return _probe.Seen;
+        }
     }
 
     [Fact]
     public void A_component_start_chooses_again_before_labels_read_their_texts()
     {
-        JsonData.languageCode = "EN";
-        Assert.Equal("Vind: ", StartScene("da-DK").Seen);
-        Assert.Equal("DK", JsonData.languageCode);
+        var scene = new TextScene(new Texts("en-GB"));
+        Assert.Equal("Vind: ", scene.Start("da-DK"));
+        Assert.Equal("DK", scene.Texts.Code);
 
         // A language without a column leaves the code as the last choice made it.
-        Assert.Equal("Vind: ", StartScene("pl-PL").Seen);
-        Assert.Equal("DK", JsonData.languageCode);
+        Assert.Equal("Vind: ", scene.Start("pl-PL"));
+        Assert.Equal("DK", scene.Texts.Code);
 
-        Assert.Equal("Gagner: ", StartScene("fr").Seen);
+        Assert.Equal("Gagner: ", scene.Start("fr"));
     }
 
     [Fact]
     public void A_forced_code_wins_over_the_system_language_for_the_rest_of_the_run()
     {
-        JsonData.ForceLanguage("tr");
-        Assert.Equal("TR", JsonData.languageCode);
-        Assert.Equal("Kazan: ", StartScene("de-DE").Seen);
-        Assert.Equal("TR", JsonData.languageCode);
+        var scene = new TextScene(new Texts("de-DE", forced: "tr"));
+        Assert.Equal("TR", scene.Texts.Code);
+        Assert.Equal("Kazan: ", scene.Start("de-DE"));
+        Assert.Equal("TR", scene.Texts.Code);
 
-        JsonData.ForceLanguage(null);
-        Assert.Equal("Sieg: ", StartScene("de-DE").Seen);
+        scene.Texts.Force(null);
+        Assert.Equal("Sieg: ", scene.Start("de-DE"));
+    }
+
+    [Fact]
+    public void Runtimes_side_by_side_keep_their_own_language()
+    {
+        var danish = new TextScene(new Texts("en-GB"));
+        var french = new TextScene(new Texts("en-GB", forced: "FR"));
+        Assert.Equal("Vind: ", danish.Start("da-DK"));
+        Assert.Equal("Gagner: ", french.Start("da-DK"));
+        Assert.Equal("DK", danish.Texts.Code);
     }
 
     [Theory]
@@ -330,7 +342,7 @@ public sealed class LocalisationTests : IDisposable
         var o = Options.Parse(line.Split(' '));
         Assert.NotNull(o.Error);
         Assert.Contains(got, o.Error);
-        Assert.Contains(string.Join(", ", JsonData.Codes), o.Error);
+        Assert.Contains(string.Join(", ", Texts.Codes), o.Error);
         Assert.Contains("--lang", Options.Usage);
     }
 
@@ -339,7 +351,7 @@ public sealed class LocalisationTests : IDisposable
     {
         foreach (string pair in new[] { "IS  Hebrew", "AE  Arabic", "NO  Norwegian", "DK  Danish", "SE  Swedish", "EN  English" })
             Assert.Contains(pair, Options.Usage);
-        foreach (string code in JsonData.Codes)
-            Assert.Contains($"{code}  {JsonData.LanguageName(code)}", Options.Usage);
+        foreach (string code in Texts.Codes)
+            Assert.Contains($"{code}  {Texts.LanguageName(code)}", Options.Usage);
     }
 }

@@ -48,16 +48,16 @@ public class RemoteDocumentTests
 
         Assert.Equal(["/Update.json", "/bestscore.json"], server.Requests);
         Assert.Equal("Kira", settings.Get("ZorlanNAME"));
-        Assert.Equal("1", settings.Get(StartGAME.CountRunningKey));
+        Assert.Equal("1", settings.Get(LoadingController.CountRunningKey));
         return new Outcome(run, settings, wall, Friends(settings));
     }
 
     /// <summary>The friend slots as "slot=name:score", in slot order.</summary>
     private static string Friends(SettingsStore s) => string.Join(" ", s.All.Keys
-        .Where(k => k.StartsWith(StartGAME.FriendNameKey, StringComparison.Ordinal))
-        .Select(k => k[StartGAME.FriendNameKey.Length..])
+        .Where(k => k.StartsWith(LoadingController.FriendNameKey, StringComparison.Ordinal))
+        .Select(k => k[LoadingController.FriendNameKey.Length..])
         .OrderBy(n => n, StringComparer.Ordinal)
-        .Select(n => $"{n}={s.Get(StartGAME.FriendNameKey + n)}:{s.Get(StartGAME.FriendScoreKey + n)}"));
+        .Select(n => $"{n}={s.Get(LoadingController.FriendNameKey + n)}:{s.Get(LoadingController.FriendScoreKey + n)}"));
 
     [Theory]
     [InlineData("1.2.3", """{"Android":{"Version":"1.2.3"}}""", false)]
@@ -135,7 +135,7 @@ public class RemoteDocumentTests
         // Both waits are virtual on the headless host; the two time limits are real. The timers that end them
         // may fire a tick before the stopwatch says the limit is up, hence the small slack below.
         Assert.InRange(o.Wall.TotalSeconds, 2 * Limit.TotalSeconds - 0.05, 2 * Limit.TotalSeconds + 1.5);
-        Assert.InRange(o.Run.GameSeconds, StartGAME.StatusWait + StartGAME.LoadDelay, StartGAME.StatusWait + StartGAME.LoadDelay + 2 * Limit.TotalSeconds + 0.5);
+        Assert.InRange(o.Run.GameSeconds, LoadingController.StatusWait + LoadingController.LoadDelay, LoadingController.StatusWait + LoadingController.LoadDelay + 2 * Limit.TotalSeconds + 0.5);
         Assert.Equal(Before, o.Friends);
     }
 
@@ -152,14 +152,14 @@ public class RemoteDocumentTests
 
         Assert.True(wall < TimeSpan.FromSeconds(2), $"took {wall}");
         Assert.Empty(run.Opener.Opened);
-        Assert.DoesNotContain(settings.All.Keys, k => k.StartsWith(StartGAME.FriendNameKey, StringComparison.Ordinal));
+        Assert.DoesNotContain(settings.All.Keys, k => k.StartsWith(LoadingController.FriendNameKey, StringComparison.Ordinal));
     }
 
     [Fact]
     public void Members_beyond_the_slots_are_bounded_and_the_file_keeps_text_as_it_is()
     {
         using var home = new TempHome();
-        string longName = new string('m', StartGAME.MaxMemberText + 1);
+        string longName = new string('m', LoadingController.MaxMemberText + 1);
         var members = new List<string> { "\"1\":{\"NAME\":\"<Ana & Bo>\",\"SCORE\":1}", $"\"{longName}\":{{\"NAME\":\"x\",\"SCORE\":1}}" };
         for (int i = 0; i < 100; i++) members.Add($"\"m{i}\":{{\"NAME\":\"N{i}\",\"SCORE\":{i}}}");
         members.Add("\"7\":{\"NAME\":\"Last\",\"SCORE\":7}"); // a slot is stored wherever it stands
@@ -167,11 +167,11 @@ public class RemoteDocumentTests
         var o = Start(home.Path, "404", "{" + string.Join(",", members) + "}");
 
         // Slots 1, 3 and 7, and 57 others (9 from before and 56 of the document): 64 with the four slots to come.
-        var keys = o.Settings.All.Keys.Where(k => k.StartsWith(StartGAME.FriendNameKey, StringComparison.Ordinal)).ToList();
+        var keys = o.Settings.All.Keys.Where(k => k.StartsWith(LoadingController.FriendNameKey, StringComparison.Ordinal)).ToList();
         Assert.Equal(60, keys.Count);
         Assert.Equal("<Ana & Bo>", o.Settings.Get("FriendName1"));
         Assert.Equal("Last", o.Settings.Get("FriendName7"));
-        Assert.DoesNotContain(keys, k => k.Length > StartGAME.FriendNameKey.Length + StartGAME.MaxMemberText);
+        Assert.DoesNotContain(keys, k => k.Length > LoadingController.FriendNameKey.Length + LoadingController.MaxMemberText);
         string said = Assert.Single(o.Run.Log, l => l.Contains("members not stored"));
         Assert.Contains("bestscore.json: 45 members", said); // the long name and 44 beyond the bound
         string file = File.ReadAllText(Path.Combine(home.Path, SettingsStore.FileName));
@@ -180,6 +180,6 @@ public class RemoteDocumentTests
 
         // A second document of other names cannot grow the settings past the bound.
         var again = Start(home.Path, "404", "{" + string.Join(",", Enumerable.Range(0, 100).Select(i => $"\"o{i}\":{{\"NAME\":\"O{i}\",\"SCORE\":1}}")) + "}");
-        Assert.Equal(60, again.Settings.All.Keys.Count(k => k.StartsWith(StartGAME.FriendNameKey, StringComparison.Ordinal)));
+        Assert.Equal(60, again.Settings.All.Keys.Count(k => k.StartsWith(LoadingController.FriendNameKey, StringComparison.Ordinal)));
     }
 }

@@ -1,24 +1,24 @@
+using Zorlan.Game;
 using Zorlan.Engine;
-using Zorlan.Game.Arena;
+using Zorlan.Game.Simulation;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Snakes;
 using Zorlan.Game.Startup;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Tests.Support;
 
 /// <summary>
-/// The real game scene on the headless host, with a fixed seed and a set clock. Each fixture starts the arena's
-/// tables afresh; they belong to the test that made it, so tests run side by side.
+/// The real game scene on the headless host, with a fixed seed and a set clock. Each fixture has its own runtime
+/// and scene, and so its own arena and game state: tests run side by side.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
     /// <param name="server">A Zorlan server for the game to play online with.</param>
     public GameFixture(int seed = 1234, GameSceneOptions? options = null, SettingsStore? settings = null, string? home = null,
-        Uri? server = null)
+        Uri? server = null, GameConfig? config = null)
     {
-        createDots.ResetClassTables();
         Home = home;
         var folders = home is null ? null : new DataFolders(Path.Combine(home, "config"), Path.Combine(home, "data"));
         Settings = settings ?? (folders is null ? new SettingsStore() : new SettingsStore(folders.Config, Log.Add));
@@ -27,7 +27,7 @@ public sealed class GameFixture : IDisposable
         Runtime.Random.Seed(seed);
         Host = new HeadlessHost(Runtime);
         // The tests' composition root: the local services, or the game service over the server given.
-        LocalServices.Install(Runtime, GameConfig.Default, server);
+        LocalServices.Install(Runtime, config ?? GameConfig.Default, server);
         ZorlanGame.Start(Runtime, options ?? new GameSceneOptions { CheckInvariants = true });
         // The loading scene runs its start-up (about 2.4 s of game time, no remote documents) and opens the game
         // scene; one more frame runs the game scene's start-ups.
@@ -42,12 +42,13 @@ public sealed class GameFixture : IDisposable
     public GameRuntime Runtime { get; }
     public HeadlessHost Host { get; }
     public Scene Scene => Runtime.Scene!;
-    public createDots Arena => Scene.Find("Arena")!.GetRequired<createDots>();
-    public createStartingAI Roster => Scene.Find("Roster")!.GetRequired<createStartingAI>();
-    public SoundManager Game => SoundManager.Instance;
+    public Arena Arena => Scene.Find("Arena")!.GetRequired<Arena>();
+    public SnakeRoster Roster => Scene.Find("Roster")!.GetRequired<SnakeRoster>();
+    public GameState Game => Scene.GameState();
+    public ArenaState State => Scene.ArenaState();
     public InvariantWatch? Watch => InvariantWatch.Find(Runtime);
 
-    public Zorlan.Game.Screens.UI Screens => Zorlan.Game.Screens.UI.Instance;
+    public Zorlan.Game.UI.Screens Screens => Scene.Screens();
 
     /// <summary>Switches the screen controller off, for tests that hold a phase that the screens would move on.</summary>
     public void StopScreens() => Screens.Enabled = false;
@@ -70,10 +71,10 @@ public sealed class GameFixture : IDisposable
     /// <summary>Starts a game as the play button would and runs until play.</summary>
     public void StartGame()
     {
-        Game.myScore = 0;
-        Game.intSetting = Phase.PlayPressed;
+        Game.Score = 0;
+        Game.Phase = GamePhase.PlayPressed;
         Steps(1);
-        Game.intSetting = Phase.ScreensUp;
+        Game.Phase = GamePhase.ScreensUp;
         Steps(1);
     }
 

@@ -1,7 +1,7 @@
 namespace Zorlan.Tests.Support;
 
 /// <summary>
-/// The tests that change the game's language: the text table's language and the renderer's Han forms are the
+/// The tests that change the game's language: each runtime chooses its own, but the renderer's Han forms are the
 /// process's, as they are for the program, so these run alone, after the others.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -12,7 +12,7 @@ namespace Zorlan.Tests.Support;
 /// </summary>
 public sealed class LoadingRun
 {
-    private StartGAME? _controller;
+    private LoadingController? _controller;
 
     public LoadingRun(SettingsStore settings, GameConfig? config = null, IReviewFlow? review = null, string version = "1.2.3")
     {
@@ -38,7 +38,7 @@ public sealed class LoadingRun
     public List<(string Text, double At)> Statuses { get; } = new();
 
     /// <summary>The loading scene's controller, once its scene is open (found on the main thread, then kept).</summary>
-    public StartGAME? Controller => _controller ??= Runtime.Scene?.Name == LoadingScene.Name ? Runtime.Scene.Find("StartGAME")?.GetComponent<StartGAME>() : null;
+    public LoadingController? Controller => _controller ??= Runtime.Scene?.Name == LoadingScene.Name ? Runtime.Scene.Find("LoadingController")?.GetComponent<LoadingController>() : null;
 
     public bool ReachedGame => Runtime.Scene?.Name == GameScene.Name;
 
@@ -55,7 +55,7 @@ public sealed class LoadingRun
             Host.Frame();
             if (Runtime.Scene?.Name != LoadingScene.Name) continue;
             if (double.IsNaN(opened)) opened = Runtime.Time.GameSeconds;
-            string? text = Controller?.penguinText?.Text;
+            string? text = Controller?.Status?.Text;
             if (text is not null && (Statuses.Count == 0 || Statuses[^1].Text != text))
                 Statuses.Add((text, Runtime.Time.GameSeconds - opened));
             GameSeconds = Runtime.Time.GameSeconds - opened;

@@ -1,5 +1,5 @@
 using Zorlan.Engine;
-using Zorlan.Game.Screens;
+using Zorlan.Game.UI;
 
 namespace Zorlan.Tests.Support;
 
@@ -36,7 +36,7 @@ public static class Pointer
     {
         f.RunToMenus();
         f.Click(f.Button("Play"));
-        f.RunToPhase(Phase.Play);
+        f.RunToPhase(GamePhase.Play);
     }
 
     public static ButtonWidget Button(this GameFixture f, string name) =>
@@ -45,8 +45,8 @@ public static class Pointer
     public static SilentAudio Sound(this GameFixture f) => (SilentAudio)f.Runtime.Audio;
 
     /// <summary>Runs until the phase is the one given.</summary>
-    public static void RunToPhase(this GameFixture f, int phase, long maxFrames = 400_000)
+    public static void RunToPhase(this GameFixture f, GamePhase phase, long maxFrames = 400_000)
     {
-        Assert.True(f.Host.RunWhile(() => SoundManager.Instance.intSetting != phase, maxFrames), $"phase {phase} never came");
+        Assert.True(f.Host.RunWhile(() => f.Game.Phase != phase, maxFrames), $"phase {phase} never came");
     }
 }

@@ -13,7 +13,7 @@ public sealed class ScriptedReviewFlow(SettingsStore settings, ReviewError reque
 
     public ReviewOperation<ReviewInfo> RequestReviewFlow()
     {
-        RunCounterAtRequest.Add(settings.Get(StartGAME.CountRunningKey, "(none)"));
+        RunCounterAtRequest.Add(settings.Get(LoadingController.CountRunningKey, "(none)"));
         var op = new ReviewOperation<ReviewInfo>();
         op.Complete(request == ReviewError.None ? new ReviewInfo() : null, request);
         return op;

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Zorlan.Engine;
+
+namespace Zorlan.Game.Simulation;
+
+/// <summary>
+/// The arena state tables of one game, in declaration order: what <see cref="Arena"/> shows as its class-wide
+/// fields. Made afresh with each game process (and each test), and never again while a game runs.
+/// </summary>
+public sealed partial class ArenaState
+{
+    public Vector2 ViewTopLeft;
+    public Vector2 ViewBottomRight;
+    public Vector2 ViewTopLeftOffset;
+    public Vector2 ViewBottomRightOffset;
+    public Vector2[] TurnWaypoint = new Vector2[Arena.Snakes];
+    public int[] SteeringState = new int[Arena.Snakes];
+    public float EatDistanceSquared;
+    public float SpiralRadius;
+    public Vector2[,] TurnPath = new Vector2[Arena.Snakes, Arena.TurnPoints];
+    public Vector2[] HeadPoints = new Vector2[Arena.Snakes];
+    public bool[] Alive = new bool[Arena.Snakes];
+    public bool[] Manoeuvring = new bool[Arena.Snakes];
+    public bool[] OnTurnPath = new bool[Arena.Snakes];
+    public bool[] TurnsClockwise = new bool[Arena.Snakes];
+    public int[] TurnStep = new int[Arena.Snakes];
+    public float[] DirectionX = new float[Arena.Snakes];
+    public float[] DirectionY = new float[Arena.Snakes];
+    public Vector2[,] Points = new Vector2[Arena.Snakes, Arena.BodyPoints];
+    public bool[,] PointInView = new bool[Arena.Snakes, Arena.BodyPoints];
+    public int[] PointCount = new int[Arena.Snakes];
+    public int[] Eaten = new int[Arena.Snakes];
+    public int[] Wins = new int[Arena.Snakes];
+    public int[] GrowthPoints = new int[Arena.Snakes];
+    public GameObject[] DotObjects = new GameObject[Arena.DotPool];
+    public bool[] DotUsed = new bool[Arena.DotPool];
+    public bool[] DotInView = new bool[Arena.DotPool];
+    public bool[] TargetsDot = new bool[Arena.Snakes];
+    public int[] TargetDot = new int[Arena.Snakes];
+    public Vector2[] Dots = new Vector2[Arena.DotPool];
+    public bool[] DotCaught = new bool[Arena.DotPool];
+    public int[] DotEater = new int[Arena.DotPool];
+    public int NearDotSlot;
+    public int DotTally;
+    public int FoodBalance;
+    public GameObject[] ChunkObjects = new GameObject[Arena.ChunkPool];
+    public bool[] ChunkUsed = new bool[Arena.ChunkPool];
+    public bool[] ChunkInView = new bool[Arena.ChunkPool];
+    public bool[] TargetsChunk = new bool[Arena.Snakes];
+    public int[] TargetChunk = new int[Arena.Snakes];
+    public Vector2[] Chunks = new Vector2[Arena.ChunkPool];
+    public bool[] ChunkCaught = new bool[Arena.ChunkPool];
+    public int[] ChunkEater = new int[Arena.ChunkPool];
+    public int NearChunkSlot;
+    public int ChunkTally;
+    public int ChunkBound = -1;
+    public int DotBound = -1;
+
+    /// <summary>Strictly inside the view rectangle of the last clock pass.</summary>
+    public bool InView(Vector2 p) =>
+        ViewTopLeft.X < p.X && p.X < ViewBottomRight.X && ViewBottomRight.Y < p.Y && p.Y < ViewTopLeft.Y;
+}

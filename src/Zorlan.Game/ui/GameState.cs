@@ -1,0 +1,95 @@
+using Zorlan.Engine;
+using Zorlan.Game.Services;
+
+namespace Zorlan.Game.UI;
+
+/// <summary>The game-state object: settings, the phase code every part reads each step, the results and the nickname.</summary>
+[ExecutionOrder(ExecutionOrders.GameState)]
+public partial class GameState : Component
+{
+    public const string NicknameKey = "ZorlanNAME";
+    /// <summary>Skins 0 to 7 are plain colours, 8 to 15 patterns with a white head.</summary>
+    public const int SkinCount = 16;
+
+    public bool GroundMoved;
+    public bool GameOver;
+    public bool OnSettingsScreen;
+    public bool SkinChanged;
+    public bool FoodThemeChanged;
+    public bool FingerSteering;
+    public GamePhase Phase = GamePhase.Menus;
+    public int Skin;
+    public int FoodTheme = 3;
+    public bool SoundOn = true;
+    public bool MusicOn = true;
+    public bool ScoreChanged;
+    public bool LiveOn;
+    public int GameOversSinceAd;
+    public int Score;
+    public int Wins;
+    public float Duration;
+    public float HeadMoveX, HeadMoveY;
+    public string[] FriendNames = new string[7];
+    public int[] FriendStates = new int[7];
+    public int[] FriendScores = new int[7];
+    private int _messageScore = -1;
+    private int _messageSlot = -1;
+    private string _messageAction = "";
+    private string _messageName = "";
+    public string Nickname = "";
+    public int SnakeCounter;
+    private string _messageText = "";
+    private string[] _messageFields = Array.Empty<string>();
+
+    private IAdvertising Ads => Runtime.Services.Get<IAdvertising>();
+    private IKeepAwake Awake_ => Runtime.Services.Get<IKeepAwake>();
+    private IGameServices GameServices => Runtime.Services.Get<IGameServices>();
+
+    protected override void Start()
+    {
+        GroundMoved = false;
+        Phase = GamePhase.Menus;
+
+        ClearMessage(-1);
+        LoadNickname();
+        LoadChoices();
+
+        Ads.SetConsent("pas", false, Runtime.Clock.GetLocalNow().ToUnixTimeMilliseconds());
+        Awake_.KeepAwake(true);
+        var gs = GameServices;
+        if (!gs.IsSignedIn)
+        {
+            gs.ConfigureDefault(debugLogging: true);
+            gs.Activate();
+        }
+        _ = gs.SignInAsync();
+    }
+
+    /// <summary>
+    /// The stored nickname without commas, or a new "Player" number stored at once. A stored name that is nothing
+    /// but commas counts as none: with an empty nickname no score would ever reach the scoreboard. Under the settings
+    /// lock, so that copies of the game started at once on a fresh folder all take the one that the first of them made.
+    /// </summary>
+    private void LoadNickname()
+    {
+        Runtime.Settings.Update(settings =>
+        {
+            if (settings.Has(NicknameKey))
+            {
+                Nickname = settings.Get(NicknameKey).Replace(",", "");
+                if (Nickname != "") return;
+            }
+            int a = Random.IntExclusive(1001, 4999);
+            int b = Random.IntExclusive(5001, 9999);
+            int n = Random.IntExclusive(a, b);
+            Nickname = "Player" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            settings.Set(NicknameKey, Nickname);
+        });
+    }
+
+    protected override void OnDisable()
+    {
+        // The screen may dim and sleep again.
+        Runtime.Services.Get<IKeepAwake>().KeepAwake(false);
+    }
+}

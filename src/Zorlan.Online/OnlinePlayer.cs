@@ -1,3 +1,0 @@
-namespace Zorlan.Online;
-
-public sealed record OnlinePlayer(string Id, string Name);

@@ -1,4 +1,0 @@
-namespace Zorlan.Online.Wire;
-
-/// <summary>The members of the server's problem document (RFC 9457) that the client says.</summary>
-internal sealed record ProblemAnswer(string? Title, string? Detail, int? Status);

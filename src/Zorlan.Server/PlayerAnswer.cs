@@ -1,3 +1,0 @@
-namespace Zorlan.Server;
-
-public sealed record PlayerAnswer(string Id, string Name);

@@ -1,3 +1,0 @@
-namespace Zorlan.Server;
-
-public sealed record ReportAnswer(string Outcome);
