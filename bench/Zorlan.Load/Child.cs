@@ -41,6 +41,10 @@ public sealed class Child : IDisposable
         return StartAsync(redis is null ? "server (sqlite)" : "server (redis)", args, environment);
     }
 
+    /// <summary>A build of the Zorlan server that is its own executable (a natively compiled one), on SQLite, on a free loopback port.</summary>
+    public static Task<Child> ExecutableServerAsync(string executable, string dataFolder) =>
+        StartAsync("server (native)", ["--urls", "http://127.0.0.1:0", "--data", dataFolder], null, executable);
+
     /// <summary>The bare broadcast of this bench, on a free loopback port.</summary>
     public static Task<Child> BareAsync() =>
         StartAsync("bare broadcast", [Path.Combine(AppContext.BaseDirectory, "Zorlan.Load.dll"), "--serve-bare"], null);

@@ -15,6 +15,8 @@ const string usage = """
       --attack           instead of the load: the floods of a hostile client (20,000 and 50,000 idle
                          connections, live connections that never say hello, sign-ups, reports of one
                          token, malformed bodies), each against a server on its defaults
+      --native EXE       instead of the load: the server's natively compiled build EXE against the JIT build
+                         beside the bench (start-up, memory, reports on SQLite), alternately, 3 rounds
       --help             show this and exit
 
     It starts the servers it measures, on loopback, and stops them; it exits with 3 when a goal is missed.
@@ -32,6 +34,7 @@ if (o.Help)
     return 0;
 }
 if (o.ServeBare) return await BareBroadcast.RunAsync();
+if (o.Native is not null) return await BuildCompare.RunAsync(o, o.Native);
 
 // 50,000 connections are a descriptor each on both sides of loopback: the bench and the servers it starts (which
 // inherit its limits) need more than most systems give by default; root may raise the hard limit too.
@@ -80,6 +83,7 @@ namespace Zorlan.Load
         public bool Attack { get; init; }
         public bool Help { get; init; }
         public bool ServeBare { get; init; }
+        public string? Native { get; init; }
         public string? Error { get; init; }
 
         public static Options Parse(string[] args)
@@ -122,6 +126,11 @@ namespace Zorlan.Load
                         break;
                     case "--attack":
                         o = o with { Attack = true };
+                        break;
+                    case "--native":
+                        var exe = Next();
+                        if (string.IsNullOrEmpty(exe) || !File.Exists(exe)) return o with { Error = "--native needs the server's executable, e.g. /opt/zorlan-server/zorlan-server" };
+                        o = o with { Native = exe };
                         break;
                     case "--serve-bare":
                         o = o with { ServeBare = true };

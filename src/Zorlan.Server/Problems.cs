@@ -60,10 +60,20 @@ internal static class Problems
         {
             context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zorlan.Server")
                 .LogError(RequestFailed, "{Method} {Path} failed: {Type}: {Message} (at {Site})", context.Request.Method,
-                    context.Request.Path.Value, e.GetType().Name, e.Message, e.TargetSite?.DeclaringType?.Name + "." + e.TargetSite?.Name);
+                    context.Request.Path.Value, e.GetType().Name, e.Message, ThrownAt(e));
             context.Response.Clear();
             await Make(StatusCodes.Status500InternalServerError, "Server error", "the server could not answer this request").ExecuteAsync(context);
         }
+    }
+
+    /// <summary>Where an exception was thrown, as the first frame of its stack trace says it: "Type.Method".</summary>
+    private static string ThrownAt(Exception e)
+    {
+        var first = (e.StackTrace ?? "").AsSpan().TrimStart();
+        int end = first.IndexOfAny('\n', '(');
+        if (end >= 0) first = first[..end];
+        if (first.StartsWith("at ")) first = first[3..];
+        return first.Trim().ToString();
     }
 
     /// <summary>

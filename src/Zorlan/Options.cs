@@ -8,6 +8,7 @@ namespace Zorlan;
 public sealed record Options
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool Fullscreen { get; init; }
     public bool Headless { get; init; }
     public long? Steps { get; init; }
@@ -30,6 +31,7 @@ public sealed record Options
         Usage: zorlan [options]
 
           --help          show this help and exit
+          --version       show the version and build and exit
           --fullscreen    start in full screen (F11 switches at any time)
           --headless      run without a window or sound, as fast as the CPU allows
           --steps N       with --headless: run N fixed steps, print a summary line and exit
@@ -86,6 +88,7 @@ public sealed record Options
             switch (a)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
@@ -137,7 +140,7 @@ public sealed record Options
                     return Fail($"unknown option {MessageText.Quote(a)}");
             }
         }
-        if (o.Help) return o;
+        if (o.Help || o.Version) return o;
         if (o.Steps is not null && !o.Headless) return Fail("--steps works only with --headless");
         if (o.Games is not null && !(o.Headless && o.Bot)) return Fail("--games works only with --headless --bot");
         if (o.Steps is not null && o.Games is not null) return Fail("--steps and --games cannot be used together");

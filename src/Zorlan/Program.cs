@@ -18,6 +18,11 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(BuildInfo.Line);
+    return 0;
+}
 
 // The server of the environment is checked as the command line's is: a player who asked for one is not left
 // playing offline without a word.

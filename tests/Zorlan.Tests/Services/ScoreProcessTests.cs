@@ -8,6 +8,7 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Services;
 
 /// <summary>The leaderboard and the settings as real game processes use them: many at once, and a user who may not read them.</summary>
+[Trait("Category", "Program")]
 public class ScoreProcessTests
 {
     private static readonly DateTimeOffset SeededDay = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);

@@ -42,7 +42,7 @@ public class ControlsWindowTests
         stop
         """;
 
-    [Theory]
+    [Theory, Trait("Category", "Program")]
     [InlineData("term")]
     [InlineData("close")]
     public void Choices_clicked_in_the_window_are_shown_the_same_after_it_is_closed_and_an_instant_click_plays(string closing)

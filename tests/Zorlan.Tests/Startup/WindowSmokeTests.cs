@@ -7,7 +7,7 @@ namespace Zorlan.Tests.Startup;
 /// Starts the built program in a real window on a virtual X display, photographs the screen once the menus take
 /// clicks and checks that the game drew something. Needs xvfb-run and ImageMagick's import.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait("Category", "Program")]
 public class WindowSmokeTests
 {
     // Runs inside the virtual display, so the capture sees the game's window.

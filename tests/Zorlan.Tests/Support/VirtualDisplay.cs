@@ -16,7 +16,7 @@ public static class VirtualDisplay
     /// <c>$status</c>; <c>stop</c> ends the game and the script.
     /// </summary>
     public const string Driving = """
-        play() { log=$1; shift; seen=0; dotnet "$@" --report >"$log" 2>&1 & game=$!; }
+        play() { log=$1; shift; seen=0; "$@" --report >"$log" 2>&1 & game=$!; }
         found() { at=$(awk -v from="$seen" -v want="$1" 'NR > from && index($0, want) == 1 { print NR; exit }' "$log"); [ -n "$at" ] && seen=$at; }
         await() {
           i=0
@@ -60,16 +60,22 @@ public static class VirtualDisplay
             Assert.SkipWhen(FindOnPath(tool) is null, $"{tool} is not on PATH (apt-get install -y xvfb imagemagick xdotool x11-utils)");
     }
 
-    /// <summary>The built program beside the tests.</summary>
-    public static string Program
+    /// <summary>
+    /// The program under test (<see cref="ProgramProcess.Command"/>) as one executable file, for the scripts' <c>play</c>:
+    /// the chosen executable itself, or a small script that runs the build beside the tests.
+    /// </summary>
+    public static string Program => LauncherFile.Value;
+
+    private static readonly Lazy<string> LauncherFile = new(() =>
     {
-        get
-        {
-            string dll = Path.Combine(AppContext.BaseDirectory, "Zorlan.dll");
-            Assert.True(File.Exists(dll), $"the program is not next to the tests: {dll}");
-            return dll;
-        }
-    }
+        if (ProgramProcess.Chosen is { } chosen) return chosen;
+        string file = Path.Combine(AppContext.BaseDirectory, "zorlan-built.sh");
+        File.WriteAllText(file, $"#!/bin/sh\nexec dotnet '{ProgramProcess.Built[1].Replace("'", "'\\''")}' \"$@\"\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+                | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        return file;
+    });
 
     /// <summary>
     /// Runs <paramref name="script"/> with sh inside a fresh virtual display of the given screen size, with
