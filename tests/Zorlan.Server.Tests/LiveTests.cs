@@ -108,6 +108,8 @@ public sealed class LiveTests
             ["Zorlan:Live:MessagesPerSecond"] = "1000000",
             ["Zorlan:Live:SendQueue"] = "8",
             ["Zorlan:Live:StallSeconds"] = "0.5",
+            // Rounds of writes as fast as messages come, so that the kernel's buffers toward the idle client fill soon.
+            ["Zorlan:Live:FlushMilliseconds"] = "0",
         }, sendBuffer: 4096);
         using var sender = await server.JoinAsync("A");
         var (_, n) = await server.SignInAsync("N");

@@ -347,7 +347,8 @@ public sealed class LocalScores : IDisposable
     }
 
     private static bool IsStoreFailure(Exception e) =>
-        e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException or ArgumentException or ObjectDisposedException;
+        e is Microsoft.Data.Sqlite.SqliteException or StoreUnavailableException or IOException or InvalidOperationException or ArgumentException
+            or ObjectDisposedException;
 
     /// <summary>
     /// The store of the data folder, else one in memory, with one line saying why: the file is not a regular
