@@ -56,15 +56,16 @@ public static class FrameBench
             var gameMs = new double[rounds];
             var naiveMs = new double[rounds];
             var floorMs = new double[rounds];
-            long allocated = 0;
+            long allocated = 0, faulted = 0;
             var watch = new Stopwatch();
             for (int r = 0; r < rounds; r++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long before = GC.GetAllocatedBytesForCurrentThread(), faults = PageFaults();
                 watch.Restart();
                 for (int i = 0; i < frames; i++) host.RunFrame();
                 watch.Stop();
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                faulted += PageFaults() - faults;
                 gameMs[r] = watch.Elapsed.TotalMilliseconds / frames;
 
                 float blend = game.Runtime.Time.StepBlend;
@@ -73,7 +74,8 @@ public static class FrameBench
             }
             double g = Median(gameMs), n = Median(naiveMs), ratio = g / n;
             Console.WriteLine($"{name}: game {g:F2} ms/frame, naive {n:F2} ms/frame, ratio {ratio:F2}" +
-                $" (goal ≤ {goal:F2}; {naive.SpritesDrawn} sprites in view; {allocated / (double)(frames * rounds):F1} B/frame in the game's frames;" +
+                $" (goal ≤ {goal:F2}; {naive.SpritesDrawn} sprites in view; {allocated / (double)(frames * rounds):F1} B/frame and" +
+                $" {faulted / (double)(frames * rounds):F1} page faults/frame in the game's frames;" +
                 $" game {Spread(gameMs)}, naive {Spread(naiveMs)} ms over the rounds)");
             return (g, floorMs, ratio <= goal);
         }
@@ -82,6 +84,25 @@ public static class FrameBench
             naive.Dispose();
             floor.Dispose();
             host.Close();
+        }
+    }
+
+    /// <summary>
+    /// Pages this thread has faulted in so far (0 where the system does not say): memory handed back and taken again
+    /// each frame shows here, and the drawing thread pays for each.
+    /// </summary>
+    private static long PageFaults()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            // The fields after the command's name, which is in brackets and may hold spaces; minor faults are the 8th.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[7], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return 0;
         }
     }
 

@@ -244,6 +244,7 @@ public sealed class DesktopHost : IHostServices
     /// <summary>
     /// Hands the native heap's free pages back to the system: what the graphics driver and the picture library used
     /// while the scene was made (shader compiling, drawing the art) and have freed. Only where the C library has it.
+    /// From then on the heap keeps what frames free (see <see cref="KeptFreeTop"/>).
     /// </summary>
     private static void TrimNativeHeap()
     {
@@ -251,14 +252,28 @@ public sealed class DesktopHost : IHostServices
         try
         {
             MallocTrim(0);
+            Mallopt(TrimThreshold, KeptFreeTop);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
         }
     }
 
+    /// <summary>
+    /// Free memory the native heap keeps at its top instead of handing it back at once. The software renderer lays out
+    /// each frame's triangles in memory it frees when the frame is drawn; handed back, the next frame faults the same
+    /// pages in again (about a thousand a frame with nine long bodies in view, near a millisecond of the drawing
+    /// thread). Kept, they are reused; a scene's start still hands everything free back.
+    /// </summary>
+    private const int KeptFreeTop = 32 << 20;
+
+    private const int TrimThreshold = -1;
+
     [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "mallopt")]
+    private static extern int Mallopt(int option, int value);
 
     /// <summary>One pass of the loop: devices, the runtime's frame on real time, sound, drawing.</summary>
     public void RunFrame()
