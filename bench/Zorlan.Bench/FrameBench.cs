@@ -60,7 +60,8 @@ public static class FrameBench
             var watch = new Stopwatch();
             for (int r = 0; r < rounds; r++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread(), faults = PageFaults();
+                // Reading the faults allocates: outside the bytes counted.
+                long faults = PageFaults(), before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 for (int i = 0; i < frames; i++) host.RunFrame();
                 watch.Stop();
