@@ -200,7 +200,8 @@ public sealed class GameRuntime
         {
             scene.RunPendingStarts();
             float fixedDt = Time.FixedDeltaTime;
-            _accumulator += realDelta * Time.TimeScale;
+            // The viewer's playback speed goes first, so that at 1× the sum is the one the game has always made.
+            _accumulator += realDelta * Time.PlaybackSpeed * Time.TimeScale;
             while (_accumulator + 1e-7 >= fixedDt)
             {
                 if (steps >= Time.MaxCatchUpSteps)
@@ -219,7 +220,7 @@ public sealed class GameRuntime
             if (_accumulator < 0) _accumulator = 0;
         }
         Input.StepsRan(steps);
-        Time.DeltaTime = (float)(realDelta * Time.TimeScale);
+        Time.DeltaTime = (float)(realDelta * Time.PlaybackSpeed * Time.TimeScale);
         HandOverWeb();
         Routines.Tick(Time.DeltaTime);
         scene?.Compact();

@@ -28,7 +28,8 @@ public interface IGameServices
 
     /// <summary>
     /// The player's game has ended. A service that sends one report a game (the server) sends the best score it
-    /// was given since the last end; one that keeps every report (the local leaderboard) has nothing to do.
+    /// was given since the last end, with the game's record where there is one (so that the server can play it
+    /// through); one that keeps every report (the local leaderboard) has nothing to do.
     /// </summary>
-    void EndGame() { }
+    void EndGame(Zorlan.Records.GameRecord? record) { }
 }

@@ -126,7 +126,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         return taken;
     }
 
-    public void EndGame()
+    public void EndGame(Zorlan.Records.GameRecord? record)
     {
         _wantedName = _local.PlayerName;
         SealGame();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Game.Replays;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
@@ -55,8 +56,7 @@ public partial class Screens : Component
     private Vector3 _scale;
     private Color _fade = Color.Black;
     private Color _switchColor = Color.White;
-    private float _tickClock;
-    private float _tickInterval = 0.05f;
+    private ScreenTickClock _tick = ScreenTickClock.Start;
     private float _seconds;
     public float GameOverTimeScale = PlayTimeScale;
     public long ReportedScore;
@@ -147,13 +147,7 @@ public partial class Screens : Component
     /// <summary>One screen tick per 0.05 s of game time.</summary>
     protected override void FixedUpdate()
     {
-        if (_tickClock < _tickInterval)
-        {
-            _tickClock += Time.DeltaTime;
-            return;
-        }
-        _tickClock = 0f;
-        ScreenTick();
+        if (_tick.Step(Time.DeltaTime)) ScreenTick();
     }
 
     private void ScreenTick()
@@ -172,8 +166,7 @@ public partial class Screens : Component
         switch (game.Phase)
         {
             case GamePhase.PlayPressed:
-                if (Tick == 1) StartPlaying();
-                else Tick += 1;
+                if (ScreenTickClock.StartsPlay(ref Tick)) StartPlaying();
                 break;
             case GamePhase.Menus:
                 TitleTick();
@@ -235,6 +228,7 @@ public partial class Screens : Component
         ScoreText.Text = "-";
         if (k != 10) return;
         ShowSettingsFromSequence();
+        if (game.GameOver && game.Watching) game.GameOver = false;
         if (game.GameOver)
         {
             if (game.GameOversSinceAd <= 4) game.GameOversSinceAd += 1;
@@ -282,14 +276,16 @@ public partial class Screens : Component
         ScoreText.Text = CachedText.Number(s);
         ScoreHud.SetActive(true);
         game.ScoreChanged = false;
+        // A record played back shows its game, and reports, sends and keeps nothing of it.
+        bool watching = game.Watching;
         if (Nickname != "")
         {
-            ReceiveEntry("score", Nickname, s, true);
-            _peers?.SendScore(Nickname, s);
+            ReceiveEntry("score", Nickname, s, !watching);
+            if (!watching) _peers?.SendScore(Nickname, s);
         }
         if (game.SoundOn) _audio.PlayOneShot(EatSound);
         ReportedScore = s;
-        if (s >= 1) _ = GameServices.ReportScoreAsync(s, LeaderboardId);
+        if (s >= 1 && !watching) _ = GameServices.ReportScoreAsync(s, LeaderboardId);
     }
 
     private void OpenGameOver()
@@ -313,8 +309,18 @@ public partial class Screens : Component
         // A dot eaten between the last screen tick and the death is in the results; left pending, the menus would
         // show the HUD, play the eat sound and report the score again once they take over the screen tick.
         game.ScoreChanged = false;
-        // The game's best report goes out to a service that sends one a game.
-        GameServices.EndGame();
+        // The game's best report goes out to a service that sends one a game, with the game's record; the record
+        // is kept beside the others.
+        if (!game.Watching)
+        {
+            var record = game.Recorder?.Take();
+            if (record is not null)
+            {
+                game.LastRecord = record;
+                Runtime.Services.Find<ReplayShelf>()?.Keep(record);
+            }
+            GameServices.EndGame(record);
+        }
         ScoreValue.Text = CachedText.Number(game.Score);
         WinValue.Text = CachedText.Number(game.Wins);
         DurationValue.Text = DurationText(game.Duration);
@@ -387,10 +393,17 @@ public partial class Screens : Component
     }
 
     /// <summary>The second screen tick after play: the in-game screens come up and the phase moves on to <see cref="GamePhase.ScreensUp"/>.</summary>
+    /// <summary>What the start of play changes for the rules: the time scale of play, and the screens are up.</summary>
+    public static void BeginPlaying(GameRuntime runtime, GameState game)
+    {
+        runtime.Time.TimeScale = PlayTimeScale;
+        game.Phase = GamePhase.ScreensUp;
+    }
+
     private void StartPlaying()
     {
         var game = Scene.GameState();
-        Runtime.Time.TimeScale = PlayTimeScale;
+        BeginPlaying(Runtime, game);
         GameOverTimeScale = PlayTimeScale;
         SkinScreen.SetActive(false);
         SettingsScreen.SetActive(false);
@@ -402,12 +415,14 @@ public partial class Screens : Component
         BottomBar.SetActive(false);
         if (!game.FingerSteering) Controls.SetActive(true);
         MenusLive = true;
-        game.Phase = GamePhase.ScreensUp;
         Tick = 0;
     }
 
     /// <summary>The play button.</summary>
-    public void StartPlay()
+    public void StartPlay() => StartPlay(null);
+
+    /// <summary>The play button, or the start of a record played back in this scene.</summary>
+    public void StartPlay(RecordPlayback? playback)
     {
         if (!MenusLive) return;
         var game = Scene.GameState();
@@ -415,12 +430,21 @@ public partial class Screens : Component
         BadgeStage = 0;
         Input.ReleaseButton("Boost");
         if (game.MusicOn) _audio.Play();
-        StoreNickname();
-        game.Score = 0;
-        game.Wins = 0;
-        game.Duration = 0f;
+        GameStart start;
+        if (playback is null)
+        {
+            StoreNickname();
+            start = PlayStart.Live(Runtime, game);
+        }
+        else
+        {
+            start = GameStart.Of(playback.Record);
+            Nickname = start.Player;
+        }
+        PlayStart.Begin(Scene, start, game.Recorder, playback);
         ScoreText.Text = "-";
-        game.Phase = GamePhase.PlayPressed;
+        // The screen tick counts from the press, so that every game starts play at the same step after it.
+        _tick.Restart();
         Tick = 0;
         MenusLive = false;
         Backdrop.SetAlpha(1f);
@@ -428,10 +452,6 @@ public partial class Screens : Component
         if (GameServices.IsSignedIn) LoadLeaderboard();
     }
 
-    /// <summary>
-    /// Takes the nickname entry without its commas; an empty entry keeps the current nickname. A new one is
-    /// stored at once, so that it survives the window being closed before the next game.
-    /// </summary>
     private void StoreNickname()
     {
         var game = Scene.GameState();
