@@ -2,7 +2,7 @@ namespace Zorlan.Records;
 
 /// <summary>
 /// The player's score and wins through the game, kept as the steps they changed at: the steps since the last
-/// change, then how much each rose. Playing a record through checks them step by step, so that a game that goes
+/// change, then how much each moved (zigzag, so that a fall takes as little as a rise). Playing a record through checks them step by step, so that a game that goes
 /// another way is caught at the step where it does.
 /// </summary>
 public static class FigureTrack
@@ -43,11 +43,11 @@ public sealed class FigureTrackWriter(int capacity)
         Full = false;
     }
 
-    /// <summary>The figures at the end of <paramref name="step"/>; only a rise is written, and neither figure falls.</summary>
+    /// <summary>The figures at the end of <paramref name="step"/>; only a change is written.</summary>
     public void Add(int step, int score, int wins)
     {
         if (Full || (score == _score && wins == _wins)) return;
-        if (step <= _lastStep || score < _score || wins < _wins) throw new ArgumentOutOfRangeException(nameof(step), "steps come in order and figures only rise");
+        if (step <= _lastStep) throw new ArgumentOutOfRangeException(nameof(step), "steps come in order");
         if (_buffer.Length - _length < FigureTrack.MaxChangeBytes)
         {
             Full = true;
@@ -55,11 +55,13 @@ public sealed class FigureTrackWriter(int capacity)
         }
         var to = _buffer.AsSpan(_length);
         int n = Varint.Write(to, (uint)(step - _lastStep));
-        n += Varint.Write(to[n..], (uint)(score - _score));
-        n += Varint.Write(to[n..], (uint)(wins - _wins));
+        n += Varint.Write(to[n..], Zigzag((long)score - _score));
+        n += Varint.Write(to[n..], Zigzag((long)wins - _wins));
         _length += n;
         (_lastStep, _score, _wins) = (step, score, wins);
     }
+
+    private static uint Zigzag(long d) => (uint)((d << 1) ^ (d >> 63));
 }
 
 /// <summary>Reads a checked figure track back in step order, making nothing.</summary>
@@ -92,14 +94,16 @@ public sealed class FigureTrackReader
     private void ReadAhead() =>
         _ahead = _at < _track.Length && ReadChange(_track.Span, ref _at, ref _changeStep, ref _changeScore, ref _changeWins) is null;
 
+    private static long Unzigzag(uint z) => (long)(z >> 1) ^ -(long)(z & 1);
+
     internal static string? ReadChange(ReadOnlySpan<byte> track, ref int at, ref int step, ref int score, ref int wins)
     {
         if (!Varint.TryRead(track, ref at, out uint gap) || !Varint.TryRead(track, ref at, out uint up) || !Varint.TryRead(track, ref at, out uint won))
             return $"a score after step {step} is cut short";
         if (gap == 0) return $"two scores for step {step}";
         if (up == 0 && won == 0) return $"a score after step {step} that does not change";
-        long s = (long)step + gap, sc = (long)score + up, w = (long)wins + won;
-        if (s > int.MaxValue || sc > int.MaxValue || w > int.MaxValue) return $"a score after step {step} beyond what a game reaches";
+        long s = (long)step + gap, sc = score + Unzigzag(up), w = wins + Unzigzag(won);
+        if (s > int.MaxValue || sc is < 0 or > int.MaxValue || w is < 0 or > int.MaxValue) return $"a score after step {step} beyond what a game reaches";
         (step, score, wins) = ((int)s, (int)sc, (int)w);
         return null;
     }

@@ -306,8 +306,10 @@ public partial class Screens : Component
         SetBars(0);
         TopBar.SetActive(true);
         BottomBar.SetActive(true);
-        // A dot eaten between the last screen tick and the death is in the results; left pending, the menus would
-        // show the HUD, play the eat sound and report the score again once they take over the screen tick.
+        // A dot eaten between the last screen tick and the death is in the results, and is reported now: the score
+        // a game reports is its end. Left pending, the menus would show the HUD, play the eat sound and report it
+        // once they take over the screen tick.
+        if (game.ScoreChanged && game.Score >= 1 && !game.Watching) _ = GameServices.ReportScoreAsync(game.Score, LeaderboardId);
         game.ScoreChanged = false;
         // The game's best report goes out to a service that sends one a game, with the game's record; the record
         // is kept beside the others.
