@@ -20,7 +20,8 @@ public sealed class ReplayDirector : Component
     public const int Order = 4000;
     public static readonly float[] Speeds = [0.5f, 1f, 2f, 4f];
     public static readonly string[] SpeedNames = ["½×", "1×", "2×", "4×"];
-    public const float BarY = 26, BarHeight = 44, ProgressWidth = 360;
+    // Along the bottom of the canvas, where the on-screen controls would be: a record needs none.
+    public const float BarY = 690, BarHeight = 44, ProgressWidth = 360;
     public static readonly Color BarColor = new(0.05f, 0.07f, 0.15f, 0.82f);
     public static readonly Color FillColor = Color.FromHex("#ffd740");
     public static readonly Color ChosenColor = Color.FromHex("#2e4a8a");
@@ -68,15 +69,15 @@ public sealed class ReplayDirector : Component
         _fill = Widget<ImageWidget>("Fill", new Vector2(_fillLeft, BarY), new Vector2(0, 10), Order + 2);
         _fill.Sprite = art.Pixel;
         _fill.Color = FillColor;
-        _pause = Button("Pause", new Vector2(930, BarY), new Vector2(110, 34), TogglePause);
+        _pause = Button("Pause", new Vector2(940, BarY), new Vector2(110, 34), TogglePause);
         for (int i = 0; i < Speeds.Length; i++)
         {
             int speed = i;
-            _speeds[i] = Button(SpeedNames[i], new Vector2(1020 + 56 * i, BarY), new Vector2(50, 34), () => Choose(speed));
+            _speeds[i] = Button(SpeedNames[i], new Vector2(1024 + 54 * i, BarY), new Vector2(50, 34), () => Choose(speed));
             _speeds[i].Label = SpeedNames[i];
         }
-        Button("Back", new Vector2(Screen.Width - 40 - 36, BarY), new Vector2(60, 34), Leave).Label = "×";
-        _end = Text("End", new Vector2(Screen.Width / 2f, BarY + 44), Screen.Width - 80, TextAlign.Center);
+        Button("Back", new Vector2(1232, BarY), new Vector2(44, 34), Leave).Label = "×";
+        _end = Text("End", new Vector2(Screen.Width / 2f, BarY - 48), Screen.Width - 80, TextAlign.Center);
         _end.GameObject.SetActive(false);
     }
 

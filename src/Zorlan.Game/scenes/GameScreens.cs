@@ -184,6 +184,9 @@ internal static class GameScreens
         txtScore.Transform.Position = new Vector3(640, 562, 0);
         ui.LastGameText = txtScore.AddComponent(new TextWidget { Size = new Vector2(1000, 36), FontSize = 24, SortingOrder = ContentOrder });
         ui.LastGameText.Color = new Color(0.85f, 0.9f, 1f);
+        // Beside the last game's line: watch that game again.
+        ui.WatchButton = Button(scene, "Watch", txtScore, new(1210, 562), new(120, 40), GameArt.Shared.Panel, ui.WatchLastGame);
+        ui.WatchButton.Color = new Color(0.18f, 0.29f, 0.54f);
     }
 
     private static void BuildSelection(Scene scene, Screens ui, ScreenArt art)

@@ -46,6 +46,9 @@ public partial class Screens : Component
     /// <summary>The caption under the settings that repeats the last game's results.</summary>
     public TextWidget? LastGameText;
 
+    /// <summary>Watches the last game again; shown beside its line once there is a record of it.</summary>
+    public ButtonWidget? WatchButton;
+
     private string _scoreCaption = "", _winCaption = "", _durationCaption = "";
     private string _emojiName = "", _fruitsName = "", _cloudyName = "", _candyName = "", _dangerName = "";
     public bool MenusLive;
@@ -122,6 +125,11 @@ public partial class Screens : Component
         DurationValue.Text = DurationText(game.Duration);
         Results?.SetActive(false);
         if (LastGameText is not null) LastGameText.Text = "";
+        if (WatchButton is not null)
+        {
+            WatchButton.Label = Texts.Of(Runtime).Get("Watch");
+            WatchButton.GameObject.SetActive(false);
+        }
 
         for (int k = 0; k < 10; k++) FadeByFrame[k] = 0.1f * k - 0.1f;
         FadeByFrame[9] += 0.1f;
@@ -323,6 +331,7 @@ public partial class Screens : Component
             }
             GameServices.EndGame(record);
         }
+        WatchButton?.GameObject.SetActive(game.LastRecord is not null && !game.Watching);
         ScoreValue.Text = CachedText.Number(game.Score);
         WinValue.Text = CachedText.Number(game.Wins);
         DurationValue.Text = DurationText(game.Duration);
@@ -415,7 +424,8 @@ public partial class Screens : Component
         ScoreHud.SetActive(true);
         TopBar.SetActive(false);
         BottomBar.SetActive(false);
-        if (!game.FingerSteering) Controls.SetActive(true);
+        // Finger steering needs no controls, and a record played back takes none.
+        if (!game.FingerSteering && !game.Watching) Controls.SetActive(true);
         MenusLive = true;
         Tick = 0;
     }
@@ -469,6 +479,14 @@ public partial class Screens : Component
     }
 
     /// <summary>True while the menus take buttons: the title sequence has ended and no game runs.</summary>
+    /// <summary>The watch button: the last game played here, made again in a scene of its own.</summary>
+    public void WatchLastGame()
+    {
+        if (!MenusAcceptButtons || Scene.GameState().LastRecord is not { } record) return;
+        if (Scene.GameState().SoundOn) _audio.PlayOneShot(ClickSound);
+        Watch.Start(Runtime, record);
+    }
+
     public bool MenusAcceptButtons
     {
         get
