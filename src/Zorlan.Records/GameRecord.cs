@@ -20,7 +20,7 @@ public sealed record RecordLimits(int MaxSteps = GameRecord.MaxSteps, int MaxBod
 /// steps, duration, the figures step by step, the head every <see cref="SampleInterval"/> steps). Written as a
 /// header, a deflated body and a CRC-32 of both; <c>docs/replays.md</c> gives the layout byte for byte.
 /// </summary>
-public sealed class GameRecord
+public sealed record GameRecord
 {
     public const ushort FormatVersion = 1;
     public const int MaxSteps = 200_000;

@@ -75,4 +75,16 @@ public class ReplayExactnessTests
         Assert.Contains(games, g => g.Record.Steps > 3000);
         Assert.True(games.Count(g => g.Record.Score > 0) > 90);
     }
+
+    [Fact]
+    public void Recording_a_game_makes_nothing_in_its_steps()
+    {
+        using var f = new GameFixture(6, new GameSceneOptions { PressPlay = true, GameLimit = 1 });
+        f.Runtime.Input.Source = new PlayerBot(6);
+        Assert.True(f.Host.RunWhile(() => f.Game.PlaySteps < 400, 20_000), "the game did not get going");
+        Assert.True(f.Game.Recorder!.Recording);
+        long bytes = Allocation.Least(() => f.Steps(50));
+        Assert.True(f.Game.Recorder.Recording, "the game ended while it was measured");
+        Assert.Equal(0, bytes);
+    }
 }
