@@ -30,6 +30,7 @@ public sealed class DesktopHost : IHostServices
     private static bool _firstFrameShown;
     /// <summary>A frame was on screen before the host was made: the kept picture, or the backdrop in its place.</summary>
     private static bool _firstFrameReported;
+    private static bool _reportAsked;
 
     private readonly GameRuntime _runtime;
     private readonly GpuCanvas _gpu;
@@ -67,7 +68,7 @@ public sealed class DesktopHost : IHostServices
         _canvasSize = runtime.Identity.Canvas;
         _gpu = new GpuCanvas(_canvasSize);
         if (!IsWindowReady()) OpenWindow(runtime.Identity, uncapped);
-        _reportFirstFrame = Environment.GetEnvironmentVariable(ReportFirstFrameVariable(runtime.Identity)) == "1";
+        _reportFirstFrame = _reportAsked || Environment.GetEnvironmentVariable(ReportFirstFrameVariable(runtime.Identity)) == "1";
         if (_firstFrameReported) _reportFirstFrame = false;
 
         // A missing sound device is reported once, below, in our own words.
@@ -91,8 +92,11 @@ public sealed class DesktopHost : IHostServices
     /// Where no picture is kept (a fresh data folder, a new build), the window shows this colour at once, the loading
     /// screen's own, instead of staying empty until the pictures behind the first frame are made.
     /// </param>
-    public static void OpenWindow(GameIdentity game, bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default, Color? backdrop = null)
+    /// <param name="reportFirstFrame">Announces the first shown frame on standard output, as the variable of <see cref="ReportFirstFrameVariable"/> does.</param>
+    public static void OpenWindow(GameIdentity game, bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default, Color? backdrop = null,
+        bool reportFirstFrame = false)
     {
+        _reportAsked = reportFirstFrame;
         if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
             throw new InvalidOperationException(missing);
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -116,7 +120,7 @@ public sealed class DesktopHost : IHostServices
         _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp, canvas);
         if (!_firstFrameShown && backdrop is { } colour) ShowBackdrop(colour);
         _firstFrameReported = _firstFrameShown || backdrop is not null;
-        if (_firstFrameReported && Environment.GetEnvironmentVariable(ReportFirstFrameVariable(game)) == "1")
+        if (_firstFrameReported && (reportFirstFrame || Environment.GetEnvironmentVariable(ReportFirstFrameVariable(game)) == "1"))
         {
             Console.Out.WriteLine("first frame");
             Console.Out.Flush();
@@ -269,6 +273,18 @@ public sealed class DesktopHost : IHostServices
             Console.Out.Flush();
         }
         ReportScreenshot();
+        FrameShown?.Invoke();
+    }
+
+    /// <summary>Raised at the end of each frame, once it is drawn.</summary>
+    public event Action? FrameShown;
+
+    /// <summary>Where a point of the canvas shows on the screen, in the screen's pixels: what a script clicks.</summary>
+    public Vector2 ScreenPoint(Vector2 point)
+    {
+        var view = Letterbox();
+        var window = GetWindowPosition();
+        return new Vector2(window.X + view.X + point.X * view.Scale, window.Y + view.Y + point.Y * view.Scale);
     }
 
     /// <summary>Set in the environment, the first shown frame is announced on standard output, for start-up timing.</summary>
@@ -516,7 +532,7 @@ public sealed class DesktopHost : IHostServices
     private void TakeScreenshot()
     {
         if (_screenshot is not null) return;
-        string name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+        string name = $"screenshot-{_runtime.Clock.GetLocalNow():yyyyMMdd-HHmmss}.png";
         // Through the runtime, which turns a data folder that cannot be made into a failed capture.
         _screenshot = _runtime.CaptureScreen(name);
     }

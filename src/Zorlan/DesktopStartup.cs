@@ -21,14 +21,15 @@ public static class DesktopStartup
     /// Opens the window with the picture of the loading screen that the last start kept, and starts making the art
     /// behind it; false, said in one line, when there is no window to be had.
     /// </summary>
-    public static bool OpenWindow(DataFolders folders, Action<string> log)
+    /// <param name="report">Lines on standard output for a script that drives the window (see <see cref="ReportLines"/>).</param>
+    public static bool OpenWindow(DataFolders folders, Action<string> log, bool report = false)
     {
         // A different build or a fresh data folder shows the loading screen's colour at once, then draws its own
         // first frame when the pictures are made, and keeps that one.
         try
         {
             DesktopHost.OpenWindow(ZorlanGame.Identity, firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)),
-                backdrop: GameSceneValues.Background);
+                backdrop: GameSceneValues.Background, reportFirstFrame: report);
         }
         catch (InvalidOperationException e)
         {
@@ -66,6 +67,7 @@ public static class DesktopStartup
             Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; {NoDisplayHint}");
             return 1;
         }
+        if (options.Report) ReportLines.Start(runtime, host);
         // A window closed by the system (a logout, a kill) still keeps the nickname, the scores and the reports waiting
         // for the server. The runtime raises no exit event for a signal, so SIGTERM and SIGHUP are taken here: what the
         // game holds is written, then the signal ends the program as it would have.

@@ -49,7 +49,7 @@ public class CommandLineTests
     [Fact]
     public void Window_flags_and_a_negative_seed()
     {
-        Assert.Equal(new Options { Fullscreen = true, Bot = true, Play = true, Seed = -5 }, Parse("--fullscreen --bot --play --seed -5"));
+        Assert.Equal(new Options { Fullscreen = true, Bot = true, Play = true, Report = true, Seed = -5 }, Parse("--fullscreen --bot --play --report --seed -5"));
     }
 
     [Theory]
@@ -106,6 +106,7 @@ public class CommandLineTests
     [InlineData("--replay --headless", "--replay needs a record's file")]
     [InlineData("--replay game.zrec --bot", "--replay plays a record: it cannot be used with --bot")]
     [InlineData("--headless --replay game.zrec --steps 5", "cannot be used with --bot, --play, --games or --steps")]
+    [InlineData("--headless --steps 5 --report", "--report has no meaning with --headless")]
     public void Mistakes_are_reported(string line, string message)
     {
         var o = Parse(line);
