@@ -23,7 +23,7 @@ public static class PlayStart
     {
         var (s0, s1) = state ?? runtime.Random.State;
         return new GameStart(s0, s1, runtime.Time.TimeScale, game.FoodTheme, game.Skin, Fit(game.Nickname, GameRecord.MaxPlayerBytes),
-            runtime.Clock.Now.ToUnixTimeMilliseconds(), ticket);
+            runtime.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ticket);
     }
 
     public static void Begin(Scene scene, GameStart start, GameRecorder? recorder = null, RecordPlayback? playback = null)

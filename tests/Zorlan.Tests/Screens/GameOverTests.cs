@@ -61,7 +61,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void A_score_pending_at_the_death_stays_out_of_the_menus_and_the_next_game()
+    public void A_score_pending_at_the_death_is_reported_once_and_stays_out_of_the_menus_and_the_next_game()
     {
         using var f = Playing();
         var ui = f.Screens;
@@ -83,7 +83,8 @@ public class GameOverTests
         Assert.False(ui.ScoreHud.ActiveSelf);
         Assert.Equal("-", ui.ScoreText.Text);
         Assert.Equal(["Dead"], f.Sound().OneShots.Skip(sounds));
-        Assert.Equal(4, book.Top(GameConfig.DefaultLeaderboardId, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 1).Single().Value);
+        // The board has the score the game ended on, sent once at the game over, as its record has it.
+        Assert.Equal(5, book.Top(GameConfig.DefaultLeaderboardId, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 1).Single().Value);
 
         // The next game starts with nothing to show: no eat sound, no row for a score of 0.
         f.Click(f.Button("Play"));
