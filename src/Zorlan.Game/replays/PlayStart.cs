@@ -52,6 +52,9 @@ public static class PlayStart
     {
         if (record.StepLength != stepLength)
             return FormattableString.Invariant($"the record's step is {record.StepLength} s; this game's is {stepLength} s");
+        // Play is pressed in the menus, at their time scale: the game's time, and so its clock, start from it.
+        if (record.TimeScale != Screens.MenuTimeScale)
+            return FormattableString.Invariant($"the record's time scale at Play is {record.TimeScale}; this game's menus run at {Screens.MenuTimeScale}");
         if (record.FoodTheme is < 0 or > KeptChoices.LastFoodTheme) return $"the record's food theme {record.FoodTheme} is not one of the game's";
         if (record.Skin is < 0 or >= GameState.SkinCount) return $"the record's skin {record.Skin} is not one of the game's";
         return null;

@@ -22,7 +22,8 @@ public sealed record PlaythroughResult(bool Matched, int Score, int Wins, int St
 /// </summary>
 public sealed class Playthrough
 {
-    private const string SceneName = "Rules";
+    // The game scene's name: it is the game's scene, with its rules only, and a bot playing it looks for that name.
+    private const string SceneName = GameScene.Name;
 
     private readonly GameRuntime _runtime;
     private readonly HeadlessHost _host;
@@ -77,6 +78,29 @@ public sealed class Playthrough
         }
         if (!playback.Ended) return Stopped(playback, $"the game did not end by the record's last step {record.Steps - 1}");
         return new(playback.Matched, _game.Score, _game.Wins, _game.PlaySteps, _game.Duration, playback.DifferingStep, playback.Difference);
+    }
+
+    /// <summary>
+    /// A game played here from <paramref name="start"/> by <paramref name="player"/> (a bot), and its record: for
+    /// the tests and benchmarks that need records of games the server started. Null when it did not end within
+    /// <paramref name="maxSteps"/>.
+    /// </summary>
+    public GameRecord? Record(GameStart start, IInputSource player, int maxSteps = GameRecord.MaxSteps)
+    {
+        var recorder = new GameRecorder();
+        _runtime.Input.Source = player;
+        try
+        {
+            PlayStart.Begin(_scene, start, recorder);
+            _starter.Restart();
+            for (long f = 0; f < maxSteps + 64L && recorder.Recording; f++) _host.Frame();
+            return recorder.Take();
+        }
+        finally
+        {
+            _runtime.Input.Source = null;
+            _game.Recorder = null;
+        }
     }
 
     private PlaythroughResult Stopped(RecordPlayback playback, string why)

@@ -32,4 +32,11 @@ public interface IGameServices
     /// through); one that keeps every report (the local leaderboard) has nothing to do.
     /// </summary>
     void EndGame(Zorlan.Records.GameRecord? record) { }
+
+    /// <summary>
+    /// A game to play on the server's terms, taken as Play is pressed: the ticket and the generator's state the game
+    /// starts from. Null when there is none (offline, or none came yet): the game is played on the game's own
+    /// generator, and its score is kept here only.
+    /// </summary>
+    Zorlan.Online.OnlineTicket? TakeTicket() => null;
 }

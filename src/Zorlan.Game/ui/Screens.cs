@@ -446,7 +446,9 @@ public partial class Screens : Component
         if (playback is null)
         {
             StoreNickname();
-            start = PlayStart.Live(Runtime, game);
+            // Online, the server's ticket gives the game's start; offline, the game's own generator does.
+            var ticket = GameServices.TakeTicket();
+            start = PlayStart.Live(Runtime, game, ticket?.Id ?? "", ticket is null ? null : (ticket.State0, ticket.State1));
         }
         else
         {
