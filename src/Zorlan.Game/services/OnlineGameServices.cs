@@ -160,6 +160,9 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         _gameBest = -1;
     }
 
+    /// <summary>A ticket is ready for the next game.</summary>
+    public bool HasTicket => _ticket is not null;
+
     public OnlineTicket? TakeTicket()
     {
         var ticket = _ticket;
@@ -185,6 +188,31 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
             if (_names.TryGetValue(id, out var name) || local.TryGetValue(id, out name)) profiles.Add(new UserProfile(id, name));
         }
         return profiles;
+    }
+
+    /// <summary>The record of a score on the server's board, read on a worker; the task completes on the main thread, null when it cannot be had.</summary>
+    public Task<byte[]?> ReplayAsync(string id)
+    {
+        var answer = new TaskCompletionSource<byte[]?>();
+        _runtime.BeginOutside();
+        _ = Task.Run(async () =>
+        {
+            byte[]? bytes = null;
+            try
+            {
+                bytes = await _client.ReplayAsync(id, Zorlan.Records.GameRecord.MaxFileBytes, _stop.Token);
+            }
+            catch (OnlineException e)
+            {
+                Refused($"online: the record of a score could not be had ({MessageText.Escape(e.Message, 200)})");
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+            }
+            _runtime.MainThread.Post(() => answer.SetResult(bytes));
+            _runtime.EndOutside();
+        });
+        return answer.Task;
     }
 
     public void ShowLeaderboardUI(string leaderboardId) => LeaderboardScreenRequested?.Invoke(leaderboardId);
@@ -602,7 +630,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
             {
                 if (owner._names.Count > MaxKnownNames) owner._names.Clear();
                 foreach (var r in rows) owner._names[r.PlayerId] = r.Name;
-                Scores = rows.Select(r => new LeaderboardScore(r.PlayerId, r.Score, r.Date, r.Rank)).ToList();
+                Scores = rows.Select(r => new LeaderboardScore(r.PlayerId, r.Score, r.Date, r.Rank, r.Replay)).ToList();
                 owner.Offline = false;
                 return true;
             }

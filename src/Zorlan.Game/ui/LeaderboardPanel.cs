@@ -52,6 +52,8 @@ public sealed class LeaderboardPanel : Component
     // A row's watch button, and the kept record it plays: the player's own games that the shelf holds.
     private readonly ButtonWidget[] _watchButtons = new ButtonWidget[Rows];
     private readonly KeptReplay?[] _replays = new KeptReplay?[Rows];
+    // Or the server's id of its record, for a row of the server's board.
+    private readonly string?[] _onlineReplays = new string?[Rows];
     private IGameServices? _service;
     private IOwnLeaderboardScreen? _screen;
     private Routine? _watch;
@@ -223,7 +225,8 @@ public sealed class LeaderboardPanel : Component
             _score[i].Text = s is null ? "" : s.Value.ToString("N0", culture);
             _date[i].Text = s is null ? "" : s.Date.ToOffset(now.Offset).ToString("d", culture);
             _replays[i] = s is not null && screen.IsPlayer(s.UserId, name) ? shelf?.OfScore(s.Value) : null;
-            _watchButtons[i].GameObject.SetActive(_replays[i] is not null);
+            _onlineReplays[i] = _replays[i] is null && !screen.Offline ? s?.Replay : null;
+            _watchButtons[i].GameObject.SetActive(_replays[i] is not null || _onlineReplays[i] is not null);
         }
         _empty.GameObject.SetActive(scores.Count == 0);
         _offline.GameObject.SetActive(screen.Offline);
@@ -233,13 +236,42 @@ public sealed class LeaderboardPanel : Component
     /// <summary>A row's watch button: its game, read from the shelf and played back in a scene of its own.</summary>
     public void WatchRow(int row)
     {
-        if (row is < 0 or >= Rows || _replays[row] is not { } kept) return;
+        if (row is < 0 or >= Rows) return;
+        if (_onlineReplays[row] is { } id)
+        {
+            _ = WatchOnlineAsync(id);
+            return;
+        }
+        if (_replays[row] is not { } kept) return;
         var record = Runtime.Services.Find<ReplayShelf>()?.Load(kept);
         if (record is null)
         {
             Runtime.Notify(Startup.Texts.Of(Runtime).Get("This record cannot be played"));
             return;
         }
+        Close();
+        Replays.Watch.Start(Runtime, record);
+    }
+
+    private async Task WatchOnlineAsync(string id)
+    {
+        if (_service is not OnlineGameServices online) return;
+        var bytes = await online.ReplayAsync(id);
+        Zorlan.Records.GameRecord? record = null;
+        try
+        {
+            if (bytes is not null) record = Zorlan.Records.GameRecord.Read(bytes, Replays.PlayStart.GameVersion);
+        }
+        catch (Zorlan.Records.RecordException e)
+        {
+            Runtime.Log($"online: the server's record {MessageText.Quote(id)} cannot be played: {e.Message}");
+        }
+        if (record is null || Replays.PlayStart.Unplayable(record, Scenes.GameSceneValues.FixedStep) is not null)
+        {
+            Runtime.Notify(Startup.Texts.Of(Runtime).Get("This record cannot be played"));
+            return;
+        }
+        if (!IsShown) return;
         Close();
         Replays.Watch.Start(Runtime, record);
     }
