@@ -130,21 +130,18 @@ public sealed record GameRecord
         var h = Header(file, limits);
         if (h.Version != gameVersion)
             throw new RecordException(RecordFault.GameVersion, $"a record of version {MessageText(h.Version)} of the game; this is version {gameVersion}, which may not play it the same");
-        var (version, stepLength, timeScale, food, skin, s0, s1, playedAt, player, ticket) =
-            (h.Version, h.StepLength, h.TimeScale, h.Food, h.Skin, h.S0, h.S1, h.PlayedAt, h.Player, h.Ticket);
-        var (score, wins, steps, duration, tracks, inflated, deflated, headerLength) =
-            (h.Score, h.Wins, h.Steps, h.Duration, h.Tracks, h.Inflated, h.Deflated, h.Length);
-        if (!float.IsFinite(stepLength) || stepLength <= 0f || stepLength > 1f) throw Damaged("its step length is not one a game has");
-        if (!float.IsFinite(timeScale) || timeScale <= 0f || timeScale > 100f) throw Damaged("its time scale is not one a game has");
-        if (s0 == 0 && s1 == 0) throw Damaged("the generator's state is all zeros, which gives no random numbers");
+        int steps = h.Steps;
+        if (!float.IsFinite(h.StepLength) || h.StepLength <= 0f || h.StepLength > 1f) throw Damaged("its step length is not one a game has");
+        if (!float.IsFinite(h.TimeScale) || h.TimeScale <= 0f || h.TimeScale > 100f) throw Damaged("its time scale is not one a game has");
+        if (h.S0 == 0 && h.S1 == 0) throw Damaged("the generator's state is all zeros, which gives no random numbers");
         if (steps > limits.MaxSteps) throw Too($"the record holds {steps} steps; at most {limits.MaxSteps} are played through");
-        if (!float.IsFinite(duration) || duration < 0f) throw Damaged("its duration is not a time");
-        if (inflated > limits.MaxBodyBytes) throw Too($"its body would be {inflated} bytes; at most {limits.MaxBodyBytes} are read");
+        if (!float.IsFinite(h.Duration) || h.Duration < 0f) throw Damaged("its duration is not a time");
+        if (h.Inflated > limits.MaxBodyBytes) throw Too($"its body would be {h.Inflated} bytes; at most {limits.MaxBodyBytes} are read");
 
-        var body = Inflate(file.Slice(headerLength, (int)deflated), (int)inflated);
+        var body = Inflate(file.Slice(h.Length, (int)h.Deflated), (int)h.Inflated);
         int at = 0;
-        var trackList = new ReadOnlyMemory<byte>[tracks];
-        for (int t = 0; t < tracks; t++) trackList[t] = Chunk(body, ref at, "an input track");
+        var trackList = new ReadOnlyMemory<byte>[h.Tracks];
+        for (int t = 0; t < trackList.Length; t++) trackList[t] = Chunk(body, ref at, "an input track");
         var figures = Chunk(body, ref at, "the figures");
         if (!Varint.TryRead(body, ref at, out uint count)) throw Damaged("its head samples are cut short");
         if (count != SamplesOf(steps)) throw Damaged($"it has {count} head samples where a game of {steps} steps has {SamplesOf(steps)}");
@@ -156,23 +153,23 @@ public sealed record GameRecord
             if (!float.IsFinite(samples[i])) throw Damaged("a head sample is not a number");
         }
         foreach (var t in trackList) InputTrack.Check(t.Span, steps);
-        FigureTrack.Check(figures.Span, steps, score, wins);
+        FigureTrack.Check(figures.Span, steps, h.Score, h.Wins);
         return new GameRecord
         {
-            GameVersion = version,
-            StepLength = stepLength,
-            TimeScale = timeScale,
-            FoodTheme = food,
-            Skin = skin,
-            State0 = s0,
-            State1 = s1,
-            PlayedAt = playedAt,
-            Player = player,
-            Ticket = ticket,
-            Score = score,
-            Wins = wins,
+            GameVersion = h.Version,
+            StepLength = h.StepLength,
+            TimeScale = h.TimeScale,
+            FoodTheme = h.Food,
+            Skin = h.Skin,
+            State0 = h.S0,
+            State1 = h.S1,
+            PlayedAt = h.PlayedAt,
+            Player = h.Player,
+            Ticket = h.Ticket,
+            Score = h.Score,
+            Wins = h.Wins,
             Steps = steps,
-            Duration = duration,
+            Duration = h.Duration,
             Tracks = trackList,
             Figures = figures,
             Samples = samples,
