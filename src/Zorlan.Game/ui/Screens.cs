@@ -282,12 +282,21 @@ public partial class Screens : Component
         ScoreText.Text = CachedText.Number(s);
         ScoreHud.SetActive(true);
         game.ScoreChanged = false;
-        if (Nickname != "")
-        {
-            ReceiveEntry("score", Nickname, s, true);
-            _peers?.SendScore(Nickname, s);
-        }
+        PassOnScore(s);
         if (game.SoundOn) _audio.PlayOneShot(EatSound);
+        ReportScore(s);
+    }
+
+    /// <summary>The player's scoreboard row and the peers.</summary>
+    private void PassOnScore(int s)
+    {
+        if (Nickname == "") return;
+        ReceiveEntry("score", Nickname, s, true);
+        _peers?.SendScore(Nickname, s);
+    }
+
+    private void ReportScore(int s)
+    {
         ReportedScore = s;
         if (s >= 1) _ = GameServices.ReportScoreAsync(s, LeaderboardId);
     }
@@ -310,9 +319,16 @@ public partial class Screens : Component
         SetBars(0);
         TopBar.SetActive(true);
         BottomBar.SetActive(true);
-        // A dot eaten between the last screen tick and the death is in the results; left pending, the menus would
-        // show the HUD, play the eat sound and report the score again once they take over the screen tick.
-        game.ScoreChanged = false;
+        // Points eaten after the last screen tick (a chunk caught just before the death) are in the results: they
+        // reach the scoreboard, the peers and the game service too, before the game's best is sealed below. Only
+        // the data goes: the HUD is gone and the eat sound would sound over the death; and the flag is cleared, as
+        // the menus would otherwise show the HUD and report again once they take over the screen tick.
+        if (game.ScoreChanged)
+        {
+            game.ScoreChanged = false;
+            PassOnScore(game.Score);
+            ReportScore(game.Score);
+        }
         // The game's best report goes out to a service that sends one a game.
         GameServices.EndGame();
         ScoreValue.Text = CachedText.Number(game.Score);
