@@ -8,8 +8,10 @@ namespace Zorlan.Game.UI;
 /// The desktop's keys on top of the buttons: Enter presses play while the menus take buttons, Escape leaves the
 /// skin screen for the settings, and Escape during a game pauses it (Escape or Enter goes on at the speed it had).
 /// A gamepad's start button plays, pauses and goes on; its back button goes back and goes on.
-/// The play button shows before its screen takes clicks: it is drawn inactive then, and a click, Enter or start
-/// made meanwhile is kept and acted on as soon as it is live.
+/// The menu buttons take clicks exactly while the menus do: during the title and the game-over animations they are
+/// drawn inactive and do nothing. The play button shows before the first menus take clicks, and a click, Enter or
+/// start made during that first title is kept and acted on as soon as it is live; after a game, nothing is kept, so
+/// that a press during the game-over animation cannot skip the menus.
 /// Keys are read once a frame, so they work while the game stands still.
 /// </summary>
 public class KeyControls : Component
@@ -22,12 +24,17 @@ public class KeyControls : Component
     public MenuFocus? Focus;
     private float _pausedScale = -1f;
     private LeaderboardPanel? _panel;
+    private readonly List<ButtonWidget> _menuButtons = new();
+    private bool _menusSeen;
 
     public bool Paused => _pausedScale >= 0f;
 
     protected override void Start()
     {
         _panel = Scene.Find("LeaderboardPanel")?.GetComponent<LeaderboardPanel>();
+        var ui = Scene.Screens();
+        foreach (var screen in new[] { ui.TopBar, ui.BottomBar, ui.SettingsScreen, ui.SkinScreen })
+            _menuButtons.AddRange(screen.GetComponentsInChildren<ButtonWidget>());
         Caption.Text = Startup.Texts.Of(Runtime).Get("Paused");
         StartCoroutine(EveryFrame());
     }
@@ -46,7 +53,7 @@ public class KeyControls : Component
         var ui = Scene.Screens();
         var game = Scene.GameState();
         if (ui is null || game is null) return;
-        GatePlay(ui);
+        GateMenus(ui);
         // An open panel over the menus has the keys: Escape closes it, and Enter must not start a game under it.
         bool panel = _panel is { IsShown: true };
         Focus?.Read(!panel && !Paused && ui.MenusAcceptButtons);
@@ -88,15 +95,21 @@ public class KeyControls : Component
         {
             Input.Use(GameActions.Accept);
             if (ui.MenusAcceptButtons) PlayButton.Click();
-            else if (!playing) PlayButton.RememberedClick = true;
+            else if (!playing && PlayButton.RemembersClicks) PlayButton.RememberedClick = true;
         }
     }
 
-    /// <summary>The play button takes clicks exactly while the menus do; one made before is acted on now.</summary>
-    private void GatePlay(Screens ui)
+    /// <summary>The menu buttons take clicks exactly while the menus do; a play press of the first title is acted on now.</summary>
+    private void GateMenus(Screens ui)
     {
         bool live = ui.MenusAcceptButtons;
-        PlayButton.Interactable = live;
+        foreach (var b in _menuButtons) b.Interactable = live;
+        if (live && !_menusSeen)
+        {
+            _menusSeen = true;
+            // Kept once, for the player who presses play while the game opens; never again after that.
+            PlayButton.RemembersClicks = false;
+        }
         if (!PlayButton.IsActiveAndEnabled) PlayButton.RememberedClick = false;
         else if (live && PlayButton.RememberedClick)
         {
