@@ -42,6 +42,7 @@ public sealed class ScreenArt
         ];
         Online = Picture(64, 64, c => DrawStatus(c, true), "online");
         Offline = Picture(64, 64, c => DrawStatus(c, false), "offline");
+        Stale = Picture(64, 64, DrawStale, "stale");
         ThemeFruits = Chip(c => Icon(c, art, art.Fruits[0]), "theme-fruits");
         ThemeCloudy = Chip(c => Icon(c, art, art.Cloud, new SKColor(120, 200, 255)), "theme-cloudy");
         ThemeCandy = Chip(c => Icon(c, art, art.Candy[0]), "theme-candy");
@@ -79,6 +80,8 @@ public sealed class ScreenArt
     public Sprite[] Badges { get; }
     public Sprite Online { get; }
     public Sprite Offline { get; }
+    /// <summary>An online peer not heard from since the server went away: a dim amber dot without the glow.</summary>
+    public Sprite Stale { get; }
     public Sprite ThemeFruits { get; }
     public Sprite ThemeCloudy { get; }
     public Sprite ThemeCandy { get; }
@@ -327,6 +330,14 @@ public sealed class ScreenArt
             using var ring = Ink.Stroke(new SKColor(170, 178, 196, 220), 5f);
             c.DrawCircle(centre, 12, ring);
         }
+    }
+
+    private static void DrawStale(SKCanvas c)
+    {
+        using var dot = Ink.Radial(new SKPoint(28, 27), 16, [new SKColor(240, 220, 170), new SKColor(190, 150, 70), new SKColor(120, 95, 45)], [0f, 0.5f, 1f]);
+        c.DrawCircle(new SKPoint(32, 32), 12, dot);
+        using var ring = Ink.Stroke(new SKColor(90, 70, 35, 200), 2f);
+        c.DrawCircle(new SKPoint(32, 32), 12, ring);
     }
 
     private static void DrawFinger(SKCanvas c)

@@ -214,6 +214,7 @@ internal static class GameScreens
         ui.Scoreboard = listing;
         ui.OnlinePicture = art.Online;
         ui.OfflinePicture = art.Offline;
+        ui.StalePicture = art.Stale;
         ui.ScoreCard = Image(scene, "Card", listing, new(1114, 172), new(322, 304), art.Card, CardOrder);
         for (int r = 0; r < 8; r++)
         {

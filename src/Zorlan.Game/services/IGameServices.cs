@@ -31,4 +31,7 @@ public interface IGameServices
     /// was given since the last end; one that keeps every report (the local leaderboard) has nothing to do.
     /// </summary>
     void EndGame() { }
+
+    /// <summary>The player took a new nickname: a service that knows the player by name (the server) is told now.</summary>
+    void NameChanged() { }
 }

@@ -459,6 +459,7 @@ public partial class Screens : Component
             Runtime.Settings.Set(GameState.NicknameKey, t);
             Runtime.Settings.Flush();
             Nickname = t;
+            GameServices.NameChanged();
         }
     }
 
