@@ -191,12 +191,12 @@ public sealed class DesktopHost : IHostServices
         return X11Window.CanOpenDisplay(hold: true) ? null : $"cannot reach the display {MessageText.Quote(display)}";
     }
 
-    /// <summary>Loops until the window is closed, then lets go of the window, the textures and the sound device.</summary>
+    /// <summary>Loops until the window is closed or the game quits, then lets go of the window, the textures and the sound device.</summary>
     public void Run()
     {
         try
         {
-            while (!WindowShouldClose()) RunFrame();
+            while (!WindowShouldClose() && !_runtime.QuitRequested) RunFrame();
         }
         finally
         {

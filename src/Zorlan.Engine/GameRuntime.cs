@@ -107,6 +107,11 @@ public sealed class GameRuntime
         _notice = new Notice(text, now + Math.Max(MinNoticeSeconds, seconds));
     }
 
+    /// <summary>The game asked to end (its own quit button): the host ends the loop as when its window is closed.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     public Scene? Scene => Scenes.Current;
     public Camera? MainCamera => Scenes.Current?.MainCamera;
 

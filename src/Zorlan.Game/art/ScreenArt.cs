@@ -64,6 +64,7 @@ public sealed class ScreenArt
         ArrowLeft = Chip(c => DrawArrow(c, -1), "arrow-left");
         ArrowRight = Chip(c => DrawArrow(c, 1), "arrow-right");
         Field = Picture(512, 96, DrawField, "field");
+        CardButton = Picture(512, 112, DrawCardButton, "card-button");
         Radar = Picture(256, 256, DrawRadar, "radar");
         RadarDot = Picture(32, 32, DrawRadarDot, "radar-dot");
     }
@@ -80,6 +81,8 @@ public sealed class ScreenArt
     public Sprite[] Badges { get; }
     public Sprite Online { get; }
     public Sprite Offline { get; }
+    /// <summary>A wide button of the pause and quit cards, with room for its caption.</summary>
+    public Sprite CardButton { get; }
     /// <summary>An online peer not heard from since the server went away: a dim amber dot without the glow.</summary>
     public Sprite Stale { get; }
     public Sprite ThemeFruits { get; }
@@ -559,5 +562,14 @@ public sealed class ScreenArt
         using (var fill = Ink.Fill(new SKColor(8, 12, 22, 210))) c.DrawRoundRect(r, 20, 20, fill);
         using var rim = Ink.Stroke(new SKColor(178, 255, 89, 150), 3f);
         c.DrawRoundRect(r, 20, 20, rim);
+    }
+
+    private static void DrawCardButton(SKCanvas c)
+    {
+        var r = new SKRect(6, 6, 506, 106);
+        using (var fill = Ink.Linear(new SKPoint(0, 6), new SKPoint(0, 106), [new SKColor(58, 88, 160), new SKColor(30, 48, 100)]))
+            c.DrawRoundRect(r, 50, 50, fill);
+        using var rim = Ink.Stroke(new SKColor(150, 190, 255, 200), 4f);
+        c.DrawRoundRect(r, 50, 50, rim);
     }
 }

@@ -47,17 +47,74 @@ internal static class GameScreens
         ui.Backdrop.SetAlpha(0f);
 
         var keys = scene.CreateObject("Keys").AddComponent<KeyControls>();
-        keys.Overlay = scene.CreateObject("PausedOverlay");
-        var dim = Image(scene, "Dim", keys.Overlay, new(640, 360), new(Screen.Width, Screen.Height), GameArt.Shared.Pixel, OverlayOrder);
-        dim.Color = new Color(0, 0, 0, 0.45f);
-        keys.Caption = Text(scene, "Paused", keys.Overlay, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder + 1);
-        keys.Overlay.SetActive(false);
+        BuildPauseCard(scene, keys, art);
+        BuildQuitCard(scene, keys, art);
         keys.PlayButton = (ButtonWidget)ui.PlayButton;
         keys.PlayButton.RemembersClicks = true;
         keys.Focus = scene.CreateObject("Focus").AddComponent<MenuFocus>();
         (keys.Focus.RoundPicture, keys.Focus.PillPicture, keys.Focus.PlayButton) = (art.FocusRing, art.FocusPill, keys.PlayButton);
         keys.Focus.Ring = Image(scene, "FocusRing", keys.Focus.GameObject, new(640, 654), new(120, 120), art.FocusRing, ContentOrder + 5);
         return ui;
+    }
+
+    /// <summary>
+    /// A card over everything, on a dimmed screen that takes every click outside the card's buttons, so nothing
+    /// under it is pressed by mistake.
+    /// </summary>
+    private static GameObject Card(Scene scene, string name, Vector2 centre, Vector2 size, ScreenArt art)
+    {
+        var root = scene.CreateObject(name);
+        var dim = Child(scene, "Dim", root, new(640, 360)).AddComponent(new ButtonWidget
+        {
+            Sprite = GameArt.Shared.Pixel,
+            Color = new Color(0, 0, 0, 0.5f),
+            Interactable = false,
+            SortingOrder = OverlayOrder,
+            Size = new Vector2(Screen.Width, Screen.Height),
+        });
+        dim.Transform.Position = new Vector3(640, 360, 0);
+        Image(scene, "Card", root, centre, size, art.Card, OverlayOrder + 1);
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A button of a card: its caption on it, and beside it the key that does the same.</summary>
+    private static ButtonWidget CardButton(Scene scene, GameObject card, string name, Vector2 at, Vector2 size, string caption, string key, Vector2 keyAt, ScreenArt art)
+    {
+        var texts = Startup.Texts.Of(scene.Runtime);
+        var b = Button(scene, name, card, at, size, art.CardButton, () => { });
+        b.SortingOrder = OverlayOrder + 2;
+        b.Label = texts.Get(caption);
+        var hint = Text(scene, name + "Key", card, keyAt, new(90, 30), 19, TextAlign.Center, false, OverlayOrder + 2);
+        hint.Text = key;
+        hint.Color = new Color(0.7f, 0.76f, 0.9f);
+        return b;
+    }
+
+    /// <summary>The pause card: its caption over three buttons, go on, back to the menus, quit.</summary>
+    private static void BuildPauseCard(Scene scene, KeyControls keys, ScreenArt art)
+    {
+        bool rtl = RightToLeft(scene);
+        var card = keys.Overlay = Card(scene, "PausedOverlay", new(640, 370), new(540, 380), art);
+        keys.Caption = Text(scene, "Paused", card, new(640, 235), new(500, 80), V.PausedFontSize, TextAlign.Center, true, OverlayOrder + 2);
+        var size = new Vector2(340, 70);
+        float keyX = rtl ? 425 : 855;
+        keys.ResumeButton = CardButton(scene, card, "Resume", new(640, 325), size, "Resume", "Esc", new(keyX, 325), art);
+        keys.MenusButton = CardButton(scene, card, "Menus", new(640, 410), size, "Menus", "M", new(keyX, 410), art);
+        keys.QuitButton = CardButton(scene, card, "Quit", new(640, 495), size, "Quit", "Q", new(keyX, 495), art);
+    }
+
+    /// <summary>The quit card of the menus: the question, quit and stay.</summary>
+    private static void BuildQuitCard(Scene scene, KeyControls keys, ScreenArt art)
+    {
+        bool rtl = RightToLeft(scene);
+        var card = keys.QuitCard = Card(scene, "QuitCard", new(640, 370), new(600, 270), art);
+        var question = Text(scene, "Question", card, new(640, 295), new(560, 60), 36, TextAlign.Center, true, OverlayOrder + 2);
+        question.Text = Startup.Texts.Of(scene.Runtime).Get("Quit the game?");
+        var size = new Vector2(230, 70);
+        float quitX = rtl ? 765 : 515, stayX = rtl ? 515 : 765;
+        keys.QuitYesButton = CardButton(scene, card, "QuitYes", new(quitX, 395), size, "Quit", "Enter", new(quitX, 458), art);
+        keys.QuitNoButton = CardButton(scene, card, "QuitNo", new(stayX, 395), size, "Cancel", "Esc", new(stayX, 458), art);
     }
 
     /// <summary>The top bar with the game's name, the bottom bar with the navigation buttons; both open from their middle line.</summary>

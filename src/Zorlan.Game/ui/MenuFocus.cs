@@ -17,6 +17,9 @@ public class MenuFocus : Component
     public Sprite RoundPicture = null!, PillPicture = null!;
     public ButtonWidget PlayButton = null!;
 
+    /// <summary>A card over the menus or the game: while set, the focus rests only on the buttons under it.</summary>
+    public GameObject? Within;
+
     private readonly List<ButtonWidget> _buttons = new();
     private ButtonWidget? _focused;
     private bool _shown;
@@ -39,7 +42,7 @@ public class MenuFocus : Component
         }
         int left = Input.Presses(GameActions.MenuLeft), right = Input.Presses(GameActions.MenuRight), up = Input.Presses(GameActions.MenuUp), down = Input.Presses(GameActions.MenuDown);
         int confirms = Input.Presses(GameActions.Confirm);
-        bool skins = ui.SkinScreen.ActiveSelf;
+        bool skins = Within is null && ui.SkinScreen.ActiveSelf;
         if (skins)
         {
             for (int i = 0; i < left; i++) ui.PreviousSkin();
@@ -86,9 +89,17 @@ public class MenuFocus : Component
         for (int i = 0; i < widgets.Count; i++)
         {
             if (widgets[i] is not ButtonWidget b || !b.IsActiveAndEnabled || !b.Interactable || b.Color.A < 0.05f) continue;
+            if (Within is not null && !Under(b.Transform, Within.Transform)) continue;
             var r = b.Rect;
             if (r.W >= 1 && r.H >= 1) _buttons.Add(b);
         }
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+            if (at == root) return true;
+        return false;
     }
 
     /// <summary>To the nearest button on that side, counting a step aside twice as much as a step along.</summary>
@@ -123,5 +134,7 @@ public class MenuFocus : Component
         Ring.Sprite = wide ? PillPicture : RoundPicture;
         Ring.Size = wide ? new Vector2(r.W * 1.06f + 12f, r.H * 1.25f) : new Vector2(r.W * 1.25f, r.H * 1.25f);
         Ring.Transform.Position = new Vector3(_focused.Center, 0);
+        // Over the button it rings, on a card as in the menus.
+        Ring.SortingOrder = _focused.SortingOrder + 5;
     }
 }
