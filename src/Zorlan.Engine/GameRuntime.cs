@@ -14,7 +14,7 @@ public sealed class GameRuntime
     private HoldButtonWidget? _held;
     private Notice? _notice;
     // Messages cut short by a later one, with the time each has left, shown in turn once it is gone.
-    private readonly List<(string Text, double Seconds)> _waiting = new();
+    private readonly List<(string Text, double Seconds, GameObject? Owner)> _waiting = new();
     private const double MinNoticeSeconds = 0.5;
     private const int MaxWaitingNotices = 4;
 
@@ -82,29 +82,35 @@ public sealed class GameRuntime
         get
         {
             double now = Time.RealSeconds;
-            if (_notice is { } n && now < n.Until) return n;
+            if (_notice is { } n && now < n.Until && Shows(n.Owner)) return n;
             _notice = null;
+            // One that waited for a screen that has gone since goes with it.
+            _waiting.RemoveAll(w => !Shows(w.Owner));
             if (_waiting.Count == 0) return null;
-            var (text, seconds) = _waiting[0];
+            var (text, seconds, owner) = _waiting[0];
             _waiting.RemoveAt(0);
-            return _notice = new Notice(text, now + seconds);
+            return _notice = new Notice(text, now + seconds, owner);
         }
     }
 
+    private static bool Shows(GameObject? owner) => owner is null || owner is { Destroyed: false, ActiveInHierarchy: true };
+
     /// <summary>
     /// Shows a short message to the player over the game for <paramref name="seconds"/> of real time, at once: a
-    /// message it cuts short shows the rest of its time afterwards, so that none goes unseen.
+    /// message it cuts short shows the rest of its time afterwards, so that none goes unseen. One that
+    /// <paramref name="ofScreen"/> (about what the player did on it) belongs to the scene's
+    /// <see cref="Scene.NoticeScreen"/> and goes when that screen does.
     /// </summary>
-    public void Notify(string text, double seconds = 4)
+    public void Notify(string text, double seconds = 4, bool ofScreen = false)
     {
         double now = Time.RealSeconds;
         _waiting.RemoveAll(w => w.Text == text);
         if (CurrentNotice is { } cut && cut.Text != text && cut.Until - now >= MinNoticeSeconds)
         {
-            _waiting.Insert(0, (cut.Text, cut.Until - now));
+            _waiting.Insert(0, (cut.Text, cut.Until - now, cut.Owner));
             if (_waiting.Count > MaxWaitingNotices) _waiting.RemoveAt(_waiting.Count - 1);
         }
-        _notice = new Notice(text, now + Math.Max(MinNoticeSeconds, seconds));
+        _notice = new Notice(text, now + Math.Max(MinNoticeSeconds, seconds), ofScreen ? Scene?.NoticeScreen : null);
     }
 
     /// <summary>The game asked to end (its own quit button): the host ends the loop as when its window is closed.</summary>

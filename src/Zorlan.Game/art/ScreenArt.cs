@@ -33,7 +33,8 @@ public sealed class ScreenArt
         Vignette = Picture(640, 360, DrawVignette, "vignette");
         BandTop = Picture(8, 128, c => DrawBand(c, top: true), "band-top");
         BandBottom = Picture(8, 128, c => DrawBand(c, top: false), "band-bottom");
-        Card = Picture(512, 256, DrawCard, "card");
+        Card = Picture(512, 256, c => DrawCard(c, 200, 215), "card");
+        SolidCard = Picture(512, 256, c => DrawCard(c, 250, 252), "card-solid");
         Badges =
         [
             Picture(128, 128, c => DrawBadge(c, 0), "badge-1"),
@@ -77,6 +78,8 @@ public sealed class ScreenArt
     public Sprite BandBottom { get; }
     /// <summary>A dark glassy card behind the menu choices and the scoreboard.</summary>
     public Sprite Card { get; }
+    /// <summary>The same card, all but opaque: a card over the screens, which must not show what lies under it.</summary>
+    public Sprite SolidCard { get; }
     /// <summary>The HUD badges: a score under 10, from 10, from 100.</summary>
     public Sprite[] Badges { get; }
     public Sprite Online { get; }
@@ -277,10 +280,10 @@ public sealed class ScreenArt
         c.DrawCircle(16, 16, 16, dot);
     }
 
-    private static void DrawCard(SKCanvas c)
+    private static void DrawCard(SKCanvas c, byte topAlpha, byte bottomAlpha)
     {
         var r = new SKRect(6, 6, 506, 250);
-        using (var fill = Ink.Linear(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), [new SKColor(30, 40, 66, 200), new SKColor(14, 19, 34, 215)]))
+        using (var fill = Ink.Linear(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), [new SKColor(30, 40, 66, topAlpha), new SKColor(14, 19, 34, bottomAlpha)]))
             c.DrawRoundRect(r, 34, 34, fill);
         using var rim = Ink.Stroke(new SKColor(255, 255, 255, 46), 3f);
         c.DrawRoundRect(r, 34, 34, rim);

@@ -86,6 +86,13 @@ public static class GameSceneValues
 
     /// <summary>The longest nickname the entry takes, in text units.</summary>
     public const int NicknameLimit = 20;
+
+    /// <summary>
+    /// Where notices show: in the menus on the free strip between the top bar and the settings card (the skin
+    /// caption and the last game's results lie below it); in play at the bottom between the joystick and the boost.
+    /// </summary>
+    public static readonly (System.Numerics.Vector2 Centre, float Width) MenuNoticePlace = (new(640, 168), 1000);
+    public static readonly (System.Numerics.Vector2 Centre, float Width) PlayNoticePlace = (new(640, 676), 700);
     public const float PausedFontSize = 72;
 
     /// <summary>Head and body colours of skins 0 to 7.</summary>

@@ -73,7 +73,7 @@ internal static class GameScreens
             Size = new Vector2(Screen.Width, Screen.Height),
         });
         dim.Transform.Position = new Vector3(640, 360, 0);
-        Image(scene, "Card", root, centre, size, art.Card, OverlayOrder + 1);
+        Image(scene, "Card", root, centre, size, art.SolidCard, OverlayOrder + 1);
         root.SetActive(false);
         return root;
     }

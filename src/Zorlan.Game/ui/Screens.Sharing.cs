@@ -45,7 +45,7 @@ public partial class Screens
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", e.Message));
+            Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", e.Message), ofScreen: true);
             return;
         }
         string path = folder + "/" + ScreenshotName;
@@ -74,7 +74,7 @@ public partial class Screens
             }
             if (capture is { IsDone: true, Success: false })
             {
-                Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", capture.Error ?? ""));
+                Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", capture.Error ?? ""), ofScreen: true);
                 yield break;
             }
             yield return new WaitForSeconds(ShareWait);

@@ -137,6 +137,7 @@ public partial class Screens : Component
         _scale = new Vector3(6f, 6f, 0f);
         TitleImage.Transform.LocalScale = _scale;
 
+        NoticesFor(play: false);
         _audio.Clip = MusicLoop;
         _audio.Loop = true;
         _audio.Play();
@@ -319,6 +320,7 @@ public partial class Screens : Component
         SetBars(0);
         TopBar.SetActive(true);
         BottomBar.SetActive(true);
+        NoticesFor(play: false);
         // Points eaten after the last screen tick (a chunk caught just before the death) are in the results: they
         // reach the scoreboard, the peers and the game service too, before the game's best is sealed below. Only
         // the data goes: the HUD is gone and the eat sound would sound over the death; and the flag is cleared, as
@@ -371,6 +373,16 @@ public partial class Screens : Component
         BottomBar.SetActive(true);
     }
 
+    /// <summary>
+    /// Notices go where they cover no control of the screen in front, and one about the menus (where a screenshot
+    /// went) belongs to the bars, so it leaves with them when a game starts; one about play leaves with the scoreboard.
+    /// </summary>
+    private void NoticesFor(bool play)
+    {
+        Scene.NoticePlace = play ? Scenes.GameSceneValues.PlayNoticePlace : Scenes.GameSceneValues.MenuNoticePlace;
+        Scene.NoticeScreen = play ? Scoreboard : BottomBar;
+    }
+
     /// <summary>The settings button.</summary>
     public void OpenSettings()
     {
@@ -417,6 +429,7 @@ public partial class Screens : Component
         TopBar.SetActive(false);
         BottomBar.SetActive(false);
         if (!game.FingerSteering) Controls.SetActive(true);
+        NoticesFor(play: true);
         MenusLive = true;
         game.Phase = GamePhase.ScreensUp;
         Tick = 0;
