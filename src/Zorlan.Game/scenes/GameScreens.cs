@@ -14,7 +14,7 @@ namespace Zorlan.Game.Scenes;
 internal static class GameScreens
 {
     // Drawing order of the layers, back to front.
-    private const int BackdropOrder = -100, BarOrder = -50, CardOrder = -10, ContentOrder = 0, TitleOrder = 50, OverlayOrder = 200;
+    private const int BackdropOrder = -100, BarOrder = -50, CardOrder = -10, ContentOrder = 0, TitleOrder = 50, TipOrder = 150, OverlayOrder = 200;
 
     public static Screens Build(Scene scene, GameObject playing)
     {
@@ -54,7 +54,24 @@ internal static class GameScreens
         keys.Focus = scene.CreateObject("Focus").AddComponent<MenuFocus>();
         (keys.Focus.RoundPicture, keys.Focus.PillPicture, keys.Focus.PlayButton) = (art.FocusRing, art.FocusPill, keys.PlayButton);
         keys.Focus.Ring = Image(scene, "FocusRing", keys.Focus.GameObject, new(640, 654), new(120, 120), art.FocusRing, ContentOrder + 5);
+        BuildTips(scene, ui, keys.Focus);
         return ui;
+    }
+
+    /// <summary>The names of the icon buttons, shown as the pointer rests on one or the focus does.</summary>
+    private static void BuildTips(Scene scene, Screens ui, MenuFocus focus)
+    {
+        var tips = scene.CreateObject("ButtonTips").AddComponent<ButtonTips>();
+        tips.Focus = focus;
+        tips.Strip = Image(scene, "TipStrip", tips.GameObject, new(640, 360), new(100, 34), GameArt.Shared.Pixel, TipOrder);
+        tips.Strip.Color = new Color(0.03f, 0.04f, 0.08f, 0.9f);
+        tips.Label = Text(scene, "Tip", tips.GameObject, new(640, 360), new(100, 34), ButtonTips.FontSize, TextAlign.Center, false, TipOrder + 1);
+        var bar = ui.BottomBar.GetComponentsInChildren<ButtonWidget>();
+        foreach (var (name, key) in new[] { ("Settings", "Settings"), ("Skins", "Skins"), ("Share", "Share"), ("Rank", "Leaderboard") })
+            tips.Add(bar.First(b => b.GameObject.Name == name), key);
+        foreach (var choice in KeptChoices.RowChoices) tips.Add(ui.RowSwitches[choice], choice.Label);
+        tips.Strip.GameObject.SetActive(false);
+        tips.Label.GameObject.SetActive(false);
     }
 
     /// <summary>
