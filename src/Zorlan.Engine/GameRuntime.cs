@@ -308,6 +308,15 @@ public sealed class GameRuntime
             if (!field.IsActiveAndEnabled) { field.Blur(); continue; }
             keysTaken = true;
             var map = Input.Actions;
+            if (f.Edits is { } edits)
+            {
+                foreach (var edit in edits)
+                {
+                    if (!field.Focused) break;
+                    Edit(field, edit.Role, edit.Text);
+                }
+                continue;
+            }
             if (f.Typed is { Length: > 0 } typed) field.Type(typed);
             if (map.Pressed(f, ActionRole.Paste)) field.Paste(Host?.GetClipboard());
             if (map.Pressed(f, ActionRole.DeleteBefore)) field.Backspace();
@@ -319,6 +328,22 @@ public sealed class GameRuntime
             if (map.Pressed(f, ActionRole.EndEntry)) field.Blur();
         }
         return keysTaken;
+    }
+
+    private void Edit(InputFieldWidget field, ActionRole role, string? text)
+    {
+        switch (role)
+        {
+            case ActionRole.None: if (text is { Length: > 0 }) field.Type(text); break;
+            case ActionRole.Paste: field.Paste(Host?.GetClipboard()); break;
+            case ActionRole.DeleteBefore: field.Backspace(); break;
+            case ActionRole.DeleteAfter: field.Delete(); break;
+            case ActionRole.CaretLeft: field.MoveCaret(-1); break;
+            case ActionRole.CaretRight: field.MoveCaret(1); break;
+            case ActionRole.CaretToStart: field.Home(); break;
+            case ActionRole.CaretToEnd: field.End(); break;
+            case ActionRole.EndEntry: field.Blur(); break;
+        }
     }
 
     private void PointerPress(Vector2 p, IReadOnlyList<Widget> widgets, WidgetKinds kinds)

@@ -84,8 +84,10 @@ public static class GameSceneValues
     /// </summary>
     public static readonly (float X, float Y, float W, float H) OverlayArea = (330, 6, 613, 120);
 
-    /// <summary>The longest nickname the entry takes, in text units.</summary>
+    /// <summary>The longest nickname the entry takes, in characters as a reader counts them (as the server does).</summary>
     public const int NicknameLimit = 20;
+    /// <summary>The most bytes of a nickname in UTF-8, as the server keeps them.</summary>
+    public const int NicknameBytes = 160;
 
     /// <summary>
     /// Where notices show: in the menus on the free strip between the top bar and the settings card (the skin

@@ -239,7 +239,7 @@ internal static class GameScreens
         ui.NicknameCaption = Text(scene, "NicknameCaption", setting, rtl ? new(1180, 62) : new(760, 62), rtl ? new(170, 40) : new(250, 40), 24,
             rtl ? TextAlign.Left : TextAlign.Right, false, ContentOrder);
         ui.NicknameCaption.Color = new Color(0.8f, 0.85f, 0.95f);
-        Image(scene, "Field", setting, new(fieldX, 62), new(320, 60), art.Field, ContentOrder);
+        var frame = Image(scene, "Field", setting, new(fieldX, 62), new(320, 60), art.Field, ContentOrder);
         var field = scene.CreateObject("NicknameField", setting.Transform);
         field.Transform.Position = new Vector3(fieldX, 62, 0);
         ui.NicknameField = field.AddComponent(new InputFieldWidget
@@ -248,10 +248,16 @@ internal static class GameScreens
             FontSize = 26,
             Align = TextAlign.Center,
             CharacterLimit = V.NicknameLimit,
+            ByteLimit = V.NicknameBytes,
             SortingOrder = ContentOrder + 1,
             // A nickname from the settings file may be longer than the entry takes: it stays in the field, cut.
             Overflow = TextOverflow.Ellipsis,
         });
+        // The count of what the field takes, under its end, while the player types.
+        var limit = field.AddComponent<NicknameLimit>();
+        (limit.Field, limit.Frame) = (ui.NicknameField, frame);
+        limit.Count = Text(scene, "NicknameCount", setting, new(rtl ? fieldX - 120 : fieldX + 120, 108), new(90, 24), 17,
+            rtl ? TextAlign.Left : TextAlign.Right, false, ContentOrder);
 
         var txtScore = scene.CreateObject("txtScore");
         ui.SettingsNote = txtScore;
