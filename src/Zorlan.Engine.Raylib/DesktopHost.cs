@@ -103,6 +103,8 @@ public sealed class DesktopHost : IHostServices
         (_windowedW, _windowedH) = (canvas.Width, canvas.Height);
         X11Window.ReleaseHeld();
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        // From here an X error no longer ends the process where it happens; a window destroyed from outside ends the loop.
+        XErrors.Install(() => { });
         if (!MouseLatch.Install(WindowHandle()))
             Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
         if (!KeyLatch.Install(WindowHandle()))
@@ -194,12 +196,19 @@ public sealed class DesktopHost : IHostServices
         return X11Window.CanOpenDisplay(hold: true) ? null : $"cannot reach the display {MessageText.Quote(display)}";
     }
 
-    /// <summary>Loops until the window is closed or the game quits, then lets go of the window, the textures and the sound device.</summary>
+    /// <summary>
+    /// What keeps the game's data when the connection to the display is lost and the process is about to end (a
+    /// window destroyed from outside ends the loop instead, as a close does).
+    /// </summary>
+    public static void OnDisplayLost(Action keep) => XErrors.Install(keep);
+
+    /// <summary>Loops until the window is closed (or destroyed) or the game quits, then lets go of the window, the textures and the sound device.</summary>
     public void Run()
     {
         try
         {
-            while (!WindowShouldClose() && !_runtime.QuitRequested) RunFrame();
+            while (!WindowShouldClose() && !_runtime.QuitRequested && !XErrors.WindowLost) RunFrame();
+            if (XErrors.WindowLost) _runtime.Log("window: it was destroyed from outside; the game ends as on close");
         }
         finally
         {

@@ -75,6 +75,8 @@ public static class DesktopStartup
             runtime.Settings.Flush();
         }
         AppDomain.CurrentDomain.ProcessExit += (_, _) => KeepAll();
+        // A window destroyed from outside ends the loop as a close does; a display that went away entirely keeps all first.
+        DesktopHost.OnDisplayLost(KeepAll);
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => KeepAll());
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => KeepAll());
         host.Run();
