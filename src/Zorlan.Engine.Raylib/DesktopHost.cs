@@ -54,6 +54,12 @@ public sealed class DesktopHost : IHostServices
     private bool _reportFirstFrame;
     private Scene? _preloaded;
 
+    /// <summary>
+    /// What the frames take in place of the devices' readings, for a tool that plays the game itself (the screens'
+    /// pictures): its pointer and keys, whatever the real mouse does. Null for the devices.
+    /// </summary>
+    public InputFrame? Devices { get; set; }
+
     /// <summary>Whether the frame-time overlay shows.</summary>
     public bool OverlayShown
     {
@@ -262,6 +268,7 @@ public sealed class DesktopHost : IHostServices
     {
         if (!_clock.IsRunning) _clock.Start();
         var frame = ReadDevices();
+        if (Devices is { } given) frame = given;
         var map = _runtime.Input.Actions;
         if (map.Pressed(frame, ActionRole.FrameOverlay)) _overlay.Shown = !_overlay.Shown;
         if (map.Pressed(frame, ActionRole.FullScreen)) ToggleFullScreen();

@@ -20,6 +20,7 @@ public class MenuFocus : Component
     /// <summary>A card over the menus or the game: while set, the focus rests only on the buttons under it.</summary>
     public GameObject? Within;
 
+    private GameObject? _card;
     private readonly List<ButtonWidget> _buttons = new();
     private ButtonWidget? _focused;
     private bool _shown;
@@ -35,6 +36,12 @@ public class MenuFocus : Component
         var ui = Scene.Screens();
         // A player who moved the focus and plays on with the keys or a pad finds it again when the menus come back.
         if (Input.LastDevice is InputDevice.Pointer or InputDevice.None) _shown = false;
+        // A card opened from the keys or a pad shows the focus on its first button at once: its south button answers.
+        if (Within != _card)
+        {
+            _card = Within;
+            if (_card is not null && Input.LastDevice is InputDevice.Keyboard or InputDevice.Gamepad) _shown = true;
+        }
         if (!menus || ui is null)
         {
             Place(false);

@@ -90,7 +90,7 @@ public class MenuControlsTests
         Assert.Equal(GamePhase.Menus, f.Game.Phase);
         Assert.False(panel.IsShown);
         Assert.True(f.Screens.SettingsScreen.ActiveSelf);
-        Assert.False(File.Exists(Path.Combine(f.Runtime.PersistentDataPath, Zorlan.Game.UI.Screens.ScreenshotFile)));
+        Assert.Null(((Zorlan.Game.Services.DesktopShareSheet)f.Runtime.Services.Find<Zorlan.Game.Services.IShareSheet>()!).Last);
         Assert.All(new[] { "Play", "Rank", "Share", "Skins", "Settings" }, name => Assert.True(f.Button(name).Interactable));
     }
 

@@ -34,8 +34,9 @@ public class WayOutTests
             case "pointer": f.Click(keys.MenusButton); break;
             case "M": f.Press(k => k.Pressing(GameActions.ToMenus)); break;
             default:
-                // The first press shows the focus on the first button, the next moves it down, south presses it.
-                f.Press(k => k.Pressing(GameActions.MenuDown, InputDevice.Gamepad));
+                // Opened from the pad, the card shows the focus on its first button; down moves it, south presses it.
+                f.Host.Frame();
+                Assert.Same(keys.ResumeButton, keys.Focus!.Focused);
                 f.Press(k => k.Pressing(GameActions.MenuDown, InputDevice.Gamepad));
                 Assert.Same(keys.MenusButton, keys.Focus!.Focused);
                 f.Press(k => k.Pressing(GameActions.Confirm, InputDevice.Gamepad));
@@ -112,8 +113,8 @@ public class WayOutTests
         Assert.False(keys.AskingToQuit);
         Assert.False(f.Runtime.QuitRequested);
 
-        f.Press(k => k.Pressing(GameActions.Cancel));
-        f.Press(k => k.Pressing(GameActions.Accept));
+        f.Press(k => k.Pressing(GameActions.Back, InputDevice.Gamepad));
+        f.Press(k => k.Pressing(GameActions.Confirm, InputDevice.Gamepad));
         Assert.True(f.Runtime.QuitRequested);
         Assert.NotEqual(GamePhase.PlayPressed, f.Game.Phase);
     }
