@@ -16,21 +16,37 @@ if (args is ["--frames", ..])
     Environment.ExitCode = FrameBench.Run(frames, rounds);
     return;
 }
+#if DEBUG
+const string configuration = "Debug";
+#else
+const string configuration = "Release";
+#endif
 if (args is ["--startup", ..])
 {
-    int runs = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 7;
-    double seconds = args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 20;
-#if DEBUG
-    const string configuration = "Debug";
-#else
-    const string configuration = "Release";
-#endif
+    var (runs, seconds) = RunsAndSeconds(args.AsSpan(1));
     Environment.ExitCode = StartupBench.Run(runs, seconds, configuration);
+    return;
+}
+if (args is ["--shipped", var shipped, ..])
+{
+    // --shipped EXE [runs] [seconds]: the game as players get it against the bare window, in one run.
+    var (runs, seconds) = RunsAndSeconds(args.AsSpan(2));
+    Environment.ExitCode = ShippedStartupBench.Run(shipped, runs, seconds, configuration);
     return;
 }
 if (args is ["--shots", var shots, ..])
 {
     Environment.ExitCode = Shots.Run(shots);
+    return;
+}
+if (args is ["--compare", var before, var after])
+{
+    Environment.ExitCode = ShotCompare.Run(before, after);
+    return;
+}
+if (args is ["--loading-picture", var picture])
+{
+    Environment.ExitCode = Shots.LoadingPicture(picture);
     return;
 }
 if (args is ["--screens", var screens, .. var languages])
@@ -50,3 +66,11 @@ if (args is ["--sounds"])
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+
+// [runs] [seconds] of the start-up benches: 7 runs and 20 s unless given.
+static (int Runs, double Seconds) RunsAndSeconds(ReadOnlySpan<string> rest)
+{
+    int runs = rest.Length > 0 && int.TryParse(rest[0], out int n) && n > 0 ? n : 7;
+    double seconds = rest.Length > 1 && double.TryParse(rest[1], System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 20;
+    return (runs, seconds);
+}

@@ -96,7 +96,7 @@ public static class Screens
                 game.PlayUntil(() => ui.MenusAcceptButtons);
                 var book = ((Zorlan.Game.Services.LocalGameServices)game.Scene.Runtime.Services.Get<Zorlan.Game.Services.IGameServices>()).Scores;
                 foreach (var (name, score) in new[] { ("Nadia 🌸", 57), ("🐉 Drako", 44), ("Kai ⚡", 12) })
-                    book.Report(Zorlan.Game.Startup.GameConfig.DefaultLeaderboardId, name, score, game.Scene.Runtime.Clock.Now);
+                    book.Report(Zorlan.Game.Startup.GameConfig.DefaultLeaderboardId, name, score, game.Scene.Runtime.Clock.GetUtcNow());
                 ui.ShowLeaderboard();
                 game.PlayUntil(() => game.Scene.Find("LeaderboardPanel")!.GetRequired<LeaderboardPanel>().IsShown && game.Steps % 60 == 0);
                 game.Shoot($"{lower}-emoji-leaderboard");

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
-using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Features;
+using Zorlan.Server.Live;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -12,19 +14,28 @@ using Microsoft.Extensions.Logging;
 namespace Zorlan.Load;
 
 /// <summary>
-/// The anchor the relay is measured against: the least a Kestrel WebSocket broadcast does. Each client's first
-/// message is answered with a welcome, as the server's hello is; every later message goes as it came to every other
-/// client. No store, no token, no limits: a queue per client without bound, because a socket takes one send at a time.
+/// A bare broadcast of the bench's own on Kestrel, as a well-written one is: each client's first message is answered
+/// with a welcome, as the server's hello is; every later message is framed once and goes as it came to every other
+/// client, and each client's writer sends all the frames waiting for it in one write. No store, no token, no limits:
+/// a queue per client without bound.
 /// </summary>
 public static class BareBroadcast
 {
     private static readonly object Gate = new();
     private static Client[] _clients = [];
 
-    private sealed class Client(WebSocket socket)
+    private sealed class Client(Stream stream)
     {
-        public WebSocket Socket { get; } = socket;
-        public Channel<ReadOnlyMemory<byte>> Outbox { get; } = Channel.CreateUnbounded<ReadOnlyMemory<byte>>(new UnboundedChannelOptions { SingleReader = true });
+        public Stream Stream { get; } = stream;
+        public ConcurrentQueue<byte[]> Waiting { get; } = new();
+        public SemaphoreSlim Wake { get; } = new(0);
+        public int Signaled;
+
+        public void Add(byte[] frame)
+        {
+            Waiting.Enqueue(frame);
+            if (Interlocked.Exchange(ref Signaled, 1) == 0) Wake.Release();
+        }
     }
 
     public static async Task<int> RunAsync()
@@ -36,7 +47,6 @@ public static class BareBroadcast
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         var app = builder.Build();
-        app.UseWebSockets();
         app.Run(Handle);
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
@@ -47,35 +57,42 @@ public static class BareBroadcast
 
     private static async Task Handle(HttpContext context)
     {
-        if (!context.WebSockets.IsWebSocketRequest)
+        var upgrade = context.Features.Get<IHttpUpgradeFeature>();
+        if (WebSocketFrames.OpeningKey(context.Request) is not { } key || upgrade is not { IsUpgradableRequest: true })
         {
             context.Response.StatusCode = 400;
             return;
         }
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        context.Response.Headers.Connection = "Upgrade";
+        context.Response.Headers.Upgrade = "websocket";
+        context.Response.Headers.SecWebSocketAccept = WebSocketFrames.AcceptKey(key);
+        var stream = await upgrade.UpgradeAsync();
+        // The library's socket reads the clients' frames; every write is the broadcast's own, framed once.
+        using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
         var buffer = new byte[1024];
         try
         {
             var hello = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
             if (hello.MessageType == WebSocketMessageType.Close) return;
-            await socket.SendAsync("{\"welcome\":\"bare\"}"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+            await stream.WriteAsync(WebSocketFrames.Frame(WebSocketFrames.Text, "{\"welcome\":\"bare\"}"u8));
         }
         catch (Exception e) when (e is WebSocketException or IOException)
         {
             return;
         }
-        var me = new Client(socket);
+        var me = new Client(stream);
         lock (Gate) _clients = [.. _clients, me];
-        var sending = SendAsync(me);
+        using var stop = new CancellationTokenSource();
+        var sending = SendAsync(me, stop.Token);
         try
         {
             while (true)
             {
                 var r = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
                 if (r.MessageType == WebSocketMessageType.Close) break;
-                var text = buffer.AsSpan(0, r.Count).ToArray();
+                var frame = WebSocketFrames.Frame(WebSocketFrames.Text, buffer.AsSpan(0, r.Count));
                 foreach (var c in Volatile.Read(ref _clients))
-                    if (c != me) c.Outbox.Writer.TryWrite(text);
+                    if (c != me) c.Add(frame);
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
@@ -84,21 +101,26 @@ public static class BareBroadcast
         finally
         {
             lock (Gate) _clients = _clients.Where(c => c != me).ToArray();
-            me.Outbox.Writer.TryComplete();
+            stop.Cancel();
             await sending;
         }
     }
 
-    private static async Task SendAsync(Client c)
+    private static async Task SendAsync(Client c, CancellationToken stop)
     {
+        var batch = new MemoryStream();
         try
         {
-            var reader = c.Outbox.Reader;
-            while (await reader.WaitToReadAsync())
-                while (reader.TryRead(out var text))
-                    await c.Socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
+            while (true)
+            {
+                await c.Wake.WaitAsync(stop);
+                Volatile.Write(ref c.Signaled, 0);
+                batch.SetLength(0);
+                while (c.Waiting.TryDequeue(out var frame)) batch.Write(frame);
+                if (batch.Length > 0) await c.Stream.WriteAsync(batch.GetBuffer().AsMemory(0, (int)batch.Length), stop);
+            }
         }
-        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
         {
         }
     }

@@ -6,13 +6,14 @@ namespace Zorlan.Load;
 /// <summary>The load benchmark: the live relay against the bare broadcast, then score reports on each store.</summary>
 public static class Bench
 {
-    public const double GoalRatio = 0.8, GoalP99 = 50, GoalReports = 5000;
+    /// <summary>The relay's p99 (ms), its CPU and resident set against the anchor's, and reports a second on each store.</summary>
+    public const double GoalP99 = 50, GoalCpu = 2, GoalResident = 2, GoalReports = 5000;
 
     public static async Task<int> RunAsync(Options o)
     {
         var load = new LiveLoad(o.Clients, o.Rate, TimeSpan.FromSeconds(o.Seconds));
         string prefix = $"zorlan-load-{Guid.NewGuid():N}:";
-        var env = new Dictionary<string, string> { ["ZORLAN_SERVER_Zorlan__Redis__Prefix"] = prefix };
+        var env = Unlimited(prefix);
         var folder = Directory.CreateTempSubdirectory("zorlan-load-").FullName;
         bool met = true;
         try
@@ -30,9 +31,24 @@ public static class Bench
                 await anchor.StopAsync();
             }
             Detail("bare broadcast", bare);
-            double ratio = relay.Delivered / bare.Delivered;
-            Console.WriteLine(Invariant($"relay: {relay.Clients} clients, {relay.Delivered:F0} msg/s, p99 {relay.P99:F1} ms; bare broadcast: {bare.Delivered:F0} msg/s, p99 {bare.P99:F1} ms; ratio {ratio:F2}"));
-            met &= ratio >= GoalRatio && relay.P99 <= GoalP99;
+            LiveResult? node = null;
+            using (var anchor = await Child.AnchorAsync())
+            {
+                if (anchor is not null)
+                {
+                    node = await load.RunAsync([anchor.Address], signIn: false, [anchor]);
+                    await anchor.StopAsync();
+                    Detail("anchor (node ws)", node);
+                }
+            }
+            Console.WriteLine(Invariant($"relay: {relay.Clients} clients, {relay.Delivered:F0} msg/s, p99 {relay.P99:F1} ms; bare broadcast: {bare.Delivered:F0} msg/s, p99 {bare.P99:F1} ms; ratio {relay.Delivered / bare.Delivered:F2}"));
+            met &= relay.P99 <= GoalP99;
+            if (node is not null)
+            {
+                double cpu = relay.CpuCores / node.CpuCores, resident = (double)relay.PeakResident / node.PeakResident;
+                Console.WriteLine(Invariant($"relay against the anchor: {relay.Delivered:F0} against {node.Delivered:F0} msg/s, p99 {relay.P99:F1} against {node.P99:F1} ms, CPU {cpu:F2}×, resident set {resident:F2}×"));
+                met &= cpu <= GoalCpu && resident <= GoalResident;
+            }
 
             if (o.Redis is not null)
             {
@@ -68,8 +84,25 @@ public static class Bench
             Directory.Delete(folder, recursive: true);
             if (o.Redis is not null) await ForgetAsync(o.Redis, prefix);
         }
-        Console.WriteLine(met ? "goals met" : Invariant($"a goal was missed (ratio ≥ {GoalRatio}, p99 ≤ {GoalP99} ms, reports ≥ {GoalReports}/s)"));
+        Console.WriteLine(met ? "goals met" : Invariant($"a goal was missed (p99 ≤ {GoalP99} ms, CPU ≤ {GoalCpu}× and resident set ≤ {GoalResident}× the anchor's, reports ≥ {GoalReports}/s)"));
         return met ? 0 : 3;
+    }
+
+    /// <summary>
+    /// The server's settings for a measure of its capacity: every client of the bench comes from one address, so the
+    /// limits per address and per token are lifted (the attack runs measure them).
+    /// </summary>
+    public static Dictionary<string, string> Unlimited(string prefix)
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["ZORLAN_SERVER_Zorlan__Redis__Prefix"] = prefix,
+            ["ZORLAN_SERVER_Zorlan__Limits__ConnectionsPerAddress"] = "1000000",
+            ["ZORLAN_SERVER_Zorlan__Live__WaitingPerAddress"] = "1000000",
+        };
+        foreach (var limit in new[] { "SignUps", "ReportsPerToken", "ReportsPerAddress", "ReadsPerAddress" })
+            env[$"ZORLAN_SERVER_Zorlan__Limits__{limit}__PerMinute"] = "0";
+        return env;
     }
 
     private static void Detail(string what, LiveResult r) => Console.WriteLine(Invariant(

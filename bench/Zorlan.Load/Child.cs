@@ -10,6 +10,7 @@ public sealed class Child : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private long _outputBytes;
 
     private static readonly long ClockTicks = sysconf(2) is var t and > 0 ? t : 100; // _SC_CLK_TCK
 
@@ -40,13 +41,47 @@ public sealed class Child : IDisposable
         return StartAsync(redis is null ? "server (sqlite)" : "server (redis)", args, environment);
     }
 
+    /// <summary>A build of the Zorlan server that is its own executable (a natively compiled one), on SQLite, on a free loopback port.</summary>
+    public static Task<Child> ExecutableServerAsync(string executable, string dataFolder) =>
+        StartAsync("server (native)", ["--urls", "http://127.0.0.1:0", "--data", dataFolder], null, executable);
+
     /// <summary>The bare broadcast of this bench, on a free loopback port.</summary>
     public static Task<Child> BareAsync() =>
         StartAsync("bare broadcast", [Path.Combine(AppContext.BaseDirectory, "Zorlan.Load.dll"), "--serve-bare"], null);
 
-    private static async Task<Child> StartAsync(string what, IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment)
+    /// <summary>
+    /// The Node.js broadcast of bench/anchor (the ws library, installed there with npm ci), on a free loopback port; null,
+    /// said why, where node or the library is not there.
+    /// </summary>
+    public static async Task<Child?> AnchorAsync()
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string? folder = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && folder is null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "bench", "anchor", "server.js"))) folder = Path.Combine(dir.FullName, "bench", "anchor");
+        if (folder is null)
+        {
+            Console.WriteLine("  anchor: bench/anchor/server.js not found above the bench's folder; not measured");
+            return null;
+        }
+        if (!Directory.Exists(Path.Combine(folder, "node_modules", "ws")))
+        {
+            Console.WriteLine($"  anchor: the ws library is not installed (cd {folder} && npm ci); not measured");
+            return null;
+        }
+        try
+        {
+            return await StartAsync("anchor (node ws)", [Path.Combine(folder, "server.js")], null, "node");
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.WriteLine("  anchor: node is not installed; not measured");
+            return null;
+        }
+    }
+
+    private static async Task<Child> StartAsync(string what, IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment, string program = "dotnet")
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_NOLOGO"] = "1";
         if (environment is not null)
@@ -56,6 +91,7 @@ public sealed class Child : IDisposable
         void Line(string? line)
         {
             if (line is null) return;
+            Interlocked.Add(ref child._outputBytes, Encoding.UTF8.GetByteCount(line) + 1);
             lock (child._output)
                 if (child._output.Length < 1 << 20) child._output.AppendLine(line);
             int at = line.IndexOf("listening on http://", StringComparison.Ordinal);
@@ -74,6 +110,9 @@ public sealed class Child : IDisposable
         child.Address = listening.Task.Result;
         return child;
     }
+
+    /// <summary>The bytes the process has written to its standard output and error: its log.</summary>
+    public long OutputBytes => Interlocked.Read(ref _outputBytes);
 
     /// <summary>The resident set now, in bytes (0 once the process is gone).</summary>
     public long Resident() => StatusValue("VmRSS:");

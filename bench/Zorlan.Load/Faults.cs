@@ -40,7 +40,7 @@ public static class Faults
     private static async Task<bool> NeverReadingAsync(string data, string? redis)
     {
         const int idle = 50, senders = 200;
-        using var server = await Child.ServerAsync(data, redis, new Dictionary<string, string> { ["ZORLAN_SERVER_Zorlan__Redis__Prefix"] = $"zorlan-faults-{Guid.NewGuid():N}:" });
+        using var server = await Child.ServerAsync(data, redis, Bench.Unlimited($"zorlan-faults-{Guid.NewGuid():N}:"));
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
         var live = new UriBuilder(new Uri(server.Address, "v1/live")) { Scheme = "ws" }.Uri;
         string longName = new('W', 20);
@@ -151,7 +151,9 @@ public static class Faults
     private static async Task<bool> StormAsync(string data, string? redis, int? cap)
     {
         const int count = 10_000;
-        var env = new Dictionary<string, string> { ["ZORLAN_SERVER_Zorlan__Redis__Prefix"] = $"zorlan-faults-{Guid.NewGuid():N}:" };
+        // Every connection of the storm comes from this one address: the caps per address are lifted, the live cap is measured.
+        var env = Bench.Unlimited($"zorlan-faults-{Guid.NewGuid():N}:");
+        env["ZORLAN_SERVER_Zorlan__Live__MaxWaiting"] = "100000";
         if (cap is not null) env["ZORLAN_SERVER_Zorlan__Live__MaxConnections"] = cap.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var server = await Child.ServerAsync(data, redis, env);
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };

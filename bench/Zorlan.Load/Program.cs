@@ -12,6 +12,11 @@ const string usage = """
       --reporters N      players reporting scores at once (default 128), for --report-seconds (default 10)
       --faults           instead of the load: the fault scenarios (clients that never read, 10,000
                          connections opened and dropped at once)
+      --attack           instead of the load: the floods of a hostile client (20,000 and 50,000 idle
+                         connections, live connections that never say hello, sign-ups, reports of one
+                         token, malformed bodies), each against a server on its defaults
+      --native EXE       instead of the load: the server's natively compiled build EXE against the JIT build
+                         beside the bench (start-up, memory, reports on SQLite), alternately, 3 rounds
       --help             show this and exit
 
     It starts the servers it measures, on loopback, and stops them; it exits with 3 when a goal is missed.
@@ -29,10 +34,13 @@ if (o.Help)
     return 0;
 }
 if (o.ServeBare) return await BareBroadcast.RunAsync();
+if (o.Native is not null) return await BuildCompare.RunAsync(o, o.Native);
 
-ulong limit = FileLimit.Raise(65536);
+// 50,000 connections are a descriptor each on both sides of loopback: the bench and the servers it starts (which
+// inherit its limits) need more than most systems give by default; root may raise the hard limit too.
+ulong limit = Zorlan.Server.Net.Descriptors.Raise(o.Attack ? 120_000UL : 65_536UL).Soft;
 Console.WriteLine($"open files allowed: {limit}; machine: {Environment.ProcessorCount} cores, load {Load()}");
-if (limit < (ulong)(o.Faults ? 10_500 : o.Clients + 512))
+if (limit < (ulong)(o.Attack ? 100_500 : o.Faults ? 10_500 : o.Clients + 512))
     Console.WriteLine($"warning: the open-file limit {limit} is too low for the connections asked for; run as root or raise it (ulimit -n)");
 
 if (o.Redis is not null)
@@ -50,7 +58,7 @@ if (o.Redis is not null)
 }
 try
 {
-    return o.Faults ? await Faults.RunAsync(o) : await Bench.RunAsync(o);
+    return o.Attack ? await Attack.RunAsync(o) : o.Faults ? await Faults.RunAsync(o) : await Bench.RunAsync(o);
 }
 catch (InvalidOperationException e)
 {
@@ -72,8 +80,10 @@ namespace Zorlan.Load
         public int Reporters { get; init; } = 128;
         public double ReportSeconds { get; init; } = 10;
         public bool Faults { get; init; }
+        public bool Attack { get; init; }
         public bool Help { get; init; }
         public bool ServeBare { get; init; }
+        public string? Native { get; init; }
         public string? Error { get; init; }
 
         public static Options Parse(string[] args)
@@ -113,6 +123,14 @@ namespace Zorlan.Load
                         break;
                     case "--faults":
                         o = o with { Faults = true };
+                        break;
+                    case "--attack":
+                        o = o with { Attack = true };
+                        break;
+                    case "--native":
+                        var exe = Next();
+                        if (string.IsNullOrEmpty(exe) || !File.Exists(exe)) return o with { Error = "--native needs the server's executable, e.g. /opt/zorlan-server/zorlan-server" };
+                        o = o with { Native = exe };
                         break;
                     case "--serve-bare":
                         o = o with { ServeBare = true };

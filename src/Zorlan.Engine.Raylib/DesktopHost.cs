@@ -30,6 +30,7 @@ public sealed class DesktopHost : IHostServices
     private static bool _firstFrameShown;
     /// <summary>A frame was on screen before the host was made: the kept picture, or the backdrop in its place.</summary>
     private static bool _firstFrameReported;
+    private static bool _reportAsked;
 
     private readonly GameRuntime _runtime;
     private readonly GpuCanvas _gpu;
@@ -74,7 +75,7 @@ public sealed class DesktopHost : IHostServices
         _canvasSize = runtime.Identity.Canvas;
         _gpu = new GpuCanvas(_canvasSize);
         if (!IsWindowReady()) OpenWindow(runtime.Identity, uncapped);
-        _reportFirstFrame = Environment.GetEnvironmentVariable(ReportFirstFrameVariable(runtime.Identity)) == "1";
+        _reportFirstFrame = _reportAsked || Environment.GetEnvironmentVariable(ReportFirstFrameVariable(runtime.Identity)) == "1";
         if (_firstFrameReported) _reportFirstFrame = false;
 
         // A missing sound device is reported once, below, in our own words.
@@ -94,44 +95,58 @@ public sealed class DesktopHost : IHostServices
     /// player sees the loading screen at once. The host made next takes this window.
     /// </summary>
     /// <exception cref="InvalidOperationException">There is no display, or the window cannot be opened.</exception>
-    /// <param name="backdrop">
-    /// Where no picture is kept (a fresh data folder, a new build), the window shows this colour at once, the loading
-    /// screen's own, instead of staying empty until the pictures behind the first frame are made.
+    /// <param name="loadingPicture">
+    /// Where no picture is kept (a fresh data folder, a new build), the window shows this one (a PNG of the canvas's
+    /// size that the program ships: its loading screen) the moment it is open.
     /// </param>
-    public static void OpenWindow(GameIdentity game, bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default, Color? backdrop = null)
+    /// <param name="backdrop">
+    /// Where there is no picture to show, the window shows this colour at once, the loading screen's own, instead of
+    /// staying empty until the pictures behind the first frame are made.
+    /// </param>
+    /// <param name="reportFirstFrame">Announces the first shown frame on standard output, as the variable of <see cref="ReportFirstFrameVariable"/> does.</param>
+    public static void OpenWindow(GameIdentity game, bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default,
+        string? loadingPicture = null, Color? backdrop = null, bool reportFirstFrame = false)
     {
+        _reportAsked = reportFirstFrame;
         if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
             throw new InvalidOperationException(missing);
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // Read while the window opens, which takes the graphics library a while.
+        var ahead = FirstFrame.ReadAhead(firstFrameFolder, stamp, loadingPicture, game.Canvas);
         SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var canvas = game.Canvas;
         InitWindow(canvas.Width, canvas.Height, game.Name);
         (_windowedW, _windowedH) = (canvas.Width, canvas.Height);
-        X11Window.ReleaseHeld();
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         // From here an X error no longer ends the process where it happens; a window destroyed from outside ends the loop.
         XErrors.Install(() => { });
-        if (!MouseLatch.Install(WindowHandle()))
-            Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
-        if (!KeyLatch.Install(WindowHandle()))
-            Console.Error.WriteLine("keys: a letter typed in the same frame as an editing key may go in before it (the window library's key events cannot be reached)");
         // Every key belongs to the game's actions; none closes the window (the library's own choice is Escape).
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWindowWidth, MinWindowWidth * canvas.Height / Math.Max(1, canvas.Width));
+        // Through the display check's connection, which stays open so far.
         FitWindowToScreen(canvas);
+        X11Window.ReleaseHeld();
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(uncapped ? 0 : hz > 0 ? hz : 60);
-        SetIcon();
         _firstFrameFolder = firstFrameFolder;
         _firstFrameStamp = stamp;
-        _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp, canvas);
-        if (!_firstFrameShown && backdrop is { } colour) ShowBackdrop(colour);
-        _firstFrameReported = _firstFrameShown || backdrop is not null;
-        if (_firstFrameReported && Environment.GetEnvironmentVariable(ReportFirstFrameVariable(game)) == "1")
+        var (pixels, kept) = ahead.GetAwaiter().GetResult();
+        bool shown = FirstFrame.Show(pixels, canvas);
+        // A shown loading picture is no kept first frame: the game's own first frame is kept for the next start.
+        _firstFrameShown = shown && kept;
+        if (!shown && backdrop is { } colour) ShowBackdrop(colour);
+        _firstFrameReported = shown || backdrop is not null;
+        if (_firstFrameReported && (reportFirstFrame || Environment.GetEnvironmentVariable(ReportFirstFrameVariable(game)) == "1"))
         {
             Console.Out.WriteLine("first frame");
             Console.Out.Flush();
         }
+        // What the first picture need not wait for: no input is read before the first frame of the game.
+        SetIcon();
+        if (!MouseLatch.Install(WindowHandle()))
+            Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
+        if (!KeyLatch.Install(WindowHandle()))
+            Console.Error.WriteLine("keys: a letter typed in the same frame as an editing key may go in before it (the window library's key events cannot be reached)");
     }
 
     private static void ShowBackdrop(Color colour)
@@ -288,6 +303,18 @@ public sealed class DesktopHost : IHostServices
             Console.Out.Flush();
         }
         ReportScreenshot();
+        FrameShown?.Invoke();
+    }
+
+    /// <summary>Raised at the end of each frame, once it is drawn.</summary>
+    public event Action? FrameShown;
+
+    /// <summary>Where a point of the canvas shows on the screen, in the screen's pixels: what a script clicks.</summary>
+    public Vector2 ScreenPoint(Vector2 point)
+    {
+        var view = Letterbox();
+        var window = GetWindowPosition();
+        return new Vector2(window.X + view.X + point.X * view.Scale, window.Y + view.Y + point.Y * view.Scale);
     }
 
     /// <summary>Set in the environment, the first shown frame is announced on standard output, for start-up timing.</summary>
@@ -576,7 +603,7 @@ public sealed class DesktopHost : IHostServices
     private void TakeScreenshot()
     {
         if (_screenshot is not null) return;
-        string name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+        string name = $"screenshot-{_runtime.Clock.GetLocalNow():yyyyMMdd-HHmmss}.png";
         // Through the runtime, which turns a data folder that cannot be made into a failed capture.
         _screenshot = _runtime.CaptureScreen(name);
     }

@@ -1,57 +1,31 @@
 using System.Text;
-using Icu;
 
 namespace Zorlan.Engine;
 
 /// <summary>
-/// Embedding levels of one line by the Unicode bidirectional algorithm, from the system's ICU (through icu.net).
+/// Embedding levels of one line by the Unicode bidirectional algorithm, from the system's ICU.
 /// Where ICU cannot be loaded, a rough stand-in keeps right-to-left letters reversed and digits readable.
 /// </summary>
 internal static class Bidi
 {
-    private static bool _icuFailed, _icuWorked;
-    private static readonly Lazy<bool> IcuReady = new(() =>
-    {
-        // Initialising once up front lets ICU serve more than one thread (tests lay out text in parallel).
-        try
-        {
-            Wrapper.Init();
-            return true;
-        }
-        catch (Exception e) when (IsMissingIcu(e))
-        {
-            return false;
-        }
-    });
+    // ICU's direction classes that decide a paragraph's direction.
+    private const int LeftToRight = 0, RightToLeft = 1, EuropeanNumber = 2, ArabicNumber = 5, OtherNeutral = 10, RightToLeftArabic = 13;
 
-    private static bool IsMissingIcu(Exception e) => e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException
-        or FileLoadException or FileNotFoundException or BadImageFormatException or NotSupportedException;
+    private static bool _icuWorked;
 
     /// <summary>Whether the last lines came from ICU rather than the stand-in.</summary>
-    public static bool UsingIcu => _icuWorked && !_icuFailed;
+    public static bool UsingIcu => _icuWorked && SystemIcu.Available;
 
     /// <summary>A level per UTF-16 unit (odd is right to left) and whether the line as a whole reads right to left.</summary>
     public static byte[] Levels(string text, out bool rightToLeft)
     {
         rightToLeft = ParagraphIsRightToLeft(text);
         if (text.Length == 0) return [];
-        if (!_icuFailed && IcuReady.Value)
+        var levels = new byte[text.Length];
+        if (SystemIcu.Levels(text, rightToLeft ? (byte)1 : (byte)0, levels))
         {
-            try
-            {
-                using var bidi = new BiDi();
-                bidi.SetPara(text, rightToLeft ? (byte)1 : (byte)0, null);
-                var levels = bidi.GetLevels().ToArray();
-                if (levels.Length == text.Length)
-                {
-                    _icuWorked = true;
-                    return levels;
-                }
-            }
-            catch (Exception e) when (IsMissingIcu(e))
-            {
-                _icuFailed = true;
-            }
+            _icuWorked = true;
+            return levels;
         }
         return RoughLevels(text, rightToLeft);
     }
@@ -66,29 +40,22 @@ internal static class Bidi
         {
             switch (Direction(rune.Value))
             {
-                case Character.UCharDirection.LEFT_TO_RIGHT or Character.UCharDirection.EUROPEAN_NUMBER:
+                case LeftToRight or EuropeanNumber:
                     return false;
-                case Character.UCharDirection.RIGHT_TO_LEFT or Character.UCharDirection.RIGHT_TO_LEFT_ARABIC
-                    or Character.UCharDirection.ARABIC_NUMBER:
+                case RightToLeft or RightToLeftArabic or ArabicNumber:
                     return true;
             }
         }
         return false;
     }
 
-    private static Character.UCharDirection Direction(int codepoint)
+    private static int Direction(int codepoint)
     {
-        if (!_icuFailed && IcuReady.Value)
-        {
-            try { return Character.CharDirection(codepoint); }
-            catch (Exception e) when (IsMissingIcu(e))
-            {
-                _icuFailed = true;
-            }
-        }
-        if (IsRightToLeftLetter(codepoint)) return Character.UCharDirection.RIGHT_TO_LEFT;
-        if (codepoint is >= '0' and <= '9') return Character.UCharDirection.EUROPEAN_NUMBER;
-        return Rune.IsLetter(new Rune(codepoint)) ? Character.UCharDirection.LEFT_TO_RIGHT : Character.UCharDirection.OTHER_NEUTRAL;
+        int icu = SystemIcu.CharDirection(codepoint);
+        if (icu >= 0) return icu;
+        if (IsRightToLeftLetter(codepoint)) return RightToLeft;
+        if (codepoint is >= '0' and <= '9') return EuropeanNumber;
+        return Rune.IsLetter(new Rune(codepoint)) ? LeftToRight : OtherNeutral;
     }
 
     internal static bool IsRightToLeftLetter(int cp) =>

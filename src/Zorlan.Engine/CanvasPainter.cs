@@ -611,24 +611,30 @@ public sealed class CanvasPainter
     private static string Fitted(TextWidget w, int caret, float size, float width, float pixelScale, out int shownCaret)
     {
         float room = width - 2f * TextRenderer.Padding / MathF.Max(pixelScale, 0.01f);
-        if (!ReferenceEquals(w.FitSource, w.Text) || w.FitSize != size || w.FitRoom != room || w.FitCaret != caret)
-        {
-            w.FitSource = w.Text;
-            w.FitSize = size;
-            w.FitRoom = room;
-            w.FitCaret = caret;
-            string font = w.Font;
-            bool bold = w.Bold;
-            Func<string, float> measure = s => TextRenderer.Shared.MeasureOnce(s, font, size, bold);
-            if (caret >= 0) (w.FitShown, w.FitShownCaret) = ShownText.Window(w.Text, caret, room, measure);
-            else
-            {
-                w.FitShown = ShownText.Ellipsize(w.Text, room, measure);
-                w.FitShownCaret = w.FitShown.Length;
-            }
-        }
+        if (!ReferenceEquals(w.FitSource, w.Text) || w.FitSize != size || w.FitRoom != room || w.FitCaret != caret) Refit(w, caret, size, room);
         shownCaret = w.FitShownCaret;
         return w.FitShown;
+    }
+
+    /// <summary>
+    /// Works out what <see cref="Fitted"/> keeps. Apart from it, because the measuring lambda's captures are made where
+    /// their method begins: in <see cref="Fitted"/> they would cost an allocation on every frame, changed or not.
+    /// </summary>
+    private static void Refit(TextWidget w, int caret, float size, float room)
+    {
+        w.FitSource = w.Text;
+        w.FitSize = size;
+        w.FitRoom = room;
+        w.FitCaret = caret;
+        string font = w.Font;
+        bool bold = w.Bold;
+        Func<string, float> measure = s => TextRenderer.Shared.MeasureOnce(s, font, size, bold);
+        if (caret >= 0) (w.FitShown, w.FitShownCaret) = ShownText.Window(w.Text, caret, room, measure);
+        else
+        {
+            w.FitShown = ShownText.Ellipsize(w.Text, room, measure);
+            w.FitShownCaret = w.FitShown.Length;
+        }
     }
 
     /// <summary>Makes the pictures of a widget's upcoming texts, at the size each would be drawn, and readies them on the target.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Zorlan.Engine;
@@ -9,6 +10,11 @@ namespace Zorlan.Engine;
 /// it is active and enabled, <see cref="OnEnable"/>/<see cref="OnDisable"/> when that changes and
 /// <see cref="OnDestroy"/> when it goes.
 /// </summary>
+/// <remarks>
+/// The engine finds a component's own steps and its delayed calls by name through reflection, so the methods of every
+/// component type are kept in a trimmed or natively compiled build.
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -11,11 +11,13 @@ public sealed class FileLock : IDisposable
     private FileLock(IDisposable file) => _file = file;
 
     /// <summary>The lock on <paramref name="lockPath"/>, or null when another process held it for all of <paramref name="wait"/>.</summary>
+    /// <param name="clock">What the wait is measured on (the system's clock unless a test sets one).</param>
     /// <exception cref="IOException">The lock file cannot be made or opened.</exception>
-    public static FileLock? Acquire(string lockPath, TimeSpan wait)
+    public static FileLock? Acquire(string lockPath, TimeSpan wait, TimeProvider? clock = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(lockPath))!);
-        var deadline = DateTime.UtcNow + wait;
+        clock ??= TimeProvider.System;
+        var deadline = clock.GetUtcNow() + wait;
         int pause = 1;
         if (DurableFile.Native.Available)
         {
@@ -24,7 +26,7 @@ public sealed class FileLock : IDisposable
             while (true)
             {
                 if (DurableFile.Native.Flock(handle, exclusive: true)) return new FileLock(handle);
-                if (DateTime.UtcNow >= deadline)
+                if (clock.GetUtcNow() >= deadline)
                 {
                     handle.Dispose();
                     return null;
@@ -40,7 +42,7 @@ public sealed class FileLock : IDisposable
             {
                 return new FileLock(new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1));
             }
-            catch (IOException) when (DateTime.UtcNow < deadline)
+            catch (IOException) when (clock.GetUtcNow() < deadline)
             {
                 Thread.Sleep(pause);
                 pause = Math.Min(pause * 2, 20);

@@ -5,7 +5,7 @@ public sealed class GameRandom
 {
     private ulong _s0, _s1;
 
-    public GameRandom(int seed = 0) => Seed(seed == 0 ? Environment.TickCount : seed);
+    public GameRandom(int seed) => Seed(seed);
 
     public void Seed(int seed)
     {

@@ -24,7 +24,7 @@ public sealed class GameRuntime
     private bool _devicePointerDown;
 
     /// <param name="game">What the engine knows of the game: its name, its canvas and its actions.</param>
-    public GameRuntime(GameIdentity game, SettingsStore? settings = null, DataFolders? folders = null, IClock? clock = null,
+    public GameRuntime(GameIdentity game, SettingsStore? settings = null, DataFolders? folders = null, TimeProvider? clock = null,
         IAudioDevice? audio = null, Action<string>? log = null, int seed = 0)
     {
         Identity = game;
@@ -33,16 +33,18 @@ public sealed class GameRuntime
         Log = log ?? (m => Console.Error.WriteLine(MessageText.Line(m)));
         Settings = settings ?? new SettingsStore();
         Folders = folders;
-        Clock = clock ?? new SystemClock();
+        Clock = clock ?? TimeProvider.System;
         Audio = audio ?? new SilentAudio();
-        Random = new GameRandom(seed);
+        // Unseeded, the generator starts from the clock's time stamp: a set clock gives the same game every time.
+        Random = new GameRandom(seed != 0 ? seed : unchecked((int)Clock.GetTimestamp()));
         Scenes = new SceneManager(this);
         _client = Client;
     }
 
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
-    public IClock Clock { get; set; }
+    /// <summary>The wall clock and time stamps the game reads: the system's, or one a test or a reproducible run sets.</summary>
+    public TimeProvider Clock { get; set; }
     public SettingsStore Settings { get; }
     public DataFolders? Folders { get; }
     public InputState Input { get; }

@@ -41,11 +41,12 @@ public sealed class MainThreadQueue
     public bool WaitIdle(TimeSpan limit)
     {
         if (UnderWay == 0) return true;
-        var until = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        // A bound on real work on other threads: real time, whatever clock the game reads.
+        long start = TimeProvider.System.GetTimestamp();
         var spin = new SpinWait();
         while (UnderWay > 0)
         {
-            if (Environment.TickCount64 > until) return false;
+            if (TimeProvider.System.GetElapsedTime(start) > limit) return false;
             spin.SpinOnce(sleep1Threshold: 20);
         }
         return true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -348,9 +349,10 @@ public sealed class Scene
 
     private sealed record TypeInfoCache(int Order, bool Steps, bool Starts)
     {
+        private const DynamicallyAccessedMemberTypes ComponentMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
         private static readonly Dictionary<Type, TypeInfoCache> Cache = new();
 
-        public static TypeInfoCache Get(Type t)
+        public static TypeInfoCache Get([DynamicallyAccessedMembers(ComponentMethods)] Type t)
         {
             lock (Cache)
             {
@@ -362,7 +364,7 @@ public sealed class Scene
             }
         }
 
-        private static bool Overrides(Type t, string name)
+        private static bool Overrides([DynamicallyAccessedMembers(ComponentMethods)] Type t, string name)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             return m is not null && m.DeclaringType != typeof(Component);

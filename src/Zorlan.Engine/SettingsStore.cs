@@ -28,6 +28,7 @@ public sealed class SettingsStore
     private readonly Dictionary<string, string?> _changes = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Action<string> _log;
+    private readonly TimeProvider _clock;
     private readonly Func<string, Stream>? _openRead;
     // Set when the file on disk is one we could not take in: saves leave it as it is.
     private bool _memoryOnly;
@@ -40,19 +41,24 @@ public sealed class SettingsStore
     /// <summary>An in-memory store that never touches the disk.</summary>
     public SettingsStore() : this(null, _ => { }) { }
 
-    public SettingsStore(string? folder, Action<string> log) : this(folder, log, null) { }
+    /// <param name="clock">What the wait for the lock is measured on (the system's clock unless a test sets one).</param>
+    public SettingsStore(string? folder, Action<string> log, TimeProvider? clock = null) : this(folder, log, null, clock) { }
 
     /// <param name="openRead">Opens the settings file for reading; tests put in one that fails.</param>
-    internal SettingsStore(string? folder, Action<string> log, Func<string, Stream>? openRead)
+    internal SettingsStore(string? folder, Action<string> log, Func<string, Stream>? openRead, TimeProvider? clock = null)
     {
         _log = log;
         _openRead = openRead;
+        _clock = clock ?? TimeProvider.System;
         if (folder is null) return;
         _path = Path.Combine(folder, FileName);
         if (ReadDisk() is { } disk) Replace(disk);
     }
 
     public string? FilePath => _path;
+
+    /// <summary>Raised, on the thread that saved, after the settings were written to the file.</summary>
+    public event Action? Saved;
 
     /// <summary>False when the file on disk could not be taken in and the settings live in memory only.</summary>
     public bool SavesToDisk => _path is not null && !_memoryOnly;
@@ -218,7 +224,7 @@ public sealed class SettingsStore
         FileLock? held;
         try
         {
-            held = FileLock.Acquire(_path + LockSuffix, LockWait);
+            held = FileLock.Acquire(_path + LockSuffix, LockWait, _clock);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -248,8 +254,9 @@ public sealed class SettingsStore
                 return false;
             }
             _changes.Clear();
-            return true;
         }
+        Saved?.Invoke();
+        return true;
     }
 
     private void SayLock(string what)

@@ -24,6 +24,7 @@ public sealed class LiveChannel : IAsyncDisposable
     private readonly Uri _live;
     private readonly LiveTokenSource _token;
     private readonly Backoff _backoff;
+    private readonly TimeProvider _clock;
     private readonly Channel<byte[]> _inbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(InboxSize)
     {
         FullMode = BoundedChannelFullMode.DropOldest,
@@ -41,8 +42,10 @@ public sealed class LiveChannel : IAsyncDisposable
     private long _received, _sent, _connects;
 
     /// <param name="server">The server's address, as given to <see cref="ZorlanClient"/>.</param>
-    public LiveChannel(Uri server, LiveTokenSource token, Backoff? backoff = null)
+    /// <param name="clock">What the pace of sending is measured on (the system's clock unless a test sets one).</param>
+    public LiveChannel(Uri server, LiveTokenSource token, Backoff? backoff = null, TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         string baseText = server.AbsoluteUri.EndsWith('/') ? server.AbsoluteUri : server.AbsoluteUri + "/";
         var b = new UriBuilder(new Uri(new Uri(baseText), "v1/live"));
         b.Scheme = server.Scheme == "https" ? "wss" : "ws";
@@ -238,12 +241,12 @@ public sealed class LiveChannel : IAsyncDisposable
                     await _wake.WaitAsync(end);
                     continue;
                 }
-                var since = System.Diagnostics.Stopwatch.GetElapsedTime(lastSent);
-                if (lastSent != 0 && since < SendInterval) await Task.Delay(SendInterval - since, end);
+                var since = _clock.GetElapsedTime(lastSent);
+                if (lastSent != 0 && since < SendInterval) await Task.Delay(SendInterval - since, _clock, end);
                 (message, version) = Latest();
                 await socket.SendAsync(Encoding.UTF8.GetBytes(message!), WebSocketMessageType.Text, true, end);
                 sentVersion = version;
-                lastSent = System.Diagnostics.Stopwatch.GetTimestamp();
+                lastSent = _clock.GetTimestamp();
                 Interlocked.Increment(ref _sent);
             }
         }

@@ -10,6 +10,7 @@ public interface IScoreStore : IDisposable
     Task<ScorePlayer> PlayerByNameAsync(string name, CancellationToken cancel = default);
 
     /// <summary>A new player with a fresh random id, signed in by a token of which only the hash is kept.</summary>
+    /// <exception cref="NameTakenException">Names are unique in this store, and another player holds one of the same key.</exception>
     Task<ScorePlayer> AddPlayerAsync(string name, ReadOnlyMemory<byte> tokenHash, CancellationToken cancel = default);
 
     Task<ScorePlayer?> PlayerAsync(string id, CancellationToken cancel = default);
@@ -17,7 +18,17 @@ public interface IScoreStore : IDisposable
     Task<ScorePlayer?> PlayerByTokenAsync(ReadOnlyMemory<byte> tokenHash, CancellationToken cancel = default);
 
     /// <summary>False when there is no such player.</summary>
+    /// <exception cref="NameTakenException">Names are unique in this store, and another player holds one of the same key.</exception>
     Task<bool> RenamePlayerAsync(string id, string name, CancellationToken cancel = default);
+
+    /// <summary>
+    /// The player's token becomes the one of this hash, and the one before it no longer signs anyone in; null leaves
+    /// the player with no token at all. False when there is no such player.
+    /// </summary>
+    Task<bool> SetTokenAsync(string id, ReadOnlyMemory<byte>? tokenHash, CancellationToken cancel = default);
+
+    /// <summary>Writes a little and reads it back; <see cref="StoreUnavailableException"/> when the store cannot write now.</summary>
+    Task ProbeWriteAsync(CancellationToken cancel = default);
 
     /// <summary>The players of these ids, in the order asked; unknown ids are left out.</summary>
     Task<IReadOnlyList<ScorePlayer>> PlayersAsync(IReadOnlyList<string> ids, CancellationToken cancel = default);

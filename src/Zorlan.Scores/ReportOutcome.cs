@@ -7,6 +7,8 @@ public enum ReportOutcome
     Raised,
     /// <summary>Kept as sent, but no better than what the player already had.</summary>
     NotHigher,
-    /// <summary>Its idempotency key was taken before: nothing changed.</summary>
+    /// <summary>Its idempotency key was taken before by the same report: nothing changed.</summary>
     Repeated,
+    /// <summary>Its idempotency key was taken before by a report of another board or value: nothing changed.</summary>
+    KeyConflict,
 }

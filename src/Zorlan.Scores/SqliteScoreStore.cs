@@ -10,13 +10,15 @@ namespace Zorlan.Scores;
 /// one per board, scope, period and player (the day, the week from Monday, all time), each raised with
 /// <c>MAX</c> in SQL inside one transaction per report: many processes can report at once and lose nothing, and a
 /// board query is one walk down an index, as quick at 50,000 players as at 50. WAL lets readers go on while a
-/// report is written; the busy timeout lets writers of several processes take turns. The log is folded back into
-/// the file after each batch of reports and kept to a small size, so that a nearly full disk still takes scores.
+/// report is written; the busy timeout lets writers of several processes take turns. Every commit is synced to the
+/// disk before it is answered (<c>synchronous=FULL</c>): an answered report survives a power cut. The log is folded
+/// back into the file after each batch of reports and kept to a small size, so that a nearly full disk still takes
+/// scores.
 /// </summary>
 public sealed partial class SqliteScoreStore : IScoreStore
 {
     /// <summary>The schema this build writes, kept in the file's <c>user_version</c>.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     /// <summary>How long a call waits for another process's write before it fails.</summary>
     public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(10);
@@ -32,7 +34,14 @@ public sealed partial class SqliteScoreStore : IScoreStore
 
     private const int ScopeDay = 0, ScopeWeek = 1, ScopeAll = 2;
 
+    /// <summary>How often expired idempotency keys are looked for, and the most removed at once.</summary>
+    private static readonly TimeSpan PruneEvery = TimeSpan.FromMinutes(1);
+    private const int PruneBatch = 10_000;
+
     private readonly string _connectionString;
+    private readonly ScoreStoreOptions _options;
+    private readonly TimeProvider _time;
+    private long _prunedAt;
     // An in-memory database lives as long as one connection to it is open.
     private readonly SqliteConnection? _keeper;
     private bool _disposed;
@@ -45,18 +54,26 @@ public sealed partial class SqliteScoreStore : IScoreStore
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<PendingReport> _pendingReports = new();
 
-    private SqliteScoreStore(string connectionString, SqliteConnection? keeper)
+    private SqliteScoreStore(string connectionString, SqliteConnection? keeper, ScoreStoreOptions? options)
     {
         _connectionString = connectionString;
         _keeper = keeper;
+        _options = options ?? new ScoreStoreOptions();
+        _time = _options.Time;
+        _prunedAt = _time.GetTimestamp();
     }
+
+    private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The file, or null in memory.</summary>
     public string? FilePath { get; private init; }
 
     /// <summary>Opens (or makes) the database at <paramref name="path"/> and brings its schema up to this build's.</summary>
-    /// <exception cref="ScoreStoreException">The file cannot be used; <see cref="ScoreStoreException.Damaged"/> when it is no database.</exception>
-    public static SqliteScoreStore Open(string path)
+    /// <exception cref="ScoreStoreException">
+    /// The file cannot be used; <see cref="ScoreStoreException.Damaged"/> when it is no database, or one of another
+    /// program (a file with tables of its own is never added to).
+    /// </exception>
+    public static SqliteScoreStore Open(string path, ScoreStoreOptions? options = null)
     {
         var cs = new SqliteConnectionStringBuilder
         {
@@ -65,12 +82,16 @@ public sealed partial class SqliteScoreStore : IScoreStore
             Pooling = true,
             DefaultTimeout = (int)BusyTimeout.TotalSeconds,
         }.ToString();
-        var store = new SqliteScoreStore(cs, null) { FilePath = path };
+        var store = new SqliteScoreStore(cs, null, options) { FilePath = path };
         try
         {
             using var c = store.Connect();
+            // Before anything is written, not even the journal's mode: a file of another program is left as it is.
+            if ((long)Scalar(c, null, "PRAGMA user_version;")! == 0 && (long)Scalar(c, null, "SELECT count(*) FROM sqlite_master WHERE name NOT LIKE 'sqlite_%';")! > 0)
+                throw new ScoreStoreException("is not a score database (it holds tables of another program)", damaged: true);
             Execute(c, "PRAGMA journal_mode=WAL;");
             store.Migrate(c);
+            store.ClaimNameKeys(c);
         }
         catch (SqliteException e)
         {
@@ -87,7 +108,7 @@ public sealed partial class SqliteScoreStore : IScoreStore
     }
 
     /// <summary>A store that lives in memory until it is disposed of.</summary>
-    public static SqliteScoreStore InMemory()
+    public static SqliteScoreStore InMemory(ScoreStoreOptions? options = null)
     {
         string cs = new SqliteConnectionStringBuilder
         {
@@ -98,8 +119,9 @@ public sealed partial class SqliteScoreStore : IScoreStore
         }.ToString();
         var keeper = new SqliteConnection(cs);
         keeper.Open();
-        var store = new SqliteScoreStore(cs, keeper);
+        var store = new SqliteScoreStore(cs, keeper, options);
         store.Migrate(keeper);
+        store.ClaimNameKeys(keeper);
         return store;
     }
 
@@ -115,7 +137,7 @@ public sealed partial class SqliteScoreStore : IScoreStore
         await _writer.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            return body();
+            return Guarded(body);
         }
         finally
         {
@@ -123,12 +145,54 @@ public sealed partial class SqliteScoreStore : IScoreStore
         }
     }
 
+    /// <summary>Runs a read; what fails because of the disk or the file becomes <see cref="StoreUnavailableException"/>.</summary>
+    private static Task<T> Read<T>(Func<T> body)
+    {
+        try
+        {
+            return Task.FromResult(Guarded(body));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
+
+    private static T Guarded<T>(Func<T> body)
+    {
+        try
+        {
+            return body();
+        }
+        catch (SqliteException e) when (Unavailable(e) is { } why)
+        {
+            throw new StoreUnavailableException($"the score store {why}", e);
+        }
+    }
+
+    /// <summary>Why the store cannot answer now, in the operator's words, for the errors of the disk, the file or a lock.</summary>
+    private static string? Unavailable(SqliteException e) => e.SqliteErrorCode switch
+    {
+        13 => "cannot write: its disk is full", // SQLITE_FULL
+        10 => "cannot read or write its file (an I/O error)", // SQLITE_IOERR
+        11 or 26 => "finds its file damaged", // SQLITE_CORRUPT, SQLITE_NOTADB
+        8 => "cannot write its file (read-only)", // SQLITE_READONLY
+        14 => "cannot open its file", // SQLITE_CANTOPEN
+        5 or 6 => "is held by another process's write", // SQLITE_BUSY, SQLITE_LOCKED
+        7 => "is out of memory", // SQLITE_NOMEM
+        _ => null,
+    };
+
+    /// <summary>The exception a failed call ends with: the store's own words where the disk or the file failed.</summary>
+    private static Exception Mapped(Exception e) =>
+        e is SqliteException s && Unavailable(s) is { } why ? new StoreUnavailableException($"the score store {why}", s) : e;
+
     private SqliteConnection Connect()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        Execute(c, $"PRAGMA busy_timeout={(int)BusyTimeout.TotalMilliseconds}; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; " +
+        Execute(c, $"PRAGMA busy_timeout={(int)BusyTimeout.TotalMilliseconds}; PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; " +
                    $"PRAGMA journal_size_limit={LogBytes}; PRAGMA wal_autocheckpoint={LogPages};");
         return c;
     }
@@ -144,7 +208,21 @@ public sealed partial class SqliteScoreStore : IScoreStore
             tx.Commit();
             return;
         }
+        if (version == 0) Execute(c, tx, SchemaOne);
+        // Names unique by their key, idempotency keys that remember their report and expire, and a row to probe writes.
         Execute(c, tx, """
+            ALTER TABLE players ADD COLUMN name_key TEXT;
+            CREATE UNIQUE INDEX players_by_key ON players(name_key) WHERE name_key IS NOT NULL;
+            ALTER TABLE report_keys ADD COLUMN board TEXT;
+            ALTER TABLE report_keys ADD COLUMN value INTEGER;
+            CREATE INDEX report_keys_by_time ON report_keys(at_ms);
+            CREATE TABLE probe(id INTEGER PRIMARY KEY, at_ms INTEGER NOT NULL);
+            PRAGMA user_version=2;
+            """);
+        tx.Commit();
+    }
+
+    private const string SchemaOne = """
             CREATE TABLE players(
                 id TEXT PRIMARY KEY,
                 name TEXT NOT NULL,
@@ -170,9 +248,42 @@ public sealed partial class SqliteScoreStore : IScoreStore
             CREATE TABLE imports(
                 source TEXT PRIMARY KEY,
                 at_ms INTEGER NOT NULL) WITHOUT ROWID;
-            PRAGMA user_version=1;
-            """);
+            """;
+
+    /// <summary>
+    /// Gives each player signed in by token who has no name key yet (one of a file made before names were unique)
+    /// the key of their name, in the order the players came: where two held names of one key, the first keeps it, and
+    /// the later one goes on under the name it has until it takes another.
+    /// </summary>
+    private void ClaimNameKeys(SqliteConnection c)
+    {
+        if (_options.NameKey is not { } keyOf) return;
+        using var tx = c.BeginTransaction(deferred: false);
+        var waiting = new List<(string Id, string Name)>();
+        using (var q = Command(c, tx, "SELECT id, name FROM players WHERE token_hash IS NOT NULL AND name_key IS NULL ORDER BY created_ms, rowid;"))
+        using (var r = q.ExecuteReader())
+            while (r.Read()) waiting.Add((r.GetString(0), r.GetString(1)));
+        using var claim = Command(c, tx, "UPDATE players SET name_key = $key WHERE id = $id AND NOT EXISTS (SELECT 1 FROM players WHERE name_key = $key);");
+        var key = claim.Parameters.Add("$key", SqliteType.Text);
+        var id = claim.Parameters.Add("$id", SqliteType.Text);
+        foreach (var (pid, name) in waiting)
+        {
+            key.Value = keyOf(name);
+            id.Value = pid;
+            claim.ExecuteNonQuery();
+        }
         tx.Commit();
+    }
+
+    /// <summary>Throws <see cref="NameTakenException"/> when another player than <paramref name="self"/> holds the key of the name.</summary>
+    private string? ClaimableKey(SqliteConnection c, SqliteTransaction tx, string name, string? self)
+    {
+        if (_options.NameKey is not { } keyOf) return null;
+        string key = keyOf(name);
+        using var cmd = Command(c, tx, "SELECT id FROM players WHERE name_key = $key;");
+        cmd.Parameters.AddWithValue("$key", key);
+        if (cmd.ExecuteScalar() is string holder && holder != self) throw new NameTakenException(name);
+        return key;
     }
 
     public Task<ScorePlayer> PlayerByNameAsync(string name, CancellationToken cancel = default) => Write(() =>
@@ -193,8 +304,9 @@ public sealed partial class SqliteScoreStore : IScoreStore
     }
 
     /// <summary>Adds the name under its local id; in the unlikely case that another name holds that id, under the next free suffix.</summary>
-    private static ScorePlayer AddLocal(SqliteConnection c, SqliteTransaction tx, string name)
+    private ScorePlayer AddLocal(SqliteConnection c, SqliteTransaction tx, string name)
     {
+        long now = NowMs;
         string baseId = LocalPlayerId(name);
         for (int n = 1; ; n++)
         {
@@ -202,7 +314,7 @@ public sealed partial class SqliteScoreStore : IScoreStore
             using var cmd = Command(c, tx, "INSERT INTO players(id, name, created_ms) VALUES($id, $name, $now) ON CONFLICT(id) DO NOTHING;");
             cmd.Parameters.AddWithValue("$id", id);
             cmd.Parameters.AddWithValue("$name", name);
-            cmd.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            cmd.Parameters.AddWithValue("$now", now);
             if (cmd.ExecuteNonQuery() == 1) return new ScorePlayer(id, name);
         }
     }
@@ -211,47 +323,74 @@ public sealed partial class SqliteScoreStore : IScoreStore
     {
         ArgumentNullException.ThrowIfNull(name);
         using var c = Connect();
+        using var tx = c.BeginTransaction(deferred: false);
+        string? key = ClaimableKey(c, tx, name, null);
         string id = Guid.NewGuid().ToString("N");
-        using var cmd = Command(c, null, "INSERT INTO players(id, name, token_hash, created_ms) VALUES($id, $name, $hash, $now);");
+        using var cmd = Command(c, tx, "INSERT INTO players(id, name, token_hash, created_ms, name_key) VALUES($id, $name, $hash, $now, $key);");
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$name", name);
         cmd.Parameters.AddWithValue("$hash", tokenHash.ToArray());
-        cmd.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        cmd.Parameters.AddWithValue("$now", NowMs);
+        cmd.Parameters.AddWithValue("$key", (object?)key ?? DBNull.Value);
         cmd.ExecuteNonQuery();
+        tx.Commit();
         return new ScorePlayer(id, name);
     }, cancel);
 
-    public Task<ScorePlayer?> PlayerAsync(string id, CancellationToken cancel = default)
+    public Task<ScorePlayer?> PlayerAsync(string id, CancellationToken cancel = default) => Read(() =>
     {
         using var c = Connect();
         using var cmd = Command(c, null, "SELECT name FROM players WHERE id = $id;");
         cmd.Parameters.AddWithValue("$id", id);
-        return Task.FromResult(cmd.ExecuteScalar() is string name ? new ScorePlayer(id, name) : null);
-    }
+        return cmd.ExecuteScalar() is string name ? new ScorePlayer(id, name) : null;
+    });
 
-    public Task<ScorePlayer?> PlayerByTokenAsync(ReadOnlyMemory<byte> tokenHash, CancellationToken cancel = default)
+    public Task<ScorePlayer?> PlayerByTokenAsync(ReadOnlyMemory<byte> tokenHash, CancellationToken cancel = default) => Read(() =>
     {
         using var c = Connect();
         using var cmd = Command(c, null, "SELECT id, name FROM players WHERE token_hash = $hash;");
         cmd.Parameters.AddWithValue("$hash", tokenHash.ToArray());
         using var r = cmd.ExecuteReader();
-        return Task.FromResult(r.Read() ? new ScorePlayer(r.GetString(0), r.GetString(1)) : null);
-    }
+        return r.Read() ? new ScorePlayer(r.GetString(0), r.GetString(1)) : null;
+    });
 
     public Task<bool> RenamePlayerAsync(string id, string name, CancellationToken cancel = default) => Write(() =>
     {
         ArgumentNullException.ThrowIfNull(name);
         using var c = Connect();
-        using var cmd = Command(c, null, "UPDATE players SET name = $name WHERE id = $id;");
+        using var tx = c.BeginTransaction(deferred: false);
+        string? key = ClaimableKey(c, tx, name, id);
+        // Without unique names a key is never set, so the one a player has stays as it is.
+        using var cmd = Command(c, tx, "UPDATE players SET name = $name, name_key = coalesce($key, name_key) WHERE id = $id;");
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$name", name);
+        cmd.Parameters.AddWithValue("$key", (object?)key ?? DBNull.Value);
+        bool renamed = cmd.ExecuteNonQuery() > 0;
+        tx.Commit();
+        return renamed;
+    }, cancel);
+
+    public Task<bool> SetTokenAsync(string id, ReadOnlyMemory<byte>? tokenHash, CancellationToken cancel = default) => Write(() =>
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "UPDATE players SET token_hash = $hash WHERE id = $id;");
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$hash", tokenHash is { } h ? h.ToArray() : DBNull.Value);
         return cmd.ExecuteNonQuery() > 0;
     }, cancel);
 
-    public Task<IReadOnlyList<ScorePlayer>> PlayersAsync(IReadOnlyList<string> ids, CancellationToken cancel = default)
+    public Task ProbeWriteAsync(CancellationToken cancel = default) => Write(() =>
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "INSERT INTO probe(id, at_ms) VALUES(1, $now) ON CONFLICT(id) DO UPDATE SET at_ms = excluded.at_ms;");
+        cmd.Parameters.AddWithValue("$now", NowMs);
+        return cmd.ExecuteNonQuery();
+    }, cancel);
+
+    public Task<IReadOnlyList<ScorePlayer>> PlayersAsync(IReadOnlyList<string> ids, CancellationToken cancel = default) => Read<IReadOnlyList<ScorePlayer>>(() =>
     {
         var found = new List<ScorePlayer>(ids.Count);
-        if (ids.Count == 0) return Task.FromResult<IReadOnlyList<ScorePlayer>>(found);
+        if (ids.Count == 0) return found;
         using var c = Connect();
         using var cmd = Command(c, null, "SELECT name FROM players WHERE id = $id;");
         var p = cmd.Parameters.Add("$id", SqliteType.Text);
@@ -260,8 +399,8 @@ public sealed partial class SqliteScoreStore : IScoreStore
             p.Value = id ?? "";
             if (cmd.ExecuteScalar() is string name) found.Add(new ScorePlayer(id!, name));
         }
-        return Task.FromResult<IReadOnlyList<ScorePlayer>>(found);
-    }
+        return found;
+    });
 
     /// <summary>
     /// Reports that wait for the writer are written together: whoever holds it next writes every report queued by
@@ -307,10 +446,20 @@ public sealed partial class SqliteScoreStore : IScoreStore
             using var tx = c.BeginTransaction(deferred: false);
             using var known = Command(c, tx, "SELECT 1 FROM players WHERE id = $player;");
             var knownId = known.Parameters.Add("$player", SqliteType.Text);
-            using var k = Command(c, tx, "INSERT INTO report_keys(key, player_id, at_ms) VALUES($key, $player, $at) ON CONFLICT(key) DO NOTHING;");
+            using var k = Command(c, tx, """
+                INSERT INTO report_keys(key, player_id, at_ms, board, value) VALUES($key, $player, $at, $board, $value)
+                ON CONFLICT(key) DO NOTHING;
+                """);
             var kKey = k.Parameters.Add("$key", SqliteType.Text);
             var kPlayer = k.Parameters.Add("$player", SqliteType.Text);
             var kAt = k.Parameters.Add("$at", SqliteType.Integer);
+            var kBoard = k.Parameters.Add("$board", SqliteType.Text);
+            var kValue = k.Parameters.Add("$value", SqliteType.Integer);
+            // A key of a file made before keys remembered their report holds no board: it is taken as the same report.
+            using var taken = Command(c, tx, "SELECT board IS NOT NULL AND (board <> $board OR value <> $value) FROM report_keys WHERE key = $key;");
+            var tKey = taken.Parameters.Add("$key", SqliteType.Text);
+            var tBoard = taken.Parameters.Add("$board", SqliteType.Text);
+            var tValue = taken.Parameters.Add("$value", SqliteType.Integer);
             for (int i = 0; i < batch.Count; i++)
             {
                 var report = batch[i].Report;
@@ -326,21 +475,26 @@ public sealed partial class SqliteScoreStore : IScoreStore
                     kKey.Value = key;
                     kPlayer.Value = report.PlayerId;
                     kAt.Value = report.At.ToUnixTimeMilliseconds();
+                    kBoard.Value = tBoard.Value = report.Board;
+                    kValue.Value = tValue.Value = report.Value;
                     if (k.ExecuteNonQuery() == 0)
                     {
-                        outcomes[i] = ReportOutcome.Repeated;
+                        tKey.Value = key;
+                        outcomes[i] = taken.ExecuteScalar() is 1L ? ReportOutcome.KeyConflict : ReportOutcome.Repeated;
                         continue;
                     }
                 }
                 outcomes[i] = Raise(c, tx, report.Board, report.PlayerId!, report.Value, report.At) > 0 ? ReportOutcome.Raised : ReportOutcome.NotHigher;
             }
+            PruneKeys(c, tx);
             tx.Commit();
             FoldLog(c);
         }
         catch (Exception e)
         {
             // Nothing of the batch was kept: each of its reports fails.
-            foreach (var p in batch) p.Done.TrySetException(e);
+            var failure = Mapped(e);
+            foreach (var p in batch) p.Done.TrySetException(failure);
             return;
         }
         for (int i = 0; i < batch.Count; i++)
@@ -348,6 +502,17 @@ public sealed partial class SqliteScoreStore : IScoreStore
             if (refused[i] is { } e) batch[i].Done.TrySetException(e);
             else batch[i].Done.TrySetResult(outcomes[i]);
         }
+    }
+
+    /// <summary>Once a minute, within a batch's transaction, removes a bounded number of the keys whose life is over.</summary>
+    private void PruneKeys(SqliteConnection c, SqliteTransaction tx)
+    {
+        if (_options.ReportKeyLife is not { } life || _time.GetElapsedTime(_prunedAt) < PruneEvery) return;
+        _prunedAt = _time.GetTimestamp();
+        using var cmd = Command(c, tx, "DELETE FROM report_keys WHERE key IN (SELECT key FROM report_keys WHERE at_ms < $cut ORDER BY at_ms LIMIT $n);");
+        cmd.Parameters.AddWithValue("$cut", NowMs - (long)life.TotalMilliseconds);
+        cmd.Parameters.AddWithValue("$n", PruneBatch);
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>Raises the player's day, week and all-time rows to the value where it is higher (or equal and earlier).</summary>
@@ -386,10 +551,12 @@ public sealed partial class SqliteScoreStore : IScoreStore
     };
 
     public Task<IReadOnlyList<BoardEntry>> BoardAsync(string board, BoardScope scope, DateTimeOffset now, int from, int count,
-        CancellationToken cancel = default)
+        CancellationToken cancel = default) => Read(() => Board(board, scope, now, from, count));
+
+    private IReadOnlyList<BoardEntry> Board(string board, BoardScope scope, DateTimeOffset now, int from, int count)
     {
         var rows = new List<BoardEntry>();
-        if (string.IsNullOrEmpty(board) || from < 1 || count < 1) return Task.FromResult<IReadOnlyList<BoardEntry>>(rows);
+        if (string.IsNullOrEmpty(board) || from < 1 || count < 1) return rows;
         count = Math.Min(count, MaxCount);
         int s = scope switch { BoardScope.Today => ScopeDay, BoardScope.Week => ScopeWeek, _ => ScopeAll };
         using var c = Connect();
@@ -412,7 +579,7 @@ public sealed partial class SqliteScoreStore : IScoreStore
             var at = DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)).ToOffset(TimeSpan.FromMinutes(r.GetInt32(4)));
             rows.Add(new BoardEntry(rank++, r.GetString(0), r.GetString(1), r.GetInt64(2), at));
         }
-        return Task.FromResult<IReadOnlyList<BoardEntry>>(rows);
+        return rows;
     }
 
     public Task<bool> ImportAsync(string source, IReadOnlyList<ImportedScore> scores, CancellationToken cancel = default) => Write(() =>
@@ -422,7 +589,7 @@ public sealed partial class SqliteScoreStore : IScoreStore
         using (var seen = Command(c, tx, "INSERT INTO imports(source, at_ms) VALUES($source, $now) ON CONFLICT(source) DO NOTHING;"))
         {
             seen.Parameters.AddWithValue("$source", source);
-            seen.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            seen.Parameters.AddWithValue("$now", NowMs);
             if (seen.ExecuteNonQuery() == 0)
             {
                 tx.Rollback();
@@ -433,7 +600,7 @@ public sealed partial class SqliteScoreStore : IScoreStore
         using var add = Command(c, tx, "INSERT INTO players(id, name, created_ms) VALUES($id, $name, $now) ON CONFLICT(id) DO NOTHING;");
         var addId = add.Parameters.Add("$id", SqliteType.Text);
         var addName = add.Parameters.Add("$name", SqliteType.Text);
-        add.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        add.Parameters.AddWithValue("$now", NowMs);
         foreach (var s in scores)
         {
             if (s.Value < 0 || string.IsNullOrEmpty(s.Board)) continue;

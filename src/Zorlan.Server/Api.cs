@@ -9,23 +9,29 @@ internal static class Api
 {
     public const int MaxBoardCount = 100;
 
+    /// <summary>The deepest rank a board page starts at: a page further down costs a walk past every row above it.</summary>
+    public const int MaxBoardFrom = 10_000;
+
     /// <summary>A score is what the game keeps: a 32-bit count.</summary>
     public const long MaxScore = int.MaxValue;
 
     public static void Map(WebApplication app)
     {
         app.MapPost("/v1/players", SignIn);
+        app.MapPost("/v1/players/me/tokens", RotateToken);
+        app.MapDelete("/v1/players/me/tokens", RevokeTokens);
         app.MapGet("/v1/players/{id}", Player);
         app.MapPost("/v1/scores", Report);
         app.MapGet("/v1/leaderboards/{board}", Board);
         app.MapGet("/docs/Update.json", UpdateDocument);
         app.MapGet("/docs/bestscore.json", BestScoreDocument);
-        app.MapGet("/health", Health);
+        app.MapMethods("/health", [HttpMethods.Get, HttpMethods.Head], Health);
     }
 
     /// <summary>
     /// Without a token: a new player, answered with the token, which is shown this once. With a token: that
-    /// player takes the name; the id stays the player.
+    /// player takes the name; the id stays the player. A name another player holds (or one a reader could take for
+    /// it) is 409.
     /// </summary>
     private static async Task<IResult> SignIn(HttpContext context, IScoreStore store, ILogger<ServerLog> log)
     {
@@ -38,21 +44,54 @@ internal static class Api
         if (!body.TryGetProperty("name", out var nameNode) || nameNode.ValueKind != JsonValueKind.String)
             return Problems.BadRequest("\"name\" must be a text");
         string? name = Validation.CleanName(nameNode.GetString());
-        if (name is null) return Problems.BadRequest("\"name\" has nothing left to show once control and format characters are removed");
+        if (name is null) return Problems.BadRequest("\"name\" has nothing left to show once control, format and invisible characters are removed");
 
-        if (known is not null)
+        try
         {
-            if (known.Name != name)
+            if (known is not null)
             {
-                await store.RenamePlayerAsync(known.Id, name, context.RequestAborted);
-                log.LogInformation("Player {PlayerId} renamed", known.Id);
+                if (known.Name != name)
+                {
+                    await store.RenamePlayerAsync(known.Id, name, context.RequestAborted);
+                    log.LogInformation("Player {PlayerId} renamed", known.Id);
+                }
+                return TypedResults.Ok(new SignInAnswer(known.Id, name, null));
             }
-            return TypedResults.Ok(new SignInAnswer(known.Id, name, null));
+            string token = Tokens.New();
+            var player = await store.AddPlayerAsync(name, Tokens.Hash(token), context.RequestAborted);
+            log.LogInformation("Player {PlayerId} joined", player.Id);
+            return TypedResults.Created($"/v1/players/{player.Id}", new SignInAnswer(player.Id, player.Name, token));
         }
+        catch (NameTakenException)
+        {
+            return Problems.Conflict($"the name \"{name}\" is taken on this server (or one that looks the same): choose another");
+        }
+    }
+
+    /// <summary>A new token for the player; the one it was asked with, and every copy of it on other devices, signs in no more.</summary>
+    private static async Task<IResult> RotateToken(HttpContext context, IScoreStore store, Live.LiveHub live, ILogger<ServerLog> log)
+    {
+        var player = await PlayerOf(store, Tokens.FromAuthorization(context.Request.Headers.Authorization), context.RequestAborted);
+        if (player is null) return Refused(context);
         string token = Tokens.New();
-        var player = await store.AddPlayerAsync(name, Tokens.Hash(token), context.RequestAborted);
-        log.LogInformation("Player {PlayerId} joined", player.Id);
+        if (!await store.SetTokenAsync(player.Id, Tokens.Hash(token), context.RequestAborted)) return Refused(context);
+        await live.SignOutAsync(player.Id);
+        log.LogInformation("Player {PlayerId} took a new token", player.Id);
         return TypedResults.Created($"/v1/players/{player.Id}", new SignInAnswer(player.Id, player.Name, token));
+    }
+
+    /// <summary>
+    /// Signs every device of the player out: no token signs in as this player again, and its live connections close.
+    /// Its name and scores stay on the boards.
+    /// </summary>
+    private static async Task<IResult> RevokeTokens(HttpContext context, IScoreStore store, Live.LiveHub live, ILogger<ServerLog> log)
+    {
+        var player = await PlayerOf(store, Tokens.FromAuthorization(context.Request.Headers.Authorization), context.RequestAborted);
+        if (player is null) return Refused(context);
+        await store.SetTokenAsync(player.Id, null, context.RequestAborted);
+        await live.SignOutAsync(player.Id);
+        log.LogInformation("Player {PlayerId} signed out everywhere", player.Id);
+        return TypedResults.NoContent();
     }
 
     private static async Task<IResult> Player(string id, IScoreStore store, CancellationToken cancel)
@@ -61,7 +100,7 @@ internal static class Api
         return p is null ? Problems.NotFound("no player has this id") : TypedResults.Ok(new PlayerAnswer(p.Id, p.Name));
     }
 
-    private static async Task<IResult> Report(HttpContext context, IScoreStore store, ServerSettings settings, ILogger<ServerLog> log)
+    private static async Task<IResult> Report(HttpContext context, IScoreStore store, ServerSettings settings, TimeProvider time, ILogger<ServerLog> log)
     {
         var player = await PlayerOf(store, Tokens.FromAuthorization(context.Request.Headers.Authorization), context.RequestAborted);
         if (player is null) return Refused(context);
@@ -78,8 +117,11 @@ internal static class Api
 
         // Keys are the player's own: another player's report can never take one away.
         string key = player.Id + ":" + keyNode.GetString();
-        var outcome = await store.ReportAsync(new ScoreReport(board, player.Id, value, DateTimeOffset.UtcNow, key), context.RequestAborted);
+        var outcome = await store.ReportAsync(new ScoreReport(board, player.Id, value, time.GetUtcNow(), key), context.RequestAborted);
         log.LogDebug("Player {PlayerId} reported {Value} on {Board}: {Outcome}", player.Id, value, board, outcome);
+        if (outcome == ReportOutcome.KeyConflict)
+            return Problems.Make(StatusCodes.Status422UnprocessableEntity, "Key taken by another report",
+                "this key was taken by a report of another board or value; a key names one report, sent as often as needed");
         return TypedResults.Ok(new ReportAnswer(OutcomeText(outcome)));
     }
 
@@ -90,17 +132,18 @@ internal static class Api
         _ => "repeated",
     };
 
-    private static async Task<IResult> Board(string board, HttpRequest request, IScoreStore store, ServerSettings settings, CancellationToken cancel)
+    private static async Task<IResult> Board(string board, HttpRequest request, IScoreStore store, ServerSettings settings, TimeProvider time, CancellationToken cancel)
     {
         if (!settings.Boards.Contains(board, StringComparer.Ordinal)) return UnknownBoard();
         var q = request.Query;
         string scopeText = q["scope"].Count == 0 ? "all" : q["scope"].ToString();
         BoardScope? scope = scopeText switch { "today" => BoardScope.Today, "week" => BoardScope.Week, "all" => BoardScope.All, _ => null };
         if (scope is null) return Problems.BadRequest("\"scope\" must be today, week or all");
-        if (!QueryInt(q["from"], 1, out int from) || from < 1) return Problems.BadRequest("\"from\" must be a rank from 1 on");
+        if (!QueryInt(q["from"], 1, out int from) || from is < 1 or > MaxBoardFrom)
+            return Problems.BadRequest($"\"from\" must be a rank from 1 to {MaxBoardFrom}");
         if (!QueryInt(q["count"], 8, out int count) || count is < 1 or > MaxBoardCount)
             return Problems.BadRequest($"\"count\" must be from 1 to {MaxBoardCount}");
-        var rows = await store.BoardAsync(board, scope.Value, DateTimeOffset.UtcNow, from, count, cancel);
+        var rows = await store.BoardAsync(board, scope.Value, time.GetUtcNow(), from, count, cancel);
         return TypedResults.Ok(new BoardAnswer(board, scopeText, from,
             rows.Select(r => new BoardRow(r.Rank, r.PlayerId, r.Name, r.Value, r.At.ToUniversalTime())).ToList()));
     }
@@ -125,27 +168,26 @@ internal static class Api
     /// each with "NAME" and "SCORE" (a number). A week with fewer players has fewer members, so that the game keeps
     /// what it had in the other slots instead of showing empty friends.
     /// </summary>
-    private static async Task<IResult> BestScoreDocument(HttpResponse response, IScoreStore store, ServerSettings settings, CancellationToken cancel)
+    private static async Task<IResult> BestScoreDocument(HttpResponse response, IScoreStore store, ServerSettings settings, TimeProvider time,
+        CancellationToken cancel)
     {
-        var rows = await store.BoardAsync(settings.Docs.Board, BoardScope.Week, DateTimeOffset.UtcNow, 1, 7, cancel);
+        var rows = await store.BoardAsync(settings.Docs.Board, BoardScope.Week, time.GetUtcNow(), 1, 7, cancel);
         var doc = new Dictionary<string, BestScoreMember>();
         foreach (var r in rows) doc[r.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new BestScoreMember(r.Name, r.Value);
         response.Headers.CacheControl = "public, max-age=60";
         return TypedResults.Json(doc, ServerJson.Default.DictionaryStringBestScoreMember);
     }
 
-    private static async Task<IResult> Health(IScoreStore store, ServerSettings settings, Live.LiveHub live, ILogger<ServerLog> log, CancellationToken cancel)
+    /// <summary>"ok" while the store reads and writes (a probe of each, at most every couple of seconds); 503 otherwise.</summary>
+    private static async Task<IResult> Health(HttpResponse response, StoreHealth health, Live.LiveHub live, Net.ConnectionGate gate)
     {
-        try
+        if (await health.ProblemAsync() is { } why)
         {
-            await store.BoardAsync(settings.Boards[0], BoardScope.All, DateTimeOffset.UtcNow, 1, 1, cancel);
+            response.Headers.RetryAfter = "5";
+            return Problems.Unavailable(why);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            log.LogError(e, "Health check: the store does not answer");
-            return Problems.Unavailable("the score store does not answer");
-        }
-        return TypedResults.Ok(new HealthAnswer("ok", live.Stats()));
+        response.Headers.CacheControl = "no-store";
+        return TypedResults.Ok(new HealthAnswer("ok", live.Stats(), gate.Stats()));
     }
 
     private static IResult UnknownBoard() => Problems.NotFound("no board of that name");
@@ -162,20 +204,55 @@ internal static class Api
     /// <summary>
     /// The body as a JSON object, or the problem to answer. Its members are read one by one, not into a record:
     /// each that is missing or of the wrong kind is answered in its own words, in a fixed order, where a typed read
-    /// stops at the first wrong token with the library's words.
+    /// stops at the first wrong token with the library's words. The body is read whole first (it is small: Kestrel
+    /// bounds it), so that bytes that are not UTF-8, and texts that are not Unicode (a lone surrogate written as an
+    /// escape), are refused here and never reach a member's read.
     /// </summary>
     private static async Task<(JsonElement Body, IResult? Problem)> ReadObject(HttpContext context)
     {
         if (!context.Request.HasJsonContentType()) return (default, Problems.UnsupportedMediaType());
+        using var bytes = new MemoryStream();
+        await context.Request.Body.CopyToAsync(bytes, context.RequestAborted);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.GetBuffer().AsSpan(0, (int)bytes.Length)))
+            return (default, Problems.BadRequest("the body is not UTF-8"));
         try
         {
-            using var doc = await JsonDocument.ParseAsync(context.Request.Body, new JsonDocumentOptions { MaxDepth = 16 }, context.RequestAborted);
+            using var doc = JsonDocument.Parse(bytes.GetBuffer().AsMemory(0, (int)bytes.Length), new JsonDocumentOptions { MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return (default, Problems.BadRequest("the body must be a JSON object"));
+            if (!IsUnicode(doc.RootElement)) return (default, Problems.BadRequest("the body holds a text that is not Unicode (a lone surrogate)"));
             return (doc.RootElement.Clone(), null);
         }
         catch (JsonException)
         {
             return (default, Problems.BadRequest("the body is not well-formed JSON"));
+        }
+    }
+
+    /// <summary>Whether every name and text in the element reads as a string; a lone surrogate's escape does not.</summary>
+    private static bool IsUnicode(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                        if (p.Name is null || !IsUnicode(p.Value)) return false;
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var v in e.EnumerateArray())
+                        if (!IsUnicode(v)) return false;
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 }

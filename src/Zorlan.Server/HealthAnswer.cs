@@ -1,6 +1,7 @@
 using Zorlan.Server.Live;
+using Zorlan.Server.Net;
 
 namespace Zorlan.Server;
 
-/// <summary>What /health answers while the store answers: "ok" and what the live channel has done.</summary>
-public sealed record HealthAnswer(string Status, LiveStats Live);
+/// <summary>What /health answers while the store reads and writes: "ok", what the live channel has done and the connections.</summary>
+public sealed record HealthAnswer(string Status, LiveStats Live, ConnectionStats Connections);

@@ -13,8 +13,15 @@ public sealed class RedisSettings
     /// <summary>Put before every key and channel name, so that several games (or tests) can share one Redis.</summary>
     public string Prefix { get; set; } = "zorlan:";
 
-    /// <summary>Days an idempotency key is kept: a report sent again within them counts once.</summary>
-    public double ReportKeyDays { get; set; } = 7;
+    /// <summary>The older name of <see cref="ServerSettings.ReportKeyDays"/>, which it takes the place of when set.</summary>
+    public double? ReportKeyDays { get; set; }
+
+    /// <summary>
+    /// Starts on a Redis that does not write every change to its append-only file before it answers (appendonly no),
+    /// or whose persistence cannot be read: a kill of redis-server then loses the reports answered since its last
+    /// snapshot. Without it, such a Redis stops the start.
+    /// </summary>
+    public bool AcceptVolatile { get; set; }
 
     internal string? Problem()
     {

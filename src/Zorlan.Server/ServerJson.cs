@@ -11,4 +11,5 @@ namespace Zorlan.Server;
 [JsonSerializable(typeof(UpdateDocument))]
 [JsonSerializable(typeof(Dictionary<string, BestScoreMember>))]
 [JsonSerializable(typeof(HealthAnswer))]
+[JsonSerializable(typeof(Net.KestrelProblem))]
 internal sealed partial class ServerJson : JsonSerializerContext;

@@ -20,6 +20,11 @@ public sealed class ServerSettings
 
     public RedisSettings Redis { get; set; } = new();
 
+    public LimitSettings Limits { get; set; } = new();
+
+    /// <summary>Days a report's idempotency key is kept: a report sent again within them counts once.</summary>
+    public double ReportKeyDays { get; set; } = 7;
+
     /// <summary>The largest request body any endpoint takes.</summary>
     public int MaxBodyBytes { get; set; } = 16 * 1024;
 
@@ -36,6 +41,9 @@ public sealed class ServerSettings
         if (!Boards.Contains(Docs.Board, StringComparer.Ordinal)) return $"Zorlan:Docs:Board \"{Docs.Board}\" is not one of Zorlan:Boards";
         if (string.IsNullOrWhiteSpace(Docs.Version)) return "Zorlan:Docs:Version is empty";
         if (MaxBodyBytes < 1024) return "Zorlan:MaxBodyBytes must be at least 1024";
-        return Live.Problem() ?? Redis.Problem();
+        // The older name of the setting, from when only Redis let keys expire, still counts.
+        if (Redis.ReportKeyDays is { } days) ReportKeyDays = days;
+        if (ReportKeyDays <= 0) return "Zorlan:ReportKeyDays must be above 0";
+        return Live.Problem() ?? Redis.Problem() ?? Limits.Problem();
     }
 }

@@ -9,6 +9,9 @@ public sealed record ServerStart(string Urls, string DataFolder)
     /// <summary>HOST:PORT of a Redis shared by several instances, over the setting Zorlan:Redis:Endpoint; null for that setting.</summary>
     public string? Redis { get; init; }
 
+    /// <summary>The clock of everything the server times and dates (the system's when null); tests hand a fake one.</summary>
+    public TimeProvider? Time { get; init; }
+
     /// <summary>Adds to or replaces the log's providers (the console by default).</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }
 }

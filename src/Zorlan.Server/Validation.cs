@@ -19,7 +19,8 @@ public static class Validation
     /// overrides and isolates among them), line and paragraph separator characters and lone surrogates are removed;
     /// so are commas, because a name travels as the first field of the comma-separated peer message. Runs of white
     /// space become one space, the ends are trimmed, the text is composed (NFC), and at most 20 text elements (and
-    /// 160 bytes of UTF-8) stay.
+    /// 160 bytes of UTF-8) stay. A name that shows nothing (only white space, combining marks or invisible characters)
+    /// is none.
     /// </summary>
     public static string? CleanName(string? raw)
     {
@@ -58,7 +59,7 @@ public static class Validation
         // message stays within what a client may send.
         while (keep > 0 && Encoding.UTF8.GetByteCount(si.SubstringByTextElements(0, keep)) > MaxNameBytes) keep--;
         if (keep < si.LengthInTextElements) name = keep == 0 ? "" : si.SubstringByTextElements(0, keep).TrimEnd();
-        return name.Length == 0 ? null : name;
+        return name.Length == 0 || !NameKeys.HasVisible(name) ? null : name;
     }
 
     private static void Flush(StringBuilder sb, ref bool space)

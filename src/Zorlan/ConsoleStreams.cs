@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Zorlan;
 
 /// <summary>
@@ -11,7 +13,38 @@ public static class ConsoleStreams
 
     public static void Guard()
     {
-        Console.SetOut(new GuardedWriter(Console.Out, () => Environment.Exit(OutputLostExitCode)));
-        Console.SetError(new GuardedWriter(Console.Error, null));
+        // Both are looked at before either is opened: opening one takes the lowest free descriptor, which is the other's
+        // when that was closed, and standard error would then write into standard output.
+        bool outOpen = IsOpen(1), errorOpen = IsOpen(2);
+        Console.SetOut(new GuardedWriter(Open(outOpen, () => Console.Out), () => Environment.Exit(OutputLostExitCode)));
+        Console.SetError(new GuardedWriter(Open(errorOpen, () => Console.Error), null));
+    }
+
+    /// <summary>Whether the descriptor was open when the program started (known on Linux; taken as open elsewhere).</summary>
+    private static bool IsOpen(int descriptor) =>
+        !OperatingSystem.IsLinux() || new FileInfo($"/proc/self/fd/{descriptor}").LinkTarget is not null;
+
+    /// <summary>
+    /// A descriptor that was closed before the program started takes nothing, as a stream closed later would, so the
+    /// first write to it is handled the same way.
+    /// </summary>
+    private static TextWriter Open(bool open, Func<TextWriter> stream)
+    {
+        if (!open) return new ClosedWriter();
+        try
+        {
+            return stream();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new ClosedWriter();
+        }
+    }
+
+    private sealed class ClosedWriter : TextWriter
+    {
+        public override Encoding Encoding => Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("the stream is closed");
+        public override void Write(string? value) => throw new IOException("the stream is closed");
     }
 }

@@ -21,14 +21,15 @@ public static class DesktopStartup
     /// Opens the window with the picture of the loading screen that the last start kept, and starts making the art
     /// behind it; false, said in one line, when there is no window to be had.
     /// </summary>
-    public static bool OpenWindow(DataFolders folders, Action<string> log)
+    /// <param name="report">Lines on standard output for a script that drives the window (see <see cref="ReportLines"/>).</param>
+    public static bool OpenWindow(DataFolders folders, Action<string> log, bool report = false)
     {
-        // A different build or a fresh data folder shows the loading screen's colour at once, then draws its own
-        // first frame when the pictures are made, and keeps that one.
+        // A different build or a fresh data folder shows the loading picture the program ships at once, then draws
+        // its own first frame when the pictures are made, and keeps that one.
         try
         {
             DesktopHost.OpenWindow(ZorlanGame.Identity, firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)),
-                backdrop: GameSceneValues.Background);
+                loadingPicture: LoadingPicturePath, backdrop: GameSceneValues.Background, reportFirstFrame: report);
         }
         catch (InvalidOperationException e)
         {
@@ -37,7 +38,7 @@ public static class DesktopStartup
         }
         // The loading scene's title and pictures (kept in the data folder between starts) are made off the main thread
         // while the window shows, then the screens' art and the sounds: one after the other, so that what each makes
-        // and drops is not all held at once.
+        // and drops is not all held at once. Not before the window: the work beside it delays the first picture.
         GameArt.UseCache(folders.Data, log);
         _ = Task.Run(() =>
         {
@@ -48,6 +49,11 @@ public static class DesktopStartup
         });
         return true;
     }
+
+    /// <summary>The loading screen's picture, shipped beside the program (see the README on remaking it).</summary>
+    public static string LoadingPicturePath => Path.Combine(AppContext.BaseDirectory, "assets", LoadingPictureName);
+
+    public const string LoadingPictureName = "loading.png";
 
     /// <summary>Registers the game's services, plays in the open window until it closes, and keeps what the game holds.</summary>
     /// <returns>The program's exit code.</returns>
@@ -66,6 +72,7 @@ public static class DesktopStartup
             Console.Error.WriteLine($"zorlan: {MessageText.Line(e.Message)}; {NoDisplayHint}");
             return 1;
         }
+        if (options.Report) ReportLines.Start(runtime, host);
         // A window closed by the system (a logout, a kill) still keeps the nickname, the scores and the reports waiting
         // for the server. The runtime raises no exit event for a signal, so SIGTERM and SIGHUP are taken here: what the
         // game holds is written, then the signal ends the program as it would have.

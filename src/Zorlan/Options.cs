@@ -8,6 +8,7 @@ namespace Zorlan;
 public sealed record Options
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool Fullscreen { get; init; }
     public bool Headless { get; init; }
     public long? Steps { get; init; }
@@ -15,6 +16,7 @@ public sealed record Options
     public bool Bot { get; init; }
     public int? Games { get; init; }
     public bool Play { get; init; }
+    public bool Report { get; init; }
     public string? Lang { get; init; }
 
     /// <summary>The folder of the remote documents, as given (any text: a folder that is not http or https fails its requests).</summary>
@@ -29,6 +31,7 @@ public sealed record Options
         Usage: zorlan [options]
 
           --help          show this help and exit
+          --version       show the version and build and exit
           --fullscreen    start in full screen (F11 switches at any time)
           --headless      run without a window or sound, as fast as the CPU allows
           --steps N       with --headless: run N fixed steps, print a summary line and exit
@@ -36,6 +39,8 @@ public sealed record Options
           --bot           a bot presses play and steers the player's snake (with or without --headless)
           --games N       with --headless --bot: play N games through the menus, one line each, then a total
           --play          press the play button as soon as the menus take it, game after game
+          --report        print a line on standard output at each moment a script driving the window
+                          may wait for, with the places of the buttons on show (see the README)
           --lang CODE     show the texts in this language instead of the system's
                           (the codes are the game's own, not the usual ones):
         {LanguageList(new string(' ', 18))}
@@ -83,10 +88,12 @@ public sealed record Options
             switch (a)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
                 case "--play": o = o with { Play = true }; break;
+                case "--report": o = o with { Report = true }; break;
                 case "--steps":
                 {
                     if (Whole(a, NextValue(), 1, long.MaxValue, out long n) is { } why) return Fail(why);
@@ -133,12 +140,13 @@ public sealed record Options
                     return Fail($"unknown option {MessageText.Quote(a)}");
             }
         }
-        if (o.Help) return o;
+        if (o.Help || o.Version) return o;
         if (o.Steps is not null && !o.Headless) return Fail("--steps works only with --headless");
         if (o.Games is not null && !(o.Headless && o.Bot)) return Fail("--games works only with --headless --bot");
         if (o.Steps is not null && o.Games is not null) return Fail("--steps and --games cannot be used together");
         if (o.Headless && o.Steps is null && o.Games is null) return Fail("--headless needs --steps N (or --bot --games N)");
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen has no meaning with --headless");
+        if (o.Headless && o.Report) return Fail("--report has no meaning with --headless");
         return o;
 
         static Options Fail(string why) => new() { Error = why };

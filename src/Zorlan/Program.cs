@@ -18,6 +18,11 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(BuildInfo.Line);
+    return 0;
+}
 
 // The server of the environment is checked as the command line's is: a player who asked for one is not left
 // playing offline without a word.
@@ -35,7 +40,7 @@ var folders = DataFolders.FromEnvironment(ZorlanGame.Identity);
 // Everything said on the terminal goes through one escape, whatever outside text (paths, names, values) it holds.
 Action<string> log = line => Console.Error.WriteLine(MessageText.Line(line));
 // The window comes first, so that it shows while the rest is made behind it.
-if (!options.Headless && !DesktopStartup.OpenWindow(folders, log)) return 1;
+if (!options.Headless && !DesktopStartup.OpenWindow(folders, log, options.Report)) return 1;
 
 // A seeded run is the same run whatever the settings folder holds: it starts from fresh settings in memory,
 // as a first start would, and leaves the player's file alone.

@@ -2,8 +2,15 @@ using Zorlan.Engine;
 
 namespace Zorlan;
 
-/// <summary>A wall clock that follows the runtime's own clock from a fixed start.</summary>
-public sealed class VirtualClock(GameRuntime runtime, DateTimeOffset start) : IClock
+/// <summary>A clock that follows the runtime's own clock from a fixed start, in the start's offset.</summary>
+public sealed class VirtualClock(GameRuntime runtime, DateTimeOffset start) : TimeProvider
 {
-    public DateTimeOffset Now => start + TimeSpan.FromSeconds(runtime.Time.RealSeconds);
+    private readonly TimeZoneInfo _zone = start.Offset == TimeSpan.Zero
+        ? TimeZoneInfo.Utc
+        : TimeZoneInfo.CreateCustomTimeZone("virtual", start.Offset, "virtual", "virtual");
+
+    public override DateTimeOffset GetUtcNow() => start.ToUniversalTime() + TimeSpan.FromSeconds(runtime.Time.RealSeconds);
+    public override TimeZoneInfo LocalTimeZone => _zone;
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    public override long GetTimestamp() => GetUtcNow().UtcTicks;
 }

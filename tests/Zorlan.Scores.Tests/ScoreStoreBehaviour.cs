@@ -16,11 +16,11 @@ public abstract class ScoreStoreBehaviour : IDisposable
     private readonly List<IScoreStore> _made = new();
 
     /// <summary>A fresh, empty store; another call with <paramref name="shared"/> true opens the same data again.</summary>
-    protected abstract IScoreStore MakeStore(bool shared = false);
+    protected abstract IScoreStore MakeStore(bool shared = false, ScoreStoreOptions? options = null);
 
-    protected IScoreStore Make(bool shared = false)
+    protected IScoreStore Make(bool shared = false, ScoreStoreOptions? options = null)
     {
-        var s = MakeStore(shared);
+        var s = MakeStore(shared, options);
         _made.Add(s);
         return s;
     }
@@ -118,8 +118,37 @@ public abstract class ScoreStoreBehaviour : IDisposable
         var p = await store.PlayerByNameAsync("Ann");
 
         Assert.Equal(ReportOutcome.Raised, await store.ReportAsync(new ScoreReport(Board, p.Id, 10, Wednesday, "k1")));
-        Assert.Equal(ReportOutcome.Repeated, await store.ReportAsync(new ScoreReport(Board, p.Id, 99, Wednesday, "k1")));
+        Assert.Equal(ReportOutcome.Repeated, await store.ReportAsync(new ScoreReport(Board, p.Id, 10, Wednesday.AddHours(1), "k1")));
+        // The key taken by another report: told apart, and nothing changes.
+        Assert.Equal(ReportOutcome.KeyConflict, await store.ReportAsync(new ScoreReport(Board, p.Id, 99, Wednesday, "k1")));
+        Assert.Equal(ReportOutcome.KeyConflict, await store.ReportAsync(new ScoreReport("other", p.Id, 10, Wednesday, "k1")));
         Assert.Equal([10L], (await store.BoardAsync(Board, BoardScope.All, Wednesday, 1, 5)).Select(r => r.Value));
+        Assert.Empty(await store.BoardAsync("other", BoardScope.All, Wednesday, 1, 5));
+    }
+
+    [Fact]
+    public async Task With_unique_names_a_name_of_another_players_key_is_refused_and_tokens_change_or_go()
+    {
+        var store = Make(options: new ScoreStoreOptions { NameKey = n => n.ToLowerInvariant() });
+        var ann = await store.AddPlayerAsync("Ann", new byte[] { 1 });
+        var bob = await store.AddPlayerAsync("Bob", new byte[] { 2 });
+
+        var taken = await Assert.ThrowsAsync<NameTakenException>(() => store.AddPlayerAsync("ANN", new byte[] { 3 }));
+        Assert.Equal("ANN", taken.Name);
+        await Assert.ThrowsAsync<NameTakenException>(() => store.RenamePlayerAsync(bob.Id, "ann"));
+        // A player's own name in another case is still theirs; the name given up is free for another.
+        Assert.True(await store.RenamePlayerAsync(ann.Id, "ANN"));
+        Assert.True(await store.RenamePlayerAsync(ann.Id, "Annie"));
+        Assert.True(await store.RenamePlayerAsync(bob.Id, "ann"));
+        Assert.Equal("ann", (await store.PlayerAsync(bob.Id))!.Name);
+
+        Assert.True(await store.SetTokenAsync(ann.Id, new byte[] { 9 }));
+        Assert.Null(await store.PlayerByTokenAsync(new byte[] { 1 }));
+        Assert.Equal(ann.Id, (await store.PlayerByTokenAsync(new byte[] { 9 }))!.Id);
+        Assert.True(await store.SetTokenAsync(ann.Id, null));
+        Assert.Null(await store.PlayerByTokenAsync(new byte[] { 9 }));
+        Assert.False(await store.SetTokenAsync("nobody", new byte[] { 8 }));
+        await store.ProbeWriteAsync();
     }
 
     [Fact]

@@ -128,9 +128,11 @@ public sealed class ApiTests : IAsyncLifetime
 
         Assert.Equal("raised", await Outcome(ann, 40, "game-1"));
         Assert.Equal("repeated", await Outcome(ann, 40, "game-1"));
-        Assert.Equal("repeated", await Outcome(ann, 99, "game-1"));
         Assert.Equal("notHigher", await Outcome(ann, 30, "game-2"));
         Assert.Equal("raised", await Outcome(bob, 50, "game-1"));
+        // The same key on another report is told apart from the same report sent again, and changes nothing.
+        using (var conflict = await _server.ReportAsync(ann, 99, "game-1"))
+            await AssertProblem(conflict, HttpStatusCode.UnprocessableEntity);
 
         var board = await Json(await _server.Http.GetAsync($"v1/leaderboards/{LoopbackServer.Board}?scope=today"));
         var rows = board.GetProperty("entries").EnumerateArray().ToList();

@@ -108,7 +108,9 @@ public sealed class LiveTests
             ["Zorlan:Live:MessagesPerSecond"] = "1000000",
             ["Zorlan:Live:SendQueue"] = "8",
             ["Zorlan:Live:StallSeconds"] = "0.5",
-        });
+            // Rounds of writes as fast as messages come, so that the kernel's buffers toward the idle client fill soon.
+            ["Zorlan:Live:FlushMilliseconds"] = "0",
+        }, sendBuffer: 4096);
         using var sender = await server.JoinAsync("A");
         var (_, n) = await server.SignInAsync("N");
 
@@ -128,10 +130,10 @@ public sealed class LiveTests
         await WaitFor(() => server.Live.Peers == 2);
 
         string message = "A,score,1," + new string('x', 240);
-        // Until the kernel's buffers toward it are full, the idle client seems to read; from then on its queue fills.
+        // Until the kernel's buffers toward it are full (small on both ends), the idle client seems to read; from then on
+        // its queue fills.
         var until = DateTime.UtcNow.AddSeconds(30);
         while (server.Live.DroppedSlow == 0 && DateTime.UtcNow < until) await sender.SendTextAsync(message);
-
         Assert.Equal(1, server.Live.DroppedSlow);
         // Until it was dropped, what did not fit its queue gave way; nothing waited beyond the queue's bound.
         Assert.True(server.Live.Shed > 0);

@@ -4,8 +4,10 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Zorlan.Server.Tests;
 
@@ -33,14 +35,34 @@ public sealed class LoopbackServer : IAsyncDisposable
     public HttpClient Http { get; }
     public Uri LiveAddress => new UriBuilder(new Uri(Address, "v1/live")) { Scheme = "ws" }.Uri;
 
-    public static async Task<LoopbackServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? folder = null, int port = 0)
+    /// <summary>
+    /// The request limits the tests do not try: lifted, so that a test may sign in and report as often as it needs.
+    /// A test of a limit sets it again.
+    /// </summary>
+    private static readonly Dictionary<string, string?> NoRequestLimits = new()
+    {
+        ["Zorlan:Limits:SignUps:PerMinute"] = "0",
+        ["Zorlan:Limits:ReportsPerToken:PerMinute"] = "0",
+        ["Zorlan:Limits:ReportsPerAddress:PerMinute"] = "0",
+        ["Zorlan:Limits:ReadsPerAddress:PerMinute"] = "0",
+    };
+
+    /// <param name="sendBuffer">
+    /// The kernel's send buffer of each connection, in bytes, fixed (the system grows it to megabytes by itself): a
+    /// client that reads nothing fills a small one within a few messages, however slowly a loaded machine sends.
+    /// </param>
+    public static async Task<LoopbackServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? folder = null, int port = 0,
+        TimeProvider? time = null, int? sendBuffer = null)
     {
         bool owns = folder is null;
         folder ??= Directory.CreateTempSubdirectory("zorlan-server-").FullName;
         var logs = new LogCapture();
+        var merged = new Dictionary<string, string?>(NoRequestLimits);
+        foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) merged[k] = v;
         var app = ServerHost.Build(new ServerStart($"http://127.0.0.1:{port}", folder)
         {
-            Settings = settings,
+            Settings = merged,
+            Time = time,
             Logging = b =>
             {
                 b.ClearProviders();
@@ -48,6 +70,16 @@ public sealed class LoopbackServer : IAsyncDisposable
                 b.AddFilter<LogCapture>(null, LogLevel.Trace);
             },
         });
+        if (sendBuffer is int bytes)
+        {
+            // Connections take their buffer sizes from the socket that accepts them.
+            app.Services.GetRequiredService<IOptions<SocketTransportOptions>>().Value.CreateBoundListenSocket = at =>
+            {
+                var socket = SocketTransportOptions.CreateDefaultBoundListenSocket(at);
+                socket.SendBufferSize = bytes;
+                return socket;
+            };
+        }
         await app.StartAsync();
         return new LoopbackServer(app, folder, owns, logs);
     }

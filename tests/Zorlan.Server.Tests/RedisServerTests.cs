@@ -25,10 +25,10 @@ public sealed class RedisServerTests : IAsyncLifetime
         _redis?.Dispose();
     }
 
-    private async Task<LoopbackServer> Instance()
+    private async Task<LoopbackServer> Instance(TimeProvider? time = null)
     {
         Assert.SkipWhen(_redis is null, "redis-server is not on PATH (apt-get install -y redis-server)");
-        var s = await LoopbackServer.StartAsync(new Dictionary<string, string?> { ["Zorlan:Redis:Endpoint"] = _redis.Endpoint });
+        var s = await LoopbackServer.StartAsync(new Dictionary<string, string?> { ["Zorlan:Redis:Endpoint"] = _redis.Endpoint }, time: time);
         _servers.Add(s);
         return s;
     }
@@ -48,7 +48,7 @@ public sealed class RedisServerTests : IAsyncLifetime
 
         (await one.ReportAsync(ann, 40, "g1")).EnsureSuccessStatusCode();
         // The token, the player and the idempotency key are the same on the other instance.
-        var repeated = await (await two.ReportAsync(ann, 99, "g1")).Content.ReadFromJsonAsync<JsonElement>();
+        var repeated = await (await two.ReportAsync(ann, 40, "g1")).Content.ReadFromJsonAsync<JsonElement>();
         Assert.Equal("repeated", repeated.GetProperty("outcome").GetString());
         foreach (var scope in new[] { "today", "week", "all" }) Assert.Equal([("Ann", 40L)], await Board(two, scope));
         Assert.Equal("Ann", (await two.Http.GetFromJsonAsync<JsonElement>($"v1/players/{annId}")).GetProperty("name").GetString());
@@ -105,11 +105,10 @@ public sealed class RedisServerTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
             Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
         }
-        // Within an instance the live channel goes on; across instances nothing passes while Redis is away.
+        // Within an instance the live channel goes on; across instances nothing passes while Redis is away (which
+        // the other instance is seen not to have had once a later message of the same sender has reached it).
         await a1.SendTextAsync("Ann,score,11");
         await WaitFor(() => heardByBob.Contains("Ann,score,11"));
-        await Task.Delay(500);
-        Assert.DoesNotContain("Ann,score,11", heardByCy);
         // A hello that cannot be checked is told to come back later.
         using (var late = new ClientWebSocket())
         {
@@ -132,6 +131,7 @@ public sealed class RedisServerTests : IAsyncLifetime
             await Task.Delay(200);
             return heardByCy.Contains("Ann,score,12");
         });
+        Assert.DoesNotContain("Ann,score,11", heardByCy);
         Assert.Equal(WebSocketState.Open, a1.State);
         Assert.Equal(WebSocketState.Open, c2.State);
     }
@@ -139,7 +139,8 @@ public sealed class RedisServerTests : IAsyncLifetime
     [Fact]
     public async Task The_peers_of_an_instance_that_was_killed_are_forgotten_by_the_others()
     {
-        var survivor = await Instance();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        var survivor = await Instance(clock);
         var folder = Directory.CreateTempSubdirectory("zorlan-server-proc-").FullName;
         try
         {
@@ -159,10 +160,15 @@ public sealed class RedisServerTests : IAsyncLifetime
 
             doomed.Process.Kill();
             await doomed.WaitForExitAsync();
-            // No goodbye came: the survivor forgets the killed instance's peers once its heartbeats stop.
-            await Task.Delay(Redis.RedisRelay.NodeTimeout + TimeSpan.FromSeconds(1));
+            // No goodbye came: the survivor forgets the killed instance's peers once its heartbeats have stopped for
+            // the time-out, which its clock is moved past.
+            clock.Advance(Redis.RedisRelay.NodeTimeout + Redis.RedisRelay.Heartbeat);
+            await WaitFor(() => survivor.Logs.All.Contains("not heard for"));
             using var cy = await survivor.JoinAsync("Cy");
-            Assert.Empty(await cy.ReadQuietAsync());
+            // A snapshot comes before anything relayed: Cy's first message after its welcome is Dee's, not Ann's.
+            using var dee = await survivor.JoinAsync("Dee");
+            await dee.SendTextAsync("Dee,score,1");
+            Assert.Equal("Dee,score,1", await cy.ReadTextAsync());
         }
         finally
         {
@@ -209,6 +215,31 @@ public sealed class RedisServerTests : IAsyncLifetime
         foreach (var (id, value) in answered)
             Assert.True(board.GetValueOrDefault(id) >= value, $"player {id}: answered {value}, the board has {board.GetValueOrDefault(id)}");
         Assert.True(atKill.Values.Sum() > 0);
+    }
+
+    [Fact]
+    public async Task A_Redis_that_does_not_write_each_change_to_its_file_stops_the_start_unless_its_loss_is_accepted()
+    {
+        var persistent = await Instance();
+        Assert.Contains("appendonly yes, appendfsync everysec: a kill of redis-server loses no answered report", persistent.Logs.All);
+
+        using var volatileRedis = await RedisProcess.StartAsync(appendOnly: false);
+        var settings = new Dictionary<string, string?> { ["Zorlan:Redis:Endpoint"] = volatileRedis.Endpoint };
+        var folder = Directory.CreateTempSubdirectory("zorlan-server-").FullName;
+        try
+        {
+            var e = Assert.Throws<ServerStartException>(() => ServerHost.Build(new ServerStart("http://127.0.0.1:0", folder) { Settings = settings }));
+            Assert.Contains("appendonly no", e.Message);
+            Assert.Contains("AcceptVolatile", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        settings["Zorlan:Redis:AcceptVolatile"] = "true";
+        await using var accepted = await LoopbackServer.StartAsync(settings);
+        Assert.Contains("runs with appendonly no: a kill of redis-server loses every report answered since its last snapshot", accepted.Logs.All);
+        Assert.True((await accepted.Http.GetAsync("health")).IsSuccessStatusCode);
     }
 
     /// <summary>Every message the socket receives from now on, as it comes.</summary>

@@ -13,16 +13,16 @@ public sealed class RedisStoreTests : ScoreStoreBehaviour
     private readonly List<ConnectionMultiplexer> _connections = new();
     private string _prefix = "";
 
-    protected override IScoreStore MakeStore(bool shared = false) => MakeStore(TimeProvider.System, shared);
+    protected override IScoreStore MakeStore(bool shared = false, ScoreStoreOptions? options = null) => MakeStore(TimeProvider.System, shared, options);
 
-    private RedisScoreStore MakeStore(TimeProvider time, bool shared = false)
+    private RedisScoreStore MakeStore(TimeProvider time, bool shared = false, ScoreStoreOptions? options = null)
     {
         _redis ??= RedisProcess.StartAsync().GetAwaiter().GetResult();
         // A fresh store is a fresh prefix on the same Redis; a shared one reads the prefix of the last.
         if (!shared || _prefix.Length == 0) _prefix = $"t{_connections.Count}:";
         var c = ConnectionMultiplexer.Connect(_redis.Endpoint);
         _connections.Add(c);
-        return new RedisScoreStore(c, new RedisKeys(_prefix), TimeSpan.FromMinutes(1), time);
+        return new RedisScoreStore(c, new RedisKeys(_prefix), (options ?? new ScoreStoreOptions()) with { ReportKeyLife = TimeSpan.FromMinutes(1), Time = time });
     }
 
     public override void Dispose()

@@ -23,19 +23,38 @@ public sealed class ServerProcess : IDisposable
 
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Zorlan.Server.dll");
 
-    public static Process Run(params string[] args)
+    public static Process Run(params string[] args) => Run(null, args);
+
+    /// <summary>
+    /// The server's process; with <paramref name="fileSizeKb"/> no file it writes may grow beyond that (a disk that
+    /// is full for it), and a write past it fails instead of ending the process.
+    /// </summary>
+    public static Process Run(int? fileSizeKb, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(fileSizeKb is null ? "dotnet" : "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (fileSizeKb is { } kb)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add($"trap '' XFSZ; ulimit -f {kb}; exec dotnet \"$@\"");
+            info.ArgumentList.Add("server");
+            // The runtime maps its code through a memory file, which the file-size limit would refuse.
+            info.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        }
         info.ArgumentList.Add(ServerDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_NOLOGO"] = "1";
+        // The request limits these tests do not try are lifted, as for the server in the tests' own process.
+        foreach (var limit in new[] { "SignUps", "ReportsPerToken", "ReportsPerAddress", "ReadsPerAddress" })
+            info.Environment[$"ZORLAN_SERVER_Zorlan__Limits__{limit}__PerMinute"] = "0";
         return Process.Start(info)!;
     }
 
     /// <summary>Starts the server on a free port of the data folder and waits for it to say where it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(string folder, params string[] more)
+    public static Task<ServerProcess> StartAsync(string folder, params string[] more) => StartAsync(folder, null, more);
+
+    public static async Task<ServerProcess> StartAsync(string folder, int? fileSizeKb, params string[] more)
     {
-        var server = new ServerProcess(Run(["--urls", "http://127.0.0.1:0", "--data", folder, .. more]));
+        var server = new ServerProcess(Run(fileSizeKb, ["--urls", "http://127.0.0.1:0", "--data", folder, .. more]));
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Line(string? line)
         {

@@ -14,10 +14,6 @@ public sealed class LocalGameServices : IGameServices, IOwnLeaderboardScreen, ID
     private readonly Func<string> _playerName;
     private readonly Func<DateTimeOffset> _now;
 
-    /// <summary>Scores in memory only, dated by the system clock, answers handed over through <paramref name="main"/>.</summary>
-    public LocalGameServices(Func<string> playerName, MainThreadQueue main)
-        : this(playerName, new LocalScores(null, _ => { }, main), () => DateTimeOffset.Now) { }
-
     public LocalGameServices(Func<string> playerName, LocalScores scores, Func<DateTimeOffset> now)
     {
         _playerName = playerName;

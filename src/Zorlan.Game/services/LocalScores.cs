@@ -168,12 +168,13 @@ public sealed class LocalScores : IDisposable
     /// <summary>Waits until everything asked so far is done, at most <paramref name="limit"/>; true when it is.</summary>
     public bool Flush(TimeSpan limit)
     {
-        var until = DateTime.UtcNow + limit;
+        // A bound on real work on the store's thread: real time, whatever clock the game reads.
+        long start = TimeProvider.System.GetTimestamp();
         lock (_gate)
         {
             while (_count > 0 || _busy)
             {
-                var left = until - DateTime.UtcNow;
+                var left = limit - TimeProvider.System.GetElapsedTime(start);
                 if (left <= TimeSpan.Zero || !_thread.IsAlive) return false;
                 Monitor.Wait(_gate, left);
             }
@@ -346,7 +347,8 @@ public sealed class LocalScores : IDisposable
     }
 
     private static bool IsStoreFailure(Exception e) =>
-        e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException or ArgumentException or ObjectDisposedException;
+        e is Microsoft.Data.Sqlite.SqliteException or StoreUnavailableException or IOException or InvalidOperationException or ArgumentException
+            or ObjectDisposedException;
 
     /// <summary>
     /// The store of the data folder, else one in memory, with one line saying why: the file is not a regular

@@ -33,7 +33,7 @@ public static class LocalServices
         // The local player is whoever the nickname says, read when a score is reported.
         () => runtime.Scene?.Services.Find<GameState>()?.Nickname ?? "",
         new LocalScores(runtime.Folders?.Data, runtime.Log, runtime.MainThread, runtime.Folders?.Config, key => StoreNotices.Show(runtime, key)),
-        () => runtime.Clock.Now);
+        () => runtime.Clock.GetLocalNow());
 
     /// <summary>Lets the services finish what they hold (scores not yet on disk) as the program ends.</summary>
     public static void Shutdown(GameRuntime runtime) => (runtime.Services.Find<IGameServices>() as IDisposable)?.Dispose();

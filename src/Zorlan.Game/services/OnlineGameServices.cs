@@ -27,6 +27,9 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     /// <summary>What the player is told once when the server is lost.</summary>
     public const string OfflineText = "Offline: your scores will be sent when the server is back";
 
+    /// <summary>What the player is told once when another player holds the nickname on the server.</summary>
+    public const string NameTakenText = "This nickname is taken on the server: choose another one; until then you play offline";
+
     /// <summary>How long the end of the program waits for the reports still to be sent.</summary>
     public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(2);
 
@@ -60,6 +63,8 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     private volatile OnlineSession? _session;
     private volatile string _wantedName = "";
     private string? _signedInAs;
+    // The nickname the server said another player holds: nothing goes to the server under it.
+    private volatile string? _takenName;
     private int _reach; // 0 not tried yet, 1 the server answers, 2 it does not
     private long _accepted, _roundsStarted, _roundsEnded;
     private string _lastRefusal = "";
@@ -137,7 +142,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     private void SealGame()
     {
         if (_gameBest < 1) return;
-        lock (_gate) _ended.Add((_board, _gameBest, _runtime.Clock.Now));
+        lock (_gate) _ended.Add((_board, _gameBest, _runtime.Clock.GetLocalNow()));
         _gameBest = -1;
     }
 
@@ -336,6 +341,8 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     private async Task<bool> RoundAsync(CancellationToken stop)
     {
         KeepEnded();
+        // Under a nickname another player holds, the reports wait until the player chooses another.
+        if (_wantedName == _takenName) return true;
         for (int attempt = 0; ; attempt++)
         {
             try
@@ -356,6 +363,11 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
                     _outbox.Remove(r.Key);
                 }
                 Reached();
+                return true;
+            }
+            catch (OnlineException e) when (e.Status == 409)
+            {
+                NameTaken(_wantedName, e.Message);
                 return true;
             }
             catch (OnlineException e) when (e.Unauthorized && attempt == 0)
@@ -430,6 +442,19 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         });
     }
 
+    /// <summary>Said once for each nickname the server finds taken, on the terminal and to the player.</summary>
+    private void NameTaken(string name, string why)
+    {
+        if (_takenName == name) return;
+        _takenName = name;
+        string line = $"online: {MessageText.Escape(why, 240)}; playing offline under {MessageText.Quote(name)} until another nickname is chosen";
+        _runtime.MainThread.Post(() =>
+        {
+            _runtime.Log(line);
+            _runtime.Notify(Texts.Of(_runtime).Get(NameTakenText));
+        });
+    }
+
     private void Refused(string line)
     {
         if (line == _lastRefusal) return;
@@ -446,10 +471,11 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         if (_worker is null) return true;
         long target = Interlocked.Read(ref _roundsStarted) + 1;
         Wake();
-        var until = DateTime.UtcNow + limit;
+        // A bound on real work with the server: real time, whatever clock the game reads.
+        long start = TimeProvider.System.GetTimestamp();
         while (Interlocked.Read(ref _roundsEnded) < target)
         {
-            if (DateTime.UtcNow >= until || _worker.IsCompleted) return false;
+            if (TimeProvider.System.GetElapsedTime(start) >= limit || _worker.IsCompleted) return false;
             Thread.Sleep(5);
         }
         return true;

@@ -162,7 +162,7 @@ public class SnakeRoster : Component
         }
         else
         {
-            Random.Seed(Runtime.Clock.Now.Millisecond);
+            Random.Seed(Runtime.Clock.GetLocalNow().Millisecond);
             int r = Random.Int(1, 99) % 5;
             Vector2 topLeft = State.ViewTopLeft, bottomRight = State.ViewBottomRight;
             switch (r)

@@ -56,7 +56,7 @@ public partial class GameState : Component
         LoadNickname();
         LoadChoices();
 
-        Ads.SetConsent("pas", false, Runtime.Clock.Now.ToUnixTimeMilliseconds());
+        Ads.SetConsent("pas", false, Runtime.Clock.GetLocalNow().ToUnixTimeMilliseconds());
         Awake_.KeepAwake(true);
         var gs = GameServices;
         if (!gs.IsSignedIn)

@@ -200,7 +200,7 @@ public sealed class LeaderboardPanel : Component
     private void Fill(IReadOnlyList<LeaderboardScore> scores, IReadOnlyList<UserProfile> profiles)
     {
         var culture = Culture(Startup.Texts.Of(Runtime).PlayerLanguage(Runtime.Language));
-        var now = Runtime.Clock.Now;
+        var now = Runtime.Clock.GetLocalNow();
         var screen = _screen!;
         for (int i = 0; i < Rows; i++)
         {

@@ -7,7 +7,9 @@ namespace Zorlan.Server.Live;
 /// </summary>
 public interface ILiveRelay : IAsyncDisposable
 {
-    void Start(Action<PeerMessage> deliver);
+    /// <param name="deliver">Takes every peer message, from here or from another instance.</param>
+    /// <param name="signedOut">Takes the id of every player whose tokens were changed, here or on another instance.</param>
+    void Start(Action<PeerMessage> deliver, Action<string> signedOut);
 
     ValueTask PublishAsync(PeerMessage message, CancellationToken cancel = default);
 
@@ -16,4 +18,7 @@ public interface ILiveRelay : IAsyncDisposable
 
     /// <summary>A local peer has gone: its latest message is no longer handed to newcomers.</summary>
     ValueTask LeftAsync(long peer, CancellationToken cancel = default);
+
+    /// <summary>A player's tokens were changed or revoked: every instance closes that player's live connections.</summary>
+    ValueTask SignedOutAsync(string playerId, CancellationToken cancel = default);
 }

@@ -1,216 +1,592 @@
-using Zorlan.Wire;
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Pipelines;
 using System.Net.WebSockets;
-using System.Text.Json;
-using System.Threading.Channels;
 using Zorlan.Scores;
+using Zorlan.Server.Net;
 
 namespace Zorlan.Server.Live;
 
 /// <summary>
-/// One client that has said hello. Its reader takes its messages (bounded in size and rate) to the relay; its
-/// writer sends the welcome, the latest message of each peer, then whatever the relay queues for it. The queue
-/// is bounded: a client that reads, but slower than its peers send, loses the oldest messages of its full queue
-/// (a peer message says a peer's latest score, so a newer one stands for an older); a client that does not read,
-/// one whose send has not gone out for <see cref="LiveSettings.StallSeconds"/> while its queue is full, is cut,
-/// not buffered for.
+/// One live client after the WebSocket opening. Its own task reads its frames (messages bounded in size and rate,
+/// pings bounded in rate, the close); a <see cref="LiveSender"/> writes to it: the welcome, the latest message of each
+/// peer, then whatever the relay brought since, each round in one write. What waits for a client is bounded: one that
+/// reads, but slower than its peers send, skips the oldest frames beyond its queue's length (a peer message is a
+/// peer's latest score, so a newer one stands for an older); one whose writes do not go out for
+/// <see cref="LiveSettings.StallSeconds"/> while its queue is full, or that answers no ping, is cut.
 /// </summary>
 internal sealed class LiveConnection
 {
-    private readonly LiveHub _hub;
-    private readonly WebSocket _socket;
-    private readonly Channel<ReadOnlyMemory<byte>> _outbox;
-    private readonly RateGate _rate;
-    private int _closed;
-    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
-    private string _closeReason = "";
-    private long _received, _overRate, _rejected;
-    // When the writer last made progress: a send went out, or it woke to an empty queue's first message.
-    private long _progress = Environment.TickCount64;
-    private int _queued;
+    /// <summary>How often the server pings a client, and how long it waits for the pong before it cuts the client.</summary>
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
 
-    public LiveConnection(LiveHub hub, long id, ScorePlayer player, WebSocket socket)
+    /// <summary>The most one round writes to one client; what is left goes in the next round.</summary>
+    private const int MaxRoundBytes = 256 * 1024;
+
+    internal enum Incoming
+    {
+        Message,
+        Close,
+        Gone,
+        TooLarge,
+        Violation,
+    }
+
+    /// <summary>What one round did, counted for the hub at its end.</summary>
+    internal struct Tally
+    {
+        public long Delivered, Shed, Slow;
+    }
+
+    private readonly LiveHub _hub;
+    private readonly HttpContext _context;
+    private readonly PipeReader _input;
+    private readonly Stream _output;
+    private readonly RateGate _messages, _pings;
+    private readonly byte[] _message, _control = new byte[WebSocketFrames.MaxControl];
+    private readonly Lock _gate = new();
+    private readonly TaskCompletionSource _closeSent = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // The reader's own.
+    private int _length;
+    private byte _type;
+    private bool _fragmented, _discarding;
+    private long _skip;
+    private long _received, _overRate, _rejected;
+
+    // Shared with the sender, under the gate.
+    private LiveSender? _sender;
+    private bool _ready, _done, _flushing, _closeAfterQueue;
+    private byte[]? _initial, _pong, _close;
+    private long _cursor, _flushSince, _nextPing, _pingSent, _pongAt;
+    private Task _flush = Task.CompletedTask;
+
+    /// <param name="upgraded">The stream the opening switched to: the client's frames are read from it, and a round's
+    /// frames are gathered in one buffer from the shared pool and go to it in one write.</param>
+    public LiveConnection(LiveHub hub, HttpContext context, Stream upgraded, AddressKey address)
     {
         _hub = hub;
-        Id = id;
-        Player = player;
-        _socket = socket;
-        _rate = new RateGate(hub.Settings.MessagesPerSecond);
-        // Unbounded as a channel, bounded by the count beside it: a writer never takes a lock, which thousands of
-        // writers into thousands of queues would fight over.
-        _outbox = Channel.CreateUnbounded<ReadOnlyMemory<byte>>(new UnboundedChannelOptions { SingleReader = true });
+        _context = context;
+        _input = PipeReader.Create(upgraded, new StreamPipeReaderOptions(bufferSize: 4096, minimumReadSize: 512, leaveOpen: true));
+        _output = upgraded;
+        Address = address;
+        _message = new byte[hub.Settings.MaxMessageBytes];
+        _messages = new RateGate(hub.Settings.MessagesPerSecond, hub.Time);
+        var pings = hub.Limits.PingsPerConnection;
+        _pings = pings.Unlimited ? RateGate.Unlimited(hub.Time) : new RateGate(pings.PerMinute / 60, pings.Burst, hub.Time);
     }
 
-    public long Id { get; }
+    public AddressKey Address { get; }
 
-    public ScorePlayer Player { get; }
+    public long Id { get; private set; }
 
-    public async Task RunAsync(CancellationToken aborted)
+    public ScorePlayer Player { get; private set; } = null!;
+
+    /// <summary>Why the connection was found in violation of the protocol, for its close frame.</summary>
+    public string Violation { get; private set; } = "";
+
+    public WebSocketCloseStatus ViolationStatus { get; private set; } = WebSocketCloseStatus.ProtocolError;
+
+    /// <summary>The status of the client's close frame, once it came.</summary>
+    public WebSocketCloseStatus? ClientCloseStatus { get; private set; }
+
+    public ReadOnlySpan<byte> Message => _message.AsSpan(0, _length);
+
+    public bool IsText => _type == WebSocketFrames.Text;
+
+    // --- Reading ---
+
+    /// <summary>The next whole message, a close, the end of the stream or a fault; control frames are answered on the way.</summary>
+    public async ValueTask<Incoming> NextAsync(CancellationToken cancel)
     {
-        _hub.Add(this);
+        while (true)
+        {
+            var r = await _input.ReadAsync(cancel);
+            var buffer = r.Buffer;
+            var outcome = Parse(ref buffer, out bool got);
+            // A frame that came whole may be followed by others already here: only an unfinished one waits for more.
+            _input.AdvanceTo(buffer.Start, got ? buffer.Start : buffer.End);
+            if (!_ready && Interlocked.Exchange(ref _pong, null) is { } pong) await _output.WriteAsync(pong, cancel);
+            if (got) return outcome;
+            if (r.IsCompleted || r.IsCanceled) return Incoming.Gone;
+        }
+    }
+
+    private Incoming Parse(ref ReadOnlySequence<byte> buffer, out bool got)
+    {
+        got = false;
+        Span<byte> head = stackalloc byte[14];
+        while (true)
+        {
+            if (_skip > 0)
+            {
+                long n = Math.Min(_skip, buffer.Length);
+                buffer = buffer.Slice(n);
+                _skip -= n;
+                if (_skip > 0) return default;
+            }
+            if (buffer.Length < 2) return default;
+            int have = (int)Math.Min(head.Length, buffer.Length);
+            buffer.Slice(0, have).CopyTo(head);
+            byte b0 = head[0], b1 = head[1];
+            bool fin = (b0 & 0x80) != 0;
+            byte op = (byte)(b0 & 0x0F);
+            long length = b1 & 0x7F;
+            int headerLength = 2;
+            if (length == 126)
+            {
+                if (have < 4) return default;
+                length = BinaryPrimitives.ReadUInt16BigEndian(head[2..]);
+                headerLength = 4;
+            }
+            else if (length == 127)
+            {
+                if (have < 10) return default;
+                ulong l = BinaryPrimitives.ReadUInt64BigEndian(head[2..]);
+                length = l > long.MaxValue ? long.MaxValue : (long)l;
+                headerLength = 10;
+            }
+            if ((b0 & 0x70) != 0 || (b1 & 0x80) == 0) return Fault(out got, "a client's frames are masked, with no extension bits");
+            if (have < headerLength + 4) return default;
+            uint mask = BinaryPrimitives.ReadUInt32BigEndian(head[headerLength..]);
+            int start = headerLength + 4;
+
+            if (op >= WebSocketFrames.Close)
+            {
+                if (!fin || length > WebSocketFrames.MaxControl || op > WebSocketFrames.Pong) return Fault(out got, "a control frame is whole, known and at most 125 bytes");
+                if (buffer.Length < start + length) return default;
+                var payload = _control.AsSpan(0, (int)length);
+                buffer.Slice(start, length).CopyTo(payload);
+                Unmask(payload, mask, 0);
+                buffer = buffer.Slice(start + length);
+                switch (op)
+                {
+                    case WebSocketFrames.Close:
+                        ClientCloseStatus = length >= 2 ? (WebSocketCloseStatus)BinaryPrimitives.ReadUInt16BigEndian(payload) : WebSocketCloseStatus.NormalClosure;
+                        got = true;
+                        return Incoming.Close;
+                    case WebSocketFrames.Ping:
+                        Pinged(payload);
+                        break;
+                    case WebSocketFrames.Pong:
+                        Volatile.Write(ref _pongAt, _hub.Time.GetTimestamp());
+                        break;
+                }
+                continue;
+            }
+
+            if (op == WebSocketFrames.Continuation)
+            {
+                if (!_fragmented) return Fault(out got, "a continuation frame follows the start of a message");
+            }
+            else if (op is WebSocketFrames.Text or WebSocketFrames.Binary)
+            {
+                if (_fragmented) return Fault(out got, "a message starts after the one before it has ended");
+                _type = op;
+                _length = 0;
+                _discarding = false;
+            }
+            else return Fault(out got, "unknown opcode");
+            _fragmented = !fin;
+            if (_discarding || _length + length > _message.Length)
+            {
+                // Too large: its bytes are passed over as they come, never held.
+                buffer = buffer.Slice(start);
+                _skip = length;
+                bool first = !_discarding;
+                _discarding = !fin;
+                if (first)
+                {
+                    got = true;
+                    return Incoming.TooLarge;
+                }
+                continue;
+            }
+            if (buffer.Length < start + length) return default;
+            var into = _message.AsSpan(_length, (int)length);
+            buffer.Slice(start, length).CopyTo(into);
+            Unmask(into, mask, 0);
+            _length += (int)length;
+            buffer = buffer.Slice(start + length);
+            if (fin)
+            {
+                got = true;
+                return Incoming.Message;
+            }
+        }
+    }
+
+    private Incoming Fault(out bool got, string why)
+    {
+        got = true;
+        Violation = why;
+        return Incoming.Violation;
+    }
+
+    private static void Unmask(Span<byte> data, uint mask, int offset)
+    {
+        Span<byte> key = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(key, mask);
+        for (int i = 0; i < data.Length; i++) data[i] ^= key[(i + offset) & 3];
+    }
+
+    private void Pinged(ReadOnlySpan<byte> payload)
+    {
+        if (!_pings.TryTake())
+        {
+            _hub.CountPingDropped();
+            return;
+        }
+        var pong = WebSocketFrames.Frame(WebSocketFrames.Pong, payload);
+        LiveSender? sender;
+        lock (_gate)
+        {
+            _pong = pong;
+            sender = _ready ? _sender : null;
+        }
+        sender?.Signal();
+    }
+
+    // --- Before the hello is taken: written here, not by a sender ---
+
+    /// <summary>Sends a close frame and gives the other side a moment to answer with its own.</summary>
+    public async Task CloseDirectAsync(WebSocketCloseStatus status, string reason)
+    {
         try
         {
-            // Registered first, then the snapshot: a message sent in between may come twice, but none is missed.
-            var latest = await _hub.LatestAsync(aborted);
-            var welcome = JsonSerializer.SerializeToUtf8Bytes(new LiveWelcome(Player.Id, Player.Name), WireJson.Default.LiveWelcome);
-            _hub.Log.LogDebug("Live: player {PlayerId} connected", Player.Id);
-            var send = SendAsync(welcome, latest);
-            var receive = ReceiveAsync(aborted);
-            await send;
-            // Our close frame is out (or the socket broke): the other side has a moment to answer with its own.
-            if (await Task.WhenAny(receive, Task.Delay(LiveHub.CloseWait, CancellationToken.None)) != receive) _socket.Abort();
-            await receive;
+            await _output.WriteAsync(WebSocketFrames.CloseFrame(status, reason)).AsTask().WaitAsync(LiveHub.CloseWait, _hub.Time);
+            using var limit = new CancellationTokenSource(LiveHub.CloseWait, _hub.Time);
+            while (await NextAsync(limit.Token) is not (Incoming.Close or Incoming.Gone)) { }
         }
-        finally
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException or IOException or InvalidOperationException)
         {
-            _hub.Remove(this);
-            await _hub.LeftAsync(Id);
-            if (_overRate > 0 || _rejected > 0)
-                _hub.Log.LogInformation("Live: player {PlayerId} left after {Received} messages, {OverRate} over the rate dropped, {Rejected} malformed",
-                    Player.Id, _received, _overRate, _rejected);
-            else
-                _hub.Log.LogDebug("Live: player {PlayerId} left after {Received} messages", Player.Id, _received);
         }
     }
 
-    /// <summary>
-    /// Queues a message for this client; false when it was not queued. Into a full queue it goes in place of the
-    /// oldest (the writer skips those beyond the queue's length), unless the client has stopped reading: then the
-    /// client is cut. While the writer is in a send, the queue holds at most twice its length; beyond, the message
-    /// is not queued.
-    /// </summary>
-    public bool Enqueue(ReadOnlyMemory<byte> text)
+    // --- Signed in: the sender writes ---
+
+    /// <summary>Joins the sender from the frame at <paramref name="cursor"/> on; nothing is written until <see cref="Start"/>.</summary>
+    public void Register(LiveSender sender, long id, ScorePlayer player, long cursor)
     {
-        if (Volatile.Read(ref _closed) != 0) return false;
-        int limit = _hub.Settings.SendQueue;
-        if (Volatile.Read(ref _queued) >= limit)
+        Id = id;
+        Player = player;
+        lock (_gate)
         {
-            if (Environment.TickCount64 - Volatile.Read(ref _progress) > _hub.StallMilliseconds)
-            {
-                if (!Close(WebSocketCloseStatus.PolicyViolation, "too slow")) return false;
-                _hub.CountSlow();
-                _hub.Log.LogWarning("Live: player {PlayerId} dropped: {Count} messages waited for it while nothing went out for {Seconds} s",
-                    Player.Id, _hub.Settings.SendQueue, _hub.Settings.StallSeconds);
-                _socket.Abort();
-                return false;
-            }
-            if (Volatile.Read(ref _queued) >= 2 * limit)
-            {
-                _hub.CountShed();
-                return false;
-            }
+            _sender = sender;
+            _cursor = cursor;
+            long now = _hub.Time.GetTimestamp();
+            _pongAt = now;
+            _nextPing = now + Ticks(KeepAlive);
         }
-        Interlocked.Increment(ref _queued);
-        if (_outbox.Writer.TryWrite(text)) return true;
-        Interlocked.Decrement(ref _queued);
-        return false;
+        sender.Add(this);
+    }
+
+    /// <summary>The first frames (the welcome, the peers' latest) go out, then what the log holds for the client.</summary>
+    public void Start(byte[] initial)
+    {
+        LiveSender? sender;
+        lock (_gate)
+        {
+            _initial = initial;
+            _ready = true;
+            sender = _sender;
+        }
+        sender?.Signal();
     }
 
     /// <summary>
-    /// Ends the connection: what is queued still goes out, then a close frame with this status. The first call
-    /// decides, and only it returns true.
+    /// Ends the connection with a close frame: after what waits for the client with <paramref name="afterQueue"/>, at
+    /// once otherwise. The first call decides, and only it returns true.
     /// </summary>
-    public bool Close(WebSocketCloseStatus status, string reason)
+    public bool RequestClose(WebSocketCloseStatus status, string reason, bool afterQueue)
     {
-        if (Interlocked.Exchange(ref _closed, 1) != 0) return false;
-        _closeStatus = status;
-        _closeReason = reason;
-        _outbox.Writer.TryComplete();
+        LiveSender? sender;
+        lock (_gate)
+        {
+            if (_close is not null || _done) return false;
+            _close = WebSocketFrames.CloseFrame(status, reason);
+            _closeAfterQueue = afterQueue;
+            sender = _sender;
+        }
+        sender?.Signal();
         return true;
     }
 
-    /// <summary>Cuts the connection at once.</summary>
-    public void Abort()
+    /// <summary>The read loop of a signed-in client, until it has closed, was closed or went away.</summary>
+    public async Task RunAsync(CancellationToken aborted)
     {
-        Interlocked.Exchange(ref _closed, 1);
-        _outbox.Writer.TryComplete();
-        _socket.Abort();
+        var reading = ReadAsync(aborted);
+        await Task.WhenAny(reading, _closeSent.Task);
+        if (!reading.IsCompleted)
+        {
+            // Our close frame is out: the other side has a moment to answer with its own.
+            if (await Task.WhenAny(reading, Task.Delay(LiveHub.CloseWait, _hub.Time)) != reading) Abort();
+        }
+        else
+        {
+            // The client closed (its close frame is answered) or broke the protocol (it is told why): the sender writes
+            // that close frame in its next round.
+            if (ClientCloseStatus is { } status) RequestClose(status, "", afterQueue: false);
+            if (Volatile.Read(ref _close) is not null && await Task.WhenAny(_closeSent.Task, Task.Delay(LiveHub.CloseWait, _hub.Time)) != _closeSent.Task)
+                Abort();
+        }
+        await reading;
     }
 
-    private async Task SendAsync(byte[] welcome, IReadOnlyList<PeerMessage> latest)
+    private async Task ReadAsync(CancellationToken aborted)
     {
-        try
-        {
-            await _socket.SendAsync(welcome, WebSocketMessageType.Text, true, CancellationToken.None);
-            foreach (var m in latest)
-            {
-                if (m.From == Id) continue;
-                await _socket.SendAsync(m.Text, WebSocketMessageType.Text, true, CancellationToken.None);
-                Volatile.Write(ref _progress, Environment.TickCount64);
-            }
-            var reader = _outbox.Reader;
-            while (await reader.WaitToReadAsync())
-            {
-                Volatile.Write(ref _progress, Environment.TickCount64);
-                while (reader.TryRead(out var text))
-                {
-                    // Beyond the queue's length, the oldest give way to the newer behind them.
-                    if (Interlocked.Decrement(ref _queued) >= _hub.Settings.SendQueue)
-                    {
-                        _hub.CountShed();
-                        continue;
-                    }
-                    await _socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
-                    Volatile.Write(ref _progress, Environment.TickCount64);
-                }
-            }
-            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await _socket.CloseOutputAsync(_closeStatus, _closeReason, CancellationToken.None);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
-            Abort();
-        }
-    }
-
-    private async Task ReceiveAsync(CancellationToken aborted)
-    {
-        int max = _hub.Settings.MaxMessageBytes;
-        var buffer = new byte[max + 1];
         try
         {
             while (true)
             {
-                int n = 0;
-                ValueWebSocketReceiveResult r;
-                do
+                switch (await NextAsync(aborted))
                 {
-                    r = await _socket.ReceiveAsync(buffer.AsMemory(n), aborted);
-                    if (r.MessageType == WebSocketMessageType.Close) return;
-                    n += r.Count;
-                } while (!r.EndOfMessage && n <= max);
-                if (n > max)
-                {
-                    _hub.CountTooLarge();
-                    _hub.Log.LogWarning("Live: player {PlayerId} closed: a message over {Max} bytes", Player.Id, max);
-                    Close(WebSocketCloseStatus.MessageTooBig, $"a message is at most {max} bytes");
-                    // Whatever else comes before its close frame is read and dropped.
-                    while ((await _socket.ReceiveAsync(buffer.AsMemory(), aborted)).MessageType != WebSocketMessageType.Close) { }
-                    return;
+                    case Incoming.Message:
+                        Received();
+                        break;
+                    case Incoming.TooLarge:
+                        _hub.CountTooLarge();
+                        _hub.Log.LogWarning("Live: player {PlayerId} closed: a message over {Max} bytes", Player.Id, _message.Length);
+                        RequestClose(WebSocketCloseStatus.MessageTooBig, $"a message is at most {_message.Length} bytes", afterQueue: false);
+                        break;
+                    case Incoming.Violation:
+                        RequestClose(ViolationStatus, Violation, afterQueue: false);
+                        return;
+                    default:
+                        return;
                 }
-                if (Volatile.Read(ref _closed) != 0) continue;
-                _received++;
-                if (!_rate.TryTake())
-                {
-                    _overRate++;
-                    _hub.CountOverRate();
-                    continue;
-                }
-                if (PeerText.Relayed(buffer.AsSpan(0, n), Player.Name) is not { } text)
-                {
-                    _rejected++;
-                    _hub.CountRejected();
-                    continue;
-                }
-                await _hub.PublishAsync(new PeerMessage(Id, text), aborted);
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
         {
             Abort();
         }
-        finally
+    }
+
+    private void Received()
+    {
+        if (Volatile.Read(ref _close) is not null) return;
+        _received++;
+        if (!_messages.TryTake())
         {
-            Close(WebSocketCloseStatus.NormalClosure, "");
+            _overRate++;
+            _hub.CountOverRate();
+            return;
         }
+        if (IsText && !System.Text.Unicode.Utf8.IsValid(Message))
+        {
+            RequestClose(WebSocketCloseStatus.InvalidPayloadData, "a text message is UTF-8", afterQueue: false);
+            return;
+        }
+        if (PeerText.Relayed(Message, Player.Name) is not { } text)
+        {
+            _rejected++;
+            _hub.CountRejected();
+            return;
+        }
+        _hub.Publish(new PeerMessage(Id, text));
+    }
+
+    public (long Received, long OverRate, long Rejected) Counts => (_received, _overRate, _rejected);
+
+    /// <summary>
+    /// One round's write: what waits for the client, all in one flush. True when more waits than one round takes.
+    /// Called by the sender only.
+    /// </summary>
+    public bool Pump(FrameLog log, long head, long now, ref Tally tally)
+    {
+        lock (_gate)
+        {
+            if (_done) return false;
+            try
+            {
+                return PumpLocked(log, head, now, ref tally);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or ObjectDisposedException)
+            {
+                Cut();
+                return false;
+            }
+        }
+    }
+
+    private bool PumpLocked(FrameLog log, long head, long now, ref Tally tally)
+    {
+        {
+            var settings = _hub.Settings;
+            if (head - _cursor > settings.SendQueue)
+            {
+                tally.Shed += head - _cursor - settings.SendQueue;
+                _cursor = head - settings.SendQueue;
+            }
+            if (_flushing)
+            {
+                if (head - _cursor >= settings.SendQueue && Elapsed(_flushSince, now) > TimeSpan.FromSeconds(settings.StallSeconds))
+                {
+                    tally.Slow++;
+                    _hub.Log.LogWarning("Live: player {PlayerId} dropped: {Count} messages waited for it while nothing went out for {Seconds} s",
+                        Player.Id, settings.SendQueue, settings.StallSeconds);
+                    Cut();
+                }
+                return false;
+            }
+            if (!_ready) return false;
+            if (_pingSent > Volatile.Read(ref _pongAt) && Elapsed(_pingSent, now) > KeepAlive)
+            {
+                tally.Slow++;
+                _hub.Log.LogInformation("Live: player {PlayerId} dropped: no answer to a ping for {Seconds} s", Player.Id, KeepAlive.TotalSeconds);
+                Cut();
+                return false;
+            }
+            var batch = new Batch();
+            if (_initial is { } initial)
+            {
+                batch.Put(initial);
+                _initial = null;
+            }
+            if (Interlocked.Exchange(ref _pong, null) is { } pong) batch.Put(pong);
+            if (now >= _nextPing)
+            {
+                batch.Put(PingFrame);
+                if (_pingSent <= Volatile.Read(ref _pongAt)) _pingSent = now;
+                _nextPing = now + Ticks(KeepAlive);
+            }
+            bool closing = _close is not null;
+            if (!_closeSent.Task.IsCompleted && (!closing || _closeAfterQueue))
+            {
+                long at = _cursor;
+                for (; at < head && batch.Written < MaxRoundBytes; at++)
+                {
+                    if (log.At(at) is not { } e)
+                    {
+                        tally.Shed++;
+                        continue;
+                    }
+                    if (e.From == Id) continue;
+                    batch.Put(e.Frame);
+                    tally.Delivered++;
+                }
+                _cursor = at;
+            }
+            if (closing && !_closeSent.Task.IsCompleted && (!_closeAfterQueue || _cursor == head))
+            {
+                batch.Put(_close!);
+                _closeSent.TrySetResult();
+            }
+            if (batch.Written == 0) return false;
+            Write(batch.Take());
+            return !_flushing && !_done && _cursor < head && !_closeSent.Task.IsCompleted;
+        }
+    }
+
+    private static readonly byte[] PingFrame = WebSocketFrames.Frame(WebSocketFrames.Ping, []);
+
+    /// <summary>The round's one write; the buffer goes back to the pool once the write is done.</summary>
+    private void Write((byte[] Buffer, int Length) round)
+    {
+        ValueTask write;
+        try
+        {
+            write = _output.WriteAsync(round.Buffer.AsMemory(0, round.Length));
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or ObjectDisposedException)
+        {
+            ArrayPool<byte>.Shared.Return(round.Buffer);
+            Cut();
+            return;
+        }
+        if (write.IsCompleted)
+        {
+            bool failed = !write.IsCompletedSuccessfully;
+            if (failed) _ = write.AsTask().Exception;
+            ArrayPool<byte>.Shared.Return(round.Buffer);
+            if (failed) Cut();
+            return;
+        }
+        _flushing = true;
+        _flushSince = _hub.Time.GetTimestamp();
+        _flush = AwaitWriteAsync(write, round.Buffer);
+    }
+
+    private async Task AwaitWriteAsync(ValueTask write, byte[] buffer)
+    {
+        bool gone = false;
+        try
+        {
+            await write;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or ObjectDisposedException or OperationCanceledException)
+        {
+            gone = true;
+        }
+        ArrayPool<byte>.Shared.Return(buffer);
+        LiveSender? sender;
+        lock (_gate)
+        {
+            _flushing = false;
+            if (gone) Cut();
+            sender = _sender;
+        }
+        sender?.Signal();
+    }
+
+    /// <summary>Cuts the connection at once; called under the gate.</summary>
+    private void Cut()
+    {
+        _done = true;
+        _closeSent.TrySetResult();
+        _context.Abort();
+    }
+
+    public void Abort()
+    {
+        lock (_gate)
+        {
+            _done = true;
+            _closeSent.TrySetResult();
+        }
+        _context.Abort();
+    }
+
+    /// <summary>No more writes; returns once a write still going out has ended, so that nothing writes after the request.</summary>
+    public async Task FinishAsync()
+    {
+        Task flush;
+        lock (_gate)
+        {
+            _done = true;
+            flush = _flush;
+        }
+        if (!flush.IsCompleted) await Task.WhenAny(flush, Task.Delay(LiveHub.CloseWait, _hub.Time));
+    }
+
+    private TimeSpan Elapsed(long from, long to) => _hub.Time.GetElapsedTime(from, to);
+
+    private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * _hub.Time.TimestampFrequency);
+
+    /// <summary>The frames of one round, gathered in a buffer of the shared pool that grows as they come.</summary>
+    private ref struct Batch
+    {
+        private byte[]? _buffer;
+
+        public int Written { get; private set; }
+
+        public void Put(ReadOnlySpan<byte> frame)
+        {
+            if (_buffer is null || _buffer.Length - Written < frame.Length)
+            {
+                var larger = ArrayPool<byte>.Shared.Rent(Math.Max(4096, 2 * (Written + frame.Length)));
+                if (_buffer is not null)
+                {
+                    _buffer.AsSpan(0, Written).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(_buffer);
+                }
+                _buffer = larger;
+            }
+            frame.CopyTo(_buffer.AsSpan(Written));
+            Written += frame.Length;
+        }
+
+        public (byte[] Buffer, int Length) Take() => (_buffer!, Written);
     }
 }

@@ -1,14 +1,19 @@
+using System.Collections.Concurrent;
 using Zorlan.Wire;
 using System.Net.WebSockets;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
 using Zorlan.Scores;
+using Zorlan.Server.Net;
 
 namespace Zorlan.Server.Live;
 
 /// <summary>
 /// The live channel at /v1/live: a client says hello with its token, then sends peer messages, which the relay
-/// passes to every other client. It holds the connections of this instance, bounds what each may send and
-/// what may wait for it, and closes them all, queues drained, when the server stops.
+/// passes to every other client. It holds the connections of this instance and bounds them: those that have not said
+/// hello yet apart from those that have (and per address), a few per player, what each may send and what may wait for
+/// it. Every relayed message is framed once, into a log that the senders write from; when the server stops, every
+/// client gets what waits for it and a close.
 /// </summary>
 public sealed class LiveHub : IHostedLifecycleService
 {
@@ -18,45 +23,62 @@ public sealed class LiveHub : IHostedLifecycleService
     /// <summary>How long stopping the server waits for the live connections to close.</summary>
     internal static readonly TimeSpan DrainWait = TimeSpan.FromSeconds(5);
 
-    /// <summary>The closing status for a hello whose token the server does not know; like HTTP's 401.</summary>
+    /// <summary>The closing status for a hello whose token the server does not know (or no longer); like HTTP's 401.</summary>
     public const WebSocketCloseStatus UnknownToken = (WebSocketCloseStatus)4401;
 
-    /// <summary>The registered closing status "try again later", for a hello that comes while the store is away.</summary>
+    /// <summary>The registered closing status "try again later", for a hello that comes while the store is away or the channel is full.</summary>
     public const WebSocketCloseStatus TryAgainLater = (WebSocketCloseStatus)1013;
 
     private readonly ILiveRelay _relay;
     private readonly IScoreStore _store;
     private readonly ILogger _log;
-    private readonly object _gate = new();
-    private readonly CancellationTokenSource _stopping = new();
+    private readonly Lock _gate = new();
+    private readonly CancellationTokenSource _stopping = new(), _stopped = new();
     private readonly TaskCompletionSource _drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly long _instance = Random.Shared.NextInt64() << 32;
+    private readonly LiveSender[] _senders;
+    private readonly ConcurrentDictionary<AddressKey, int> _waitingFrom = new();
+    private readonly ConcurrentDictionary<string, int> _perPlayer = new(StringComparer.Ordinal);
+    private Task[] _sending = [];
     private LiveConnection[] _peers = [];
-    private int _open;
+    private int _open, _waiting, _signedIn;
     private long _nextId;
     private volatile bool _closing;
-    private long _relayed, _delivered, _overRate, _rejected, _tooLarge, _slow, _refused, _shed;
+    private long _relayed, _delivered, _overRate, _rejected, _tooLarge, _slow, _refused, _shed, _pingsDropped;
 
-    public LiveHub(ILiveRelay relay, IScoreStore store, ServerSettings settings, ILogger<LiveHub> log)
+    public LiveHub(ILiveRelay relay, IScoreStore store, ServerSettings settings, TimeProvider time, ILogger<LiveHub> log)
     {
         _relay = relay;
         _store = store;
         Settings = settings.Live;
+        Limits = settings.Limits;
+        Time = time;
         _log = log;
-        _relay.Start(Deliver);
+        Frames = new FrameLog(Settings.SendQueue);
+        _senders = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 4, 1, 16)).Select(_ => new LiveSender(this)).ToArray();
+        _relay.Start(Deliver, SignedOut);
     }
 
     internal LiveSettings Settings { get; }
 
+    internal LimitSettings Limits { get; }
+
+    internal TimeProvider Time { get; }
+
     internal ILogger Log => _log;
 
-    public LiveStats Stats() => new(Volatile.Read(ref _open), Volatile.Read(ref _peers).Length, Interlocked.Read(ref _relayed),
+    internal FrameLog Frames { get; }
+
+    public LiveStats Stats() => new(Volatile.Read(ref _open), Volatile.Read(ref _signedIn), Interlocked.Read(ref _relayed),
         Interlocked.Read(ref _delivered), Interlocked.Read(ref _overRate), Interlocked.Read(ref _rejected),
-        Interlocked.Read(ref _tooLarge), Interlocked.Read(ref _slow), Interlocked.Read(ref _refused), Interlocked.Read(ref _shed));
+        Interlocked.Read(ref _tooLarge), Interlocked.Read(ref _slow), Interlocked.Read(ref _refused), Interlocked.Read(ref _shed),
+        Volatile.Read(ref _waiting), Interlocked.Read(ref _pingsDropped));
 
     public async Task HandleAsync(HttpContext context)
     {
-        if (!context.WebSockets.IsWebSocketRequest)
+        string? key = WebSocketFrames.OpeningKey(context.Request);
+        var upgrade = context.Features.Get<IHttpUpgradeFeature>();
+        if (key is null || upgrade is not { IsUpgradableRequest: true })
         {
             context.Response.Headers.Upgrade = "websocket";
             await Problems.Make(StatusCodes.Status426UpgradeRequired, "Upgrade required", "the live channel speaks WebSocket only").ExecuteAsync(context);
@@ -67,40 +89,83 @@ public sealed class LiveHub : IHostedLifecycleService
             await Problems.Unavailable("the server is shutting down").ExecuteAsync(context);
             return;
         }
-        if (Interlocked.Increment(ref _open) > Settings.MaxConnections)
+        var address = AddressKey.Of(context.Connection.RemoteIpAddress);
+        if (Volatile.Read(ref _signedIn) >= Settings.MaxConnections)
         {
-            Left();
-            Interlocked.Increment(ref _refused);
-            context.Response.Headers.RetryAfter = "5";
-            await Problems.Unavailable("the live channel is full; try again later").ExecuteAsync(context);
+            await RefuseAsync(context, "the live channel is full; try again later");
             return;
         }
+        if (!EnterWaiting(address))
+        {
+            await RefuseAsync(context, "too many live connections wait to say hello; try again later");
+            return;
+        }
+        bool waiting = true;
+        Interlocked.Increment(ref _open);
+        LiveConnection? c = null;
         try
         {
-            using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
-            {
-                KeepAliveInterval = TimeSpan.FromSeconds(15),
-                // A client that answers no ping (one that has stopped reading among them) is cut.
-                KeepAliveTimeout = TimeSpan.FromSeconds(15),
-            });
-            var player = await HelloAsync(socket, context.RequestAborted);
-            if (player is null) return;
-            var connection = new LiveConnection(this, _instance | Interlocked.Increment(ref _nextId), player, socket);
-            await connection.RunAsync(context.RequestAborted);
+            context.Response.Headers.Connection = "Upgrade";
+            context.Response.Headers.Upgrade = "websocket";
+            context.Response.Headers.SecWebSocketAccept = WebSocketFrames.AcceptKey(key);
+            var upgraded = await upgrade.UpgradeAsync();
+            c = new LiveConnection(this, context, upgraded, address);
+            var player = await HelloAsync(c, context.RequestAborted);
+            LeaveWaiting(address);
+            waiting = false;
+            if (player is not null) await ServeAsync(c, player, context.RequestAborted);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
         {
             // The client went away; nothing is owed to it.
         }
         finally
         {
-            Left();
+            if (waiting) LeaveWaiting(address);
+            if (c is not null) await c.FinishAsync();
+            if (Interlocked.Decrement(ref _open) == 0 && _closing) _drained.TrySetResult();
         }
     }
 
-    private void Left()
+    private async Task RefuseAsync(HttpContext context, string why)
     {
-        if (Interlocked.Decrement(ref _open) == 0 && _closing) _drained.TrySetResult();
+        Interlocked.Increment(ref _refused);
+        context.Response.Headers.RetryAfter = "5";
+        await Problems.Unavailable(why).ExecuteAsync(context);
+    }
+
+    private bool EnterWaiting(AddressKey address)
+    {
+        if (Interlocked.Increment(ref _waiting) > Settings.MaxWaiting)
+        {
+            Interlocked.Decrement(ref _waiting);
+            return false;
+        }
+        if (_waitingFrom.AddOrUpdate(address, 1, (_, n) => n + 1) > Settings.WaitingPerAddress)
+        {
+            LeaveWaiting(address);
+            return false;
+        }
+        return true;
+    }
+
+    private void LeaveWaiting(AddressKey address)
+    {
+        Interlocked.Decrement(ref _waiting);
+        Leave(_waitingFrom, address);
+    }
+
+    private static void Leave<T>(ConcurrentDictionary<T, int> counts, T key) where T : notnull
+    {
+        while (true)
+        {
+            int n = counts.GetValueOrDefault(key);
+            if (n <= 1)
+            {
+                if (counts.TryRemove(new KeyValuePair<T, int>(key, n))) return;
+            }
+            else if (counts.TryUpdate(key, n - 1, n)) return;
+        }
     }
 
     /// <summary>
@@ -108,45 +173,48 @@ public sealed class LiveHub : IHostedLifecycleService
     /// 4401 for a token the server does not know (so that a client knows to sign in again), 1002 for a first message
     /// that is no hello, 1008 for none in time.
     /// </summary>
-    private async Task<ScorePlayer?> HelloAsync(WebSocket socket, CancellationToken aborted)
+    private async Task<ScorePlayer?> HelloAsync(LiveConnection c, CancellationToken aborted)
     {
-        var buffer = new byte[Settings.MaxMessageBytes + 1];
-        int n = 0;
-        var deadline = Task.Delay(TimeSpan.FromSeconds(Settings.HelloSeconds), _stopping.Token);
-        while (true)
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(Settings.HelloSeconds), Time);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, aborted, _stopping.Token);
+        LiveConnection.Incoming got;
+        try
         {
-            var receive = socket.ReceiveAsync(buffer.AsMemory(n), aborted).AsTask();
-            if (await Task.WhenAny(receive, deadline) != receive)
-            {
-                await CloseAsync(socket, WebSocketCloseStatus.PolicyViolation, _closing ? "server shutting down" : "no hello in time", receive);
+            got = await c.NextAsync(linked.Token);
+        }
+        catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
+        {
+            await c.CloseDirectAsync(WebSocketCloseStatus.PolicyViolation, _closing ? "server shutting down" : "no hello in time");
+            return null;
+        }
+        switch (got)
+        {
+            case LiveConnection.Incoming.Message:
+                break;
+            case LiveConnection.Incoming.Close:
+                await c.CloseDirectAsync(WebSocketCloseStatus.NormalClosure, "");
                 return null;
-            }
-            var r = await receive;
-            if (r.MessageType == WebSocketMessageType.Close)
-            {
-                await CloseAsync(socket, WebSocketCloseStatus.NormalClosure, "", null);
-                return null;
-            }
-            n += r.Count;
-            if (n > Settings.MaxMessageBytes)
-            {
+            case LiveConnection.Incoming.TooLarge:
                 Interlocked.Increment(ref _tooLarge);
-                await CloseAsync(socket, WebSocketCloseStatus.MessageTooBig, $"a message is at most {Settings.MaxMessageBytes} bytes", null);
+                await c.CloseDirectAsync(WebSocketCloseStatus.MessageTooBig, $"a message is at most {Settings.MaxMessageBytes} bytes");
                 return null;
-            }
-            if (r.EndOfMessage) break;
+            case LiveConnection.Incoming.Violation:
+                await c.CloseDirectAsync(WebSocketCloseStatus.ProtocolError, c.Violation);
+                return null;
+            default:
+                return null;
         }
         string? token = null;
         try
         {
-            token = JsonSerializer.Deserialize(buffer.AsSpan(0, n), WireJson.Default.LiveHello)?.Hello;
+            token = JsonSerializer.Deserialize(c.Message, WireJson.Default.LiveHello)?.Hello;
         }
         catch (JsonException)
         {
         }
         if (token is null)
         {
-            await CloseAsync(socket, WebSocketCloseStatus.ProtocolError, "the first message must be {\"hello\": TOKEN}", null);
+            await c.CloseDirectAsync(WebSocketCloseStatus.ProtocolError, "the first message must be {\"hello\": TOKEN}");
             return null;
         }
         ScorePlayer? player;
@@ -154,77 +222,105 @@ public sealed class LiveHub : IHostedLifecycleService
         {
             player = await Api.PlayerOf(_store, token, aborted);
         }
-        catch (Redis.StoreUnavailableException)
+        catch (StoreUnavailableException)
         {
             // The token cannot be checked while the store is away; the client comes back later, as for 503.
-            await CloseAsync(socket, TryAgainLater, "the server cannot check the token now; try again later", null);
+            await c.CloseDirectAsync(TryAgainLater, "the server cannot check the token now; try again later");
             return null;
         }
         if (player is null)
         {
             _log.LogInformation("Live hello refused: unknown token");
-            await CloseAsync(socket, UnknownToken, "unknown token", null);
+            await c.CloseDirectAsync(UnknownToken, "unknown token");
         }
         return player;
     }
 
-    /// <summary>Sends a close frame and gives the other side a moment to answer with its own before cutting.</summary>
-    private static async Task CloseAsync(WebSocket socket, WebSocketCloseStatus status, string reason, Task? pendingReceive)
+    /// <summary>A client that said hello: its welcome and the peers' latest, then the relay both ways until it ends.</summary>
+    private async Task ServeAsync(LiveConnection c, ScorePlayer player, CancellationToken aborted)
     {
+        if (_perPlayer.AddOrUpdate(player.Id, 1, (_, n) => n + 1) > Settings.ConnectionsPerPlayer)
+        {
+            Leave(_perPlayer, player.Id);
+            Interlocked.Increment(ref _refused);
+            await c.CloseDirectAsync(WebSocketCloseStatus.PolicyViolation, $"a player has at most {Settings.ConnectionsPerPlayer} live connections");
+            return;
+        }
         try
         {
-            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await socket.CloseOutputAsync(status, reason, CancellationToken.None).WaitAsync(CloseWait);
-            var buffer = new byte[256];
-            using var limit = new CancellationTokenSource(CloseWait);
-            if (pendingReceive is not null) await pendingReceive.WaitAsync(limit.Token);
-            while (socket.State == WebSocketState.CloseSent)
-                await socket.ReceiveAsync(buffer.AsMemory(), limit.Token);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or TimeoutException or IOException)
-        {
+            if (Interlocked.Increment(ref _signedIn) > Settings.MaxConnections)
+            {
+                Interlocked.Increment(ref _refused);
+                await c.CloseDirectAsync(TryAgainLater, "the live channel is full; try again later");
+                return;
+            }
+            var sender = _senders.MinBy(s => s.Count)!;
+            long id = _instance | Interlocked.Increment(ref _nextId);
+            lock (_gate) _peers = [.. _peers, c];
+            // Registered first, then the snapshot: a message sent in between may come twice, but none is missed.
+            c.Register(sender, id, player, Frames.Head);
+            try
+            {
+                var latest = await _relay.LatestAsync(aborted);
+                var welcome = JsonSerializer.SerializeToUtf8Bytes(new LiveWelcome(player.Id, player.Name), WireJson.Default.LiveWelcome);
+                using var initial = new MemoryStream();
+                initial.Write(WebSocketFrames.Frame(WebSocketFrames.Text, welcome));
+                foreach (var m in latest)
+                    if (m.From != id) initial.Write(WebSocketFrames.Frame(WebSocketFrames.Text, m.Text.Span));
+                c.Start(initial.ToArray());
+                if (_closing) c.RequestClose(WebSocketCloseStatus.EndpointUnavailable, "server shutting down", afterQueue: true);
+                _log.LogDebug("Live: player {PlayerId} connected", player.Id);
+                await c.RunAsync(aborted);
+            }
+            finally
+            {
+                sender.Remove(c);
+                lock (_gate) _peers = _peers.Where(p => p != c).ToArray();
+                await _relay.LeftAsync(id);
+                var (received, overRate, rejected) = c.Counts;
+                if (overRate > 0 || rejected > 0)
+                    _log.LogInformation("Live: player {PlayerId} left after {Received} messages, {OverRate} over the rate dropped, {Rejected} malformed",
+                        player.Id, received, overRate, rejected);
+                else
+                    _log.LogDebug("Live: player {PlayerId} left after {Received} messages", player.Id, received);
+            }
         }
         finally
         {
-            if (socket.State != WebSocketState.Closed) socket.Abort();
+            Interlocked.Decrement(ref _signedIn);
+            Leave(_perPlayer, player.Id);
         }
     }
 
-    internal void Add(LiveConnection c)
-    {
-        lock (_gate) _peers = [.. _peers, c];
-    }
-
-    internal void Remove(LiveConnection c)
-    {
-        lock (_gate)
-        {
-            int i = Array.IndexOf(_peers, c);
-            if (i < 0) return;
-            var next = new LiveConnection[_peers.Length - 1];
-            Array.Copy(_peers, 0, next, 0, i);
-            Array.Copy(_peers, i + 1, next, i, next.Length - i);
-            _peers = next;
-        }
-    }
-
-    internal ValueTask<IReadOnlyList<PeerMessage>> LatestAsync(CancellationToken cancel) => _relay.LatestAsync(cancel);
-
-    internal ValueTask LeftAsync(long peer) => _relay.LeftAsync(peer);
-
-    internal ValueTask PublishAsync(PeerMessage message, CancellationToken cancel)
+    internal void Publish(PeerMessage message)
     {
         Interlocked.Increment(ref _relayed);
-        return _relay.PublishAsync(message, cancel);
+        var sent = _relay.PublishAsync(message);
+        if (!sent.IsCompletedSuccessfully) _ = sent.AsTask();
     }
 
-    /// <summary>A message from the relay, to every client here but its sender.</summary>
+    /// <summary>A message from the relay, framed once for every client here but its sender.</summary>
     private void Deliver(PeerMessage message)
     {
-        long delivered = 0;
-        foreach (var peer in Volatile.Read(ref _peers))
-            if (peer.Id != message.From && peer.Enqueue(message.Text)) delivered++;
-        Interlocked.Add(ref _delivered, delivered);
+        Frames.Append(message.From, WebSocketFrames.Frame(WebSocketFrames.Text, message.Text.Span));
+        foreach (var s in _senders) s.Signal();
+    }
+
+    /// <summary>Every device of the player is signed out: its live connections here close as for an unknown token.</summary>
+    private void SignedOut(string playerId)
+    {
+        foreach (var p in Volatile.Read(ref _peers))
+            if (p.Player?.Id == playerId) p.RequestClose(UnknownToken, "signed out", afterQueue: false);
+    }
+
+    /// <summary>The player's token was changed or revoked: its live connections close, on every instance.</summary>
+    public ValueTask SignOutAsync(string playerId) => _relay.SignedOutAsync(playerId);
+
+    internal void Count(in LiveConnection.Tally tally)
+    {
+        if (tally.Delivered > 0) Interlocked.Add(ref _delivered, tally.Delivered);
+        if (tally.Shed > 0) Interlocked.Add(ref _shed, tally.Shed);
+        if (tally.Slow > 0) Interlocked.Add(ref _slow, tally.Slow);
     }
 
     internal void CountOverRate() => Interlocked.Increment(ref _overRate);
@@ -233,33 +329,46 @@ public sealed class LiveHub : IHostedLifecycleService
 
     internal void CountTooLarge() => Interlocked.Increment(ref _tooLarge);
 
-    internal void CountSlow() => Interlocked.Increment(ref _slow);
-
-    /// <summary>A message that took the place of the oldest in a client's full queue.</summary>
-    internal void CountShed() => Interlocked.Increment(ref _shed);
-
-    internal long StallMilliseconds => (long)(Settings.StallSeconds * 1000);
+    internal void CountPingDropped() => Interlocked.Increment(ref _pingsDropped);
 
     public Task StartingAsync(CancellationToken cancel) => Task.CompletedTask;
 
-    public Task StartAsync(CancellationToken cancel) => Task.CompletedTask;
+    public Task StartAsync(CancellationToken cancel)
+    {
+        _sending = [.. _senders.Select(s => s.RunAsync(_stopped.Token)), TickAsync(_stopped.Token)];
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Each second every sender has a round, so that pings, the pongs they wait for and stalls are seen to.</summary>
+    private async Task TickAsync(CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1), Time);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+                foreach (var s in _senders) s.Signal();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
 
     public Task StartedAsync(CancellationToken cancel) => Task.CompletedTask;
 
     /// <summary>
-    /// Before the web server stops: no new connections; every client gets what waits in its queue, then a close
-    /// frame (1001); clients that have not said hello yet are closed too. Waits a few seconds for them all.
+    /// Before the web server stops: no new connections; every client gets what waits for it, then a close frame
+    /// (1001); clients that have not said hello yet are closed too. Waits a few seconds for them all.
     /// </summary>
     public async Task StoppingAsync(CancellationToken cancel)
     {
         _closing = true;
         _stopping.Cancel();
         var peers = Volatile.Read(ref _peers);
-        foreach (var p in peers) p.Close(WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
+        foreach (var p in peers) p.RequestClose(WebSocketCloseStatus.EndpointUnavailable, "server shutting down", afterQueue: true);
         if (Volatile.Read(ref _open) == 0) _drained.TrySetResult();
         try
         {
-            await _drained.Task.WaitAsync(DrainWait, cancel);
+            await _drained.Task.WaitAsync(DrainWait, Time, cancel);
             if (peers.Length > 0) _log.LogInformation("Live channel drained: {Count} clients closed", peers.Length);
         }
         catch (Exception e) when (e is TimeoutException or OperationCanceledException)
@@ -272,5 +381,9 @@ public sealed class LiveHub : IHostedLifecycleService
 
     public Task StopAsync(CancellationToken cancel) => Task.CompletedTask;
 
-    public Task StoppedAsync(CancellationToken cancel) => Task.CompletedTask;
+    public async Task StoppedAsync(CancellationToken cancel)
+    {
+        _stopped.Cancel();
+        await Task.WhenAll(_sending);
+    }
 }

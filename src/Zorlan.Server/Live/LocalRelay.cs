@@ -5,8 +5,19 @@ public sealed class LocalRelay : ILiveRelay
 {
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, PeerMessage> _latest = new();
     private Action<PeerMessage> _deliver = _ => { };
+    private Action<string> _signedOut = _ => { };
 
-    public void Start(Action<PeerMessage> deliver) => _deliver = deliver;
+    public void Start(Action<PeerMessage> deliver, Action<string> signedOut)
+    {
+        _deliver = deliver;
+        _signedOut = signedOut;
+    }
+
+    public ValueTask SignedOutAsync(string playerId, CancellationToken cancel = default)
+    {
+        _signedOut(playerId);
+        return ValueTask.CompletedTask;
+    }
 
     public ValueTask PublishAsync(PeerMessage message, CancellationToken cancel = default)
     {

@@ -22,7 +22,18 @@ public sealed class RedisKeys(string prefix)
     public string PlayerPrefix => Prefix + "player:";
 
     /// <summary>The id of the player signed in by the token of this SHA-256.</summary>
-    public RedisKey Token(ReadOnlySpan<byte> hash) => Prefix + "token:" + Convert.ToHexStringLower(hash);
+    public RedisKey Token(ReadOnlySpan<byte> hash) => TokenPrefix + Convert.ToHexStringLower(hash);
+
+    public string TokenPrefix => Prefix + "token:";
+
+    /// <summary>The player who holds a name's key: names of one key are one name.</summary>
+    public RedisKey NameKey(string key) => Prefix + "namekey:" + key;
+
+    /// <summary>Set once the players of data older than unique names have claimed their names' keys.</summary>
+    public RedisKey NameKeysClaimed => Prefix + "namekeys-claimed";
+
+    /// <summary>What /health writes to see that the store takes writes.</summary>
+    public RedisKey Probe => Prefix + "probe";
 
     /// <summary>A sorted set: the players who go by this name, in order of arrival.</summary>
     public RedisKey Name(string name) => NamePrefix + name;

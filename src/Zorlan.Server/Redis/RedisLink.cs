@@ -29,7 +29,19 @@ public static class RedisLink
     /// <exception cref="ServerStartException">Redis does not answer at that address.</exception>
     public static ConnectionMultiplexer Connect(EndPoint endpoint, RedisSettings settings)
     {
-        var options = new ConfigurationOptions
+        try
+        {
+            return ConnectionMultiplexer.Connect(Options(endpoint, settings));
+        }
+        catch (Exception e) when (e is RedisConnectionException or RedisException or TimeoutException)
+        {
+            throw new ServerStartException($"Redis at {Describe(endpoint)} does not answer ({Reason(e)})", e);
+        }
+    }
+
+    private static ConfigurationOptions Options(EndPoint endpoint, RedisSettings settings)
+    {
+        return new ConfigurationOptions
         {
             EndPoints = { endpoint },
             AbortOnConnectFail = true,
@@ -41,14 +53,67 @@ public static class RedisLink
             User = string.IsNullOrEmpty(settings.User) ? null : settings.User,
             Password = string.IsNullOrEmpty(settings.Password) ? null : settings.Password,
         };
+    }
+
+    /// <summary>
+    /// What Redis promises for an answered report, read from its settings (CONFIG GET appendonly, appendfsync), in
+    /// one line for the log. Only "appendonly yes" writes each change to its append-only file before it answers; with
+    /// anything else, or settings that cannot be read, the start stops unless the operator accepts the loss
+    /// (<see cref="RedisSettings.AcceptVolatile"/>), and the line says what that loses.
+    /// </summary>
+    /// <exception cref="ServerStartException">Redis does not persist every answered write and the loss was not accepted.</exception>
+    public static string CheckPersistence(EndPoint endpoint, RedisSettings settings)
+    {
+        string at = Describe(endpoint);
+        string? appendOnly = null, fsync = null, refused = null;
         try
         {
-            return ConnectionMultiplexer.Connect(options);
+            // CONFIG is an admin command: a connection of its own, closed at once, asks it.
+            var options = Options(endpoint, settings);
+            options.AllowAdmin = true;
+            options.ClientName = "zorlan-server-check";
+            using var admin = ConnectionMultiplexer.Connect(options);
+            var server = admin.GetServer(endpoint);
+            appendOnly = server.ConfigGet("appendonly").FirstOrDefault().Value;
+            fsync = server.ConfigGet("appendfsync").FirstOrDefault().Value;
+            if (appendOnly is null) refused = "CONFIG GET appendonly answered nothing";
+        }
+        catch (RedisServerException e)
+        {
+            refused = "CONFIG GET was refused: " + FirstLine(e.Message);
         }
         catch (Exception e) when (e is RedisConnectionException or RedisException or TimeoutException)
         {
-            throw new ServerStartException($"Redis at {Describe(endpoint)} does not answer ({Reason(e)})", e);
+            throw new ServerStartException($"Redis at {at} does not answer ({Reason(e)})", e);
         }
+        const string accept = "Zorlan:Redis:AcceptVolatile=true";
+        if (refused is not null)
+        {
+            string lost = "if it does not run with appendonly yes, a kill of redis-server loses the reports answered since its last snapshot";
+            if (!settings.AcceptVolatile)
+                throw new ServerStartException($"Redis at {at}: its persistence cannot be read ({refused}); {lost}. Run it with appendonly yes and set {accept} once you have, or to accept the loss");
+            return $"Redis at {at}: its persistence cannot be read ({refused}); started because {accept}: {lost}";
+        }
+        if (!string.Equals(appendOnly, "yes", StringComparison.OrdinalIgnoreCase))
+        {
+            string lost = "a kill of redis-server loses every report answered since its last snapshot";
+            if (!settings.AcceptVolatile)
+                throw new ServerStartException($"Redis at {at} runs with appendonly {appendOnly}: {lost}. Run it with appendonly yes (see the README), or set {accept} to accept the loss");
+            return $"Redis at {at} runs with appendonly {appendOnly}: {lost} (started because {accept})";
+        }
+        string machine = fsync?.ToLowerInvariant() switch
+        {
+            "always" => "nothing either",
+            "everysec" => "at most the last second",
+            _ => "what the system had not yet written to the disk (appendfsync " + fsync + ")",
+        };
+        return $"Redis at {at} runs with appendonly yes, appendfsync {fsync}: a kill of redis-server loses no answered report, a lost machine {machine}";
+    }
+
+    private static string FirstLine(string message)
+    {
+        int end = message.IndexOfAny(['\r', '\n']);
+        return end < 0 ? message : message[..end];
     }
 
     public static string Describe(EndPoint endpoint) => endpoint switch

@@ -19,7 +19,7 @@ public sealed class RedisRelay : ILiveRelay
     public static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan NodeTimeout = TimeSpan.FromSeconds(10);
 
-    private const byte KindMessage = (byte)'M', KindLeft = (byte)'L', KindAlive = (byte)'H', KindBye = (byte)'B';
+    private const byte KindMessage = (byte)'M', KindLeft = (byte)'L', KindAlive = (byte)'H', KindBye = (byte)'B', KindSignedOut = (byte)'S';
     private const int HeaderBytes = 17;
 
     // KEYS: this instance's hash. ARGV: peer, text, frame, channel.
@@ -27,6 +27,9 @@ public sealed class RedisRelay : ILiveRelay
         redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
         redis.call('PUBLISH', ARGV[4], ARGV[3])
         """;
+
+    // ARGV: frame, channel.
+    private const string PublishOnlyScript = "redis.call('PUBLISH', ARGV[2], ARGV[1])";
 
     // KEYS: this instance's hash. ARGV: peer, frame, channel.
     private const string LeftScript = """
@@ -56,12 +59,14 @@ public sealed class RedisRelay : ILiveRelay
     private readonly IDatabase _db;
     private readonly RedisKeys _keys;
     private readonly ILogger _log;
+    private readonly TimeProvider _time;
     private readonly long _node = Random.Shared.NextInt64(1, long.MaxValue);
     private readonly RedisKey _mine;
     private readonly ConcurrentDictionary<long, (long Node, PeerMessage Message)> _latest = new();
     private readonly ConcurrentDictionary<long, long> _heard = new();
     private readonly CancellationTokenSource _stop = new();
     private Action<PeerMessage> _deliver = _ => { };
+    private Action<string> _signedOut = _ => { };
     private ChannelMessageQueue? _queue;
     private Task _beating = Task.CompletedTask;
     // The messages of the other instances are passed to this one's clients by several workers, each taking the
@@ -73,8 +78,9 @@ public sealed class RedisRelay : ILiveRelay
     private int _down;
     private long _lost;
 
-    public RedisRelay(IConnectionMultiplexer redis, RedisKeys keys, ILogger<RedisRelay> log)
+    public RedisRelay(IConnectionMultiplexer redis, RedisKeys keys, TimeProvider time, ILogger<RedisRelay> log)
     {
+        _time = time;
         _redis = redis;
         _db = redis.GetDatabase();
         _keys = keys;
@@ -85,9 +91,10 @@ public sealed class RedisRelay : ILiveRelay
     /// <summary>Messages that could not go to Redis (it was away); this instance's clients had them all the same.</summary>
     public long Lost => Interlocked.Read(ref _lost);
 
-    public void Start(Action<PeerMessage> deliver)
+    public void Start(Action<PeerMessage> deliver, Action<string> signedOut)
     {
         _deliver = deliver;
+        _signedOut = signedOut;
         _working = _workers.Select(w => Task.Run(() => WorkAsync(w.Reader))).ToArray();
         _queue = _redis.GetSubscriber().Subscribe(_keys.LiveChannel);
         _queue.OnMessage(Heard);
@@ -107,11 +114,17 @@ public sealed class RedisRelay : ILiveRelay
 
     public ValueTask<IReadOnlyList<PeerMessage>> LatestAsync(CancellationToken cancel = default)
     {
-        long oldest = Environment.TickCount64 - (long)NodeTimeout.TotalMilliseconds;
         var list = new List<PeerMessage>(_latest.Count);
         foreach (var (_, (node, message)) in _latest)
-            if (node == _node || (_heard.TryGetValue(node, out long at) && at >= oldest)) list.Add(message);
+            if (node == _node || (_heard.TryGetValue(node, out long at) && _time.GetElapsedTime(at) <= NodeTimeout)) list.Add(message);
         return ValueTask.FromResult<IReadOnlyList<PeerMessage>>(list);
+    }
+
+    public ValueTask SignedOutAsync(string playerId, CancellationToken cancel = default)
+    {
+        _signedOut(playerId);
+        Send(PublishOnlyScript, [], [Frame(KindSignedOut, 0, System.Text.Encoding.UTF8.GetBytes(playerId)), _keys.LiveChannel.ToString()]);
+        return ValueTask.CompletedTask;
     }
 
     public ValueTask LeftAsync(long peer, CancellationToken cancel = default)
@@ -152,7 +165,7 @@ public sealed class RedisRelay : ILiveRelay
         long node = BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(1));
         if (node == _node) return;
         long peer = BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(9));
-        _heard[node] = Environment.TickCount64;
+        _heard[node] = _time.GetTimestamp();
         switch (frame[0])
         {
             case KindMessage:
@@ -166,6 +179,9 @@ public sealed class RedisRelay : ILiveRelay
             case KindBye:
                 Forget(node);
                 break;
+            case KindSignedOut:
+                _signedOut(System.Text.Encoding.UTF8.GetString(frame.AsSpan(HeaderBytes)));
+                break;
         }
     }
 
@@ -176,11 +192,14 @@ public sealed class RedisRelay : ILiveRelay
                 _deliver(message);
     }
 
-    private void Forget(long node)
+    /// <summary>Forgets an instance and its peers; how many peers went with it.</summary>
+    private int Forget(long node)
     {
         _heard.TryRemove(node, out _);
+        int peers = 0;
         foreach (var (peer, entry) in _latest)
-            if (entry.Node == node) _latest.TryRemove(peer, out _);
+            if (entry.Node == node && _latest.TryRemove(peer, out _)) peers++;
+        return peers;
     }
 
     /// <summary>Reads the latest message of every peer of the other live instances, and puts this one's own back.</summary>
@@ -188,7 +207,7 @@ public sealed class RedisRelay : ILiveRelay
     {
         try
         {
-            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
             var mine = _latest.Where(p => p.Value.Node == _node).Select(p => new HashEntry(p.Key, p.Value.Message.Text)).ToArray();
             if (mine.Length > 0) await _db.HashSetAsync(_mine, mine);
             var r = (RedisResult[])(await _db.ScriptEvaluateAsync(SnapshotScript, [_keys.LiveInstances],
@@ -197,7 +216,7 @@ public sealed class RedisRelay : ILiveRelay
             for (int i = 0; i + 1 < r.Length; i += 2)
             {
                 if (!long.TryParse((string?)r[i], System.Globalization.NumberStyles.HexNumber, null, out long node) || node == _node) continue;
-                _heard[node] = Environment.TickCount64;
+                _heard[node] = _time.GetTimestamp();
                 var fields = (RedisResult[])r[i + 1]!;
                 for (int f = 0; f + 1 < fields.Length; f += 2)
                 {
@@ -220,10 +239,10 @@ public sealed class RedisRelay : ILiveRelay
 
     private async Task BeatAsync(CancellationToken stop)
     {
-        using var timer = new PeriodicTimer(Heartbeat);
+        using var timer = new PeriodicTimer(Heartbeat, _time);
         do
         {
-            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), life = (long)NodeTimeout.TotalMilliseconds;
+            long now = _time.GetUtcNow().ToUnixTimeMilliseconds(), life = (long)NodeTimeout.TotalMilliseconds;
             try
             {
                 await _db.ScriptEvaluateAsync(AliveScript, [_keys.LiveInstances, _mine],
@@ -233,9 +252,10 @@ public sealed class RedisRelay : ILiveRelay
             {
             }
             // The peers of an instance that went quiet (killed, or cut off from Redis) are forgotten.
-            long oldest = Environment.TickCount64 - life;
             foreach (var (node, at) in _heard)
-                if (at < oldest) Forget(node);
+                if (_time.GetElapsedTime(at) > NodeTimeout)
+                    _log.LogInformation("Live relay over Redis: instance {Node:x16} not heard for {Seconds} s: its {Peers} peers are forgotten",
+                        node, NodeTimeout.TotalSeconds, Forget(node));
         } while (await Wait(timer, stop));
     }
 

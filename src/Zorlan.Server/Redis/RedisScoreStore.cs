@@ -42,12 +42,18 @@ public sealed class RedisScoreStore : IScoreStore
         """;
 
     // KEYS: player, report key, best day/week/all, meta day/week/all.
-    // ARGV: id, value, at, offset, day expiry, week expiry, key time to live in ms (0: no key).
+    // ARGV: id, value, at, offset, day expiry, week expiry, key time to live in ms (0: no key), the report ("value|board").
+    // A key remembers its report, so that the same key on another report is told apart (-3) from the same sent again
+    // (-1); a key written before keys remembered (the player's id, without '|') counts as the same report.
     private const string ReportScript = RaiseFunction + """
 
         if redis.call('EXISTS', KEYS[1]) == 0 then return -2 end
         if ARGV[7] ~= '0' then
-          if not redis.call('SET', KEYS[2], ARGV[1], 'NX', 'PX', ARGV[7]) then return -1 end
+          if not redis.call('SET', KEYS[2], ARGV[8], 'NX', 'PX', ARGV[7]) then
+            local old = redis.call('GET', KEYS[2])
+            if old and string.find(old, '|', 1, true) and old ~= ARGV[8] then return -3 end
+            return -1
+          end
         end
         local value = tonumber(ARGV[2]); local at = tonumber(ARGV[3])
         return raise(KEYS[3], KEYS[6], ARGV[1], value, at, ARGV[4], ARGV[5])
@@ -86,10 +92,16 @@ public sealed class RedisScoreStore : IScoreStore
         end
         """;
 
-    // KEYS: player, token, the name's set, the sequence. ARGV: name, token hash, now, id.
+    // KEYS: player, token, the name's set, the sequence, the name's key. ARGV: name, token hash, now, id, whether names
+    // are unique ('1'). Returns -1 when another player holds the name's key.
     private const string AddPlayerScript = """
+        local held = ''
+        if ARGV[5] == '1' then
+          if not redis.call('SET', KEYS[5], ARGV[4], 'NX') then return -1 end
+          held = KEYS[5]
+        end
         local seq = redis.call('INCR', KEYS[4])
-        redis.call('HSET', KEYS[1], 'name', ARGV[1], 'seq', seq, 'created', ARGV[3], 'token', ARGV[2])
+        redis.call('HSET', KEYS[1], 'name', ARGV[1], 'seq', seq, 'created', ARGV[3], 'token', ARGV[2], 'namekey', held)
         redis.call('SET', KEYS[2], ARGV[4])
         redis.call('ZADD', KEYS[3], seq, ARGV[4])
         return seq
@@ -104,14 +116,49 @@ public sealed class RedisScoreStore : IScoreStore
         return { id, name }
         """;
 
-    // KEYS: player. ARGV: id, new name, name prefix.
+    // KEYS: player, the new name's key. ARGV: id, new name, name prefix, whether names are unique ('1'). Returns -1 when
+    // another player holds the new name's key; the player's old key is given up.
     private const string RenameScript = """
-        local old = redis.call('HMGET', KEYS[1], 'name', 'seq')
+        local old = redis.call('HMGET', KEYS[1], 'name', 'seq', 'namekey')
         if not old[1] then return 0 end
+        if ARGV[4] == '1' then
+          local holder = redis.call('GET', KEYS[2])
+          if holder and holder ~= ARGV[1] then return -1 end
+          if old[3] and old[3] ~= '' and old[3] ~= KEYS[2] and redis.call('GET', old[3]) == ARGV[1] then
+            redis.call('DEL', old[3])
+          end
+          redis.call('SET', KEYS[2], ARGV[1])
+          redis.call('HSET', KEYS[1], 'namekey', KEYS[2])
+        end
         redis.call('ZREM', ARGV[3] .. old[1], ARGV[1])
         redis.call('ZADD', ARGV[3] .. ARGV[2], old[2], ARGV[1])
         redis.call('HSET', KEYS[1], 'name', ARGV[2])
         return 1
+        """;
+
+    // KEYS: player, the new token (or any key without one). ARGV: the new token's hash (empty: none), the tokens' and the
+    // players' prefixes.
+    private const string SetTokenScript = """
+        if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
+        local old = redis.call('HGET', KEYS[1], 'token')
+        if old and old ~= '' then redis.call('DEL', ARGV[2] .. old) end
+        if ARGV[1] ~= '' then
+          redis.call('SET', KEYS[2], string.sub(KEYS[1], #ARGV[3] + 1))
+          redis.call('HSET', KEYS[1], 'token', ARGV[1])
+        else
+          redis.call('HDEL', KEYS[1], 'token')
+        end
+        return 1
+        """;
+
+    // KEYS: player, the name's key. ARGV: id. A player of data written before names were unique claims its name's key
+    // unless another holds it.
+    private const string ClaimKeyScript = """
+        if redis.call('SET', KEYS[2], ARGV[1], 'NX') then
+          redis.call('HSET', KEYS[1], 'namekey', KEYS[2])
+          return 1
+        end
+        return 0
         """;
 
     // KEYS: the import's key, the sequence. ARGV: prefix words (player, name, best, meta), now, then for each score
@@ -150,17 +197,25 @@ public sealed class RedisScoreStore : IScoreStore
         return 1
         """;
 
+    /// <summary>How long an idempotency key lives where the options say nothing.</summary>
+    public static readonly TimeSpan DefaultReportKeyLife = TimeSpan.FromDays(7);
+
+    private readonly IConnectionMultiplexer _redis;
     private readonly IDatabase _db;
     private readonly RedisKeys _keys;
     private readonly TimeSpan _reportKeyLife;
     private readonly TimeProvider _time;
+    private readonly Func<string, string>? _nameKey;
 
-    public RedisScoreStore(IConnectionMultiplexer redis, RedisKeys keys, TimeSpan reportKeyLife, TimeProvider? time = null)
+    public RedisScoreStore(IConnectionMultiplexer redis, RedisKeys keys, ScoreStoreOptions? options = null)
     {
+        options ??= new ScoreStoreOptions();
+        _redis = redis;
         _db = redis.GetDatabase();
         _keys = keys;
-        _reportKeyLife = reportKeyLife;
-        _time = time ?? TimeProvider.System;
+        _reportKeyLife = options.ReportKeyLife ?? DefaultReportKeyLife;
+        _time = options.Time;
+        _nameKey = options.NameKey;
     }
 
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -182,9 +237,10 @@ public sealed class RedisScoreStore : IScoreStore
         string id = Guid.NewGuid().ToString("N");
         return Run(async () =>
         {
-            await _db.ScriptEvaluateAsync(AddPlayerScript, [_keys.Player(id), _keys.Token(tokenHash.Span), _keys.Name(name), _keys.Sequence],
-                [name, Convert.ToHexStringLower(tokenHash.Span), NowMs, id]);
-            return new ScorePlayer(id, name);
+            var r = (long)await _db.ScriptEvaluateAsync(AddPlayerScript,
+                [_keys.Player(id), _keys.Token(tokenHash.Span), _keys.Name(name), _keys.Sequence, _keys.NameKey(_nameKey?.Invoke(name) ?? "")],
+                [name, Convert.ToHexStringLower(tokenHash.Span), NowMs, id, _nameKey is null ? "0" : "1"]);
+            return r < 0 ? throw new NameTakenException(name) : new ScorePlayer(id, name);
         });
     }
 
@@ -207,7 +263,43 @@ public sealed class RedisScoreStore : IScoreStore
     public Task<bool> RenamePlayerAsync(string id, string name, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return Run(async () => (int)await _db.ScriptEvaluateAsync(RenameScript, [_keys.Player(id)], [id, name, _keys.NamePrefix]) == 1);
+        return Run(async () => (int)await _db.ScriptEvaluateAsync(RenameScript, [_keys.Player(id), _keys.NameKey(_nameKey?.Invoke(name) ?? "")],
+            [id, name, _keys.NamePrefix, _nameKey is null ? "0" : "1"]) switch
+        {
+            < 0 => throw new NameTakenException(name),
+            var n => n == 1,
+        });
+    }
+
+    public Task<bool> SetTokenAsync(string id, ReadOnlyMemory<byte>? tokenHash, CancellationToken cancel = default) => Run(async () =>
+        (int)await _db.ScriptEvaluateAsync(SetTokenScript,
+            [_keys.Player(id), tokenHash is { } h ? _keys.Token(h.Span) : _keys.Player(id)],
+            [tokenHash is { } t ? Convert.ToHexStringLower(t.Span) : "", _keys.TokenPrefix, _keys.PlayerPrefix]) == 1);
+
+    public Task ProbeWriteAsync(CancellationToken cancel = default) => Run(async () =>
+        await _db.StringSetAsync(_keys.Probe, NowMs, TimeSpan.FromMinutes(1)));
+
+    /// <summary>
+    /// Once for data written before names were unique: each player signed in by token claims the key of their name,
+    /// in the order they came, so that where two held one key the first keeps it. Nothing to do without unique names.
+    /// </summary>
+    public async Task ClaimNameKeysAsync()
+    {
+        if (_nameKey is null || await _db.KeyExistsAsync(_keys.NameKeysClaimed)) return;
+        var players = new List<(long Seq, string Id, string Name)>();
+        foreach (var server in _redis.GetServers())
+        {
+            if (server.IsReplica) continue;
+            await foreach (var key in server.KeysAsync(pattern: _keys.PlayerPrefix + "*", pageSize: 1000))
+            {
+                var f = await _db.HashGetAsync(key, ["name", "seq", "token", "namekey"]);
+                if (f[0].IsNull || f[2].IsNullOrEmpty || !f[3].IsNullOrEmpty) continue;
+                players.Add(((long)f[1], ((string)key!)[_keys.PlayerPrefix.Length..], (string)f[0]!));
+            }
+        }
+        foreach (var (_, id, name) in players.OrderBy(p => p.Seq))
+            await _db.ScriptEvaluateAsync(ClaimKeyScript, [_keys.Player(id), _keys.NameKey(_nameKey(name))], [id]);
+        await _db.StringSetAsync(_keys.NameKeysClaimed, NowMs);
     }
 
     public Task<IReadOnlyList<ScorePlayer>> PlayersAsync(IReadOnlyList<string> ids, CancellationToken cancel = default) => Run(async () =>
@@ -236,6 +328,7 @@ public sealed class RedisScoreStore : IScoreStore
             report.PlayerId, report.Value, Ms(report.At), (int)report.At.Offset.TotalMinutes,
             ExpireAt(day, week: false, report.At.Offset), ExpireAt(week, week: true, report.At.Offset),
             report.IdempotencyKey is null ? 0 : (long)_reportKeyLife.TotalMilliseconds,
+            string.Create(CultureInfo.InvariantCulture, $"{report.Value}|{report.Board}"),
         ];
         return Run(async () =>
         {
@@ -243,6 +336,7 @@ public sealed class RedisScoreStore : IScoreStore
             return r switch
             {
                 -2 => throw new ArgumentException("a report needs a player of this store", nameof(report)),
+                -3 => ReportOutcome.KeyConflict,
                 -1 => ReportOutcome.Repeated,
                 0 => ReportOutcome.NotHigher,
                 _ => ReportOutcome.Raised,
@@ -300,18 +394,44 @@ public sealed class RedisScoreStore : IScoreStore
     private long ExpireAt(int period, bool week, TimeSpan offset) =>
         Math.Max(ScorePeriods.End(period, week, offset).ToUnixTimeMilliseconds(), NowMs) + (long)KeptAfterPeriod.TotalMilliseconds;
 
-    /// <summary>Runs a call, turning a Redis that does not answer into <see cref="StoreUnavailableException"/>.</summary>
+    /// <summary>
+    /// Runs a call, turning a Redis that does not answer, or one that refuses writes for now (it cannot persist them,
+    /// is out of memory, is a replica, is loading), into <see cref="StoreUnavailableException"/>.
+    /// </summary>
     private static async Task<T> Run<T>(Func<Task<T>> call)
     {
         try
         {
             return await call();
         }
-        catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException or ObjectDisposedException
-                                      || (e is RedisServerException rs && rs.Message.StartsWith("LOADING", StringComparison.Ordinal)))
+        catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException or ObjectDisposedException)
         {
             throw new StoreUnavailableException("the score store (Redis) does not answer", e);
         }
+        catch (RedisServerException e) when (Refusal(e.Message) is { } why)
+        {
+            throw new StoreUnavailableException("the score store (Redis) " + why, e);
+        }
+    }
+
+    private static async Task Run(Func<Task> call) => await Run(async () =>
+    {
+        await call();
+        return 0;
+    });
+
+    private static string? Refusal(string message)
+    {
+        int end = message.IndexOf(' ');
+        return (end < 0 ? message : message[..end]) switch
+        {
+            "MISCONF" => "cannot persist its writes (MISCONF: is its disk full?)",
+            "OOM" => "is out of memory (OOM)",
+            "READONLY" => "is a read-only replica (READONLY)",
+            "LOADING" => "is still loading its data (LOADING)",
+            "BUSY" => "is busy with a script (BUSY)",
+            _ => null,
+        };
     }
 
     /// <summary>The connection belongs to the server, which closes it after the relay has said goodbye.</summary>

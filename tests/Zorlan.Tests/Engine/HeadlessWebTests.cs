@@ -42,12 +42,11 @@ public class HeadlessWebTests
         }
 
         /// <summary>Runs frames until the routine has its answer, for at most ten seconds of wall time.</summary>
-        public TimeSpan RunToAnswer()
+        public void RunToAnswer()
         {
             var wall = Stopwatch.StartNew();
             while (Result is null && wall.Elapsed < TimeSpan.FromSeconds(10)) Host.Frame();
             Assert.NotNull(Result);
-            return wall.Elapsed;
         }
     }
 
@@ -59,11 +58,14 @@ public class HeadlessWebTests
         silent.Start();
         try
         {
+            // From before the request goes out, so that the wait is measured whole however late this thread runs.
+            var watch = Stopwatch.StartNew();
             var run = new Run($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/", TimeSpan.FromMilliseconds(300));
             long stepsBefore = run.Runtime.Time.FixedStepCount;
             double realBefore = run.Runtime.Time.RealSeconds;
 
-            var wall = run.RunToAnswer();
+            run.RunToAnswer();
+            var wall = watch.Elapsed;
 
             Assert.False(run.Result!.Success);
             Assert.Equal("timed out", run.Result.Error);

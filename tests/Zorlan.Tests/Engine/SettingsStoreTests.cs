@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Zorlan.Engine;
 using Zorlan.Tests.Support;
 
@@ -204,6 +205,7 @@ public class SettingsStoreTests
     public void A_file_without_read_permission_is_left_alone()
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix permissions");
+        if (Unprivileged.RanAsNobody()) return;
         using var home = new TempHome();
         string path = Path.Combine(home.Path, SettingsStore.FileName);
         File.WriteAllText(path, "{\"ZorlanNAME\": \"Zoë\"}");
@@ -212,7 +214,7 @@ public class SettingsStoreTests
         {
             bool readable;
             try { File.ReadAllBytes(path); readable = true; } catch (UnauthorizedAccessException) { readable = false; }
-            Assert.SkipWhen(readable, "this user reads files without read permission (root); the injected reader covers the case");
+            Assert.SkipWhen(readable, "this user reads files without read permission (root) and setpriv is missing to run as another user");
             var log = new List<string>();
 
             var store = new SettingsStore(home.Path, log.Add);
@@ -373,7 +375,10 @@ public class SettingsStoreTests
     public void Copies_saving_at_once_keep_each_others_changes_and_count_under_the_lock()
     {
         using var home = new TempHome();
-        var stores = Enumerable.Range(0, 4).Select(_ => new SettingsStore(home.Path, _ => { })).ToArray();
+        // On a clock that stands still the wait for the lock never runs out: a loaded machine's slow disk makes each
+        // store wait longer for the others, which is not what is tested here.
+        var still = new FakeTimeProvider();
+        var stores = Enumerable.Range(0, 4).Select(_ => new SettingsStore(home.Path, _ => { }, still)).ToArray();
         for (int i = 0; i < stores.Length; i++) stores[i].Set($"own{i}", $"{i}");
 
         Parallel.For(0, stores.Length, i =>
@@ -398,13 +403,15 @@ public class SettingsStoreTests
     {
         using var home = new TempHome();
         var log = new List<string>();
-        var store = new SettingsStore(home.Path, log.Add);
+        // Each look at the clock moves it on, so the second of waiting passes in a few real milliseconds.
+        var clock = new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromMilliseconds(50) };
+        var store = new SettingsStore(home.Path, log.Add, clock);
         store.Set("ZorlanNAME", "Zoë");
         var held = FileLock.Acquire(Path.Combine(home.Path, SettingsStore.FileName + SettingsStore.LockSuffix), TimeSpan.Zero)!;
 
-        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var before = clock.GetUtcNow();
         Assert.False(store.Flush());
-        Assert.InRange(wall.Elapsed.TotalSeconds, 0.9, 10);
+        Assert.InRange(clock.GetUtcNow() - before, SettingsStore.LockWait, SettingsStore.LockWait + TimeSpan.FromMilliseconds(200));
         Assert.False(store.Flush());
         Assert.Equal("Zoë", store.Get("ZorlanNAME"));
         Assert.False(File.Exists(Path.Combine(home.Path, SettingsStore.FileName)));

@@ -170,6 +170,36 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     [Fact]
+    public async Task A_nickname_another_player_holds_is_said_the_game_plays_offline_named_and_another_nickname_sends_the_scores()
+    {
+        await using var server = await ZorlanServer.StartAsync(ServerData);
+        const string taken = "Nadia";
+        using (var client = new ZorlanClient(server.Address)) await client.SignInAsync(taken);
+        using var f = Online(server.Address);
+        // The player types the nickname and leaves the field: it goes to the server at once.
+        f.RunToMenus();
+        var field = f.Screens.NicknameField;
+        f.Click(field);
+        field.Text = taken;
+        f.Press(k => k.Pressing(GameActions.Accept));
+        string notice = Texts.Of(f.Runtime).Get(OnlineGameServices.NameTakenText);
+        // The line and the notice come together, on the main thread.
+        RunUntil(f, () => f.Log.Any(l => l.Contains("is taken on this server")), what: "the name-taken line");
+        Assert.Equal(notice, f.Runtime.CurrentNotice?.Text);
+        int first = PlayGame(f, 33);
+        Assert.True(Service(f).Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, Service(f).ReportsAccepted);
+        Assert.Equal(1, f.Log.Count(l => l.Contains("is taken on this server")));
+
+        // The player chooses another nickname: at the next game's end the kept score goes too.
+        f.Screens.NicknameField.Text = taken + "2";
+        int second = PlayGame(f, 12);
+        Assert.True(Service(f).Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, Service(f).ReportsAccepted);
+        Assert.Contains((taken + "2", (long)Math.Max(first, second)), await server.BoardAsync());
+    }
+
+    [Fact]
     public async Task Unreachable_at_start_the_game_plays_offline_and_a_later_start_sends_each_report_once()
     {
         var address = ZorlanServer.FreeAddress();

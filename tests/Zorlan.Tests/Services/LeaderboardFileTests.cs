@@ -246,7 +246,7 @@ public sealed partial class LeaderboardFileTests : IDisposable
         return GameScore().Matches(run.Stdout).Max(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    [Fact]
+    [Fact, Trait("Category", "Program")]
     public void Ten_games_on_a_nearly_full_disk_keep_every_best_and_a_full_one_keeps_them_for_the_next_start()
     {
         using var disk = SmallDisk.Mount(Data, 3 << 20, out string why);

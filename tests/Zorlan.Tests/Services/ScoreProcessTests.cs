@@ -8,6 +8,7 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Services;
 
 /// <summary>The leaderboard and the settings as real game processes use them: many at once, and a user who may not read them.</summary>
+[Trait("Category", "Program")]
 public class ScoreProcessTests
 {
     private static readonly DateTimeOffset SeededDay = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
@@ -61,9 +62,6 @@ public class ScoreProcessTests
         }
     }
 
-    private static bool CanRunAsNobody() =>
-        Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
-
     [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Files_the_user_may_not_read_are_left_as_they_are_and_the_game_plays_on()
     {
@@ -76,11 +74,11 @@ public class ScoreProcessTests
         string prefs = Path.Combine(config, SettingsStore.FileName);
         foreach (var f in new[] { json, prefs }) File.WriteAllText(f, "kept as it is");
         string? prefix = null;
-        if (CanRunAsNobody())
+        if (Unprivileged.CanSwitch)
         {
             // As a user without the right to read them: root reads any file.
             Chown(home.Path, "nobody:nogroup");
-            prefix = "setpriv --reuid=nobody --regid=nogroup --clear-groups";
+            prefix = Unprivileged.Prefix;
         }
         else Assert.SkipWhen(Environment.UserName == "root", "root reads every file and setpriv is missing to run as another user");
         var env = new Dictionary<string, string?> { ["HOME"] = home.Path };
@@ -112,13 +110,13 @@ public class ScoreProcessTests
     public void A_leaderboard_the_user_may_not_write_keeps_the_runs_scores_and_stale_companions_are_mended()
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "Unix permissions");
-        Assert.SkipUnless(CanRunAsNobody(), "root writes every file, and setpriv is needed to run as a user who may not");
+        Assert.SkipUnless(Unprivileged.CanSwitch, "root writes every file, and setpriv is needed to run as a user who may not");
         using var home = new TempHome();
         string data = Path.Combine(home.Path, "data"), db = Path.Combine(data, LocalScores.FileName);
         string spill = Path.Combine(home.Path, "config", LocalScores.SpillFileName);
         Directory.CreateDirectory(data);
         Chown(home.Path, "nobody:nogroup");
-        const string prefix = "setpriv --reuid=nobody --regid=nogroup --clear-groups";
+        const string prefix = Unprivileged.Prefix;
         var env = new Dictionary<string, string?> { ["HOME"] = home.Path };
         ProgramProcess.Result Play(int seed) => ProgramProcess.RunAs(prefix, home.Path, "", env, "--headless", "--bot", "--games", "1", "--seed", $"{seed}");
 

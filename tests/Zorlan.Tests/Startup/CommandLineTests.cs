@@ -42,7 +42,7 @@ public class CommandLineTests
     [Fact]
     public void Window_flags_and_a_negative_seed()
     {
-        Assert.Equal(new Options { Fullscreen = true, Bot = true, Play = true, Seed = -5 }, Parse("--fullscreen --bot --play --seed -5"));
+        Assert.Equal(new Options { Fullscreen = true, Bot = true, Play = true, Report = true, Seed = -5 }, Parse("--fullscreen --bot --play --report --seed -5"));
     }
 
     [Theory]
@@ -95,6 +95,7 @@ public class CommandLineTests
     [InlineData("--headless --bot", "--headless needs --steps")]
     [InlineData("--headless --bot --steps 5 --games 2", "cannot be used together")]
     [InlineData("--headless --steps 5 --fullscreen", "--fullscreen")]
+    [InlineData("--headless --steps 5 --report", "--report has no meaning with --headless")]
     public void Mistakes_are_reported(string line, string message)
     {
         var o = Parse(line);

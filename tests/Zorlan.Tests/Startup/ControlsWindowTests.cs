@@ -1,6 +1,5 @@
 using SkiaSharp;
 using Zorlan.Engine;
-using Zorlan.Game.UI;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.Startup;
@@ -14,50 +13,36 @@ namespace Zorlan.Tests.Startup;
 public class ControlsWindowTests
 {
     // $1 the program, $2 the folder for logs and pictures, $3 how the first window is closed: "term" or "close",
-    // $4 the close button's stand-in. Both starts share one display and one ZORLAN_HOME. The sound switch is clicked
-    // where the settings row puts it.
-    private static readonly System.Numerics.Vector2 Sound = KeptChoices.RowCentre(KeptChoices.SoundOn);
-    private static readonly string Script = $$"""
+    // $4 the close button's stand-in. Both starts share one display and one ZORLAN_HOME. Each click waits for what it
+    // does: a choice for its save, a screen for its buttons.
+    private const string Script = $$"""
         #!/bin/sh
-        click() { xdotool mousemove "$1" "$2" click 1; sleep 0.6; }
-        dotnet "$1" >"$2/first.log" 2>&1 &
-        game=$!
-        sleep 7
-        click 340 300    # the fruits theme
-        click {{(int)Sound.X}} {{(int)Sound.Y}}    # sound off
-        click 262 660    # the skins
-        click 850 360    # next skin, twice
-        click 850 360
-        sleep 0.5
+        {{VirtualDisplay.Driving}}
+        play "$2/first.log" "$1"
+        await "menus take clicks"
+        click fruits; await "settings saved"
+        click sound; await "settings saved"
+        click Skins; await "button Next"; await "menus take clicks"
+        click Next; await "settings saved"
+        click Next; await "settings saved"
         import -window root "$2/first-skins.png"
-        click 150 660    # back to the settings
-        sleep 1
+        click Settings; await "button fruits"; await "menus take clicks"
         import -window root "$2/first-settings.png"
         if [ "$3" = term ]; then kill -TERM "$game"; else dotnet "$4" "$game"; echo "close: $?"; fi
-        for i in 1 2 3 4 5 6 7 8 9 10; do kill -0 "$game" 2>/dev/null || break; sleep 0.5; done
-        if kill -0 "$game" 2>/dev/null; then echo "first: still running"; kill -9 "$game"; else echo "first: ended"; fi
-        wait "$game" 2>/dev/null
+        finish
+        if [ "$status" = 137 ]; then echo "first: still running"; else echo "first: ended"; fi
 
-        dotnet "$1" >"$2/second.log" 2>&1 &
-        game=$!
-        sleep 7
+        play "$2/second.log" "$1"
+        await "menus take clicks"
         import -window root "$2/second-settings.png"
-        click 262 660
-        sleep 0.5
+        click Skins; await "button Next"; await "menus take clicks"
         import -window root "$2/second-skins.png"
-        click 640 654    # play
-        sleep 1
-        import -window root "$2/second-playing-early.png"
-        sleep 2
+        click Play; await "game started"
         import -window root "$2/second-playing.png"
-        kill "$game" 2>/dev/null
-        sleep 1
-        kill -9 "$game" 2>/dev/null
-        wait "$game" 2>/dev/null
-        exit 0
+        stop
         """;
 
-    [Theory]
+    [Theory, Trait("Category", "Program")]
     [InlineData("term")]
     [InlineData("close")]
     public void Choices_clicked_in_the_window_are_shown_the_same_after_it_is_closed_and_an_instant_click_plays(string closing)
@@ -83,7 +68,6 @@ public class ControlsWindowTests
         using var secondSettings = Picture(home, "second-settings.png", Context);
         using var firstSkins = Picture(home, "first-skins.png", Context);
         using var secondSkins = Picture(home, "second-skins.png", Context);
-        using var playingEarly = Picture(home, "second-playing-early.png", Context);
         using var playing = Picture(home, "second-playing.png", Context);
 
         // The chosen theme is lit and the others dimmed; the sound switch is dimmed, the music switch is not.
@@ -98,31 +82,25 @@ public class ControlsWindowTests
             Assert.True(Difference(firstSettings, secondSettings, 415 + 130 * i, 435, 60, 60) < 8, $"switch {i} differs from the first start\n" + Context());
         Assert.True(SameText(firstSkins, secondSkins, 540, 520, 200, 40) > 0.8, "the skin caption differs from the first start\n" + Context());
 
-        // An instant click on play started a game: the bottom bar with its green button has gone. It is looked for
-        // twice, as a slow machine may start late and an unlucky spawn may end the game (and bring the bar back) early.
+        // An instant click on play started a game: the bottom bar with its green button has gone.
         Assert.True(Green(secondSettings, 500, 615, 280, 80) > 0.5, "the play button was not on show\n" + Context());
-        Assert.True(Green(playingEarly, 500, 615, 280, 80) < 0.05 || Green(playing, 500, 615, 280, 80) < 0.05,
-            "the instant click on play did not start a game\n" + Context());
+        Assert.True(Green(playing, 500, 615, 280, 80) < 0.05, "the instant click on play did not start a game\n" + Context());
     }
 
     // $1 the program, $2 the folder for the log and pictures. Each key is pressed and let go at once, within a frame.
     private const string KeyScript = $$"""
         #!/bin/sh
-        dotnet "$1" >"$2/keys.log" 2>&1 &
-        game=$!
-        for i in $(seq 40); do xdotool search --pid "$game" >/dev/null 2>&1 && break; sleep 0.5; done
-        sleep 6
+        {{VirtualDisplay.Driving}}
+        play "$2/keys.log" "$1"
+        await "menus take clicks"
         import -window root "$2/keys-menus.png"
-        xdotool key Return
-        sleep 2
+        xdotool key Return; await "game started"
         import -window root "$2/keys-playing.png"
-        xdotool key Escape
-        sleep 1
+        xdotool key Escape; await "paused"
         import -window root "$2/keys-paused.png"
-        xdotool key Escape
-        sleep 1
+        xdotool key Escape; await "going on"
         import -window root "$2/keys-resumed.png"
-        {{VirtualDisplay.StopGame}}
+        stop
         """;
 
     [Fact]

@@ -9,18 +9,22 @@ namespace Zorlan.Tests.Startup;
 [Collection(WindowCollection.Name)]
 public class DesktopWindowTests
 {
-    // $1 the program, $2 its log, $3 the work area a window manager would announce ("" for none), $4 a key to press.
+    // $1 the program, $2 its log, $3 the work area a window manager would announce ("" for none), $4 a key to press
+    // twice, $5 the line the game says for each press: the second shows that the game went on after the first.
     private const string Script = $$"""
         #!/bin/sh
+        {{VirtualDisplay.Driving}}
         [ -n "$3" ] && xprop -root -f _NET_WORKAREA 32c -set _NET_WORKAREA "$3"
-        dotnet "$1" >"$2" 2>&1 &
-        game=$!
-        sleep 5
+        play "$2" "$1"
+        await "first frame"
         window=$(xdotool search --pid "$game" 2>/dev/null | head -1)
         [ -n "$window" ] && xdotool getwindowgeometry "$window" | sed -n 's/ *Geometry: /size /p'
-        if [ -n "$4" ] && [ -n "$window" ]; then xdotool key --window "$window" "$4"; sleep 2; fi
+        if [ -n "$4" ] && [ -n "$window" ]; then
+          xdotool key --window "$window" "$4"; await "$5"
+          xdotool key --window "$window" "$4"; await "$5"
+        fi
         if kill -0 "$game" 2>/dev/null; then echo running; else echo ended; fi
-        {{VirtualDisplay.StopGame}}
+        stop
         """;
 
     [Theory]
@@ -60,7 +64,7 @@ public class DesktopWindowTests
         string log = Path.Combine(home.Path, "game.log");
 
         string said = VirtualDisplay.Run(home.Path, screen, Script, new Dictionary<string, string> { ["ZORLAN_HOME"] = home.Path },
-            VirtualDisplay.Program, log, workArea, "");
+            VirtualDisplay.Program, log, workArea, "", "");
 
         Assert.Contains(size, said);
         Assert.Contains("running", said);
@@ -76,7 +80,7 @@ public class DesktopWindowTests
         File.WriteAllText(notAFolder, "");
 
         string said = VirtualDisplay.Run(home.Path, "1280x720x24", Script, new Dictionary<string, string> { ["ZORLAN_HOME"] = notAFolder },
-            VirtualDisplay.Program, log, "", "F12");
+            VirtualDisplay.Program, log, "", "F12", "screenshot failed");
 
         string game = File.ReadAllText(log);
         Assert.True(said.Contains("running"), $"the game ended\n{game}");

@@ -33,6 +33,20 @@ public class EnvironmentTests
     }
 
     [Theory]
+    [InlineData(FolderConvention.Windows, @"HOME=C:\Users\u;APPDATA=C:\R;LOCALAPPDATA=C:\L", @"C:\R/zorlan", @"C:\L/zorlan")]
+    [InlineData(FolderConvention.Windows, @"HOME=C:\Users\u;APPDATA=C:\R", @"C:\R/zorlan", @"C:\R/zorlan")]
+    [InlineData(FolderConvention.Windows, "HOME=/home/u", "/home/u/.config/zorlan", "/home/u/.local/share/zorlan")]
+    [InlineData(FolderConvention.MacOS, "HOME=/Users/u", "/Users/u/Library/Preferences/zorlan", "/Users/u/Library/Application Support/zorlan")]
+    [InlineData(FolderConvention.MacOS, "HOME=/Users/u;XDG_DATA_HOME=/xdg/d", "/Users/u/Library/Preferences/zorlan", "/xdg/d/zorlan")]
+    [InlineData(FolderConvention.MacOS, "HOME=/Users/u;ZORLAN_HOME=/tmp/zh", "/tmp/zh/config", "/tmp/zh/data")]
+    public void Windows_and_macOS_keep_the_folders_where_their_players_look_unless_XDG_says_otherwise(FolderConvention system, string env, string config, string data)
+    {
+        var folders = DataFolders.FromEnvironment(ZorlanGame.Identity, Env(env), system);
+        Assert.Equal(config, folders.Config);
+        Assert.Equal(data, folders.Data);
+    }
+
+    [Theory]
     [InlineData("LC_ALL=de_DE.UTF-8;LC_MESSAGES=fr_FR;LANG=es_ES", "de-DE")]
     [InlineData("LC_MESSAGES=fr_FR.UTF-8;LANG=es_ES", "fr-FR")]
     [InlineData("LANG=pt_BR.UTF-8", "pt-BR")]

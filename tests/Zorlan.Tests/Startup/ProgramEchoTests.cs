@@ -4,6 +4,7 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Startup;
 
 /// <summary>What the program says on the terminal about values from outside.</summary>
+[Trait("Category", "Program")]
 public class ProgramEchoTests
 {
     [Fact]

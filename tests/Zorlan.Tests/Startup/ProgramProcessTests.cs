@@ -4,6 +4,7 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Startup;
 
 /// <summary>The program as a shell starts it: exit codes and what it says when its surroundings are not as expected.</summary>
+[Trait("Category", "Program")]
 public class ProgramProcessTests
 {
     [Fact]

@@ -18,34 +18,28 @@ public class WayOutWindowTests
     // a millisecond apart, then its window is destroyed; the second quits by Escape and Enter on the settings screen.
     private static readonly string Script = $$"""
         #!/bin/sh
-        start() {
-            dotnet "$1" >"$2/$3.log" 2>&1 &
-            game=$!
-            for i in $(seq 60); do grep -q "first frame" "$2/$3.log" 2>/dev/null && break; sleep 0.5; done
-            sleep 7
-        }
-        ended() {
-            for i in $(seq 20); do kill -0 "$game" 2>/dev/null || break; sleep 0.5; done
-            if kill -0 "$game" 2>/dev/null; then echo "$1: still running"; kill -9 "$game"; fi
-            wait "$game"; echo "$1: exit $?"
-        }
-        start "$1" "$2" first
+        {{VirtualDisplay.Driving}}
+        play "$2/first.log" "$1"
+        await "menus take clicks"
         xdotool mousemove {{(int)FieldAt.X}} {{(int)FieldAt.Y}} click 1
-        sleep 0.5
+        await "typing"
         xdotool key --delay 1 BackSpace q
-        sleep 0.3
         xdotool key Return
-        sleep 0.5
+        await "done typing"; await "settings saved"
         xdotool windowclose "$(xdotool search --pid "$game" | head -1)"
-        ended first
-        start "$1" "$2" second
+        finish
+        echo "first: exit $status"
+
+        play "$2/second.log" "$1"
+        await "menus take clicks"
         xdotool key Escape
-        sleep 0.5
+        await "button QuitYes"; await "menus take clicks"
         xdotool key Return
-        ended second
+        finish
+        echo "second: exit $status"
         """;
 
-    [Fact]
+    [Fact, Trait("Category", "Program")]
     public void A_destroyed_window_ends_the_game_as_a_close_and_the_quit_card_ends_it_by_keys()
     {
         VirtualDisplay.RequireTools("xdotool");
@@ -54,7 +48,7 @@ public class WayOutWindowTests
         Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
         File.WriteAllText(prefs, $$"""{ "{{GameState.NicknameKey}}": "Zed Tester" }""");
 
-        string said = VirtualDisplay.Run(home.Path, "1280x720x24", Script, new Dictionary<string, string> { ["ZORLAN_HOME"] = home.Path, ["ZORLAN_REPORT_FIRST_FRAME"] = "1" },
+        string said = VirtualDisplay.Run(home.Path, "1280x720x24", Script, new Dictionary<string, string> { ["ZORLAN_HOME"] = home.Path },
             VirtualDisplay.Program, home.Path);
 
         string Read(string name) => File.Exists(Path.Combine(home.Path, name)) ? File.ReadAllText(Path.Combine(home.Path, name)) : "(none)";

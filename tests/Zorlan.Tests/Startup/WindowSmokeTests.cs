@@ -4,20 +4,20 @@ using Zorlan.Tests.Support;
 namespace Zorlan.Tests.Startup;
 
 /// <summary>
-/// Starts the built program in a real window on a virtual X display, photographs the screen after a few
-/// seconds and checks that the game drew something. Needs xvfb-run and ImageMagick's import.
+/// Starts the built program in a real window on a virtual X display, photographs the screen once the menus take
+/// clicks and checks that the game drew something. Needs xvfb-run and ImageMagick's import.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait("Category", "Program")]
 public class WindowSmokeTests
 {
     // Runs inside the virtual display, so the capture sees the game's window.
     private const string Script = $$"""
         #!/bin/sh
-        dotnet "$1" >"$2" 2>&1 &
-        game=$!
-        sleep 6
+        {{VirtualDisplay.Driving}}
+        play "$2" "$1"
+        await "menus take clicks"
         import -window root "$3"
-        {{VirtualDisplay.StopGame}}
+        stop
         """;
 
     [Fact]

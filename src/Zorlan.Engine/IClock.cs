@@ -1,7 +1,0 @@
-namespace Zorlan.Engine;
-
-/// <summary>The wall clock, behind an interface so that tests can set it.</summary>
-public interface IClock
-{
-    DateTimeOffset Now { get; }
-}
