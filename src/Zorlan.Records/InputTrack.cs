@@ -4,7 +4,7 @@ namespace Zorlan.Records;
 
 /// <summary>
 /// One snake's inputs, step by step, kept as the changes only: each change is the steps since the last one, a byte
-/// of flags (the steering kind, the boost, which values follow) and the values that changed, as floats. A game
+/// of flags (the steering kind, the boost, which values follow, the player leaving) and the values that changed, as floats. A game
 /// record holds one track for its player; a shared arena holds one a snake.
 /// </summary>
 public static class InputTrack
@@ -15,7 +15,7 @@ public static class InputTrack
     /// <summary>The farthest a pointer may be from the canvas's corner, in pixels: far beyond any window.</summary>
     public const float MaxPoint = 1e6f;
 
-    internal const int KindMask = 0b11, BoostBit = 1 << 2, AxisXBit = 1 << 3, AxisYBit = 1 << 4, PointXBit = 1 << 5, PointYBit = 1 << 6, Reserved = 1 << 7;
+    internal const int KindMask = 0b11, BoostBit = 1 << 2, AxisXBit = 1 << 3, AxisYBit = 1 << 4, PointXBit = 1 << 5, PointYBit = 1 << 6, LeaveBit = 1 << 7;
 
     /// <summary>
     /// Checks a whole track of a game of <paramref name="steps"/> steps, so that playing it can never fail: every
@@ -71,7 +71,7 @@ public sealed class InputTrackWriter
         }
         var to = _buffer.AsSpan(_length);
         int n = Varint.Write(to, (uint)(step - _lastStep));
-        int flags = (int)input.Kind | (input.Boost ? InputTrack.BoostBit : 0);
+        int flags = (int)input.Kind | (input.Boost ? InputTrack.BoostBit : 0) | (input.Leave ? InputTrack.LeaveBit : 0);
         int flagsAt = n++;
         n = Field(to, n, input.AxisX, _last.AxisX, InputTrack.AxisXBit, ref flags);
         n = Field(to, n, input.AxisY, _last.AxisY, InputTrack.AxisYBit, ref flags);
@@ -140,7 +140,7 @@ public sealed class InputTrackReader
         step = (int)next;
         if (at >= track.Length) return $"the input at step {step} is cut short";
         int flags = track[at++];
-        if ((flags & InputTrack.Reserved) != 0 || (flags & InputTrack.KindMask) > (int)SteerKind.Finger)
+        if ((flags & InputTrack.KindMask) > (int)SteerKind.Finger)
             return $"the input at step {step} is of no known kind";
         float axisX = input.AxisX, axisY = input.AxisY, pointX = input.PointX, pointY = input.PointY;
         if (!Value(track, ref at, flags, InputTrack.AxisXBit, ref axisX) || !Value(track, ref at, flags, InputTrack.AxisYBit, ref axisY)
@@ -152,7 +152,8 @@ public sealed class InputTrackReader
             return $"a stick beyond its reach (−1 to 1) at step {step}";
         if (MathF.Abs(pointX) > InputTrack.MaxPoint || MathF.Abs(pointY) > InputTrack.MaxPoint)
             return $"a pointer far off the canvas at step {step}";
-        input = new StepInput((SteerKind)(flags & InputTrack.KindMask), (flags & InputTrack.BoostBit) != 0, axisX, axisY, pointX, pointY);
+        input = new StepInput((SteerKind)(flags & InputTrack.KindMask), (flags & InputTrack.BoostBit) != 0, axisX, axisY, pointX, pointY,
+            (flags & InputTrack.LeaveBit) != 0);
         return null;
     }
 

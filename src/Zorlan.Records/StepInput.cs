@@ -20,8 +20,9 @@ public enum SteerKind : byte
 /// </summary>
 public readonly struct StepInput
 {
-    public StepInput(SteerKind kind, bool boost, float axisX, float axisY, float pointX = 0f, float pointY = 0f)
+    public StepInput(SteerKind kind, bool boost, float axisX, float axisY, float pointX = 0f, float pointY = 0f, bool leave = false)
     {
+        Leave = leave;
         Kind = kind;
         Boost = boost;
         AxisX = axisX;
@@ -40,12 +41,15 @@ public readonly struct StepInput
     public float PointX { get; }
     public float PointY { get; }
 
+    /// <summary>The player left the game for the menus at this step: it ends here as at a death.</summary>
+    public bool Leave { get; }
+
     /// <summary>The same bits: a step that gets this input plays as the one that got the other.</summary>
     public bool SameAs(in StepInput other) =>
-        Kind == other.Kind && Boost == other.Boost && Bits(AxisX) == Bits(other.AxisX) && Bits(AxisY) == Bits(other.AxisY)
+        Kind == other.Kind && Boost == other.Boost && Leave == other.Leave && Bits(AxisX) == Bits(other.AxisX) && Bits(AxisY) == Bits(other.AxisY)
         && Bits(PointX) == Bits(other.PointX) && Bits(PointY) == Bits(other.PointY);
 
     internal static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
-    public override string ToString() => FormattableString.Invariant($"{Kind} boost {Boost} axes ({AxisX}, {AxisY}) point ({PointX}, {PointY})");
+    public override string ToString() => FormattableString.Invariant($"{Kind} boost {Boost} axes ({AxisX}, {AxisY}) point ({PointX}, {PointY}){(Leave ? " leave" : "")}");
 }

@@ -45,7 +45,8 @@ public static class HeadlessRun
         if (replay is not null) return RunReplay(runtime, host, replay, output);
         if (options.Games is int games) return RunGames(runtime, host, games, output);
 
-        host.RunSteps(options.Steps ?? 0);
+        long target = runtime.Time.FixedStepCount + (options.Steps ?? 0);
+        host.RunWhile(() => runtime.Time.FixedStepCount < target && !runtime.QuitRequested, long.MaxValue);
         var watch = InvariantWatch.Find(runtime);
         output.WriteLine(Summary(runtime, watch, pressed: sceneOptions.PressPlay) + Online(runtime));
         return watch is { Errors: > 0 } ? 1 : 0;
@@ -121,7 +122,7 @@ public static class HeadlessRun
         long residentAtMark = 0;
         long gameStart = -1, played = 0;
         GamePhase? lastPhase = null;
-        while (done < games)
+        while (done < games && !runtime.QuitRequested)
         {
             long before = runtime.Time.FixedStepCount;
             // The steps the game's clock counts: from the play press to the death, the death's own included.

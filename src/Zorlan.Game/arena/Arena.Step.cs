@@ -161,6 +161,13 @@ public partial class Arena
         // Snakes well into a turn path leave it when their food is still there.
         TurnEndsPass();
 
+        // The player left for the menus: the game ends here as at a death, with the score it has.
+        if (game.EndRequested)
+        {
+            game.EndRequested = false;
+            if (State.Alive[0] && !game.GameOver) PlayerDies();
+        }
+
         // Heads against bodies: deaths, chunks, and the evasions that near misses start.
         CollisionPass();
 

@@ -42,6 +42,10 @@ public static class GameActions
     /// <summary>The gamepad's back (select) or east button: goes back from the skins, goes on from a pause.</summary>
     public static readonly InputAction Back = Map.Press("Back", [Of(PadButton.Select), Of(PadButton.East)], ActionTraits.ShowsDevice);
 
+    /// <summary>On the pause card: back to the menus (M), and quit (Q).</summary>
+    public static readonly InputAction ToMenus = Map.Press("ToMenus", [Of(Key.M)], ActionTraits.YieldsToTextEntry);
+    public static readonly InputAction QuitGame = Map.Press("QuitGame", [Of(Key.Q)], ActionTraits.YieldsToTextEntry);
+
     /// <summary>Presses the focused button of the menus: Space, the south button.</summary>
     public static readonly InputAction Confirm = Map.Press("Confirm", [Of(Key.Space), Of(PadButton.South)], Menu);
 

@@ -39,4 +39,7 @@ public interface IGameServices
     /// generator, and its score is kept here only.
     /// </summary>
     Zorlan.Online.OnlineTicket? TakeTicket() => null;
+
+    /// <summary>The player took a new nickname: a service that knows the player by name (the server) is told now.</summary>
+    void NameChanged() { }
 }

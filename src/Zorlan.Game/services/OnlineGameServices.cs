@@ -171,6 +171,13 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         return ticket is not null && ticket.Expires - _runtime.Clock.GetUtcNow() > TicketMargin ? ticket : null;
     }
 
+    /// <summary>The worker signs in again under the new name (the server renames the player the token is for).</summary>
+    public void NameChanged()
+    {
+        _wantedName = _local.PlayerName;
+        if (_worker is not null) Wake();
+    }
+
     public ILeaderboard CreateLeaderboard() => new Query(this);
 
     /// <summary>The names come with the boards; an id no board brought is asked of the local leaderboard.</summary>

@@ -123,7 +123,12 @@ public class SnakeMover : Component
             // keeps it. Everything after this reads the input only, so that both play the same.
             int step = game.PlaySteps;
             StepInput input;
-            if (game.Playback is { } playback) input = playback.InputAt(step);
+            if (game.Playback is { } playback)
+            {
+                input = playback.InputAt(step);
+                // Leaving for the menus is the player's input too: the record's, not the viewer's.
+                game.EndRequested = input.Leave;
+            }
             else
             {
                 input = ReadInput();
@@ -164,7 +169,8 @@ public class SnakeMover : Component
     /// <summary>
     /// What the devices give the player's snake this step. Finger mode steers by the finger while the pointer is
     /// held. Otherwise the stick's rules apply in every mode, fed by the keys and the gamepad, and in the pointer mode
-    /// by the mouse while it is in the window and was the last to steer.
+    /// by the mouse while it is in the window and was the last to steer. Leaving for the menus (the pause card) is
+    /// read here too, so that a record holds it at its step.
     /// </summary>
     public StepInput ReadInput()
     {
@@ -172,16 +178,16 @@ public class SnakeMover : Component
         if (game.FingerSteering && Input.PointerDown)
         {
             var finger = Input.PointerScreen;
-            return new StepInput(SteerKind.Finger, false, 0f, 0f, finger.X, finger.Y);
+            return new StepInput(SteerKind.Finger, false, 0f, 0f, finger.X, finger.Y, game.EndRequested);
         }
         bool boost = Input.GetButton("Boost");
         float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
         if (game.PointerSteering && Input.PointerInWindow && Input.LastSteering is not (InputDevice.Keyboard or InputDevice.Gamepad))
         {
             var pointer = Input.PointerScreen;
-            return new StepInput(SteerKind.Pointer, boost, h, v, pointer.X, pointer.Y);
+            return new StepInput(SteerKind.Pointer, boost, h, v, pointer.X, pointer.Y, game.EndRequested);
         }
-        return new StepInput(SteerKind.Stick, boost, h, v);
+        return new StepInput(SteerKind.Stick, boost, h, v, leave: game.EndRequested);
     }
 
     /// <summary>The heading and boost that one step's input gives, from the head's place before the step.</summary>

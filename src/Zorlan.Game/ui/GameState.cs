@@ -15,6 +15,8 @@ public partial class GameState : Component
 
     public bool GroundMoved;
     public bool GameOver;
+    /// <summary>The player chose to leave the game for the menus: the arena ends it at its next play step, as a death.</summary>
+    public bool EndRequested;
     public bool OnSettingsScreen;
     public bool SkinChanged;
     public bool FoodThemeChanged;

@@ -145,6 +145,7 @@ public partial class Screens : Component
         _scale = new Vector3(6f, 6f, 0f);
         TitleImage.Transform.LocalScale = _scale;
 
+        NoticesFor(play: false);
         _audio.Clip = MusicLoop;
         _audio.Loop = true;
         _audio.Play();
@@ -284,16 +285,24 @@ public partial class Screens : Component
         ScoreText.Text = CachedText.Number(s);
         ScoreHud.SetActive(true);
         game.ScoreChanged = false;
-        // A record played back shows its game, and reports, sends and keeps nothing of it.
-        bool watching = game.Watching;
-        if (Nickname != "")
-        {
-            ReceiveEntry("score", Nickname, s, !watching);
-            if (!watching) _peers?.SendScore(Nickname, s);
-        }
+        PassOnScore(s);
         if (game.SoundOn) _audio.PlayOneShot(EatSound);
+        ReportScore(s);
+    }
+
+    /// <summary>The player's scoreboard row and the peers; a record played back shows its game, and sends nothing of it.</summary>
+    private void PassOnScore(int s)
+    {
+        if (Nickname == "") return;
+        bool watching = Scene.GameState().Watching;
+        ReceiveEntry("score", Nickname, s, !watching);
+        if (!watching) _peers?.SendScore(Nickname, s);
+    }
+
+    private void ReportScore(int s)
+    {
         ReportedScore = s;
-        if (s >= 1 && !watching) _ = GameServices.ReportScoreAsync(s, LeaderboardId);
+        if (s >= 1 && !Scene.GameState().Watching) _ = GameServices.ReportScoreAsync(s, LeaderboardId);
     }
 
     private void OpenGameOver()
@@ -314,13 +323,19 @@ public partial class Screens : Component
         SetBars(0);
         TopBar.SetActive(true);
         BottomBar.SetActive(true);
-        // A dot eaten between the last screen tick and the death is in the results, and is reported now: the score
-        // a game reports is its end. Left pending, the menus would show the HUD, play the eat sound and report it
-        // once they take over the screen tick.
-        if (game.ScoreChanged && game.Score >= 1 && !game.Watching) _ = GameServices.ReportScoreAsync(game.Score, LeaderboardId);
-        game.ScoreChanged = false;
+        NoticesFor(play: false);
+        // Points eaten after the last screen tick (a chunk caught just before the death) are in the results: they
+        // reach the scoreboard, the peers and the game service too, before the game's best is sealed below. Only
+        // the data goes: the HUD is gone and the eat sound would sound over the death; and the flag is cleared, as
+        // the menus would otherwise show the HUD and report again once they take over the screen tick.
+        if (game.ScoreChanged)
+        {
+            game.ScoreChanged = false;
+            PassOnScore(game.Score);
+            ReportScore(game.Score);
+        }
         // The game's best report goes out to a service that sends one a game, with the game's record; the record
-        // is kept beside the others.
+        // is kept beside the others. A record played back is neither.
         if (!game.Watching)
         {
             var record = game.Recorder?.Take();
@@ -370,6 +385,16 @@ public partial class Screens : Component
         ScoreHud.SetActive(false);
         TopBar.SetActive(true);
         BottomBar.SetActive(true);
+    }
+
+    /// <summary>
+    /// Notices go where they cover no control of the screen in front, and one about the menus (where a screenshot
+    /// went) belongs to the bars, so it leaves with them when a game starts; one about play leaves with the scoreboard.
+    /// </summary>
+    private void NoticesFor(bool play)
+    {
+        Scene.NoticePlace = play ? Scenes.GameSceneValues.PlayNoticePlace : Scenes.GameSceneValues.MenuNoticePlace;
+        Scene.NoticeScreen = play ? Scoreboard : BottomBar;
     }
 
     /// <summary>The settings button.</summary>
@@ -426,6 +451,7 @@ public partial class Screens : Component
         BottomBar.SetActive(false);
         // Finger steering needs no controls, and a record played back takes none.
         if (!game.FingerSteering && !game.Watching) Controls.SetActive(true);
+        NoticesFor(play: true);
         MenusLive = true;
         Tick = 0;
     }
@@ -477,6 +503,7 @@ public partial class Screens : Component
             Runtime.Settings.Set(GameState.NicknameKey, t);
             Runtime.Settings.Flush();
             Nickname = t;
+            GameServices.NameChanged();
         }
     }
 

@@ -90,10 +90,17 @@ public sealed class OnlineGameTests : IDisposable
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefs));
             Assert.DoesNotContain(f.Log, l => l.Contains(token));
 
-            // The next game starts with the server's best on the scoreboard, offline.
+            // The next game starts with the server's best on the scoreboard, offline, but for the player's own,
+            // which is the player's row.
+            using (var other = new ZorlanClient(server.Address))
+            {
+                var rival = await other.SignInAsync("Rival");
+                await other.ReportAsync(rival.Token, ZorlanServer.Board, 5, ZorlanClient.NewReportKey());
+            }
             f.RunToMenus();
             f.Click(f.Button("Play"));
-            RunUntil(f, () => f.Screens.Ranking.Any(p => !p.Online && p.Name == me && p.Score == score), what: "the board on the scoreboard");
+            RunUntil(f, () => f.Screens.Ranking.Any(p => p is { Online: false, Name: "Rival", Score: 5 }), what: "the board on the scoreboard");
+            Assert.DoesNotContain(f.Screens.Ranking, p => p.Name == me && !p.Online);
 
             // The panel shows the server's boards, the player's row marked, each scope by its tab.
             var panel = f.Scene.Find("LeaderboardPanel")!.GetRequired<LeaderboardPanel>();
@@ -114,7 +121,7 @@ public sealed class OnlineGameTests : IDisposable
             Assert.True(Service(again).Flush(TimeSpan.FromSeconds(10)));
             Assert.Equal(id, again.Settings.Get(OnlineGameServices.PlayerIdKey));
             Assert.Equal(token, again.Settings.Get(OnlineGameServices.TokenKey));
-            Assert.Equal([(again.Game.Nickname, Math.Max(score, second))], await server.BoardAsync());
+            Assert.Equal([(again.Game.Nickname, Math.Max(score, second)), ("Rival", 5)], await server.BoardAsync());
         }
     }
 
@@ -209,14 +216,18 @@ public sealed class OnlineGameTests : IDisposable
         const string taken = "Nadia";
         using (var client = new ZorlanClient(server.Address)) await client.SignInAsync(taken);
         using var f = Online(server.Address);
-        // The player types the nickname, which the play button takes.
-        f.Screens.NicknameField.Text = taken;
-        // Played on the ticket the game took under its first name.
-        int first = PlayGame(f, 33);
+        // The player types the nickname and leaves the field: it goes to the server at once.
+        f.RunToMenus();
+        var field = f.Screens.NicknameField;
+        f.Click(field);
+        field.Text = taken;
+        f.Press(k => k.Pressing(GameActions.Accept));
         string notice = Texts.Of(f.Runtime).Get(OnlineGameServices.NameTakenText);
         // The line and the notice come together, on the main thread.
         RunUntil(f, () => f.Log.Any(l => l.Contains("is taken on this server")), what: "the name-taken line");
         Assert.Equal(notice, f.Runtime.CurrentNotice?.Text);
+        // Played on the ticket the game took under its first name; its report waits for a name the server takes.
+        int first = PlayGame(f, 33);
         Assert.True(Service(f).Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(0, Service(f).ReportsAccepted);
         Assert.Equal(1, f.Log.Count(l => l.Contains("is taken on this server")));
@@ -270,8 +281,25 @@ public sealed class OnlineGameTests : IDisposable
         var online = Service(f);
         RunUntil(f, () => online.Connected, what: "the live channel");
 
+        // A peer on the scoreboard before the server goes.
+        using (var client = new ZorlanClient(server.Address))
+        {
+            var nadia = await client.SignInAsync("Nadia");
+            await using var peer = new LiveChannel(server.Address, (_, _) => Task.FromResult<string?>(nadia.Token));
+            peer.Start();
+            peer.Send("Nadia,score,77");
+            RunUntil(f, () => f.Screens.Ranking.Any(p => p is { Online: true, Name: "Nadia" }), what: "the peer on the scoreboard");
+        }
+        int Row() => Array.FindIndex(f.Screens.Ranking, p => p.Name == "Nadia");
+
         await server.StopAsync();
         RunUntil(f, () => !online.Connected && OfflineLines(f) == 1, what: "the loss noticed");
+        // Not heard of while the server is away: stale, then gone after a while.
+        Assert.True(f.Screens.Ranking[Row()].Stale);
+        Assert.Same(f.Screens.StalePicture, f.Screens.RowStatus[Row()].Sprite);
+        for (int i = 0; i < 60 * LiveLink.PeerDropSeconds + 60 && Row() >= 0; i++) f.Host.Frame();
+        Assert.Equal(-1, Row());
+        Assert.DoesNotContain("Nadia", f.Game.FriendNames);
         Assert.False(f.Game.LiveOn);
         Assert.Equal(Screens.LiveWaitingAlpha, f.Screens.LiveButton.Color.A);
         // The ticket taken before the server went is played on, and its report waits for the server.
@@ -285,6 +313,34 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Equal(1, OfflineLines(f));
         Assert.Contains(f.Log, l => l.Contains("answers again"));
         Assert.Equal([(f.Game.Nickname, score)], await server.BoardAsync());
+    }
+
+    [Fact]
+    public async Task A_nickname_changed_in_the_menus_reaches_the_server_when_the_field_is_left()
+    {
+        await using var server = await ZorlanServer.StartAsync(ServerData);
+        using var f = Online(server.Address);
+        var online = Service(f);
+        RunUntil(f, () => online.PlayerId is not null && online.Connected, what: "the sign-in");
+        f.RunToMenus();
+        using var client = new ZorlanClient(server.Address);
+        Assert.Equal(f.Game.Nickname, (await client.PlayerAsync(online.PlayerId!))!.Name);
+
+        var field = f.Screens.NicknameField;
+        f.Click(field);
+        f.Host.Input = new InputFrame { Pointer = field.Center, Typed = "Q" };
+        f.Host.Frame();
+        f.Press(k => k.Pressing(GameActions.Accept));
+        string wanted = f.Game.Nickname;
+        Assert.EndsWith("Q", wanted);
+
+        string? seen = null;
+        RunUntil(f, () =>
+        {
+            seen = client.PlayerAsync(online.PlayerId!).GetAwaiter().GetResult()!.Name;
+            return seen == wanted;
+        }, what: "the new name on the server");
+        Assert.Equal(GamePhase.Menus, f.Game.Phase);
     }
 
     [Fact]

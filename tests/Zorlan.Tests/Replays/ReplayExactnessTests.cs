@@ -87,4 +87,23 @@ public class ReplayExactnessTests
         Assert.True(f.Game.Recorder.Recording, "the game ended while it was measured");
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_game_left_for_the_menus_from_the_pause_card_plays_through_to_the_same_end()
+    {
+        using var f = new GameFixture(9, new GameSceneOptions { PressPlay = true, GameLimit = 1 });
+        f.Runtime.Input.Source = new PlayerBot(9);
+        Assert.True(f.Host.RunWhile(() => f.Game.PlaySteps < 300, 20_000), "the game did not get going");
+        var keys = f.Scene.Objects.Select(o => o.GetComponent<Zorlan.Game.UI.KeyControls>()).First(k => k is not null)!;
+        keys.Pause();
+        keys.ToMenus();
+        Assert.True(f.Host.RunWhile(() => f.Game.LastRecord is null, 5_000), "the game did not end");
+        var record = f.Game.LastRecord!;
+        Assert.InRange(record.Steps, 301, 310);
+
+        var result = new Playthrough().Run(GameRecord.Read(record.ToBytes(), PlayStart.GameVersion));
+
+        Assert.True(result.Matched, result.Difference);
+        Assert.Equal((record.Score, record.Steps), (result.Score, result.Steps));
+    }
 }
