@@ -65,6 +65,19 @@ public sealed class OnlineGameTests : IDisposable
         return f.Game.Score;
     }
 
+    /// <summary>A bot's game of another player on the server's ticket (food theme 2, skin 9), reported with its record.</summary>
+    private static Task<Zorlan.Records.GameRecord> RivalGameAsync(ZorlanServer server, string name, int seed) => Task.Run(async () =>
+    {
+        using var client = new ZorlanClient(server.Address);
+        var session = await client.SignInAsync(name);
+        var ticket = await client.TicketAsync(session.Token);
+        var start = new Zorlan.Game.Replays.GameStart(ticket.State0, ticket.State1, Screens.MenuTimeScale, 2, 9, name, 0, ticket.Id);
+        var played = new Zorlan.Game.Replays.Playthrough().Record(start, new PlayerBot(seed) { LapseChance = 0.01f }, 30_000)!;
+        Assert.Equal(Zorlan.Scores.ReportOutcome.Raised, await client.ReportAsync(session.Token, GameConfig.DefaultLeaderboardId, played.Score,
+            ZorlanClient.NewReportKey(), default, ticket.Id, played.ToBytes()));
+        return played;
+    });
+
     private static int OfflineLines(GameFixture f) => f.Log.Count(l => l.Contains("playing offline"));
 
     [Fact]
@@ -72,7 +85,7 @@ public sealed class OnlineGameTests : IDisposable
     {
         await using var server = await ZorlanServer.StartAsync(ServerData);
         string token, id;
-        int score;
+        int score, rival;
         using (var f = Online(server.Address))
         {
             var online = Service(f);
@@ -92,14 +105,10 @@ public sealed class OnlineGameTests : IDisposable
 
             // The next game starts with the server's best on the scoreboard, offline, but for the player's own,
             // which is the player's row.
-            using (var other = new ZorlanClient(server.Address))
-            {
-                var rival = await other.SignInAsync("Rival");
-                await other.ReportAsync(rival.Token, ZorlanServer.Board, 5, ZorlanClient.NewReportKey());
-            }
+            rival = (await RivalGameAsync(server, "Rival", seed: 5)).Score;
             f.RunToMenus();
             f.Click(f.Button("Play"));
-            RunUntil(f, () => f.Screens.Ranking.Any(p => p is { Online: false, Name: "Rival", Score: 5 }), what: "the board on the scoreboard");
+            RunUntil(f, () => f.Screens.Ranking.Any(p => p is { Online: false, Name: "Rival" } && p.Score == rival), what: "the board on the scoreboard");
             Assert.DoesNotContain(f.Screens.Ranking, p => p.Name == me && !p.Online);
 
             // The panel shows the server's boards, the player's row marked, each scope by its tab.
@@ -121,7 +130,8 @@ public sealed class OnlineGameTests : IDisposable
             Assert.True(Service(again).Flush(TimeSpan.FromSeconds(10)));
             Assert.Equal(id, again.Settings.Get(OnlineGameServices.PlayerIdKey));
             Assert.Equal(token, again.Settings.Get(OnlineGameServices.TokenKey));
-            Assert.Equal([(again.Game.Nickname, Math.Max(score, second)), ("Rival", 5)], await server.BoardAsync());
+            Assert.Equal([(again.Game.Nickname, (long)Math.Max(score, second)), ("Rival", rival)],
+                (await server.BoardAsync()).OrderBy(r => r.Name == "Rival"));
         }
     }
 
@@ -130,17 +140,7 @@ public sealed class OnlineGameTests : IDisposable
     {
         await using var server = await ZorlanServer.StartAsync(ServerData);
         // Zed plays a game on the server's ticket, and the server plays it through before it stands.
-        var record = await Task.Run(async () =>
-        {
-            using var zed = new ZorlanClient(server.Address);
-            var session = await zed.SignInAsync("Zed");
-            var ticket = await zed.TicketAsync(session.Token);
-            var start = new Zorlan.Game.Replays.GameStart(ticket.State0, ticket.State1, Screens.MenuTimeScale, 2, 9, "Zed", 0, ticket.Id);
-            var played = new Zorlan.Game.Replays.Playthrough().Record(start, new PlayerBot(7) { LapseChance = 0.01f }, 30_000)!;
-            Assert.Equal(Zorlan.Scores.ReportOutcome.Raised, await zed.ReportAsync(session.Token, GameConfig.DefaultLeaderboardId, played.Score,
-                ZorlanClient.NewReportKey(), default, ticket.Id, played.ToBytes()));
-            return played;
-        });
+        var record = await RivalGameAsync(server, "Zed", seed: 7);
         using var f = Online(server.Address);
         var online = Service(f);
         RunUntil(f, () => online.HasTicket, what: "the sign-in");

@@ -117,7 +117,8 @@ public class FriendSlotTests
         f.Game.ScoreChanged = true;
         f.Steps(10);
 
-        Assert.Equal([("ZedAnn", 8, true)], f.Screens.Ranking.Where(p => p.Name == "ZedAnn").Select(p => (p.Name, p.Score, p.Online)));
+        // The one row is the player's, at the player's score (a dot may have been eaten since).
+        Assert.Equal([("ZedAnn", f.Game.Score, true)], f.Screens.Ranking.Where(p => p.Name == "ZedAnn").Select(p => (p.Name, p.Score, p.Online)));
         Assert.Equal(1, f.Game.FriendNames.Count(n => n == "ZedAnn"));
         Assert.Equal(GameState.SlotFriend, f.Game.FriendStates[0]);
     }
