@@ -89,7 +89,8 @@ public sealed class RedisServerTests : IAsyncLifetime
         var two = await Instance(verified: true);
         var (_, ann) = await one.SignInAsync("Ann");
         var ticket = await VerifyTests.TicketAsync(one, ann);
-        var record = VerifyTests.Play(ticket);
+        // The ticket's state is the server's random choice: the least of a few games leaves room for a better one below.
+        var record = Enumerable.Range(3, 6).Select(seed => VerifyTests.Play(ticket, seed)).MinBy(r => r.Score)!;
         var bytes = record.ToBytes();
 
         using (var taken = await VerifyTests.ReportAsync(two, ann, record.Score, "g1", ticket.Id, VerifyTests.Packed(bytes)))
@@ -102,7 +103,7 @@ public sealed class RedisServerTests : IAsyncLifetime
         Assert.Equal(bytes, await one.Http.GetByteArrayAsync($"v1/replays/{row.GetProperty("replay").GetString()}"));
         // A higher score of the player's takes the row, and the record with it.
         var next = await VerifyTests.TicketAsync(two, ann);
-        var better = Enumerable.Range(4, 20).Select(seed => VerifyTests.Play(next, seed)).First(r => r.Score > record.Score);
+        var better = Enumerable.Range(9, 20).Select(seed => VerifyTests.Play(next, seed)).First(r => r.Score > record.Score);
         using (var raised = await VerifyTests.ReportAsync(one, ann, better.Score, "g3", next.Id, VerifyTests.Packed(better.ToBytes())))
             Assert.Equal(System.Net.HttpStatusCode.OK, raised.StatusCode);
         var top = (await two.Http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{LoopbackServer.Board}")).GetProperty("entries")[0];
