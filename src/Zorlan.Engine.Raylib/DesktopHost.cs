@@ -40,6 +40,7 @@ public sealed class DesktopHost : IHostServices
     private readonly RaylibAudio? _audio;
     private readonly List<CaptureOperation> _captures = new();
     private readonly StringBuilder _typed = new();
+    private readonly List<KeyLatch.Event> _keyEvents = new();
     private readonly Stopwatch _clock = new();
     private readonly GamepadLatch _pads = new();
     /// <summary>The keys the library's queue said were pressed this frame, by the engine's key.</summary>
@@ -53,6 +54,12 @@ public sealed class DesktopHost : IHostServices
     private bool _firstFrameKept;
     private bool _reportFirstFrame;
     private Scene? _preloaded;
+
+    /// <summary>
+    /// What the frames take in place of the devices' readings, for a tool that plays the game itself (the screens'
+    /// pictures): its pointer and keys, whatever the real mouse does. Null for the devices.
+    /// </summary>
+    public InputFrame? Devices { get; set; }
 
     /// <summary>Whether the frame-time overlay shows.</summary>
     public bool OverlayShown
@@ -111,6 +118,8 @@ public sealed class DesktopHost : IHostServices
         InitWindow(canvas.Width, canvas.Height, game.Name);
         (_windowedW, _windowedH) = (canvas.Width, canvas.Height);
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        // From here an X error no longer ends the process where it happens; a window destroyed from outside ends the loop.
+        XErrors.Install(() => { });
         // Every key belongs to the game's actions; none closes the window (the library's own choice is Escape).
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWindowWidth, MinWindowWidth * canvas.Height / Math.Max(1, canvas.Width));
@@ -136,6 +145,8 @@ public sealed class DesktopHost : IHostServices
         SetIcon();
         if (!MouseLatch.Install(WindowHandle()))
             Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
+        if (!KeyLatch.Install(WindowHandle()))
+            Console.Error.WriteLine("keys: a letter typed in the same frame as an editing key may go in before it (the window library's key events cannot be reached)");
     }
 
     private static void ShowBackdrop(Color colour)
@@ -206,12 +217,19 @@ public sealed class DesktopHost : IHostServices
         return X11Window.CanOpenDisplay(hold: true) ? null : $"cannot reach the display {MessageText.Quote(display)}";
     }
 
-    /// <summary>Loops until the window is closed, then lets go of the window, the textures and the sound device.</summary>
+    /// <summary>
+    /// What keeps the game's data when the connection to the display is lost and the process is about to end (a
+    /// window destroyed from outside ends the loop instead, as a close does).
+    /// </summary>
+    public static void OnDisplayLost(Action keep) => XErrors.Install(keep);
+
+    /// <summary>Loops until the window is closed (or destroyed) or the game quits, then lets go of the window, the textures and the sound device.</summary>
     public void Run()
     {
         try
         {
-            while (!WindowShouldClose()) RunFrame();
+            while (!WindowShouldClose() && !_runtime.QuitRequested && !XErrors.WindowLost) RunFrame();
+            if (XErrors.WindowLost) _runtime.Log("window: it was destroyed from outside; the game ends as on close");
         }
         finally
         {
@@ -280,6 +298,7 @@ public sealed class DesktopHost : IHostServices
     {
         if (!_clock.IsRunning) _clock.Start();
         var frame = ReadDevices();
+        if (Devices is { } given) frame = given;
         var map = _runtime.Input.Actions;
         if (map.Pressed(frame, ActionRole.FrameOverlay)) _overlay.Shown = !_overlay.Shown;
         if (map.Pressed(frame, ActionRole.FullScreen)) ToggleFullScreen();
@@ -352,9 +371,50 @@ public sealed class DesktopHost : IHostServices
 
         _typed.Clear();
         for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
-            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
+            if (Printable(cp)) _typed.Append(char.ConvertFromUtf32(cp));
         f.Typed = _typed.Length > 0 ? _typed.ToString() : null;
+        KeyLatch.Take(_keyEvents);
+        if (typing && KeyLatch.Installed) f.Edits = Edits(_keyEvents);
         return f;
+    }
+
+    private static bool Printable(int cp) => cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF);
+
+    /// <summary>The characters and the editing keys of the frame in the order they came, each key as the edit it is bound to.</summary>
+    private TextEdit[] Edits(List<KeyLatch.Event> events)
+    {
+        if (events.Count == 0) return [];
+        var edits = new List<TextEdit>(events.Count);
+        var actions = _runtime.Input.Actions.Actions;
+        _typed.Clear();
+        foreach (var e in events)
+        {
+            if (e.Codepoint != 0)
+            {
+                if (Printable(e.Codepoint)) _typed.Append(char.ConvertFromUtf32(e.Codepoint));
+                continue;
+            }
+            var key = RaylibControls.From((KeyboardKey)e.Key);
+            var held = (KeyModifiers)(e.Mods & (KeyLatch.ShiftMod | KeyLatch.ControlMod | KeyLatch.AltMod));
+            for (int i = 0; i < actions.Count; i++)
+            {
+                var action = actions[i];
+                if (action.Role is ActionRole.None or ActionRole.FullScreen or ActionRole.FrameOverlay or ActionRole.Screenshot) continue;
+                foreach (var b in action.Bindings)
+                {
+                    if (b.Device != InputDevice.Keyboard || b.Key != key || (held & b.Modifiers) != b.Modifiers || (e.Repeat && !b.Repeats)) continue;
+                    if (_typed.Length > 0)
+                    {
+                        edits.Add(TextEdit.Typing(_typed.ToString()));
+                        _typed.Clear();
+                    }
+                    edits.Add(new TextEdit(action.Role));
+                    break;
+                }
+            }
+        }
+        if (_typed.Length > 0) edits.Add(TextEdit.Typing(_typed.ToString()));
+        return edits.ToArray();
     }
 
     private static KeyModifiers HeldModifiers()

@@ -61,7 +61,7 @@ public static class DesktopStartup
     {
         LocalServices.Install(runtime, config, server);
         ZorlanGame.Start(runtime, new GameSceneOptions { PressPlay = options.Play || options.Bot, Language = options.Lang });
-        if (options.Bot) runtime.Input.Source = new PlayerBot();
+        if (options.Bot) runtime.Input.Source = new PlayerBot(options.Seed ?? Environment.TickCount);
         DesktopHost host;
         try
         {
@@ -82,6 +82,8 @@ public static class DesktopStartup
             runtime.Settings.Flush();
         }
         AppDomain.CurrentDomain.ProcessExit += (_, _) => KeepAll();
+        // A window destroyed from outside ends the loop as a close does; a display that went away entirely keeps all first.
+        DesktopHost.OnDisplayLost(KeepAll);
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => KeepAll());
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => KeepAll());
         host.Run();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Simulation;
 using Zorlan.Game.Art;
+using Zorlan.Game.Replays;
 using Zorlan.Game.Snakes;
 using Zorlan.Game.UI;
 using V = Zorlan.Game.Scenes.GameSceneValues;
@@ -13,7 +14,8 @@ public static class GameScene
 {
     public const string Name = "GameScene";
 
-    public static Action<Scene> Define(GameSceneOptions options) => scene => Build(scene, options);
+    /// <summary>The game scene, or a record played back in it when one waits (<see cref="Watch.Start"/>).</summary>
+    public static Action<Scene> Define(GameSceneOptions options) => scene => Build(scene, options with { Replay = Watch.TakePending(scene.Runtime) });
 
     /// <summary>The in-game controls: the on-screen joystick and the boost button, hidden until a game starts.</summary>
     private static GameObject BuildControls(Scene scene, GameArt art)
@@ -63,15 +65,51 @@ public static class GameScene
     {
         var art = GameArt.Shared;
 
-        var ground = CameraAndGround(scene, art);
         // Every picture of the game is up before play, so that a fruit or a badge showing first mid-game makes none.
         foreach (var (_, sprite) in art.All()) scene.Preload(sprite.Texture);
         foreach (var (_, sprite) in ScreenArt.Shared.All()) scene.Preload(sprite.Texture);
 
-        var (dotTemplate, chunkTemplate) = FoodTemplates(scene, art);
-
         // Picks the language again when the scene starts, before any screen reads a text.
         scene.CreateObject("LanguagePick").AddComponent<Startup.LanguagePick>();
+
+        var rules = BuildRules(scene, art);
+        var game = rules.Game;
+        if (options.Replay is null) game.Recorder = new GameRecorder();
+        else game.Playback = new RecordPlayback(options.Replay);
+
+        var playing = BuildControls(scene, art);
+        var ui = GameScreens.Build(scene, playing);
+        scene.Services.Set(ui);
+        LeaderboardPanel.Create(scene);
+        LiveLink.Create(scene);
+
+        if (options.Replay is not null) ReplayDirector.Create(scene, ui, game.Playback!);
+        else if (options.PressPlay)
+        {
+            var presser = scene.CreateObject("PlayPresser").AddComponent<Bot.PlayPresser>();
+            presser.GameLimit = options.GameLimit;
+            presser.PlayButton = (ButtonWidget)ui.PlayButton;
+        }
+        if (options.CheckInvariants)
+        {
+            var watch = scene.CreateObject("InvariantWatch").AddComponent<InvariantWatch>();
+            watch.Arena = rules.Arena;
+            watch.Roster = rules.Roster;
+        }
+    }
+
+    /// <summary>The objects of the game's rules, as a scene holds them.</summary>
+    public sealed record Rules(ArenaState State, GameState Game, Arena Arena, SnakeRoster Roster);
+
+    /// <summary>
+    /// The camera, the ground, the food, the arena, the roster with its nine heads and the game state: all that a
+    /// step of the rules reads and writes, and nothing drawn or heard. The game scene builds its screens on them; a
+    /// record played through without a window builds these alone, from pictures that have only their sizes.
+    /// </summary>
+    public static Rules BuildRules(Scene scene, GameArt art)
+    {
+        var ground = CameraAndGround(scene, art);
+        var (dotTemplate, chunkTemplate) = FoodTemplates(scene, art);
 
         // The scene's own state: the arena's tables and the game state, handed to what uses them and found through
         // the scene by the rest, so that every scene in the process keeps its own.
@@ -86,29 +124,13 @@ public static class GameScene
         var roster = Roster(scene, ground, HeadTemplate(art, tables, game));
         roster.State = tables;
         roster.Game = game;
+        roster.Arena = arena;
         arena.Roster = roster;
-
-        var playing = BuildControls(scene, art);
-        var ui = GameScreens.Build(scene, playing);
-        scene.Services.Set(ui);
-        LeaderboardPanel.Create(scene);
-        LiveLink.Create(scene);
-
-        if (options.PressPlay)
-        {
-            var presser = scene.CreateObject("PlayPresser").AddComponent<Bot.PlayPresser>();
-            presser.GameLimit = options.GameLimit;
-            presser.PlayButton = (ButtonWidget)ui.PlayButton;
-        }
-        if (options.CheckInvariants)
-        {
-            var watch = scene.CreateObject("InvariantWatch").AddComponent<InvariantWatch>();
-            watch.Arena = arena;
-            watch.Roster = roster;
-        }
+        scene.Services.Set(arena);
+        scene.Services.Set(roster);
+        return new Rules(tables, game, arena, roster);
     }
 
-    /// <summary>The dot and chunk templates the arena's pools are cloned from, hidden in the scene.</summary>
     private static (GameObject Dot, GameObject Chunk) FoodTemplates(Scene scene, GameArt art)
     {
         var dotTemplate = scene.Instantiate(new Template("Dot", go =>
