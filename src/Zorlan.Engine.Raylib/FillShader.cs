@@ -23,10 +23,8 @@ internal sealed class FillShader : IDisposable
     private Shader _shader;
     private bool _made, _failed;
 
-    /// <summary>The shader; an id of 0 where it cannot be made (the library's own is used instead).</summary>
-    public Shader Shader => Make() ? _shader : default;
-
-    private bool Make()
+    /// <summary>Draws with it from here on, the batch before drawn first; false where it cannot be made (the library's own is kept).</summary>
+    public bool Begin()
     {
         if (!_made && !_failed)
         {
@@ -35,8 +33,12 @@ internal sealed class FillShader : IDisposable
             _made = !_failed;
             if (_made) _shader = shader;
         }
-        return _made;
+        if (!_made) return false;
+        BeginShaderMode(_shader);
+        return true;
     }
+
+    public void End() => EndShaderMode();
 
     public void Dispose()
     {

@@ -48,8 +48,8 @@ internal sealed class GpuCanvas : IDisposable
     private EngineColor _clear;
     private bool _clearPending;
     private readonly FillShader _fill = new();
-    private readonly TriangleMesh _rings = new();
 
+    private const int RlTriangles = 0x0004;
     /// <summary>Sides of the rings a radial shade is drawn as: the chords stay within a pixel of the circles.</summary>
     private const int ShadeSides = 64;
 
@@ -307,7 +307,9 @@ internal sealed class GpuCanvas : IDisposable
         foreach (var corner in (ReadOnlySpan<Vector2>)[new(x, y), new(x + width, y), new(x, y + height), new(x + width, y + height)])
             far = MathF.Max(far, Vector2.Distance(centre, corner));
         SetAdditive(false);
-        _rings.Clear();
+        bool plain = _fill.Begin();
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(RlTriangles);
         for (int k = 0; k < stops.Length; k++)
         {
             float r0 = stops[k].At * radius, a0 = stops[k].Alpha;
@@ -324,12 +326,19 @@ internal sealed class GpuCanvas : IDisposable
                 var d0 = new Vector2(MathF.Cos(t0), MathF.Sin(t0));
                 var d1 = new Vector2(MathF.Cos(t1), MathF.Sin(t1));
                 Vector2 p00 = centre + d0 * r0, p01 = centre + d1 * r0, p10 = centre + d0 * r1, p11 = centre + d1 * r1;
-                _rings.Add(p00, c0); _rings.Add(p10, c1); _rings.Add(p11, c1);
-                _rings.Add(p00, c0); _rings.Add(p11, c1); _rings.Add(p01, c0);
+                Vertex(p00, c0); Vertex(p10, c1); Vertex(p11, c1);
+                Vertex(p00, c0); Vertex(p11, c1); Vertex(p01, c0);
             }
         }
-        _rings.Draw(_fill.Shader);
+        Rlgl.End();
+        if (plain) _fill.End();
         return true;
+    }
+
+    private static void Vertex(Vector2 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>
@@ -393,7 +402,6 @@ internal sealed class GpuCanvas : IDisposable
     {
         _strips.Dispose();
         _fill.Dispose();
-        _rings.Dispose();
         foreach (var e in _textures.Values)
         {
             Unload(e);
