@@ -25,6 +25,23 @@ public sealed class Texture
         Id = Interlocked.Increment(ref _nextId);
     }
 
+    /// <summary>
+    /// A texture of this size whose pixels are made (transparent) only when something asks for them: for a scene
+    /// that is stepped and never drawn, which needs the sizes of its pictures and not their pixels.
+    /// </summary>
+    public static Texture Blank(int width, int height, string name = "") => new(width, height, name);
+
+    private Texture(int width, int height, string name)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Width = width;
+        Height = height;
+        Name = name;
+        Id = Interlocked.Increment(ref _nextId);
+        _remake = () => new byte[width * height * 4];
+    }
+
     public int Id { get; }
     public string Name { get; }
     public int Width { get; }

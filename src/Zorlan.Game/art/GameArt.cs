@@ -27,6 +27,26 @@ public sealed partial class GameArt
 
     /// <summary>The cache the pictures being made on this thread come from.</summary>
     [ThreadStatic] private static ArtCache? _building;
+    [ThreadStatic] private static bool _blank;
+
+    private static readonly Lazy<GameArt> BlankArt = new(() =>
+    {
+        _blank = true;
+        try
+        {
+            return new GameArt();
+        }
+        finally
+        {
+            _blank = false;
+        }
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Every picture at its size and nothing drawn: for a game stepped without a window (a record played through),
+    /// whose rules read the sizes of the ground, the food and the heads. Made in a moment, without the drawing library.
+    /// </summary>
+    public static GameArt Blank => BlankArt.Value;
 
     /// <summary>Pixels of <see cref="SegmentStrip"/> from one link to the next: a body's spacing is about a quarter of its width.</summary>
     public const int StripPeriod = ItemPixels / 4;
@@ -69,7 +89,8 @@ public sealed partial class GameArt
 
     /// <summary>A picture of the set: from the cache when it has it, else drawn.</summary>
     private static Texture Picture(int width, int height, Action<SKCanvas> draw, string name) =>
-        _building is { } cache
+        _blank ? Texture.Blank(width, height, name)
+        : _building is { } cache
             ? cache.Get(name, width, height, () => Texture.Draw(width, height, draw, name)).Remakes(() => Texture.Draw(width, height, draw, name).Pixels)
             : Texture.Draw(width, height, draw, name);
 

@@ -63,30 +63,16 @@ public static class GameScene
     {
         var art = GameArt.Shared;
 
-        var ground = CameraAndGround(scene, art);
         // Every picture of the game is up before play, so that a fruit or a badge showing first mid-game makes none.
         foreach (var (_, sprite) in art.All()) scene.Preload(sprite.Texture);
         foreach (var (_, sprite) in ScreenArt.Shared.All()) scene.Preload(sprite.Texture);
 
-        var (dotTemplate, chunkTemplate) = FoodTemplates(scene, art);
-
         // Picks the language again when the scene starts, before any screen reads a text.
         scene.CreateObject("LanguagePick").AddComponent<Startup.LanguagePick>();
 
-        // The scene's own state: the arena's tables and the game state, handed to what uses them and found through
-        // the scene by the rest, so that every scene in the process keeps its own.
-        var tables = new ArenaState();
-        scene.Services.Set(tables);
-        var game = scene.CreateObject("GameState").AddComponent<GameState>();
-        scene.Services.Set(game);
-
-        var arena = Arena(scene, art, ground, dotTemplate, chunkTemplate);
-        arena.State = tables;
-        arena.Game = game;
-        var roster = Roster(scene, ground, HeadTemplate(art, tables, game));
-        roster.State = tables;
-        roster.Game = game;
-        arena.Roster = roster;
+        var rules = BuildRules(scene, art);
+        var arena = rules.Arena;
+        var roster = rules.Roster;
 
         var playing = BuildControls(scene, art);
         var ui = GameScreens.Build(scene, playing);
@@ -106,6 +92,38 @@ public static class GameScene
             watch.Arena = arena;
             watch.Roster = roster;
         }
+    }
+
+    /// <summary>The objects of the game's rules, as a scene holds them.</summary>
+    public sealed record Rules(ArenaState State, GameState Game, Arena Arena, SnakeRoster Roster);
+
+    /// <summary>
+    /// The camera, the ground, the food, the arena, the roster with its nine heads and the game state: all that a
+    /// step of the rules reads and writes, and nothing drawn or heard. The game scene builds its screens on them; a
+    /// shared arena on the server builds these alone, from pictures that have only their sizes.
+    /// </summary>
+    public static Rules BuildRules(Scene scene, GameArt art)
+    {
+        var ground = CameraAndGround(scene, art);
+        var (dotTemplate, chunkTemplate) = FoodTemplates(scene, art);
+
+        // The scene's own state: the arena's tables and the game state, handed to what uses them and found through
+        // the scene by the rest, so that every scene in the process keeps its own.
+        var tables = new ArenaState();
+        scene.Services.Set(tables);
+        var game = scene.CreateObject("GameState").AddComponent<GameState>();
+        scene.Services.Set(game);
+
+        var arena = Arena(scene, art, ground, dotTemplate, chunkTemplate);
+        arena.State = tables;
+        arena.Game = game;
+        var roster = Roster(scene, ground, HeadTemplate(art, tables, game));
+        roster.State = tables;
+        roster.Game = game;
+        arena.Roster = roster;
+        scene.Services.Set(arena);
+        scene.Services.Set(roster);
+        return new Rules(tables, game, arena, roster);
     }
 
     /// <summary>The dot and chunk templates the arena's pools are cloned from, hidden in the scene.</summary>

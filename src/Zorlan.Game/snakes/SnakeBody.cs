@@ -62,7 +62,7 @@ public class SnakeBody : Component
             HeadScale = new Vector3(0.2468f, 0.2468f, 1);
             segments = 17;
         }
-        else if (Index != 0)
+        else if (!State.IsPlayer[Index])
         {
             ExtraLength = Random.Int(1, 99) % 36 + 2;
             int a = Random.Int(1, 199);
@@ -89,7 +89,7 @@ public class SnakeBody : Component
         int h = Index;
         ScratchCount = Parts.Count;
         if (ScratchCount > MaxParts - 1) return;
-        if (h == 0)
+        if (State.IsPlayer[h])
         {
             float a = (ScratchCount - ExtraLength) * 0.0008888f;
             SegmentScale = new Vector3(Scenes.GameSceneValues.PlayerSegmentScale + a, Scenes.GameSceneValues.PlayerSegmentScale + a, SegmentScale.Z);

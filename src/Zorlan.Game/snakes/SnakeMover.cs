@@ -8,7 +8,7 @@ namespace Zorlan.Game.Snakes;
 
 /// <summary>Moves a snake's head, drags its body after it, turns the head along its path and grows the body.</summary>
 [ExecutionOrder(ExecutionOrders.Movers)]
-public class SnakeMover : Component
+public partial class SnakeMover : Component
 {
     /// <summary>The arena state and the game state of the scene, handed over when the scene is built.</summary>
     public ArenaState State = null!;
@@ -94,10 +94,11 @@ public class SnakeMover : Component
     private void Full()
     {
         int h = Index;
-        if (h != 0)
+        if (!State.IsPlayer[h])
         {
             Transform.Position = new Vector3(NextHeadPoint(), 0);
         }
+        else if (State.Views is { } views) SharedPlayerStep(views);
         else
         {
             var game = Game;

@@ -29,6 +29,9 @@ public partial class GameState : Component
     public int Wins;
     public float Duration;
     public float HeadMoveX, HeadMoveY;
+
+    /// <summary>A scene with the game's rules and nothing outside them: no nickname, settings, services or screens.</summary>
+    public bool RulesOnly;
     public string[] FriendNames = new string[7];
     public int[] FriendStates = new int[7];
     public int[] FriendScores = new int[7];
@@ -49,6 +52,7 @@ public partial class GameState : Component
     {
         GroundMoved = false;
         Phase = GamePhase.Menus;
+        if (RulesOnly) return;
 
         ClearMessage(-1);
         LoadNickname();
@@ -89,6 +93,7 @@ public partial class GameState : Component
 
     protected override void OnDisable()
     {
+        if (RulesOnly) return;
         // The screen may dim and sleep again.
         Runtime.Services.Get<IKeepAwake>().KeepAwake(false);
     }
