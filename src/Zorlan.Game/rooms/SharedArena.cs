@@ -46,6 +46,7 @@ public sealed class SharedArena
         public int Slot;
         public int StartStep;
         public int Lives;
+        public SnakeEnd? LastEnd;
     }
 
     public SharedArena(int seed)
@@ -70,6 +71,8 @@ public sealed class SharedArena
         (State, Game, Arena, Roster) = (rules!.State, rules.Game, rules.Arena, rules.Roster);
         Views = views;
         Game.Phase = GamePhase.Play;
+        // Fruit, whose pictures differ: each player draws the dots in a theme of its own from their look.
+        Game.FoodTheme = 0;
         for (int s = 0; s < Seats; s++) _seats[s].Slot = -1;
     }
 
@@ -110,6 +113,9 @@ public sealed class SharedArena
 
     /// <summary>How many snakes the seat's player has begun in this arena.</summary>
     public int LivesOf(int seat) => _seats[seat].Lives;
+
+    /// <summary>How the seat's last snake ended, while its player has not begun another; its life is <see cref="LivesOf"/>.</summary>
+    public SnakeEnd? LastEndOf(int seat) => _seats[seat].LastEnd;
 
     /// <summary>A player takes the lowest free seat; −1 when all are taken.</summary>
     public int Join(string name, int skin)
@@ -164,6 +170,7 @@ public sealed class SharedArena
         }
         Arena.PlayerEntered(k, v);
         s.Slot = k;
+        s.LastEnd = null;
         s.StartStep = Steps;
         s.Lives++;
         _seatOfSlot[k] = seat;
@@ -285,6 +292,7 @@ public sealed class SharedArena
         {
             _seatOfSlot[end.Slot] = -1;
             _seats[end.Seat].Slot = -1;
+            _seats[end.Seat].LastEnd = end;
         }
     }
 }

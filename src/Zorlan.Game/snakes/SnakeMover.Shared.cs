@@ -24,6 +24,16 @@ public partial class SnakeMover
         views.Camera[v] = before;
     }
 
+    /// <summary>
+    /// The share of its gap a body point closes each step, as <see cref="FollowBody"/> computes it for a snake that
+    /// does not boost its body's follow (every snake of a shared arena): a client moves bodies by it as the server does.
+    /// </summary>
+    public static float BodyFollowShare()
+    {
+        float speed = HeadSpeed, factor = Scenes.GameSceneValues.AmountToMultiplyLerp, multiplier = 1f;
+        return Math.Clamp(speed * factor * multiplier, 0f, 1f);
+    }
+
     /// <summary>A new life of a player's snake in a shared arena: its heading, no boost, growth counted afresh.</summary>
     public void Restart(Vector3 heading)
     {

@@ -31,9 +31,12 @@ public partial class SnakeMover : Component
     public float HeadHeight;
     public Vector2 ScratchPoint;
 
+    /// <summary>The length of one head step in world units.</summary>
+    public const float HeadSpeed = 0.1268f;
+
     protected override void Start()
     {
-        Speed = 0.1268f;
+        Speed = HeadSpeed;
         Parts = Body.Parts;
         CurrentBoost = 1f;
         CurrentFollowMultiplier = 1f;
