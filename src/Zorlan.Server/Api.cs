@@ -187,7 +187,7 @@ internal static class Api
             return Problems.Unavailable(why);
         }
         response.Headers.CacheControl = "no-store";
-        return TypedResults.Ok(new HealthAnswer("ok", live.Stats(), gate.Stats()));
+        return TypedResults.Ok(new HealthAnswer("ok", live.Stats(), gate.Stats(), live.Rooms.Stats()));
     }
 
     private static IResult UnknownBoard() => Problems.NotFound("no board of that name");

@@ -73,6 +73,11 @@ public static class ServerHost
             said.Add("names: the system's ICU spoof checker was not found: names differing in case, width or invisible characters are one, but look-alike letters of other scripts are not");
 
         var (store, connection, storeText) = AddStore(builder, start, settings, time, said);
+        builder.Services.AddSingleton(s =>
+        {
+            var roomLog = s.GetRequiredService<ILoggerFactory>().CreateLogger("Zorlan.Rooms");
+            return new Zorlan.Rooms.RoomHost(settings.Rooms, s.GetRequiredService<Zorlan.Rooms.IRoomDirectory>(), line => roomLog.LogInformation("{Line}", line));
+        });
         builder.Services.AddSingleton<LiveHub>();
         builder.Services.AddHostedService(s => s.GetRequiredService<LiveHub>());
 
@@ -101,6 +106,9 @@ public static class ServerHost
         {
             foreach (var line in said) log.LogInformation("{Line}", line);
             log.LogInformation("Zorlan server listening on {Addresses}, {Store}", string.Join(' ', Addresses(app)), storeText);
+            // Where another instance sends a client for a room of this one.
+            if (app.Services.GetService<RedisRelay>() is { } relay)
+                relay.Address = settings.PublicAddress.Length > 0 ? settings.PublicAddress : Addresses(app).FirstOrDefault()?.AbsoluteUri ?? "";
         });
         app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("Zorlan server stopping"));
         app.Lifetime.ApplicationStopped.Register(() => log.LogInformation("Zorlan server stopped"));
@@ -183,13 +191,16 @@ public static class ServerHost
             // The container closes the connection after the relay (made later, so disposed of first) has said goodbye.
             builder.Services.AddSingleton<IConnectionMultiplexer>(_ => redis);
             builder.Services.AddSingleton(keys);
-            builder.Services.AddSingleton<ILiveRelay, RedisRelay>();
+            builder.Services.AddSingleton<RedisRelay>();
+            builder.Services.AddSingleton<ILiveRelay>(s => s.GetRequiredService<RedisRelay>());
+            builder.Services.AddSingleton<Zorlan.Rooms.IRoomDirectory>(s => s.GetRequiredService<RedisRelay>());
         }
         else
         {
             store = OpenStore(start.DataFolder, options);
             storeText = $"data in {start.DataFolder}";
             builder.Services.AddSingleton<ILiveRelay, LocalRelay>();
+            builder.Services.AddSingleton<Zorlan.Rooms.IRoomDirectory, Zorlan.Rooms.LocalDirectory>();
         }
         // Made by a factory, so that the container disposes of it when the server stops: the log is checkpointed.
         builder.Services.AddSingleton<IScoreStore>(_ => store);

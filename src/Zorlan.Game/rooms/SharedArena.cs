@@ -121,12 +121,22 @@ public sealed class SharedArena
     public int Join(string name, int skin)
     {
         for (int s = 0; s < Seats; s++)
-        {
-            if (_seats[s].Taken) continue;
-            _seats[s] = new Seat { Taken = true, Name = name, Skin = Math.Clamp(skin, 0, GameState.SkinCount - 1), Slot = -1 };
-            return s;
-        }
+            if (!_seats[s].Taken && Join(s, name, skin)) return s;
         return -1;
+    }
+
+    /// <summary>A player takes <paramref name="seat"/>; false when it is taken.</summary>
+    public bool Join(int seat, string name, int skin)
+    {
+        if (_seats[seat].Taken) return false;
+        _seats[seat] = new Seat { Taken = true, Name = name, Skin = Math.Clamp(skin, 0, GameState.SkinCount - 1), Slot = -1 };
+        return true;
+    }
+
+    /// <summary>The skin the seat's next snake takes.</summary>
+    public void Dress(int seat, int skin)
+    {
+        if (_seats[seat].Taken) _seats[seat].Skin = Math.Clamp(skin, 0, GameState.SkinCount - 1);
     }
 
     /// <summary>The seat's player is gone: its snake ends into food, its view closes, its seat is free.</summary>
