@@ -86,6 +86,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Live.LiveStats Live => App.Services.GetRequiredService<Live.LiveHub>().Stats();
 
+    public Zorlan.Rooms.RoomStats Rooms => App.Services.GetRequiredService<Zorlan.Rooms.RoomHost>().Stats();
+
     public async Task<(string Id, string Token)> SignInAsync(string name)
     {
         using var r = await Http.PostAsJsonAsync("v1/players", new { name });

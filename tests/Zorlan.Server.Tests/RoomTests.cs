@@ -1,0 +1,116 @@
+using System.Net.WebSockets;
+using System.Numerics;
+using Zorlan.Game.Rooms;
+using Zorlan.Wire;
+
+using static Zorlan.Server.Tests.Eventually;
+
+namespace Zorlan.Server.Tests;
+
+/// <summary>Shared arenas on a real server: seats, snapshots, what a client may send, and coming back after a drop.</summary>
+public sealed class RoomTests
+{
+    private static int OwnSlot(RoomClient c) => c.Look(p => p?.OwnSlot ?? -1);
+
+    /// <summary>The slot of the player named, in the client's roster, or −1.</summary>
+    private static int SlotOf(RoomPicture? p, string name)
+    {
+        if (p is null) return -1;
+        for (int k = 0; k < 9; k++) if (p.Roster[k].Alive && p.Roster[k].Player && p.Roster[k].Name == name) return k;
+        return -1;
+    }
+
+    /// <summary>From the own head toward the other's as the radar shows it (the own snake plays again once it ended).</summary>
+    private static Func<RoomPicture, Vector2?> Toward(string other) => p =>
+    {
+        int k = SlotOf(p, other);
+        if (p.OwnSlot < 0 || k < 0 || (p.RadarMask & (1 << k)) == 0) return null;
+        var to = p.Radar[k] - p.Points[p.OwnSlot, 0];
+        return to.LengthSquared() > 1e-6f ? Vector2.Normalize(to) : null;
+    };
+
+    [Fact]
+    public async Task Two_players_of_one_open_room_steer_their_own_snakes_toward_each_other_until_each_sees_the_other()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var (_, annToken) = await server.SignInAsync("Ann");
+        var (_, bobToken) = await server.SignInAsync("Bob");
+        using var ann = await RoomClient.JoinAsync(server, annToken);
+        using var bob = await RoomClient.JoinAsync(server, bobToken);
+        Assert.Equal(ann.Room, bob.Room);
+        Assert.StartsWith("~", ann.Room);
+        Assert.NotEqual(ann.Seat, bob.Seat);
+
+        await ann.PlayAsync();
+        await bob.PlayAsync();
+        await WaitFor(() => OwnSlot(ann) >= 0 && OwnSlot(bob) >= 0);
+        bool Sees(RoomClient c, string other) => c.Look(p => SlotOf(p, other) is int k and >= 0 && p!.Life[k] != 0);
+        await Task.WhenAll(
+            ann.SteerUntilAsync(Toward("Bob"), () => Sees(ann, "Bob") && Sees(bob, "Ann")),
+            bob.SteerUntilAsync(Toward("Ann"), () => Sees(ann, "Bob") && Sees(bob, "Ann")));
+
+        Assert.Null(ann.Broken ?? bob.Broken);
+        // Each snapshot said which of the client's own inputs the server had taken, never a later one than it sent.
+        Assert.All(ann.Applied, s => Assert.InRange(s, 0u, ann.Seq));
+        Assert.True(ann.Applied[^1] > 0);
+        var stats = server.Rooms;
+        Assert.Equal((1, 2, 2), (stats.Rooms, stats.Seats, stats.Playing));
+    }
+
+    [Fact]
+    public async Task Forged_oversized_and_too_fast_inputs_are_refused_and_a_step_takes_one_input()
+    {
+        await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string?> { ["Zorlan:Live:MessagesPerSecond"] = "1000" });
+        var (_, token) = await server.SignInAsync("Ann");
+        using var ann = await RoomClient.JoinAsync(server, token);
+        await ann.PlayAsync();
+        await WaitFor(() => OwnSlot(ann) >= 0);
+
+        byte[] longHeading = new RoomInput(1, RoomWire.NoBase, new Vector2(2, 0), 1).ToMessage();
+        byte[] strongBoost = new RoomInput(2, RoomWire.NoBase, new Vector2(1, 0), 5).ToMessage();
+        byte[] unknownKind = [RoomWire.Version, 99];
+        byte[] shortPlay = [RoomWire.Version, RoomWire.Play];
+        foreach (var forged in new[] { longHeading, strongBoost, unknownKind, shortPlay }) await ann.SendAsync(forged);
+        await WaitFor(() => server.Live.Rejected == 4);
+
+        // Ten inputs at once: four wait for their steps (five, if a step comes while they arrive), the rest are
+        // refused, and each step takes one.
+        for (int i = 0; i < 10; i++) await ann.SteerAsync(new Vector2(0, 1));
+        long Taken() => 10 - (server.Live.Rejected - 4);
+        await WaitFor(() => ann.Look(p => p!.InputSeq) is uint last && last >= 4 && last == Taken());
+        Assert.InRange(Taken(), 4, 5);
+        var seen = ann.Look(_ => ann.Applied.Where(s => s > 0).Distinct().ToList());
+        Assert.Equal(Enumerable.Range(1, (int)Taken()).Select(i => (uint)i), seen);
+
+        // A message larger than the channel takes closes the connection.
+        await ann.SendAsync(new byte[300]);
+        await WaitFor(() => ann.Socket.State != WebSocketState.Open);
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, ann.Socket.CloseStatus);
+    }
+
+    [Fact]
+    public async Task A_dropped_player_comes_back_into_the_same_snake_within_its_grace_and_loses_its_seat_after()
+    {
+        await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string?> { ["Zorlan:Rooms:GraceSeconds"] = "1" });
+        var (_, token) = await server.SignInAsync("Ann");
+        var ann = await RoomClient.JoinAsync(server, token);
+        await ann.PlayAsync();
+        await WaitFor(() => OwnSlot(ann) >= 0);
+        int slot = OwnSlot(ann);
+        int life = ann.Look(p => p!.Roster[slot].Life);
+        string room = ann.Room;
+
+        // Gone without a close, as a lost network goes: back in time, into the seat and the snake it left.
+        ann.Socket.Abort();
+        ann.Dispose();
+        using var back = await RoomClient.JoinAsync(server, token, room);
+        Assert.Equal((room, ann.Seat), (back.Room, back.Seat));
+        await WaitFor(() => back.Latest is not null);
+        Assert.Equal((slot, life), back.Look(p => (p!.OwnSlot, p.Roster[slot].Life)));
+        Assert.Null(back.Broken);
+
+        // Gone again, for longer than the grace: the seat is left, its snake ends, and the room, empty, closes.
+        back.Socket.Abort();
+        await WaitFor(() => server.Rooms.Rooms == 0, seconds: 10);
+    }
+}
