@@ -18,6 +18,7 @@ public sealed class Room
     private readonly (RoomSeat Seat, IRoomClient Client)[] _sending = new (RoomSeat, IRoomClient)[SharedArena.Seats];
     private byte[] _buffer = new byte[1024];
     private int _taken, _playing;
+    private readonly Queue<SnakeEnd> _ends = new();
 
     internal Room(RoomHost host, string name, bool named, int seed)
     {
@@ -128,6 +129,7 @@ public sealed class Room
         }
         _arena.Step();
         _history.Record(_arena);
+        Remember(_arena.Ends);
         int playing = 0;
         for (int s = 0; s < SharedArena.Seats; s++) if (_arena.SlotOf(s) >= 0) playing++;
         Volatile.Write(ref _playing, playing);
@@ -149,6 +151,26 @@ public sealed class Room
         }
     }
 
+    /// <summary>How the players' snakes of this room ended, the latest last (a few dozen kept).</summary>
+    public IReadOnlyList<SnakeEnd> Ends
+    {
+        get
+        {
+            lock (_ends) return _ends.ToArray();
+        }
+    }
+
+    private void Remember(IReadOnlyList<SnakeEnd> ends)
+    {
+        if (ends.Count == 0) return;
+        lock (_ends)
+            foreach (var e in ends)
+            {
+                _ends.Enqueue(e);
+                if (_ends.Count > 32) _ends.Dequeue();
+            }
+    }
+
     /// <summary>Takes one thing a seat did into the arena. Under the gate, on the stepping thread.</summary>
     private void Apply(RoomSeat seat, SeatDoing doing, byte value)
     {
@@ -164,9 +186,11 @@ public sealed class Room
                 break;
             case SeatDoing.StopWatching:
                 _arena.StopWatching(seat.Seat);
+                Remember(_arena.Ends);
                 break;
             case SeatDoing.Leave:
                 _arena.Leave(seat.Seat);
+                Remember(_arena.Ends);
                 seat.Gone = true;
                 _seats[seat.Seat] = null;
                 _taken--;

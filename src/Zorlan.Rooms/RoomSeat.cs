@@ -3,6 +3,18 @@ using Zorlan.Wire;
 
 namespace Zorlan.Rooms;
 
+/// <summary>Why a room message was not taken.</summary>
+public enum RoomRefusal : byte
+{
+    None,
+
+    /// <summary>Not of the format, or an input no later than the last: a client that means well sends none.</summary>
+    Malformed,
+
+    /// <summary>More inputs than the steps take: it was dropped.</summary>
+    TooFast,
+}
+
 /// <summary>What a seat's connection did that the arena takes at its next step.</summary>
 internal enum SeatDoing : byte
 {
@@ -55,10 +67,10 @@ public sealed class RoomSeat
     public long Refused { get; private set; }
 
     /// <summary>
-    /// An input message from the client; the reason it was refused, or null. The ack it carries moves the base of
-    /// its snapshots on whether or not the input is taken.
+    /// An input message from the client; why it was refused, or <see cref="RoomRefusal.None"/>. The ack it carries
+    /// moves the base of its snapshots on whether or not the input is taken.
     /// </summary>
-    public string? Input(ReadOnlySpan<byte> message)
+    public RoomRefusal Input(ReadOnlySpan<byte> message)
     {
         string? why = RoomInput.TryRead(message, out var input);
         lock (Room.Gate)
@@ -66,22 +78,22 @@ public sealed class RoomSeat
             if (why is not null)
             {
                 Refused++;
-                return why;
+                return RoomRefusal.Malformed;
             }
-            if (input.Ack != RoomWire.NoBase) Viewer.Acknowledge(input.Ack);
+            Viewer.Acknowledge(input.Ack);
             if (input.Seq <= _lastSeq)
             {
                 Refused++;
-                return "an input no later than the last";
+                return RoomRefusal.Malformed;
             }
             if (_inputs.Count >= _queueLimit)
             {
                 Refused++;
-                return "inputs faster than the steps";
+                return RoomRefusal.TooFast;
             }
             _lastSeq = input.Seq;
             _inputs.Enqueue(input);
-            return null;
+            return RoomRefusal.None;
         }
     }
 
@@ -89,30 +101,37 @@ public sealed class RoomSeat
     /// A binary message of the room's format from <paramref name="from"/>; the reason it was refused, or null. Only
     /// the connection that holds the seat now steers it: an older one of the same player is passed over.
     /// </summary>
-    public string? Message(ReadOnlySpan<byte> message, IRoomClient from)
+    public RoomRefusal Message(ReadOnlySpan<byte> message, IRoomClient from)
     {
-        if (Client != from) return null;
+        if (Client != from) return RoomRefusal.None;
         switch (RoomWire.KindOf(message))
         {
             case RoomWire.Input:
                 return Input(message);
             case RoomWire.Play when message.Length == RoomWire.PlayBytes:
                 Room.Enqueue(this, SeatDoing.Play, message[2]);
-                return null;
+                return RoomRefusal.None;
             case RoomWire.Ack when RoomWire.TryReadAck(message, out uint step):
                 lock (Room.Gate) Viewer.Acknowledge(step);
-                return null;
+                return RoomRefusal.None;
             case RoomWire.StopWatching when message.Length == RoomWire.StopBytes:
                 Room.Enqueue(this, SeatDoing.StopWatching, 0);
-                return null;
+                return RoomRefusal.None;
             default:
                 lock (Room.Gate) Refused++;
-                return "not a message of the room's format";
+                return RoomRefusal.Malformed;
         }
     }
 
-    /// <summary>The next input for the arena's step, if one waits. Under the room's gate.</summary>
-    internal bool NextInput(out RoomInput input) => _inputs.TryDequeue(out input);
+    /// <summary>
+    /// The next input for the arena's step, if one waits. A client whose clock runs a little fast fills the queue:
+    /// beyond two waiting, the oldest give way, so that an input is never taken long after it was sent. Under the room's gate.
+    /// </summary>
+    internal bool NextInput(out RoomInput input)
+    {
+        while (_inputs.Count > 2) _inputs.Dequeue();
+        return _inputs.TryDequeue(out input);
+    }
 
     /// <summary>A new connection of the same player takes the seat: its snapshots start whole, its inputs anew.</summary>
     internal void Attach(IRoomClient client)

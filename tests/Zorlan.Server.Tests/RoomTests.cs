@@ -74,13 +74,14 @@ public sealed class RoomTests
         await WaitFor(() => server.Live.Rejected == 4);
 
         // Ten inputs at once: four wait for their steps (five, if a step comes while they arrive), the rest are
-        // refused, and each step takes one.
+        // refused; a step takes one, the oldest giving way while more than two wait, so that none is taken late.
         for (int i = 0; i < 10; i++) await ann.SteerAsync(new Vector2(0, 1));
         long Taken() => 10 - (server.Live.Rejected - 4);
         await WaitFor(() => ann.Look(p => p!.InputSeq) is uint last && last >= 4 && last == Taken());
         Assert.InRange(Taken(), 4, 5);
         var seen = ann.Look(_ => ann.Applied.Where(s => s > 0).Distinct().ToList());
-        Assert.Equal(Enumerable.Range(1, (int)Taken()).Select(i => (uint)i), seen);
+        Assert.Equal(seen.Order(), seen);
+        Assert.InRange(seen.Count, 2, 3);
 
         // A message larger than the channel takes closes the connection.
         await ann.SendAsync(new byte[300]);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorlan.Engine;
 
 namespace Zorlan.Game.Simulation;
 
@@ -74,6 +75,80 @@ public partial class Arena
         State.IsPlayer[k] = false;
         int v = views.OfSlot(k);
         if (v >= 0) views.Slot[v] = -1;
+    }
+
+    /// <summary>
+    /// A picture of a shared arena moves on only the phases the arena owns: the screens are up, and a finished game
+    /// is cleared. The server decides the rest.
+    /// </summary>
+    private void MirrorPhases()
+    {
+        var game = Game;
+        if (game.Phase == UI.GamePhase.ScreensUp) game.Phase = UI.GamePhase.Play;
+        else if (game.Phase == UI.GamePhase.GameOver && !game.GameOver)
+        {
+            ManoeuvringCount = 0;
+            Reset();
+            game.Phase = UI.GamePhase.Menus;
+        }
+    }
+
+    /// <summary>Shows pool item <paramref name="slot"/> of a picture as the server describes it: a new item grows in from small.</summary>
+    public void MirrorFood(bool chunk, int slot, Vector2 at, float size, int look, float angle, bool fresh)
+    {
+        var obj = chunk ? State.ChunkObjects[slot] : State.DotObjects[slot];
+        if (fresh)
+        {
+            obj.SetActive(true);
+            float start = chunk ? 0.068f : 0.05f;
+            obj.Transform.Teleport(new Vector3(at, 0));
+            obj.Transform.LocalScale = new Vector3(start, start, 0);
+            if (chunk)
+            {
+                State.ChunkUsed[slot] = true;
+                ChunkScale[slot] = size;
+                ChunkCurrentScale[slot] = start;
+            }
+            else
+            {
+                State.DotUsed[slot] = true;
+                DotScale[slot] = size;
+                DotCurrentScale[slot] = start;
+                obj.Transform.EulerAngles = new Vector3(0, 0, angle);
+                var r = _dotRenderers[slot];
+                int food = Game.FoodTheme is >= 0 and < 5 ? Game.FoodTheme : 5;
+                // The server's fruit in its two low bits; the other themes draw their pictures and tints from the rest.
+                r.Sprite = food switch
+                {
+                    0 => FruitPictures[look & 3],
+                    1 => CloudPicture,
+                    2 => CandyPictures[(look >> 2) % CandyPictures.Length],
+                    3 => VirusPicture,
+                    4 => EmojiPictures[(look >> 2) % EmojiPictures.Length],
+                    _ => DangerPicture,
+                };
+                r.Color = food is 1 or 3 && DotColors.Count > 1 ? DotColors[(look >> 2) % (DotColors.Count - 1)] : Color.White;
+            }
+        }
+        else obj.Transform.Position = new Vector3(at, 0);
+        if (chunk) State.Chunks[slot] = at;
+        else State.Dots[slot] = at;
+        ref float grown = ref chunk ? ref ChunkCurrentScale[slot] : ref DotCurrentScale[slot];
+        float full = chunk ? ChunkScale[slot] : DotScale[slot];
+        if (grown < full)
+        {
+            grown *= 1.23689f;
+            obj.Transform.LocalScale = new Vector3(grown, grown, 0);
+        }
+        if (chunk) State.ChunkInView[slot] = true;
+        else State.DotInView[slot] = true;
+    }
+
+    /// <summary>Hides pool item <paramref name="slot"/> of a picture: it was eaten, or left the view.</summary>
+    public void MirrorFoodGone(bool chunk, int slot)
+    {
+        if (chunk) HideChunk(slot);
+        else HideDot(slot);
     }
 
     /// <summary>A player's snake begins in slot k: its counts start afresh and its view gets the dots a game starts with.</summary>

@@ -19,6 +19,11 @@ public partial class Arena
         var turnStep = State.TurnStep;
         var wins = State.Wins;
         var game = Game;
+        if (State.Mirror)
+        {
+            MirrorPhases();
+            return;
+        }
         switch (game.Phase)
         {
             case GamePhase.PlayPressed:

@@ -66,6 +66,16 @@ public sealed partial class ArenaState
     /// <summary>The snakes a player steers: the single-player game's snake 0, or any snake of a shared arena.</summary>
     public bool[] IsPlayer = [true, false, false, false, false, false, false, false, false];
 
+    /// <summary>
+    /// The arena is a picture of a shared arena that a server runs: nothing here decides what happens, the snakes
+    /// and food are placed as the server's snapshots say, and only the player's own head moves by the player's input.
+    /// </summary>
+    public bool Mirror;
+
+    /// <summary>The heads of every snake of a shared arena, wherever they are (for the radar), by slot; none in the single-player game.</summary>
+    public Vector2[]? RoomHeads;
+    public bool[] RoomHeadShown = new bool[Arena.Snakes];
+
     /// <summary>The players' views of a shared arena; none in the single-player game, whose one view is the camera's.</summary>
     public ArenaViews? Views;
 

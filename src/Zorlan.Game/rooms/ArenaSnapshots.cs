@@ -110,10 +110,14 @@ public sealed class ArenaViewer
         for (int i = 0; i < _sent.Length; i++) _sent[i] = new Sent();
     }
 
-    /// <summary>The latest snapshot the client holds; a later one than known before moves the base on.</summary>
+    /// <summary>
+    /// The latest snapshot the client holds; a later one than known before moves the base on, and none (the client
+    /// let go of what it held) makes the next snapshot whole.
+    /// </summary>
     public void Acknowledge(uint step)
     {
-        if (_acked == RoomWire.NoBase || (step > _acked && step != RoomWire.NoBase)) _acked = step;
+        if (step == RoomWire.NoBase) _acked = RoomWire.NoBase;
+        else if (_acked == RoomWire.NoBase || step > _acked) _acked = step;
     }
 
     /// <summary>The client holds nothing (it came back on a new connection): the next snapshot is whole.</summary>

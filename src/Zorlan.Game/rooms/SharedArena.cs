@@ -11,7 +11,7 @@ namespace Zorlan.Game.Rooms;
 /// <summary>How a player's snake in a shared arena ended.</summary>
 /// <param name="KilledBy">The slot whose body or head ended it, −1 when its player left.</param>
 /// <param name="KillerSeat">That slot's player, −1 for a computer snake or nobody.</param>
-public readonly record struct SnakeEnd(int Seat, int Slot, int Score, int Wins, int Steps, int KilledBy, int KillerSeat, string KillerName);
+public readonly record struct SnakeEnd(int Seat, string Name, int Slot, int Score, int Wins, int Steps, int KilledBy, int KillerSeat, string KillerName);
 
 /// <summary>
 /// One shared arena: the game's own rules in a scene of their own (the arena, the roster, the nine heads, nothing
@@ -143,12 +143,6 @@ public sealed class SharedArena
     public void Leave(int seat)
     {
         if (!_seats[seat].Taken) return;
-        int k = _seats[seat].Slot;
-        if (k >= 0)
-        {
-            Arena.EndPlayer(k);
-            CollectEnds();
-        }
         StopWatching(seat);
         _seats[seat] = new Seat { Slot = -1 };
     }
@@ -250,10 +244,14 @@ public sealed class SharedArena
         Views.Boost[k] = Math.Clamp(boost, 1f, 3f);
     }
 
-    /// <summary>The seat's player no longer looks on once its snake ended: its view closes.</summary>
+    /// <summary>The seat's player no longer looks on: its snake, if it lives, ends (ended by nobody), and its view closes.</summary>
     public void StopWatching(int seat)
     {
-        if (_seats[seat].Slot >= 0) return;
+        if (_seats[seat].Slot is int k and >= 0)
+        {
+            Arena.EndPlayer(k);
+            CollectEnds();
+        }
         int v = Views.OfSeat(seat);
         if (v >= 0) Views.Remove(v);
     }
@@ -296,7 +294,7 @@ public sealed class SharedArena
             int by = Views.KilledBy[k];
             int killerSeat = by >= 0 ? _seatOfSlot[by] : -1;
             string killer = killerSeat >= 0 ? _seats[killerSeat].Name ?? "" : "";
-            _ends.Add(new SnakeEnd(seat, k, State.Eaten[k], State.Wins[k], Steps - _seats[seat].StartStep, by, killerSeat, killer));
+            _ends.Add(new SnakeEnd(seat, _seats[seat].Name ?? "", k, State.Eaten[k], State.Wins[k], Steps - _seats[seat].StartStep, by, killerSeat, killer));
         }
         foreach (var end in _ends)
         {

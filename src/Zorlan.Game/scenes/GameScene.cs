@@ -79,6 +79,7 @@ public static class GameScene
         scene.Services.Set(ui);
         LeaderboardPanel.Create(scene);
         LiveLink.Create(scene);
+        Rooms.SharedPlay.Create(scene);
 
         if (options.PressPlay)
         {

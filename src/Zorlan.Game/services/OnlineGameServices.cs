@@ -16,7 +16,7 @@ namespace Zorlan.Game.Services;
 /// thread: answers are handed over through the runtime's main-thread queue, and while a call is out the headless
 /// host lets real time pass.
 /// </summary>
-public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, IPeerLink, IDisposable
+public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, IPeerLink, IRoomLink, IDisposable
 {
     // The settings the sign-in is kept in: the server it belongs to, the player's id there and the token (a
     // secret: never logged or shown, and the file is then kept readable by its owner only).
@@ -220,6 +220,21 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         int comma = Array.IndexOf(message, (byte)',');
         if (comma > 0 && _peerNames.Count < MaxPeerNames) _peerNames.Add(Encoding.UTF8.GetString(message, 0, comma));
         return true;
+    }
+
+    public bool Seated => Connected && _live?.Room is not null;
+
+    public string? Room => _live?.Room;
+
+    public long SeatConnects => _live?.RoomConnects ?? 0;
+
+    public void Send(byte[] message) => _live?.SendRoom(message);
+
+    bool IRoomLink.TryReceive(out byte[] message)
+    {
+        if (_live is not null && _live.TryReceiveRoom(out message)) return true;
+        message = Array.Empty<byte>();
+        return false;
     }
 
     private void StartLive()

@@ -12,6 +12,7 @@ public static class OnlineServices
             new ReportOutbox(runtime.Folders?.Data, runtime.Log), runtime);
         runtime.Services.Set<IGameServices>(online);
         runtime.Services.Set<IPeerLink>(online);
+        runtime.Services.Set<IRoomLink>(online);
         runtime.Services.Set(online);
         return online;
     }

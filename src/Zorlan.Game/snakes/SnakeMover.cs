@@ -61,6 +61,8 @@ public partial class SnakeMover : Component
 
     protected override void FixedUpdate()
     {
+        // In a picture of a shared arena only the player's own head moves, and only in play: the server moves the rest.
+        if (State.Mirror && (Index != 0 || Game.Phase != GamePhase.Play)) return;
         switch (Game.Phase)
         {
             case GamePhase.PlayPressed:
@@ -130,6 +132,8 @@ public partial class SnakeMover : Component
             if (finger) FingerSteering();
             else if (game.PointerSteering && PointerHeading(out Vector2 toward)) JoystickSteering(toward.X, toward.Y);
             else JoystickSteering(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+            // A shared arena takes a unit heading, so the own head moves here as the server will move it.
+            if (State.Mirror && Heading.LengthSquared() > 0f) Heading = Vector3.Normalize(Heading);
             Transform.Position += Heading * Speed * CurrentBoost;
             MainCamera.Transform.Position = new Vector3(HeadBefore.X, HeadBefore.Y, CameraBefore.Z);
             game.HeadMoveX = HeadBefore.X - CameraBefore.X;
@@ -139,7 +143,8 @@ public partial class SnakeMover : Component
         State.Points[h, 0] = new Vector2(p.X, p.Y);
         FollowBody();
         RotateHead();
-        Grow();
+        // A shared arena's server grows its bodies.
+        if (!State.Mirror) Grow();
     }
 
     /// <summary>

@@ -72,6 +72,39 @@ public partial class SnakeRoster
         }
     }
 
+    /// <summary>
+    /// A picture of a shared arena: the ground follows the camera, and a finished game is cleared as in the one-view
+    /// game; the snakes come and go as the server's snapshots say.
+    /// </summary>
+    private void MirrorStep()
+    {
+        var game = Game;
+        var cam = MainCamera.Transform;
+        if (game.Phase == UI.GamePhase.GameOver && !game.GameOver)
+        {
+            Reset();
+            cam.Teleport(new Vector3(0, 0, cam.Position.Z));
+            Ground.Transform.Teleport(Vector3.Zero);
+            return;
+        }
+        if (game.Phase is UI.GamePhase.PlayPressed or UI.GamePhase.ScreensUp or UI.GamePhase.Play or UI.GamePhase.GameOver) Recentre(cam.Position);
+    }
+
+    /// <summary>
+    /// Shows snake k of a picture: its head active, its body of <paramref name="count"/> parts in its skin and
+    /// sizes. Its points are the caller's to write.
+    /// </summary>
+    public void MirrorSnake(int k, int skin, Vector3 headScale, Vector3 segmentScale, int count)
+    {
+        if (!SlotUsed[k])
+        {
+            SlotUsed[k] = true;
+            SnakeCount += 1;
+        }
+        State.Alive[k] = true;
+        _bodies[k].MirrorTo(skin, ColorOf(skin), headScale, segmentScale, count);
+    }
+
     /// <summary>A free slot, or −1.</summary>
     public int FreeSlot()
     {

@@ -83,6 +83,11 @@ public partial class SnakeRoster : Component
     protected override void FixedUpdate()
     {
         var game = Game;
+        if (State.Mirror)
+        {
+            MirrorStep();
+            return;
+        }
         switch (game.Phase)
         {
             case GamePhase.PlayPressed:

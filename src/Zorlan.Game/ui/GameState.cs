@@ -30,6 +30,9 @@ public partial class GameState : Component
     public float Duration;
     public float HeadMoveX, HeadMoveY;
 
+    /// <summary>Who ended the last game in a shared arena (a player's name, or the words for a computer snake); null for none.</summary>
+    public string? EndedBy;
+
     /// <summary>A scene with the game's rules and nothing outside them: no nickname, settings, services or screens.</summary>
     public bool RulesOnly;
     public string[] FriendNames = new string[7];

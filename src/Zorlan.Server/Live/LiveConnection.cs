@@ -426,10 +426,11 @@ internal sealed class LiveConnection : Zorlan.Rooms.IRoomClient
             _hub.CountOverRate();
             return;
         }
-        if (_seat!.Message(Message, this) is null) return;
+        var refusal = _seat!.Message(Message, this);
+        if (refusal == Zorlan.Rooms.RoomRefusal.None) return;
         _rejected++;
         _hub.CountRejected();
-        if (++_refused >= RefusedLimit)
+        if (refusal == Zorlan.Rooms.RoomRefusal.Malformed && ++_refused >= RefusedLimit)
             RequestClose(WebSocketCloseStatus.PolicyViolation, $"{RefusedLimit} of its room messages were refused", afterQueue: false);
     }
 

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Zorlan.Engine;
+using Zorlan.Game.Rooms;
+using Zorlan.Game.Services;
+using Zorlan.Game.UI;
+using Zorlan.Tests.Support;
+
+namespace Zorlan.Tests.Rooms;
+
+/// <summary>Two games on one real server, seated in one room, played in real time as the server steps it.</summary>
+[Collection(RealTimeCollection.Name)]
+public sealed class RoomPlayTests : IDisposable
+{
+    private readonly TempHome _home = new();
+
+    public void Dispose() => _home.Dispose();
+
+    /// <summary>A game of its own home and seed, so that each player draws a nickname of its own.</summary>
+    private GameFixture Player(ZorlanServer server, string who, int seed) => new(seed, home: Path.Combine(_home.Path, who), server: server.Address);
+
+    private static SharedPlay Shared(GameFixture f) => f.Scene.Find("SharedPlay")!.GetRequired<SharedPlay>();
+
+    private static bool Seated(GameFixture f) => f.Runtime.Services.Get<IRoomLink>().Seated;
+
+    /// <summary>Frames of both games in turn until the condition holds, within real seconds.</summary>
+    private static void RunUntil(GameFixture[] games, Func<bool> condition, double seconds, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, $"timed out waiting for {what}");
+            foreach (var g in games) g.Host.Frame();
+        }
+    }
+
+    /// <summary>A stick that points where a function of the game's state says.</summary>
+    private sealed class Aim(Func<Vector2?> toward) : IInputSource
+    {
+        public void Poll(GameRuntime runtime, ref InputFrame frame)
+        {
+            if (toward() is { } dir) frame[Game.Scenes.GameActions.Steer, InputDevice.Gamepad] = new ActionReading(dir);
+        }
+    }
+
+    [Fact]
+    public async Task Two_players_see_each_other_and_one_ended_by_the_others_body_is_so_on_the_server_and_both_clients()
+    {
+        await using var server = await ZorlanServer.StartAsync(Path.Combine(_home.Path, "server"));
+        using var ann = Player(server, "ann", 11);
+        using var bo = Player(server, "bo", 12);
+        var both = new[] { ann, bo };
+        RunUntil(both, () => Seated(ann) && Seated(bo), 20, "both seated");
+        string annName = ann.Game.Nickname, boName = bo.Game.Nickname;
+
+        // Bo goes straight on; Ann heads for the far end of Bo's body, well behind its head (by the radar while it is
+        // out of sight).
+        bo.Runtime.Input.Source = new Aim(() => new Vector2(0, 1));
+        ann.Runtime.Input.Source = new Aim(() =>
+        {
+            int k = Shared(ann).SlotOf(boName);
+            if (k < 0 || !ann.State.Alive[0]) return null;
+            var me = ann.State.Points[0, 0];
+            int n = ann.State.PointCount[k];
+            var to = ann.State.Alive[k] && n > 4 ? ann.State.Points[k, n * 3 / 4] : ann.State.RoomHeads![k];
+            return to - me is { } d && d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : null;
+        });
+        foreach (var g in both) g.Click(g.Button("Play"));
+        RunUntil(both, () => ann.Game.GameOver, 90, "Ann's snake to end");
+
+        Assert.True(Shared(ann).InRoom && Shared(bo).InRoom);
+        Assert.Equal(boName, ann.Game.EndedBy);
+        Assert.Equal((1, 1), (Shared(ann).PlayersMet, Shared(bo).PlayersMet));
+        // Bo's game saw it too: the win counts for Bo, Ann's snake is gone and Bo plays on.
+        RunUntil(both, () => bo.Game.Wins == 1 && Shared(bo).SlotOf(annName) < 0, 10,
+            $"Bo to see the win (wins {bo.Game.Wins}, over {bo.Game.GameOver}, Ann at {Shared(bo).SlotOf(annName)}, server {string.Join("; ", server.Rooms.Rooms.SelectMany(r => r.Ends))})");
+        Assert.False(bo.Game.GameOver);
+        // And so did the server, which decided it.
+        var room = Assert.Single(server.Rooms.Rooms);
+        var end = Assert.Single(room.Ends);
+        Assert.Equal((annName, boName), (end.Name, end.KillerName));
+        foreach (var g in both) Assert.Equal(0, g.Watch!.Errors);
+        Assert.Equal(0, Shared(ann).Unreadable + Shared(bo).Unreadable);
+
+        // Ann's results reach the board once its game is over.
+        RunUntil(both, () => ann.Game.Phase == GamePhase.Menus, 30, "Ann's menus");
+        Assert.True(ann.Runtime.Services.Get<OnlineGameServices>().Flush(TimeSpan.FromSeconds(10)));
+        Assert.Contains((annName, (long)ann.Game.Score), await server.BoardAsync());
+    }
+
+    [Fact]
+    public async Task A_server_that_goes_away_in_a_game_brings_the_player_back_to_the_menus_with_one_notice()
+    {
+        await using var server = await ZorlanServer.StartAsync(Path.Combine(_home.Path, "server"));
+        using var ann = Player(server, "ann", 11);
+        RunUntil([ann], () => Seated(ann), 20, "a seat");
+        ann.Runtime.Input.Source = new Zorlan.Game.Bot.PlayerBot();
+        ann.Click(ann.Button("Play"));
+        RunUntil([ann], () => ann.State.Alive[0] && ann.Game.Phase == GamePhase.Play, 20, "the own snake");
+        await server.StopAsync();
+        var notices = new List<string>();
+        RunUntil([ann], () =>
+        {
+            if (ann.Runtime.CurrentNotice is { } n && (notices.Count == 0 || notices[^1] != n.Text)) notices.Add(n.Text);
+            return ann.Game.Phase == GamePhase.Menus;
+        }, 60, "the menus");
+        Assert.Equal([SharedPlay.ServerGoneText], notices.Where(n => n == SharedPlay.ServerGoneText));
+        ann.Steps(2);
+        Assert.False(Shared(ann).InRoom);
+        Assert.False(ann.State.Mirror);
+    }
+}
