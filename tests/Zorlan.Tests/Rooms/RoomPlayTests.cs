@@ -42,6 +42,20 @@ public sealed class RoomPlayTests : IDisposable
         }
     }
 
+    private static Vector2? NearestFood(GameFixture f)
+    {
+        var me = f.State.Points[0, 0];
+        Vector2? best = null;
+        for (int i = 0; i < f.State.DotUsed.Length; i++)
+        {
+            if (!f.State.DotUsed[i]) continue;
+            var p = f.State.DotObjects[i].Transform.Position;
+            var d = new Vector2(p.X, p.Y) - me;
+            if (d.LengthSquared() > 1e-6f && (best is null || d.LengthSquared() < best.Value.LengthSquared())) best = d;
+        }
+        return best is { } b ? Vector2.Normalize(b) : null;
+    }
+
     [Fact]
     public async Task Two_players_see_each_other_and_one_ended_by_the_others_body_is_so_on_the_server_and_both_clients()
     {
@@ -52,32 +66,56 @@ public sealed class RoomPlayTests : IDisposable
         RunUntil(both, () => Seated(ann) && Seated(bo), 20, "both seated");
         string annName = ann.Game.Nickname, boName = bo.Game.Nickname;
 
-        // Bo goes straight on; Ann heads for the far end of Bo's body, well behind its head (by the radar while it is
-        // out of sight).
-        bo.Runtime.Input.Source = new Aim(() => new Vector2(0, 1));
+        // Both eat until Ann has a score for the board. Then Bo sets off past Ann, a little to one side of it, and goes
+        // straight on; Ann cuts across Bo's path where the middle of Bo's body will be when Ann gets there (found by
+        // the radar while Bo is out of sight).
+        Vector2? boWay = null;
+        bo.Runtime.Input.Source = new Aim(() =>
+        {
+            if (ann.Game.Score < 1) return NearestFood(bo);
+            if (boWay is null && Shared(bo).SlotOf(annName) is int k and >= 0 && bo.State.Alive[0] && bo.State.RoomHeadShown[k])
+            {
+                var d = bo.State.RoomHeads![k] - bo.State.Points[0, 0];
+                if (d.LengthSquared() > 1e-6f) boWay = Vector2.Transform(Vector2.Normalize(d), Matrix3x2.CreateRotation(0.45f));
+            }
+            return boWay;
+        });
         ann.Runtime.Input.Source = new Aim(() =>
         {
             int k = Shared(ann).SlotOf(boName);
-            if (k < 0 || !ann.State.Alive[0]) return null;
+            if (ann.Game.Score < 1) return NearestFood(ann);
+            if (k < 0 || !ann.State.Alive[0] || boWay is not { } u) return null;
             var me = ann.State.Points[0, 0];
             int n = ann.State.PointCount[k];
-            var to = ann.State.Alive[k] && n > 4 ? ann.State.Points[k, n * 3 / 4] : ann.State.RoomHeads![k];
-            return to - me is { } d && d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : null;
+            var middle = ann.State.Alive[k] && n > 4 ? ann.State.Points[k, n / 2] : ann.State.RoomHeads![k];
+            // Both move at one speed: the meeting point lies as far from Ann as it lies along Bo's way from the middle.
+            var toMiddle = middle - me;
+            float along = Vector2.Dot(u, toMiddle);
+            var to = along < -1e-3f ? middle + u * (toMiddle.LengthSquared() / (-2 * along)) - me : toMiddle;
+            return to.LengthSquared() > 1e-6f ? Vector2.Normalize(to) : null;
         });
-        foreach (var g in both) g.Click(g.Button("Play"));
-        RunUntil(both, () => ann.Game.GameOver, 90, "Ann's snake to end");
+        // The room's computer snakes may end a try first: a player whose game ended otherwise plays again.
+        RunUntil(both, () =>
+        {
+            if (ann.Game.GameOver && ann.Game.EndedBy == boName) return true;
+            if (!bo.State.Alive[0]) boWay = null;
+            foreach (var g in both)
+                if (g.Game.Phase == GamePhase.Menus) g.Click(g.Button("Play"));
+            return false;
+        }, 150, "Ann's snake to end by Bo's");
 
         Assert.True(Shared(ann).InRoom && Shared(bo).InRoom);
         Assert.Equal(boName, ann.Game.EndedBy);
         Assert.Equal((1, 1), (Shared(ann).PlayersMet, Shared(bo).PlayersMet));
+        Assert.Contains(ann.Scene.Services.Get<Screens>().Ranking, e => e.Name == boName && e.Online);
+        Assert.Contains(bo.Scene.Services.Get<Screens>().Ranking, e => e.Name == annName && e.Online);
         // Bo's game saw it too: the win counts for Bo, Ann's snake is gone and Bo plays on.
-        RunUntil(both, () => bo.Game.Wins == 1 && Shared(bo).SlotOf(annName) < 0, 10,
+        RunUntil(both, () => bo.Game.Wins >= 1 && Shared(bo).SlotOf(annName) < 0, 10,
             $"Bo to see the win (wins {bo.Game.Wins}, over {bo.Game.GameOver}, Ann at {Shared(bo).SlotOf(annName)}, server {string.Join("; ", server.Rooms.Rooms.SelectMany(r => r.Ends))})");
         Assert.False(bo.Game.GameOver);
         // And so did the server, which decided it.
         var room = Assert.Single(server.Rooms.Rooms);
-        var end = Assert.Single(room.Ends);
-        Assert.Equal((annName, boName), (end.Name, end.KillerName));
+        Assert.Equal(boName, room.Ends.Last(e => e.Name == annName).KillerName);
         foreach (var g in both) Assert.Equal(0, g.Watch!.Errors);
         Assert.Equal(0, Shared(ann).Unreadable + Shared(bo).Unreadable);
 
