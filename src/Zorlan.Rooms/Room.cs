@@ -160,6 +160,7 @@ public sealed class Room
         }
     }
 
+    /// <summary>The ends of this step kept, and each player's score handed to the host's board (the room decided it, so it stands).</summary>
     private void Remember(IReadOnlyList<SnakeEnd> ends)
     {
         if (ends.Count == 0) return;
@@ -169,6 +170,9 @@ public sealed class Room
                 _ends.Enqueue(e);
                 if (_ends.Count > 32) _ends.Dequeue();
             }
+        foreach (var e in ends)
+            if (e.Score >= 1 && _seats[e.Seat] is { } seat)
+                _host.Scored(new RoomScore(seat.PlayerId, e.Score, $"room:{Name}:{_arena.Steps}:{e.Slot}"));
     }
 
     /// <summary>Takes one thing a seat did into the arena. Under the gate, on the stepping thread.</summary>

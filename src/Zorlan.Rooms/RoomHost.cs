@@ -6,6 +6,9 @@ namespace Zorlan.Rooms;
 /// <summary>What a join came to: a seat here, the address of the instance that hosts the room, or why not.</summary>
 public readonly record struct RoomJoin(RoomSeat? Seat, string? Elsewhere, string? Refused);
 
+/// <summary>A player's score at the end of its snake in a room: <paramref name="Key"/> names it once, however often it is sent.</summary>
+public readonly record struct RoomScore(string PlayerId, int Score, string Key);
+
 /// <summary>The figures of the rooms of one instance.</summary>
 public sealed record RoomStats(int Rooms, int Seats, int Playing, long Steps, double StepP50Ms, double StepP99Ms, long LateSteps,
     long SnapshotBytes, long Snapshots);
@@ -41,6 +44,24 @@ public sealed partial class RoomHost : IAsyncDisposable
     }
 
     public RoomSettings Settings { get; }
+
+    /// <summary>
+    /// Where the players' scores go as their snakes end (the board), on the stepping thread: it must not wait. A room's
+    /// game has no record of its own to play through, and needs none: the server decided every step of it.
+    /// </summary>
+    public Action<RoomScore>? ScoreEnded { get; set; }
+
+    internal void Scored(RoomScore score)
+    {
+        try
+        {
+            ScoreEnded?.Invoke(score);
+        }
+        catch (Exception e)
+        {
+            _log($"a room score of {score.PlayerId} was not taken: {e.Message}");
+        }
+    }
 
     /// <summary>The rooms open now.</summary>
     public IReadOnlyList<Room> Rooms

@@ -69,6 +69,7 @@ public static class ServerHost
         builder.Services.AddSingleton(time);
         builder.Services.AddSingleton(gate);
         builder.Services.AddSingleton<StoreHealth>();
+        builder.Services.AddSingleton(_ => new Zorlan.Verify.RecordVerifier(settings.Verify.Limits));
         if (!NameKeys.FoldsLookAlikes)
             said.Add("names: the system's ICU spoof checker was not found: names differing in case, width or invisible characters are one, but look-alike letters of other scripts are not");
 
@@ -76,7 +77,11 @@ public static class ServerHost
         builder.Services.AddSingleton(s =>
         {
             var roomLog = s.GetRequiredService<ILoggerFactory>().CreateLogger("Zorlan.Rooms");
-            return new Zorlan.Rooms.RoomHost(settings.Rooms, s.GetRequiredService<Zorlan.Rooms.IRoomDirectory>(), line => roomLog.LogInformation("{Line}", line));
+            var rooms = new Zorlan.Rooms.RoomHost(settings.Rooms, s.GetRequiredService<Zorlan.Rooms.IRoomDirectory>(), line => roomLog.LogInformation("{Line}", line));
+            var scores = s.GetRequiredService<IScoreStore>();
+            string board = settings.Boards.Contains(ServerSettings.DefaultBoard, StringComparer.Ordinal) ? ServerSettings.DefaultBoard : settings.Boards[0];
+            rooms.ScoreEnded = score => _ = RoomScoreAsync(scores, new ScoreReport(board, score.PlayerId, score.Score, time.GetUtcNow(), score.PlayerId + ":" + score.Key), roomLog);
+            return rooms;
         });
         builder.Services.AddSingleton<LiveHub>();
         builder.Services.AddHostedService(s => s.GetRequiredService<LiveHub>());
@@ -233,6 +238,20 @@ public static class ServerHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ServerStartException($"the data folder {folder} cannot be used: {e.Message}", e);
+        }
+    }
+
+    /// <summary>A room player's score onto the board, away from the stepping thread; a store that fails is logged, and the game goes on.</summary>
+    private static async Task RoomScoreAsync(IScoreStore scores, ScoreReport report, ILogger log)
+    {
+        try
+        {
+            await Task.Yield();
+            await scores.ReportAsync(report);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "A room score of {PlayerId} was not stored", report.PlayerId);
         }
     }
 }

@@ -46,7 +46,7 @@ public sealed class SharedPlay : Component
     private readonly HashSet<string> _met = new(StringComparer.Ordinal);
     private readonly HashSet<string> _rooms = new(StringComparer.Ordinal);
     private bool _decided, _inRoom, _ended, _moved;
-    private int _own = -1, _ownLife = -1, _endedLife = -1;
+    private int _own = -1, _ownLife = -1, _endedLife = -1, _ownSteps;
     private uint _seq, _render = RoomWire.NoBase;
     private long _seatConnects;
     private double _lostAt = -1;
@@ -106,6 +106,11 @@ public sealed class SharedPlay : Component
 
         Take();
         Connection();
+        if (_game.EndRequested)
+        {
+            _game.EndRequested = false;
+            if (_own >= 0 && !_ended) Leave();
+        }
         var latest = _pictures.Latest;
         if (latest is not null && _own < 0 && !_ended && latest.OwnSlot >= 0 && latest.Roster[latest.OwnSlot].Life != _endedLife) Arrive(latest);
         // The input the mover took in the last step goes out; the head moves on from the server's, with it.
@@ -113,7 +118,11 @@ public sealed class SharedPlay : Component
         else _link.Send(RoomWire.AckMessage(latest?.Step ?? RoomWire.NoBase));
         _moved = _own >= 0 && phase == GamePhase.Play;
         if (latest is null) return;
-        if (_own >= 0) Own(latest);
+        if (_own >= 0)
+        {
+            _ownSteps++;
+            Own(latest);
+        }
         var shown = Shown(latest);
         if (_own < 0)
         {
@@ -130,6 +139,7 @@ public sealed class SharedPlay : Component
     private void Begin()
     {
         _inRoom = true;
+        _game.Shared = true;
         _ended = false;
         _state.Mirror = true;
         // Play may have been pressed after this step began (by a component that steps later): what the one-view
@@ -157,6 +167,7 @@ public sealed class SharedPlay : Component
     private void Finish()
     {
         _inRoom = false;
+        _game.Shared = false;
         Runtime.EndOutside();
         _link.Send(RoomWire.Bare(RoomWire.StopWatching));
         _state.Mirror = false;
@@ -216,6 +227,7 @@ public sealed class SharedPlay : Component
     {
         _own = p.OwnSlot;
         _ownLife = p.Roster[_own].Life;
+        _ownSteps = 0;
         Show(0, p, _own);
         var head = p.Points[_own, 0];
         _roster.Heads[0].Transform.Teleport(new Vector3(head, 0));
@@ -410,6 +422,20 @@ public sealed class SharedPlay : Component
         _shownLife[0] = 0;
         _own = -1;
         EndGame(e.Score, e.Wins, (float)(e.Steps * SharedArena.StepSeconds));
+    }
+
+    /// <summary>The player left for the menus: the server ends the snake (by nobody) and keeps its score; the game is over here now.</summary>
+    private void Leave()
+    {
+        _link.Send(RoomWire.Bare(RoomWire.StopWatching));
+        _ended = true;
+        _endedLife = _ownLife;
+        _game.EndedBy = null;
+        _roster.Remove(0);
+        _state.Alive[0] = false;
+        _shownLife[0] = 0;
+        _own = -1;
+        EndGame(_game.Score, _game.Wins, (float)(_ownSteps * SharedArena.StepSeconds));
     }
 
     private void EndGame(int score, int wins, float duration)

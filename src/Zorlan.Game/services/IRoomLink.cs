@@ -9,6 +9,12 @@ public interface IRoomLink
     /// <summary>Seated in a room now: the channel is open and the server gave it a seat.</summary>
     bool Seated { get; }
 
+    /// <summary>
+    /// A seat is on its way, as far as is known: the live switch is on, the server was not found gone, and the channel
+    /// is signing in or connecting. A game that can wait for it (a bot's) does, rather than play alone.
+    /// </summary>
+    bool Joining { get; }
+
     /// <summary>The room's name, once seated.</summary>
     string? Room { get; }
 
