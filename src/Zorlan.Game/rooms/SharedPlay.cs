@@ -59,6 +59,12 @@ public sealed class SharedPlay : Component
 
     public int PlayersMet => _met.Count;
 
+    /// <summary>The room's number for the player's snake now (the same snake after a drop and a return), or −1 for none.</summary>
+    public int OwnLife => _own >= 0 ? _ownLife : -1;
+
+    /// <summary>Snapshots taken in, readable or not.</summary>
+    public long Snapshots { get; private set; }
+
     /// <summary>Snapshots that could not be read (each made the next whole).</summary>
     public int Unreadable { get; private set; }
 
@@ -182,6 +188,7 @@ public sealed class SharedPlay : Component
         while (_link.TryReceive(out var message))
         {
             if (RoomWire.KindOf(message) != RoomWire.Snapshot) continue;
+            Snapshots++;
             if (_pictures.Take(message) is not null)
             {
                 Unreadable++;

@@ -126,6 +126,35 @@ public sealed class RoomPlayTests : IDisposable
     }
 
     [Fact]
+    public async Task A_player_whose_connection_drops_comes_back_into_the_same_snake()
+    {
+        await using var server = await ZorlanServer.StartAsync(Path.Combine(_home.Path, "server"));
+        using var link = new CuttableLink(server.Address);
+        using var ann = new GameFixture(11, home: Path.Combine(_home.Path, "ann"), server: link.Address);
+        var room = ann.Runtime.Services.Get<IRoomLink>();
+        RunUntil([ann], () => room.Seated, 20, "a seat");
+        ann.Runtime.Input.Source = new Zorlan.Game.Bot.PlayerBot();
+        ann.Click(ann.Button("Play"));
+        RunUntil([ann], () => Shared(ann).OwnLife >= 0 && ann.Game.Phase == GamePhase.Play, 20, "the own snake");
+        int life = Shared(ann).OwnLife;
+        string seatedIn = room.Room!;
+
+        link.Cut();
+        RunUntil([ann], () => !room.Seated, 10, "the loss to be seen");
+        RunUntil([ann], () => room.Seated, 10, "the channel back");
+        long after = Shared(ann).Snapshots;
+        RunUntil([ann], () => Shared(ann).Snapshots > after + 5, 10, "snapshots on the new connection");
+
+        // The same room, the same seat and the same snake, still in play: the server ended nothing.
+        Assert.Equal((seatedIn, 2L), (room.Room, room.SeatConnects));
+        Assert.Equal(life, Shared(ann).OwnLife);
+        Assert.False(ann.Game.GameOver);
+        Assert.True(ann.State.Alive[0]);
+        Assert.Empty(Assert.Single(server.Rooms.Rooms).Ends);
+        Assert.Equal(0, Shared(ann).Unreadable);
+    }
+
+    [Fact]
     public async Task A_server_that_goes_away_in_a_game_brings_the_player_back_to_the_menus_with_one_notice()
     {
         await using var server = await ZorlanServer.StartAsync(Path.Combine(_home.Path, "server"));
