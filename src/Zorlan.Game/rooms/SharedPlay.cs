@@ -32,6 +32,11 @@ public sealed class SharedPlay : Component
 
     private const int Kept = 64;
 
+    /// <summary>Steps the own snake may be missing from the server's pictures before the game ends without its reason.</summary>
+    private const int UnexplainedSteps = 36;
+
+    private int _unexplained;
+
     private IRoomLink _link = null!;
     private GameState _game = null!;
     private ArenaState _state = null!;
@@ -139,7 +144,14 @@ public sealed class SharedPlay : Component
         Others(shown);
         Food(shown);
         Roster(latest);
-        if (_own >= 0 && latest.OwnSlot < 0 && latest.HasEnd && latest.End.Life == _ownLife) End(latest);
+        if (_own >= 0 && (latest.OwnSlot < 0 || latest.Roster[latest.OwnSlot].Life != _ownLife))
+        {
+            // The server no longer has the own snake: it says how it ended. Should that never come (a picture
+            // started afresh past it), the game ends all the same rather than watch a snake that is gone.
+            if (latest.HasEnd && latest.End.Life == _ownLife) End(latest);
+            else if (++_unexplained > UnexplainedSteps) Lost();
+        }
+        else _unexplained = 0;
     }
 
     private void Begin()
@@ -235,6 +247,7 @@ public sealed class SharedPlay : Component
         _own = p.OwnSlot;
         _ownLife = p.Roster[_own].Life;
         _ownSteps = 0;
+        _unexplained = 0;
         Show(0, p, _own);
         var head = p.Points[_own, 0];
         _roster.Heads[0].Transform.Teleport(new Vector3(head, 0));
@@ -435,6 +448,12 @@ public sealed class SharedPlay : Component
     private void Leave()
     {
         _link.Send(RoomWire.Bare(RoomWire.StopWatching));
+        Lost();
+    }
+
+    /// <summary>The own snake is gone from the room with no word of how: the game ends on what is known.</summary>
+    private void Lost()
+    {
         _ended = true;
         _endedLife = _ownLife;
         _game.EndedBy = null;
