@@ -281,6 +281,9 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
 
     public bool Seated => Connected && _live?.Room is not null;
 
+    /// <summary>The room the live channel asks for when it first connects (friends who play together); null for the fullest open one.</summary>
+    public string? WantedRoom { get; init; }
+
     public bool Joining => _wanted && !_disposed && !Seated && Volatile.Read(ref _reach) != 2 && _live?.State != LiveState.Waiting;
 
     public string? Room => _live?.Room;
@@ -300,6 +303,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     {
         if (_live is not null || _disposed) return;
         _live = new LiveChannel(_client.Server, LiveToken);
+        _live.AskForRoom(WantedRoom);
         if (_lastName is not null) _live.Send(_lastName, "score", _lastScore);
         _live.Start();
     }
