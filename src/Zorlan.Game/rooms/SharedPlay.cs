@@ -36,6 +36,7 @@ public sealed class SharedPlay : Component
     private const int UnexplainedSteps = 36;
 
     private int _unexplained;
+    private uint _foodStep = RoomWire.NoBase;
 
     private IRoomLink _link = null!;
     private GameState _game = null!;
@@ -168,7 +169,7 @@ public sealed class SharedPlay : Component
         _pictures.Clear();
         _own = _ownLife = _endedLife = -1;
         _moved = false;
-        _render = RoomWire.NoBase;
+        _render = _foodStep = RoomWire.NoBase;
         _lostAt = -1;
         _seatConnects = _link.SeatConnects;
         Array.Clear(_inputs);
@@ -369,6 +370,9 @@ public sealed class SharedPlay : Component
     private void Food(RoomPicture p)
     {
         int dotTop = -1, chunkTop = -1, dots = 0;
+        // A picture shown again (the server's step is late) says nothing of what moves.
+        bool stepped = p.Step != _foodStep;
+        _foodStep = p.Step;
         int next = 0;
         var food = p.Food;
         for (int key = 0; key < RoomSnapshot.DotSlots + RoomSnapshot.ChunkSlots; key++)
@@ -383,7 +387,17 @@ public sealed class SharedPlay : Component
                 int look = 1 + (f.Look | f.Size << 8 | f.Angle << 16);
                 bool fresh = _lookOf[key] != look;
                 _lookOf[key] = look;
+                // Food lies still unless a head has caught it and pulls it in: food that moved since the last step
+                // is caught, by the nearest head, and food that stopped was let go. The bot reads this as in the
+                // one-view game: it leaves food another head pulls in, and food its own head lost.
+                bool moved = !fresh && (chunk ? _state.Chunks[slot] : _state.Dots[slot]) != f.At;
                 _arena.MirrorFood(chunk, slot, f.At, RoomSnapshot.Unscale(f.Size), f.Look, f.Angle * 360f / 256f, fresh);
+                if (fresh || stepped)
+                {
+                    int eater = moved ? NearestHead(f.At) : -1;
+                    if (chunk) (_state.ChunkCaught[slot], _state.ChunkEater[slot]) = (moved, eater);
+                    else (_state.DotCaught[slot], _state.DotEater[slot]) = (moved, eater);
+                }
                 if (chunk) chunkTop = slot;
                 else
                 {
@@ -400,6 +414,20 @@ public sealed class SharedPlay : Component
         _state.DotBound = dotTop;
         _state.ChunkBound = chunkTop;
         _state.DotTally = dots;
+    }
+
+    /// <summary>The slot here of the head nearest to a point, or −1 when no snake is shown.</summary>
+    private int NearestHead(Vector2 at)
+    {
+        int best = -1;
+        float bestDistance = float.PositiveInfinity;
+        for (int k = 0; k < Arena.Snakes; k++)
+        {
+            if (!_state.Alive[k] || _state.PointCount[k] <= 0) continue;
+            float d = Vector2.DistanceSquared(_state.Points[k, 0], at);
+            if (d < bestDistance) (best, bestDistance) = (k, d);
+        }
+        return best;
     }
 
     /// <summary>The room's roster: the own score and wins, the players on the scoreboard, every head on the radar.</summary>
