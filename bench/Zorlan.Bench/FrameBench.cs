@@ -8,13 +8,13 @@ namespace Zorlan.Bench;
 
 /// <summary>
 /// Frames in a real window: for the typical scene and the worst case, the game's own frames through the desktop
-/// host against <see cref="NaiveReplay"/> of the same scene in the same window and against the fill floor (the same
-/// pixels as the fewest opaque quads), in alternating rounds, and the median of each. The window's machine is noisy,
-/// so the goals are ratios measured side by side.
+/// host against <see cref="NaiveReplay"/> of the same scene in the same window and against the floor (the clear, one
+/// opaque quad over the canvas, the present: the least frame that shows a picture), in alternating rounds, and the
+/// median of each. The window's machine is noisy, so the goals are ratios measured side by side.
 /// </summary>
 public static class FrameBench
 {
-    public const double TypicalGoal = 0.65, WorstGoal = 0.30, FloorGoal = 2.0;
+    public const double TypicalGoal = 0.65, WorstGoal = 0.25, TypicalFloorGoal = 1.15, WorstFloorGoal = 3.0;
 
     public static int Run(int frames, int rounds)
     {
@@ -25,15 +25,17 @@ public static class FrameBench
         }
         var typical = Measure("typical", () => BenchGame.Typical(warmSteps: 4000), frames, rounds, TypicalGoal);
         var worst = Measure("worst", BenchGame.Worst, frames, rounds, WorstGoal);
-        double floorRatio = worst.Game / worst.Floor;
-        Console.WriteLine($"floor: typical {typical.Floor:F2} ms/frame, worst {worst.Floor:F2} ms/frame, worst game/floor ratio {floorRatio:F2} (goal ≤ {FloorGoal:F1})");
-        return typical.Met && worst.Met && floorRatio <= FloorGoal ? 0 : 3;
+        double floor = Median([.. typical.Floor, .. worst.Floor]);
+        double typicalRatio = typical.Game / floor, worstRatio = worst.Game / floor;
+        Console.WriteLine($"floor: opaque quad {floor:F2} ms/frame; typical {typicalRatio:F2} x, worst {worstRatio:F2} x the floor" +
+            $" (goals ≤ {TypicalFloorGoal:F2} and ≤ {WorstFloorGoal:F1}; floor {Spread([.. typical.Floor, .. worst.Floor])} ms over the rounds)");
+        return typical.Met && worst.Met && typicalRatio <= TypicalFloorGoal && worstRatio <= WorstFloorGoal ? 0 : 3;
     }
 
     private static string? MissingDisplay() =>
         OperatingSystem.IsLinux() ? DesktopHost.MissingDisplay(Environment.GetEnvironmentVariable) : null;
 
-    private static (double Game, double Floor, bool Met) Measure(string name, Func<BenchGame> make, int frames, int rounds, double goal)
+    private static (double Game, double[] Floor, bool Met) Measure(string name, Func<BenchGame> make, int frames, int rounds, double goal)
     {
         var game = make();
         var host = new DesktopHost(game.Runtime, fullscreen: false, uncapped: true);
@@ -69,11 +71,11 @@ public static class FrameBench
                 naiveMs[r] = Time(naive, game.Scene, blend, frames, watch);
                 floorMs[r] = Time(floor, game.Scene, blend, frames, watch);
             }
-            double g = Median(gameMs), n = Median(naiveMs), f = Median(floorMs), ratio = g / n;
+            double g = Median(gameMs), n = Median(naiveMs), ratio = g / n;
             Console.WriteLine($"{name}: game {g:F2} ms/frame, naive {n:F2} ms/frame, ratio {ratio:F2}" +
                 $" (goal ≤ {goal:F2}; {naive.SpritesDrawn} sprites in view; {allocated / (double)(frames * rounds):F1} B/frame in the game's frames;" +
-                $" game {Spread(gameMs)}, naive {Spread(naiveMs)}, floor {Spread(floorMs)} ms over the rounds)");
-            return (g, f, ratio <= goal);
+                $" game {Spread(gameMs)}, naive {Spread(naiveMs)} ms over the rounds)");
+            return (g, floorMs, ratio <= goal);
         }
         finally
         {

@@ -11,14 +11,13 @@ using RlColor = Raylib_cs.Color;
 namespace Zorlan.Bench;
 
 /// <summary>
-/// The yardstick for the frame benchmark: the scene drawn the plain way, straight into the window. Every sprite in
-/// view is one <c>DrawTexturePro</c>, sorted as the game sorts, at its size, turn and tint, from a premultiplied
-/// texture that gets mipmaps and trilinear filtering when it shows below two thirds of its size (the game's rule
-/// before its own draw path). The ground is one picture, blended like any sprite. The widgets are drawn over it by
-/// the game's own widget pass through the same plain calls, so both sides of the ratio show the same screens.
-/// As the floor (<see cref="Floor"/>), the same scene's pixel area is drawn as the fewest opaque quads that cover
-/// it: the ground once over the canvas, then one quad for each sprite's area and each widget's, blending off and
-/// no mipmaps: what filling those pixels costs on this renderer at the least.
+/// The yardsticks for the frame benchmark. The naive replay draws the scene the plain way, straight into the window:
+/// every sprite in view is one <c>DrawTexturePro</c>, sorted as the game sorts, at its size, turn and tint, from a
+/// premultiplied texture that gets mipmaps when it shows below two thirds of its size, sampled bilinearly from the
+/// nearest of them (as the game samples its own halved copies); the opaque ground is one picture drawn with blending
+/// off. The widgets are drawn over it by the game's own widget pass through the same plain calls, so both sides of the
+/// ratio show the same screens. The floor (<see cref="Floor"/>) is the least frame that shows a picture at all: the
+/// clear, one opaque quad over the whole canvas with the ground's picture, and the present.
 /// </summary>
 public sealed class NaiveReplay : IDisposable
 {
@@ -26,7 +25,7 @@ public sealed class NaiveReplay : IDisposable
     private readonly CanvasPainter _painter = new();
     private readonly Target _target;
     private readonly List<(long Key, SpriteRenderer Renderer)> _sprites = new();
-    private bool _additive;
+    private bool _additive, _opaque;
 
     private sealed class Entry(Texture2D gpu)
     {
@@ -51,22 +50,35 @@ public sealed class NaiveReplay : IDisposable
         var (r, g, b, _) = (cam?.Background ?? EngineColor.Black).ToBytes();
         ClearBackground(new RlColor(r, g, b, (byte)255));
         _additive = false;
+        _opaque = false;
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        if (Floor)
+        if (Floor) DrawFloor(scene);
+        else
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
+            if (cam is not null) DrawSprites(scene, cam, blend);
+            SetOpaque(false);
+            _painter.PaintOverlay(scene, _target);
         }
-        if (cam is not null) DrawSprites(scene, cam, blend);
-        _painter.PaintOverlay(scene, _target);
-        if (Floor)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        SetOpaque(false);
         EndBlendMode();
         EndDrawing();
     }
+
+    /// <summary>One opaque quad over the canvas, with the ground's picture where the scene has one.</summary>
+    private void DrawFloor(Scene scene)
+    {
+        SetOpaque(true);
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Sprite is not { Tiled: true } ground) continue;
+            _target.DrawTexture(ground.Texture, new Vector2(Screen.Width / 2f, Screen.Height / 2f), Screen.Width, Screen.Height, new Vector2(0.5f), 0, EngineColor.White);
+            return;
+        }
+        DrawRectangle(0, 0, Screen.Width, Screen.Height, RlColor.DarkGray);
+    }
+
+    private void SetOpaque(bool opaque) => RaylibBlend.SetOpaque(ref _opaque, opaque);
 
     private void DrawSprites(Scene scene, Camera cam, float blend)
     {
@@ -85,9 +97,7 @@ public sealed class NaiveReplay : IDisposable
             Vector3 shift = t.DrawPosition(blend) - t.Position;
             if (MathF.Abs(b.Center.X + shift.X - eye.X) - b.Size.X / 2 > halfW + margin) continue;
             if (MathF.Abs(b.Center.Y + shift.Y - eye.Y) - b.Size.Y / 2 > halfH + margin) continue;
-            // The floor's quads are opaque, so their order does not matter: by picture, for the fewest draws.
-            long order = Floor ? r.Sprite.Texture.Id : r.SortingOrder;
-            _sprites.Add(((order << 32) + i, r));
+            _sprites.Add((((long)r.SortingOrder << 32) + i, r));
         }
         _sprites.Sort((a, b) => a.Key.CompareTo(b.Key));
         foreach (var (_, r) in _sprites)
@@ -98,9 +108,9 @@ public sealed class NaiveReplay : IDisposable
             var at = new Vector2((pos.X - eye.X) * ppu + Screen.Width / 2f, Screen.Height / 2f - (pos.Y - eye.Y) * ppu);
             Vector3 s = t.LossyScale;
             Vector2 size = sp.WorldSize;
-            // The floor's ground is one quad over the canvas, whatever of it the sprite reaches past the edges.
-            if (Floor && sp.Tiled) _target.DrawTexture(sp.Texture, new Vector2(Screen.Width / 2f, Screen.Height / 2f), Screen.Width, Screen.Height, new Vector2(0.5f), 0, r.Color);
-            else _target.DrawTexture(sp.Texture, at, size.X * s.X * ppu, size.Y * s.Y * ppu, sp.Pivot, -t.WorldRotation, r.Color);
+            // An opaque ground covers all below it: no blending.
+            SetOpaque(sp.Tiled && sp.Texture.IsOpaque && r.Color.A >= 1f);
+            _target.DrawTexture(sp.Texture, at, size.X * s.X * ppu, size.Y * s.Y * ppu, sp.Pivot, -t.WorldRotation, r.Color);
         }
         SpritesDrawn = _sprites.Count;
     }
@@ -138,7 +148,7 @@ public sealed class NaiveReplay : IDisposable
 
     private void SetAdditive(bool additive)
     {
-        if (additive == _additive || Floor) return;
+        if (additive == _additive) return;
         _additive = additive;
         RaylibBlend.Begin(additive);
     }
@@ -159,10 +169,11 @@ public sealed class NaiveReplay : IDisposable
         {
             var e = owner.Get(texture);
             float w = MathF.Abs(width), h = MathF.Abs(height);
-            if (!owner.Floor && !e.Mipmapped && texture.Width >= 64 && texture.Height >= 64 && (w < texture.Width * 0.66f || h < texture.Height * 0.66f))
+            if (!e.Mipmapped && texture.Width >= 64 && texture.Height >= 64 && (w < texture.Width * 0.66f || h < texture.Height * 0.66f))
             {
                 GenTextureMipmaps(ref e.Gpu);
-                SetTextureFilter(e.Gpu, TextureFilter.Trilinear);
+                // Bilinear on mipmaps samples the nearest of them, as the game samples its halved copies.
+                SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
                 e.Mipmapped = true;
             }
             owner.SetAdditive(additive);

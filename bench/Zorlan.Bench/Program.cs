@@ -39,6 +39,16 @@ if (args is ["--shots", var shots, ..])
     Environment.ExitCode = Shots.Run(shots);
     return;
 }
+if (args is ["--compare", var before, var after])
+{
+    Environment.ExitCode = ShotCompare.Run(before, after);
+    return;
+}
+if (args is ["--loading-picture", var picture])
+{
+    Environment.ExitCode = Shots.LoadingPicture(picture);
+    return;
+}
 if (args is ["--screens", var screens, .. var languages])
 {
     Environment.ExitCode = Screens.Run(screens, languages.Length > 0 ? languages : ["EN", "AE", "JP"]);

@@ -11,7 +11,9 @@ namespace Zorlan.Bench;
 
 /// <summary>
 /// The screens a player reads, in a window, in the languages given: play with the radar, the game-over panel at
-/// three frames of its animation, the paused screen, and the scoreboard and nickname field with a 10 KB nickname.
+/// three frames of its animation, the pause card, the scoreboard and nickname field with a 10 KB nickname, the
+/// quit card, a notice in the menus and one in play, an icon's name, and names with colour emoji in the field (with
+/// its count), the scoreboard (with a peer gone stale) and the leaderboard.
 /// The game runs on a fixed step between the pictures; each picture is the desktop host's own capture.
 /// </summary>
 public static class Screens
@@ -53,10 +55,59 @@ public static class Screens
                 game.PlayUntil(() => game.Steps > 400);
                 game.Shoot($"{lower}-long-nickname-scoreboard");
             });
+            failed += Visit(folder, lower, nickname: EmojiName, game =>
+            {
+                var ui = game.Scene.Screens();
+                // The skins screen with a notice of where the screenshot went, then the settings with an icon's name.
+                ui.OpenSkins();
+                game.PlayUntil(() => game.Steps > 20);
+                ui.Share();
+                // The screenshot is taken by the window as it draws.
+                game.DrawUntil(() => game.Scene.Runtime.CurrentNotice is not null);
+                game.Shoot($"{lower}-notice-menus");
+                ui.OpenSettings();
+                game.DrawUntil(() => game.Scene.Runtime.CurrentNotice is null);
+                // The keys' focus on the sound switch: the first key shows it on play, up moves it there.
+                game.Press(Zorlan.Game.Scenes.GameActions.MenuUp);
+                game.Press(Zorlan.Game.Scenes.GameActions.MenuUp);
+                game.Shoot($"{lower}-icon-name");
+                // The nickname being edited: one more letter than it takes, so its count flares as the field shakes.
+                game.Point(ui.NicknameField.Center, click: true);
+                game.Type("🦊xyzwvuts");
+                game.Shoot($"{lower}-emoji-nickname-menus");
+                game.Point(new System.Numerics.Vector2(640, 200), click: true);
+                game.Keys.AskToQuit();
+                game.Shoot($"{lower}-quit");
+                game.Keys.StayInGame();
+
+                // In play: peers with emoji in their names, one of them stale since the live channel went down.
+                game.PressPlay();
+                var state = game.Scene.GameState();
+                state.Received(System.Text.Encoding.UTF8.GetBytes("Nadia 🌸,score,57"));
+                state.Received(System.Text.Encoding.UTF8.GetBytes("Kai ⚡,score,12"));
+                ui.MarkStale("Kai ⚡", true);
+                string me = state.Nickname;
+                game.PlayUntil(() => game.Steps > 300 && ui.Ranking.Any(p => p.Name == me && p.Score > 0));
+                game.Scene.Runtime.Notify(Zorlan.Game.Startup.Texts.Of(game.Scene.Runtime).Get(Zorlan.Game.Services.OnlineGameServices.OfflineText));
+                game.Shoot($"{lower}-emoji-scoreboard-notice");
+
+                // The leaderboard with names in colour.
+                game.KillPlayer();
+                game.PlayUntil(() => ui.MenusAcceptButtons);
+                var book = ((Zorlan.Game.Services.LocalGameServices)game.Scene.Runtime.Services.Get<Zorlan.Game.Services.IGameServices>()).Scores;
+                foreach (var (name, score) in new[] { ("Nadia 🌸", 57), ("🐉 Drako", 44), ("Kai ⚡", 12) })
+                    book.Report(Zorlan.Game.Startup.GameConfig.DefaultLeaderboardId, name, score, game.Scene.Runtime.Clock.GetUtcNow());
+                ui.ShowLeaderboard();
+                game.PlayUntil(() => game.Scene.Find("LeaderboardPanel")!.GetRequired<LeaderboardPanel>().IsShown && game.Steps % 60 == 0);
+                game.Shoot($"{lower}-emoji-leaderboard");
+            });
         }
         _last?.Close();
         return failed == 0 ? 0 : 1;
     }
+
+    /// <summary>A nickname with emoji in it: a snake and a face, the two the window once drew as a box and in grey.</summary>
+    private const string EmojiName = "Zed 🐍😀 Tester";
 
     /// <summary>Ten thousand characters: a name in letters, then a right-to-left override, then more.</summary>
     private static string LongName() => "Snakebite" + string.Concat(Enumerable.Repeat("Zorlanzorlan", 400)) + "\u202E" + new string('w', 5200);
@@ -67,7 +118,7 @@ public static class Screens
     /// </summary>
     private static int Visit(string folder, string code, string? nickname, Action<ShotGame> shots)
     {
-        // The long name's pictures start in the menus, to show the nickname field; the others in play.
+        // The named games' pictures start in the menus, to show the nickname field; the others in play.
         var game = _last = new ShotGame(folder, code, nickname, play: nickname is null);
         shots(game);
         return game.Failed;
@@ -152,11 +203,44 @@ public static class Screens
         public long Steps => _runtime.Time.FixedStepCount - _start;
         public KeyControls Keys => _runtime.Scene!.Find("Keys")!.GetRequired<KeyControls>();
 
+        private InputFrame _input;
+
         /// <summary>One frame of exactly one fixed step, as the headless host runs them.</summary>
         private void Step()
         {
             float scale = _runtime.Time.TimeScale;
-            _runtime.Frame(scale > 0 ? _runtime.Time.FixedDeltaTime / (double)scale : _runtime.Time.FixedDeltaTime, default);
+            _runtime.Frame(scale > 0 ? _runtime.Time.FixedDeltaTime / (double)scale : _runtime.Time.FixedDeltaTime, _input);
+            _input = new InputFrame { Pointer = _input.Pointer, PointerInWindow = _input.PointerInWindow };
+            // The window's own frames (a picture) see the same pointer, not the real mouse.
+            _host.Devices = _input;
+        }
+
+        /// <summary>Frames of the window on real time, until the condition holds (at most a few seconds).</summary>
+        public void DrawUntil(Func<bool> done)
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !done()) _host.RunFrame();
+        }
+
+        /// <summary>The pointer rests at a point of the canvas (a click there, if asked), for some frames.</summary>
+        public void Point(System.Numerics.Vector2 at, bool click = false)
+        {
+            _input = new InputFrame { Pointer = at, PointerInWindow = true, PointerPresses = click ? 1 : 0, PointerReleases = click ? 1 : 0 };
+            for (int i = 0; i < 4; i++) Step();
+        }
+
+        /// <summary>A key pressed for one frame.</summary>
+        public void Press(InputAction action)
+        {
+            _input = _input.Pressing(action);
+            Step();
+        }
+
+        /// <summary>Characters typed into the entry that has the keys, in one frame.</summary>
+        public void Type(string text)
+        {
+            _input = _input with { Typed = text };
+            Step();
         }
 
         public void PlayUntil(Func<bool> done)

@@ -6,8 +6,9 @@ namespace Zorlan.Bench;
 /// <summary>
 /// The game as players get it (an executable such as the installed package's, natively compiled) against the bare
 /// Raylib-cs window (bench/Zorlan.Bare, run by dotnet) and the JIT game beside it, in one run, each a fresh process,
-/// alternately, medians over the runs: launch to the first frame shown and launch to the menus taking clicks (what
-/// --report says), with a warm and a fresh data folder, and the peak resident set of a windowed bot game. The menus'
+/// alternately, medians over the runs: launch to the first picture the X server shows (<see cref="ScreenWatch"/>) and
+/// launch to the menus taking clicks (what --report says), with a warm and a fresh data folder, and the peak resident
+/// set of a windowed bot game. The menus'
 /// time is set against the waits the game's own screens make before they take clicks, measured on the headless host.
 /// </summary>
 public static class ShippedStartupBench
@@ -38,6 +39,12 @@ public static class ShippedStartupBench
             return 1;
         }
 
+        using var screen = ScreenWatch.Open(out string? why);
+        if (screen is null)
+        {
+            Console.Error.WriteLine($"--shipped: cannot watch the screen: {why}");
+            return 1;
+        }
         double waits = ScreensOwnWaits();
         string[] shippedCommand = [shipped], jitCommand = ["dotnet", jit], bareCommand = ["dotnet", bare];
         string home = Path.Combine(Path.GetTempPath(), $"zorlan-shipped-{Environment.ProcessId}");
@@ -45,34 +52,34 @@ public static class ShippedStartupBench
         try
         {
             // One start of each build fills the data folder, as every start after the first finds it.
-            Launch(shippedCommand, home, ["--report"], 0);
-            Launch(jitCommand, home, ["--report"], 0);
+            Launch(screen, shippedCommand, home, ["--report"], 0);
+            Launch(screen, jitCommand, home, ["--report"], 0);
             var bareRuns = new List<Start>();
             var warm = new List<Start>();
             var cold = new List<Start>();
             var jitWarm = new List<Start>();
             for (int i = 0; i < runs; i++)
             {
-                bareRuns.Add(Launch(bareCommand, home, [], 0));
-                warm.Add(Launch(shippedCommand, home, ["--report"], 0));
+                bareRuns.Add(Launch(screen, bareCommand, home, [], 0));
+                warm.Add(Launch(screen, shippedCommand, home, ["--report"], 0));
                 DeleteFolder(fresh);
-                cold.Add(Launch(shippedCommand, fresh, ["--report"], 0));
-                jitWarm.Add(Launch(jitCommand, home, ["--report"], 0));
+                cold.Add(Launch(screen, shippedCommand, fresh, ["--report"], 0));
+                jitWarm.Add(Launch(screen, jitCommand, home, ["--report"], 0));
             }
             DeleteFolder(fresh);
 
             double b = Median(bareRuns, s => s.FirstFrameMs);
             double w = Median(warm, s => s.FirstFrameMs), c = Median(cold, s => s.FirstFrameMs), j = Median(jitWarm, s => s.FirstFrameMs);
-            Say($"first frame: shipped {w:F0} ms (warm data folder), {c:F0} ms (fresh), JIT game {j:F0} ms (warm), bare JIT window {b:F0} ms;" +
+            Say($"first picture on screen: shipped {w:F0} ms (warm data folder), {c:F0} ms (fresh), JIT game {j:F0} ms (warm), bare JIT window {b:F0} ms;" +
                 $" shipped / bare {w / b:F2} and {c / b:F2} (goal ≤ {FirstFrameGoal:F1}; {runs} runs each; spreads {Spread(warm, s => s.FirstFrameMs)}," +
                 $" {Spread(cold, s => s.FirstFrameMs)}, {Spread(jitWarm, s => s.FirstFrameMs)}, {Spread(bareRuns, s => s.FirstFrameMs)} ms)");
             double mw = Median(warm, s => s.MenusMs) / 1000, mc = Median(cold, s => s.MenusMs) / 1000, mj = Median(jitWarm, s => s.MenusMs) / 1000;
             Say($"menus usable: shipped {mw:F2} s (warm), {mc:F2} s (fresh), JIT game {mj:F2} s (warm); the screens' own waits {waits:F2} s" +
                 $" (goal ≤ {waits + MenusSlackSeconds:F2} s; spreads {Spread(warm, s => s.MenusMs / 1000, "F2")}, {Spread(cold, s => s.MenusMs / 1000, "F2")} s)");
 
-            var barePlay = Launch(bareCommand, home, [], playSeconds);
-            var shippedPlay = Launch(shippedCommand, home, ["--play", "--bot", "--seed", "1"], playSeconds);
-            var jitPlay = Launch(jitCommand, home, ["--play", "--bot", "--seed", "1"], playSeconds);
+            var barePlay = Launch(screen, bareCommand, home, [], playSeconds);
+            var shippedPlay = Launch(screen, shippedCommand, home, ["--play", "--bot", "--seed", "1"], playSeconds);
+            var jitPlay = Launch(screen, jitCommand, home, ["--play", "--bot", "--seed", "1"], playSeconds);
             double memory = shippedPlay.PeakKb / (double)barePlay.PeakKb;
             Say($"peak resident set: shipped {shippedPlay.PeakKb / 1024.0:F0} MB (windowed --play --bot, {playSeconds:F0} s), JIT game" +
                 $" {jitPlay.PeakKb / 1024.0:F0} MB, bare JIT window {barePlay.PeakKb / 1024.0:F0} MB; shipped / bare {memory:F2} (goal ≤ {MemoryGoal:F1})");
@@ -104,23 +111,29 @@ public static class ShippedStartupBench
     }
 
     /// <summary>
-    /// Starts a program, times its "first frame" and (for the game with --report) "menus take clicks" lines from the
-    /// launch, lets it run on for <paramref name="seconds"/>, reads its peak resident set, and ends it.
+    /// Starts a program, times its first picture on the screen and (for the game with --report) its "menus take clicks"
+    /// line from the launch, lets it run on for <paramref name="seconds"/>, reads its peak resident set, and ends it.
+    /// The screen must show no picture before the start.
     /// </summary>
-    private static Start Launch(string[] command, string home, string[] args, double seconds)
+    private static Start Launch(ScreenWatch screen, string[] command, string home, string[] args, double seconds)
     {
         var psi = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command.Skip(1).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["ZORLAN_HOME"] = home;
         psi.Environment["ZORLAN_REPORT_FIRST_FRAME"] = "1";
         bool menus = args.Contains("--report");
+        screen.WaitUntilClear(TimeSpan.FromSeconds(10));
         var watch = Stopwatch.StartNew();
+        screen.Start(watch);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {command[^1]}");
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         try
         {
-            double first = WaitFor(p, "first frame", watch, command[^1]);
+            double first = screen.WaitForPicture(TimeSpan.FromSeconds(30))
+                ?? throw new InvalidOperationException($"{Path.GetFileName(command[^1])} showed no picture within 30 s");
+            // Its own line comes before the menus' one.
+            WaitFor(p, "first frame", watch, command[^1]);
             double usable = menus ? WaitFor(p, "menus take clicks", watch, command[^1]) : 0;
             if (seconds > 0) Thread.Sleep(TimeSpan.FromSeconds(seconds));
             return new Start(first, usable, PeakKb(p.Id));

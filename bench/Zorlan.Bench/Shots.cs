@@ -28,6 +28,40 @@ public static class Shots
         return failed == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// The loading picture the program ships (<c>assets/loading.png</c>), which a start without a kept first frame
+    /// shows the moment its window opens: the loading scene's first frame as the desktop host draws it, without the
+    /// status line, whose text is in the player's language and comes with the game's own first frame.
+    /// </summary>
+    public static int LoadingPicture(string path)
+    {
+        var runtime = new GameRuntime(ZorlanGame.Identity, log: _ => { });
+        Zorlan.Game.Services.LocalServices.Install(runtime, Zorlan.Game.Startup.GameConfig.Default, null);
+        ZorlanGame.Start(runtime, new GameSceneOptions());
+        var host = new DesktopHost(runtime, fullscreen: false, uncapped: true);
+        try
+        {
+            // Held at the first frame's moment while the status goes and the pictures go up.
+            runtime.Time.TimeScale = 0;
+            host.RunFrame();
+            if (runtime.Scene?.Name != LoadingScene.Name || runtime.Scene.Find("Status") is not { } status)
+            {
+                Console.Error.WriteLine("the first frame is not the loading scene's, or it has no status line");
+                return 1;
+            }
+            status.SetActive(false);
+            host.RunFrame();
+            var op = runtime.CaptureScreen("loading-picture.png");
+            for (int i = 0; i < 3 && !op.IsDone; i++) host.RunFrame();
+            return Keep(op, "loading picture", path);
+        }
+        finally
+        {
+            host.Close();
+            Zorlan.Game.Services.LocalServices.Shutdown(runtime);
+        }
+    }
+
     /// <summary>Makes the folder the pictures go to; one that cannot be made is said, and the run ends.</summary>
     public static bool MakeFolder(string folder)
     {
@@ -56,21 +90,26 @@ public static class Shots
             var op = game.Runtime.CaptureScreen($"shot-{name}.png");
             for (int i = 0; i < 3 && !op.IsDone; i++) host.RunFrame();
             game.Runtime.Time.TimeScale = scale;
-            if (!op.Success)
-            {
-                Console.Error.WriteLine($"{name}: {op.Error}");
-                return 1;
-            }
-            string target = Path.Combine(folder, name + ".png");
-            File.Copy(op.Path, target, overwrite: true);
-            File.Delete(op.Path);
-            Console.WriteLine(target);
-            return 0;
+            return Keep(op, name, Path.Combine(folder, name + ".png"));
         }
         finally
         {
             host.Close();
         }
+    }
+
+    /// <summary>Moves a finished capture to <paramref name="target"/> and names it; 1, with why, when it failed.</summary>
+    private static int Keep(CaptureOperation op, string name, string target)
+    {
+        if (!op.Success)
+        {
+            Console.Error.WriteLine($"{name}: {op.Error}");
+            return 1;
+        }
+        File.Copy(op.Path, target, overwrite: true);
+        File.Delete(op.Path);
+        Console.WriteLine(target);
+        return 0;
     }
 
     /// <summary>Another source's steering with the boost held.</summary>

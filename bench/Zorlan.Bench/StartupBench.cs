@@ -6,9 +6,10 @@ namespace Zorlan.Bench;
 /// <summary>
 /// Start-up, peak memory and CPU of the windowed game against a bare window of the same size (bench/Zorlan.Bare), each
 /// a fresh process started the same way, alternately, medians over the runs. Start-up is from the process's start
-/// to its first frame shown, with the data folder as a start after the first finds it (warm) and as the very first
-/// start finds it (fresh, empty); peak memory is the resident set's high-water mark (VmHWM) of a windowed bot game;
-/// CPU is that game's processor time a second at the display's rate, over its last half, against the bare window's.
+/// to the first picture the X server shows of it (<see cref="ScreenWatch"/>: a frame of one colour is not one), with
+/// the data folder as a start after the first finds it (warm) and as the very first start finds it (fresh, empty);
+/// peak memory is the resident set's high-water mark (VmHWM) of a windowed bot game; CPU is that game's processor
+/// time a second at the display's rate, over its last half, against the bare window's.
 /// </summary>
 public static class StartupBench
 {
@@ -35,30 +36,41 @@ public static class StartupBench
             Console.Error.WriteLine("--startup needs a display (try xvfb-run -a -s '-screen 0 1280x720x24')");
             return 1;
         }
+        using var screen = ScreenWatch.Open(out string? why);
+        if (screen is null)
+        {
+            Console.Error.WriteLine($"--startup: cannot watch the screen: {why}");
+            return 1;
+        }
 
         string home = Path.Combine(Path.GetTempPath(), $"zorlan-startup-{Environment.ProcessId}");
         try
         {
-            // One start to fill the data folder, as any start after the first finds it.
-            FirstFrame(game, home, []);
+            // One start to fill the data folder, as any start after the first finds it: until the picture the next
+            // start shows at once is kept, and a little longer for the rest the game keeps behind it.
+            Start(screen, game, home, [], keeps: Path.Combine(home, "data", "first-frame.cache"));
             string fresh = home + "-fresh";
-            var gameMs = new List<double>();
-            var freshMs = new List<double>();
-            var bareMs = new List<double>();
+            var gameRuns = new List<(double Ms, double LineMs)>();
+            var freshRuns = new List<(double Ms, double LineMs)>();
+            var bareRuns = new List<(double Ms, double LineMs)>();
             for (int i = 0; i < runs; i++)
             {
-                bareMs.Add(FirstFrame(bare, home, []).Ms);
-                gameMs.Add(FirstFrame(game, home, []).Ms);
+                var b0 = Start(screen, bare, home, []);
+                bareRuns.Add((b0.Ms, b0.LineMs));
+                var g0 = Start(screen, game, home, []);
+                gameRuns.Add((g0.Ms, g0.LineMs));
                 DeleteFolder(fresh);
-                freshMs.Add(FirstFrame(game, fresh, []).Ms);
+                var f0 = Start(screen, game, fresh, []);
+                freshRuns.Add((f0.Ms, f0.LineMs));
             }
             DeleteFolder(fresh);
-            double g = Median(gameMs), f = Median(freshMs), b = Median(bareMs);
-            Console.WriteLine($"start-up: game {g:F0} ms to the first frame (warm data folder) and {f:F0} ms (fresh), bare window {b:F0} ms," +
-                $" ratios {g / b:F2} and {f / b:F2} (goal ≤ {StartupGoal:F1}; {runs} runs each; game {Spread(gameMs)}, fresh {Spread(freshMs)}, bare {Spread(bareMs)} ms)");
+            double g = Median(gameRuns.ConvertAll(r => r.Ms)), f = Median(freshRuns.ConvertAll(r => r.Ms)), b = Median(bareRuns.ConvertAll(r => r.Ms));
+            Console.WriteLine($"start-up: game {g:F0} ms to the first picture on screen (warm data folder) and {f:F0} ms (fresh), bare window {b:F0} ms," +
+                $" ratios {g / b:F2} and {f / b:F2} (goal ≤ {StartupGoal:F1}; {runs} runs each; game {Spread(gameRuns)}, fresh {Spread(freshRuns)}, bare {Spread(bareRuns)} ms;" +
+                $" the game's own first-frame line at {Median(gameRuns.ConvertAll(r => r.LineMs)):F0} and {Median(freshRuns.ConvertAll(r => r.LineMs)):F0} ms)");
 
-            var bareRun = FirstFrame(bare, home, [], playSeconds);
-            var gameRun = FirstFrame(game, home, ["--play", "--bot", "--seed", "1"], playSeconds);
+            var bareRun = Start(screen, bare, home, [], playSeconds);
+            var gameRun = Start(screen, game, home, ["--play", "--bot", "--seed", "1"], playSeconds);
             double memory = gameRun.PeakKb / (double)bareRun.PeakKb, cpu = gameRun.Cpu / bareRun.Cpu;
             Console.WriteLine($"peak memory: game {gameRun.PeakKb / 1024.0:F0} MB (windowed --play --bot, {playSeconds:F0} s), bare window {bareRun.PeakKb / 1024.0:F0} MB, ratio {memory:F2} (goal ≤ {MemoryGoal:F1})");
             Console.WriteLine($"CPU at the display's rate: game {gameRun.Cpu * 100:F0} % of a core (windowed --play --bot, the last {playSeconds / 2:F0} s), bare window {bareRun.Cpu * 100:F0} %, ratio {cpu:F2} (goal ≤ {CpuGoal:F1})");
@@ -76,31 +88,48 @@ public static class StartupBench
     }
 
     /// <summary>
-    /// Starts the program, waits for its "first frame" line, lets it run on for <paramref name="seconds"/>, reads
-    /// its peak resident set and its processor time a second over the second half of that, and ends it.
+    /// Starts the program, waits until the X server shows its first picture (see <see cref="ScreenWatch"/>), lets it
+    /// run on for <paramref name="seconds"/>, reads its peak resident set and its processor time a second over the
+    /// second half of that, and ends it. The screen must show no picture before the start.
     /// </summary>
-    private static (double Ms, long PeakKb, double Cpu) FirstFrame(string dll, string home, string[] args, double seconds = 0)
+    private static (double Ms, double LineMs, long PeakKb, double Cpu) Start(ScreenWatch screen, string dll, string home, string[] args, double seconds = 0, string? keeps = null)
     {
+        screen.WaitUntilClear(TimeSpan.FromSeconds(10));
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ZORLAN_HOME"] = home;
         psi.Environment["ZORLAN_REPORT_FIRST_FRAME"] = "1";
         var watch = Stopwatch.StartNew();
+        screen.Start(watch);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {dll}");
+        double lineMs = double.NaN;
+        using var said = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != "first frame" || said.IsSet) return;
+            lineMs = watch.Elapsed.TotalMilliseconds;
+            said.Set();
+        };
         p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         try
         {
-            var line = p.StandardOutput.ReadLineAsync();
-            while (true)
+            double ms = screen.WaitForPicture(TimeSpan.FromSeconds(30))
+                ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} showed no picture within 30 s{(p.HasExited ? $" (it ended with {p.ExitCode})" : "")}");
+            // Its own line, for comparing, where it says one soon.
+            said.Wait(TimeSpan.FromSeconds(1));
+            if (keeps is not null)
             {
-                if (!line.Wait(TimeSpan.FromSeconds(30))) throw new InvalidOperationException($"{Path.GetFileName(dll)} showed no frame within 30 s");
-                if (line.Result is null) throw new InvalidOperationException($"{Path.GetFileName(dll)} ended before its first frame");
-                if (line.Result == "first frame") break;
-                line = p.StandardOutput.ReadLineAsync();
+                var kept = Stopwatch.StartNew();
+                while (!File.Exists(keeps))
+                {
+                    if (kept.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException($"{Path.GetFileName(dll)} kept no {Path.GetFileName(keeps)} within 30 s");
+                    Thread.Sleep(20);
+                }
+                Thread.Sleep(TimeSpan.FromSeconds(2));
             }
-            double ms = watch.Elapsed.TotalMilliseconds;
             double cpu = 0;
             if (seconds > 0)
             {
@@ -113,12 +142,13 @@ public static class StartupBench
                 cpu = (p.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
             }
             long peak = PeakKb(p.Id);
-            return (ms, peak, cpu);
+            return (ms, lineMs, peak, cpu);
         }
         finally
         {
             if (!p.HasExited) p.Kill();
-            p.WaitForExit(10_000);
+            // Without a time limit, so that the lines it wrote before it ended have all been read.
+            if (p.WaitForExit(10_000)) p.WaitForExit();
         }
     }
 
@@ -127,7 +157,7 @@ public static class StartupBench
         try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static string Spread(List<double> values) => $"{values.Min():F0}–{values.Max():F0}";
+    private static string Spread(List<(double Ms, double LineMs)> runs) => $"{runs.Min(r => r.Ms):F0}–{runs.Max(r => r.Ms):F0}";
 
     private static long PeakKb(int pid)
     {

@@ -99,6 +99,8 @@ public static class Bench
             ["ZORLAN_SERVER_Zorlan__Redis__Prefix"] = prefix,
             ["ZORLAN_SERVER_Zorlan__Limits__ConnectionsPerAddress"] = "1000000",
             ["ZORLAN_SERVER_Zorlan__Live__WaitingPerAddress"] = "1000000",
+            // The load's reports are scores on the client's word: --verify measures the ones played through.
+            ["ZORLAN_SERVER_Zorlan__Verify__Required"] = "false",
         };
         foreach (var limit in new[] { "SignUps", "ReportsPerToken", "ReportsPerAddress", "ReadsPerAddress" })
             env[$"ZORLAN_SERVER_Zorlan__Limits__{limit}__PerMinute"] = "0";

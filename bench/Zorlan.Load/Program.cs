@@ -15,6 +15,8 @@ const string usage = """
       --attack           instead of the load: the floods of a hostile client (20,000 and 50,000 idle
                          connections, live connections that never say hello, sign-ups, reports of one
                          token, malformed bodies), each against a server on its defaults
+      --verify           instead of the load: records played through as the server plays them (one core, the
+                         pool, the record's size) and the server's rate of reports played through
       --native EXE       instead of the load: the server's natively compiled build EXE against the JIT build
                          beside the bench (start-up, memory, reports on SQLite), alternately, 3 rounds
       --help             show this and exit
@@ -35,6 +37,7 @@ if (o.Help)
 }
 if (o.ServeBare) return await BareBroadcast.RunAsync();
 if (o.Native is not null) return await BuildCompare.RunAsync(o, o.Native);
+if (o.Verify) return await VerifyLoad.RunAsync(o);
 
 // 50,000 connections are a descriptor each on both sides of loopback: the bench and the servers it starts (which
 // inherit its limits) need more than most systems give by default; root may raise the hard limit too.
@@ -84,6 +87,7 @@ namespace Zorlan.Load
         public bool Help { get; init; }
         public bool ServeBare { get; init; }
         public string? Native { get; init; }
+        public bool Verify { get; init; }
         public string? Error { get; init; }
 
         public static Options Parse(string[] args)
@@ -123,6 +127,9 @@ namespace Zorlan.Load
                         break;
                     case "--faults":
                         o = o with { Faults = true };
+                        break;
+                    case "--verify":
+                        o = o with { Verify = true };
                         break;
                     case "--attack":
                         o = o with { Attack = true };

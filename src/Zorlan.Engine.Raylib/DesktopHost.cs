@@ -40,6 +40,7 @@ public sealed class DesktopHost : IHostServices
     private readonly RaylibAudio? _audio;
     private readonly List<CaptureOperation> _captures = new();
     private readonly StringBuilder _typed = new();
+    private readonly List<KeyLatch.Event> _keyEvents = new();
     private readonly Stopwatch _clock = new();
     private readonly GamepadLatch _pads = new();
     /// <summary>The keys the library's queue said were pressed this frame, by the engine's key.</summary>
@@ -53,6 +54,12 @@ public sealed class DesktopHost : IHostServices
     private bool _firstFrameKept;
     private bool _reportFirstFrame;
     private Scene? _preloaded;
+
+    /// <summary>
+    /// What the frames take in place of the devices' readings, for a tool that plays the game itself (the screens'
+    /// pictures): its pointer and keys, whatever the real mouse does. Null for the devices.
+    /// </summary>
+    public InputFrame? Devices { get; set; }
 
     /// <summary>Whether the frame-time overlay shows.</summary>
     public bool OverlayShown
@@ -88,43 +95,58 @@ public sealed class DesktopHost : IHostServices
     /// player sees the loading screen at once. The host made next takes this window.
     /// </summary>
     /// <exception cref="InvalidOperationException">There is no display, or the window cannot be opened.</exception>
+    /// <param name="loadingPicture">
+    /// Where no picture is kept (a fresh data folder, a new build), the window shows this one (a PNG of the canvas's
+    /// size that the program ships: its loading screen) the moment it is open.
+    /// </param>
     /// <param name="backdrop">
-    /// Where no picture is kept (a fresh data folder, a new build), the window shows this colour at once, the loading
-    /// screen's own, instead of staying empty until the pictures behind the first frame are made.
+    /// Where there is no picture to show, the window shows this colour at once, the loading screen's own, instead of
+    /// staying empty until the pictures behind the first frame are made.
     /// </param>
     /// <param name="reportFirstFrame">Announces the first shown frame on standard output, as the variable of <see cref="ReportFirstFrameVariable"/> does.</param>
-    public static void OpenWindow(GameIdentity game, bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default, Color? backdrop = null,
-        bool reportFirstFrame = false)
+    public static void OpenWindow(GameIdentity game, bool uncapped = false, string? firstFrameFolder = null, Guid stamp = default,
+        string? loadingPicture = null, Color? backdrop = null, bool reportFirstFrame = false)
     {
         _reportAsked = reportFirstFrame;
         if (OperatingSystem.IsLinux() && MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
             throw new InvalidOperationException(missing);
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // Read while the window opens, which takes the graphics library a while.
+        var ahead = FirstFrame.ReadAhead(firstFrameFolder, stamp, loadingPicture, game.Canvas);
         SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var canvas = game.Canvas;
         InitWindow(canvas.Width, canvas.Height, game.Name);
         (_windowedW, _windowedH) = (canvas.Width, canvas.Height);
-        X11Window.ReleaseHeld();
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
-        if (!MouseLatch.Install(WindowHandle()))
-            Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
+        // From here an X error no longer ends the process where it happens; a window destroyed from outside ends the loop.
+        XErrors.Install(() => { });
         // Every key belongs to the game's actions; none closes the window (the library's own choice is Escape).
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWindowWidth, MinWindowWidth * canvas.Height / Math.Max(1, canvas.Width));
+        // Through the display check's connection, which stays open so far.
         FitWindowToScreen(canvas);
+        X11Window.ReleaseHeld();
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(uncapped ? 0 : hz > 0 ? hz : 60);
-        SetIcon();
         _firstFrameFolder = firstFrameFolder;
         _firstFrameStamp = stamp;
-        _firstFrameShown = FirstFrame.TryShow(firstFrameFolder, stamp, canvas);
-        if (!_firstFrameShown && backdrop is { } colour) ShowBackdrop(colour);
-        _firstFrameReported = _firstFrameShown || backdrop is not null;
+        var (pixels, kept) = ahead.GetAwaiter().GetResult();
+        bool shown = FirstFrame.Show(pixels, canvas);
+        // A shown loading picture is no kept first frame: the game's own first frame is kept for the next start.
+        _firstFrameShown = shown && kept;
+        if (!shown && backdrop is { } colour) ShowBackdrop(colour);
+        _firstFrameReported = shown || backdrop is not null;
         if (_firstFrameReported && (reportFirstFrame || Environment.GetEnvironmentVariable(ReportFirstFrameVariable(game)) == "1"))
         {
             Console.Out.WriteLine("first frame");
             Console.Out.Flush();
         }
+        // What the first picture need not wait for: no input is read before the first frame of the game.
+        SetIcon();
+        if (!MouseLatch.Install(WindowHandle()))
+            Console.Error.WriteLine("mouse: clicks shorter than a frame may be missed (the window library's button events cannot be reached)");
+        if (!KeyLatch.Install(WindowHandle()))
+            Console.Error.WriteLine("keys: a letter typed in the same frame as an editing key may go in before it (the window library's key events cannot be reached)");
     }
 
     private static void ShowBackdrop(Color colour)
@@ -195,12 +217,19 @@ public sealed class DesktopHost : IHostServices
         return X11Window.CanOpenDisplay(hold: true) ? null : $"cannot reach the display {MessageText.Quote(display)}";
     }
 
-    /// <summary>Loops until the window is closed, then lets go of the window, the textures and the sound device.</summary>
+    /// <summary>
+    /// What keeps the game's data when the connection to the display is lost and the process is about to end (a
+    /// window destroyed from outside ends the loop instead, as a close does).
+    /// </summary>
+    public static void OnDisplayLost(Action keep) => XErrors.Install(keep);
+
+    /// <summary>Loops until the window is closed (or destroyed) or the game quits, then lets go of the window, the textures and the sound device.</summary>
     public void Run()
     {
         try
         {
-            while (!WindowShouldClose()) RunFrame();
+            while (!WindowShouldClose() && !_runtime.QuitRequested && !XErrors.WindowLost) RunFrame();
+            if (XErrors.WindowLost) _runtime.Log("window: it was destroyed from outside; the game ends as on close");
         }
         finally
         {
@@ -254,6 +283,7 @@ public sealed class DesktopHost : IHostServices
     {
         if (!_clock.IsRunning) _clock.Start();
         var frame = ReadDevices();
+        if (Devices is { } given) frame = given;
         var map = _runtime.Input.Actions;
         if (map.Pressed(frame, ActionRole.FrameOverlay)) _overlay.Shown = !_overlay.Shown;
         if (map.Pressed(frame, ActionRole.FullScreen)) ToggleFullScreen();
@@ -326,9 +356,50 @@ public sealed class DesktopHost : IHostServices
 
         _typed.Clear();
         for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
-            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
+            if (Printable(cp)) _typed.Append(char.ConvertFromUtf32(cp));
         f.Typed = _typed.Length > 0 ? _typed.ToString() : null;
+        KeyLatch.Take(_keyEvents);
+        if (typing && KeyLatch.Installed) f.Edits = Edits(_keyEvents);
         return f;
+    }
+
+    private static bool Printable(int cp) => cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF);
+
+    /// <summary>The characters and the editing keys of the frame in the order they came, each key as the edit it is bound to.</summary>
+    private TextEdit[] Edits(List<KeyLatch.Event> events)
+    {
+        if (events.Count == 0) return [];
+        var edits = new List<TextEdit>(events.Count);
+        var actions = _runtime.Input.Actions.Actions;
+        _typed.Clear();
+        foreach (var e in events)
+        {
+            if (e.Codepoint != 0)
+            {
+                if (Printable(e.Codepoint)) _typed.Append(char.ConvertFromUtf32(e.Codepoint));
+                continue;
+            }
+            var key = RaylibControls.From((KeyboardKey)e.Key);
+            var held = (KeyModifiers)(e.Mods & (KeyLatch.ShiftMod | KeyLatch.ControlMod | KeyLatch.AltMod));
+            for (int i = 0; i < actions.Count; i++)
+            {
+                var action = actions[i];
+                if (action.Role is ActionRole.None or ActionRole.FullScreen or ActionRole.FrameOverlay or ActionRole.Screenshot) continue;
+                foreach (var b in action.Bindings)
+                {
+                    if (b.Device != InputDevice.Keyboard || b.Key != key || (held & b.Modifiers) != b.Modifiers || (e.Repeat && !b.Repeats)) continue;
+                    if (_typed.Length > 0)
+                    {
+                        edits.Add(TextEdit.Typing(_typed.ToString()));
+                        _typed.Clear();
+                    }
+                    edits.Add(new TextEdit(action.Role));
+                    break;
+                }
+            }
+        }
+        if (_typed.Length > 0) edits.Add(TextEdit.Typing(_typed.ToString()));
+        return edits.ToArray();
     }
 
     private static KeyModifiers HeldModifiers()

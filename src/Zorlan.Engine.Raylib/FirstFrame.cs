@@ -11,7 +11,8 @@ namespace Zorlan.Engine.Raylib;
 /// The picture of the first frame the game drew, kept in the data folder, so that the next start shows it the
 /// moment the window is open, while the game itself is still being set up behind it. The file belongs to one
 /// build (a stamp the program gives) and ends in a checksum; one from another build, cut short or damaged is
-/// not shown, and the next first frame is written over it.
+/// not shown, and the next first frame is written over it. A start without one (a fresh data folder, a new build)
+/// shows the loading picture the program ships instead.
 /// </summary>
 internal static class FirstFrame
 {
@@ -21,12 +22,40 @@ internal static class FirstFrame
 
     public static string PathIn(string folder) => System.IO.Path.Combine(folder, FileName);
 
-    /// <summary>Shows the kept picture letterboxed in the window; false when there is none to show.</summary>
-    public static unsafe bool TryShow(string? folder, Guid stamp, CanvasSize canvas)
+    /// <summary>
+    /// Reads, off the main thread while the window opens, what the window is to show the moment it is open: the kept
+    /// picture of this build's first frame, else the loading picture the program ships (<paramref name="loadingPicture"/>,
+    /// a PNG of the canvas's size), else nothing. <c>Kept</c> says the picture is the kept one, so that no other is
+    /// kept over it.
+    /// </summary>
+    public static Task<(byte[]? Pixels, bool Kept)> ReadAhead(string? folder, Guid stamp, string? loadingPicture, CanvasSize canvas) => Task.Run(() =>
     {
-        if (folder is null) return false;
-        byte[]? pixels = Read(PathIn(folder), stamp, canvas);
-        if (pixels is null) return false;
+        if (folder is not null && Read(PathIn(folder), stamp, canvas) is { } kept) return (kept, true);
+        return (loadingPicture is null ? null : ReadPicture(loadingPicture, canvas), false);
+    });
+
+    /// <summary>The RGBA pixels of a PNG of the canvas's size, or null when it is missing, damaged or of another size.</summary>
+    public static unsafe byte[]? ReadPicture(string path, CanvasSize canvas)
+    {
+        if (!File.Exists(path)) return null;
+        var image = LoadImage(path);
+        try
+        {
+            if (image.Data == null || image.Width != canvas.Width || image.Height != canvas.Height) return null;
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Data == null) return null;
+            return new ReadOnlySpan<byte>(image.Data, canvas.Width * canvas.Height * 4).ToArray();
+        }
+        finally
+        {
+            if (image.Data != null) UnloadImage(image);
+        }
+    }
+
+    /// <summary>Shows a canvas-sized picture (RGBA rows from the top) letterboxed in the window; false when it cannot.</summary>
+    public static unsafe bool Show(byte[]? pixels, CanvasSize canvas)
+    {
+        if (pixels is null || pixels.Length != canvas.Width * canvas.Height * 4) return false;
         Texture2D tex;
         fixed (byte* p = pixels)
         {

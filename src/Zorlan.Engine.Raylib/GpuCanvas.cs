@@ -15,7 +15,8 @@ namespace Zorlan.Engine.Raylib;
 /// A picture shown at less than half its size is drawn from a copy halved often enough that bilinear sampling of that
 /// one copy never skips texels, which keeps scaled sprites from shimmering at the cost of one sample a pixel (measured
 /// cheaper under software GL than trilinear filtering or mipmaps of one level, and cheaper than the full picture).
-/// Opaque tiles are drawn with blending off.
+/// Opaque tiles are drawn with blending off; a picture with clear margins is drawn as only the part of its quad that
+/// can show, and fills of plain colour sample no picture: the software renderer pays for every pixel it shades.
 /// </summary>
 internal sealed class GpuCanvas : IDisposable
 {
@@ -46,6 +47,7 @@ internal sealed class GpuCanvas : IDisposable
 
     private EngineColor _clear;
     private bool _clearPending;
+    private readonly FillShader _fill = new();
 
     private const int RlTriangles = 0x0004;
     /// <summary>Sides of the rings a radial shade is drawn as: the chords stay within a pixel of the circles.</summary>
@@ -67,6 +69,8 @@ internal sealed class GpuCanvas : IDisposable
         public bool Wraps;
         /// <summary>Per copy, where a large picture is clear (null: drawn whole).</summary>
         public readonly ClearMap?[] Clear = new ClearMap?[MaxLevels];
+        /// <summary>Per copy, the part of it that can show, where that leaves much out (null: drawn whole).</summary>
+        public readonly (int X0, int Y0, int X1, int Y1)?[] Shown = new (int, int, int, int)?[MaxLevels];
         /// <summary>The rectangles last drawn of a picture that leaves out its clear tiles, and where they were made for.</summary>
         public Rectangle[] Parts = Array.Empty<Rectangle>();
         public int PartCount;
@@ -200,7 +204,11 @@ internal sealed class GpuCanvas : IDisposable
     private unsafe Texture2D UploadPixels(byte[] pixels, int w, int h, int level, Entry e)
     {
         bool wraps = e.Wraps;
-        if (!e.Repeats && !wraps) e.Clear[level] = TexturePixels.ClearCells(pixels, w, h);
+        if (!e.Repeats && !wraps)
+        {
+            e.Clear[level] = TexturePixels.ClearCells(pixels, w, h);
+            e.Shown[level] = TexturePixels.ShownBox(pixels, w, h);
+        }
         Texture2D gpu;
         fixed (byte* p = pixels)
         {
@@ -261,15 +269,7 @@ internal sealed class GpuCanvas : IDisposable
         RaylibBlend.Begin(additive);
     }
 
-    /// <summary>Blending off for what covers all below it; the batch so far is drawn first, with the state it was made under.</summary>
-    private void SetOpaque(bool opaque)
-    {
-        if (opaque == _opaque) return;
-        _opaque = opaque;
-        Rlgl.DrawRenderBatchActive();
-        if (opaque) Rlgl.DisableColorBlend();
-        else Rlgl.EnableColorBlend();
-    }
+    private void SetOpaque(bool opaque) => RaylibBlend.SetOpaque(ref _opaque, opaque);
 
     private static RlColor Premultiplied(EngineColor c) => RaylibBlend.Premultiplied(c);
 
@@ -307,6 +307,7 @@ internal sealed class GpuCanvas : IDisposable
         foreach (var corner in (ReadOnlySpan<Vector2>)[new(x, y), new(x + width, y), new(x, y + height), new(x + width, y + height)])
             far = MathF.Max(far, Vector2.Distance(centre, corner));
         SetAdditive(false);
+        bool plain = _fill.Begin();
         Rlgl.SetTexture(0);
         Rlgl.Begin(RlTriangles);
         for (int k = 0; k < stops.Length; k++)
@@ -330,6 +331,7 @@ internal sealed class GpuCanvas : IDisposable
             }
         }
         Rlgl.End();
+        if (plain) _fill.End();
         return true;
     }
 
@@ -399,6 +401,7 @@ internal sealed class GpuCanvas : IDisposable
     public void Dispose()
     {
         _strips.Dispose();
+        _fill.Dispose();
         foreach (var e in _textures.Values)
         {
             Unload(e);
@@ -443,6 +446,16 @@ internal sealed class GpuCanvas : IDisposable
             if (degreesClockwise == 0 && !flipX && !flipY && e.Clear[level] is { } clear)
             {
                 owner.DrawUnclear(e, level, gpu, clear, at - origin, new Vector2(w, h), Premultiplied(tint));
+                return;
+            }
+            if (e.Shown[level] is var (x0, y0, x1, y1))
+            {
+                // Only the part of the quad that can show: the same mapping from texels to the canvas, on less of it.
+                if (x1 <= x0) return;
+                float sx = w / gpu.Width, sy = h / gpu.Height;
+                float left = (flipX ? gpu.Width - x1 : x0) * sx, top = (flipY ? gpu.Height - y1 : y0) * sy;
+                source = new Rectangle(x0, y0, flipX ? x0 - x1 : x1 - x0, flipY ? y0 - y1 : y1 - y0);
+                DrawTexturePro(gpu, source, new Rectangle(at.X, at.Y, (x1 - x0) * sx, (y1 - y0) * sy), origin - new Vector2(left, top), degreesClockwise, Premultiplied(tint));
                 return;
             }
             DrawTexturePro(gpu, source, new Rectangle(at.X, at.Y, w, h), origin, degreesClockwise, Premultiplied(tint));

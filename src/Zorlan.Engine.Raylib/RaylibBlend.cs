@@ -20,6 +20,19 @@ public static class RaylibBlend
         else BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
+    /// <summary>
+    /// Blending off for what covers all below it, or on again; the batch so far is drawn first, with the state it was
+    /// made under. <paramref name="current"/> is the state now, kept by the caller.
+    /// </summary>
+    public static void SetOpaque(ref bool current, bool opaque)
+    {
+        if (opaque == current) return;
+        current = opaque;
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+    }
+
     /// <summary>A straight-alpha tint as the premultiplied colour the blending expects.</summary>
     public static RlColor Premultiplied(EngineColor c)
     {

@@ -39,7 +39,7 @@ internal static unsafe class X11Window
     {
         try
         {
-            nint display = XOpenDisplay(null);
+            nint display = Connect();
             if (display == 0) return null;
             try
             {
@@ -53,7 +53,7 @@ internal static unsafe class X11Window
             }
             finally
             {
-                XCloseDisplay(display);
+                Disconnect(display);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -68,7 +68,7 @@ internal static unsafe class X11Window
         if (window == 0) return null;
         try
         {
-            nint display = XOpenDisplay(null);
+            nint display = Connect();
             if (display == 0) return null;
             try
             {
@@ -78,7 +78,7 @@ internal static unsafe class X11Window
             }
             finally
             {
-                XCloseDisplay(display);
+                Disconnect(display);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -113,6 +113,14 @@ internal static unsafe class X11Window
         }
     }
 
+    /// <summary>The connection the display check holds while the window opens, else a new one.</summary>
+    private static nint Connect() => _held != 0 ? _held : XOpenDisplay(null);
+
+    private static void Disconnect(nint display)
+    {
+        if (display != _held) XCloseDisplay(display);
+    }
+
     /// <summary>Lets go of the connection that the display check held open.</summary>
     public static void ReleaseHeld()
     {
@@ -140,7 +148,7 @@ internal static unsafe class X11Window
     {
         try
         {
-            nint display = XOpenDisplay(null);
+            nint display = Connect();
             if (display == 0) return 0;
             try
             {
@@ -151,7 +159,7 @@ internal static unsafe class X11Window
             }
             finally
             {
-                XCloseDisplay(display);
+                Disconnect(display);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -78,17 +78,17 @@ public sealed class CanvasPainter
     {
         _canvas = scene.Runtime.Identity.Canvas;
         PaintWidgets(scene, target);
-        if (scene.Runtime.CurrentNotice is { } notice) PaintNotice(notice.Text, _canvas, target);
+        if (scene.Runtime.CurrentNotice is { } notice) PaintNotice(notice.Text, scene.NoticePlace, _canvas, target);
     }
 
-    /// <summary>A message for the player, on a dark strip low on the canvas, above everything else.</summary>
-    private static void PaintNotice(string text, CanvasSize canvas, ICanvasTarget target)
+    /// <summary>A message for the player, on a dark strip where the scene puts it, above everything else.</summary>
+    private static void PaintNotice(string text, (Vector2 Centre, float Width)? place, CanvasSize canvas, ICanvasTarget target)
     {
-        float size = FitSize(text, "sans", 24f, false, canvas.Width - 80f, target.PixelScale);
+        // Above the bottom row of buttons unless the scene says better, so that the notice hides none of them.
+        var (centre, width) = place ?? (new Vector2(canvas.Width / 2f, canvas.Height - 150f), canvas.Width - 40f);
+        float size = FitSize(text, "sans", 24f, false, width - 40f, target.PixelScale);
         var img = TextRenderer.Shared.RenderImage(text, "sans", size, false, target.PixelScale);
         float w = img.Width + 40, h = img.Height + 20;
-        // Above the bottom row of buttons, so that the notice hides none of them.
-        var centre = new Vector2(canvas.Width / 2f, canvas.Height - 150f);
         target.FillRect(centre.X - w / 2, centre.Y - h / 2, w, h, new Color(0.04f, 0.05f, 0.09f, 0.85f));
         target.DrawTexture(img.Texture, centre, img.Width, img.Height, new Vector2(0.5f), 0, Color.White);
     }
@@ -611,24 +611,30 @@ public sealed class CanvasPainter
     private static string Fitted(TextWidget w, int caret, float size, float width, float pixelScale, out int shownCaret)
     {
         float room = width - 2f * TextRenderer.Padding / MathF.Max(pixelScale, 0.01f);
-        if (!ReferenceEquals(w.FitSource, w.Text) || w.FitSize != size || w.FitRoom != room || w.FitCaret != caret)
-        {
-            w.FitSource = w.Text;
-            w.FitSize = size;
-            w.FitRoom = room;
-            w.FitCaret = caret;
-            string font = w.Font;
-            bool bold = w.Bold;
-            Func<string, float> measure = s => TextRenderer.Shared.MeasureOnce(s, font, size, bold);
-            if (caret >= 0) (w.FitShown, w.FitShownCaret) = ShownText.Window(w.Text, caret, room, measure);
-            else
-            {
-                w.FitShown = ShownText.Ellipsize(w.Text, room, measure);
-                w.FitShownCaret = w.FitShown.Length;
-            }
-        }
+        if (!ReferenceEquals(w.FitSource, w.Text) || w.FitSize != size || w.FitRoom != room || w.FitCaret != caret) Refit(w, caret, size, room);
         shownCaret = w.FitShownCaret;
         return w.FitShown;
+    }
+
+    /// <summary>
+    /// Works out what <see cref="Fitted"/> keeps. Apart from it, because the measuring lambda's captures are made where
+    /// their method begins: in <see cref="Fitted"/> they would cost an allocation on every frame, changed or not.
+    /// </summary>
+    private static void Refit(TextWidget w, int caret, float size, float room)
+    {
+        w.FitSource = w.Text;
+        w.FitSize = size;
+        w.FitRoom = room;
+        w.FitCaret = caret;
+        string font = w.Font;
+        bool bold = w.Bold;
+        Func<string, float> measure = s => TextRenderer.Shared.MeasureOnce(s, font, size, bold);
+        if (caret >= 0) (w.FitShown, w.FitShownCaret) = ShownText.Window(w.Text, caret, room, measure);
+        else
+        {
+            w.FitShown = ShownText.Ellipsize(w.Text, room, measure);
+            w.FitShownCaret = w.FitShown.Length;
+        }
     }
 
     /// <summary>Makes the pictures of a widget's upcoming texts, at the size each would be drawn, and readies them on the target.</summary>

@@ -5,12 +5,13 @@ namespace Zorlan.Engine;
 
 /// <summary>
 /// The fonts of one weight in the order a character tries them: the bundled font made for the character's script
-/// first, then the other bundled fonts, then whatever the system has for that character.
+/// first, then the other bundled fonts, then whatever the system has for that character. An emoji shown as one
+/// (<see cref="Emoji"/>) takes the bundled colour emoji font before any other.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     private readonly FontFace _sans;
-    private readonly FontFace? _arabic, _hebrew, _thai, _chinese, _japanese;
+    private readonly FontFace? _arabic, _hebrew, _thai, _chinese, _japanese, _emoji;
     private readonly FontFace[] _bundled;
     private readonly SKFontStyle _style;
     private readonly Dictionary<int, FontFace?> _systemByChar = new();
@@ -26,10 +27,15 @@ internal sealed class FontSet : IDisposable
         _thai = Load(folder, $"NotoSansThai-{weight}.ttf");
         _chinese = Load(folder, $"NotoSansCJKsc-{weight}.subset.otf");
         _japanese = Load(folder, $"NotoSansCJKjp-{weight}.subset.otf");
+        _emoji = Load(folder, "NotoColorEmoji.subset.ttf");
         // Without the fonts folder the system's default face stands in, so text still shows.
         _sans = sans ?? new FontFace(SKFontManager.Default.MatchFamily("sans-serif", _style) ?? SKTypeface.CreateDefault(), "system default", false);
-        _bundled = new[] { _sans, _arabic, _hebrew, _thai, _chinese, _japanese }.OfType<FontFace>().ToArray();
+        // The emoji font last: it also maps digits and a few signs, for its keycaps, which are not its to draw alone.
+        _bundled = new[] { _sans, _arabic, _hebrew, _thai, _chinese, _japanese, _emoji }.OfType<FontFace>().ToArray();
     }
+
+    /// <summary>The bundled colour emoji font, if the fonts folder has it.</summary>
+    public FontFace? Emoji => _emoji;
 
     /// <summary>The font whose metrics set the line's height, so that every language sits on the same baseline.</summary>
     public FontFace Primary => _sans;

@@ -93,6 +93,21 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Every component of the type on this object and everything under it, in depth-first order.</summary>
+    public List<T> GetComponentsInChildren<T>() where T : class
+    {
+        var found = new List<T>();
+        Gather(found);
+        return found;
+    }
+
+    private void Gather<T>(List<T> found) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) found.Add(t);
+        foreach (var child in Transform.Children) child.GameObject.Gather(found);
+    }
+
     internal void DetachAll() => _components.Clear();
 
     public override string ToString() => Name;

@@ -15,6 +15,20 @@ public sealed class GameRandom
         if (_s0 == 0 && _s1 == 0) _s1 = 1;
     }
 
+    /// <summary>
+    /// The generator's whole state, 128 bits: read to keep a game's start, set to play it again. All zeros is no
+    /// state (the generator would give only zeros) and is refused.
+    /// </summary>
+    public (ulong S0, ulong S1) State
+    {
+        get => (_s0, _s1);
+        set
+        {
+            if (value.S0 == 0 && value.S1 == 0) throw new ArgumentException("the generator's state cannot be all zeros", nameof(value));
+            (_s0, _s1) = value;
+        }
+    }
+
     private static ulong SplitMix(ref ulong z)
     {
         z += 0x9E3779B97F4A7C15UL;

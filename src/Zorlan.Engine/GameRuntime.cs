@@ -14,7 +14,7 @@ public sealed class GameRuntime
     private HoldButtonWidget? _held;
     private Notice? _notice;
     // Messages cut short by a later one, with the time each has left, shown in turn once it is gone.
-    private readonly List<(string Text, double Seconds)> _waiting = new();
+    private readonly List<(string Text, double Seconds, GameObject? Owner)> _waiting = new();
     private const double MinNoticeSeconds = 0.5;
     private const int MaxWaitingNotices = 4;
 
@@ -84,30 +84,41 @@ public sealed class GameRuntime
         get
         {
             double now = Time.RealSeconds;
-            if (_notice is { } n && now < n.Until) return n;
+            if (_notice is { } n && now < n.Until && Shows(n.Owner)) return n;
             _notice = null;
+            // One that waited for a screen that has gone since goes with it.
+            _waiting.RemoveAll(w => !Shows(w.Owner));
             if (_waiting.Count == 0) return null;
-            var (text, seconds) = _waiting[0];
+            var (text, seconds, owner) = _waiting[0];
             _waiting.RemoveAt(0);
-            return _notice = new Notice(text, now + seconds);
+            return _notice = new Notice(text, now + seconds, owner);
         }
     }
 
+    private static bool Shows(GameObject? owner) => owner is null || owner is { Destroyed: false, ActiveInHierarchy: true };
+
     /// <summary>
     /// Shows a short message to the player over the game for <paramref name="seconds"/> of real time, at once: a
-    /// message it cuts short shows the rest of its time afterwards, so that none goes unseen.
+    /// message it cuts short shows the rest of its time afterwards, so that none goes unseen. One that
+    /// <paramref name="ofScreen"/> (about what the player did on it) belongs to the scene's
+    /// <see cref="Scene.NoticeScreen"/> and goes when that screen does.
     /// </summary>
-    public void Notify(string text, double seconds = 4)
+    public void Notify(string text, double seconds = 4, bool ofScreen = false)
     {
         double now = Time.RealSeconds;
         _waiting.RemoveAll(w => w.Text == text);
         if (CurrentNotice is { } cut && cut.Text != text && cut.Until - now >= MinNoticeSeconds)
         {
-            _waiting.Insert(0, (cut.Text, cut.Until - now));
+            _waiting.Insert(0, (cut.Text, cut.Until - now, cut.Owner));
             if (_waiting.Count > MaxWaitingNotices) _waiting.RemoveAt(_waiting.Count - 1);
         }
-        _notice = new Notice(text, now + Math.Max(MinNoticeSeconds, seconds));
+        _notice = new Notice(text, now + Math.Max(MinNoticeSeconds, seconds), ofScreen ? Scene?.NoticeScreen : null);
     }
+
+    /// <summary>The game asked to end (its own quit button): the host ends the loop as when its window is closed.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
 
     public Scene? Scene => Scenes.Current;
     public Camera? MainCamera => Scenes.Current?.MainCamera;
@@ -202,7 +213,8 @@ public sealed class GameRuntime
         {
             scene.RunPendingStarts();
             float fixedDt = Time.FixedDeltaTime;
-            _accumulator += realDelta * Time.TimeScale;
+            // The viewer's playback speed goes first, so that at 1× the sum is the one the game has always made.
+            _accumulator += realDelta * Time.PlaybackSpeed * Time.TimeScale;
             while (_accumulator + 1e-7 >= fixedDt)
             {
                 if (steps >= Time.MaxCatchUpSteps)
@@ -221,7 +233,7 @@ public sealed class GameRuntime
             if (_accumulator < 0) _accumulator = 0;
         }
         Input.StepsRan(steps);
-        Time.DeltaTime = (float)(realDelta * Time.TimeScale);
+        Time.DeltaTime = (float)(realDelta * Time.PlaybackSpeed * Time.TimeScale);
         HandOverWeb();
         Routines.Tick(Time.DeltaTime);
         scene?.Compact();
@@ -299,6 +311,15 @@ public sealed class GameRuntime
             if (!field.IsActiveAndEnabled) { field.Blur(); continue; }
             keysTaken = true;
             var map = Input.Actions;
+            if (f.Edits is { } edits)
+            {
+                foreach (var edit in edits)
+                {
+                    if (!field.Focused) break;
+                    Edit(field, edit.Role, edit.Text);
+                }
+                continue;
+            }
             if (f.Typed is { Length: > 0 } typed) field.Type(typed);
             if (map.Pressed(f, ActionRole.Paste)) field.Paste(Host?.GetClipboard());
             if (map.Pressed(f, ActionRole.DeleteBefore)) field.Backspace();
@@ -310,6 +331,22 @@ public sealed class GameRuntime
             if (map.Pressed(f, ActionRole.EndEntry)) field.Blur();
         }
         return keysTaken;
+    }
+
+    private void Edit(InputFieldWidget field, ActionRole role, string? text)
+    {
+        switch (role)
+        {
+            case ActionRole.None: if (text is { Length: > 0 }) field.Type(text); break;
+            case ActionRole.Paste: field.Paste(Host?.GetClipboard()); break;
+            case ActionRole.DeleteBefore: field.Backspace(); break;
+            case ActionRole.DeleteAfter: field.Delete(); break;
+            case ActionRole.CaretLeft: field.MoveCaret(-1); break;
+            case ActionRole.CaretRight: field.MoveCaret(1); break;
+            case ActionRole.CaretToStart: field.Home(); break;
+            case ActionRole.CaretToEnd: field.End(); break;
+            case ActionRole.EndEntry: field.Blur(); break;
+        }
     }
 
     private void PointerPress(Vector2 p, IReadOnlyList<Widget> widgets, WidgetKinds kinds)

@@ -15,6 +15,18 @@ public sealed class GameTime
         set => _timeScale = float.IsFinite(value) && value >= 0f ? value : 1f;
     }
 
+    private double _playbackSpeed = 1;
+
+    /// <summary>
+    /// How fast game time runs against real time on top of the time scale, for watching a record at ½×, 2×, 4×
+    /// or paused (0). The time scale is the game's own and part of what it computes; this is the viewer's.
+    /// </summary>
+    public double PlaybackSpeed
+    {
+        get => _playbackSpeed;
+        set => _playbackSpeed = double.IsFinite(value) && value >= 0 ? value : 1;
+    }
+
     /// <summary>Scaled time of the last frame; inside a fixed step, the fixed step's length.</summary>
     public float DeltaTime { get; internal set; }
 

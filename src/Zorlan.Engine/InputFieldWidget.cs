@@ -8,7 +8,26 @@ public sealed class InputFieldWidget : TextWidget
 {
     private int _caret = -1;
 
+    /// <summary>
+    /// The most characters it takes, counted as a reader sees them: a letter with its marks, or an emoji with its
+    /// joiners and modifiers, is one.
+    /// </summary>
     public int CharacterLimit { get; set; } = 24;
+    /// <summary>The most bytes its text may take in UTF-8 (0: no such bound), for a peer that keeps that many.</summary>
+    public int ByteLimit { get; set; }
+    /// <summary>Something typed or pasted did not all go in, for the limits: the game shows why.</summary>
+    public event Action? LimitReached;
+
+    /// <summary>The characters of the text, counted as <see cref="CharacterLimit"/> counts them.</summary>
+    public int CharacterCount => new System.Globalization.StringInfo(Text).LengthInTextElements;
+
+    private bool Fits(string text)
+    {
+        if (ByteLimit > 0 && System.Text.Encoding.UTF8.GetByteCount(text) > ByteLimit) return false;
+        // However a text counts, a field holds a bounded number of units: marks piled onto one letter stop there.
+        if (text.Length > CharacterLimit * 16) return false;
+        return new System.Globalization.StringInfo(text).LengthInTextElements <= CharacterLimit;
+    }
     public bool Focused { get; internal set; }
     public string Placeholder { get; set; } = "";
     /// <summary>Characters that never go in, typed or pasted.</summary>
@@ -27,20 +46,28 @@ public sealed class InputFieldWidget : TextWidget
         int at = Caret;
         var text = Text;
         var add = new System.Text.StringBuilder();
+        bool refused = false;
         for (int i = 0; i < chars.Length; i++)
         {
             char ch = chars[i];
             bool pair = char.IsHighSurrogate(ch) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]);
-            int units = pair ? 2 : 1;
             if (char.IsSurrogate(ch) && !pair) continue;
             if (!pair && (char.IsControl(ch) || ForbiddenCharacters.Contains(ch))) continue;
-            if (text.Length + add.Length + units > CharacterLimit) break;
-            add.Append(ch);
-            if (pair) add.Append(chars[++i]);
+            string piece = pair ? chars.Slice(i, 2).ToString() : ch.ToString();
+            if (!Fits(text.Insert(at, add.ToString() + piece)))
+            {
+                refused = true;
+                break;
+            }
+            add.Append(piece);
+            if (pair) i++;
         }
-        if (add.Length == 0) return;
-        Text = text.Insert(at, add.ToString());
-        Caret = at + add.Length;
+        if (add.Length > 0)
+        {
+            Text = text.Insert(at, add.ToString());
+            Caret = at + add.Length;
+        }
+        if (refused) LimitReached?.Invoke();
     }
 
     /// <summary>Pastes a text: line breaks and tabs become blanks, other control characters go.</summary>

@@ -21,6 +21,12 @@ public struct InputFrame
     public bool PointerInWindow;  // the mouse pointer lies inside the window
     public Vector2 Pointer;       // canvas pixels from the top-left, +y down
     public string? Typed;         // characters typed this frame
+    /// <summary>
+    /// The characters typed and the editing keys pressed this frame in the order they happened, where the host knows
+    /// it: a text field then takes these, one after the other, in place of <see cref="Typed"/> and the editing actions,
+    /// so that a letter typed just after a Backspace comes after it. Null where the host knows no order.
+    /// </summary>
+    public TextEdit[]? Edits;
 
     private Readings _keyboard, _gamepad;
 

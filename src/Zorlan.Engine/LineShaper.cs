@@ -41,6 +41,31 @@ internal static class LineShaper
                 runScript = Script.Common;
             }
             runLevel = level;
+            // An emoji shown as one goes to the colour emoji font, and the parts of its sequence (joiners, selectors,
+            // skin tones, keycap marks, tag letters) with it; nothing else stays in that font's run.
+            bool inEmoji = runFont is not null && runFont == fonts.Emoji;
+            if (fonts.Emoji is { } emojiFont && (IsEmoji(text, i, cp, units) || inEmoji && IsEmojiPart(cp)) && emojiFont.Has(cp))
+            {
+                if (runFont is null)
+                {
+                    runFont = emojiFont;
+                    runScript = Script.Common;
+                }
+                else if (!inEmoji)
+                {
+                    Flush(i);
+                    runFont = emojiFont;
+                    runScript = Script.Common;
+                }
+                i += units;
+                continue;
+            }
+            if (inEmoji && !IsIgnorable(cp))
+            {
+                Flush(i);
+                runFont = null;
+                runScript = Script.Common;
+            }
             // A neutral (space, digit, punctuation, a combining mark) stays in the run it is in when that font has it;
             // an invisible control at the start waits for the run that follows it.
             if (neutral && (IsIgnorable(cp) || runFont is not null && runFont.Has(cp))) { i += units; continue; }
@@ -100,6 +125,34 @@ internal static class LineShaper
         static bool Simple(Script s) => s == Script.Latin || s == Script.Cyrillic || s == Script.Greek
             || s == Script.Han || s == Script.Hiragana || s == Script.Katakana || s == Script.Bopomofo;
     }
+
+    /// <summary>
+    /// Whether the character at <paramref name="i"/> shows as an emoji: one of the emoji blocks beyond the basic
+    /// plane, one of the older symbols that show as emoji by default, or any character the emoji selector follows (a
+    /// heart, a keycap's digit before its mark); never one the text selector follows.
+    /// </summary>
+    private static bool IsEmoji(string text, int i, int cp, int units)
+    {
+        int next = i + units < text.Length ? text[i + units] : 0;
+        if (next == 0xFE0E) return false;
+        if (next == 0xFE0F) return true;
+        if (cp is >= 0x1F000 and <= 0x1FAFF) return !(cp is >= 0x1F3FB and <= 0x1F3FF);
+        if (cp is '#' or '*' or >= '0' and <= '9') return next == 0x20E3;
+        return cp < 0x10000 && Array.BinarySearch(EmojiByDefault, (char)cp) >= 0;
+    }
+
+    /// <summary>What a sequence of emoji is made of besides the emoji: the joiner, the selector, skin tones, the keycap mark, tag letters.</summary>
+    private static bool IsEmojiPart(int cp) => cp is 0x200D or 0xFE0F or 0x20E3 or >= 0x1F3FB and <= 0x1F3FF or >= 0xE0020 and <= 0xE007F;
+
+    /// <summary>The characters of the basic plane that show as emoji without a selector (Emoji_Presentation), in order.</summary>
+    private static readonly char[] EmojiByDefault =
+    [
+        '\u231A', '\u231B', '\u23E9', '\u23EA', '\u23EB', '\u23EC', '\u23F0', '\u23F3', '\u25FD', '\u25FE', '\u2614', '\u2615',
+        '\u2648', '\u2649', '\u264A', '\u264B', '\u264C', '\u264D', '\u264E', '\u264F', '\u2650', '\u2651', '\u2652', '\u2653',
+        '\u267F', '\u2693', '\u26A1', '\u26AA', '\u26AB', '\u26BD', '\u26BE', '\u26C4', '\u26C5', '\u26CE', '\u26D4', '\u26EA',
+        '\u26F2', '\u26F3', '\u26F5', '\u26FA', '\u26FD', '\u2705', '\u270A', '\u270B', '\u2728', '\u274C', '\u274E', '\u2753',
+        '\u2754', '\u2755', '\u2757', '\u2795', '\u2796', '\u2797', '\u27B0', '\u27BF', '\u2B1B', '\u2B1C', '\u2B50', '\u2B55',
+    ];
 
     /// <summary>
     /// Joiners, variation selectors and bidirectional controls belong to the run around them, whatever font has them:

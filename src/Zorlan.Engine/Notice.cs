@@ -1,4 +1,7 @@
 namespace Zorlan.Engine;
 
-/// <summary>A message for the player and the real time until which it shows.</summary>
-public sealed record Notice(string Text, double Until);
+/// <summary>
+/// A message for the player, the real time until which it shows, and the screen it belongs to, if any: it goes when
+/// that object no longer shows.
+/// </summary>
+public sealed record Notice(string Text, double Until, GameObject? Owner = null);

@@ -34,6 +34,15 @@ public sealed class Scene
     public string Name { get; }
     public GameRuntime Runtime { get; }
     public Camera? MainCamera { get; private set; }
+
+    /// <summary>
+    /// Where notices show on the canvas (their centre and widest line), so that they cover no control of the screen
+    /// in front; null for low in the middle, above a bottom row of buttons.
+    /// </summary>
+    public (System.Numerics.Vector2 Centre, float Width)? NoticePlace { get; set; }
+
+    /// <summary>The screen in front, as an object that shows while it does: what a notice raised about it belongs to.</summary>
+    public GameObject? NoticeScreen { get; set; }
     public IReadOnlyList<GameObject> Objects => _objects;
     public IReadOnlyList<SpriteRenderer> Renderers => _renderers;
     public IReadOnlyList<Widget> Widgets => _widgets;

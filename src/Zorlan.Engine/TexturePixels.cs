@@ -73,4 +73,30 @@ public static class TexturePixels
         }
         return count * 4 >= cols * rows ? new ClearMap(cols, rows, clear) : null;
     }
+
+    /// <summary>
+    /// The part of a picture that filtering can show: the box of its texels with any alpha, grown by a texel on each
+    /// side (bilinear sampling reads a texel's neighbours), as texel columns and rows from the top-left, the ends
+    /// excluded; empty for a wholly clear picture, and null when the box leaves out too little of the picture to pay.
+    /// </summary>
+    public static (int X0, int Y0, int X1, int Y1)? ShownBox(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return null;
+        int x0 = width, y0 = height, x1 = 0, y1 = 0;
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * width * 4;
+            for (int x = 0; x < width; x++)
+            {
+                if (rgba[row + x * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x >= x1) x1 = x + 1;
+                if (y < y0) y0 = y;
+                y1 = y + 1;
+            }
+        }
+        if (x1 <= x0) return (0, 0, 0, 0);
+        (x0, y0, x1, y1) = (Math.Max(0, x0 - 1), Math.Max(0, y0 - 1), Math.Min(width, x1 + 1), Math.Min(height, y1 + 1));
+        return (long)(x1 - x0) * (y1 - y0) * 10 < (long)width * height * 9 ? (x0, y0, x1, y1) : null;
+    }
 }

@@ -64,10 +64,13 @@ public sealed class ZorlanClient : IDisposable
     }
 
     /// <summary>Reports a score; sending the same key again never counts it twice.</summary>
-    public async Task<ReportOutcome> ReportAsync(string token, string board, long value, string key, CancellationToken cancel = default)
+    /// <param name="ticket">The ticket the game was played on, with <paramref name="record"/> its record's bytes.</param>
+    public async Task<ReportOutcome> ReportAsync(string token, string board, long value, string key, CancellationToken cancel = default,
+        string? ticket = null, byte[]? record = null)
     {
+        string? packed = record is null ? null : Convert.ToBase64String(Gzip(record));
         var answer = await SendAsync(HttpMethod.Post, "v1/scores", token,
-            JsonContent.Create(new ReportBody(board, value, key), Json.ReportBody), Json.ReportAnswer, cancel);
+            JsonContent.Create(new ReportBody(board, value, key, ticket, packed), Json.ReportBody), Json.ReportAnswer, cancel);
         return answer.Outcome switch
         {
             "raised" => ReportOutcome.Raised,
@@ -78,13 +81,70 @@ public sealed class ZorlanClient : IDisposable
     }
 
     /// <summary>The board's rows within the scope, ranks <paramref name="from"/> on (at most 100).</summary>
+    private static byte[] Gzip(byte[] bytes)
+    {
+        var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            gzip.Write(bytes);
+        return packed.ToArray();
+    }
+
+    /// <summary>A game to play on the server's terms: a ticket and the generator's state it starts from.</summary>
+    public async Task<OnlineTicket> TicketAsync(string token, CancellationToken cancel = default)
+    {
+        var answer = await SendAsync(HttpMethod.Post, "v1/games", token, new StringContent("{}", System.Text.Encoding.UTF8, "application/json"), Json.GameTicketAnswer, cancel);
+        if (answer.State is not { Length: 32 } state
+            || !ulong.TryParse(state.AsSpan(0, 16), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong s0)
+            || !ulong.TryParse(state.AsSpan(16, 16), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong s1)
+            || s0 == 0 && s1 == 0 || string.IsNullOrEmpty(answer.Ticket) || answer.Ticket.Length > 64)
+            throw new OnlineException("the server's ticket is not one this client reads", 200);
+        return new OnlineTicket(answer.Ticket, s0, s1, answer.Expires);
+    }
+
+    /// <summary>The record of a score on a board, by the id its row gives; null when the server has none by that id.</summary>
+    public async Task<byte[]?> ReplayAsync(string id, long maxBytes, CancellationToken cancel = default)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "v1/replays/" + Uri.EscapeDataString(id));
+        HttpResponseMessage response;
+        try
+        {
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancel.IsCancellationRequested)
+        {
+            throw new OnlineException($"the server at {Server} did not answer: {e.Message}", null, e);
+        }
+        using (response)
+        {
+            if (response.StatusCode == System.Net.HttpStatusCode.NotFound) return null;
+            if (!response.IsSuccessStatusCode) throw new OnlineException(await ReadProblem(response, cancel), (int)response.StatusCode);
+            try
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(cancel);
+                var bytes = new MemoryStream();
+                var buffer = new byte[16 << 10];
+                int n;
+                while ((n = await body.ReadAsync(buffer, cancel)) > 0)
+                {
+                    if (bytes.Length + n > maxBytes) throw new OnlineException($"the server's record is larger than {maxBytes} bytes", (int)response.StatusCode);
+                    bytes.Write(buffer, 0, n);
+                }
+                return bytes.ToArray();
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException && !cancel.IsCancellationRequested)
+            {
+                throw new OnlineException($"the server at {Server} broke off its answer: {e.Message}", null, e);
+            }
+        }
+    }
+
     public async Task<IReadOnlyList<OnlineEntry>> BoardAsync(string board, BoardScope scope, int from = 1, int count = 8,
         CancellationToken cancel = default)
     {
         string s = scope switch { BoardScope.Today => "today", BoardScope.Week => "week", _ => "all" };
         string path = string.Create(CultureInfo.InvariantCulture, $"v1/leaderboards/{Uri.EscapeDataString(board)}?scope={s}&from={from}&count={count}");
         var answer = await SendAsync(HttpMethod.Get, path, null, null, Json.BoardAnswer, cancel);
-        return answer.Entries.Select(e => new OnlineEntry(e.Rank, e.Id, e.Name, e.Score, e.Date)).ToList();
+        return answer.Entries.Select(e => new OnlineEntry(e.Rank, e.Id, e.Name, e.Score, e.Date, e.Replay)).ToList();
     }
 
     /// <summary>The player of this id, or null when the server has none.</summary>
@@ -100,7 +160,7 @@ public sealed class ZorlanClient : IDisposable
         }
     }
 
-    private async Task<T> SendAsync<T>(HttpMethod method, string path, string? token, JsonContent? body, JsonTypeInfo<T> answer,
+    private async Task<T> SendAsync<T>(HttpMethod method, string path, string? token, HttpContent? body, JsonTypeInfo<T> answer,
         CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(method, path);

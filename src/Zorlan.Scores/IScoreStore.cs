@@ -44,5 +44,17 @@ public interface IScoreStore : IDisposable
     /// Takes the scores of an older store once: false, and nothing changed, when one under the same
     /// <paramref name="source"/> name was imported before. Players keep their ids; a name already here keeps its player.
     /// </summary>
+    /// <summary>Keeps a ticket given to a player; of the player's tickets not spent, only the newest <paramref name="keep"/> stay.</summary>
+    Task IssueTicketAsync(GameTicket ticket, int keep, CancellationToken cancel = default);
+
+    /// <summary>
+    /// Spends the player's ticket for the report <paramref name="claim"/> names (its idempotency key), at once and
+    /// on every instance: a second report is told the ticket is used, the same report sent again gets it again.
+    /// </summary>
+    Task<TicketClaim> ClaimTicketAsync(string id, string playerId, string claim, DateTimeOffset now, CancellationToken cancel = default);
+
+    /// <summary>The record of a score on a board, by the id its row gives; null when none is kept by that id.</summary>
+    Task<byte[]?> ReplayAsync(string id, CancellationToken cancel = default);
+
     Task<bool> ImportAsync(string source, IReadOnlyList<ImportedScore> scores, CancellationToken cancel = default);
 }

@@ -18,7 +18,7 @@ namespace Zorlan.Scores;
 public sealed partial class SqliteScoreStore : IScoreStore
 {
     /// <summary>The schema this build writes, kept in the file's <c>user_version</c>.</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     /// <summary>How long a call waits for another process's write before it fails.</summary>
     public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(10);
@@ -210,7 +210,7 @@ public sealed partial class SqliteScoreStore : IScoreStore
         }
         if (version == 0) Execute(c, tx, SchemaOne);
         // Names unique by their key, idempotency keys that remember their report and expire, and a row to probe writes.
-        Execute(c, tx, """
+        if (version < 2) Execute(c, tx, """
             ALTER TABLE players ADD COLUMN name_key TEXT;
             CREATE UNIQUE INDEX players_by_key ON players(name_key) WHERE name_key IS NOT NULL;
             ALTER TABLE report_keys ADD COLUMN board TEXT;
@@ -218,6 +218,28 @@ public sealed partial class SqliteScoreStore : IScoreStore
             CREATE INDEX report_keys_by_time ON report_keys(at_ms);
             CREATE TABLE probe(id INTEGER PRIMARY KEY, at_ms INTEGER NOT NULL);
             PRAGMA user_version=2;
+            """);
+        // The games the server gave out, and the records of the scores played through, by the rows that hold them.
+        Execute(c, tx, """
+            ALTER TABLE best ADD COLUMN replay TEXT;
+            CREATE TABLE replays(
+                id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                board TEXT NOT NULL,
+                value INTEGER NOT NULL,
+                at_ms INTEGER NOT NULL,
+                record BLOB NOT NULL) WITHOUT ROWID;
+            CREATE TABLE tickets(
+                id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                s0 INTEGER NOT NULL,
+                s1 INTEGER NOT NULL,
+                issued_ms INTEGER NOT NULL,
+                expires_ms INTEGER NOT NULL,
+                claim TEXT) WITHOUT ROWID;
+            CREATE INDEX tickets_by_player ON tickets(player_id, issued_ms);
+            CREATE INDEX tickets_by_expiry ON tickets(expires_ms);
+            PRAGMA user_version=3;
             """);
         tx.Commit();
     }
@@ -484,7 +506,9 @@ public sealed partial class SqliteScoreStore : IScoreStore
                         continue;
                     }
                 }
-                outcomes[i] = Raise(c, tx, report.Board, report.PlayerId!, report.Value, report.At) > 0 ? ReportOutcome.Raised : ReportOutcome.NotHigher;
+                int raised = Raise(c, tx, report.Board, report.PlayerId!, report.Value, report.At, report.Replay);
+                if (raised > 0 && report.Replay is { } replay) KeepReplay(c, tx, replay, report);
+                outcomes[i] = raised > 0 ? ReportOutcome.Raised : ReportOutcome.NotHigher;
             }
             PruneKeys(c, tx);
             tx.Commit();
@@ -516,15 +540,16 @@ public sealed partial class SqliteScoreStore : IScoreStore
     }
 
     /// <summary>Raises the player's day, week and all-time rows to the value where it is higher (or equal and earlier).</summary>
-    private static int Raise(SqliteConnection c, SqliteTransaction tx, string board, string playerId, long value, DateTimeOffset at)
+    private static int Raise(SqliteConnection c, SqliteTransaction tx, string board, string playerId, long value, DateTimeOffset at, string? replay = null)
     {
         using var cmd = Command(c, tx, """
-            INSERT INTO best(board, scope, period, player_id, value, at_ms, offset_min)
-            VALUES($board, $scope, $period, $player, $value, $at, $offset)
+            INSERT INTO best(board, scope, period, player_id, value, at_ms, offset_min, replay)
+            VALUES($board, $scope, $period, $player, $value, $at, $offset, $replay)
             ON CONFLICT(board, scope, period, player_id) DO UPDATE SET
-                value = excluded.value, at_ms = excluded.at_ms, offset_min = excluded.offset_min
+                value = excluded.value, at_ms = excluded.at_ms, offset_min = excluded.offset_min, replay = excluded.replay
             WHERE excluded.value > best.value OR (excluded.value = best.value AND excluded.at_ms < best.at_ms);
             """);
+        cmd.Parameters.AddWithValue("$replay", (object?)replay ?? DBNull.Value);
         cmd.Parameters.AddWithValue("$board", board);
         cmd.Parameters.AddWithValue("$player", playerId);
         cmd.Parameters.AddWithValue("$value", value);
@@ -541,6 +566,104 @@ public sealed partial class SqliteScoreStore : IScoreStore
         }
         return changed;
     }
+
+    /// <summary>
+    /// Keeps the record of a score that raised a row, and lets go (a bounded number at a time) of the records that
+    /// no row holds any more, so that the records kept are those of the boards' scores.
+    /// </summary>
+    private static void KeepReplay(SqliteConnection c, SqliteTransaction tx, string id, ScoreReport report)
+    {
+        using (var add = Command(c, tx, """
+            INSERT INTO replays(id, player_id, board, value, at_ms, record) VALUES($id, $player, $board, $value, $at, $record)
+            ON CONFLICT(id) DO NOTHING;
+            """))
+        {
+            add.Parameters.AddWithValue("$id", id);
+            add.Parameters.AddWithValue("$player", report.PlayerId);
+            add.Parameters.AddWithValue("$board", report.Board);
+            add.Parameters.AddWithValue("$value", report.Value);
+            add.Parameters.AddWithValue("$at", report.At.ToUnixTimeMilliseconds());
+            add.Parameters.AddWithValue("$record", report.Record.ToArray());
+            add.ExecuteNonQuery();
+        }
+        using var drop = Command(c, tx, """
+            DELETE FROM replays WHERE id IN (
+                SELECT id FROM replays r WHERE r.player_id = $player AND r.board = $board
+                AND NOT EXISTS (SELECT 1 FROM best b WHERE b.replay = r.id) LIMIT 16);
+            """);
+        drop.Parameters.AddWithValue("$player", report.PlayerId);
+        drop.Parameters.AddWithValue("$board", report.Board);
+        drop.ExecuteNonQuery();
+    }
+
+    public Task<byte[]?> ReplayAsync(string id, CancellationToken cancel = default) => Read(() =>
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT record FROM replays WHERE id = $id;");
+        cmd.Parameters.AddWithValue("$id", id);
+        return cmd.ExecuteScalar() as byte[];
+    });
+
+    public Task IssueTicketAsync(GameTicket ticket, int keep, CancellationToken cancel = default) => Write(() =>
+    {
+        using var c = Connect();
+        using var tx = c.BeginTransaction(deferred: false);
+        using (var add = Command(c, tx, """
+            INSERT INTO tickets(id, player_id, s0, s1, issued_ms, expires_ms) VALUES($id, $player, $s0, $s1, $issued, $expires);
+            """))
+        {
+            add.Parameters.AddWithValue("$id", ticket.Id);
+            add.Parameters.AddWithValue("$player", ticket.PlayerId);
+            add.Parameters.AddWithValue("$s0", unchecked((long)ticket.State0));
+            add.Parameters.AddWithValue("$s1", unchecked((long)ticket.State1));
+            add.Parameters.AddWithValue("$issued", ticket.Issued.ToUnixTimeMilliseconds());
+            add.Parameters.AddWithValue("$expires", ticket.Expires.ToUnixTimeMilliseconds());
+            add.ExecuteNonQuery();
+        }
+        // The player's oldest tickets not spent beyond the ones kept, and a bounded number of long-expired ones of
+        // anyone: a spent or expired ticket is kept a day past its time, to say so to a report that comes late.
+        using (var trim = Command(c, tx, """
+            DELETE FROM tickets WHERE id IN (
+                SELECT id FROM tickets WHERE player_id = $player AND claim IS NULL ORDER BY issued_ms DESC, id LIMIT -1 OFFSET $keep);
+            DELETE FROM tickets WHERE id IN (SELECT id FROM tickets WHERE expires_ms < $old ORDER BY expires_ms LIMIT 64);
+            """))
+        {
+            trim.Parameters.AddWithValue("$player", ticket.PlayerId);
+            trim.Parameters.AddWithValue("$keep", Math.Max(1, keep));
+            trim.Parameters.AddWithValue("$old", ticket.Issued.ToUnixTimeMilliseconds() - (long)TimeSpan.FromDays(1).TotalMilliseconds);
+            trim.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return 0;
+    }, cancel);
+
+    public Task<TicketClaim> ClaimTicketAsync(string id, string playerId, string claim, DateTimeOffset now, CancellationToken cancel = default) => Write(() =>
+    {
+        using var c = Connect();
+        using var tx = c.BeginTransaction(deferred: false);
+        GameTicket ticket;
+        string? claimed;
+        using (var find = Command(c, tx, "SELECT s0, s1, issued_ms, expires_ms, claim FROM tickets WHERE id = $id AND player_id = $player;"))
+        {
+            find.Parameters.AddWithValue("$id", id);
+            find.Parameters.AddWithValue("$player", playerId);
+            using var r = find.ExecuteReader();
+            if (!r.Read()) return new TicketClaim(TicketClaimStatus.Unknown);
+            ticket = new GameTicket(id, playerId, unchecked((ulong)r.GetInt64(0)), unchecked((ulong)r.GetInt64(1)),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)));
+            claimed = r.IsDBNull(4) ? null : r.GetString(4);
+        }
+        if (claimed is not null) return new TicketClaim(claimed == claim ? TicketClaimStatus.Claimed : TicketClaimStatus.Used, ticket);
+        if (now > ticket.Expires) return new TicketClaim(TicketClaimStatus.Expired, ticket);
+        using (var spend = Command(c, tx, "UPDATE tickets SET claim = $claim WHERE id = $id;"))
+        {
+            spend.Parameters.AddWithValue("$claim", claim);
+            spend.Parameters.AddWithValue("$id", id);
+            spend.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return new TicketClaim(TicketClaimStatus.Claimed, ticket);
+    }, cancel);
 
     /// <summary>The day number of the calendar day of <paramref name="at"/> in its own offset; the week's is its Monday's.</summary>
     private static int Period(int scope, DateTimeOffset at) => scope switch
@@ -561,7 +684,7 @@ public sealed partial class SqliteScoreStore : IScoreStore
         int s = scope switch { BoardScope.Today => ScopeDay, BoardScope.Week => ScopeWeek, _ => ScopeAll };
         using var c = Connect();
         using var cmd = Command(c, null, """
-            SELECT b.player_id, p.name, b.value, b.at_ms, b.offset_min
+            SELECT b.player_id, p.name, b.value, b.at_ms, b.offset_min, b.replay
             FROM best b JOIN players p ON p.id = b.player_id
             WHERE b.board = $board AND b.scope = $scope AND b.period = $period
             ORDER BY b.value DESC, b.at_ms, b.player_id
@@ -577,7 +700,7 @@ public sealed partial class SqliteScoreStore : IScoreStore
         while (r.Read())
         {
             var at = DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)).ToOffset(TimeSpan.FromMinutes(r.GetInt32(4)));
-            rows.Add(new BoardEntry(rank++, r.GetString(0), r.GetString(1), r.GetInt64(2), at));
+            rows.Add(new BoardEntry(rank++, r.GetString(0), r.GetString(1), r.GetInt64(2), at, r.IsDBNull(5) ? null : r.GetString(5)));
         }
         return rows;
     }

@@ -1,6 +1,11 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Zorlan.Wire;
+using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
+using Zorlan.Records;
 using Zorlan.Scores;
+using Zorlan.Verify;
 
 namespace Zorlan.Server;
 
@@ -21,7 +26,9 @@ internal static class Api
         app.MapPost("/v1/players/me/tokens", RotateToken);
         app.MapDelete("/v1/players/me/tokens", RevokeTokens);
         app.MapGet("/v1/players/{id}", Player);
+        app.MapPost("/v1/games", Ticket);
         app.MapPost("/v1/scores", Report);
+        app.MapGet("/v1/replays/{id}", Replay);
         app.MapGet("/v1/leaderboards/{board}", Board);
         app.MapGet("/docs/Update.json", UpdateDocument);
         app.MapGet("/docs/bestscore.json", BestScoreDocument);
@@ -100,7 +107,32 @@ internal static class Api
         return p is null ? Problems.NotFound("no player has this id") : TypedResults.Ok(new PlayerAnswer(p.Id, p.Name));
     }
 
-    private static async Task<IResult> Report(HttpContext context, IScoreStore store, ServerSettings settings, TimeProvider time, ILogger<ServerLog> log)
+    /// <summary>A game to play on: the generator's state it starts from, drawn here, so that no player picks a lucky one.</summary>
+    private static async Task<IResult> Ticket(HttpContext context, IScoreStore store, ServerSettings settings, TimeProvider time)
+    {
+        var player = await PlayerOf(store, Tokens.FromAuthorization(context.Request.Headers.Authorization), context.RequestAborted);
+        if (player is null) return Refused(context);
+        Span<byte> random = stackalloc byte[32];
+        ulong s0, s1;
+        do
+        {
+            RandomNumberGenerator.Fill(random);
+            s0 = BitConverter.ToUInt64(random[16..]);
+            s1 = BitConverter.ToUInt64(random[24..]);
+        }
+        while (s0 == 0 && s1 == 0);
+        string id = Convert.ToBase64String(random[..16]).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var now = time.GetUtcNow();
+        var ticket = new GameTicket(id, player.Id, s0, s1, now, now + TimeSpan.FromMinutes(settings.Verify.TicketMinutes));
+        await store.IssueTicketAsync(ticket, settings.Verify.TicketsPerPlayer, context.RequestAborted);
+        return TypedResults.Created($"/v1/games/{id}", new GameTicketAnswer(id, StateText(s0, s1), ticket.Expires));
+    }
+
+    private static string StateText(ulong s0, ulong s1) =>
+        s0.ToString("x16", CultureInfo.InvariantCulture) + s1.ToString("x16", CultureInfo.InvariantCulture);
+
+    private static async Task<IResult> Report(HttpContext context, IScoreStore store, ServerSettings settings, RecordVerifier verifier,
+        TimeProvider time, ILogger<ServerLog> log)
     {
         var player = await PlayerOf(store, Tokens.FromAuthorization(context.Request.Headers.Authorization), context.RequestAborted);
         if (player is null) return Refused(context);
@@ -117,12 +149,92 @@ internal static class Api
 
         // Keys are the player's own: another player's report can never take one away.
         string key = player.Id + ":" + keyNode.GetString();
-        var outcome = await store.ReportAsync(new ScoreReport(board, player.Id, value, time.GetUtcNow(), key), context.RequestAborted);
+        var report = new ScoreReport(board, player.Id, value, time.GetUtcNow(), key);
+        bool hasRecord = body.TryGetProperty("record", out var recordNode) && recordNode.ValueKind != JsonValueKind.Null;
+        if (hasRecord || settings.Verify.Required)
+        {
+            var (checkedReport, refusal) = await PlayedThrough(context, body, recordNode, report, store, verifier, log);
+            if (refusal is not null) return refusal;
+            report = checkedReport;
+        }
+        var outcome = await store.ReportAsync(report, context.RequestAborted);
         log.LogDebug("Player {PlayerId} reported {Value} on {Board}: {Outcome}", player.Id, value, board, outcome);
         if (outcome == ReportOutcome.KeyConflict)
             return Problems.Make(StatusCodes.Status422UnprocessableEntity, "Key taken by another report",
                 "this key was taken by a report of another board or value; a key names one report, sent as often as needed");
         return TypedResults.Ok(new ReportAnswer(OutcomeText(outcome)));
+    }
+
+    private static ProblemHttpResult Unplayed(string title, string detail) => Problems.Make(StatusCodes.Status422UnprocessableEntity, title, detail);
+
+    /// <summary>
+    /// The report's record, read within the limits, on a ticket this player was given and has not spent, played through
+    /// from the ticket's state to the same score: the report with its record to keep, or why the score does not stand.
+    /// </summary>
+    private static async Task<(ScoreReport Report, IResult? Refusal)> PlayedThrough(HttpContext context, JsonElement body, JsonElement recordNode,
+        ScoreReport report, IScoreStore store, RecordVerifier verifier, ILogger<ServerLog> log)
+    {
+        if (!body.TryGetProperty("ticket", out var ticketNode) || ticketNode.ValueKind != JsonValueKind.String || !Validation.IsTicket(ticketNode.GetString()))
+            return (report, Unplayed("No ticket", "this server takes a score only with the game's \"ticket\" (from POST /v1/games) and its \"record\""));
+        string ticket = ticketNode.GetString()!;
+        if (recordNode.ValueKind != JsonValueKind.String)
+            return (report, Unplayed("No record", "the score needs its game's \"record\": the record's bytes, gzip, in base64"));
+        byte[] packed;
+        try
+        {
+            packed = recordNode.GetBytesFromBase64();
+        }
+        catch (FormatException)
+        {
+            return (report, Unplayed("Record damaged", "\"record\" is not base64"));
+        }
+        GameRecord record;
+        byte[] bytes;
+        try
+        {
+            record = verifier.Read(packed, out bytes);
+        }
+        catch (RecordException e)
+        {
+            return (report, Unplayed(e.Fault is RecordFault.TooLarge ? "Record too large" : "Record damaged", e.Message));
+        }
+        if (record.Ticket != ticket) return (report, Unplayed("Wrong ticket", "the record was played on another ticket than the report names"));
+        if (record.Score != report.Value)
+            return (report, Unplayed("Figures differ", $"the report says {report.Value}, and its record ends at score {record.Score}"));
+
+        var claim = await store.ClaimTicketAsync(ticket, report.PlayerId, report.IdempotencyKey!, report.At, context.RequestAborted);
+        switch (claim.Status)
+        {
+            case TicketClaimStatus.Unknown:
+                return (report, Unplayed("Wrong ticket", "this server gave this player no game of that ticket"));
+            case TicketClaimStatus.Used:
+                return (report, Unplayed("Used ticket", "another report was made of this ticket's game; a ticket is good for one"));
+            case TicketClaimStatus.Expired:
+                return (report, Unplayed("Expired ticket", $"the ticket's time ran out at {claim.Ticket!.Expires:O}"));
+        }
+        if ((claim.Ticket!.State0, claim.Ticket.State1) != (record.State0, record.State1))
+            return (report, Unplayed("Wrong ticket", "the record does not start from the ticket's state"));
+
+        if (!verifier.TryPlay(record, out var played))
+        {
+            context.Response.Headers.RetryAfter = "5";
+            return (report, Problems.Unavailable("the records waiting to be played through are at their bound; try again in a few seconds"));
+        }
+        var verdict = await played;
+        log.LogDebug("Player {PlayerId}'s record of {Steps} steps: {Verdict} in {Ms} ms", report.PlayerId, record.Steps,
+            verdict.Matched ? "same" : verdict.Problem, (int)verdict.Took.TotalMilliseconds);
+        if (!verdict.Matched) return (report, Unplayed("Figures differ", verdict.Problem ?? "the game played through is not the record's"));
+        return (report with { Replay = ticket, Record = bytes }, null);
+    }
+
+    /// <summary>The record of a score on a board, by the id its row gives.</summary>
+    private static async Task<IResult> Replay(string id, HttpResponse response, IScoreStore store, CancellationToken cancel)
+    {
+        if (!Validation.IsTicket(id)) return Problems.NotFound("no record has this id");
+        var bytes = await store.ReplayAsync(id, cancel);
+        if (bytes is null) return Problems.NotFound("no record has this id: it is kept while its score is on a board");
+        response.Headers.CacheControl = "public, max-age=86400, immutable";
+        return TypedResults.Bytes(bytes, "application/vnd.zorlan.record", id + GameRecord.FileExtension);
     }
 
     private static string OutcomeText(ReportOutcome o) => o switch
@@ -145,7 +257,7 @@ internal static class Api
             return Problems.BadRequest($"\"count\" must be from 1 to {MaxBoardCount}");
         var rows = await store.BoardAsync(board, scope.Value, time.GetUtcNow(), from, count, cancel);
         return TypedResults.Ok(new BoardAnswer(board, scopeText, from,
-            rows.Select(r => new BoardRow(r.Rank, r.PlayerId, r.Name, r.Value, r.At.ToUniversalTime())).ToList()));
+            rows.Select(r => new BoardRow(r.Rank, r.PlayerId, r.Name, r.Value, r.At.ToUniversalTime(), r.Replay)).ToList()));
     }
 
     private static bool QueryInt(Microsoft.Extensions.Primitives.StringValues values, int fallback, out int value)

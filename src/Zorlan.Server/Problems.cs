@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Net.Http.Headers;
 using Zorlan.Scores;
@@ -40,7 +41,7 @@ internal static class Problems
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
             string detail = e.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? $"a request body is at most {context.RequestServices.GetRequiredService<ServerSettings>().MaxBodyBytes} bytes"
+                ? $"a request body here is at most {context.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? context.RequestServices.GetRequiredService<ServerSettings>().MaxBodyBytes} bytes"
                 : e.Message;
             // A body that was refused is not read to its end: the connection is not reused.
             context.Response.Clear();
@@ -99,6 +100,10 @@ internal static class Problems
                 $"the body must be JSON in UTF-8, not {media.Charset}").ExecuteAsync(context);
             return;
         }
+        // A score's report carries its game's record: it may be larger than other bodies.
+        if (HttpMethods.IsPost(request.Method) && request.Path.Equals("/v1/scores", StringComparison.Ordinal)
+            && context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = context.RequestServices.GetRequiredService<ServerSettings>().MaxReportBytes;
         await next(context);
     }
 }

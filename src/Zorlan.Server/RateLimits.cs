@@ -75,7 +75,8 @@ internal static class RateLimits
     {
         var path = r.Path;
         if (HttpMethods.IsGet(r.Method) || HttpMethods.IsHead(r.Method)) return Kind.Read;
-        if (path.StartsWithSegments("/v1/scores")) return Kind.Report;
+        // A game's ticket goes with its score: both count as the player's reports.
+        if (path.StartsWithSegments("/v1/scores") || path.StartsWithSegments("/v1/games")) return Kind.Report;
         if (path.StartsWithSegments("/v1/players")) return Kind.SignUp;
         return Kind.None;
     }

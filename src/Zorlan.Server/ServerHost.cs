@@ -69,6 +69,7 @@ public static class ServerHost
         builder.Services.AddSingleton(time);
         builder.Services.AddSingleton(gate);
         builder.Services.AddSingleton<StoreHealth>();
+        builder.Services.AddSingleton(_ => new Zorlan.Verify.RecordVerifier(settings.Verify.Limits));
         if (!NameKeys.FoldsLookAlikes)
             said.Add("names: the system's ICU spoof checker was not found: names differing in case, width or invisible characters are one, but look-alike letters of other scripts are not");
 

@@ -36,6 +36,11 @@ public sealed class ServerSettings
     /// <summary>The largest request body any endpoint takes.</summary>
     public int MaxBodyBytes { get; set; } = 16 * 1024;
 
+    /// <summary>The most a score's report may take: its record's gzip, in base64, and the rest.</summary>
+    public int MaxReportBytes { get; set; } = 96 * 1024;
+
+    public VerifySettings Verify { get; set; } = new();
+
     /// <summary>
     /// What is wrong with these settings, or null when the server can run with them. The boards, and the board of
     /// the documents, take their defaults where they were left empty.
@@ -49,11 +54,12 @@ public sealed class ServerSettings
         if (!Boards.Contains(Docs.Board, StringComparer.Ordinal)) return $"Zorlan:Docs:Board \"{Docs.Board}\" is not one of Zorlan:Boards";
         if (string.IsNullOrWhiteSpace(Docs.Version)) return "Zorlan:Docs:Version is empty";
         if (MaxBodyBytes < 1024) return "Zorlan:MaxBodyBytes must be at least 1024";
+        if (MaxReportBytes < MaxBodyBytes) return "Zorlan:MaxReportBytes must be at least Zorlan:MaxBodyBytes";
         // The older name of the setting, from when only Redis let keys expire, still counts.
         if (Redis.ReportKeyDays is { } days) ReportKeyDays = days;
         if (ReportKeyDays <= 0) return "Zorlan:ReportKeyDays must be above 0";
         if (PublicAddress.Length > 0 && !(Uri.TryCreate(PublicAddress, UriKind.Absolute, out var a) && a.Scheme is "http" or "https"))
             return $"Zorlan:PublicAddress \"{PublicAddress}\" is not an http or https address";
-        return Live.Problem() ?? Redis.Problem() ?? Limits.Problem() ?? Rooms.Problem();
+        return Live.Problem() ?? Redis.Problem() ?? Limits.Problem() ?? Verify.Problem() ?? Rooms.Problem();
     }
 }

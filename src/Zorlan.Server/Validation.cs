@@ -77,6 +77,9 @@ public static class Validation
     /// <summary>1 to 128 ASCII letters, digits, '-', '_', '.' or ':'.</summary>
     public static bool IsIdempotencyKey(string? s) => IsToken(s, MaxKeyLength, allowColon: true);
 
+    /// <summary>A ticket's id (and a record's, which is its ticket's): 1 to 64 letters, digits, '-' or '_'.</summary>
+    public static bool IsTicket(string? s) => s is { Length: > 0 and <= 64 } && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
     private static bool IsToken(string? s, int max, bool allowColon)
     {
         if (string.IsNullOrEmpty(s) || s.Length > max) return false;

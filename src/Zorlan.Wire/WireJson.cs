@@ -12,6 +12,7 @@ namespace Zorlan.Wire;
 [JsonSerializable(typeof(SignInAnswer))]
 [JsonSerializable(typeof(ReportBody))]
 [JsonSerializable(typeof(ReportAnswer))]
+[JsonSerializable(typeof(GameTicketAnswer))]
 [JsonSerializable(typeof(BoardAnswer))]
 [JsonSerializable(typeof(PlayerAnswer))]
 [JsonSerializable(typeof(ProblemAnswer))]

@@ -24,12 +24,12 @@ public static class DesktopStartup
     /// <param name="report">Lines on standard output for a script that drives the window (see <see cref="ReportLines"/>).</param>
     public static bool OpenWindow(DataFolders folders, Action<string> log, bool report = false)
     {
-        // A different build or a fresh data folder shows the loading screen's colour at once, then draws its own
-        // first frame when the pictures are made, and keeps that one.
+        // A different build or a fresh data folder shows the loading picture the program ships at once, then draws
+        // its own first frame when the pictures are made, and keeps that one.
         try
         {
             DesktopHost.OpenWindow(ZorlanGame.Identity, firstFrameFolder: folders.Data, stamp: BuildStamp.Of(typeof(GameConfig), typeof(Options)),
-                backdrop: GameSceneValues.Background, reportFirstFrame: report);
+                loadingPicture: LoadingPicturePath, backdrop: GameSceneValues.Background, reportFirstFrame: report);
         }
         catch (InvalidOperationException e)
         {
@@ -38,7 +38,7 @@ public static class DesktopStartup
         }
         // The loading scene's title and pictures (kept in the data folder between starts) are made off the main thread
         // while the window shows, then the screens' art and the sounds: one after the other, so that what each makes
-        // and drops is not all held at once.
+        // and drops is not all held at once. Not before the window: the work beside it delays the first picture.
         GameArt.UseCache(folders.Data, log);
         _ = Task.Run(() =>
         {
@@ -50,13 +50,18 @@ public static class DesktopStartup
         return true;
     }
 
+    /// <summary>The loading screen's picture, shipped beside the program (see the README on remaking it).</summary>
+    public static string LoadingPicturePath => Path.Combine(AppContext.BaseDirectory, "assets", LoadingPictureName);
+
+    public const string LoadingPictureName = "loading.png";
+
     /// <summary>Registers the game's services, plays in the open window until it closes, and keeps what the game holds.</summary>
     /// <returns>The program's exit code.</returns>
     public static int Run(GameRuntime runtime, Options options, GameConfig config, Uri? server)
     {
         LocalServices.Install(runtime, config, server);
         ZorlanGame.Start(runtime, new GameSceneOptions { PressPlay = options.Play || options.Bot, Language = options.Lang });
-        if (options.Bot) runtime.Input.Source = new PlayerBot();
+        if (options.Bot) runtime.Input.Source = new PlayerBot(options.Seed ?? Environment.TickCount);
         DesktopHost host;
         try
         {
@@ -77,6 +82,8 @@ public static class DesktopStartup
             runtime.Settings.Flush();
         }
         AppDomain.CurrentDomain.ProcessExit += (_, _) => KeepAll();
+        // A window destroyed from outside ends the loop as a close does; a display that went away entirely keeps all first.
+        DesktopHost.OnDisplayLost(KeepAll);
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => KeepAll());
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => KeepAll());
         host.Run();

@@ -7,6 +7,8 @@ using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 using Zorlan.Game.UI;
+using Zorlan.Game.Replays;
+using Zorlan.Records;
 
 namespace Zorlan;
 
@@ -27,7 +29,9 @@ public static class HeadlessRun
 
     /// <param name="config">The game's settings; the defaults when none is given.</param>
     /// <param name="server">The Zorlan server to play online with, or null.</param>
-    public static int Run(GameRuntime runtime, Options options, TextWriter? output = null, GameConfig? config = null, Uri? server = null)
+    /// <param name="replay">A record to play through (queued on the runtime already), or null.</param>
+    public static int Run(GameRuntime runtime, Options options, TextWriter? output = null, GameConfig? config = null, Uri? server = null,
+        GameRecord? replay = null)
     {
         output ??= Console.Out;
         LocalServices.Install(runtime, config ?? GameConfig.Default, server);
@@ -36,11 +40,13 @@ public static class HeadlessRun
         var host = new HeadlessHost(runtime);
         var sceneOptions = new GameSceneOptions { PressPlay = options.Bot || options.Play, GameLimit = options.Games ?? 0, CheckInvariants = true, Language = options.Lang };
         ZorlanGame.Start(runtime, sceneOptions);
-        if (options.Bot) runtime.Input.Source = new PlayerBot();
+        if (options.Bot) runtime.Input.Source = new PlayerBot(options.Seed ?? Environment.TickCount);
 
+        if (replay is not null) return RunReplay(runtime, host, replay, output);
         if (options.Games is int games) return RunGames(runtime, host, games, output);
 
-        host.RunSteps(options.Steps ?? 0);
+        long target = runtime.Time.FixedStepCount + (options.Steps ?? 0);
+        host.RunWhile(() => runtime.Time.FixedStepCount < target && !runtime.QuitRequested, long.MaxValue);
         var watch = InvariantWatch.Find(runtime);
         output.WriteLine(Summary(runtime, watch, pressed: sceneOptions.PressPlay) + Online(runtime));
         return watch is { Errors: > 0 } ? 1 : 0;
@@ -87,6 +93,32 @@ public static class HeadlessRun
         return pressed ? line : line + " (stayed in the menus: no one pressed play; add --play or --bot)";
     }
 
+    /// <summary>
+    /// Plays a record through in the game scene: the loading scene, the title, then the record's game to its end,
+    /// one frame a step. Prints the game's line as a bot run prints it, and whether the game came out as recorded.
+    /// </summary>
+    private static int RunReplay(GameRuntime runtime, HeadlessHost host, GameRecord record, TextWriter output)
+    {
+        // The start-up and the title take a few thousand steps at most; the game, its own.
+        long frames = record.Steps + 100_000L;
+        RecordPlayback? playback = null;
+        for (long f = 0; f < frames && playback is null; f++)
+        {
+            host.Frame();
+            if (runtime.Scene is { Name: GameScene.Name } scene && scene.GameState().Playback is { Ended: true } ended) playback = ended;
+        }
+        if (playback is null)
+        {
+            output.WriteLine($"replay: the record's game did not start and end within {frames} steps");
+            return 1;
+        }
+        var game = runtime.Scene!.GameState();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"game 1: score {game.Score}, wins {game.Wins}, duration {game.Duration:0.00} s, steps {game.PlaySteps}"));
+        output.WriteLine(playback.Matched ? "replay: the same game as recorded" : $"replay: {playback.Difference}");
+        return playback.Matched ? 0 : 1;
+    }
+
     private static int RunGames(GameRuntime runtime, HeadlessHost host, int games, TextWriter output)
     {
         long errors = 0;
@@ -94,7 +126,7 @@ public static class HeadlessRun
         long residentAtMark = 0;
         long gameStart = -1, played = 0;
         GamePhase? lastPhase = null;
-        while (done < games)
+        while (done < games && !runtime.QuitRequested)
         {
             long before = runtime.Time.FixedStepCount;
             // The steps the game's clock counts: from the play press to the death, the death's own included.

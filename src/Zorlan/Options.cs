@@ -19,6 +19,9 @@ public sealed record Options
     public bool Report { get; init; }
     public string? Lang { get; init; }
 
+    /// <summary>A game record to play back, in the window or with --headless.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>The folder of the remote documents, as given (any text: a folder that is not http or https fails its requests).</summary>
     public string? Docs { get; init; }
 
@@ -39,6 +42,8 @@ public sealed record Options
           --bot           a bot presses play and steers the player's snake (with or without --headless)
           --games N       with --headless --bot: play N games through the menus, one line each, then a total
           --play          press the play button as soon as the menus take it, game after game
+          --replay FILE   watch the game this record holds (pause, ½× to 4×, a progress bar); with
+                          --headless, play it through, print its game line and whether it came out the same
           --report        print a line on standard output at each moment a script driving the window
                           may wait for, with the places of the buttons on show (see the README)
           --lang CODE     show the texts in this language instead of the system's
@@ -128,6 +133,14 @@ public sealed record Options
                     o = o with { Seed = (int)n };
                     break;
                 }
+                case "--replay":
+                {
+                    string? v = NextValue();
+                    if (v is null || v.StartsWith("--", StringComparison.Ordinal) || v.Length == 0)
+                        return Fail($"--replay needs a record's file, got {MessageText.Quote(v)}");
+                    o = o with { Replay = v };
+                    break;
+                }
                 case "--lang":
                 {
                     string? v = NextValue();
@@ -144,7 +157,9 @@ public sealed record Options
         if (o.Steps is not null && !o.Headless) return Fail("--steps works only with --headless");
         if (o.Games is not null && !(o.Headless && o.Bot)) return Fail("--games works only with --headless --bot");
         if (o.Steps is not null && o.Games is not null) return Fail("--steps and --games cannot be used together");
-        if (o.Headless && o.Steps is null && o.Games is null) return Fail("--headless needs --steps N (or --bot --games N)");
+        if (o.Replay is not null && (o.Bot || o.Play || o.Games is not null || o.Steps is not null))
+            return Fail("--replay plays a record: it cannot be used with --bot, --play, --games or --steps");
+        if (o.Headless && o.Steps is null && o.Games is null && o.Replay is null) return Fail("--headless needs --steps N (or --bot --games N, or --replay FILE)");
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen has no meaning with --headless");
         if (o.Headless && o.Report) return Fail("--report has no meaning with --headless");
         return o;

@@ -36,6 +36,14 @@ if (server is null && Environment.GetEnvironmentVariable(GameConfig.ServerVariab
     }
 }
 
+// A record to watch is read first: one that cannot be played is said in one line, before any window opens.
+Zorlan.Records.GameRecord? replay = null;
+if (options.Replay is { } replayPath && (replay = ReplayFile.Load(replayPath, out string refused)) is null)
+{
+    Console.Error.WriteLine(MessageText.Line($"zorlan: --replay {refused}"));
+    return 2;
+}
+
 var folders = DataFolders.FromEnvironment(ZorlanGame.Identity);
 // Everything said on the terminal goes through one escape, whatever outside text (paths, names, values) it holds.
 Action<string> log = line => Console.Error.WriteLine(MessageText.Line(line));
@@ -51,7 +59,9 @@ var runtime = new GameRuntime(ZorlanGame.Identity, settings, folders, log: log, 
 if (options.Seed is int seed) runtime.Random.Seed(seed);
 var config = GameConfig.FromEnvironment(Environment.GetEnvironmentVariable, options.Docs, w => log($"zorlan: {w}"), server);
 
+if (replay is not null) Zorlan.Game.Replays.Watch.Queue(runtime, replay);
+
 if (!options.Headless) return DesktopStartup.Run(runtime, options, config, server);
-int code = HeadlessRun.Run(runtime, options, config: config, server: server);
+int code = HeadlessRun.Run(runtime, options, config: config, server: server, replay: replay);
 LocalServices.Shutdown(runtime);
 return code;

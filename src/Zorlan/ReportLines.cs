@@ -9,7 +9,8 @@ namespace Zorlan;
 /// With --report, a line on standard output at each moment a script driving the window waits for, so that it waits
 /// for the game instead of for a guessed time: whenever the menus take clicks with buttons not on show before, each
 /// button on show as <c>button NAME X Y</c> (its centre in the screen's pixels) and then <c>menus take clicks</c>;
-/// <c>game started</c>, <c>paused</c>, <c>going on</c> and <c>settings saved</c>. A line comes once the game has
+/// <c>game started</c>, <c>paused</c>, <c>going on</c>, <c>typing</c> and <c>done typing</c> (a text entry took the
+/// keys, and let them go) and <c>settings saved</c>. A line comes once the game has
 /// drawn what it says, and stepped after it (some of the screens change their looks in the steps).
 /// </summary>
 public sealed class ReportLines
@@ -19,7 +20,7 @@ public sealed class ReportLines
     private readonly List<string> _waiting = new();
     private long _waitingSince;
     private int _saves, _savesSaid;
-    private bool _menus, _playing, _paused;
+    private bool _menus, _playing, _paused, _typing;
     private int _layout;
     private Scene? _scene;
     private KeyControls? _keys;
@@ -79,6 +80,10 @@ public sealed class ReportLines
         bool playing = !game.GameOver && game.Phase == GamePhase.Play;
         if (playing && !_playing) _waiting.Add("game started");
         _playing = playing;
+
+        bool typing = _runtime.Typing;
+        if (typing != _typing) _waiting.Add(typing ? "typing" : "done typing");
+        _typing = typing;
 
         bool paused = _keys is { Paused: true };
         if (paused != _paused) _waiting.Add(paused ? "paused" : "going on");

@@ -100,14 +100,15 @@ public sealed class ApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_body_over_16_KiB_is_413_and_one_that_is_not_json_415()
+    public async Task A_body_over_its_bound_is_413_and_one_that_is_not_json_415()
     {
         var (_, token) = await _server.SignInAsync("Big");
-        string big = JsonSerializer.Serialize(new { name = new string('a', 16 * 1024) });
-        foreach (var path in new[] { "v1/players", "v1/scores" })
+        // A score's report carries its record and may be larger than other bodies, up to its own bound.
+        foreach (var (path, bytes) in new[] { ("v1/players", 16 * 1024), ("v1/scores", 96 * 1024) })
         {
-            using var r = await _server.PostAsync(path, token, big);
+            using var r = await _server.PostAsync(path, token, JsonSerializer.Serialize(new { name = new string('a', bytes) }));
             await AssertProblem(r, HttpStatusCode.RequestEntityTooLarge);
+            Assert.Contains($"at most {bytes} bytes", await r.Content.ReadAsStringAsync());
         }
         using var form = await _server.PostAsync("v1/players", null, "name=Ann", "application/x-www-form-urlencoded");
         await AssertProblem(form, HttpStatusCode.UnsupportedMediaType);

@@ -45,6 +45,9 @@ public sealed class LoopbackServer : IAsyncDisposable
         ["Zorlan:Limits:ReportsPerToken:PerMinute"] = "0",
         ["Zorlan:Limits:ReportsPerAddress:PerMinute"] = "0",
         ["Zorlan:Limits:ReadsPerAddress:PerMinute"] = "0",
+        // Scores taken on the client's word, for the tests of everything else about reports; the tests of
+        // played-through scores turn it on, as a server has it.
+        ["Zorlan:Verify:Required"] = "false",
     };
 
     /// <param name="sendBuffer">

@@ -25,10 +25,14 @@ public sealed class RedisServerTests : IAsyncLifetime
         _redis?.Dispose();
     }
 
-    private async Task<LoopbackServer> Instance(TimeProvider? time = null)
+    private async Task<LoopbackServer> Instance(TimeProvider? time = null, bool verified = false)
     {
         Assert.SkipWhen(_redis is null, "redis-server is not on PATH (apt-get install -y redis-server)");
-        var s = await LoopbackServer.StartAsync(new Dictionary<string, string?> { ["Zorlan:Redis:Endpoint"] = _redis.Endpoint }, time: time);
+        var s = await LoopbackServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Zorlan:Redis:Endpoint"] = _redis.Endpoint,
+            ["Zorlan:Verify:Required"] = verified ? "true" : "false",
+        }, time: time);
         _servers.Add(s);
         return s;
     }
@@ -89,6 +93,34 @@ public sealed class RedisServerTests : IAsyncLifetime
             var (again, said) = await LoopbackServer.HelloAsync(two.LiveAddress, bob, "friends");
             using (again) return said is not null && said.Contains("welcome");
         });
+    }
+
+    [Fact]
+    public async Task A_ticket_of_one_instance_is_played_through_on_another_and_spent_on_all()
+    {
+        var one = await Instance(verified: true);
+        var two = await Instance(verified: true);
+        var (_, ann) = await one.SignInAsync("Ann");
+        var ticket = await VerifyTests.TicketAsync(one, ann);
+        // The ticket's state is the server's random choice: the least of a few games leaves room for a better one below.
+        var record = Enumerable.Range(3, 6).Select(seed => VerifyTests.Play(ticket, seed)).MinBy(r => r.Score)!;
+        var bytes = record.ToBytes();
+
+        using (var taken = await VerifyTests.ReportAsync(two, ann, record.Score, "g1", ticket.Id, VerifyTests.Packed(bytes)))
+            Assert.Equal(System.Net.HttpStatusCode.OK, taken.StatusCode);
+        using (var again = await VerifyTests.ReportAsync(one, ann, record.Score, "g2", ticket.Id, VerifyTests.Packed(bytes)))
+            Assert.Contains("Used ticket", await again.Content.ReadAsStringAsync());
+
+        var row = (await one.Http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{LoopbackServer.Board}")).GetProperty("entries")[0];
+        Assert.Equal(record.Score, row.GetProperty("score").GetInt64());
+        Assert.Equal(bytes, await one.Http.GetByteArrayAsync($"v1/replays/{row.GetProperty("replay").GetString()}"));
+        // A higher score of the player's takes the row, and the record with it.
+        var next = await VerifyTests.TicketAsync(two, ann);
+        var better = Enumerable.Range(9, 20).Select(seed => VerifyTests.Play(next, seed)).First(r => r.Score > record.Score);
+        using (var raised = await VerifyTests.ReportAsync(one, ann, better.Score, "g3", next.Id, VerifyTests.Packed(better.ToBytes())))
+            Assert.Equal(System.Net.HttpStatusCode.OK, raised.StatusCode);
+        var top = (await two.Http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{LoopbackServer.Board}")).GetProperty("entries")[0];
+        Assert.Equal(next.Id, top.GetProperty("replay").GetString());
     }
 
     [Fact]

@@ -43,6 +43,8 @@ public sealed class ServerProcess : IDisposable
         info.ArgumentList.Add(ServerDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_NOLOGO"] = "1";
+        // Scores on the client's word, as the loopback servers of these tests take them.
+        info.Environment["ZORLAN_SERVER_Zorlan__Verify__Required"] = "false";
         // The request limits these tests do not try are lifted, as for the server in the tests' own process.
         foreach (var limit in new[] { "SignUps", "ReportsPerToken", "ReportsPerAddress", "ReadsPerAddress" })
             info.Environment[$"ZORLAN_SERVER_Zorlan__Limits__{limit}__PerMinute"] = "0";

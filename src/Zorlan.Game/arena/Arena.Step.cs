@@ -132,6 +132,11 @@ public partial class Arena
         ref Vector2 viewBottomRightOffset = ref State.ViewBottomRightOffset;
         ref Vector2 viewTopLeftOffset = ref State.ViewTopLeftOffset;
         var game = Game;
+        // A step of the game, from Play to the death: the movers have read its number already. The passes that run
+        // on after a game's end (the camera gliding, the step that clears the arena) are not the game's.
+        bool counted = !game.GameOver && game.Phase is GamePhase.PlayPressed or GamePhase.Play;
+        int step = game.PlaySteps;
+        if (counted) game.PlaySteps = step + 1;
         // Clock and view. The clock counts the seconds a player lives through, not game time: a step lasts its game
         // time over the time scale (0.268 in play, so about 0.056 s), and a paused game runs no step at all.
         float timeScale = Time.TimeScale;
@@ -171,6 +176,13 @@ public partial class Arena
         // Snakes well into a turn path leave it when their food is still there.
         TurnEndsPass();
 
+        // The player left for the menus: the game ends here as at a death, with the score it has.
+        if (game.EndRequested)
+        {
+            game.EndRequested = false;
+            if (State.Alive[0] && !game.GameOver) PlayerDies(0, -1);
+        }
+
         // Heads against bodies: deaths, chunks, and the evasions that near misses start.
         CollisionPass();
 
@@ -194,6 +206,8 @@ public partial class Arena
 
         // The food balance ran dry.
         if (foodBalance <= 0) AddDot();
+
+        if (counted) game.StepEnded(step, State.Points[0, 0]);
     }
 
     private void VisibilityPass()

@@ -98,6 +98,34 @@ public partial class Arena : Component
     }
 
     /// <summary>Takes every dot away (the settings screen, a new food theme); chunks stay.</summary>
+    /// <summary>
+    /// The arena as a fresh scene has it before its first game, with the camera where the roster put it: the
+    /// pools hidden and every table and counter back to its start, so that a game depends on its start alone.
+    /// </summary>
+    public void NewGame()
+    {
+        for (int i = 0; i < DotPool; i++) State.DotObjects[i]?.SetActive(false);
+        for (int i = 0; i < ChunkPool; i++) State.ChunkObjects[i]?.SetActive(false);
+        State.NewGame();
+        Array.Clear(StepsOutOfView);
+        Array.Clear(EvadedSnake);
+        Array.Clear(EvasionDistance);
+        Array.Clear(DotPullTarget);
+        Array.Clear(DotScale);
+        Array.Clear(DotCurrentScale);
+        Array.Clear(DotEaterDistance);
+        Array.Clear(ChunkPullTarget);
+        Array.Clear(ChunkScale);
+        Array.Clear(ChunkCurrentScale);
+        Array.Clear(ChunkEaterDistance);
+        FoundSlot = -1;
+        ScratchCount = DotTopUpStep = ManoeuvringCount = 0;
+        ScratchFlag = StartLatched = false;
+        RandomX = RandomY = Distance = Scratch = DeltaX = DeltaY = ScratchDistance = ScratchFloat = GameSeconds = 0f;
+        ScratchPosition = RandomPoint = MoveTo = MoveFrom = default;
+        CameraPosition = Scene.MainCamera!.Transform.Position;
+    }
+
     public void ClearDots()
     {
         for (int i = 0; i < DotPool; i++) HideDot(i);

@@ -79,6 +79,49 @@ public sealed partial class ArenaState
     /// <summary>The players' views of a shared arena; none in the single-player game, whose one view is the camera's.</summary>
     public ArenaViews? Views;
 
+    /// <summary>
+    /// Every table as a fresh scene has it before its first game: what one game left (bodies, food, targets, turn
+    /// paths) must not reach the next, or a record could not be played again from its start alone. The tables
+    /// that the arena works out once (directions, distances, the view's offsets) stay.
+    /// </summary>
+    public void NewGame()
+    {
+        Array.Clear(TurnWaypoint);
+        Array.Clear(SteeringState);
+        Array.Clear(TurnPath);
+        Array.Clear(HeadPoints);
+        Array.Clear(Alive);
+        Array.Clear(Manoeuvring);
+        Array.Clear(OnTurnPath);
+        Array.Clear(TurnsClockwise);
+        Array.Clear(TurnStep);
+        Array.Clear(Points);
+        Array.Clear(PointInView);
+        Array.Clear(PointCount);
+        Array.Clear(Eaten);
+        Array.Clear(Wins);
+        Array.Clear(GrowthPoints);
+        Array.Clear(DotUsed);
+        Array.Clear(DotInView);
+        Array.Clear(TargetsDot);
+        Array.Clear(TargetDot);
+        Array.Clear(Dots);
+        Array.Clear(DotCaught);
+        Array.Clear(DotEater);
+        Array.Clear(ChunkUsed);
+        Array.Clear(ChunkInView);
+        Array.Clear(TargetsChunk);
+        Array.Clear(TargetChunk);
+        Array.Clear(Chunks);
+        Array.Clear(ChunkCaught);
+        Array.Clear(ChunkEater);
+        NearDotSlot = NearChunkSlot = 0;
+        DotTally = FoodBalance = ChunkTally = 0;
+        ChunkBound = DotBound = -1;
+        ViewTopLeft = ViewTopLeftOffset;
+        ViewBottomRight = ViewBottomRightOffset;
+    }
+
     /// <summary>Strictly inside the view rectangle of the last clock pass (any of them, in a shared arena).</summary>
     public bool InView(Vector2 p) => Views is { } views
         ? views.Contains(p)

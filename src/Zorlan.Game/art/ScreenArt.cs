@@ -33,7 +33,8 @@ public sealed class ScreenArt
         Vignette = Picture(640, 360, DrawVignette, "vignette");
         BandTop = Picture(8, 128, c => DrawBand(c, top: true), "band-top");
         BandBottom = Picture(8, 128, c => DrawBand(c, top: false), "band-bottom");
-        Card = Picture(512, 256, DrawCard, "card");
+        Card = Picture(512, 256, c => DrawCard(c, 200, 215), "card");
+        SolidCard = Picture(512, 256, c => DrawCard(c, 250, 252), "card-solid");
         Badges =
         [
             Picture(128, 128, c => DrawBadge(c, 0), "badge-1"),
@@ -42,6 +43,7 @@ public sealed class ScreenArt
         ];
         Online = Picture(64, 64, c => DrawStatus(c, true), "online");
         Offline = Picture(64, 64, c => DrawStatus(c, false), "offline");
+        Stale = Picture(64, 64, DrawStale, "stale");
         ThemeFruits = Chip(c => Icon(c, art, art.Fruits[0]), "theme-fruits");
         ThemeCloudy = Chip(c => Icon(c, art, art.Cloud, new SKColor(120, 200, 255)), "theme-cloudy");
         ThemeCandy = Chip(c => Icon(c, art, art.Candy[0]), "theme-candy");
@@ -63,6 +65,7 @@ public sealed class ScreenArt
         ArrowLeft = Chip(c => DrawArrow(c, -1), "arrow-left");
         ArrowRight = Chip(c => DrawArrow(c, 1), "arrow-right");
         Field = Picture(512, 96, DrawField, "field");
+        CardButton = Picture(512, 112, DrawCardButton, "card-button");
         Radar = Picture(256, 256, DrawRadar, "radar");
         RadarDot = Picture(32, 32, DrawRadarDot, "radar-dot");
     }
@@ -75,10 +78,16 @@ public sealed class ScreenArt
     public Sprite BandBottom { get; }
     /// <summary>A dark glassy card behind the menu choices and the scoreboard.</summary>
     public Sprite Card { get; }
+    /// <summary>The same card, all but opaque: a card over the screens, which must not show what lies under it.</summary>
+    public Sprite SolidCard { get; }
     /// <summary>The HUD badges: a score under 10, from 10, from 100.</summary>
     public Sprite[] Badges { get; }
     public Sprite Online { get; }
     public Sprite Offline { get; }
+    /// <summary>A wide button of the pause and quit cards, with room for its caption.</summary>
+    public Sprite CardButton { get; }
+    /// <summary>An online peer not heard from since the server went away: a dim amber dot without the glow.</summary>
+    public Sprite Stale { get; }
     public Sprite ThemeFruits { get; }
     public Sprite ThemeCloudy { get; }
     public Sprite ThemeCandy { get; }
@@ -271,10 +280,10 @@ public sealed class ScreenArt
         c.DrawCircle(16, 16, 16, dot);
     }
 
-    private static void DrawCard(SKCanvas c)
+    private static void DrawCard(SKCanvas c, byte topAlpha, byte bottomAlpha)
     {
         var r = new SKRect(6, 6, 506, 250);
-        using (var fill = Ink.Linear(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), [new SKColor(30, 40, 66, 200), new SKColor(14, 19, 34, 215)]))
+        using (var fill = Ink.Linear(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), [new SKColor(30, 40, 66, topAlpha), new SKColor(14, 19, 34, bottomAlpha)]))
             c.DrawRoundRect(r, 34, 34, fill);
         using var rim = Ink.Stroke(new SKColor(255, 255, 255, 46), 3f);
         c.DrawRoundRect(r, 34, 34, rim);
@@ -327,6 +336,14 @@ public sealed class ScreenArt
             using var ring = Ink.Stroke(new SKColor(170, 178, 196, 220), 5f);
             c.DrawCircle(centre, 12, ring);
         }
+    }
+
+    private static void DrawStale(SKCanvas c)
+    {
+        using var dot = Ink.Radial(new SKPoint(28, 27), 16, [new SKColor(240, 220, 170), new SKColor(190, 150, 70), new SKColor(120, 95, 45)], [0f, 0.5f, 1f]);
+        c.DrawCircle(new SKPoint(32, 32), 12, dot);
+        using var ring = Ink.Stroke(new SKColor(90, 70, 35, 200), 2f);
+        c.DrawCircle(new SKPoint(32, 32), 12, ring);
     }
 
     private static void DrawFinger(SKCanvas c)
@@ -548,5 +565,14 @@ public sealed class ScreenArt
         using (var fill = Ink.Fill(new SKColor(8, 12, 22, 210))) c.DrawRoundRect(r, 20, 20, fill);
         using var rim = Ink.Stroke(new SKColor(178, 255, 89, 150), 3f);
         c.DrawRoundRect(r, 20, 20, rim);
+    }
+
+    private static void DrawCardButton(SKCanvas c)
+    {
+        var r = new SKRect(6, 6, 506, 106);
+        using (var fill = Ink.Linear(new SKPoint(0, 6), new SKPoint(0, 106), [new SKColor(58, 88, 160), new SKColor(30, 48, 100)]))
+            c.DrawRoundRect(r, 50, 50, fill);
+        using var rim = Ink.Stroke(new SKColor(150, 190, 255, 200), 4f);
+        c.DrawRoundRect(r, 50, 50, rim);
     }
 }

@@ -35,6 +35,13 @@ public sealed class PlayerBot : IInputSource
     /// Chance per poll that the bot stops watching for danger for a while, as a person's attention wanders.
     /// Without it the bot would outlive every computer snake and a game would never end.
     /// </summary>
+    // The bot's lapses come from a generator of its own: it is a player, and a player's choices must not take
+    // numbers from the game's generator, or a record of its game (which has its input, not the bot) would not
+    // play the same.
+    private readonly GameRandom _random;
+
+    public PlayerBot(int seed = 1) => _random = new GameRandom(seed == 0 ? 1 : seed);
+
     public float LapseChance { get; set; } = 0.0015f;
 
     /// <summary>How far ahead (world units) the bot looks for bodies.</summary>
@@ -62,7 +69,7 @@ public sealed class PlayerBot : IInputSource
 
         Vector2 head = _state.Points[0, 0];
         if (_lapse > 0) _lapse--;
-        else if (runtime.Random.Value < LapseChance) _lapse = runtime.Random.Int(20, 60);
+        else if (_random.Value < LapseChance) _lapse = _random.Int(20, 60);
         int near = _lapse > 0 ? 0 : GatherDanger(head);
         Vector2 food = Target(head, out bool foundFood);
 

@@ -42,6 +42,10 @@ public static class GameActions
     /// <summary>The gamepad's back (select) or east button: goes back from the skins, goes on from a pause.</summary>
     public static readonly InputAction Back = Map.Press("Back", [Of(PadButton.Select), Of(PadButton.East)], ActionTraits.ShowsDevice);
 
+    /// <summary>On the pause card: back to the menus (M), and quit (Q).</summary>
+    public static readonly InputAction ToMenus = Map.Press("ToMenus", [Of(Key.M)], ActionTraits.YieldsToTextEntry);
+    public static readonly InputAction QuitGame = Map.Press("QuitGame", [Of(Key.Q)], ActionTraits.YieldsToTextEntry);
+
     /// <summary>Presses the focused button of the menus: Space, the south button.</summary>
     public static readonly InputAction Confirm = Map.Press("Confirm", [Of(Key.Space), Of(PadButton.South)], Menu);
 
@@ -52,6 +56,20 @@ public static class GameActions
     public static readonly InputAction MenuDown = Map.Press("MenuDown", [Of(Key.Down).Repeating(), Of(PadButton.DPadDown)], Menu);
 
     /// <summary>Editing the nickname.</summary>
+    // Watching a record: pause, the four speeds, and leave.
+    public static readonly InputAction PlaybackPause = Map.Press("PlaybackPause",
+        [Of(Key.Space).NotWhileTyping(), Of(Key.P).NotWhileTyping(), Of(PadButton.North)], ActionTraits.ShowsDevice);
+    public static readonly InputAction[] PlaybackSpeeds =
+    [
+        Map.Press("PlaybackHalf", [Of(Key.Digit1).NotWhileTyping()]),
+        Map.Press("PlaybackOne", [Of(Key.Digit2).NotWhileTyping()]),
+        Map.Press("PlaybackTwo", [Of(Key.Digit3).NotWhileTyping()]),
+        Map.Press("PlaybackFour", [Of(Key.Digit4).NotWhileTyping()]),
+    ];
+    public static readonly InputAction PlaybackSlower = Map.Press("PlaybackSlower", [Of(PadButton.LeftShoulder)], ActionTraits.ShowsDevice);
+    public static readonly InputAction PlaybackFaster = Map.Press("PlaybackFaster", [Of(PadButton.RightShoulder)], ActionTraits.ShowsDevice);
+    public static readonly InputAction PlaybackLeave = Map.Press("PlaybackLeave", [Of(Key.Backspace).NotWhileTyping(), Of(PadButton.West)], ActionTraits.ShowsDevice);
+
     public static readonly InputAction CaretLeft = Map.Press("CaretLeft", [Of(Key.Left).Repeating()], role: ActionRole.CaretLeft);
     public static readonly InputAction CaretRight = Map.Press("CaretRight", [Of(Key.Right).Repeating()], role: ActionRole.CaretRight);
     public static readonly InputAction CaretToStart = Map.Press("CaretToStart", [Of(Key.Home)], role: ActionRole.CaretToStart);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorlan.Engine;
 using Zorlan.Game.Simulation;
 using Zorlan.Game.Art;
+using Zorlan.Game.Replays;
 using Zorlan.Game.Snakes;
 using Zorlan.Game.UI;
 using V = Zorlan.Game.Scenes.GameSceneValues;
@@ -13,7 +14,8 @@ public static class GameScene
 {
     public const string Name = "GameScene";
 
-    public static Action<Scene> Define(GameSceneOptions options) => scene => Build(scene, options);
+    /// <summary>The game scene, or a record played back in it when one waits (<see cref="Watch.Start"/>).</summary>
+    public static Action<Scene> Define(GameSceneOptions options) => scene => Build(scene, options with { Replay = Watch.TakePending(scene.Runtime) });
 
     /// <summary>The in-game controls: the on-screen joystick and the boost button, hidden until a game starts.</summary>
     private static GameObject BuildControls(Scene scene, GameArt art)
@@ -73,6 +75,9 @@ public static class GameScene
         var rules = BuildRules(scene, art);
         var arena = rules.Arena;
         var roster = rules.Roster;
+        var game = rules.Game;
+        if (options.Replay is null) game.Recorder = new GameRecorder();
+        else game.Playback = new RecordPlayback(options.Replay);
 
         var playing = BuildControls(scene, art);
         var ui = GameScreens.Build(scene, playing);
@@ -81,7 +86,8 @@ public static class GameScene
         LiveLink.Create(scene);
         Rooms.SharedPlay.Create(scene);
 
-        if (options.PressPlay)
+        if (options.Replay is not null) ReplayDirector.Create(scene, ui, game.Playback!);
+        else if (options.PressPlay)
         {
             var presser = scene.CreateObject("PlayPresser").AddComponent<Bot.PlayPresser>();
             presser.GameLimit = options.GameLimit;
@@ -101,7 +107,8 @@ public static class GameScene
     /// <summary>
     /// The camera, the ground, the food, the arena, the roster with its nine heads and the game state: all that a
     /// step of the rules reads and writes, and nothing drawn or heard. The game scene builds its screens on them; a
-    /// shared arena on the server builds these alone, from pictures that have only their sizes.
+    /// shared arena on the server, or a record played through without a window, builds these alone, from pictures
+    /// that have only their sizes.
     /// </summary>
     public static Rules BuildRules(Scene scene, GameArt art)
     {
@@ -121,13 +128,13 @@ public static class GameScene
         var roster = Roster(scene, ground, HeadTemplate(art, tables, game));
         roster.State = tables;
         roster.Game = game;
+        roster.Arena = arena;
         arena.Roster = roster;
         scene.Services.Set(arena);
         scene.Services.Set(roster);
         return new Rules(tables, game, arena, roster);
     }
 
-    /// <summary>The dot and chunk templates the arena's pools are cloned from, hidden in the scene.</summary>
     private static (GameObject Dot, GameObject Chunk) FoodTemplates(Scene scene, GameArt art)
     {
         var dotTemplate = scene.Instantiate(new Template("Dot", go =>

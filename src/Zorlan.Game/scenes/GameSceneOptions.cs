@@ -14,4 +14,7 @@ public sealed record GameSceneOptions
 
     /// <summary>A language code of the texts that stands for the system language for the whole run (null: the system's).</summary>
     public string? Language { get; init; }
+
+    /// <summary>A record to play back in this scene instead of a game to play: Play presses itself with it.</summary>
+    public Zorlan.Records.GameRecord? Replay { get; init; }
 }

@@ -84,8 +84,17 @@ public static class GameSceneValues
     /// </summary>
     public static readonly (float X, float Y, float W, float H) OverlayArea = (330, 6, 613, 120);
 
-    /// <summary>The longest nickname the entry takes, in text units.</summary>
+    /// <summary>The longest nickname the entry takes, in characters as a reader counts them (as the server does).</summary>
     public const int NicknameLimit = 20;
+    /// <summary>The most bytes of a nickname in UTF-8, as the server keeps them.</summary>
+    public const int NicknameBytes = 160;
+
+    /// <summary>
+    /// Where notices show: in the menus on the free strip between the top bar and the settings card (the skin
+    /// caption and the last game's results lie below it); in play at the bottom between the joystick and the boost.
+    /// </summary>
+    public static readonly (System.Numerics.Vector2 Centre, float Width) MenuNoticePlace = (new(640, 168), 1000);
+    public static readonly (System.Numerics.Vector2 Centre, float Width) PlayNoticePlace = (new(640, 676), 700);
     public const float PausedFontSize = 72;
 
     /// <summary>Head and body colours of skins 0 to 7.</summary>

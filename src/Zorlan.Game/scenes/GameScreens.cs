@@ -14,7 +14,7 @@ namespace Zorlan.Game.Scenes;
 internal static class GameScreens
 {
     // Drawing order of the layers, back to front.
-    private const int BackdropOrder = -100, BarOrder = -50, CardOrder = -10, ContentOrder = 0, TitleOrder = 50, OverlayOrder = 200;
+    private const int BackdropOrder = -100, BarOrder = -50, CardOrder = -10, ContentOrder = 0, TitleOrder = 50, TipOrder = 150, OverlayOrder = 200;
 
     public static Screens Build(Scene scene, GameObject playing)
     {
@@ -47,17 +47,91 @@ internal static class GameScreens
         ui.Backdrop.SetAlpha(0f);
 
         var keys = scene.CreateObject("Keys").AddComponent<KeyControls>();
-        keys.Overlay = scene.CreateObject("PausedOverlay");
-        var dim = Image(scene, "Dim", keys.Overlay, new(640, 360), new(Screen.Width, Screen.Height), GameArt.Shared.Pixel, OverlayOrder);
-        dim.Color = new Color(0, 0, 0, 0.45f);
-        keys.Caption = Text(scene, "Paused", keys.Overlay, new(640, 360), new(600, 100), V.PausedFontSize, TextAlign.Center, true, OverlayOrder + 1);
-        keys.Overlay.SetActive(false);
+        BuildPauseCard(scene, keys, art);
+        BuildQuitCard(scene, keys, art);
         keys.PlayButton = (ButtonWidget)ui.PlayButton;
         keys.PlayButton.RemembersClicks = true;
         keys.Focus = scene.CreateObject("Focus").AddComponent<MenuFocus>();
         (keys.Focus.RoundPicture, keys.Focus.PillPicture, keys.Focus.PlayButton) = (art.FocusRing, art.FocusPill, keys.PlayButton);
         keys.Focus.Ring = Image(scene, "FocusRing", keys.Focus.GameObject, new(640, 654), new(120, 120), art.FocusRing, ContentOrder + 5);
+        BuildTips(scene, ui, keys.Focus);
         return ui;
+    }
+
+    /// <summary>The names of the icon buttons, shown as the pointer rests on one or the focus does.</summary>
+    private static void BuildTips(Scene scene, Screens ui, MenuFocus focus)
+    {
+        var tips = scene.CreateObject("ButtonTips").AddComponent<ButtonTips>();
+        tips.Focus = focus;
+        tips.Strip = Image(scene, "TipStrip", tips.GameObject, new(640, 360), new(100, 34), GameArt.Shared.Pixel, TipOrder);
+        tips.Strip.Color = new Color(0.03f, 0.04f, 0.08f, 0.9f);
+        tips.Label = Text(scene, "Tip", tips.GameObject, new(640, 360), new(100, 34), ButtonTips.FontSize, TextAlign.Center, false, TipOrder + 1);
+        var bar = ui.BottomBar.GetComponentsInChildren<ButtonWidget>();
+        foreach (var (name, key) in new[] { ("Settings", "Settings"), ("Skins", "Skins"), ("Share", "Share"), ("Rank", "Leaderboard") })
+            tips.Add(bar.First(b => b.GameObject.Name == name), key);
+        foreach (var choice in KeptChoices.RowChoices) tips.Add(ui.RowSwitches[choice], choice.Label);
+        tips.Strip.GameObject.SetActive(false);
+        tips.Label.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// A card over everything, on a dimmed screen that takes every click outside the card's buttons, so nothing
+    /// under it is pressed by mistake.
+    /// </summary>
+    private static GameObject Card(Scene scene, string name, Vector2 centre, Vector2 size, ScreenArt art)
+    {
+        var root = scene.CreateObject(name);
+        var dim = Child(scene, "Dim", root, new(640, 360)).AddComponent(new ButtonWidget
+        {
+            Sprite = GameArt.Shared.Pixel,
+            Color = new Color(0, 0, 0, 0.5f),
+            Interactable = false,
+            SortingOrder = OverlayOrder,
+            Size = new Vector2(Screen.Width, Screen.Height),
+        });
+        dim.Transform.Position = new Vector3(640, 360, 0);
+        Image(scene, "Card", root, centre, size, art.SolidCard, OverlayOrder + 1);
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A button of a card: its caption on it, and beside it the key that does the same.</summary>
+    private static ButtonWidget CardButton(Scene scene, GameObject card, string name, Vector2 at, Vector2 size, string caption, string key, Vector2 keyAt, ScreenArt art)
+    {
+        var texts = Startup.Texts.Of(scene.Runtime);
+        var b = Button(scene, name, card, at, size, art.CardButton, () => { });
+        b.SortingOrder = OverlayOrder + 2;
+        b.Label = texts.Get(caption);
+        var hint = Text(scene, name + "Key", card, keyAt, new(90, 30), 19, TextAlign.Center, false, OverlayOrder + 2);
+        hint.Text = key;
+        hint.Color = new Color(0.7f, 0.76f, 0.9f);
+        return b;
+    }
+
+    /// <summary>The pause card: its caption over three buttons, go on, back to the menus, quit.</summary>
+    private static void BuildPauseCard(Scene scene, KeyControls keys, ScreenArt art)
+    {
+        bool rtl = RightToLeft(scene);
+        var card = keys.Overlay = Card(scene, "PausedOverlay", new(640, 370), new(540, 380), art);
+        keys.Caption = Text(scene, "Paused", card, new(640, 235), new(500, 80), V.PausedFontSize, TextAlign.Center, true, OverlayOrder + 2);
+        var size = new Vector2(340, 70);
+        float keyX = rtl ? 425 : 855;
+        keys.ResumeButton = CardButton(scene, card, "Resume", new(640, 325), size, "Resume", "Esc", new(keyX, 325), art);
+        keys.MenusButton = CardButton(scene, card, "Menus", new(640, 410), size, "Menus", "M", new(keyX, 410), art);
+        keys.QuitButton = CardButton(scene, card, "Quit", new(640, 495), size, "Quit", "Q", new(keyX, 495), art);
+    }
+
+    /// <summary>The quit card of the menus: the question, quit and stay.</summary>
+    private static void BuildQuitCard(Scene scene, KeyControls keys, ScreenArt art)
+    {
+        bool rtl = RightToLeft(scene);
+        var card = keys.QuitCard = Card(scene, "QuitCard", new(640, 370), new(600, 270), art);
+        var question = Text(scene, "Question", card, new(640, 295), new(560, 60), 36, TextAlign.Center, true, OverlayOrder + 2);
+        question.Text = Startup.Texts.Of(scene.Runtime).Get("Quit the game?");
+        var size = new Vector2(230, 70);
+        float quitX = rtl ? 765 : 515, stayX = rtl ? 515 : 765;
+        keys.QuitYesButton = CardButton(scene, card, "QuitYes", new(quitX, 395), size, "Quit", "Enter", new(quitX, 458), art);
+        keys.QuitNoButton = CardButton(scene, card, "QuitNo", new(stayX, 395), size, "Cancel", "Esc", new(stayX, 458), art);
     }
 
     /// <summary>The top bar with the game's name, the bottom bar with the navigation buttons; both open from their middle line.</summary>
@@ -166,7 +240,7 @@ internal static class GameScreens
         ui.NicknameCaption = Text(scene, "NicknameCaption", setting, rtl ? new(1180, 62) : new(760, 62), rtl ? new(170, 40) : new(250, 40), 24,
             rtl ? TextAlign.Left : TextAlign.Right, false, ContentOrder);
         ui.NicknameCaption.Color = new Color(0.8f, 0.85f, 0.95f);
-        Image(scene, "Field", setting, new(fieldX, 62), new(320, 60), art.Field, ContentOrder);
+        var frame = Image(scene, "Field", setting, new(fieldX, 62), new(320, 60), art.Field, ContentOrder);
         var field = scene.CreateObject("NicknameField", setting.Transform);
         field.Transform.Position = new Vector3(fieldX, 62, 0);
         ui.NicknameField = field.AddComponent(new InputFieldWidget
@@ -175,16 +249,25 @@ internal static class GameScreens
             FontSize = 26,
             Align = TextAlign.Center,
             CharacterLimit = V.NicknameLimit,
+            ByteLimit = V.NicknameBytes,
             SortingOrder = ContentOrder + 1,
             // A nickname from the settings file may be longer than the entry takes: it stays in the field, cut.
             Overflow = TextOverflow.Ellipsis,
         });
+        // The count of what the field takes, under its end, while the player types.
+        var limit = field.AddComponent<NicknameLimit>();
+        (limit.Field, limit.Frame) = (ui.NicknameField, frame);
+        limit.Count = Text(scene, "NicknameCount", setting, new(rtl ? fieldX - 120 : fieldX + 120, 108), new(90, 24), 17,
+            rtl ? TextAlign.Left : TextAlign.Right, false, ContentOrder);
 
         var txtScore = scene.CreateObject("txtScore");
         ui.SettingsNote = txtScore;
         txtScore.Transform.Position = new Vector3(640, 562, 0);
         ui.LastGameText = txtScore.AddComponent(new TextWidget { Size = new Vector2(1000, 36), FontSize = 24, SortingOrder = ContentOrder });
         ui.LastGameText.Color = new Color(0.85f, 0.9f, 1f);
+        // Beside the last game's line: watch that game again.
+        ui.WatchButton = Button(scene, "Watch", txtScore, new(1210, 562), new(120, 40), GameArt.Shared.Panel, ui.WatchLastGame);
+        ui.WatchButton.Color = new Color(0.18f, 0.29f, 0.54f);
     }
 
     private static void BuildSelection(Scene scene, Screens ui, ScreenArt art)
@@ -215,6 +298,7 @@ internal static class GameScreens
         ui.Scoreboard = listing;
         ui.OnlinePicture = art.Online;
         ui.OfflinePicture = art.Offline;
+        ui.StalePicture = art.Stale;
         ui.ScoreCard = Image(scene, "Card", listing, new(1114, 172), new(322, 304), art.Card, CardOrder);
         for (int r = 0; r < 8; r++)
         {

@@ -17,6 +17,6 @@ public sealed class DesktopShareSheet(GameRuntime runtime) : IShareSheet
     {
         Last = request;
         bool copied = runtime.Host?.SetClipboard(request.FilePath) ?? false;
-        runtime.Notify(runtime.Text(copied ? "Saved to {0} (the path is on the clipboard)" : "Saved to {0}", request.FilePath), NoticeSeconds);
+        runtime.Notify(runtime.Text(copied ? "Saved to {0} (the path is on the clipboard)" : "Saved to {0}", request.FilePath), NoticeSeconds, ofScreen: true);
     }
 }

@@ -28,7 +28,18 @@ public interface IGameServices
 
     /// <summary>
     /// The player's game has ended. A service that sends one report a game (the server) sends the best score it
-    /// was given since the last end; one that keeps every report (the local leaderboard) has nothing to do.
+    /// was given since the last end, with the game's record where there is one (so that the server can play it
+    /// through); one that keeps every report (the local leaderboard) has nothing to do.
     /// </summary>
-    void EndGame() { }
+    void EndGame(Zorlan.Records.GameRecord? record) { }
+
+    /// <summary>
+    /// A game to play on the server's terms, taken as Play is pressed: the ticket and the generator's state the game
+    /// starts from. Null when there is none (offline, or none came yet): the game is played on the game's own
+    /// generator, and its score is kept here only.
+    /// </summary>
+    Zorlan.Online.OnlineTicket? TakeTicket() => null;
+
+    /// <summary>The player took a new nickname: a service that knows the player by name (the server) is told now.</summary>
+    void NameChanged() { }
 }

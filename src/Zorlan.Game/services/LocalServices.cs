@@ -26,6 +26,7 @@ public static class LocalServices
         services.Set(opener ?? new SystemUrlOpener(runtime.Log));
         services.Set<IAdvertising>(new LocalAdvertising());
         services.Set<IKeepAwake>(new HostKeepAwake(runtime));
+        services.Set(new ReplayShelf(runtime.Folders?.Data, runtime.Log, runtime.MainThread));
     }
 
     /// <summary>The local game service on the data folder's leaderboard (in memory without a folder).</summary>
@@ -36,5 +37,9 @@ public static class LocalServices
         () => runtime.Clock.GetLocalNow());
 
     /// <summary>Lets the services finish what they hold (scores not yet on disk) as the program ends.</summary>
-    public static void Shutdown(GameRuntime runtime) => (runtime.Services.Find<IGameServices>() as IDisposable)?.Dispose();
+    public static void Shutdown(GameRuntime runtime)
+    {
+        runtime.Services.Find<ReplayShelf>()?.Flush(TimeSpan.FromSeconds(5));
+        (runtime.Services.Find<IGameServices>() as IDisposable)?.Dispose();
+    }
 }

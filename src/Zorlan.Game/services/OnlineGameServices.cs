@@ -47,7 +47,14 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
 
     // Games that ended, handed from the main thread to the worker; filled without making anything.
     private readonly object _gate = new();
-    private readonly List<(string Board, long Value, DateTimeOffset At)> _ended = new(8);
+    private readonly List<(string Board, long Value, DateTimeOffset At, string? Ticket, byte[]? Record)> _ended = new(8);
+
+    // The next game's ticket, fetched by the worker and taken on the main thread at Play; a ticket with less than
+    // this left is not played on, as its score could not be reported in time.
+    private volatile OnlineTicket? _ticket;
+    private static readonly TimeSpan TicketMargin = TimeSpan.FromMinutes(10);
+    // The server gives no tickets (it takes scores on the client's word): reports go without records, as before.
+    private volatile bool _noTickets;
 
     // Main thread: the running game's best, the live channel, what was seen of the peers and boards.
     private string _board = "";
@@ -131,19 +138,44 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         return taken;
     }
 
-    public void EndGame()
+    public void EndGame(Zorlan.Records.GameRecord? record)
     {
         _wantedName = _local.PlayerName;
-        SealGame();
+        SealGame(record);
         Wake();
     }
 
-    /// <summary>The running game's best becomes a report of its own; nothing is made here (the key is made by the worker).</summary>
-    private void SealGame()
+    /// <summary>
+    /// The running game's best becomes a report of its own; nothing is made here (the key is made by the worker).
+    /// A game played on a ticket goes with its record, at the score the record ends on; one played without (offline,
+    /// or no ticket came in time) stays on the local board, unless the server gives no tickets at all.
+    /// </summary>
+    private void SealGame(Zorlan.Records.GameRecord? record = null)
     {
         if (_gameBest < 1) return;
-        lock (_gate) _ended.Add((_board, _gameBest, _runtime.Clock.GetLocalNow()));
+        if (record is { Ticket.Length: > 0 })
+            lock (_gate) _ended.Add((_board, record.Score, _runtime.Clock.GetLocalNow(), record.Ticket, record.ToBytes()));
+        else if (_noTickets)
+            lock (_gate) _ended.Add((_board, _gameBest, _runtime.Clock.GetLocalNow(), null, null));
         _gameBest = -1;
+    }
+
+    /// <summary>A ticket is ready for the next game.</summary>
+    public bool HasTicket => _ticket is not null;
+
+    public OnlineTicket? TakeTicket()
+    {
+        var ticket = _ticket;
+        _ticket = null;
+        Wake();
+        return ticket is not null && ticket.Expires - _runtime.Clock.GetUtcNow() > TicketMargin ? ticket : null;
+    }
+
+    /// <summary>The worker signs in again under the new name (the server renames the player the token is for).</summary>
+    public void NameChanged()
+    {
+        _wantedName = _local.PlayerName;
+        if (_worker is not null) Wake();
     }
 
     public ILeaderboard CreateLeaderboard() => new Query(this);
@@ -163,6 +195,31 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
             if (_names.TryGetValue(id, out var name) || local.TryGetValue(id, out name)) profiles.Add(new UserProfile(id, name));
         }
         return profiles;
+    }
+
+    /// <summary>The record of a score on the server's board, read on a worker; the task completes on the main thread, null when it cannot be had.</summary>
+    public Task<byte[]?> ReplayAsync(string id)
+    {
+        var answer = new TaskCompletionSource<byte[]?>();
+        _runtime.BeginOutside();
+        _ = Task.Run(async () =>
+        {
+            byte[]? bytes = null;
+            try
+            {
+                bytes = await _client.ReplayAsync(id, Zorlan.Records.GameRecord.MaxFileBytes, _stop.Token);
+            }
+            catch (OnlineException e)
+            {
+                Refused($"online: the record of a score could not be had ({MessageText.Escape(e.Message, 200)})");
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+            }
+            _runtime.MainThread.Post(() => answer.SetResult(bytes));
+            _runtime.EndOutside();
+        });
+        return answer.Task;
     }
 
     public void ShowLeaderboardUI(string leaderboardId) => LeaderboardScreenRequested?.Invoke(leaderboardId);
@@ -358,9 +415,16 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
                 var session = await SessionAsync(stop);
                 foreach (var r in _outbox.Pending(_server))
                 {
+                    byte[]? record = r.Ticket is null ? null : _outbox.Record(r.Key);
+                    if (r.Ticket is not null && record is null)
+                    {
+                        Refused($"online: the record of a score of {r.Value} on {MessageText.Quote(r.Board)} is gone; the score is not sent");
+                        _outbox.Remove(r.Key);
+                        continue;
+                    }
                     try
                     {
-                        await Outside(() => _client.ReportAsync(session.Token, r.Board, r.Value, r.Key, stop));
+                        await Outside(() => _client.ReportAsync(session.Token, r.Board, r.Value, r.Key, stop, r.Ticket, record));
                         Interlocked.Increment(ref _accepted);
                     }
                     catch (OnlineException e) when (!e.Transient && !e.Unauthorized)
@@ -370,6 +434,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
                     }
                     _outbox.Remove(r.Key);
                 }
+                await HoldTicketAsync(session, stop);
                 Reached();
                 return true;
             }
@@ -392,6 +457,21 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     }
 
     /// <summary>The session under the player's current name: signed in (or renamed) when that is not the one held.</summary>
+    /// <summary>Keeps a ticket ready for the next game, so that pressing Play never waits for the network.</summary>
+    private async Task HoldTicketAsync(OnlineSession session, CancellationToken stop)
+    {
+        if (_noTickets || _ticket is { } held && held.Expires - _runtime.Clock.GetUtcNow() > TicketMargin) return;
+        try
+        {
+            _ticket = await Outside(() => _client.TicketAsync(session.Token, stop));
+        }
+        catch (OnlineException e) when (e.Status == 404)
+        {
+            _noTickets = true;
+            _runtime.MainThread.Post(() => _runtime.Log($"online: the server at {_shown} gives no game tickets; scores are sent without their records"));
+        }
+    }
+
     private async Task<OnlineSession> SessionAsync(CancellationToken stop)
     {
         string name = _wantedName;
@@ -407,15 +487,20 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
     /// <summary>The games that ended become kept reports, each with its key, before anything is sent.</summary>
     private void KeepEnded()
     {
-        (string Board, long Value, DateTimeOffset At)[] ended;
+        (string Board, long Value, DateTimeOffset At, string? Ticket, byte[]? Record)[] ended;
         lock (_gate)
         {
             if (_ended.Count == 0) return;
             ended = _ended.ToArray();
             _ended.Clear();
         }
-        foreach (var (board, value, at) in ended)
-            _outbox.Add(new PendingReport(ZorlanClient.NewReportKey(), _server, board, value, at));
+        foreach (var (board, value, at, ticket, record) in ended)
+        {
+            string key = ZorlanClient.NewReportKey();
+            // The record first: a report in the outbox always finds its record, even after a crash in between.
+            if (record is not null) _outbox.AddRecord(key, record);
+            _outbox.Add(new PendingReport(key, _server, board, value, at, ticket));
+        }
     }
 
     /// <summary>A call to the server, counted as outside work while it is out.</summary>
@@ -567,7 +652,7 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
             {
                 if (owner._names.Count > MaxKnownNames) owner._names.Clear();
                 foreach (var r in rows) owner._names[r.PlayerId] = r.Name;
-                Scores = rows.Select(r => new LeaderboardScore(r.PlayerId, r.Score, r.Date, r.Rank)).ToList();
+                Scores = rows.Select(r => new LeaderboardScore(r.PlayerId, r.Score, r.Date, r.Rank, r.Replay)).ToList();
                 owner.Offline = false;
                 return true;
             }

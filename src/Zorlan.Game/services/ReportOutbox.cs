@@ -38,9 +38,16 @@ public sealed class ReportOutbox
     private bool _salvaged;
 
     /// <param name="folder">The data folder; null keeps the reports in memory.</param>
+    /// <summary>The folder beside the outbox where the records of the reports wait, one file a report's key.</summary>
+    public const string RecordsFolder = "online-records";
+
+    private readonly string? _records;
+    private readonly Dictionary<string, byte[]> _recordsInMemory = new(StringComparer.Ordinal);
+
     public ReportOutbox(string? folder, Action<string> log)
     {
         _path = folder is null ? null : Path.Combine(folder, FileName);
+        _records = folder is null ? null : Path.Combine(folder, RecordsFolder);
         _log = log;
         Save();
     }
@@ -63,8 +70,49 @@ public sealed class ReportOutbox
     }
 
     /// <summary>The server answered this report: it goes.</summary>
+    /// <summary>Keeps a report's record until the report is sent (or dropped); in memory when it cannot be written.</summary>
+    public void AddRecord(string key, byte[] record)
+    {
+        if (_records is not null && !_memoryOnly)
+        {
+            try
+            {
+                Directory.CreateDirectory(_records);
+                if (DurableFile.Write(RecordPath(key), record, out string error)) return;
+                _log($"online: could not keep the game's record in {DurableFile.Shown(RecordPath(key))} ({error}); it is kept in memory");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log($"online: could not make {DurableFile.Shown(_records)} ({DurableFile.Reason(e.Message)}); the game's record is kept in memory");
+            }
+        }
+        _recordsInMemory[key] = record;
+    }
+
+    /// <summary>A report's record, or null when it is gone.</summary>
+    public byte[]? Record(string key)
+    {
+        if (_recordsInMemory.TryGetValue(key, out var kept)) return kept;
+        if (_records is null) return null;
+        var read = DurableFile.Read(RecordPath(key), Zorlan.Records.GameRecord.MaxFileBytes);
+        return read.Ok ? read.Bytes : null;
+    }
+
+    private string RecordPath(string key) => Path.Combine(_records!, Path.GetFileName(key) + Zorlan.Records.GameRecord.FileExtension);
+
     public void Remove(string key)
     {
+        _recordsInMemory.Remove(key);
+        if (_records is not null)
+        {
+            try
+            {
+                File.Delete(RecordPath(key));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
         _removed.Add(key);
         _added.RemoveAll(r => r.Key == key);
         _view.RemoveAll(r => r.Key == key);
@@ -179,7 +227,7 @@ public sealed class ReportOutbox
         {
             if (r?.Value is not { } value || value < 0) throw new JsonException("a report has no whole, non-negative value");
             if (ServicesJson.Moment(Member(r.At, "at")) is not { } at) throw new JsonException("a report has no readable date");
-            reports.Add(new PendingReport(Member(r.Key, "key"), Member(r.Server, "server"), Member(r.Board, "board"), value, at));
+            reports.Add(new PendingReport(Member(r.Key, "key"), Member(r.Server, "server"), Member(r.Board, "board"), value, at, r.Ticket));
         }
         return reports;
 
@@ -189,10 +237,10 @@ public sealed class ReportOutbox
     /// <summary>One report that has every member it needs, or null.</summary>
     private static PendingReport? Entry(OutboxEntry? r) =>
         r is { Key.Length: > 0, Server.Length: > 0, Board.Length: > 0, Value: >= 0 } && ServicesJson.Moment(r.At) is { } at
-            ? new PendingReport(r.Key, r.Server, r.Board, r.Value.Value, at)
+            ? new PendingReport(r.Key, r.Server, r.Board, r.Value.Value, at, r.Ticket)
             : null;
 
     private static byte[] Serialise(List<PendingReport> reports) => JsonSerializer.SerializeToUtf8Bytes(
-        new OutboxFile(reports.ConvertAll(r => new OutboxEntry(r.Key, r.Server, r.Board, r.Value, r.At.ToString("O", CultureInfo.InvariantCulture)))),
+        new OutboxFile(reports.ConvertAll(r => new OutboxEntry(r.Key, r.Server, r.Board, r.Value, r.At.ToString("O", CultureInfo.InvariantCulture), r.Ticket))),
         ServicesJson.Files.OutboxFile);
 }

@@ -196,6 +196,17 @@ public class SnakeBody : Component
     }
 
     /// <summary>Recolours the preview snake after a skin change.</summary>
+    /// <summary>No body, and the counts a body is built from as they are before any was.</summary>
+    public void NewGame()
+    {
+        Kill();
+        Skin = ScratchCount = WaveStep = 0;
+        ExtraLength = 6;
+        ScratchPoint = default;
+        SegmentScale = HeadScale = default;
+        SizeFactor = 0f;
+    }
+
     public void Recolour(Color newColor)
     {
         int h = Index;

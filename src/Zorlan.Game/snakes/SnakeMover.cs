@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Records;
 using Zorlan.Game.Simulation;
 using Zorlan.Game.UI;
 
@@ -34,7 +35,12 @@ public partial class SnakeMover : Component
     /// <summary>The length of one head step in world units.</summary>
     public const float HeadSpeed = 0.1268f;
 
-    protected override void Start()
+    /// <summary>
+    /// Made ready by the roster when the scene starts, not by a start-up of its own: the engine runs a start-up at
+    /// the head's first showing and steps the mover only from the step after, so a scene's first game (and the first
+    /// snake in each slot) would lose a step that every later one has, and could not be played again the same.
+    /// </summary>
+    public void Init()
     {
         Speed = HeadSpeed;
         Parts = Body.Parts;
@@ -43,6 +49,16 @@ public partial class SnakeMover : Component
     }
 
     /// <summary>Height of the head sprite in world units at the head's world scale.</summary>
+    /// <summary>Heading west at no boost, no target, the growth clock at 0: the mover before its first game.</summary>
+    public void NewGame()
+    {
+        Heading = new Vector3(-1, 0, 0);
+        CurrentBoost = CurrentFollowMultiplier = 1f;
+        Target = HeadBefore = CameraBefore = default;
+        GrowthClock = ScratchX = ScratchY = ScratchZ = 0f;
+        Stick = ScratchPoint = default;
+    }
+
     public void MeasureHead()
     {
         var r = GameObject.GetRequired<SpriteRenderer>();
@@ -107,31 +123,25 @@ public partial class SnakeMover : Component
         else
         {
             var game = Game;
-            // Finger mode steers by the finger while the pointer is held. Otherwise the stick's rules apply in every
-            // mode, fed by the keys and the gamepad, and in the pointer mode by the mouse.
-            bool finger = game.FingerSteering && Input.PointerDown;
-            if (!finger)
-            {
-                if (Input.GetButton("Boost"))
-                {
-                    CurrentBoost = MathF.Max(CurrentBoost, BoostMultiplier);
-                    if (CurrentFollowMultiplier < BoostFollowCeiling)
-                    {
-                        if (CurrentFollowMultiplier < 1.68f) CurrentFollowMultiplier = 1.68f;
-                        else CurrentFollowMultiplier += 0.000268f;
-                    }
-                }
-                else
-                {
-                    if (CurrentBoost > 1f) CurrentBoost = 1f;
-                    if (CurrentFollowMultiplier > 1f) CurrentFollowMultiplier = 1f;
-                }
-            }
             HeadBefore = Transform.Position;
             CameraBefore = MainCamera.Transform.Position;
-            if (finger) FingerSteering();
-            else if (game.PointerSteering && PointerHeading(out Vector2 toward)) JoystickSteering(toward.X, toward.Y);
-            else JoystickSteering(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+            // The step's input: the devices', or the record's when one is played back; a game that is recorded
+            // keeps it. Everything after this reads the input only, so that both play the same.
+            int step = game.PlaySteps;
+            StepInput input;
+            if (game.Playback is { } playback)
+            {
+                input = playback.InputAt(step);
+                // Leaving for the menus is the player's input too: the record's, not the viewer's.
+                game.EndRequested = input.Leave;
+            }
+            else
+            {
+                input = ReadInput();
+                // A picture of a shared arena keeps no record: the server keeps the room's.
+                if (!State.Mirror) game.Recorder?.Input(step, input);
+            }
+            Steer(input);
             // A shared arena takes a unit heading, so the own head moves here as the server will move it.
             if (State.Mirror && Heading.LengthSquared() > 0f) Heading = Vector3.Normalize(Heading);
             Transform.Position += Heading * Speed * CurrentBoost;
@@ -166,36 +176,73 @@ public partial class SnakeMover : Component
         Heading = new Vector3(horizontal / s, vertical / s, 0);
     }
 
-    /// <summary>Finger mode: head toward the held pointer; the farther the finger, the stronger the boost.</summary>
-    public void FingerSteering()
+    /// <summary>
+    /// What the devices give the player's snake this step. Finger mode steers by the finger while the pointer is
+    /// held. Otherwise the stick's rules apply in every mode, fed by the keys and the gamepad, and in the pointer mode
+    /// by the mouse while it is in the window and was the last to steer. Leaving for the menus (the pause card) is
+    /// read here too, so that a record holds it at its step.
+    /// </summary>
+    public StepInput ReadInput()
     {
-        if (!Input.PointerDown)
+        var game = Game;
+        if (game.FingerSteering && Input.PointerDown)
         {
-            CurrentBoost = 1f;
-            CurrentFollowMultiplier = 1f;
-            return;
+            var finger = Input.PointerScreen;
+            return new StepInput(SteerKind.Finger, false, 0f, 0f, finger.X, finger.Y, game.EndRequested);
         }
-        Vector3 w = MainCamera.ScreenToWorldPoint(Input.PointerScreen);
-        FingerAt(new Vector2(w.X, w.Y));
+        bool boost = Input.GetButton("Boost");
+        float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
+        if (game.PointerSteering && Input.PointerInWindow && Input.LastSteering is not (InputDevice.Keyboard or InputDevice.Gamepad))
+        {
+            var pointer = Input.PointerScreen;
+            return new StepInput(SteerKind.Pointer, boost, h, v, pointer.X, pointer.Y, game.EndRequested);
+        }
+        return new StepInput(SteerKind.Stick, boost, h, v, leave: game.EndRequested);
     }
 
-    /// <summary>
-    /// The pointer mode's heading: the unit vector from the head toward the mouse pointer, while the pointer lies in the
-    /// window, the mouse steered last (not the keys or a stick) and the pointer is off the head.
-    /// </summary>
-    public bool PointerHeading(out Vector2 toward)
+    /// <summary>The heading and boost that one step's input gives, from the head's place before the step.</summary>
+    public void Steer(in StepInput input)
+    {
+        if (input.Kind == SteerKind.Finger)
+        {
+            FingerAt(CanvasToWorld(input.PointX, input.PointY));
+            return;
+        }
+        if (input.Boost)
+        {
+            CurrentBoost = MathF.Max(CurrentBoost, BoostMultiplier);
+            if (CurrentFollowMultiplier < BoostFollowCeiling)
+            {
+                if (CurrentFollowMultiplier < 1.68f) CurrentFollowMultiplier = 1.68f;
+                else CurrentFollowMultiplier += 0.000268f;
+            }
+        }
+        else
+        {
+            if (CurrentBoost > 1f) CurrentBoost = 1f;
+            if (CurrentFollowMultiplier > 1f) CurrentFollowMultiplier = 1f;
+        }
+        if (input.Kind == SteerKind.Pointer && PointerHeading(CanvasToWorld(input.PointX, input.PointY), out Vector2 toward)) JoystickSteering(toward.X, toward.Y);
+        else JoystickSteering(input.AxisX, input.AxisY);
+    }
+
+    private Vector2 CanvasToWorld(float x, float y)
+    {
+        Vector3 w = MainCamera.ScreenToWorldPoint(new Vector3(x, y, 0));
+        return new Vector2(w.X, w.Y);
+    }
+
+    /// <summary>The way from the head to a point of the world; false when the point is on the head.</summary>
+    public bool PointerHeading(Vector2 point, out Vector2 toward)
     {
         toward = default;
-        if (!Input.PointerInWindow || Input.LastSteering is InputDevice.Keyboard or InputDevice.Gamepad) return false;
-        Vector3 w = MainCamera.ScreenToWorldPoint(Input.PointerScreen);
-        Vector2 diff = new Vector2(w.X, w.Y) - new Vector2(HeadBefore.X, HeadBefore.Y);
+        Vector2 diff = point - new Vector2(HeadBefore.X, HeadBefore.Y);
         float d = diff.Length();
         if (d <= HeadHeight || !(d > 0f)) return false;
         toward = diff / d;
         return true;
     }
 
-    /// <summary>Finger steering toward a world point P, measured from <see cref="HeadBefore"/>.</summary>
     public void FingerAt(Vector2 point)
     {
         float f = HeadHeight;

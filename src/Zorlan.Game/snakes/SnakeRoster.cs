@@ -15,6 +15,8 @@ public partial class SnakeRoster : Component
     /// <summary>The arena state and the game state of the scene, handed over when the scene is built.</summary>
     public ArenaState State = null!;
     public GameState Game = null!;
+    /// <summary>The arena, whose clock of the game the entering snakes read.</summary>
+    public Arena Arena = null!;
     public bool[] SlotUsed = new bool[Arena.Snakes];
     public int SnakeCount;
     public List<GameObject> Heads = new(Arena.Snakes);
@@ -67,6 +69,7 @@ public partial class SnakeRoster : Component
             _movers[i] = head.GetRequired<SnakeMover>();
             _bodies[i].Init(i, head);
             _movers[i].Index = i;
+            _movers[i].Init();
             State.Alive[i] = false;
         }
         _movers[0].MeasureHead();
@@ -144,6 +147,29 @@ public partial class SnakeRoster : Component
         SlotUsed[slot] = false;
     }
 
+    /// <summary>
+    /// Every snake gone and every count back to its start, the ground and the camera at the origin: the roster as
+    /// a fresh scene has it, whatever the last game or the skin screen left.
+    /// </summary>
+    public void NewGame()
+    {
+        for (int k = 0; k < Arena.Snakes; k++)
+        {
+            _bodies[k].NewGame();
+            _movers[k].NewGame();
+            Heads[k].SetActive(false);
+            SlotUsed[k] = false;
+        }
+        SnakeCount = LayX = LayY = NewSkin = 0;
+        PlayerPlaced = GroundMoved = ScratchFlag = false;
+        SpawnClock = SpawnX = SpawnY = 0f;
+        SpawnInterval = 1f;
+        ScratchPosition = CameraSnapshot = OldGround = NewGround = default;
+        var cam = MainCamera.Transform;
+        cam.Teleport(new Vector3(0, 0, cam.Position.Z));
+        Ground.Transform.Teleport(Vector3.Zero);
+    }
+
     public void Reset()
     {
         for (int k = 0; k < Arena.Snakes; k++)
@@ -174,7 +200,9 @@ public partial class SnakeRoster : Component
         }
         else
         {
-            Random.Seed(Runtime.Clock.GetLocalNow().Millisecond);
+            // The millisecond of the game's own clock, which a record gives again: the wall clock would make every
+            // game one that nothing can play a second time.
+            Random.Seed(Game.ClockMillisecond(Arena.GameSeconds));
             int r = Random.Int(1, 99) % 5;
             Vector2 topLeft = State.ViewTopLeft, bottomRight = State.ViewBottomRight;
             if (State.Views is { } views && views.NextEntryView() is int entry and >= 0) (topLeft, bottomRight) = (views.TopLeft[entry], views.BottomRight[entry]);

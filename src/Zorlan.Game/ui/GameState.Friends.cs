@@ -80,6 +80,8 @@ public partial class GameState
         if (!DecimalText.TryParse(_messageFields[2], out _messageScore)) return;
         _messageAction = _messageFields[1];
         _messageName = _messageFields[0];
+        // The player's own name is the player (another session of theirs, or their own message back), never a rival.
+        if (IsPlayer(_messageName)) return;
 
         for (int i = 0; i < FriendSlots; i++)
         {
@@ -103,14 +105,38 @@ public partial class GameState
         Scene.Screens().ReceiveEntry("score", _messageName, _messageScore, true);
     }
 
-    /// <summary>Hands every friend slot that holds someone to the scoreboard: peers online, friends offline.</summary>
+    /// <summary>
+    /// Hands every friend slot that holds someone to the scoreboard: peers online, friends offline. A slot under the
+    /// player's own nickname (the server's best scores list the player too) is the player, whose row is their own.
+    /// </summary>
     public void ResetMessage()
     {
         for (int i = 0; i < FriendSlots; i++)
         {
             int state = FriendStates[i];
-            if (state is SlotOnline or SlotFriend)
+            if (state is SlotOnline or SlotFriend && !IsPlayer(FriendNames[i]))
                 Scene.Screens().ReceiveEntry("score", FriendNames[i], FriendScores[i], state == SlotOnline);
+        }
+    }
+
+    /// <summary>Whether a name is the player's own nickname.</summary>
+    public bool IsPlayer(string name) => name.Length > 0 && name == Nickname;
+
+    /// <summary>The live channel went down (true) or came back (false): the peers' rows say whether they are heard.</summary>
+    public void PeersStale(bool stale)
+    {
+        for (int i = 0; i < FriendSlots; i++)
+            if (FriendStates[i] == SlotOnline) Scene.Screens().MarkStale(FriendNames[i], stale);
+    }
+
+    /// <summary>The live channel has stayed down too long: the peers leave the scoreboard and their slots.</summary>
+    public void DropPeers()
+    {
+        for (int i = 0; i < FriendSlots; i++)
+        {
+            if (FriendStates[i] != SlotOnline) continue;
+            Scene.Screens().RemoveEntry(FriendNames[i], true);
+            ClearMessage(i);
         }
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Game.Replays;
 using Zorlan.Game.Services;
 
 namespace Zorlan.Game.UI;
@@ -13,6 +15,8 @@ public partial class GameState : Component
 
     public bool GroundMoved;
     public bool GameOver;
+    /// <summary>The player chose to leave the game for the menus: the arena ends it at its next play step, as a death.</summary>
+    public bool EndRequested;
     public bool OnSettingsScreen;
     public bool SkinChanged;
     public bool FoodThemeChanged;
@@ -33,8 +37,29 @@ public partial class GameState : Component
     /// <summary>Who ended the last game in a shared arena (a player's name, or the words for a computer snake); null for none.</summary>
     public string? EndedBy;
 
+    /// <summary>The steps of this game that ran its play passes, from Play to the death: the step the movers are in.</summary>
+    public int PlaySteps;
+
+    /// <summary>
+    /// The millisecond the game's own clock showed at Play, taken from the generator's state then: the entering
+    /// snakes re-seed the generator from that clock, so a game's randomness is its start and nothing outside.
+    /// </summary>
+    public int ClockStart;
+
+    /// <summary>Keeps each game's record as it is played; none in a scene that plays a record back.</summary>
+    public GameRecorder? Recorder;
+
+    /// <summary>The record this scene plays back, whose input the player's snake takes instead of the devices'.</summary>
+    public RecordPlayback? Playback;
+
+    /// <summary>The record of the last game played here, once it ended.</summary>
+    public Zorlan.Records.GameRecord? LastRecord;
+
     /// <summary>A scene with the game's rules and nothing outside them: no nickname, settings, services or screens.</summary>
     public bool RulesOnly;
+
+    /// <summary>This scene plays a record back: nothing it shows is reported, sent or kept.</summary>
+    public bool Watching => Playback is not null;
     public string[] FriendNames = new string[7];
     public int[] FriendStates = new int[7];
     public int[] FriendScores = new int[7];
@@ -92,6 +117,16 @@ public partial class GameState : Component
             Nickname = "Player" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             settings.Set(NicknameKey, Nickname);
         });
+    }
+
+    /// <summary>The millisecond the game's own clock shows after <paramref name="seconds"/> of play.</summary>
+    public int ClockMillisecond(float seconds) => (int)((ClockStart + (long)(seconds * 1000.0)) % 1000);
+
+    /// <summary>The end of a step that ran the play passes: its figures and the player's head go to the record.</summary>
+    public void StepEnded(int step, Vector2 head)
+    {
+        Recorder?.StepEnded(step, this, head);
+        Playback?.StepEnded(step, this, head);
     }
 
     protected override void OnDisable()

@@ -29,8 +29,11 @@ public sealed record RowSwitch(string Name, Func<ScreenArt, Sprite> Icon, Action
 /// </summary>
 public static class KeptChoices
 {
+    /// <summary>The food themes are 0 to this.</summary>
+    public const int LastFoodTheme = 5;
+
     public static readonly KeptChoice FoodTheme = new("FoodTheme", "3", g => Number(g.FoodTheme),
-        (g, text) => TakeNumber(text, 0, 5, v => g.FoodTheme = v), "Food theme");
+        (g, text) => TakeNumber(text, 0, LastFoodTheme, v => g.FoodTheme = v), "Food theme");
 
     public static readonly KeptChoice Skin = new("Skin", "0", g => Number(g.Skin),
         (g, text) => TakeNumber(text, 0, GameState.SkinCount - 1, v => g.Skin = v), "Skin");

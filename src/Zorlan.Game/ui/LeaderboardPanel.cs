@@ -49,6 +49,11 @@ public sealed class LeaderboardPanel : Component
 
     private string _board = "";
     private readonly TextWidget[] _rank = new TextWidget[Rows], _name = new TextWidget[Rows], _score = new TextWidget[Rows], _date = new TextWidget[Rows];
+    // A row's watch button, and the kept record it plays: the player's own games that the shelf holds.
+    private readonly ButtonWidget[] _watchButtons = new ButtonWidget[Rows];
+    private readonly KeptReplay?[] _replays = new KeptReplay?[Rows];
+    // Or the server's id of its record, for a row of the server's board.
+    private readonly string?[] _onlineReplays = new string?[Rows];
     private IGameServices? _service;
     private IOwnLeaderboardScreen? _screen;
     private Routine? _watch;
@@ -125,7 +130,14 @@ public sealed class LeaderboardPanel : Component
             // A name of any length stops at the score column, at the rows' one size.
             _name[i].Overflow = TextOverflow.Ellipsis;
             _score[i] = Text("Score", new Vector2(right - 290, y), 140, RowSize, TextAlign.Right, TextColor);
-            _date[i] = Text("Date", new Vector2(right - 120, y), 160, RowSize * 0.8f, TextAlign.Right, FaintColor);
+            _date[i] = Text("Date", new Vector2(right - 130, y), 150, RowSize * 0.8f, TextAlign.Right, FaintColor);
+            int row = i;
+            _watchButtons[i] = Widget<ButtonWidget>("Watch", new Vector2(right - 30, y), new Vector2(34, 30), Order + 3);
+            _watchButtons[i].Sprite = art.Panel;
+            _watchButtons[i].Color = TabColor;
+            _watchButtons[i].Label = "▶";
+            _watchButtons[i].Clicked += () => WatchRow(row);
+            _watchButtons[i].GameObject.SetActive(false);
         }
         // Under the rows, while the server does not answer and the board is the one kept here.
         _offline = Text("Offline", new Vector2(PanelCentre.X, FirstRowY + Rows * RowStep), PanelSize.X - 80, RowSize * 0.7f, TextAlign.Center, FaintColor);
@@ -202,6 +214,7 @@ public sealed class LeaderboardPanel : Component
         var culture = Culture(Startup.Texts.Of(Runtime).PlayerLanguage(Runtime.Language));
         var now = Runtime.Clock.GetLocalNow();
         var screen = _screen!;
+        var shelf = Runtime.Services.Find<ReplayShelf>();
         for (int i = 0; i < Rows; i++)
         {
             var s = i < scores.Count ? scores[i] : null;
@@ -211,12 +224,58 @@ public sealed class LeaderboardPanel : Component
             _name[i].Color = s is not null && screen.IsPlayer(s.UserId, name) ? OwnColor : TextColor;
             _score[i].Text = s is null ? "" : s.Value.ToString("N0", culture);
             _date[i].Text = s is null ? "" : s.Date.ToOffset(now.Offset).ToString("d", culture);
+            _replays[i] = s is not null && screen.IsPlayer(s.UserId, name) ? shelf?.OfScore(s.Value) : null;
+            _onlineReplays[i] = _replays[i] is null && !screen.Offline ? s?.Replay : null;
+            _watchButtons[i].GameObject.SetActive(_replays[i] is not null || _onlineReplays[i] is not null);
         }
         _empty.GameObject.SetActive(scores.Count == 0);
         _offline.GameObject.SetActive(screen.Offline);
     }
 
     /// <summary>Hides the panel (a click anywhere on it, or Escape).</summary>
+    /// <summary>A row's watch button: its game, read from the shelf and played back in a scene of its own.</summary>
+    public void WatchRow(int row)
+    {
+        if (row is < 0 or >= Rows) return;
+        if (_onlineReplays[row] is { } id)
+        {
+            _ = WatchOnlineAsync(id);
+            return;
+        }
+        if (_replays[row] is not { } kept) return;
+        var record = Runtime.Services.Find<ReplayShelf>()?.Load(kept);
+        if (record is null)
+        {
+            Runtime.Notify(Startup.Texts.Of(Runtime).Get("This record cannot be played"));
+            return;
+        }
+        Close();
+        Replays.Watch.Start(Runtime, record);
+    }
+
+    private async Task WatchOnlineAsync(string id)
+    {
+        if (_service is not OnlineGameServices online) return;
+        var bytes = await online.ReplayAsync(id);
+        Zorlan.Records.GameRecord? record = null;
+        try
+        {
+            if (bytes is not null) record = Zorlan.Records.GameRecord.Read(bytes, Replays.PlayStart.GameVersion);
+        }
+        catch (Zorlan.Records.RecordException e)
+        {
+            Runtime.Log($"online: the server's record {MessageText.Quote(id)} cannot be played: {e.Message}");
+        }
+        if (record is null || Replays.PlayStart.Unplayable(record, Scenes.GameSceneValues.FixedStep) is not null)
+        {
+            Runtime.Notify(Startup.Texts.Of(Runtime).Get("This record cannot be played"));
+            return;
+        }
+        if (!IsShown) return;
+        Close();
+        Replays.Watch.Start(Runtime, record);
+    }
+
     public void Close()
     {
         _panel.SetActive(false);

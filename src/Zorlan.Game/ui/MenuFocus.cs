@@ -17,6 +17,10 @@ public class MenuFocus : Component
     public Sprite RoundPicture = null!, PillPicture = null!;
     public ButtonWidget PlayButton = null!;
 
+    /// <summary>A card over the menus or the game: while set, the focus rests only on the buttons under it.</summary>
+    public GameObject? Within;
+
+    private GameObject? _card;
     private readonly List<ButtonWidget> _buttons = new();
     private ButtonWidget? _focused;
     private bool _shown;
@@ -32,6 +36,12 @@ public class MenuFocus : Component
         var ui = Scene.Screens();
         // A player who moved the focus and plays on with the keys or a pad finds it again when the menus come back.
         if (Input.LastDevice is InputDevice.Pointer or InputDevice.None) _shown = false;
+        // A card opened from the keys or a pad shows the focus on its first button at once: its south button answers.
+        if (Within != _card)
+        {
+            _card = Within;
+            if (_card is not null && Input.LastDevice is InputDevice.Keyboard or InputDevice.Gamepad) _shown = true;
+        }
         if (!menus || ui is null)
         {
             Place(false);
@@ -39,7 +49,7 @@ public class MenuFocus : Component
         }
         int left = Input.Presses(GameActions.MenuLeft), right = Input.Presses(GameActions.MenuRight), up = Input.Presses(GameActions.MenuUp), down = Input.Presses(GameActions.MenuDown);
         int confirms = Input.Presses(GameActions.Confirm);
-        bool skins = ui.SkinScreen.ActiveSelf;
+        bool skins = Within is null && ui.SkinScreen.ActiveSelf;
         if (skins)
         {
             for (int i = 0; i < left; i++) ui.PreviousSkin();
@@ -86,9 +96,17 @@ public class MenuFocus : Component
         for (int i = 0; i < widgets.Count; i++)
         {
             if (widgets[i] is not ButtonWidget b || !b.IsActiveAndEnabled || !b.Interactable || b.Color.A < 0.05f) continue;
+            if (Within is not null && !Under(b.Transform, Within.Transform)) continue;
             var r = b.Rect;
             if (r.W >= 1 && r.H >= 1) _buttons.Add(b);
         }
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+            if (at == root) return true;
+        return false;
     }
 
     /// <summary>To the nearest button on that side, counting a step aside twice as much as a step along.</summary>
@@ -123,5 +141,7 @@ public class MenuFocus : Component
         Ring.Sprite = wide ? PillPicture : RoundPicture;
         Ring.Size = wide ? new Vector2(r.W * 1.06f + 12f, r.H * 1.25f) : new Vector2(r.W * 1.25f, r.H * 1.25f);
         Ring.Transform.Position = new Vector3(_focused.Center, 0);
+        // Over the button it rings, on a card as in the menus.
+        Ring.SortingOrder = _focused.SortingOrder + 5;
     }
 }

@@ -16,6 +16,8 @@ public partial class Screens
     public TextWidget[] RowScores = new TextWidget[8];
     public ImageWidget[] RowStatus = new ImageWidget[8];
     public Sprite OnlinePicture = null!, OfflinePicture = null!;
+    /// <summary>The status picture of an online peer while the live channel is down.</summary>
+    public Sprite? StalePicture;
     private int _cursor;
 
     /// <summary>The thin line between the online rows and the offline ones, shown while both groups have a row.</summary>
@@ -33,6 +35,8 @@ public partial class Screens
         public string Name;
         public int Score;
         public bool Online;
+        /// <summary>An online peer not heard from since the live channel went down.</summary>
+        public bool Stale;
 
         public ScoreboardEntry(string name, int point, bool net)
         {
@@ -117,6 +121,35 @@ public partial class Screens
             var at = GroupDivider.Transform.Position;
             if (at.Y != y) GroupDivider.Transform.Position = at with { Y = y };
         }
+    }
+
+    /// <summary>Marks an online name stale (the live channel is down) or live again; its row shows which.</summary>
+    public void MarkStale(string name, bool stale)
+    {
+        int i = Find(name, true);
+        if (i < 0 || Ranking[i].Stale == stale) return;
+        Ranking[i].Stale = stale;
+        RefreshRow(i);
+    }
+
+    /// <summary>
+    /// Takes a name out of its block, the entries below moving up a place: a peer the game no longer hears of. The
+    /// only way an entry leaves other than being pushed off the end.
+    /// </summary>
+    public void RemoveEntry(string name, bool online)
+    {
+        int i = Find(name, online);
+        if (i < 0) return;
+        for (int k = i; k < Entries - 1; k++) Ranking[k] = Ranking[k + 1];
+        Ranking[Entries - 1] = new ScoreboardEntry("", -1, false);
+        // The online block shrinks here, so a row that now shows an offline name takes the offline picture back.
+        for (int k = i; k < ShownRows; k++)
+        {
+            if (Ranking[k].Score >= 0) RefreshRow(k);
+            else RowNames[k].Text = "";
+            if (!Ranking[k].Online) RowStatus[k].Sprite = OfflinePicture;
+        }
+        LayOutRows();
     }
 
     private int Find(string name, bool online)
@@ -220,6 +253,6 @@ public partial class Screens
         var e = Ranking[index];
         RowNames[index].Text = Label(index, e.Name);
         RowScores[index].Text = CachedText.Number(e.Score);
-        if (e.Online) RowStatus[index].Sprite = OnlinePicture;
+        if (e.Online) RowStatus[index].Sprite = e.Stale && StalePicture is not null ? StalePicture : OnlinePicture;
     }
 }

@@ -45,7 +45,7 @@ public partial class Screens
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", e.Message));
+            Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", e.Message), ofScreen: true);
             return;
         }
         string path = folder + "/" + ScreenshotName;
@@ -74,7 +74,7 @@ public partial class Screens
             }
             if (capture is { IsDone: true, Success: false })
             {
-                Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", capture.Error ?? ""));
+                Runtime.Notify(Runtime.Text("Could not save the screenshot: {0}", capture.Error ?? ""), ofScreen: true);
                 yield break;
             }
             yield return new WaitForSeconds(ShareWait);
@@ -107,7 +107,12 @@ public partial class Screens
         }
         var profiles = await GameServices.LoadUsersAsync(ids);
         if (profiles is null || profiles.Count == 0) return;
+        // The player among the best is the player's own row, not a second one offline.
         for (int i = 0; i < profiles.Count && i <= 7 && i < count; i++)
-            ReceiveEntry("score", profiles[i].UserName, LeaderboardScores[i], false);
+            if (!IsPlayer(profiles[i]))
+                ReceiveEntry("score", profiles[i].UserName, LeaderboardScores[i], false);
     }
+
+    private bool IsPlayer(UserProfile who) =>
+        Scene.GameState().IsPlayer(who.UserName) || GameServices is IOwnLeaderboardScreen own && own.IsPlayer(who.Id, who.UserName);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zorlan.Engine;
+using Zorlan.Game.Replays;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 
@@ -48,6 +49,9 @@ public partial class Screens : Component
     /// <summary>The caption under the settings that repeats the last game's results.</summary>
     public TextWidget? LastGameText;
 
+    /// <summary>Watches the last game again; shown beside its line once there is a record of it.</summary>
+    public ButtonWidget? WatchButton;
+
     private string _scoreCaption = "", _winCaption = "", _durationCaption = "";
     private string _emojiName = "", _fruitsName = "", _cloudyName = "", _candyName = "", _dangerName = "";
     public bool MenusLive;
@@ -58,8 +62,7 @@ public partial class Screens : Component
     private Vector3 _scale;
     private Color _fade = Color.Black;
     private Color _switchColor = Color.White;
-    private float _tickClock;
-    private float _tickInterval = 0.05f;
+    private ScreenTickClock _tick = ScreenTickClock.Start;
     private float _seconds;
     public float GameOverTimeScale = PlayTimeScale;
     public long ReportedScore;
@@ -125,6 +128,11 @@ public partial class Screens : Component
         DurationValue.Text = DurationText(game.Duration);
         Results?.SetActive(false);
         if (LastGameText is not null) LastGameText.Text = "";
+        if (WatchButton is not null)
+        {
+            WatchButton.Label = Texts.Of(Runtime).Get("Watch");
+            WatchButton.GameObject.SetActive(false);
+        }
 
         for (int k = 0; k < 10; k++) FadeByFrame[k] = 0.1f * k - 0.1f;
         FadeByFrame[9] += 0.1f;
@@ -140,6 +148,7 @@ public partial class Screens : Component
         _scale = new Vector3(6f, 6f, 0f);
         TitleImage.Transform.LocalScale = _scale;
 
+        NoticesFor(play: false);
         _audio.Clip = MusicLoop;
         _audio.Loop = true;
         _audio.Play();
@@ -150,13 +159,7 @@ public partial class Screens : Component
     /// <summary>One screen tick per 0.05 s of game time.</summary>
     protected override void FixedUpdate()
     {
-        if (_tickClock < _tickInterval)
-        {
-            _tickClock += Time.DeltaTime;
-            return;
-        }
-        _tickClock = 0f;
-        ScreenTick();
+        if (_tick.Step(Time.DeltaTime)) ScreenTick();
     }
 
     private void ScreenTick()
@@ -175,8 +178,7 @@ public partial class Screens : Component
         switch (game.Phase)
         {
             case GamePhase.PlayPressed:
-                if (Tick == 1) StartPlaying();
-                else Tick += 1;
+                if (ScreenTickClock.StartsPlay(ref Tick)) StartPlaying();
                 break;
             case GamePhase.Menus:
                 TitleTick();
@@ -238,6 +240,7 @@ public partial class Screens : Component
         ScoreText.Text = "-";
         if (k != 10) return;
         ShowSettingsFromSequence();
+        if (game.GameOver && game.Watching) game.GameOver = false;
         if (game.GameOver)
         {
             if (game.GameOversSinceAd <= 4) game.GameOversSinceAd += 1;
@@ -285,14 +288,24 @@ public partial class Screens : Component
         ScoreText.Text = CachedText.Number(s);
         ScoreHud.SetActive(true);
         game.ScoreChanged = false;
-        if (Nickname != "")
-        {
-            ReceiveEntry("score", Nickname, s, true);
-            _peers?.SendScore(Nickname, s);
-        }
+        PassOnScore(s);
         if (game.SoundOn) _audio.PlayOneShot(EatSound);
+        ReportScore(s);
+    }
+
+    /// <summary>The player's scoreboard row and the peers; a record played back shows its game, and sends nothing of it.</summary>
+    private void PassOnScore(int s)
+    {
+        if (Nickname == "") return;
+        bool watching = Scene.GameState().Watching;
+        ReceiveEntry("score", Nickname, s, !watching);
+        if (!watching) _peers?.SendScore(Nickname, s);
+    }
+
+    private void ReportScore(int s)
+    {
         ReportedScore = s;
-        if (s >= 1) _ = GameServices.ReportScoreAsync(s, LeaderboardId);
+        if (s >= 1 && !Scene.GameState().Watching) _ = GameServices.ReportScoreAsync(s, LeaderboardId);
     }
 
     private void OpenGameOver()
@@ -313,11 +326,30 @@ public partial class Screens : Component
         SetBars(0);
         TopBar.SetActive(true);
         BottomBar.SetActive(true);
-        // A dot eaten between the last screen tick and the death is in the results; left pending, the menus would
-        // show the HUD, play the eat sound and report the score again once they take over the screen tick.
-        game.ScoreChanged = false;
-        // The game's best report goes out to a service that sends one a game.
-        GameServices.EndGame();
+        NoticesFor(play: false);
+        // Points eaten after the last screen tick (a chunk caught just before the death) are in the results: they
+        // reach the scoreboard, the peers and the game service too, before the game's best is sealed below. Only
+        // the data goes: the HUD is gone and the eat sound would sound over the death; and the flag is cleared, as
+        // the menus would otherwise show the HUD and report again once they take over the screen tick.
+        if (game.ScoreChanged)
+        {
+            game.ScoreChanged = false;
+            PassOnScore(game.Score);
+            ReportScore(game.Score);
+        }
+        // The game's best report goes out to a service that sends one a game, with the game's record; the record
+        // is kept beside the others. A record played back is neither.
+        if (!game.Watching)
+        {
+            var record = game.Recorder?.Take();
+            if (record is not null)
+            {
+                game.LastRecord = record;
+                Runtime.Services.Find<ReplayShelf>()?.Keep(record);
+            }
+            GameServices.EndGame(record);
+        }
+        WatchButton?.GameObject.SetActive(game.LastRecord is not null && !game.Watching);
         ScoreValue.Text = CachedText.Number(game.Score);
         WinValue.Text = CachedText.Number(game.Wins);
         DurationValue.Text = DurationText(game.Duration);
@@ -360,6 +392,16 @@ public partial class Screens : Component
         BottomBar.SetActive(true);
     }
 
+    /// <summary>
+    /// Notices go where they cover no control of the screen in front, and one about the menus (where a screenshot
+    /// went) belongs to the bars, so it leaves with them when a game starts; one about play leaves with the scoreboard.
+    /// </summary>
+    private void NoticesFor(bool play)
+    {
+        Scene.NoticePlace = play ? Scenes.GameSceneValues.PlayNoticePlace : Scenes.GameSceneValues.MenuNoticePlace;
+        Scene.NoticeScreen = play ? Scoreboard : BottomBar;
+    }
+
     /// <summary>The settings button.</summary>
     public void OpenSettings()
     {
@@ -392,10 +434,17 @@ public partial class Screens : Component
     }
 
     /// <summary>The second screen tick after play: the in-game screens come up and the phase moves on to <see cref="GamePhase.ScreensUp"/>.</summary>
+    /// <summary>What the start of play changes for the rules: the time scale of play, and the screens are up.</summary>
+    public static void BeginPlaying(GameRuntime runtime, GameState game)
+    {
+        runtime.Time.TimeScale = PlayTimeScale;
+        game.Phase = GamePhase.ScreensUp;
+    }
+
     private void StartPlaying()
     {
         var game = Scene.GameState();
-        Runtime.Time.TimeScale = PlayTimeScale;
+        BeginPlaying(Runtime, game);
         GameOverTimeScale = PlayTimeScale;
         SkinScreen.SetActive(false);
         SettingsScreen.SetActive(false);
@@ -405,14 +454,18 @@ public partial class Screens : Component
         ScoreHud.SetActive(true);
         TopBar.SetActive(false);
         BottomBar.SetActive(false);
-        if (!game.FingerSteering) Controls.SetActive(true);
+        // Finger steering needs no controls, and a record played back takes none.
+        if (!game.FingerSteering && !game.Watching) Controls.SetActive(true);
+        NoticesFor(play: true);
         MenusLive = true;
-        game.Phase = GamePhase.ScreensUp;
         Tick = 0;
     }
 
     /// <summary>The play button.</summary>
-    public void StartPlay()
+    public void StartPlay() => StartPlay(null);
+
+    /// <summary>The play button, or the start of a record played back in this scene.</summary>
+    public void StartPlay(RecordPlayback? playback)
     {
         if (!MenusLive) return;
         var game = Scene.GameState();
@@ -420,12 +473,23 @@ public partial class Screens : Component
         BadgeStage = 0;
         Input.ReleaseButton("Boost");
         if (game.MusicOn) _audio.Play();
-        StoreNickname();
-        game.Score = 0;
-        game.Wins = 0;
-        game.Duration = 0f;
+        GameStart start;
+        if (playback is null)
+        {
+            StoreNickname();
+            // Online, the server's ticket gives the game's start; offline, the game's own generator does.
+            var ticket = GameServices.TakeTicket();
+            start = PlayStart.Live(Runtime, game, ticket?.Id ?? "", ticket is null ? null : (ticket.State0, ticket.State1));
+        }
+        else
+        {
+            start = GameStart.Of(playback.Record);
+            Nickname = start.Player;
+        }
+        PlayStart.Begin(Scene, start, game.Recorder, playback);
         ScoreText.Text = "-";
-        game.Phase = GamePhase.PlayPressed;
+        // The screen tick counts from the press, so that every game starts play at the same step after it.
+        _tick.Restart();
         Tick = 0;
         MenusLive = false;
         Backdrop.SetAlpha(1f);
@@ -433,10 +497,6 @@ public partial class Screens : Component
         if (GameServices.IsSignedIn) LoadLeaderboard();
     }
 
-    /// <summary>
-    /// Takes the nickname entry without its commas; an empty entry keeps the current nickname. A new one is
-    /// stored at once, so that it survives the window being closed before the next game.
-    /// </summary>
     private void StoreNickname()
     {
         var game = Scene.GameState();
@@ -448,10 +508,19 @@ public partial class Screens : Component
             Runtime.Settings.Set(GameState.NicknameKey, t);
             Runtime.Settings.Flush();
             Nickname = t;
+            GameServices.NameChanged();
         }
     }
 
     /// <summary>True while the menus take buttons: the title sequence has ended and no game runs.</summary>
+    /// <summary>The watch button: the last game played here, made again in a scene of its own.</summary>
+    public void WatchLastGame()
+    {
+        if (!MenusAcceptButtons || Scene.GameState().LastRecord is not { } record) return;
+        if (Scene.GameState().SoundOn) _audio.PlayOneShot(ClickSound);
+        Watch.Start(Runtime, record);
+    }
+
     public bool MenusAcceptButtons
     {
         get

@@ -52,6 +52,16 @@ public sealed class RedisKeys(string prefix)
 
     public string BestPrefix => Prefix + "best:";
 
+    /// <summary>Beside a board's set: each player's record id on it, where the score was played through.</summary>
+    public RedisKey ReplayOf(string scope, int period, string board) => Prefix + "replayof:" + scope + ":" + period + ":" + board;
+
+    public RedisKey Replay(string id) => Prefix + "replay:" + id;
+
+    public RedisKey Ticket(string id) => Prefix + "ticket:" + id;
+
+    /// <summary>A player's tickets by the time they were given, to keep only the newest.</summary>
+    public RedisKey Tickets(string playerId) => Prefix + "tickets:" + playerId;
+
     public string MetaPrefix => Prefix + "meta:";
 
     /// <summary>The pub/sub channel of the live relay.</summary>

@@ -45,8 +45,15 @@ public sealed class RedisScoreStore : IScoreStore
     // ARGV: id, value, at, offset, day expiry, week expiry, key time to live in ms (0: no key), the report ("value|board").
     // A key remembers its report, so that the same key on another report is told apart (-3) from the same sent again
     // (-1); a key written before keys remembered (the player's id, without '|') counts as the same report.
+    // KEYS 9 to 12: the record ids of day/week/all, and the record's own key. ARGV 9, 10: the record's id and bytes
+    // (empty: a score not played through). A record lives as long as the longest-lived row it raised.
     private const string ReportScript = RaiseFunction + """
 
+        local function mark(raised, r, id, replay, expireAt)
+          if raised == 0 then return end
+          if replay == '' then redis.call('HDEL', r, id) else redis.call('HSET', r, id, replay) end
+          if expireAt then redis.call('PEXPIREAT', r, expireAt) end
+        end
         if redis.call('EXISTS', KEYS[1]) == 0 then return -2 end
         if ARGV[7] ~= '0' then
           if not redis.call('SET', KEYS[2], ARGV[8], 'NX', 'PX', ARGV[7]) then
@@ -56,12 +63,47 @@ public sealed class RedisScoreStore : IScoreStore
           end
         end
         local value = tonumber(ARGV[2]); local at = tonumber(ARGV[3])
-        return raise(KEYS[3], KEYS[6], ARGV[1], value, at, ARGV[4], ARGV[5])
-          + raise(KEYS[4], KEYS[7], ARGV[1], value, at, ARGV[4], ARGV[6])
-          + raise(KEYS[5], KEYS[8], ARGV[1], value, at, ARGV[4], nil)
+        local d = raise(KEYS[3], KEYS[6], ARGV[1], value, at, ARGV[4], ARGV[5])
+        local w = raise(KEYS[4], KEYS[7], ARGV[1], value, at, ARGV[4], ARGV[6])
+        local a = raise(KEYS[5], KEYS[8], ARGV[1], value, at, ARGV[4], nil)
+        mark(d, KEYS[9], ARGV[1], ARGV[9], ARGV[5])
+        mark(w, KEYS[10], ARGV[1], ARGV[9], ARGV[6])
+        mark(a, KEYS[11], ARGV[1], ARGV[9], nil)
+        if ARGV[9] ~= '' and d + w + a > 0 then
+          redis.call('SET', KEYS[12], ARGV[10])
+          if a == 0 then redis.call('PEXPIREAT', KEYS[12], math.max(tonumber(ARGV[5]), w > 0 and tonumber(ARGV[6]) or 0)) end
+        end
+        return d + w + a
         """;
 
-    // KEYS: best, meta. ARGV: first index, last index, player prefix. Returns id, meta, name for each row.
+    // KEYS: the ticket, the player's tickets. ARGV: player, state, issued, expires, keep, kept after expiry (ms).
+    private const string IssueTicketScript = """
+        redis.call('HSET', KEYS[1], 'p', ARGV[1], 's', ARGV[2], 'i', ARGV[3], 'e', ARGV[4])
+        redis.call('PEXPIREAT', KEYS[1], tonumber(ARGV[4]) + tonumber(ARGV[6]))
+        redis.call('ZADD', KEYS[2], tonumber(ARGV[3]), KEYS[1])
+        redis.call('PEXPIREAT', KEYS[2], tonumber(ARGV[4]) + tonumber(ARGV[6]))
+        local old = redis.call('ZREVRANGE', KEYS[2], tonumber(ARGV[5]), -1)
+        for i = 1, #old do
+          if redis.call('HEXISTS', old[i], 'c') == 0 then redis.call('DEL', old[i]) end
+          redis.call('ZREM', KEYS[2], old[i])
+        end
+        return 1
+        """;
+
+    // KEYS: the ticket. ARGV: player, claim, now. Returns the status and the ticket's fields.
+    private const string ClaimTicketScript = """
+        local f = redis.call('HMGET', KEYS[1], 'p', 's', 'i', 'e', 'c')
+        if not f[1] or f[1] ~= ARGV[1] then return {'unknown'} end
+        if f[5] then
+          if f[5] == ARGV[2] then return {'claimed', f[2], f[3], f[4]} end
+          return {'used', f[2], f[3], f[4]}
+        end
+        if tonumber(ARGV[3]) > tonumber(f[4]) then return {'expired', f[2], f[3], f[4]} end
+        redis.call('HSET', KEYS[1], 'c', ARGV[2])
+        return {'claimed', f[2], f[3], f[4]}
+        """;
+
+    // KEYS: best, meta, record ids. ARGV: first index, last index, player prefix. Returns id, meta, name, record id for each row.
     private const string BoardScript = """
         local rows = redis.call('ZRANGE', KEYS[1], ARGV[1], ARGV[2])
         local out = {}
@@ -70,6 +112,7 @@ public sealed class RedisScoreStore : IScoreStore
           out[#out + 1] = id
           out[#out + 1] = redis.call('HGET', KEYS[2], id) or ''
           out[#out + 1] = redis.call('HGET', ARGV[3] .. id, 'name') or ''
+          out[#out + 1] = redis.call('HGET', KEYS[3], id) or ''
         end
         return out
         """;
@@ -322,6 +365,8 @@ public sealed class RedisScoreStore : IScoreStore
             report.IdempotencyKey is { } k ? _keys.Report(k) : _keys.Report(""),
             _keys.Best(Day, day, report.Board), _keys.Best(Week, week, report.Board), _keys.Best(All, 0, report.Board),
             _keys.Meta(Day, day, report.Board), _keys.Meta(Week, week, report.Board), _keys.Meta(All, 0, report.Board),
+            _keys.ReplayOf(Day, day, report.Board), _keys.ReplayOf(Week, week, report.Board), _keys.ReplayOf(All, 0, report.Board),
+            _keys.Replay(report.Replay ?? ""),
         ];
         RedisValue[] args =
         [
@@ -329,6 +374,7 @@ public sealed class RedisScoreStore : IScoreStore
             ExpireAt(day, week: false, report.At.Offset), ExpireAt(week, week: true, report.At.Offset),
             report.IdempotencyKey is null ? 0 : (long)_reportKeyLife.TotalMilliseconds,
             string.Create(CultureInfo.InvariantCulture, $"{report.Value}|{report.Board}"),
+            report.Replay ?? "", report.Record,
         ];
         return Run(async () =>
         {
@@ -357,21 +403,55 @@ public sealed class RedisScoreStore : IScoreStore
         };
         return Run(async () =>
         {
-            var r = (RedisResult[])(await _db.ScriptEvaluateAsync(BoardScript, [_keys.Best(word, period, board), _keys.Meta(word, period, board)],
+            var r = (RedisResult[])(await _db.ScriptEvaluateAsync(BoardScript,
+                [_keys.Best(word, period, board), _keys.Meta(word, period, board), _keys.ReplayOf(word, period, board)],
                 [(long)from - 1, (long)from - 1 + count - 1, _keys.PlayerPrefix]))!;
-            var rows = new List<BoardEntry>(r.Length / 3);
-            for (int i = 0; i + 2 < r.Length; i += 3)
+            var rows = new List<BoardEntry>(r.Length / 4);
+            for (int i = 0; i + 3 < r.Length; i += 4)
             {
                 var meta = ((string)r[i + 1]!).Split('|', 4);
                 if (meta.Length < 3) continue;
                 long value = long.Parse(meta[0], CultureInfo.InvariantCulture);
                 var at = DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(meta[1], CultureInfo.InvariantCulture))
                     .ToOffset(TimeSpan.FromMinutes(int.Parse(meta[2], CultureInfo.InvariantCulture)));
-                rows.Add(new BoardEntry(from + rows.Count, (string)r[i]!, (string)r[i + 2]!, value, at));
+                string replay = (string)r[i + 3]!;
+                rows.Add(new BoardEntry(from + rows.Count, (string)r[i]!, (string)r[i + 2]!, value, at, replay.Length > 0 ? replay : null));
             }
             return (IReadOnlyList<BoardEntry>)rows;
         });
     }
+
+    public Task<byte[]?> ReplayAsync(string id, CancellationToken cancel = default) =>
+        Run(async () => (byte[]?)await _db.StringGetAsync(_keys.Replay(id)));
+
+    /// <summary>A spent or expired ticket is kept this long past its time, to tell a late report why.</summary>
+    public static readonly TimeSpan TicketKeptAfterExpiry = TimeSpan.FromDays(1);
+
+    public Task IssueTicketAsync(GameTicket ticket, int keep, CancellationToken cancel = default) =>
+        Run(() => _db.ScriptEvaluateAsync(IssueTicketScript, [_keys.Ticket(ticket.Id), _keys.Tickets(ticket.PlayerId)],
+            [ticket.PlayerId, State(ticket.State0, ticket.State1), ticket.Issued.ToUnixTimeMilliseconds(), ticket.Expires.ToUnixTimeMilliseconds(),
+                Math.Max(1, keep), (long)TicketKeptAfterExpiry.TotalMilliseconds]));
+
+    public Task<TicketClaim> ClaimTicketAsync(string id, string playerId, string claim, DateTimeOffset now, CancellationToken cancel = default) =>
+        Run(async () =>
+        {
+            var r = (RedisResult[])(await _db.ScriptEvaluateAsync(ClaimTicketScript, [_keys.Ticket(id)], [playerId, claim, now.ToUnixTimeMilliseconds()]))!;
+            var status = (string)r[0]! switch
+            {
+                "claimed" => TicketClaimStatus.Claimed,
+                "used" => TicketClaimStatus.Used,
+                "expired" => TicketClaimStatus.Expired,
+                _ => TicketClaimStatus.Unknown,
+            };
+            if (status == TicketClaimStatus.Unknown) return new TicketClaim(status);
+            string state = (string)r[1]!;
+            var ticket = new GameTicket(id, playerId, ulong.Parse(state.AsSpan(0, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
+                ulong.Parse(state.AsSpan(16, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
+                DateTimeOffset.FromUnixTimeMilliseconds((long)r[2]), DateTimeOffset.FromUnixTimeMilliseconds((long)r[3]));
+            return new TicketClaim(status, ticket);
+        });
+
+    private static string State(ulong s0, ulong s1) => s0.ToString("x16", CultureInfo.InvariantCulture) + s1.ToString("x16", CultureInfo.InvariantCulture);
 
     public Task<bool> ImportAsync(string source, IReadOnlyList<ImportedScore> scores, CancellationToken cancel = default)
     {

@@ -20,6 +20,7 @@ public class BotRunTests
         var auto = f.Scene.Find("PlayPresser")!.GetRequired<PlayPresser>();
         var scores = new List<int>();
         var wins = new List<int>();
+        var reported = new List<long>();
         var last = f.Game.Phase;
         const int cap = 150_000;
         int steps = 0;
@@ -32,6 +33,7 @@ public class BotRunTests
             {
                 scores.Add(f.Game.Score);
                 wins.Add(f.Game.Wins);
+                reported.Add(f.Screens.ReportedScore);
             }
             last = phase;
         }
@@ -41,5 +43,7 @@ public class BotRunTests
         Assert.True(f.Watch!.Errors == 0, string.Join("\n", f.Watch.FirstErrors));
         Assert.All(scores, s => Assert.True(s > 0));
         Assert.Equal(3, scores.Count);
+        // What the results show is what went to the game service, to the last chunk.
+        Assert.Equal(scores.Select(s => (long)s), reported);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorlan.Engine;
 using Zorlan.Game.Art;
 
@@ -37,5 +38,25 @@ public class ClearCellsTests
         var px = new byte[w * h * 4];
         Array.Fill(px, (byte)255);
         Assert.Null(TexturePixels.ClearCells(px, w, h));
+    }
+
+    /// <summary>A 16 × 8 picture clear but for the texels given: the box that can show, as x0, y0, x1, y1, or "none" / "whole".</summary>
+    [Theory]
+    [InlineData("", "0,0,0,0")]                 // wholly clear: nothing to draw
+    [InlineData("5,3", "4,2,7,5")]              // one texel and the neighbours filtering reads
+    [InlineData("0,0|15,1", "0,0,16,3")]        // at the edges the box stops at the picture
+    [InlineData("2,1|12,6", "1,0,14,8")]        // two texels far apart: the box between them
+    [InlineData("0,0|15,7", "whole")]           // the box is the whole picture: drawn whole
+    public void A_picture_is_drawn_as_the_box_its_alpha_and_filtering_reach(string texels, string expected)
+    {
+        const int w = 16, h = 8;
+        var px = new byte[w * h * 4];
+        foreach (var t in texels.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var xy = t.Split(',');
+            px[(int.Parse(xy[1], CultureInfo.InvariantCulture) * w + int.Parse(xy[0], CultureInfo.InvariantCulture)) * 4 + 3] = 1;
+        }
+        var box = TexturePixels.ShownBox(px, w, h);
+        Assert.Equal(expected, box is var (x0, y0, x1, y1) ? $"{x0},{y0},{x1},{y1}" : "whole");
     }
 }

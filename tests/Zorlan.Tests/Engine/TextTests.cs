@@ -108,6 +108,50 @@ public class TextTests
         Assert.Equal(font, run.Face.Name);
     }
 
+    [Theory]
+    // text -> its runs in screen order, each as its font ("emoji" for the colour one, "text" for any other) and text
+    [InlineData("🐍", "emoji:🐍")]
+    [InlineData("Zed😀 7", "text:Zed|emoji:😀|text: 7")]
+    [InlineData("👨‍👩‍👧!", "emoji:👨‍👩‍👧|text:!")]      // a family: the emoji and their joiners in one run
+    [InlineData("👍🏽", "emoji:👍🏽")]                   // a skin tone stays with its emoji
+    [InlineData("🇫🇷 1", "emoji:🇫🇷|text: 1")]
+    [InlineData("1️⃣2", "emoji:1️⃣|text:2")]          // a keycap, and a digit that is only a digit
+    [InlineData("❤ ❤️", "text:❤ |emoji:❤️")]         // a heart is text unless the emoji selector asks otherwise
+    [InlineData("سلام🐍", "emoji:🐍|text:سلام")]
+    public void Emoji_take_the_colour_emoji_font_and_nothing_else_does(string text, string runs)
+    {
+        var line = English.Layout(text);
+        string Kind(ShapedRun r) => r.Face.Name == "NotoColorEmoji.subset.ttf" ? "emoji" : "text";
+        var merged = new List<(string Kind, string Text)>();
+        foreach (var r in line.Runs)
+        {
+            string part = line.Text.Substring(r.Start, r.Length);
+            if (merged.Count > 0 && merged[^1].Kind == Kind(r)) merged[^1] = (Kind(r), r.RightToLeft ? part + merged[^1].Text : merged[^1].Text + part);
+            else merged.Add((Kind(r), part));
+        }
+        Assert.Equal(runs, string.Join("|", merged.Select(m => $"{m.Kind}:{m.Text}")));
+        Assert.All(line.Runs, r => Assert.DoesNotContain((ushort)0, r.Glyphs));
+    }
+
+    [Fact]
+    public void An_emoji_is_drawn_in_its_colours_under_a_white_label()
+    {
+        // Saturated pixels of each, where a monochrome glyph would only be white and grey.
+        int Saturated(string emoji)
+        {
+            var pixels = English.Render(emoji, "sans", 40).Pixels;
+            int n = 0;
+            for (int p = 0; p < pixels.Length; p += 4)
+            {
+                int r = pixels[p], g = pixels[p + 1], b = pixels[p + 2];
+                if (pixels[p + 3] > 200 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 80) n++;
+            }
+            return n;
+        }
+        int green = Saturated("🐍"), yellow = Saturated("😀");
+        Assert.True(green > 40 && yellow > 40, $"green {green}, yellow {yellow}");
+    }
+
     [Fact]
     public void Arabic_letters_join_and_thai_marks_stack_on_their_consonant()
     {

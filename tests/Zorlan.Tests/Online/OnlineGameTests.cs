@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Zorlan.Engine;
+using Zorlan.Game.Bot;
 using Zorlan.Game.Simulation;
 using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
@@ -49,22 +50,41 @@ public sealed class OnlineGameTests : IDisposable
         }
     }
 
-    /// <summary>A game from the menus to the menus again, which ends when a computer snake crosses the player's head.</summary>
-    private static int PlayGame(GameFixture f, int score)
+    /// <summary>
+    /// A bot's game from the menus to the menus again, its score what the bot made. With <paramref name="ticket"/>
+    /// Play waits for the server's ticket first, as a game that is to be sent must start from one.
+    /// </summary>
+    private static int PlayGame(GameFixture f, int seed, bool ticket = true)
     {
-        f.PlayFromMenus();
-        Stage.StopSpawning(f);
-        f.Game.Score = score;
-        f.Game.ScoreChanged = true;
-        f.Steps(20);
-        var head = f.State.Points[0, 0];
-        var heading = f.Roster.Mover(0).Heading;
-        var ahead = new Vector2(heading.X, heading.Y);
-        Stage.Place(f, 1, head + ahead * 0.1f, ahead);
-        f.RunToPhase(GamePhase.GameOver);
-        f.RunToPhase(GamePhase.Menus);
+        f.RunToMenus();
+        if (ticket) RunUntil(f, () => Service(f).HasTicket, what: "a ticket for the game");
+        f.Click(f.Button("Play"));
+        f.Runtime.Input.Source = new PlayerBot(seed) { LapseChance = 0.004f };
+        try
+        {
+            f.RunToPhase(GamePhase.Play);
+            f.RunToPhase(GamePhase.GameOver);
+            f.RunToPhase(GamePhase.Menus);
+        }
+        finally
+        {
+            f.Runtime.Input.Source = null;
+        }
         return f.Game.Score;
     }
+
+    /// <summary>A bot's game of another player on the server's ticket (food theme 2, skin 9), reported with its record.</summary>
+    private static Task<Zorlan.Records.GameRecord> RivalGameAsync(ZorlanServer server, string name, int seed) => Task.Run(async () =>
+    {
+        using var client = new ZorlanClient(server.Address);
+        var session = await client.SignInAsync(name);
+        var ticket = await client.TicketAsync(session.Token);
+        var start = new Zorlan.Game.Replays.GameStart(ticket.State0, ticket.State1, Screens.MenuTimeScale, 2, 9, name, 0, ticket.Id);
+        var played = new Zorlan.Game.Replays.Playthrough().Record(start, new PlayerBot(seed) { LapseChance = 0.01f }, 30_000)!;
+        Assert.Equal(Zorlan.Scores.ReportOutcome.Raised, await client.ReportAsync(session.Token, GameConfig.DefaultLeaderboardId, played.Score,
+            ZorlanClient.NewReportKey(), default, ticket.Id, played.ToBytes()));
+        return played;
+    });
 
     private static int OfflineLines(GameFixture f) => f.Log.Count(l => l.Contains("playing offline"));
 
@@ -73,7 +93,7 @@ public sealed class OnlineGameTests : IDisposable
     {
         await using var server = await ZorlanServer.StartAsync(ServerData);
         string token, id;
-        int score;
+        int score, rival;
         using (var f = Online(server.Address))
         {
             var online = Service(f);
@@ -91,10 +111,13 @@ public sealed class OnlineGameTests : IDisposable
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefs));
             Assert.DoesNotContain(f.Log, l => l.Contains(token));
 
-            // The next game starts with the server's best on the scoreboard, offline.
+            // The next game starts with the server's best on the scoreboard, offline, but for the player's own,
+            // which is the player's row.
+            rival = (await RivalGameAsync(server, "Rival", seed: 5)).Score;
             f.RunToMenus();
             f.Click(f.Button("Play"));
-            RunUntil(f, () => f.Screens.Ranking.Any(p => !p.Online && p.Name == me && p.Score == score), what: "the board on the scoreboard");
+            RunUntil(f, () => f.Screens.Ranking.Any(p => p is { Online: false, Name: "Rival" } && p.Score == rival), what: "the board on the scoreboard");
+            Assert.DoesNotContain(f.Screens.Ranking, p => p.Name == me && !p.Online);
 
             // The panel shows the server's boards, the player's row marked, each scope by its tab.
             var panel = f.Scene.Find("LeaderboardPanel")!.GetRequired<LeaderboardPanel>();
@@ -115,8 +138,32 @@ public sealed class OnlineGameTests : IDisposable
             Assert.True(Service(again).Flush(TimeSpan.FromSeconds(10)));
             Assert.Equal(id, again.Settings.Get(OnlineGameServices.PlayerIdKey));
             Assert.Equal(token, again.Settings.Get(OnlineGameServices.TokenKey));
-            Assert.Equal([(again.Game.Nickname, Math.Max(score, second))], await server.BoardAsync());
+            Assert.Equal([(again.Game.Nickname, (long)Math.Max(score, second)), ("Rival", rival)],
+                (await server.BoardAsync()).OrderBy(r => r.Name == "Rival"));
         }
+    }
+
+    [Fact]
+    public async Task Another_players_score_on_the_server_is_watched_from_its_row_and_plays_as_it_was_played()
+    {
+        await using var server = await ZorlanServer.StartAsync(ServerData);
+        // Zed plays a game on the server's ticket, and the server plays it through before it stands.
+        var record = await RivalGameAsync(server, "Zed", seed: 7);
+        using var f = Online(server.Address);
+        var online = Service(f);
+        RunUntil(f, () => online.HasTicket, what: "the sign-in");
+        online.ShowLeaderboardUI(GameConfig.DefaultLeaderboardId);
+        ButtonWidget? Watch() => f.Scene.Objects.FirstOrDefault(o => o.Name == "Watch" && o.ActiveInHierarchy && o.Transform.Parent?.GameObject.Name == "Leaderboard")
+            ?.GetRequired<ButtonWidget>();
+        RunUntil(f, () => Watch() is not null, what: "the row's watch button");
+
+        f.Click(Watch()!);
+        RunUntil(f, () => f.Game.Playback is not null, what: "the server's record");
+        var playback = f.Game.Playback!;
+        Assert.Equal(("Zed", record.Score), (playback.Record.Player, playback.Record.Score));
+        RunUntil(f, () => playback.Ended, seconds: 120, what: "the record's end");
+        Assert.True(playback.Matched, playback.Difference);
+        Assert.Equal(9, f.Game.Skin);
     }
 
     [Fact]
@@ -177,27 +224,36 @@ public sealed class OnlineGameTests : IDisposable
         const string taken = "Nadia";
         using (var client = new ZorlanClient(server.Address)) await client.SignInAsync(taken);
         using var f = Online(server.Address);
-        // The player types the nickname, which the play button takes.
-        f.Screens.NicknameField.Text = taken;
-        int first = PlayGame(f, 33);
+        // The player types the nickname and leaves the field: it goes to the server at once.
+        f.RunToMenus();
+        var field = f.Screens.NicknameField;
+        f.Click(field);
+        field.Text = taken;
+        f.Press(k => k.Pressing(GameActions.Accept));
         string notice = Texts.Of(f.Runtime).Get(OnlineGameServices.NameTakenText);
         // The line and the notice come together, on the main thread.
         RunUntil(f, () => f.Log.Any(l => l.Contains("is taken on this server")), what: "the name-taken line");
         Assert.Equal(notice, f.Runtime.CurrentNotice?.Text);
+        // Played on the ticket the game took under its first name; its report waits for a name the server takes.
+        int first = PlayGame(f, 33);
         Assert.True(Service(f).Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(0, Service(f).ReportsAccepted);
         Assert.Equal(1, f.Log.Count(l => l.Contains("is taken on this server")));
 
-        // The player chooses another nickname: at the next game's end the kept score goes too.
+        // The player chooses another nickname, which the game takes at Play and signs in with at its end; the kept
+        // reports go then, and the next game's too (the one between may have had no ticket: it stays here if so).
         f.Screens.NicknameField.Text = taken + "2";
-        int second = PlayGame(f, 12);
+        int between = PlayGame(f, 12, ticket: false);
+        int second = PlayGame(f, 13);
         Assert.True(Service(f).Flush(TimeSpan.FromSeconds(10)));
-        Assert.Equal(2, Service(f).ReportsAccepted);
-        Assert.Contains((taken + "2", (long)Math.Max(first, second)), await server.BoardAsync());
+        Assert.InRange(Service(f).ReportsAccepted, 2, 3);
+        var (name, best) = Assert.Single(await server.BoardAsync());
+        Assert.Equal(taken + "2", name);
+        Assert.InRange(best, Math.Max(first, second), Math.Max(Math.Max(first, second), between));
     }
 
     [Fact]
-    public async Task Unreachable_at_start_the_game_plays_offline_and_a_later_start_sends_each_report_once()
+    public async Task Unreachable_at_start_the_game_plays_offline_keeps_its_scores_here_and_never_sends_them()
     {
         var address = ZorlanServer.FreeAddress();
         var scores = new List<int>();
@@ -205,31 +261,24 @@ public sealed class OnlineGameTests : IDisposable
         {
             string offline = Texts.Of(f.Runtime).Get(OnlineGameServices.OfflineText);
             RunUntil(f, () => f.Runtime.CurrentNotice?.Text == offline, what: "the offline notice");
-            scores.Add(PlayGame(f, 30));
-            scores.Add(PlayGame(f, 55));
+            scores.Add(PlayGame(f, 30, ticket: false));
+            scores.Add(PlayGame(f, 55, ticket: false));
             Service(f).Flush(TimeSpan.FromSeconds(5));
             Assert.Equal(1, OfflineLines(f));
             Assert.Equal(0, Service(f).ReportsAccepted);
-            // The local leaderboard has them meanwhile.
-            f.Runtime.Services.Find<IGameServices>()!.ShowLeaderboardUI(GameConfig.DefaultLeaderboardId);
-            RunUntil(f, () => Service(f).Offline, what: "the kept board");
+            // The local leaderboard has them.
+            var local = Service(f).Local.Scores.Top(GameConfig.DefaultLeaderboardId, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 1);
+            Assert.Equal(scores.Max(), local.Single().Value);
         }
-        var kept = new ReportOutbox(Path.Combine(_home.Path, "data"), _ => { });
-        Assert.Equal(scores, kept.Pending(address.AbsoluteUri).Select(r => (int)r.Value));
-
+        // Games the server did not start are not its to rank: nothing waits for it, and it has nothing when it comes.
+        Assert.Empty(new ReportOutbox(Path.Combine(_home.Path, "data"), _ => { }).Pending(address.AbsoluteUri));
         await using var server = await ZorlanServer.StartAsync(ServerData, address);
         using (var back = Online(address))
         {
             Assert.True(Service(back).Flush(TimeSpan.FromSeconds(10)));
-            Assert.Equal(2, Service(back).ReportsAccepted);
-            Assert.Equal([(back.Game.Nickname, scores.Max())], await server.BoardAsync());
+            Assert.Equal(0, Service(back).ReportsAccepted);
+            Assert.Empty(await server.BoardAsync());
         }
-        using (var later = Online(address))
-        {
-            Assert.True(Service(later).Flush(TimeSpan.FromSeconds(10)));
-            Assert.Equal(0, Service(later).ReportsAccepted);
-        }
-        Assert.Empty(new ReportOutbox(Path.Combine(_home.Path, "data"), _ => { }).Pending(address.AbsoluteUri));
     }
 
     [Fact]
@@ -240,10 +289,28 @@ public sealed class OnlineGameTests : IDisposable
         var online = Service(f);
         RunUntil(f, () => online.Connected, what: "the live channel");
 
+        // A peer on the scoreboard before the server goes.
+        using (var client = new ZorlanClient(server.Address))
+        {
+            var nadia = await client.SignInAsync("Nadia");
+            await using var peer = new LiveChannel(server.Address, (_, _) => Task.FromResult<string?>(nadia.Token));
+            peer.Start();
+            peer.Send("Nadia,score,77");
+            RunUntil(f, () => f.Screens.Ranking.Any(p => p is { Online: true, Name: "Nadia" }), what: "the peer on the scoreboard");
+        }
+        int Row() => Array.FindIndex(f.Screens.Ranking, p => p.Name == "Nadia");
+
         await server.StopAsync();
         RunUntil(f, () => !online.Connected && OfflineLines(f) == 1, what: "the loss noticed");
+        // Not heard of while the server is away: stale, then gone after a while.
+        Assert.True(f.Screens.Ranking[Row()].Stale);
+        Assert.Same(f.Screens.StalePicture, f.Screens.RowStatus[Row()].Sprite);
+        for (int i = 0; i < 60 * LiveLink.PeerDropSeconds + 60 && Row() >= 0; i++) f.Host.Frame();
+        Assert.Equal(-1, Row());
+        Assert.DoesNotContain("Nadia", f.Game.FriendNames);
         Assert.False(f.Game.LiveOn);
         Assert.Equal(Screens.LiveWaitingAlpha, f.Screens.LiveButton.Color.A);
+        // The ticket taken before the server went is played on, and its report waits for the server.
         int score = PlayGame(f, 64);
         online.Flush(TimeSpan.FromSeconds(5));
         Assert.Equal(0, online.ReportsAccepted);
@@ -254,6 +321,34 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Equal(1, OfflineLines(f));
         Assert.Contains(f.Log, l => l.Contains("answers again"));
         Assert.Equal([(f.Game.Nickname, score)], await server.BoardAsync());
+    }
+
+    [Fact]
+    public async Task A_nickname_changed_in_the_menus_reaches_the_server_when_the_field_is_left()
+    {
+        await using var server = await ZorlanServer.StartAsync(ServerData);
+        using var f = Online(server.Address);
+        var online = Service(f);
+        RunUntil(f, () => online.PlayerId is not null && online.Connected, what: "the sign-in");
+        f.RunToMenus();
+        using var client = new ZorlanClient(server.Address);
+        Assert.Equal(f.Game.Nickname, (await client.PlayerAsync(online.PlayerId!))!.Name);
+
+        var field = f.Screens.NicknameField;
+        f.Click(field);
+        f.Host.Input = new InputFrame { Pointer = field.Center, Typed = "Q" };
+        f.Host.Frame();
+        f.Press(k => k.Pressing(GameActions.Accept));
+        string wanted = f.Game.Nickname;
+        Assert.EndsWith("Q", wanted);
+
+        string? seen = null;
+        RunUntil(f, () =>
+        {
+            seen = client.PlayerAsync(online.PlayerId!).GetAwaiter().GetResult()!.Name;
+            return seen == wanted;
+        }, what: "the new name on the server");
+        Assert.Equal(GamePhase.Menus, f.Game.Phase);
     }
 
     [Fact]

@@ -106,4 +106,52 @@ public class FriendSlotTests
         var entries = f.Screens.Ranking.Where(p => p.Score >= 0).Select(p => $"{p.Name}:{p.Score}{(p.Online ? "+" : "")}");
         Assert.Equal(new[] { "Telmaro:170+", "Kovrin2:189" }, entries);
     }
+
+    [Fact]
+    public void The_players_own_nickname_in_a_slot_or_a_message_is_the_player_and_shows_once()
+    {
+        using var f = WithStored(("FriendName1", "ZedAnn"), ("FriendScore1", "8"), (GameState.NicknameKey, "ZedAnn"));
+        f.PlayFromMenus();
+        f.Game.Received(Encoding.UTF8.GetBytes("ZedAnn,score,8"));
+        f.Game.Score = 8;
+        f.Game.ScoreChanged = true;
+        f.Steps(10);
+
+        // The one row is the player's, at the player's score (a dot may have been eaten since).
+        Assert.Equal([("ZedAnn", f.Game.Score, true)], f.Screens.Ranking.Where(p => p.Name == "ZedAnn").Select(p => (p.Name, p.Score, p.Online)));
+        Assert.Equal(1, f.Game.FriendNames.Count(n => n == "ZedAnn"));
+        Assert.Equal(GameState.SlotFriend, f.Game.FriendStates[0]);
+    }
+
+    [Fact]
+    public void Peers_go_stale_while_the_channel_is_down_and_leave_the_board_and_their_slots_when_dropped()
+    {
+        using var f = new GameFixture();
+        var g = f.Game;
+        var ui = f.Screens;
+        g.Received(Encoding.UTF8.GetBytes("Nadia,score,40"));
+        g.Received(Encoding.UTF8.GetBytes("Olaf,score,20"));
+        g.ResetMessage();
+        ui.ReceiveEntry("score", g.Nickname, 30, true);
+        // Nadia 40, me 30, Olaf 20 online; Kovrin2 189, Telmaro 162, Quenzi 86 offline.
+        int Row(string name) => Array.FindIndex(ui.Ranking, p => p.Name == name);
+
+        g.PeersStale(true);
+        Assert.Same(ui.StalePicture, ui.RowStatus[Row("Nadia")].Sprite);
+        Assert.Same(ui.StalePicture, ui.RowStatus[Row("Olaf")].Sprite);
+        Assert.Same(ui.OnlinePicture, ui.RowStatus[Row(g.Nickname)].Sprite);
+        g.PeersStale(false);
+        Assert.Same(ui.OnlinePicture, ui.RowStatus[Row("Nadia")].Sprite);
+
+        g.PeersStale(true);
+        g.DropPeers();
+        Assert.Equal(new[] { g.Nickname, "Kovrin2", "Telmaro", "Quenzi" }, ui.Ranking.Where(p => p.Score >= 0).Select(p => p.Name));
+        Assert.Equal(new[] { "#1. ", "#2. ", "#3. ", "#4. " }, ui.RowNames.Take(4).Select(t => t.Text[..4]));
+        Assert.Equal("", ui.RowNames[4].Text);
+        Assert.Equal(new[] { ui.OnlinePicture, ui.OfflinePicture, ui.OfflinePicture, ui.OfflinePicture }, ui.RowStatus.Take(4).Select(i => i.Sprite));
+        Assert.DoesNotContain(GameState.SlotOnline, g.FriendStates);
+        // Heard again, a dropped peer comes back as new.
+        g.Received(Encoding.UTF8.GetBytes("Nadia,score,41"));
+        Assert.Equal(("Nadia", 41, true, false), (ui.Ranking[0].Name, ui.Ranking[0].Score, ui.Ranking[0].Online, ui.Ranking[0].Stale));
+    }
 }

@@ -61,7 +61,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void A_score_pending_at_the_death_stays_out_of_the_menus_and_the_next_game()
+    public void A_score_pending_at_the_death_reaches_the_board_and_the_service_but_not_the_menus()
     {
         using var f = Playing();
         var ui = f.Screens;
@@ -79,11 +79,15 @@ public class GameOverTests
         Assert.Equal("5", ui.ScoreValue.Text);
         f.RunToMenus();
         for (int i = 0; i < 60; i++) f.Host.Frame();
+        f.TakeAnswers();
 
+        // The results, the scoreboard row and the leaderboard agree; the HUD and the eat sound stayed out of it.
+        Assert.Equal(5, ui.Ranking.Single(p => p.Name == f.Game.Nickname).Score);
+        Assert.Equal(5, book.Top(GameConfig.DefaultLeaderboardId, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 1).Single().Value);
+        Assert.Equal(5, ui.ReportedScore);
         Assert.False(ui.ScoreHud.ActiveSelf);
         Assert.Equal("-", ui.ScoreText.Text);
         Assert.Equal(["Dead"], f.Sound().OneShots.Skip(sounds));
-        Assert.Equal(4, book.Top(GameConfig.DefaultLeaderboardId, Zorlan.Scores.BoardScope.All, f.Clock.Now, 1, 1).Single().Value);
 
         // The next game starts with nothing to show: no eat sound, no row for a score of 0.
         f.Click(f.Button("Play"));

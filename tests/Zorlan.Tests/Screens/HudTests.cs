@@ -95,16 +95,6 @@ public class HudTests
         Assert.False(radar.IsActiveAndEnabled);
     }
 
-    /// <summary>A target that draws nothing and keeps nothing, so that what is measured is the radar's own work.</summary>
-    private sealed class Nowhere : ICanvasTarget
-    {
-        public int Calls;
-        public void Clear(Color color) { }
-        public void DrawTexture(Texture t, Vector2 at, float w, float h, Vector2 pivot, float deg, Color tint, bool additive = false) => Calls++;
-        public void FillCircle(Vector2 c, float r, Color color) => Calls++;
-        public void FillRect(float x, float y, float w, float h, Color color) => Calls++;
-    }
-
     [Fact]
     public void The_radar_draws_from_the_arenas_tables_without_allocating()
     {
@@ -113,7 +103,7 @@ public class HudTests
         Vector2 me = f.State.Points[0, 0];
         Stage.Place(f, 1, me + new Vector2(3, 2), new Vector2(1, 0));
         for (int i = 0; i < 200; i++) Stage.PutChunk(f, i, me + new Vector2(i % 20 - 10, i / 20 - 5) * 0.8f);
-        var target = new Nowhere();
+        var target = new CountingTarget();
         radar.Paint(target, radar.Rect);
 
         target.Calls = 0;

@@ -62,6 +62,38 @@ public class MenuControlsTests
         f.RunToPhase(GamePhase.Play);
     }
 
+    [Theory]
+    [InlineData("click Play")]
+    [InlineData("enter")]
+    [InlineData("start")]
+    [InlineData("click Rank")]
+    [InlineData("click Share")]
+    [InlineData("click Skins")]
+    public void Presses_during_the_game_over_animation_do_nothing_then_or_later(string how)
+    {
+        using var f = new GameFixture();
+        f.PlayFromMenus();
+        GameCycleTests.KillPlayer(f);
+        f.RunToPhase(GamePhase.GameOver);
+        Assert.True(f.Host.RunWhile(() => f.Screens.Tick < 5, 2000));
+        var panel = f.Scene.Find("LeaderboardPanel")!.GetRequired<LeaderboardPanel>();
+
+        Assert.All(new[] { "Play", "Rank", "Share", "Skins", "Settings" }, name => Assert.False(f.Button(name).Interactable));
+        if (how.StartsWith("click ", StringComparison.Ordinal)) InstantClick(f, f.Button(how[6..]));
+        else if (how == "enter") f.Press(k => k.Pressing(GameActions.Accept));
+        else f.Press(k => k.Pressing(GameActions.Start, InputDevice.Gamepad));
+        Assert.Equal(GamePhase.GameOver, f.Game.Phase);
+        Assert.False(panel.IsShown);
+
+        f.RunToMenus();
+        for (int i = 0; i < 60; i++) f.Host.Frame();
+        Assert.Equal(GamePhase.Menus, f.Game.Phase);
+        Assert.False(panel.IsShown);
+        Assert.True(f.Screens.SettingsScreen.ActiveSelf);
+        Assert.Null(((Zorlan.Game.Services.DesktopShareSheet)f.Runtime.Services.Find<Zorlan.Game.Services.IShareSheet>()!).Last);
+        Assert.All(new[] { "Play", "Rank", "Share", "Skins", "Settings" }, name => Assert.True(f.Button(name).Interactable));
+    }
+
     [Fact]
     public void A_play_chosen_early_is_forgotten_when_the_button_goes()
     {

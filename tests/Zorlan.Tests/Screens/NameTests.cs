@@ -136,4 +136,41 @@ public class NameTests
         if (name[0] is not ('\u202E' or '\u2067') && name[0] >= '\u0590')
             Assert.Equal(1, levels[ellipsis] & 1);
     }
+
+    [Fact]
+    public void The_nickname_entry_counts_as_the_player_types_and_shakes_rather_than_cut_without_a_sign()
+    {
+        using var f = WithNickname("NineteenCharacters!");
+        var field = f.Screens.NicknameField;
+        var limit = field.GameObject.GetRequired<NicknameLimit>();
+        float rest = field.Transform.Position.X;
+        Assert.False(limit.Count.IsActiveAndEnabled);
+
+        f.Click(field);
+        f.Host.Frame();
+        Assert.True(limit.Count.IsActiveAndEnabled);
+        Assert.Equal("19/20", limit.Count.Text);
+        Assert.Equal(NicknameLimit.CountColor, limit.Count.Color);
+
+        // One more fits and the count says it is full; the next does not, and the field shakes and the count flares.
+        f.Host.Input = new InputFrame { Pointer = field.Center, Typed = "🐍x" };
+        f.Host.Frame();
+        f.Host.Input = new InputFrame { Pointer = field.Center };
+        Assert.Equal("NineteenCharacters!🐍", field.Text);
+        Assert.Equal("20/20", limit.Count.Text);
+        Assert.Equal(NicknameLimit.RefusedColor, limit.Count.Color);
+        var swings = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            f.Host.Frame();
+            swings.Add(field.Transform.Position.X - rest);
+        }
+        Assert.True(swings.Max() > 2 && swings.Min() < -2, "the field did not shake");
+        Assert.Equal(0f, swings[^1]);
+        Assert.Equal(NicknameLimit.FullColor, limit.Count.Color);
+
+        f.Press(k => k.Pressing(Zorlan.Game.Scenes.GameActions.Accept));
+        Assert.False(limit.Count.IsActiveAndEnabled);
+        Assert.Equal("NineteenCharacters!🐍", f.Game.Nickname);
+    }
 }

@@ -3,6 +3,7 @@ using Zorlan.Game.Scenes;
 using Zorlan.Game.Services;
 using Zorlan.Game.Startup;
 using Zorlan.Game.UI;
+using Zorlan.Tests.Engine;
 using Zorlan.Tests.Support;
 
 namespace Zorlan.Tests.UI;
@@ -33,6 +34,47 @@ public class SharingTests
         Assert.Equal(0x89, File.ReadAllBytes(path)[0]);
         Assert.Equal(shared.FilePath, f.Host.Clipboard);
         Assert.Contains(shared.FilePath, f.Runtime.CurrentNotice!.Text);
+    }
+
+    /// <summary>The dark strip of the notice as last painted, in canvas pixels.</summary>
+    private static (float X, float Y, float W, float H) NoticeStrip(GameFixture f)
+    {
+        var rec = new CanvasPainterTests.Recorder();
+        new CanvasPainter().Paint(f.Scene, 1f, rec);
+        var strip = rec.Calls.Last(c => c.Kind == "rect");
+        return (strip.At.X, strip.At.Y, strip.W, strip.H);
+    }
+
+    private static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("skins")]
+    [InlineData("play")]
+    public void A_notice_covers_no_control_nor_the_skin_caption_and_one_about_the_menus_leaves_with_them(string screen)
+    {
+        using var home = new TempHome();
+        using var f = new GameFixture(home: home.Path);
+        f.RunToMenus();
+        if (screen == "skins") f.Click(f.Button("Skins"));
+        f.Click(f.Button("Share"));
+        f.Steps(10);
+        string saved = f.Runtime.CurrentNotice!.Text;
+        if (screen == "play")
+        {
+            f.Click(f.Button("Play"));
+            f.RunToPhase(GamePhase.Play);
+            // The screenshot's notice was about the menus: it went with them.
+            Assert.Null(f.Runtime.CurrentNotice);
+            f.Runtime.Notify("A notice in play, long enough to need a good part of the canvas's width to show in full");
+        }
+        else Assert.StartsWith("Saved to", saved);
+
+        var strip = NoticeStrip(f);
+        var covered = f.Scene.Widgets.Where(w => w.IsActiveAndEnabled && w.Color.A > 0.05f &&
+            (w is ButtonWidget or InputFieldWidget or JoystickWidget or HoldButtonWidget || w.GameObject.Name == "Skin") && Overlap(strip, w.Rect));
+        Assert.Empty(covered.Select(w => w.GameObject.Name));
     }
 
     [Fact]

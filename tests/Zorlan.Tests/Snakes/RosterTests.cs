@@ -30,7 +30,9 @@ public class RosterTests
         Assert.Equal(1, roster.SnakeCount);
         Assert.True(f.State.Alive[0]);
         Assert.Equal(0, ComputersIn(f));
-        Assert.Equal(new Vector2(0.5f, -0.25f), f.State.Points[0, 0]);
+        // Laid out from the ground's centre, and one step west already: the player's mover steps in the step its
+        // snake enters, in the first game of a scene as in every other.
+        Assert.Equal(new Vector2(0.5f - roster.Mover(0).Speed, -0.25f), f.State.Points[0, 0]);
         Assert.Equal(270f, roster.Heads[0].Transform.EulerAngles.Z);
         for (int i = 1; i < f.State.PointCount[0]; i++)
         {

@@ -34,6 +34,13 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_record_to_watch_in_the_window_or_to_play_through_headless()
+    {
+        Assert.Equal(new Options { Replay = "my game.zrec" }, Options.Parse(["--replay", "my game.zrec"]));
+        Assert.Equal(new Options { Headless = true, Replay = "a.zrec" }, Parse("--headless --replay a.zrec"));
+    }
+
+    [Fact]
     public void Headless_bot_games()
     {
         Assert.Equal(new Options { Headless = true, Bot = true, Games = 3 }, Parse("--games 3 --bot --headless"));
@@ -95,6 +102,10 @@ public class CommandLineTests
     [InlineData("--headless --bot", "--headless needs --steps")]
     [InlineData("--headless --bot --steps 5 --games 2", "cannot be used together")]
     [InlineData("--headless --steps 5 --fullscreen", "--fullscreen")]
+    [InlineData("--replay", "--replay needs a record's file")]
+    [InlineData("--replay --headless", "--replay needs a record's file")]
+    [InlineData("--replay game.zrec --bot", "--replay plays a record: it cannot be used with --bot")]
+    [InlineData("--headless --replay game.zrec --steps 5", "cannot be used with --bot, --play, --games or --steps")]
     [InlineData("--headless --steps 5 --report", "--report has no meaning with --headless")]
     public void Mistakes_are_reported(string line, string message)
     {

@@ -117,11 +117,12 @@ public class ControlsWindowTests
         using var playing = Picture(home, "keys-playing.png", Context);
         using var paused = Picture(home, "keys-paused.png", Context);
         using var resumed = Picture(home, "keys-resumed.png", Context);
-        static double Light(SKBitmap b) => Over(b, 200, 150, 880, 420, c => (c.Red + c.Green + c.Blue) / 3.0);
+        // Beside the pause card, above the joystick: the arena, dimmed or not.
+        static double Light(SKBitmap b) => Over(b, 20, 150, 330, 280, c => (c.Red + c.Green + c.Blue) / 3.0);
 
         Assert.True(Green(menus, 500, 615, 280, 80) > 0.5, "the play button was not on show\n" + Context());
         Assert.True(Green(playing, 500, 615, 280, 80) < 0.05, "Enter did not start a game\n" + Context());
-        // The pause dims the arena under its caption; going on takes the dim away.
+        // The pause dims the arena around its card; going on takes the dim away.
         Assert.True(Light(paused) < 0.8 * Light(playing), "Escape did not pause\n" + Context());
         Assert.True(Light(resumed) * 0.8 > Light(paused), "Escape again did not go on\n" + Context());
     }

@@ -40,6 +40,34 @@ public partial class NativeBuildTests
     }
 
     [Fact]
+    public void A_game_recorded_by_either_build_plays_through_the_same_in_the_other()
+    {
+        string chosen = Chosen();
+        using var builtHome = new TempHome();
+        using var chosenHome = new TempHome();
+        string[] games = ["--headless", "--bot", "--games", "3", "--seed", "12"];
+        var built = ProgramProcess.RunCommand(ProgramProcess.Built, null, builtHome.Path, "", null, games);
+        var other = ProgramProcess.RunCommand([chosen], null, chosenHome.Path, "", null, games);
+        Assert.Equal(built.Stdout, other.Stdout);
+
+        foreach (var (recorded, player, lines) in new[] { (builtHome.Path, new[] { chosen }, built.Stdout), (chosenHome.Path, ProgramProcess.Built, other.Stdout) })
+        {
+            var records = Directory.GetFiles(Path.Combine(recorded, "data", "replays"), "*.zrec");
+            Assert.Equal(3, records.Length);
+            foreach (string record in records)
+            {
+                using var home = new TempHome();
+                var run = ProgramProcess.RunCommand(player, null, home.Path, "", null, "--headless", "--replay", record);
+                Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+                var line = run.Stdout.Split('\n');
+                Assert.Equal("replay: the same game as recorded", line[1]);
+                // The game line is the recording run's, but for the game's number.
+                Assert.Contains(line[0]["game 1".Length..] + "\n", lines);
+            }
+        }
+    }
+
+    [Fact]
     public void The_version_says_the_version_the_build_and_the_kind_of_build()
     {
         using var home = new TempHome();
