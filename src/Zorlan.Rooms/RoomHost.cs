@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Zorlan.Records;
 
 namespace Zorlan.Rooms;
 
@@ -30,10 +31,12 @@ public sealed partial class RoomHost : IAsyncDisposable
     private readonly SemaphoreSlim _opening = new(1, 1);
     private long _snapshotBytes, _snapshots;
     private int _seed = Environment.TickCount;
+    private readonly LinkedList<RoomRecord> _kept = new();
 
-    public RoomHost(RoomSettings settings, IRoomDirectory? directory = null, Action<string>? log = null)
+    public RoomHost(RoomSettings settings, IRoomDirectory? directory = null, Action<string>? log = null, TimeProvider? time = null)
     {
         Settings = settings;
+        Time = time ?? TimeProvider.System;
         _directory = directory ?? new LocalDirectory();
         _log = log ?? (_ => { });
         _steppers = Enumerable.Range(0, settings.StepThreads).Select(i => new Stepper(this, i)).ToArray();
@@ -41,6 +44,34 @@ public sealed partial class RoomHost : IAsyncDisposable
     }
 
     public RoomSettings Settings { get; }
+
+    internal TimeProvider Time { get; }
+
+    /// <summary>
+    /// The record of the room named: of the open room here after its next step, else the kept one of a room that
+    /// closed here; null when neither (no such room here, or records are not kept).
+    /// </summary>
+    public async Task<RoomRecord?> RecordAsync(string name, CancellationToken cancel = default)
+    {
+        Room? room;
+        lock (_gate) _rooms.TryGetValue(name, out room);
+        if (room is not null)
+        {
+            try
+            {
+                // The next step comes within a step's time; a host that is stopping steps no more.
+                if (await room.RecordAsync().WaitAsync(TimeSpan.FromSeconds(5), cancel) is { } open) return open;
+            }
+            catch (TimeoutException)
+            {
+                return null;
+            }
+        }
+        lock (_kept)
+            foreach (var r in _kept)
+                if (r.Room == name) return r;
+        return null;
+    }
 
     /// <summary>The rooms open now.</summary>
     public IReadOnlyList<Room> Rooms
@@ -54,6 +85,12 @@ public sealed partial class RoomHost : IAsyncDisposable
     /// <summary>A room name a player may give: 1 to 32 letters, digits, '-' or '_', taken without regard to case; null when it is none.</summary>
     public static string? RoomName(string? name) =>
         name is { Length: >= 1 and <= 32 } && NameShape().IsMatch(name) ? name.ToLowerInvariant() : null;
+
+    /// <summary>A room's name as the host keeps it: a player's (see <see cref="RoomName"/>) or one of the host's own; null when it is neither.</summary>
+    public static string? KeptName(string? name) =>
+        name is { Length: > 1 } && name.StartsWith(OpenPrefix, StringComparison.Ordinal)
+            ? name.Length <= 40 && !name.AsSpan(1).ContainsAnyExcept("0123456789abcdef") ? name : null
+            : RoomName(name);
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]
     private static partial Regex NameShape();
@@ -169,6 +206,12 @@ public sealed partial class RoomHost : IAsyncDisposable
 
     internal void Closed(Room room)
     {
+        if (room.Finish() is { } record && Settings.KeptRecords > 0)
+            lock (_kept)
+            {
+                _kept.AddFirst(record);
+                if (_kept.Count > Settings.KeptRecords) _kept.RemoveLast();
+            }
         lock (_gate)
             if (_rooms.TryGetValue(room.Name, out var r) && r == room) _rooms.Remove(room.Name);
         _ = _directory.ReleaseAsync(room.Name).AsTask();

@@ -77,7 +77,7 @@ public static class ServerHost
         builder.Services.AddSingleton(s =>
         {
             var roomLog = s.GetRequiredService<ILoggerFactory>().CreateLogger("Zorlan.Rooms");
-            return new Zorlan.Rooms.RoomHost(settings.Rooms, s.GetRequiredService<Zorlan.Rooms.IRoomDirectory>(), line => roomLog.LogInformation("{Line}", line));
+            return new Zorlan.Rooms.RoomHost(settings.Rooms, s.GetRequiredService<Zorlan.Rooms.IRoomDirectory>(), line => roomLog.LogInformation("{Line}", line), time);
         });
         builder.Services.AddSingleton<LiveHub>();
         builder.Services.AddHostedService(s => s.GetRequiredService<LiveHub>());
