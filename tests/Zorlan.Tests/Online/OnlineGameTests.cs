@@ -327,7 +327,7 @@ public sealed class OnlineGameTests : IDisposable
     public async Task A_nickname_changed_in_the_menus_reaches_the_server_when_the_field_is_left()
     {
         await using var server = await ZorlanServer.StartAsync(ServerData);
-        using var f = Online(server.Address);
+        using var f = Online(server.Address, live: true);
         var online = Service(f);
         RunUntil(f, () => online.PlayerId is not null && online.Connected, what: "the sign-in");
         f.RunToMenus();
