@@ -8,8 +8,9 @@ namespace Zorlan.Rooms;
 public readonly record struct RoomJoin(RoomSeat? Seat, string? Elsewhere, string? Refused);
 
 /// <summary>The figures of the rooms of one instance.</summary>
+/// <param name="WindowStepP99Ms">The p99 of the steps of the last whole <see cref="RoomHost.WindowSeconds"/> s, for a figure of a steady load.</param>
 public sealed record RoomStats(int Rooms, int Seats, int Playing, long Steps, double StepP50Ms, double StepP99Ms, long LateSteps,
-    long SnapshotBytes, long Snapshots);
+    long SnapshotBytes, long Snapshots, double WindowStepP99Ms = 0, long WindowSteps = 0);
 
 /// <summary>
 /// The shared arenas of one instance: a join takes a seat in the room named, or in the fullest open room (a new one
@@ -202,6 +203,9 @@ public sealed partial class RoomHost : IAsyncDisposable
         return (room, seat);
     }
 
+    /// <summary>The length of the window of step times that <see cref="RoomStats.WindowStepP99Ms"/> is taken over.</summary>
+    public const double WindowSeconds = 10;
+
     internal static readonly long StepTicks = (long)(Game.Rooms.SharedArena.StepSeconds * Stopwatch.Frequency);
 
     internal void Closed(Room room)
@@ -228,8 +232,9 @@ public sealed partial class RoomHost : IAsyncDisposable
     {
         var rooms = Rooms;
         var (steps, p50, p99) = StepTimes.Percentiles(_steppers.Select(s => s.Times));
+        var (windowSteps, _, windowP99) = StepTimes.Percentiles(_steppers.Select(s => s.LastWindow));
         return new RoomStats(rooms.Count, rooms.Sum(r => r.Taken), rooms.Sum(r => r.Playing), steps, p50, p99,
-            _steppers.Sum(s => s.Late), Interlocked.Read(ref _snapshotBytes), Interlocked.Read(ref _snapshots));
+            _steppers.Sum(s => s.Late), Interlocked.Read(ref _snapshotBytes), Interlocked.Read(ref _snapshots), windowP99, windowSteps);
     }
 
     /// <summary>The step times counted from now on; for a measurement that leaves out its start.</summary>
@@ -257,6 +262,11 @@ public sealed partial class RoomHost : IAsyncDisposable
         private Room[] _rooms = [];
 
         public StepTimes Times { get; } = new();
+
+        // The step times of this window and of the last whole one; the older is emptied as a window begins.
+        private StepTimes _window = new(), _lastWindow = new();
+        private long _windowEnds = Room.Now + (long)(WindowSeconds * Stopwatch.Frequency);
+        public StepTimes LastWindow => Volatile.Read(ref _lastWindow);
         public long Late;
         public int Count => Volatile.Read(ref _rooms).Length;
         public Task Finished => _finished.Task;
@@ -308,7 +318,17 @@ public sealed partial class RoomHost : IAsyncDisposable
                             room.Fail();
                         }
                         long ended = Room.Now;
-                        Times.Add((ended - started) * 1000.0 / Stopwatch.Frequency);
+                        double ms = (ended - started) * 1000.0 / Stopwatch.Frequency;
+                        Times.Add(ms);
+                        _window.Add(ms);
+                        if (ended >= _windowEnds)
+                        {
+                            var old = _lastWindow;
+                            Volatile.Write(ref _lastWindow, _window);
+                            old.Reset();
+                            _window = old;
+                            _windowEnds = ended + (long)(WindowSeconds * Stopwatch.Frequency);
+                        }
                         room.Due += StepTicks;
                         if (room.Due < ended - 4 * StepTicks)
                         {
