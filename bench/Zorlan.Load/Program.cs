@@ -21,6 +21,8 @@ const string usage = """
                          --seconds (default 30): rooms at the step rate, room step p99, server CPU per room,
                          bytes a second per player down and up, input to snapshot p99 in steps
       --rooms R          rooms of --arena (default 300)
+      --relay-only       the live relay alone, without the broadcasts to compare with or the reports: for
+                         more clients than a broadcast to everyone can carry
       --server URL       --arena against this server instead of one it starts (its CPU is then not measured)
       --native EXE       instead of the load: the server's natively compiled build EXE against the JIT build
                          beside the bench (start-up, memory, reports on SQLite), alternately, 3 rounds
@@ -96,6 +98,7 @@ namespace Zorlan.Load
         public string? Native { get; init; }
         public bool Verify { get; init; }
         public bool Arena { get; init; }
+        public bool RelayOnly { get; init; }
         public int Rooms { get; init; } = 300;
         public Uri? Server { get; init; }
         public string? Error { get; init; }
@@ -137,6 +140,9 @@ namespace Zorlan.Load
                         break;
                     case "--faults":
                         o = o with { Faults = true };
+                        break;
+                    case "--relay-only":
+                        o = o with { RelayOnly = true };
                         break;
                     case "--arena":
                         o = o with { Arena = true };
