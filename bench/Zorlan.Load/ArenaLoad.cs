@@ -39,6 +39,7 @@ public static class ArenaLoad
             {
                 var env = Bench.Unlimited($"zorlan-arena-{Guid.NewGuid():N}:");
                 env["ZORLAN_SERVER_Zorlan__Rooms__MaxRooms"] = (rooms + 16).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                env["ZORLAN_SERVER_Zorlan__Live__MaxConnections"] = (players + 64).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 child = await Child.ServerAsync(Path.Combine(folder, "server"), null, env);
                 server = child.Address;
             }

@@ -294,6 +294,11 @@ public sealed partial class RoomHost : IAsyncDisposable
             thread.Start();
         }
 
+        // A room due within this steps now: the thread's waits are whole milliseconds, so without it a thread of many
+        // rooms, one due every few tens of microseconds, would spin between them. The pace holds, each room's next
+        // step being due a step after its last was due.
+        private static readonly long Slack = Stopwatch.Frequency / 1000;
+
         private void Run(CancellationToken stop)
         {
             var handles = new[] { _wake, stop.WaitHandle };
@@ -304,7 +309,7 @@ public sealed partial class RoomHost : IAsyncDisposable
                 foreach (var room in Volatile.Read(ref _rooms))
                 {
                     long now = Room.Now;
-                    if (room.Due <= now)
+                    if (room.Due <= now + Slack)
                     {
                         long started = now;
                         try
@@ -340,7 +345,7 @@ public sealed partial class RoomHost : IAsyncDisposable
                     else next = Math.Min(next, room.Due);
                 }
                 if (closed) Sweep();
-                long wait = next == long.MaxValue ? 1000 : (next - Room.Now) * 1000 / Stopwatch.Frequency;
+                long wait = next == long.MaxValue ? 1000 : (long)Math.Ceiling((next - Slack - Room.Now) * 1000.0 / Stopwatch.Frequency);
                 if (wait > 0) WaitHandle.WaitAny(handles, (int)Math.Min(wait, 1000));
             }
         }
