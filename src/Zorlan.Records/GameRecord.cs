@@ -110,9 +110,15 @@ public sealed record GameRecord
             o.Write((uint)body.Length);
             o.Write((uint)packed.Length);
         }
-        int headerLength = (int)w.Length;
-        packed.WriteTo(w);
-        var bytes = w.ToArray();
+        return File(w, packed);
+    }
+
+    /// <summary>The file of a header written so far and its packed body: the header's length filled in, the CRC-32 after them.</summary>
+    internal static byte[] File(MemoryStream header, MemoryStream packed)
+    {
+        int headerLength = (int)header.Length;
+        packed.WriteTo(header);
+        var bytes = header.ToArray();
         BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(6), (ushort)headerLength);
         var file = new byte[bytes.Length + 4];
         bytes.CopyTo(file, 0);

@@ -109,14 +109,7 @@ public sealed record RoomRecord
             o.Write((uint)body.Length);
             o.Write((uint)packed.Length);
         }
-        int headerLength = (int)w.Length;
-        packed.WriteTo(w);
-        var bytes = w.ToArray();
-        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(6), (ushort)headerLength);
-        var file = new byte[bytes.Length + 4];
-        bytes.CopyTo(file, 0);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(bytes.Length), Crc32.HashToUInt32(bytes));
-        return file;
+        return GameRecord.File(w, packed);
     }
 
     /// <summary>Reads and checks a room's record: anything it may not hold, or that this version of the game may not play the same, is refused with one line.</summary>
