@@ -83,6 +83,9 @@ public sealed partial class RoomHost : IAsyncDisposable
         }
     }
 
+    /// <summary>The address of the other instance that hosts the room named, or null (here, or nowhere).</summary>
+    public ValueTask<string?> ElsewhereAsync(string name, CancellationToken cancel = default) => _directory.WhereAsync(name, cancel);
+
     /// <summary>A room name a player may give: 1 to 32 letters, digits, '-' or '_', taken without regard to case; null when it is none.</summary>
     public static string? RoomName(string? name) =>
         name is { Length: >= 1 and <= 32 } && NameShape().IsMatch(name) ? name.ToLowerInvariant() : null;

@@ -243,7 +243,12 @@ internal static class Api
     {
         if (Zorlan.Rooms.RoomHost.KeptName(room) is not { } name) return Problems.NotFound("no room has this name");
         if (await rooms.RecordAsync(name, cancel) is not { } record)
+        {
+            // An open room of another instance keeps its record there.
+            if (await rooms.ElsewhereAsync(name, cancel) is { } there && Uri.TryCreate(there, UriKind.Absolute, out var other) && other.Scheme is "http" or "https")
+                return TypedResults.Redirect(new Uri(other, $"v1/rooms/{Uri.EscapeDataString(name)}/record").AbsoluteUri);
             return Problems.NotFound("no record of this room is kept here: a room's is kept on the instance that hosts it while it is open, and for a while after");
+        }
         response.Headers.CacheControl = "no-store";
         return TypedResults.Bytes(record.ToBytes(), "application/vnd.zorlan.room-record", name.TrimStart('~') + GameRecord.FileExtension);
     }
