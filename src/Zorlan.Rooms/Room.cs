@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zorlan.Game.Rooms;
+using Zorlan.Records;
 
 namespace Zorlan.Rooms;
 
@@ -19,13 +20,16 @@ public sealed class Room
     private byte[] _buffer = new byte[1024];
     private int _taken, _playing;
     private readonly Queue<SnakeEnd> _ends = new();
+    private readonly List<TaskCompletionSource<RoomRecord?>> _recordAsked = new();
+    private readonly long _openedAt;
 
     internal Room(RoomHost host, string name, bool named, int seed)
     {
         _host = host;
         Name = name;
         Named = named;
-        _arena = new SharedArena(seed);
+        _arena = new SharedArena(seed, host.Settings.RecordKiB * 1024);
+        _openedAt = host.Time.GetUtcNow().ToUnixTimeMilliseconds();
         GraceSteps = (int)Math.Ceiling(host.Settings.GraceSeconds / SharedArena.StepSeconds);
     }
 
@@ -130,6 +134,7 @@ public sealed class Room
         _arena.Step();
         _history.Record(_arena);
         Remember(_arena.Ends);
+        AnswerRecords(closing: false);
         int playing = 0;
         for (int s = 0; s < SharedArena.Seats; s++) if (_arena.SlotOf(s) >= 0) playing++;
         Volatile.Write(ref _playing, playing);
@@ -200,6 +205,44 @@ public sealed class Room
                 _taken--;
                 break;
         }
+    }
+
+    /// <summary>The room's record after its next step (or as it closed); null when the room keeps none.</summary>
+    internal Task<RoomRecord?> RecordAsync()
+    {
+        var asked = new TaskCompletionSource<RoomRecord?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_recordAsked)
+        {
+            if (_finished) asked.SetResult(_final);
+            else _recordAsked.Add(asked);
+        }
+        return asked.Task;
+    }
+
+    private bool _finished;
+    private RoomRecord? _final;
+
+    // On the stepping thread, which alone touches the arena: the record of the steps run so far.
+    private void AnswerRecords(bool closing)
+    {
+        TaskCompletionSource<RoomRecord?>[] asked;
+        RoomRecord? record;
+        lock (_recordAsked)
+        {
+            if (_recordAsked.Count == 0 && !closing) return;
+            record = _arena.Record(Name, _openedAt);
+            if (closing) (_finished, _final) = (true, record);
+            asked = [.. _recordAsked];
+            _recordAsked.Clear();
+        }
+        foreach (var a in asked) a.SetResult(record);
+    }
+
+    /// <summary>The room has closed and steps no more: its record as it ended, to whoever asked and to keep. On the stepping thread.</summary>
+    internal RoomRecord? Finish()
+    {
+        AnswerRecords(closing: true);
+        return _final;
     }
 
     /// <summary>Seats whose players' snakes were in the arena after the last step; for the host's figures.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Zorlan.Records;
 
 namespace Zorlan.Rooms;
 
@@ -10,8 +11,9 @@ public readonly record struct RoomJoin(RoomSeat? Seat, string? Elsewhere, string
 public readonly record struct RoomScore(string PlayerId, int Score, string Key);
 
 /// <summary>The figures of the rooms of one instance.</summary>
+/// <param name="WindowStepP99Ms">The p99 of the steps of the last whole <see cref="RoomHost.WindowSeconds"/> s, for a figure of a steady load.</param>
 public sealed record RoomStats(int Rooms, int Seats, int Playing, long Steps, double StepP50Ms, double StepP99Ms, long LateSteps,
-    long SnapshotBytes, long Snapshots);
+    long SnapshotBytes, long Snapshots, double WindowStepP99Ms = 0, long WindowSteps = 0);
 
 /// <summary>
 /// The shared arenas of one instance: a join takes a seat in the room named, or in the fullest open room (a new one
@@ -33,10 +35,12 @@ public sealed partial class RoomHost : IAsyncDisposable
     private readonly SemaphoreSlim _opening = new(1, 1);
     private long _snapshotBytes, _snapshots;
     private int _seed = Environment.TickCount;
+    private readonly LinkedList<RoomRecord> _kept = new();
 
-    public RoomHost(RoomSettings settings, IRoomDirectory? directory = null, Action<string>? log = null)
+    public RoomHost(RoomSettings settings, IRoomDirectory? directory = null, Action<string>? log = null, TimeProvider? time = null)
     {
         Settings = settings;
+        Time = time ?? TimeProvider.System;
         _directory = directory ?? new LocalDirectory();
         _log = log ?? (_ => { });
         _steppers = Enumerable.Range(0, settings.StepThreads).Select(i => new Stepper(this, i)).ToArray();
@@ -63,6 +67,34 @@ public sealed partial class RoomHost : IAsyncDisposable
         }
     }
 
+    internal TimeProvider Time { get; }
+
+    /// <summary>
+    /// The record of the room named: of the open room here after its next step, else the kept one of a room that
+    /// closed here; null when neither (no such room here, or records are not kept).
+    /// </summary>
+    public async Task<RoomRecord?> RecordAsync(string name, CancellationToken cancel = default)
+    {
+        Room? room;
+        lock (_gate) _rooms.TryGetValue(name, out room);
+        if (room is not null)
+        {
+            try
+            {
+                // The next step comes within a step's time; a host that is stopping steps no more.
+                if (await room.RecordAsync().WaitAsync(TimeSpan.FromSeconds(5), cancel) is { } open) return open;
+            }
+            catch (TimeoutException)
+            {
+                return null;
+            }
+        }
+        lock (_kept)
+            foreach (var r in _kept)
+                if (r.Room == name) return r;
+        return null;
+    }
+
     /// <summary>The rooms open now.</summary>
     public IReadOnlyList<Room> Rooms
     {
@@ -72,9 +104,18 @@ public sealed partial class RoomHost : IAsyncDisposable
         }
     }
 
+    /// <summary>The address of the other instance that hosts the room named, or null (here, or nowhere).</summary>
+    public ValueTask<string?> ElsewhereAsync(string name, CancellationToken cancel = default) => _directory.WhereAsync(name, cancel);
+
     /// <summary>A room name a player may give: 1 to 32 letters, digits, '-' or '_', taken without regard to case; null when it is none.</summary>
     public static string? RoomName(string? name) =>
         name is { Length: >= 1 and <= 32 } && NameShape().IsMatch(name) ? name.ToLowerInvariant() : null;
+
+    /// <summary>A room's name as the host keeps it: a player's (see <see cref="RoomName"/>) or one of the host's own; null when it is neither.</summary>
+    public static string? KeptName(string? name) =>
+        name is { Length: > 1 } && name.StartsWith(OpenPrefix, StringComparison.Ordinal)
+            ? name.Length <= 40 && !name.AsSpan(1).ContainsAnyExcept("0123456789abcdef") ? name : null
+            : RoomName(name);
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]
     private static partial Regex NameShape();
@@ -186,10 +227,19 @@ public sealed partial class RoomHost : IAsyncDisposable
         return (room, seat);
     }
 
+    /// <summary>The length of the window of step times that <see cref="RoomStats.WindowStepP99Ms"/> is taken over.</summary>
+    public const double WindowSeconds = 10;
+
     internal static readonly long StepTicks = (long)(Game.Rooms.SharedArena.StepSeconds * Stopwatch.Frequency);
 
     internal void Closed(Room room)
     {
+        if (room.Finish() is { } record && Settings.KeptRecords > 0)
+            lock (_kept)
+            {
+                _kept.AddFirst(record);
+                if (_kept.Count > Settings.KeptRecords) _kept.RemoveLast();
+            }
         lock (_gate)
             if (_rooms.TryGetValue(room.Name, out var r) && r == room) _rooms.Remove(room.Name);
         _ = _directory.ReleaseAsync(room.Name).AsTask();
@@ -206,8 +256,9 @@ public sealed partial class RoomHost : IAsyncDisposable
     {
         var rooms = Rooms;
         var (steps, p50, p99) = StepTimes.Percentiles(_steppers.Select(s => s.Times));
+        var (windowSteps, _, windowP99) = StepTimes.Percentiles(_steppers.Select(s => s.LastWindow));
         return new RoomStats(rooms.Count, rooms.Sum(r => r.Taken), rooms.Sum(r => r.Playing), steps, p50, p99,
-            _steppers.Sum(s => s.Late), Interlocked.Read(ref _snapshotBytes), Interlocked.Read(ref _snapshots));
+            _steppers.Sum(s => s.Late), Interlocked.Read(ref _snapshotBytes), Interlocked.Read(ref _snapshots), windowP99, windowSteps);
     }
 
     /// <summary>The step times counted from now on; for a measurement that leaves out its start.</summary>
@@ -235,6 +286,11 @@ public sealed partial class RoomHost : IAsyncDisposable
         private Room[] _rooms = [];
 
         public StepTimes Times { get; } = new();
+
+        // The step times of this window and of the last whole one; the older is emptied as a window begins.
+        private StepTimes _window = new(), _lastWindow = new();
+        private long _windowEnds = Room.Now + (long)(WindowSeconds * Stopwatch.Frequency);
+        public StepTimes LastWindow => Volatile.Read(ref _lastWindow);
         public long Late;
         public int Count => Volatile.Read(ref _rooms).Length;
         public Task Finished => _finished.Task;
@@ -262,6 +318,11 @@ public sealed partial class RoomHost : IAsyncDisposable
             thread.Start();
         }
 
+        // A room due within this steps now: the thread's waits are whole milliseconds, so without it a thread of many
+        // rooms, one due every few tens of microseconds, would spin between them. The pace holds, each room's next
+        // step being due a step after its last was due.
+        private static readonly long Slack = Stopwatch.Frequency / 1000;
+
         private void Run(CancellationToken stop)
         {
             var handles = new[] { _wake, stop.WaitHandle };
@@ -272,7 +333,7 @@ public sealed partial class RoomHost : IAsyncDisposable
                 foreach (var room in Volatile.Read(ref _rooms))
                 {
                     long now = Room.Now;
-                    if (room.Due <= now)
+                    if (room.Due <= now + Slack)
                     {
                         long started = now;
                         try
@@ -286,7 +347,17 @@ public sealed partial class RoomHost : IAsyncDisposable
                             room.Fail();
                         }
                         long ended = Room.Now;
-                        Times.Add((ended - started) * 1000.0 / Stopwatch.Frequency);
+                        double ms = (ended - started) * 1000.0 / Stopwatch.Frequency;
+                        Times.Add(ms);
+                        _window.Add(ms);
+                        if (ended >= _windowEnds)
+                        {
+                            var old = _lastWindow;
+                            Volatile.Write(ref _lastWindow, _window);
+                            old.Reset();
+                            _window = old;
+                            _windowEnds = ended + (long)(WindowSeconds * Stopwatch.Frequency);
+                        }
                         room.Due += StepTicks;
                         if (room.Due < ended - 4 * StepTicks)
                         {
@@ -298,7 +369,7 @@ public sealed partial class RoomHost : IAsyncDisposable
                     else next = Math.Min(next, room.Due);
                 }
                 if (closed) Sweep();
-                long wait = next == long.MaxValue ? 1000 : (next - Room.Now) * 1000 / Stopwatch.Frequency;
+                long wait = next == long.MaxValue ? 1000 : (long)Math.Ceiling((next - Slack - Room.Now) * 1000.0 / Stopwatch.Frequency);
                 if (wait > 0) WaitHandle.WaitAny(handles, (int)Math.Min(wait, 1000));
             }
         }

@@ -15,6 +15,15 @@ public sealed class RoomSettings
     /// <summary>Inputs of one player that may wait for their steps; one beyond them is refused as too fast.</summary>
     public int InputQueue { get; set; } = 4;
 
+    /// <summary>
+    /// KiB of each room's record (what its players did, from its opening); a room that runs past it keeps its start.
+    /// 0 keeps no records.
+    /// </summary>
+    public int RecordKiB { get; set; } = 2048;
+
+    /// <summary>Records of closed rooms kept in memory, the latest, to be fetched after the room has gone.</summary>
+    public int KeptRecords { get; set; } = 32;
+
     public int StepThreads => Threads > 0 ? Threads : Math.Clamp(Environment.ProcessorCount / 4, 1, 8);
 
     public string? Problem()
@@ -23,6 +32,8 @@ public sealed class RoomSettings
         if (Threads is < 0 or > 256) return "Zorlan:Rooms:Threads must be from 0 to 256";
         if (GraceSeconds is < 0 or > 600) return "Zorlan:Rooms:GraceSeconds must be from 0 to 600";
         if (InputQueue is < 1 or > 64) return "Zorlan:Rooms:InputQueue must be from 1 to 64";
+        if (RecordKiB is < 0 or > 4096) return "Zorlan:Rooms:RecordKiB must be from 0 to 4096";
+        if (KeptRecords is < 0 or > 10_000) return "Zorlan:Rooms:KeptRecords must be from 0 to 10000";
         return null;
     }
 }

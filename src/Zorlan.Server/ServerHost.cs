@@ -77,7 +77,7 @@ public static class ServerHost
         builder.Services.AddSingleton(s =>
         {
             var roomLog = s.GetRequiredService<ILoggerFactory>().CreateLogger("Zorlan.Rooms");
-            var rooms = new Zorlan.Rooms.RoomHost(settings.Rooms, s.GetRequiredService<Zorlan.Rooms.IRoomDirectory>(), line => roomLog.LogInformation("{Line}", line));
+            var rooms = new Zorlan.Rooms.RoomHost(settings.Rooms, s.GetRequiredService<Zorlan.Rooms.IRoomDirectory>(), line => roomLog.LogInformation("{Line}", line), time);
             var scores = s.GetRequiredService<IScoreStore>();
             string board = settings.Boards.Contains(ServerSettings.DefaultBoard, StringComparer.Ordinal) ? ServerSettings.DefaultBoard : settings.Boards[0];
             rooms.ScoreEnded = score => _ = RoomScoreAsync(scores, new ScoreReport(board, score.PlayerId, score.Score, time.GetUtcNow(), score.PlayerId + ":" + score.Key), roomLog);

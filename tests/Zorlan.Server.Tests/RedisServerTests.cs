@@ -84,6 +84,10 @@ public sealed class RedisServerTests : IAsyncLifetime
                 await b.CloseAsync(WebSocketCloseStatus.NormalClosure, "", LoopbackServer.Timeout());
             }
         }
+        // The room's record, asked of the other instance, is the hosting one's.
+        var record = Zorlan.Records.RoomRecord.Read(await two.Http.GetByteArrayAsync("v1/rooms/friends/record"), Game.Replays.PlayStart.GameVersion);
+        Assert.Equal("friends", record.Room);
+        Assert.Contains(record.ReadDoings(), d => d.Kind == Zorlan.Records.RoomDoingKind.Join && d.Name == "Bob");
 
         // Once its players have left, the room closes and its name is free: the other instance may host it now.
         await a.CloseAsync(WebSocketCloseStatus.NormalClosure, "", LoopbackServer.Timeout());

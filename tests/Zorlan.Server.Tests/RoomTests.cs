@@ -1,6 +1,8 @@
 using System.Net.WebSockets;
 using System.Numerics;
+using Microsoft.Extensions.DependencyInjection;
 using Zorlan.Game.Rooms;
+using Zorlan.Records;
 using Zorlan.Wire;
 
 using static Zorlan.Server.Tests.Eventually;
@@ -45,9 +47,9 @@ public sealed class RoomTests
         await bob.PlayAsync();
         await WaitFor(() => OwnSlot(ann) >= 0 && OwnSlot(bob) >= 0);
         bool Sees(RoomClient c, string other) => c.Look(p => SlotOf(p, other) is int k and >= 0 && p!.Life[k] != 0);
-        await Task.WhenAll(
-            ann.SteerUntilAsync(Toward("Bob"), () => Sees(ann, "Bob") && Sees(bob, "Ann")),
-            bob.SteerUntilAsync(Toward("Ann"), () => Sees(ann, "Bob") && Sees(bob, "Ann")));
+        // Until each sees the other, and the server has taken one of Ann's inputs (they may begin in sight of each other).
+        bool Met() => Sees(ann, "Bob") && Sees(bob, "Ann") && ann.Look(_ => ann.Applied.Count > 0 && ann.Applied[^1] > 0);
+        await Task.WhenAll(ann.SteerUntilAsync(Toward("Bob"), Met), bob.SteerUntilAsync(Toward("Ann"), Met));
 
         Assert.Null(ann.Broken ?? bob.Broken);
         // Each snapshot said which of the client's own inputs the server had taken, never a later one than it sent.
@@ -113,5 +115,53 @@ public sealed class RoomTests
         // Gone again, for longer than the grace: the seat is left, its snake ends, and the room, empty, closes.
         back.Socket.Abort();
         await WaitFor(() => server.Rooms.Rooms == 0, seconds: 10);
+    }
+
+    /// <summary>
+    /// Two players steer at each other, fast, playing again after each end, until one is ended by a snake; then
+    /// both leave. The room's record, fetched while it is open and after it closed, plays through on a fresh arena
+    /// to every end the live room had, the same snakes with the same scores at the same steps.
+    /// </summary>
+    [Fact]
+    public async Task A_rooms_record_fetched_from_the_server_plays_through_to_the_deaths_and_scores_of_the_live_room()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var host = server.App.Services.GetRequiredService<Zorlan.Rooms.RoomHost>();
+        var (_, annToken) = await server.SignInAsync("Ann");
+        var (_, bobToken) = await server.SignInAsync("Bob");
+        var ann = await RoomClient.JoinAsync(server, annToken);
+        var bob = await RoomClient.JoinAsync(server, bobToken);
+        var room = host.Rooms.Single();
+        var players = new[] { (ann, "Bob"), (bob, "Ann") };
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (!room.Ends.Any(e => e.KilledBy >= 0))
+        {
+            Assert.True(DateTime.UtcNow < until, "nobody was ended by a snake in 90 s");
+            foreach (var (c, other) in players)
+            {
+                if (OwnSlot(c) < 0) await c.PlayAsync();
+                else await c.SteerAsync(c.Look(p => p is null ? null : Toward(other)(p)) ?? new Vector2(0, 1), 3f);
+            }
+            await Task.Delay(TimeSpan.FromSeconds(SharedArena.StepSeconds));
+        }
+
+        var open = await server.Http.GetAsync($"v1/rooms/{ann.Room}/record");
+        Assert.Equal("application/vnd.zorlan.room-record", open.Content.Headers.ContentType?.MediaType);
+        var during = RoomRecord.Read(await open.Content.ReadAsByteArrayAsync(), Game.Replays.PlayStart.GameVersion);
+        Assert.True(RoomPlaythrough.Play(during).Matched);
+
+        ann.Dispose();
+        bob.Dispose();
+        await WaitFor(() => server.Rooms.Rooms == 0, seconds: 15);
+        var live = room.Ends.Select(e => (e.Seat, e.Slot, e.Score, e.Wins, e.Steps, e.KilledBy, e.KillerSeat)).ToList();
+        var kept = RoomRecord.Read(await server.Http.GetByteArrayAsync($"v1/rooms/{ann.Room}/record"), Game.Replays.PlayStart.GameVersion);
+        Assert.True(kept.Steps > during.Steps);
+        var played = RoomPlaythrough.Play(kept);
+        Assert.True(played.Matched, played.Difference);
+        Assert.Equal(live, played.Ends.Select(e => (e.Seat, e.Slot, e.Score, e.Wins, e.Steps, e.KilledBy, e.KillerSeat)));
+        Assert.Contains(played.Ends, e => e.KilledBy >= 0);
+
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.Http.GetAsync("v1/rooms/~nothere/record")).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.Http.GetAsync("v1/rooms/no%20such/record")).StatusCode);
     }
 }

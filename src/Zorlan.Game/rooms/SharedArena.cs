@@ -5,13 +5,18 @@ using Zorlan.Game.Scenes;
 using Zorlan.Game.Simulation;
 using Zorlan.Game.Snakes;
 using Zorlan.Game.UI;
+using Zorlan.Records;
 
 namespace Zorlan.Game.Rooms;
 
 /// <summary>How a player's snake in a shared arena ended.</summary>
 /// <param name="KilledBy">The slot whose body or head ended it, −1 when its player left.</param>
 /// <param name="KillerSeat">That slot's player, −1 for a computer snake or nobody.</param>
-public readonly record struct SnakeEnd(int Seat, string Name, int Slot, int Score, int Wins, int Steps, int KilledBy, int KillerSeat, string KillerName);
+public readonly record struct SnakeEnd(int Seat, string Name, int Slot, int Score, int Wins, int Steps, int KilledBy, int KillerSeat, string KillerName)
+{
+    /// <summary>As a room's record keeps it: when, in the arena's steps, and without the names its seats give.</summary>
+    public RoomEnd AsRecorded(int arenaSteps) => new(arenaSteps, Seat, Slot, Score, Wins, Steps, KilledBy, KillerSeat);
+}
 
 /// <summary>
 /// One shared arena: the game's own rules in a scene of their own (the arena, the roster, the nine heads, nothing
@@ -49,9 +54,11 @@ public sealed class SharedArena
         public SnakeEnd? LastEnd;
     }
 
-    public SharedArena(int seed)
+    /// <param name="recordBytes">How much of its run the arena keeps as its record (see <see cref="Record"/>); 0 keeps none.</param>
+    public SharedArena(int seed, int recordBytes = 0)
     {
         Seed = seed;
+        if (recordBytes > 0) Recorder = new RoomRecordWriter(recordBytes);
         _runtime = new GameRuntime(ZorlanGame.Identity, new SettingsStore(), clock: _clock, log: _ => { }, seed: seed);
         _runtime.Time.FixedDeltaTime = GameSceneValues.FixedStep;
         GameScene.Rules? rules = null;
@@ -77,6 +84,9 @@ public sealed class SharedArena
     }
 
     public int Seed { get; }
+
+    /// <summary>Keeps what the players do and how their snakes end, as they happen; none unless asked for.</summary>
+    public RoomRecordWriter? Recorder { get; }
     public ArenaState State { get; }
     public ArenaViews Views { get; }
     public Arena Arena { get; }
@@ -86,7 +96,7 @@ public sealed class SharedArena
     /// <summary>Steps run since the arena opened.</summary>
     public int Steps { get; private set; }
 
-    /// <summary>How the players' snakes that ended in the last step ended.</summary>
+    /// <summary>How the players' snakes that ended in the last step, or the last stop of watching or leaving, ended.</summary>
     public IReadOnlyList<SnakeEnd> Ends => _ends;
 
     public int SeatsTaken
@@ -130,20 +140,25 @@ public sealed class SharedArena
     {
         if (_seats[seat].Taken) return false;
         _seats[seat] = new Seat { Taken = true, Name = name, Skin = Math.Clamp(skin, 0, GameState.SkinCount - 1), Slot = -1 };
+        Recorder?.Doing(Steps, RoomDoingKind.Join, seat, _seats[seat].Skin, name);
         return true;
     }
 
     /// <summary>The skin the seat's next snake takes.</summary>
     public void Dress(int seat, int skin)
     {
-        if (_seats[seat].Taken) _seats[seat].Skin = Math.Clamp(skin, 0, GameState.SkinCount - 1);
+        if (!_seats[seat].Taken) return;
+        _seats[seat].Skin = Math.Clamp(skin, 0, GameState.SkinCount - 1);
+        Recorder?.Doing(Steps, RoomDoingKind.Dress, seat, _seats[seat].Skin);
     }
 
     /// <summary>The seat's player is gone: its snake ends into food, its view closes, its seat is free.</summary>
     public void Leave(int seat)
     {
         if (!_seats[seat].Taken) return;
-        StopWatching(seat);
+        _ends.Clear();
+        Recorder?.Doing(Steps, RoomDoingKind.Leave, seat);
+        EndWatching(seat);
         _seats[seat] = new Seat { Slot = -1 };
     }
 
@@ -155,6 +170,7 @@ public sealed class SharedArena
     {
         ref var s = ref _seats[seat];
         if (!s.Taken || s.Slot >= 0) return false;
+        Recorder?.Doing(Steps, RoomDoingKind.Play, seat);
         int k = Roster.FreeSlot();
         if (k < 0)
         {
@@ -240,12 +256,26 @@ public sealed class SharedArena
     {
         int k = _seats[seat].Slot;
         if (k < 0 || !float.IsFinite(heading.X) || !float.IsFinite(heading.Y) || !float.IsFinite(boost)) return;
+        boost = Math.Clamp(boost, 1f, 3f);
+        // The record keeps the steers that change the snake: the same heading again does nothing.
+        if (Recorder is { } recorder && (!Same(Views.Heading[k].X, heading.X) || !Same(Views.Heading[k].Y, heading.Y) || !Same(Views.Boost[k], boost)))
+            recorder.Steer(Steps, seat, heading.X, heading.Y, boost);
         Views.Heading[k] = heading;
-        Views.Boost[k] = Math.Clamp(boost, 1f, 3f);
+        Views.Boost[k] = boost;
     }
 
     /// <summary>The seat's player no longer looks on: its snake, if it lives, ends (ended by nobody), and its view closes.</summary>
     public void StopWatching(int seat)
+    {
+        if (_seats[seat].Slot < 0 && Views.OfSeat(seat) < 0) return;
+        _ends.Clear();
+        Recorder?.Doing(Steps, RoomDoingKind.StopWatching, seat);
+        EndWatching(seat);
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private void EndWatching(int seat)
     {
         if (_seats[seat].Slot is int k and >= 0)
         {
@@ -281,7 +311,12 @@ public sealed class SharedArena
         _runtime.Frame(StepSeconds, default);
         Steps++;
         CollectEnds();
+        Recorder?.Stepped(Steps);
     }
+
+    /// <summary>The arena's run so far as a room's record, of the room named, opened at <paramref name="openedAt"/> (Unix ms).</summary>
+    public RoomRecord? Record(string room, long openedAt) =>
+        Recorder?.ToRecord(Replays.PlayStart.GameVersion, _runtime.Time.FixedDeltaTime, Screens.PlayTimeScale, Seed, openedAt, room, Steps);
 
     private void CollectEnds()
     {
@@ -294,7 +329,9 @@ public sealed class SharedArena
             int by = Views.KilledBy[k];
             int killerSeat = by >= 0 ? _seatOfSlot[by] : -1;
             string killer = killerSeat >= 0 ? _seats[killerSeat].Name ?? "" : "";
-            _ends.Add(new SnakeEnd(seat, _seats[seat].Name ?? "", k, State.Eaten[k], State.Wins[k], Steps - _seats[seat].StartStep, by, killerSeat, killer));
+            var end = new SnakeEnd(seat, _seats[seat].Name ?? "", k, State.Eaten[k], State.Wins[k], Steps - _seats[seat].StartStep, by, killerSeat, killer);
+            _ends.Add(end);
+            Recorder?.End(end.AsRecorded(Steps));
         }
         foreach (var end in _ends)
         {
