@@ -155,6 +155,35 @@ public sealed class RoomPlayTests : IDisposable
     }
 
     [Fact]
+    public async Task A_player_who_leaves_for_the_menus_from_the_pause_card_ends_its_snake_in_the_room_with_its_score()
+    {
+        await using var server = await ZorlanServer.StartAsync(Path.Combine(_home.Path, "server"));
+        using var ann = Player(server, "ann", 11);
+        RunUntil([ann], () => Seated(ann), 20, "a seat");
+        ann.Runtime.Input.Source = new Zorlan.Game.Bot.PlayerBot();
+        ann.Click(ann.Button("Play"));
+        RunUntil([ann], () => Shared(ann).OwnLife >= 0 && ann.Game.Score >= 1, 60, "a score");
+        var keys = ann.Scene.Objects.Select(o => o.GetComponent<KeyControls>()).First(k => k is not null)!;
+
+        // The room does not wait for one player: the pause card shows, and the game goes on under it.
+        keys.Pause();
+        long snapshots = Shared(ann).Snapshots;
+        RunUntil([ann], () => Shared(ann).Snapshots > snapshots + 3, 10, "the room going on");
+        keys.ToMenus();
+        RunUntil([ann], () => ann.Game.GameOver, 10, "the game to end");
+        int score = ann.Game.Score;
+        Assert.Null(ann.Game.EndedBy);
+
+        // The server ended the snake, by nobody, at the score the game ended on, and put it on the board.
+        var room = Assert.Single(server.Rooms.Rooms);
+        RunUntil([ann], () => room.Ends.Any(e => e.Name == ann.Game.Nickname), 10, "the end on the server");
+        var end = room.Ends.Single(e => e.Name == ann.Game.Nickname);
+        Assert.Equal((-1, score), (end.KilledBy, end.Score));
+        RunUntil([ann], () => ann.Game.Phase == GamePhase.Menus, 30, "the menus");
+        Assert.Contains((ann.Game.Nickname, (long)score), await server.BoardAsync());
+    }
+
+    [Fact]
     public async Task A_server_that_goes_away_in_a_game_brings_the_player_back_to_the_menus_with_one_notice()
     {
         await using var server = await ZorlanServer.StartAsync(Path.Combine(_home.Path, "server"));
