@@ -14,6 +14,8 @@ public static class Bench
         var load = new LiveLoad(o.Clients, o.Rate, TimeSpan.FromSeconds(o.Seconds));
         string prefix = $"zorlan-load-{Guid.NewGuid():N}:";
         var env = Unlimited(prefix);
+        // The live channel's own bound of connections lifted to what the descriptors allow, for the many clients of the relay alone.
+        if (o.RelayOnly) env["ZORLAN_SERVER_Zorlan__Live__MaxConnections"] = "1000000";
         var folder = Directory.CreateTempSubdirectory("zorlan-load-").FullName;
         bool met = true;
         try
@@ -25,6 +27,14 @@ public static class Bench
                 await server.StopAsync();
             }
             Detail("relay (one instance, sqlite)", relay);
+            if (o.RelayOnly)
+            {
+                // Each client is seated in a room at its hello and hears only its room's peers: no broadcast to compare with.
+                Console.WriteLine(Invariant($"relay: {relay.Connected} of {relay.Clients} clients connected, {relay.Delivered:F0} msg/s, p50 {relay.P50:F1} ms, p99 {relay.P99:F1} ms"));
+                bool held = relay.P99 <= GoalP99 && relay.Connected == relay.Clients;
+                Console.WriteLine(held ? "goals met" : Invariant($"a goal was missed (every client connected, p99 ≤ {GoalP99} ms)"));
+                return held ? 0 : 3;
+            }
             using (var anchor = await Child.BareAsync())
             {
                 bare = await load.RunAsync([anchor.Address], signIn: false, [anchor]);
@@ -108,7 +118,7 @@ public static class Bench
     }
 
     private static void Detail(string what, LiveResult r) => Console.WriteLine(Invariant(
-        $"  {what}: {r.Connected} of {r.Clients} connected, offered {r.Offered:F0} msg/s, delivered {r.Delivered:F0} msg/s, p50 {r.P50:F1} ms, p99 {r.P99:F1} ms, {r.Dropped} clients cut, server CPU {r.CpuCores:F1} cores, resident peak {r.PeakResident / 1048576.0:F0} MB; load {Load()}"));
+        $"  {what}: {r.Connected} of {r.Clients} connected, offered {r.Offered:F0} msg/s, delivered {r.Delivered:F0} msg/s, p50 {r.P50:F1} ms, p99 {r.P99:F1} ms, {r.Dropped} clients cut, server CPU {r.CpuCores:F1} cores, resident peak {r.PeakResident / 1048576.0:F0} MB, {r.Note}; load {Load()}"));
 
     private static void Detail(string what, ReportResult r, int reporters) => Console.WriteLine(Invariant(
         $"  {what}: {reporters} reporters, {r.Answered} answered ({r.PerSecond:F0}/s), {r.Failed} failed, p99 {r.P99:F1} ms, server CPU {r.CpuCores:F1} cores; load {Load()}"));

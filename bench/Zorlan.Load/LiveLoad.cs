@@ -46,6 +46,7 @@ public sealed class LiveLoad
         var histograms = new Latencies[_clients];
         var received = new long[_clients];
         var cpu0 = measured.Select(c => c.Cpu()).ToArray();
+        var own0 = Process.GetCurrentProcess().TotalProcessorTime;
         var startedAt = Stopwatch.GetTimestamp();
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(() => PeakResidentAsync(measured, sampling.Token));
@@ -68,6 +69,7 @@ public sealed class LiveLoad
         }
         await Task.WhenAll(senders);
         var cpu1 = measured.Select(c => c.Cpu()).ToArray();
+        var own1 = Process.GetCurrentProcess().TotalProcessorTime;
         double seconds = Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
         // Whatever is still on its way gets the drain time to arrive; then every connection is cut.
         while (NowMicros() < drainUntil && readers.Any(r => !r.IsCompleted)) await Task.Delay(100);
@@ -83,7 +85,7 @@ public sealed class LiveLoad
         long dropped = readers.Count(r => r.Result);
         foreach (var ws in sockets) ws?.Dispose();
         return new LiveResult(_clients, connected, (double)connected * _rate * (connected - 1), all.Count / window,
-            all.Quantile(0.5), all.Quantile(0.99), dropped, cores, peak, "");
+            all.Quantile(0.5), all.Quantile(0.99), dropped, cores, peak, $"the bench's clients {(own1 - own0).TotalSeconds / seconds:F1} cores");
     }
 
     /// <summary>

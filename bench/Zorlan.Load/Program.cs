@@ -17,6 +17,13 @@ const string usage = """
                          token, malformed bodies), each against a server on its defaults
       --verify           instead of the load: records played through as the server plays them (one core, the
                          pool, the record's size) and the server's rate of reports played through
+      --arena            instead of the load: full rooms of bots on the real wire (nine a room), measured for
+                         --seconds (default 30): rooms at the step rate, room step p99, server CPU per room,
+                         bytes a second per player down and up, input to snapshot p99 in steps
+      --rooms R          rooms of --arena (default 300)
+      --relay-only       the live relay alone, without the broadcasts to compare with or the reports: for
+                         more clients than a broadcast to everyone can carry
+      --server URL       --arena against this server instead of one it starts (its CPU is then not measured)
       --native EXE       instead of the load: the server's natively compiled build EXE against the JIT build
                          beside the bench (start-up, memory, reports on SQLite), alternately, 3 rounds
       --help             show this and exit
@@ -45,6 +52,8 @@ ulong limit = Zorlan.Server.Net.Descriptors.Raise(o.Attack ? 120_000UL : 65_536U
 Console.WriteLine($"open files allowed: {limit}; machine: {Environment.ProcessorCount} cores, load {Load()}");
 if (limit < (ulong)(o.Attack ? 100_500 : o.Faults ? 10_500 : o.Clients + 512))
     Console.WriteLine($"warning: the open-file limit {limit} is too low for the connections asked for; run as root or raise it (ulimit -n)");
+
+if (o.Arena) return await ArenaLoad.RunAsync(o);
 
 if (o.Redis is not null)
 {
@@ -88,6 +97,10 @@ namespace Zorlan.Load
         public bool ServeBare { get; init; }
         public string? Native { get; init; }
         public bool Verify { get; init; }
+        public bool Arena { get; init; }
+        public bool RelayOnly { get; init; }
+        public int Rooms { get; init; } = 300;
+        public Uri? Server { get; init; }
         public string? Error { get; init; }
 
         public static Options Parse(string[] args)
@@ -127,6 +140,21 @@ namespace Zorlan.Load
                         break;
                     case "--faults":
                         o = o with { Faults = true };
+                        break;
+                    case "--relay-only":
+                        o = o with { RelayOnly = true };
+                        break;
+                    case "--arena":
+                        o = o with { Arena = true };
+                        break;
+                    case "--rooms":
+                        if (!Number(out var rooms) || rooms != Math.Floor(rooms) || rooms > 2000) return o with { Error = "--rooms needs a whole number from 1 to 2000" };
+                        o = o with { Rooms = (int)rooms };
+                        break;
+                    case "--server":
+                        if (!Uri.TryCreate(Next(), UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+                            return o with { Error = "--server needs the server's address, e.g. http://127.0.0.1:5000/" };
+                        o = o with { Server = server };
                         break;
                     case "--verify":
                         o = o with { Verify = true };

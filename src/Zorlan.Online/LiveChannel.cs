@@ -8,9 +8,12 @@ namespace Zorlan.Online;
 
 /// <summary>
 /// The live channel to the server, kept open on a background task: it reconnects after a loss with a backoff
-/// from 1 s to 30 s with jitter. Peer messages that arrive wait in a bounded inbox for <see cref="TryReceive"/>
-/// (the game takes them on its main thread; the oldest go when it falls far behind). <see cref="Send"/> never
-/// waits: the latest message is sent at most 4 times a second, and again after each reconnect.
+/// from 1 s to 30 s with jitter (the first try at once, so that a player dropped from a room comes back into its
+/// seat). Peer messages that arrive wait in a bounded inbox for <see cref="TryReceive"/> (the game takes them on its
+/// main thread; the oldest go when it falls far behind). <see cref="Send"/> never waits: the latest message is sent at
+/// most 4 times a second, and again after each reconnect. The server seats each connection in a room: its name is
+/// asked for again on a reconnect, a hello sent to another instance goes there, and the room's binary messages go
+/// both ways beside the peer messages, each in order (<see cref="SendRoom"/>, <see cref="TryReceiveRoom"/>).
 /// </summary>
 public sealed class LiveChannel : IAsyncDisposable
 {
@@ -21,7 +24,17 @@ public sealed class LiveChannel : IAsyncDisposable
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
     public const int InboxSize = 256;
 
-    private readonly Uri _live;
+    /// <summary>The closing status after a hello for a room that another instance hosts.</summary>
+    public const int ElsewhereStatus = 4307;
+
+    /// <summary>The largest room message this client takes: a whole snapshot of a crowded view.</summary>
+    public const int MaxRoomMessage = 1 << 20;
+
+    /// <summary>Room messages that may wait to go out; the oldest input goes first when more come.</summary>
+    public const int RoomOutbox = 64;
+
+    private readonly Uri _home;
+    private Uri _live;
     private readonly LiveTokenSource _token;
     private readonly Backoff _backoff;
     private readonly TimeProvider _clock;
@@ -31,6 +44,17 @@ public sealed class LiveChannel : IAsyncDisposable
         SingleReader = false,
     });
     private readonly SemaphoreSlim _wake = new(0);
+    private readonly Channel<byte[]> _roomInbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(InboxSize)
+    {
+        FullMode = BoundedChannelFullMode.DropOldest,
+    });
+    private readonly Channel<byte[]> _roomOutbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(RoomOutbox)
+    {
+        FullMode = BoundedChannelFullMode.DropOldest,
+        SingleReader = true,
+    });
+    private volatile string? _room;
+    private volatile int _seat = -1;
     // The latest message, whole or as its three fields (which the game sets without making a string).
     private readonly object _latestGate = new();
     private string? _latest, _latestName, _latestAction;
@@ -39,7 +63,7 @@ public sealed class LiveChannel : IAsyncDisposable
     private CancellationTokenSource? _stop;
     private Task? _run;
     private volatile LiveState _state;
-    private long _received, _sent, _connects;
+    private long _received, _sent, _connects, _roomConnects;
 
     /// <param name="server">The server's address, as given to <see cref="ZorlanClient"/>.</param>
     /// <param name="clock">What the pace of sending is measured on (the system's clock unless a test sets one).</param>
@@ -47,14 +71,42 @@ public sealed class LiveChannel : IAsyncDisposable
     {
         _clock = clock ?? TimeProvider.System;
         string baseText = server.AbsoluteUri.EndsWith('/') ? server.AbsoluteUri : server.AbsoluteUri + "/";
-        var b = new UriBuilder(new Uri(new Uri(baseText), "v1/live"));
-        b.Scheme = server.Scheme == "https" ? "wss" : "ws";
-        _live = b.Uri;
+        _home = _live = LiveAddress(server);
         _token = token;
         _backoff = backoff ?? new Backoff();
     }
 
+    /// <summary>The live channel's address of a server's address.</summary>
+    public static Uri LiveAddress(Uri server)
+    {
+        string baseText = server.AbsoluteUri.EndsWith('/') ? server.AbsoluteUri : server.AbsoluteUri + "/";
+        var b = new UriBuilder(new Uri(new Uri(baseText), "v1/live"));
+        b.Scheme = server.Scheme == "https" ? "wss" : "ws";
+        return b.Uri;
+    }
+
     public LiveState State => _state;
+
+    /// <summary>The room the server seated this connection in, and its seat there; null and −1 before the first welcome.</summary>
+    public string? Room => _room;
+
+    public int Seat => _seat;
+
+    /// <summary>Connections made since the last one that was not in the same room: the server's seat is the same one after a reconnect.</summary>
+    public long RoomConnects => Interlocked.Read(ref _roomConnects);
+
+    /// <summary>Asks for a room by name at the next connection (friends who want one together); null for the fullest open one.</summary>
+    public void AskForRoom(string? name) => _room = name;
+
+    /// <summary>A room message (an input, an acknowledgement, play), sent in order as soon as the connection is open.</summary>
+    public void SendRoom(byte[] message)
+    {
+        _roomOutbox.Writer.TryWrite(message);
+        if (_wake.CurrentCount == 0) _wake.Release();
+    }
+
+    /// <summary>The next room message from the server (a snapshot), without waiting.</summary>
+    public bool TryReceiveRoom(out byte[] message) => _roomInbox.Reader.TryRead(out message!);
 
     public bool IsConnected => _state == LiveState.Connected;
 
@@ -145,47 +197,75 @@ public sealed class LiveChannel : IAsyncDisposable
         while (!stop.IsCancellationRequested)
         {
             _state = LiveState.Connecting;
+            bool atOnce = false;
             try
             {
                 string? token = await _token(refused, stop);
                 refused = false;
-                if (token is not null) refused = await ConnectedAsync(token, stop);
+                if (token is not null) (refused, atOnce) = await ConnectedAsync(token, stop);
             }
             catch (Exception) when (!stop.IsCancellationRequested)
             {
                 // The server is gone, not there, or said something this client does not read (a token source that
-                // failed among them): try again after the wait.
+                // failed among them): try again after the wait, at the server first given (another instance that
+                // hosted the room may be gone with it).
+                _live = _home;
             }
             catch (OperationCanceledException)
             {
             }
             if (stop.IsCancellationRequested) break;
             _state = LiveState.Waiting;
+            // Sent to the instance that hosts the room, or lost after it was open: the next try goes at once, so
+            // that a player dropped from a room comes back into its seat while the room keeps it.
+            if (atOnce) continue;
             await Task.Delay(_backoff.Next(), stop).ContinueWith(_ => { }, TaskScheduler.Default);
         }
     }
 
-    /// <summary>One connection, from hello to its end; true when the server refused the token.</summary>
-    private async Task<bool> ConnectedAsync(string token, CancellationToken stop)
+    /// <summary>One connection, from hello to its end; whether the server refused the token, and whether to try again at once.</summary>
+    private async Task<(bool Refused, bool AtOnce)> ConnectedAsync(string token, CancellationToken stop)
     {
         using var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
         socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(15);
+        string? wantedRoom = _room;
         using (var limit = CancellationTokenSource.CreateLinkedTokenSource(stop))
         {
             limit.CancelAfter(ConnectTimeout);
             await socket.ConnectAsync(_live, limit.Token);
-            var hello = JsonSerializer.SerializeToUtf8Bytes(new LiveHello(token), WireJson.Default.LiveHello);
+            var hello = JsonSerializer.SerializeToUtf8Bytes(new LiveHello(token, wantedRoom), WireJson.Default.LiveHello);
             await socket.SendAsync(hello, WebSocketMessageType.Text, true, limit.Token);
-            var welcome = await ReadAsync(socket, new byte[1024], limit.Token);
+            var welcome = await ReadAsync(socket, new byte[4096], limit.Token);
             if (welcome is null)
             {
                 await AnswerCloseAsync(socket);
-                return socket.CloseStatus == (WebSocketCloseStatus)UnknownTokenStatus;
+                if (socket.CloseStatus == (WebSocketCloseStatus)UnknownTokenStatus) return (true, false);
+                // A room that is gone or full: the next hello asks for the fullest open one.
+                if (wantedRoom is not null && socket.CloseStatus == (WebSocketCloseStatus)4409) _room = null;
+                return (false, false);
             }
-            var w = JsonSerializer.Deserialize(welcome, WireJson.Default.LiveWelcome) ?? throw new JsonException("no welcome");
+            if (welcome.Message.AsSpan().IndexOf("\"elsewhere\""u8) >= 0)
+            {
+                var there = JsonSerializer.Deserialize(welcome.Message, WireJson.Default.LiveElsewhere);
+                await AnswerCloseAsync(socket);
+                if (there?.Elsewhere is { } address && Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                {
+                    _live = LiveAddress(uri);
+                    return (false, true);
+                }
+                return (false, false);
+            }
+            var w = JsonSerializer.Deserialize(welcome.Message, WireJson.Default.LiveWelcome) ?? throw new JsonException("no welcome");
             PlayerId = w.Welcome;
             PlayerName = w.Name;
+            // The same room as before (back into the seat after a drop), or another one: the next hello asks for it.
+            if (w.Room is null || w.Room != _seatRoom || w.Seat != _seat) Interlocked.Exchange(ref _roomConnects, 0);
+            Interlocked.Increment(ref _roomConnects);
+            _seatRoom = _room = w.Room;
+            _seat = w.Seat ?? -1;
+            // An open room lives where it was made; a room asked for again after it closed is made afresh at home.
+            if (w.Room is null) _live = _home;
         }
         _state = LiveState.Connected;
         Interlocked.Increment(ref _connects);
@@ -193,23 +273,47 @@ public sealed class LiveChannel : IAsyncDisposable
 
         using var end = CancellationTokenSource.CreateLinkedTokenSource(stop);
         var sending = SendLoopAsync(socket, end.Token);
+        var rooming = RoomSendLoopAsync(socket, end.Token);
         try
         {
-            var buffer = new byte[4096];
+            var buffer = new byte[MaxRoomMessage];
             while (await ReadAsync(socket, buffer, stop) is { } message)
             {
+                if (message.Binary)
+                {
+                    _roomInbox.Writer.TryWrite(message.Message);
+                    continue;
+                }
                 Interlocked.Increment(ref _received);
-                _inbox.Writer.TryWrite(message);
+                _inbox.Writer.TryWrite(message.Message);
             }
         }
         finally
         {
             end.Cancel();
             await sending.ContinueWith(_ => { }, TaskScheduler.Default);
+            await rooming.ContinueWith(_ => { }, TaskScheduler.Default);
             _state = stop.IsCancellationRequested ? LiveState.Stopped : LiveState.Waiting;
             await AnswerCloseAsync(socket);
         }
-        return false;
+        return (false, true);
+    }
+
+    private string? _seatRoom;
+
+    /// <summary>Sends the room's messages in order, all that wait in one go and then as they come.</summary>
+    private async Task RoomSendLoopAsync(WebSocket socket, CancellationToken end)
+    {
+        var reader = _roomOutbox.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(end))
+                while (reader.TryRead(out var message))
+                    await socket.SendAsync(message, WebSocketMessageType.Binary, true, end);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+        }
     }
 
     /// <summary>Ends the closing handshake: answers the server's close frame, or sends ours when stopping.</summary>
@@ -255,8 +359,8 @@ public sealed class LiveChannel : IAsyncDisposable
         }
     }
 
-    /// <summary>The next whole message, or null when the server closed; one larger than the buffer is read and dropped.</summary>
-    private static async Task<byte[]?> ReadAsync(WebSocket socket, byte[] buffer, CancellationToken cancel)
+    /// <summary>The next whole message and whether it is binary, or null when the server closed; one larger than the buffer is read and dropped.</summary>
+    private static async Task<Incoming?> ReadAsync(WebSocket socket, byte[] buffer, CancellationToken cancel)
     {
         while (true)
         {
@@ -274,7 +378,9 @@ public sealed class LiveChannel : IAsyncDisposable
                 if (r.MessageType == WebSocketMessageType.Close) return null;
                 n += r.Count;
             } while (!r.EndOfMessage);
-            if (!tooLarge) return buffer.AsSpan(0, n).ToArray();
+            if (!tooLarge) return new Incoming(buffer.AsSpan(0, n).ToArray(), r.MessageType == WebSocketMessageType.Binary);
         }
     }
+
+    private sealed record Incoming(byte[] Message, bool Binary);
 }

@@ -35,7 +35,7 @@ public sealed record GameRecord
     public static ReadOnlySpan<byte> Magic => "ZREC"u8;
 
     // Magic, format version, header length: what is read before anything else.
-    private const int LeadBytes = 8;
+    internal const int LeadBytes = 8;
 
     public required string GameVersion { get; init; }
     public float StepLength { get; init; }
@@ -110,9 +110,15 @@ public sealed record GameRecord
             o.Write((uint)body.Length);
             o.Write((uint)packed.Length);
         }
-        int headerLength = (int)w.Length;
-        packed.WriteTo(w);
-        var bytes = w.ToArray();
+        return File(w, packed);
+    }
+
+    /// <summary>The file of a header written so far and its packed body: the header's length filled in, the CRC-32 after them.</summary>
+    internal static byte[] File(MemoryStream header, MemoryStream packed)
+    {
+        int headerLength = (int)header.Length;
+        packed.WriteTo(header);
+        var bytes = header.ToArray();
         BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(6), (ushort)headerLength);
         var file = new byte[bytes.Length + 4];
         bytes.CopyTo(file, 0);
@@ -176,13 +182,13 @@ public sealed record GameRecord
         };
     }
 
-    private static void WriteCount(Stream to, uint n)
+    internal static void WriteCount(Stream to, uint n)
     {
         Span<byte> bytes = stackalloc byte[Varint.MaxBytes];
         to.Write(bytes[..Varint.Write(bytes, n)]);
     }
 
-    private static void WriteChunk(Stream to, ReadOnlySpan<byte> chunk)
+    internal static void WriteChunk(Stream to, ReadOnlySpan<byte> chunk)
     {
         WriteCount(to, (uint)chunk.Length);
         to.Write(chunk);
@@ -207,6 +213,8 @@ public sealed record GameRecord
         if (file.Length < Magic.Length || !file[..Magic.Length].SequenceEqual(Magic)) throw new RecordException(RecordFault.NotARecord, "not a game record (it does not begin as one)");
         if (file.Length < LeadBytes) throw Damaged("it is cut short");
         ushort format = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+        if (format == RoomRecord.FormatVersion)
+            throw new RecordException(RecordFault.FormatVersion, "a room's record, of several players; this reads one player's game");
         if (format != FormatVersion)
             throw new RecordException(RecordFault.FormatVersion, $"a record of format version {format}; this game reads version {FormatVersion}");
         int headerLength = BinaryPrimitives.ReadUInt16LittleEndian(file[6..]);
@@ -237,7 +245,7 @@ public sealed record GameRecord
             tracks, inflated, deflated, headerLength);
     }
 
-    private static byte[] Inflate(ReadOnlySpan<byte> packed, int length)
+    internal static byte[] Inflate(ReadOnlySpan<byte> packed, int length)
     {
         var body = new byte[length];
         try
@@ -259,7 +267,7 @@ public sealed record GameRecord
         return body;
     }
 
-    private static ReadOnlyMemory<byte> Chunk(byte[] body, ref int at, string what)
+    internal static ReadOnlyMemory<byte> Chunk(byte[] body, ref int at, string what)
     {
         if (!Varint.TryRead(body, ref at, out uint length) || length > body.Length - at) throw Damaged($"{what} is cut short");
         var chunk = new ReadOnlyMemory<byte>(body, at, (int)length);
@@ -267,11 +275,11 @@ public sealed record GameRecord
         return chunk;
     }
 
-    private static RecordException Damaged(string why) => new(RecordFault.Damaged, $"the record is damaged: {why}");
-    private static RecordException Too(string why) => new(RecordFault.TooLarge, why);
+    internal static RecordException Damaged(string why) => new(RecordFault.Damaged, $"the record is damaged: {why}");
+    internal static RecordException Too(string why) => new(RecordFault.TooLarge, why);
 
     /// <summary>Outside text in a message: printable, short and quoted.</summary>
-    private static string MessageText(string s)
+    internal static string MessageText(string s)
     {
         var b = new StringBuilder("\"");
         foreach (char c in s.Length > 32 ? s[..32] : s) b.Append(char.IsControl(c) ? '?' : c);
@@ -279,7 +287,7 @@ public sealed record GameRecord
     }
 
     /// <summary>The header's fields in order; a read past the end marks it failed instead of throwing.</summary>
-    private ref struct HeaderReader(ReadOnlySpan<byte> header, int at)
+    internal ref struct HeaderReader(ReadOnlySpan<byte> header, int at)
     {
         private readonly ReadOnlySpan<byte> _header = header;
         public int At = at;

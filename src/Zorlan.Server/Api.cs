@@ -29,6 +29,7 @@ internal static class Api
         app.MapPost("/v1/games", Ticket);
         app.MapPost("/v1/scores", Report);
         app.MapGet("/v1/replays/{id}", Replay);
+        app.MapGet("/v1/rooms/{room}/record", RoomRecordOf);
         app.MapGet("/v1/leaderboards/{board}", Board);
         app.MapGet("/docs/Update.json", UpdateDocument);
         app.MapGet("/docs/bestscore.json", BestScoreDocument);
@@ -237,6 +238,21 @@ internal static class Api
         return TypedResults.Bytes(bytes, "application/vnd.zorlan.record", id + GameRecord.FileExtension);
     }
 
+    /// <summary>A room's record: of the open room on this instance up to its last step, or of one that closed here lately.</summary>
+    private static async Task<IResult> RoomRecordOf(string room, HttpResponse response, Zorlan.Rooms.RoomHost rooms, CancellationToken cancel)
+    {
+        if (Zorlan.Rooms.RoomHost.KeptName(room) is not { } name) return Problems.NotFound("no room has this name");
+        if (await rooms.RecordAsync(name, cancel) is not { } record)
+        {
+            // An open room of another instance keeps its record there.
+            if (await rooms.ElsewhereAsync(name, cancel) is { } there && Uri.TryCreate(there, UriKind.Absolute, out var other) && other.Scheme is "http" or "https")
+                return TypedResults.Redirect(new Uri(other, $"v1/rooms/{Uri.EscapeDataString(name)}/record").AbsoluteUri);
+            return Problems.NotFound("no record of this room is kept here: a room's is kept on the instance that hosts it while it is open, and for a while after");
+        }
+        response.Headers.CacheControl = "no-store";
+        return TypedResults.Bytes(record.ToBytes(), "application/vnd.zorlan.room-record", name.TrimStart('~') + GameRecord.FileExtension);
+    }
+
     private static string OutcomeText(ReportOutcome o) => o switch
     {
         ReportOutcome.Raised => "raised",
@@ -299,7 +315,7 @@ internal static class Api
             return Problems.Unavailable(why);
         }
         response.Headers.CacheControl = "no-store";
-        return TypedResults.Ok(new HealthAnswer("ok", live.Stats(), gate.Stats()));
+        return TypedResults.Ok(new HealthAnswer("ok", live.Stats(), gate.Stats(), live.Rooms.Stats()));
     }
 
     private static IResult UnknownBoard() => Problems.NotFound("no board of that name");

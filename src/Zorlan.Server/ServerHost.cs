@@ -74,6 +74,15 @@ public static class ServerHost
             said.Add("names: the system's ICU spoof checker was not found: names differing in case, width or invisible characters are one, but look-alike letters of other scripts are not");
 
         var (store, connection, storeText) = AddStore(builder, start, settings, time, said);
+        builder.Services.AddSingleton(s =>
+        {
+            var roomLog = s.GetRequiredService<ILoggerFactory>().CreateLogger("Zorlan.Rooms");
+            var rooms = new Zorlan.Rooms.RoomHost(settings.Rooms, s.GetRequiredService<Zorlan.Rooms.IRoomDirectory>(), line => roomLog.LogInformation("{Line}", line), time);
+            var scores = s.GetRequiredService<IScoreStore>();
+            string board = settings.Boards.Contains(ServerSettings.DefaultBoard, StringComparer.Ordinal) ? ServerSettings.DefaultBoard : settings.Boards[0];
+            rooms.ScoreEnded = score => _ = RoomScoreAsync(scores, new ScoreReport(board, score.PlayerId, score.Score, time.GetUtcNow(), score.PlayerId + ":" + score.Key), roomLog);
+            return rooms;
+        });
         builder.Services.AddSingleton<LiveHub>();
         builder.Services.AddHostedService(s => s.GetRequiredService<LiveHub>());
 
@@ -102,6 +111,9 @@ public static class ServerHost
         {
             foreach (var line in said) log.LogInformation("{Line}", line);
             log.LogInformation("Zorlan server listening on {Addresses}, {Store}", string.Join(' ', Addresses(app)), storeText);
+            // Where another instance sends a client for a room of this one.
+            if (app.Services.GetService<RedisRelay>() is { } relay)
+                relay.Address = settings.PublicAddress.Length > 0 ? settings.PublicAddress : Addresses(app).FirstOrDefault()?.AbsoluteUri ?? "";
         });
         app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("Zorlan server stopping"));
         app.Lifetime.ApplicationStopped.Register(() => log.LogInformation("Zorlan server stopped"));
@@ -184,13 +196,16 @@ public static class ServerHost
             // The container closes the connection after the relay (made later, so disposed of first) has said goodbye.
             builder.Services.AddSingleton<IConnectionMultiplexer>(_ => redis);
             builder.Services.AddSingleton(keys);
-            builder.Services.AddSingleton<ILiveRelay, RedisRelay>();
+            builder.Services.AddSingleton<RedisRelay>();
+            builder.Services.AddSingleton<ILiveRelay>(s => s.GetRequiredService<RedisRelay>());
+            builder.Services.AddSingleton<Zorlan.Rooms.IRoomDirectory>(s => s.GetRequiredService<RedisRelay>());
         }
         else
         {
             store = OpenStore(start.DataFolder, options);
             storeText = $"data in {start.DataFolder}";
             builder.Services.AddSingleton<ILiveRelay, LocalRelay>();
+            builder.Services.AddSingleton<Zorlan.Rooms.IRoomDirectory, Zorlan.Rooms.LocalDirectory>();
         }
         // Made by a factory, so that the container disposes of it when the server stops: the log is checkpointed.
         builder.Services.AddSingleton<IScoreStore>(_ => store);
@@ -223,6 +238,20 @@ public static class ServerHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ServerStartException($"the data folder {folder} cannot be used: {e.Message}", e);
+        }
+    }
+
+    /// <summary>A room player's score onto the board, away from the stepping thread; a store that fails is logged, and the game goes on.</summary>
+    private static async Task RoomScoreAsync(IScoreStore scores, ScoreReport report, ILogger log)
+    {
+        try
+        {
+            await Task.Yield();
+            await scores.ReportAsync(report);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "A room score of {PlayerId} was not stored", report.PlayerId);
         }
     }
 }

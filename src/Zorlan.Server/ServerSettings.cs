@@ -22,6 +22,14 @@ public sealed class ServerSettings
 
     public LimitSettings Limits { get; set; } = new();
 
+    public Zorlan.Rooms.RoomSettings Rooms { get; set; } = new();
+
+    /// <summary>
+    /// The address clients reach this instance at (http://HOST:PORT/), which another instance sends a client to for a
+    /// room hosted here; empty for the first address the server listens on.
+    /// </summary>
+    public string PublicAddress { get; set; } = "";
+
     /// <summary>Days a report's idempotency key is kept: a report sent again within them counts once.</summary>
     public double ReportKeyDays { get; set; } = 7;
 
@@ -50,6 +58,8 @@ public sealed class ServerSettings
         // The older name of the setting, from when only Redis let keys expire, still counts.
         if (Redis.ReportKeyDays is { } days) ReportKeyDays = days;
         if (ReportKeyDays <= 0) return "Zorlan:ReportKeyDays must be above 0";
-        return Live.Problem() ?? Redis.Problem() ?? Limits.Problem() ?? Verify.Problem();
+        if (PublicAddress.Length > 0 && !(Uri.TryCreate(PublicAddress, UriKind.Absolute, out var a) && a.Scheme is "http" or "https"))
+            return $"Zorlan:PublicAddress \"{PublicAddress}\" is not an http or https address";
+        return Live.Problem() ?? Redis.Problem() ?? Limits.Problem() ?? Rooms.Problem() ?? Verify.Problem();
     }
 }

@@ -18,4 +18,5 @@ namespace Zorlan.Wire;
 [JsonSerializable(typeof(ProblemAnswer))]
 [JsonSerializable(typeof(LiveHello))]
 [JsonSerializable(typeof(LiveWelcome))]
+[JsonSerializable(typeof(LiveElsewhere))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -54,13 +54,17 @@ public static class HeadlessRun
 
     /// <summary>
     /// With a server: ", online: peers P, reports R", the distinct peer names that came in and the reports the
-    /// server answered, once the reports of the games played were sent (or the server found not to answer).
+    /// server answered, once the reports of the games played were sent (or the server found not to answer); then
+    /// ", arena: rooms R, players met P", the rooms played in and the other players whose snakes came into view.
     /// </summary>
     private static string Online(GameRuntime runtime)
     {
         if (runtime.Services.Find<OnlineGameServices>() is not { } online) return "";
         online.Flush(ReportWait);
-        return string.Create(CultureInfo.InvariantCulture, $", online: peers {online.PeerNames}, reports {online.ReportsAccepted}");
+        string line = string.Create(CultureInfo.InvariantCulture, $", online: peers {online.PeerNames}, reports {online.ReportsAccepted}");
+        if (runtime.Scene?.Find("SharedPlay")?.GetComponent<Zorlan.Game.Rooms.SharedPlay>() is { } shared)
+            line += string.Create(CultureInfo.InvariantCulture, $", arena: rooms {shared.RoomsPlayed}, players met {shared.PlayersMet}");
+        return line;
     }
 
     /// <summary>The resident set of this process in bytes, after a full collection so that garbage does not count.</summary>

@@ -27,6 +27,9 @@ public sealed record Options
 
     /// <summary>The Zorlan server to play online with, checked (http or https).</summary>
     public Uri? Server { get; init; }
+
+    /// <summary>The room friends named, to play in together; checked.</summary>
+    public string? Room { get; init; }
     public string? Error { get; init; }
 
     /// <summary>What --help prints, with the language of each code the texts file has.</summary>
@@ -53,7 +56,10 @@ public sealed record Options
                           (http or https; overrides {GameConfig.DocsVariable}; without either, none are fetched,
                           unless there is a server: then its URL/docs/)
           --server URL    play online with a Zorlan server (http or https; overrides {GameConfig.ServerVariable}):
-                          its leaderboard, the live peers on the scoreboard, its remote documents
+                          its leaderboard, the live peers on the scoreboard, its remote documents,
+                          and with the live switch on, its shared arenas
+          --room NAME     with a server: play in the room of this name (1 to 32 letters, digits, - or _),
+                          for friends who want one together; without it, the fullest open room
 
         Environment:
           ZORLAN_HOME            puts the settings and data folders under one folder
@@ -125,6 +131,13 @@ public sealed record Options
                     if (v is not null && v.StartsWith("--", StringComparison.Ordinal)) v = null;
                     if (GameConfig.ParseServer(v, out var server) is { } why) return Fail($"--server {why}");
                     o = o with { Server = server };
+                    break;
+                }
+                case "--room":
+                {
+                    string? v = NextValue();
+                    if (GameConfig.ParseRoom(v) is { } why) return Fail($"--room {why}");
+                    o = o with { Room = v!.Trim() };
                     break;
                 }
                 case "--seed":

@@ -57,7 +57,7 @@ if (options.Seed is not null && !options.Headless)
     log($"settings: a seeded run plays with fresh settings in memory; {MessageText.Escape(folders.Config, 240)} is neither read nor written");
 var runtime = new GameRuntime(ZorlanGame.Identity, settings, folders, log: log, seed: options.Seed ?? 0);
 if (options.Seed is int seed) runtime.Random.Seed(seed);
-var config = GameConfig.FromEnvironment(Environment.GetEnvironmentVariable, options.Docs, w => log($"zorlan: {w}"), server);
+var config = GameConfig.FromEnvironment(Environment.GetEnvironmentVariable, options.Docs, w => log($"zorlan: {w}"), server) with { Room = options.Room };
 
 if (replay is not null) Zorlan.Game.Replays.Watch.Queue(runtime, replay);
 

@@ -124,7 +124,10 @@ public sealed class HostileTests
         await raw.SendAsync([0x81, 0x01, (byte)'x']);
         var frames = new List<(byte Opcode, byte[] Payload)>();
         do frames.Add(await raw.ReadFrameAsync()); while (frames[^1].Opcode != 8);
-        Assert.Equal([(byte)0, (byte)1], frames.Where(f => f.Opcode == 10).Select(f => f.Payload[0]));
+        // Two pings are within the bucket. A pong not yet written when the next ping comes gives way to that one's, as
+        // the protocol allows, so the answer to the first may be left out; the last one taken is always answered.
+        var pongs = frames.Where(f => f.Opcode == 10).Select(f => f.Payload[0]).ToArray();
+        Assert.True(pongs is [0, 1] or [1], $"pongs for {string.Join(", ", pongs)}");
         Assert.Equal((int)WebSocketCloseStatus.ProtocolError, frames[^1].Payload[0] << 8 | frames[^1].Payload[1]);
         Assert.Equal(3, server.Live.PingsDropped);
     }

@@ -89,6 +89,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Live.LiveStats Live => App.Services.GetRequiredService<Live.LiveHub>().Stats();
 
+    public Zorlan.Rooms.RoomStats Rooms => App.Services.GetRequiredService<Zorlan.Rooms.RoomHost>().Stats();
+
     public async Task<(string Id, string Token)> SignInAsync(string name)
     {
         using var r = await Http.PostAsJsonAsync("v1/players", new { name });
@@ -112,16 +114,25 @@ public sealed class LoopbackServer : IAsyncDisposable
         PostAsync("v1/scores", token, JsonSerializer.Serialize(new { board, value, key }));
 
     /// <summary>A live client that has said hello with this token and read its welcome.</summary>
-    public async Task<ClientWebSocket> LiveAsync(string token)
+    public async Task<ClientWebSocket> LiveAsync(string token, string? room = null)
     {
-        var ws = new ClientWebSocket();
-        await ws.ConnectAsync(LiveAddress, Timeout());
-        await ws.SendTextAsync(JsonSerializer.Serialize(new { hello = token }));
-        var welcome = await ws.ReadTextAsync();
+        var (ws, welcome) = await HelloAsync(LiveAddress, token, room);
         Assert.NotNull(welcome);
         Assert.Contains("welcome", welcome);
         return ws;
     }
+
+    /// <summary>A live connection to <paramref name="live"/> that said hello, and the first message it got (null for a close).</summary>
+    public static async Task<(ClientWebSocket Socket, string? First)> HelloAsync(Uri live, string token, string? room = null)
+    {
+        var ws = new ClientWebSocket();
+        await ws.ConnectAsync(live, Timeout());
+        await ws.SendTextAsync(room is null ? JsonSerializer.Serialize(new { hello = token }) : JsonSerializer.Serialize(new { hello = token, room }));
+        return (ws, await ws.ReadTextAsync());
+    }
+
+    /// <summary>The live address of a server at <paramref name="address"/>, as a client makes it.</summary>
+    public static Uri LiveOf(string address) => new UriBuilder(new Uri(new Uri(address), "v1/live")) { Scheme = "ws" }.Uri;
 
     public async ValueTask DisposeAsync()
     {

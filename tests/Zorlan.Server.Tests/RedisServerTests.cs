@@ -8,7 +8,7 @@ using static Zorlan.Server.Tests.Eventually;
 
 namespace Zorlan.Server.Tests;
 
-/// <summary>Server instances sharing one real redis-server: the boards, the live relay, and Redis going away.</summary>
+/// <summary>Server instances sharing one real redis-server: the boards, the room directory, and Redis going away.</summary>
 public sealed class RedisServerTests : IAsyncLifetime
 {
     private RedisProcess _redis = null!;
@@ -58,27 +58,44 @@ public sealed class RedisServerTests : IAsyncLifetime
         Assert.Equal("Ann", (await two.Http.GetFromJsonAsync<JsonElement>($"v1/players/{annId}")).GetProperty("name").GetString());
         Assert.Equal("Ann", (await two.Http.GetFromJsonAsync<JsonElement>("docs/bestscore.json")).GetProperty("1").GetProperty("NAME").GetString());
 
-        using var a = await one.LiveAsync(ann);
-        await a.SendTextAsync("Ann,score,40");
-        // A newcomer on the other instance gets the latest message of a peer of the first, then what it sends.
-        using var b = await two.JoinAsync("Bob");
-        Assert.Equal("Ann,score,40", await b.ReadTextAsync());
-        await a.SendTextAsync("Ann,score,41");
-        // A message sent while the newcomer registers may come twice (once in its snapshot): the next new one is 41.
-        string? next;
-        do next = await b.ReadTextAsync(); while (next == "Ann,score,40");
-        Assert.Equal("Ann,score,41", next);
-        await b.SendTextAsync("Bob,score,7");
-        Assert.Equal("Bob,score,7", await a.ReadTextAsync());
+        // A room named on one instance: a hello for it on the other is sent there, and there the two hear each other.
+        using var a = await one.LiveAsync(ann, "Friends");
+        var (_, bob) = await two.SignInAsync("Bob");
+        var (sent, first) = await LoopbackServer.HelloAsync(two.LiveAddress, bob, "friends");
+        using (sent)
+        {
+            var there = JsonSerializer.Deserialize<JsonElement>(first!).GetProperty("elsewhere").GetString()!;
+            Assert.Equal(one.Address, new Uri(there));
+            Assert.Null(await sent.ReadTextAsync());
+            Assert.Equal((WebSocketCloseStatus)4307, sent.CloseStatus);
+            var (b, welcome) = await LoopbackServer.HelloAsync(LoopbackServer.LiveOf(there), bob, "friends");
+            using (b)
+            {
+                Assert.Equal("friends", JsonSerializer.Deserialize<JsonElement>(welcome!).GetProperty("room").GetString());
+                await a.SendTextAsync("Ann,score,40");
+                Assert.Equal("Ann,score,40", await b.ReadTextAsync());
+                await b.SendTextAsync("Bob,score,7");
+                Assert.Equal("Bob,score,7", await a.ReadTextAsync());
+                // Peers stay within their room: a player in an open room of the other instance hears neither.
+                using var c = await two.JoinAsync("Cy");
+                await a.SendTextAsync("Ann,score,41");
+                Assert.Equal("Ann,score,41", await b.ReadTextAsync());
+                Assert.Empty(await c.ReadQuietAsync(0.3));
+                await b.CloseAsync(WebSocketCloseStatus.NormalClosure, "", LoopbackServer.Timeout());
+            }
+        }
+        // The room's record, asked of the other instance, is the hosting one's.
+        var record = Zorlan.Records.RoomRecord.Read(await two.Http.GetByteArrayAsync("v1/rooms/friends/record"), Game.Replays.PlayStart.GameVersion);
+        Assert.Equal("friends", record.Room);
+        Assert.Contains(record.ReadDoings(), d => d.Kind == Zorlan.Records.RoomDoingKind.Join && d.Name == "Bob");
 
-        // A peer who leaves one instance is no longer in the other's snapshot.
+        // Once its players have left, the room closes and its name is free: the other instance may host it now.
         await a.CloseAsync(WebSocketCloseStatus.NormalClosure, "", LoopbackServer.Timeout());
         await WaitFor(() => one.Live.Peers == 0);
-        // The leaving reaches the other instance through Redis a moment later: newcomers until one is told only Bob.
         await WaitForAsync(async () =>
         {
-            using var c = await two.JoinAsync("Cy");
-            return (await c.ReadQuietAsync()).SequenceEqual(["Bob,score,7"]);
+            var (again, said) = await LoopbackServer.HelloAsync(two.LiveAddress, bob, "friends");
+            using (again) return said is not null && said.Contains("welcome");
         });
     }
 
@@ -122,7 +139,6 @@ public sealed class RedisServerTests : IAsyncLifetime
         using var c2 = await two.JoinAsync("Cy");
         // Read all along: a read that is given up on would cut the socket.
         var heardByBob = Collect(b1);
-        var heardByCy = Collect(c2);
 
         _redis.Kill();
 
@@ -137,8 +153,7 @@ public sealed class RedisServerTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
             Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
         }
-        // Within an instance the live channel goes on; across instances nothing passes while Redis is away (which
-        // the other instance is seen not to have had once a later message of the same sender has reached it).
+        // Within an instance the live channel goes on: its rooms are its own.
         await a1.SendTextAsync("Ann,score,11");
         await WaitFor(() => heardByBob.Contains("Ann,score,11"));
         // A hello that cannot be checked is told to come back later.
@@ -157,19 +172,17 @@ public sealed class RedisServerTests : IAsyncLifetime
         Assert.Equal([("Ann", 10L)], await Board(two));
         (await two.ReportAsync(ann, 30, "after")).EnsureSuccessStatusCode();
         Assert.Equal([("Ann", 30L)], await Board(one));
-        await WaitForAsync(async () =>
-        {
-            await a1.SendTextAsync("Ann,score,12");
-            await Task.Delay(200);
-            return heardByCy.Contains("Ann,score,12");
-        });
-        Assert.DoesNotContain("Ann,score,11", heardByCy);
+        // The room directory is shared again: a room named on one is sent to from the other.
+        using var d1 = await one.LiveAsync(ann, "back");
+        var (_, dee) = await two.SignInAsync("Dee");
+        var (sent, first) = await LoopbackServer.HelloAsync(two.LiveAddress, dee, "back");
+        using (sent) Assert.Contains("elsewhere", first);
         Assert.Equal(WebSocketState.Open, a1.State);
         Assert.Equal(WebSocketState.Open, c2.State);
     }
 
     [Fact]
-    public async Task The_peers_of_an_instance_that_was_killed_are_forgotten_by_the_others()
+    public async Task A_room_of_an_instance_that_was_killed_is_hosted_by_another_once_its_heartbeats_have_stopped()
     {
         var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
         var survivor = await Instance(clock);
@@ -179,28 +192,19 @@ public sealed class RedisServerTests : IAsyncLifetime
             using var doomed = await ServerProcess.StartAsync(folder, "--redis", _redis.Endpoint);
             using var http = new HttpClient { BaseAddress = doomed.Address };
             var signedIn = await (await http.PostAsJsonAsync("v1/players", new { name = "Ann" })).Content.ReadFromJsonAsync<JsonElement>();
-            using var ann = new ClientWebSocket();
-            await ann.ConnectAsync(new UriBuilder(new Uri(doomed.Address, "v1/live")) { Scheme = "ws" }.Uri, LoopbackServer.Timeout());
-            await ann.SendTextAsync(JsonSerializer.Serialize(new { hello = signedIn.GetProperty("token").GetString() }));
-            Assert.Contains("welcome", await ann.ReadTextAsync());
-            await ann.SendTextAsync("Ann,score,5");
-            using (var bob = await survivor.JoinAsync("Bob"))
-            {
-                var seen = Collect(bob);
-                await WaitFor(() => seen.Contains("Ann,score,5"));
-            }
+            var (ann, welcome) = await LoopbackServer.HelloAsync(LoopbackServer.LiveOf(doomed.Address.AbsoluteUri), signedIn.GetProperty("token").GetString()!, "lost");
+            using (ann) Assert.Contains("welcome", welcome);
+            var (_, bob) = await survivor.SignInAsync("Bob");
+            var (sent, first) = await LoopbackServer.HelloAsync(survivor.LiveAddress, bob, "lost");
+            using (sent) Assert.Contains("elsewhere", first);
 
             doomed.Process.Kill();
             await doomed.WaitForExitAsync();
-            // No goodbye came: the survivor forgets the killed instance's peers once its heartbeats have stopped for
-            // the time-out, which its clock is moved past.
+            // No goodbye came: the room's claim lapses once the killed instance's heartbeats have stopped for the
+            // time-out, which the survivor's clock is moved past.
             clock.Advance(Redis.RedisRelay.NodeTimeout + Redis.RedisRelay.Heartbeat);
-            await WaitFor(() => survivor.Logs.All.Contains("not heard for"));
-            using var cy = await survivor.JoinAsync("Cy");
-            // A snapshot comes before anything relayed: Cy's first message after its welcome is Dee's, not Ann's.
-            using var dee = await survivor.JoinAsync("Dee");
-            await dee.SendTextAsync("Dee,score,1");
-            Assert.Equal("Dee,score,1", await cy.ReadTextAsync());
+            var (here, said) = await LoopbackServer.HelloAsync(survivor.LiveAddress, bob, "lost");
+            using (here) Assert.Contains("welcome", said);
         }
         finally
         {

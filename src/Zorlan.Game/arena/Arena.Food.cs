@@ -21,9 +21,22 @@ public partial class Arena
     ];
 
     /// <summary>Makes one dot somewhere in the view rectangle, in the food theme, if a slot is free.</summary>
-    public void AddDot()
+    public void AddDot() => AddDot(-1);
+
+    /// <summary>
+    /// Makes one dot if a slot is free: in a shared arena in <paramref name="view"/>, or in the views in turn
+    /// when it is −1 (and none while no one looks on).
+    /// </summary>
+    public void AddDot(int view)
     {
         FoundSlot = -1;
+        Vector2 camera = new(CameraPosition.X, CameraPosition.Y);
+        if (State.Views is { } views)
+        {
+            if (view < 0) view = views.NextFoodView();
+            if (view < 0) return;
+            camera = views.Camera[view];
+        }
         int slot = -1;
         for (int i = 0; i < DotPool; i++)
             if (!State.DotUsed[i]) { slot = i; break; }
@@ -36,7 +49,7 @@ public partial class Arena
 
         RandomX = Random.Float(State.ViewTopLeftOffset.X, State.ViewBottomRightOffset.X);
         RandomY = Random.Float(State.ViewTopLeftOffset.Y, State.ViewBottomRightOffset.Y);
-        var point = new Vector2(RandomX + CameraPosition.X, RandomY + CameraPosition.Y);
+        var point = new Vector2(RandomX + camera.X, RandomY + camera.Y);
         State.PutDot(slot, point);
         obj.Transform.LocalScale = new Vector3(0.05f, 0.05f, 0);
         State.DotInView[slot] = true;
@@ -230,7 +243,7 @@ public partial class Arena
             if (movesBalance) State.FoodBalance -= 1;
             State.Eaten[e] += 1;
             State.GrowthPoints[e] += growth;
-            if (e == 0)
+            if (e == 0 && State.Views is null)
             {
                 Game.Score += 1;
                 Game.ScoreChanged = true;
@@ -266,7 +279,10 @@ public partial class Arena
     }
 
     /// <summary>Culls food out of view that lies farther than the culling distance from a point, then lowers the bounds.</summary>
-    public void ClearHiddenObject(Vector2 g)
+    public void ClearHiddenObject(Vector2 g) => ClearHiddenObject(g, null);
+
+    /// <summary>As <see cref="ClearHiddenObject(Vector2)"/>; with views, food goes when it lies that far from every view's camera.</summary>
+    private void ClearHiddenObject(Vector2 g, ArenaViews? views)
     {
         var chunkUsed = State.ChunkUsed;
         var dotUsed = State.DotUsed;
@@ -284,7 +300,7 @@ public partial class Arena
         for (int i = 0; i <= chunkBound; i++)
         {
             if (!chunkUsed[i] || chunkInView[i]) continue;
-            if (MathUtil.SqrDistance(g, chunks[i]) > CullDistanceSquared)
+            if (views is null ? MathUtil.SqrDistance(g, chunks[i]) > CullDistanceSquared : views.FarFromEvery(chunks[i], CullDistanceSquared))
             {
                 chunkUsed[i] = false;
                 chunkObjects[i].SetActive(false);
@@ -295,7 +311,7 @@ public partial class Arena
         for (int i = 0; i <= dotBound; i++)
         {
             if (!dotUsed[i] || dotInView[i]) continue;
-            if (MathUtil.SqrDistance(g, dots[i]) > CullDistanceSquared)
+            if (views is null ? MathUtil.SqrDistance(g, dots[i]) > CullDistanceSquared : views.FarFromEvery(dots[i], CullDistanceSquared))
             {
                 dotUsed[i] = false;
                 dotObjects[i].SetActive(false);

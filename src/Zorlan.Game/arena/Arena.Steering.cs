@@ -93,7 +93,7 @@ public partial class Arena
     /// <summary>Evasion start, inside the collision pass, for head owner p near point j of snake i.</summary>
     private void EvasionStart(int p, int i, int j)
     {
-        if (p == 0 || State.Manoeuvring[p] || State.OnTurnPath[p]) return;
+        if (State.IsPlayer[p] || State.Manoeuvring[p] || State.OnTurnPath[p]) return;
         if (!(ScratchFloat < State.EatDistanceSquared * 3.68f) || !(ScratchDistance > ScratchFloat)) return;
         State.TurnStep[p] = DirectionCode(State.Points[p, 0], State.Points[i, j]);
         EvadedSnake[p] = i;

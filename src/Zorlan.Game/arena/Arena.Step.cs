@@ -19,6 +19,11 @@ public partial class Arena
         var turnStep = State.TurnStep;
         var wins = State.Wins;
         var game = Game;
+        if (State.Mirror)
+        {
+            MirrorPhases();
+            return;
+        }
         switch (game.Phase)
         {
             case GamePhase.PlayPressed:
@@ -136,10 +141,16 @@ public partial class Arena
         // time over the time scale (0.268 in play, so about 0.056 s), and a paused game runs no step at all.
         float timeScale = Time.TimeScale;
         GameSeconds += timeScale > 0f ? Time.FixedDeltaTime / timeScale : Time.FixedDeltaTime;
-        CameraPosition = Scene.MainCamera!.Transform.Position;
-        var cam = new Vector2(CameraPosition.X, CameraPosition.Y);
-        viewTopLeft = viewTopLeftOffset + cam;
-        viewBottomRight = viewBottomRightOffset + cam;
+        var views = State.Views;
+        Vector2 cam = default;
+        if (views is null)
+        {
+            CameraPosition = Scene.MainCamera!.Transform.Position;
+            cam = new Vector2(CameraPosition.X, CameraPosition.Y);
+            viewTopLeft = viewTopLeftOffset + cam;
+            viewBottomRight = viewBottomRightOffset + cam;
+        }
+        else views.Place(viewTopLeftOffset, viewBottomRightOffset);
 
         // Slow top-up while the ground stands still: one try every 17th step.
         if (!game.GroundMoved)
@@ -152,11 +163,15 @@ public partial class Arena
             }
         }
 
-        // The player's points always count as in view.
-        ArenaState.Row(pointInView, 0, pointCount[0]).Fill(true);
+        // The players' points always count as in view.
+        if (views is null) ArenaState.Row(pointInView, 0, pointCount[0]).Fill(true);
+        else
+            for (int k = 0; k < Snakes; k++)
+                if (State.IsPlayer[k]) ArenaState.Row(pointInView, k, pointCount[k]).Fill(true);
 
         // Computer snakes in and out of view.
-        VisibilityPass();
+        if (views is null) VisibilityPass();
+        else SharedVisibilityPass(views);
 
         // Snakes well into a turn path leave it when their food is still there.
         TurnEndsPass();
@@ -165,7 +180,7 @@ public partial class Arena
         if (game.EndRequested)
         {
             game.EndRequested = false;
-            if (State.Alive[0] && !game.GameOver) PlayerDies();
+            if (State.Alive[0] && !game.GameOver) PlayerDies(0, -1);
         }
 
         // Heads against bodies: deaths, chunks, and the evasions that near misses start.
@@ -180,9 +195,13 @@ public partial class Arena
         // The ground moved: cull what lies far behind, and refill the view.
         if (game.GroundMoved)
         {
-            ClearHiddenObject(cam);
-            for (int n = 0; n < 6; n++)
-                if (dotTally < TargetDots) AddDot();
+            if (views is null)
+            {
+                ClearHiddenObject(cam);
+                for (int n = 0; n < 6; n++)
+                    if (dotTally < TargetDots) AddDot();
+            }
+            else RefillMovedViews(views);
         }
 
         // The food balance ran dry.
@@ -239,11 +258,23 @@ public partial class Arena
     /// </summary>
     private bool HeadFarOut(int k)
     {
+        if (FarOut(k, State.ViewTopLeft, State.ViewBottomRight, out bool trailing)) return true;
+        if (trailing) ScratchFlag = true;
+        return false;
+    }
+
+    /// <summary>
+    /// For a head out of the view with these corners: true when it and its four body samples lie beyond one far
+    /// line; otherwise <paramref name="trailing"/> says whether the samples trail out of the view on one side.
+    /// </summary>
+    private bool FarOut(int k, Vector2 topLeft, Vector2 bottomRight, out bool trailing)
+    {
+        trailing = false;
         int n = State.PointCount[k];
         float m = OffViewMargin;
         Vector2 head = State.Points[k, 0];
         Vector2 s0 = State.Points[k, n - 1], s1 = State.Points[k, (n - 1) / 2], s2 = State.Points[k, (n - 1) / 3], s3 = State.Points[k, (2 * n - 2) / 3];
-        float bottom = State.ViewBottomRight.Y - m, right = State.ViewBottomRight.X + m, top = State.ViewTopLeft.Y + m, left = State.ViewTopLeft.X - m;
+        float bottom = bottomRight.Y - m, right = bottomRight.X + m, top = topLeft.Y + m, left = topLeft.X - m;
         if (head.Y < bottom) return s0.Y < bottom && s1.Y < bottom && s2.Y < bottom && s3.Y < bottom;
         if (head.X > right) return s0.X > right && s1.X > right && s2.X > right && s3.X > right;
         if (head.Y > top) return s0.Y > top && s1.Y > top && s2.Y > top && s3.Y > top;
@@ -251,15 +282,15 @@ public partial class Arena
 
         // Within the margin: count the other samples trailing out on the last point's side.
         ScratchCount = 0;
-        if (s0.Y < State.ViewBottomRight.Y)
-            ScratchCount = (s1.Y < State.ViewBottomRight.Y ? 1 : 0) + (s2.Y < State.ViewBottomRight.Y ? 1 : 0) + (s3.Y < State.ViewBottomRight.Y ? 1 : 0);
-        else if (s0.X > State.ViewBottomRight.X)
-            ScratchCount = (s1.X > State.ViewBottomRight.X ? 1 : 0) + (s2.X > State.ViewBottomRight.X ? 1 : 0) + (s3.X > State.ViewBottomRight.X ? 1 : 0);
-        else if (s0.Y > State.ViewTopLeft.Y)
-            ScratchCount = (s1.Y > State.ViewTopLeft.Y ? 1 : 0) + (s2.Y > State.ViewTopLeft.Y ? 1 : 0) + (s3.Y > State.ViewTopLeft.Y ? 1 : 0);
-        else if (s0.X < State.ViewTopLeft.X)
-            ScratchCount = (s1.X < State.ViewTopLeft.X ? 1 : 0) + (s2.X < State.ViewTopLeft.X ? 1 : 0) + (s3.X < State.ViewTopLeft.X ? 1 : 0);
-        if (ScratchCount == 3) ScratchFlag = true;
+        if (s0.Y < bottomRight.Y)
+            ScratchCount = (s1.Y < bottomRight.Y ? 1 : 0) + (s2.Y < bottomRight.Y ? 1 : 0) + (s3.Y < bottomRight.Y ? 1 : 0);
+        else if (s0.X > bottomRight.X)
+            ScratchCount = (s1.X > bottomRight.X ? 1 : 0) + (s2.X > bottomRight.X ? 1 : 0) + (s3.X > bottomRight.X ? 1 : 0);
+        else if (s0.Y > topLeft.Y)
+            ScratchCount = (s1.Y > topLeft.Y ? 1 : 0) + (s2.Y > topLeft.Y ? 1 : 0) + (s3.Y > topLeft.Y ? 1 : 0);
+        else if (s0.X < topLeft.X)
+            ScratchCount = (s1.X < topLeft.X ? 1 : 0) + (s2.X < topLeft.X ? 1 : 0) + (s3.X < topLeft.X ? 1 : 0);
+        trailing = ScratchCount == 3;
         return false;
     }
 
@@ -292,11 +323,17 @@ public partial class Arena
         }
     }
 
-    private void PlayerDies()
+    /// <summary>A player's snake k dies into chunks, ended by snake <paramref name="killer"/> (−1: by nobody).</summary>
+    private void PlayerDies(int k, int killer)
     {
-        BreakIntoChunks(0, State.PointCount[0]);
-        State.Alive[0] = false;
-        Roster.Remove(0);
+        BreakIntoChunks(k, State.PointCount[k]);
+        State.Alive[k] = false;
+        Roster.Remove(k);
+        if (State.Views is { } views)
+        {
+            SharedPlayerEnded(views, k, killer);
+            return;
+        }
         var game = Game;
         game.GameOver = true;
         game.Wins = State.Wins[0];
@@ -313,6 +350,7 @@ public partial class Arena
         var onTurnPath = State.OnTurnPath;
         var table = State.Points;
         var wins = State.Wins;
+        var isPlayer = State.IsPlayer;
         float hit = eatDistanceSquared * 0.5f;
         float evade = eatDistanceSquared * 3.68f;
         for (int i = 0; i < Snakes; i++)
@@ -330,24 +368,32 @@ public partial class Arena
                 var seen = ArenaState.Row(pointInView, i, n);
                 // Only a point nearer than this can kill, or start an evasion when p may still start one; the
                 // others are skipped, as many at a time as the CPU allows, and only leave their distance in tmpf.
-                float near = p != 0 && !manoeuvring[p] && !onTurnPath[p] ? MathF.Max(hit, evade) : hit;
+                float near = !isPlayer[p] && !manoeuvring[p] && !onTurnPath[p] ? MathF.Max(hit, evade) : hit;
                 for (int j = NextNear(points, head, near, 0); j < points.Length; j = NextNear(points, head, near, j + 1))
                 {
                     if (!seen[j]) continue;
                     ScratchFloat = SqrTo(points[j], head);
                     if (ScratchFloat < hit)
                     {
-                        if (i != 0)
+                        if (!isPlayer[i])
                         {
-                            if (p != 0) KillIntoChunks(p);
-                            else PlayerDies();
+                            if (!isPlayer[p]) KillIntoChunks(p);
+                            else PlayerDies(p, i);
                         }
                         else if (j != 0)
                         {
-                            wins[0] += 1;
-                            KillIntoChunks(p);
+                            // A head on a player's body is a win for that player.
+                            wins[i] += 1;
+                            if (!isPlayer[p]) KillIntoChunks(p);
+                            else PlayerDies(p, i);
                         }
-                        else PlayerDies();
+                        else if (!isPlayer[p]) PlayerDies(i, p);
+                        else
+                        {
+                            // Two players head to head: neither slot's order decides, both end.
+                            PlayerDies(p, i);
+                            PlayerDies(i, p);
+                        }
                         ScratchFlag = true;
                         break;
                     }

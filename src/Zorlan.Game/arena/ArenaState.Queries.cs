@@ -105,6 +105,7 @@ public sealed partial class ArenaState
     public void PutDot(int ii, Vector2 vt)
     {
         DotUsed[ii] = true;
+        DotMade[ii]++;
         Dots[ii] = vt;
         DotTally += 1;
         FoodBalance += 1;
@@ -114,6 +115,7 @@ public sealed partial class ArenaState
     public void PutChunk(int ii, Vector2 vt)
     {
         ChunkUsed[ii] = true;
+        ChunkMade[ii]++;
         Chunks[ii] = vt;
         ChunkTally += 1;
     }

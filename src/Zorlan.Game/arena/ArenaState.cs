@@ -56,7 +56,29 @@ public sealed partial class ArenaState
     public int ChunkBound = -1;
     public int DotBound = -1;
 
-    /// <summary>Strictly inside the view rectangle of the last clock pass.</summary>
+    /// <summary>How many items each pool slot has held: an item's number, so that one who sees the slot can tell a new item from the last.</summary>
+    public int[] DotMade = new int[Arena.DotPool];
+    public int[] ChunkMade = new int[Arena.ChunkPool];
+
+    /// <summary>How many snakes each slot has held, likewise.</summary>
+    public int[] SnakesMade = new int[Arena.Snakes];
+
+    /// <summary>The snakes a player steers: the single-player game's snake 0, or any snake of a shared arena.</summary>
+    public bool[] IsPlayer = [true, false, false, false, false, false, false, false, false];
+
+    /// <summary>
+    /// The arena is a picture of a shared arena that a server runs: nothing here decides what happens, the snakes
+    /// and food are placed as the server's snapshots say, and only the player's own head moves by the player's input.
+    /// </summary>
+    public bool Mirror;
+
+    /// <summary>The heads of every snake of a shared arena, wherever they are (for the radar), by slot; none in the single-player game.</summary>
+    public Vector2[]? RoomHeads;
+    public bool[] RoomHeadShown = new bool[Arena.Snakes];
+
+    /// <summary>The players' views of a shared arena; none in the single-player game, whose one view is the camera's.</summary>
+    public ArenaViews? Views;
+
     /// <summary>
     /// Every table as a fresh scene has it before its first game: what one game left (bodies, food, targets, turn
     /// paths) must not reach the next, or a record could not be played again from its start alone. The tables
@@ -100,6 +122,8 @@ public sealed partial class ArenaState
         ViewBottomRight = ViewBottomRightOffset;
     }
 
-    public bool InView(Vector2 p) =>
-        ViewTopLeft.X < p.X && p.X < ViewBottomRight.X && ViewBottomRight.Y < p.Y && p.Y < ViewTopLeft.Y;
+    /// <summary>Strictly inside the view rectangle of the last clock pass (any of them, in a shared arena).</summary>
+    public bool InView(Vector2 p) => Views is { } views
+        ? views.Contains(p)
+        : ViewTopLeft.X < p.X && p.X < ViewBottomRight.X && ViewBottomRight.Y < p.Y && p.Y < ViewTopLeft.Y;
 }

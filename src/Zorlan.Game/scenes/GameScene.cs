@@ -82,6 +82,7 @@ public static class GameScene
         scene.Services.Set(ui);
         LeaderboardPanel.Create(scene);
         LiveLink.Create(scene);
+        Rooms.SharedPlay.Create(scene);
 
         if (options.Replay is not null) ReplayDirector.Create(scene, ui, game.Playback!);
         else if (options.PressPlay)
@@ -104,7 +105,8 @@ public static class GameScene
     /// <summary>
     /// The camera, the ground, the food, the arena, the roster with its nine heads and the game state: all that a
     /// step of the rules reads and writes, and nothing drawn or heard. The game scene builds its screens on them; a
-    /// record played through without a window builds these alone, from pictures that have only their sizes.
+    /// record played through without a window or a shared arena on the server builds these alone, from pictures
+    /// that have only their sizes.
     /// </summary>
     public static Rules BuildRules(Scene scene, GameArt art)
     {

@@ -179,6 +179,7 @@ internal static class GameScreens
         (ui.ScoreCaption, ui.ScoreValue) = ResultRow(scene, results, top + 214);
         (ui.WinCaption, ui.WinValue) = ResultRow(scene, results, top + 252);
         (ui.DurationCaption, ui.DurationValue) = ResultRow(scene, results, top + 290);
+        ui.EndedByCaption = Text(scene, "endedBy", results, new(V.PanelCentre.X, top + 323), new(V.PanelRestSize.X - 40, 26), 20, TextAlign.Center, false, TitleOrder + 1);
     }
 
     /// <summary>The texts of a right-to-left language read from the right: captions go right of what they name.</summary>

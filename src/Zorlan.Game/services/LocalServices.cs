@@ -20,7 +20,7 @@ public static class LocalServices
         services.Set(config);
         StoreNotices.SettingsDamage(runtime);
         if (server is null) services.Set<IGameServices>(GameServices(runtime));
-        else OnlineServices.Install(runtime, server);
+        else OnlineServices.Install(runtime, server, config.Room);
         services.Set<IShareSheet>(new DesktopShareSheet(runtime));
         services.Set(review ?? new LocalReviewFlow());
         services.Set(opener ?? new SystemUrlOpener(runtime.Log));

@@ -16,7 +16,7 @@ namespace Zorlan.Game.Services;
 /// thread: answers are handed over through the runtime's main-thread queue, and while a call is out the headless
 /// host lets real time pass.
 /// </summary>
-public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, IPeerLink, IDisposable
+public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, IPeerLink, IRoomLink, IDisposable
 {
     // The settings the sign-in is kept in: the server it belongs to, the player's id there and the token (a
     // secret: never logged or shown, and the file is then kept readable by its owner only).
@@ -279,10 +279,31 @@ public sealed class OnlineGameServices : IGameServices, IOwnLeaderboardScreen, I
         return true;
     }
 
+    public bool Seated => Connected && _live?.Room is not null;
+
+    /// <summary>The room the live channel asks for when it first connects (friends who play together); null for the fullest open one.</summary>
+    public string? WantedRoom { get; init; }
+
+    public bool Joining => _wanted && !_disposed && !Seated && Volatile.Read(ref _reach) != 2 && _live?.State != LiveState.Waiting;
+
+    public string? Room => _live?.Room;
+
+    public long SeatConnects => _live?.RoomConnects ?? 0;
+
+    public void Send(byte[] message) => _live?.SendRoom(message);
+
+    bool IRoomLink.TryReceive(out byte[] message)
+    {
+        if (_live is not null && _live.TryReceiveRoom(out message)) return true;
+        message = Array.Empty<byte>();
+        return false;
+    }
+
     private void StartLive()
     {
         if (_live is not null || _disposed) return;
         _live = new LiveChannel(_client.Server, LiveToken);
+        _live.AskForRoom(WantedRoom);
         if (_lastName is not null) _live.Send(_lastName, "score", _lastScore);
         _live.Start();
     }

@@ -6,12 +6,14 @@ namespace Zorlan.Game.Services;
 public static class OnlineServices
 {
     /// <summary>The game speaks to <paramref name="server"/>, keeping its scores and waiting reports in the data folder.</summary>
-    public static OnlineGameServices Install(GameRuntime runtime, Uri server)
+    public static OnlineGameServices Install(GameRuntime runtime, Uri server, string? room = null)
     {
         var online = new OnlineGameServices(server, LocalServices.GameServices(runtime),
-            new ReportOutbox(runtime.Folders?.Data, runtime.Log), runtime);
+            new ReportOutbox(runtime.Folders?.Data, runtime.Log), runtime)
+        { WantedRoom = room };
         runtime.Services.Set<IGameServices>(online);
         runtime.Services.Set<IPeerLink>(online);
+        runtime.Services.Set<IRoomLink>(online);
         runtime.Services.Set(online);
         return online;
     }

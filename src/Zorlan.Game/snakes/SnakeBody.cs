@@ -62,7 +62,7 @@ public class SnakeBody : Component
             HeadScale = new Vector3(0.2468f, 0.2468f, 1);
             segments = 17;
         }
-        else if (Index != 0)
+        else if (!State.IsPlayer[Index])
         {
             ExtraLength = Random.Int(1, 99) % 36 + 2;
             int a = Random.Int(1, 199);
@@ -89,7 +89,7 @@ public class SnakeBody : Component
         int h = Index;
         ScratchCount = Parts.Count;
         if (ScratchCount > MaxParts - 1) return;
-        if (h == 0)
+        if (State.IsPlayer[h])
         {
             float a = (ScratchCount - ExtraLength) * 0.0008888f;
             SegmentScale = new Vector3(Scenes.GameSceneValues.PlayerSegmentScale + a, Scenes.GameSceneValues.PlayerSegmentScale + a, SegmentScale.Z);
@@ -138,6 +138,48 @@ public class SnakeBody : Component
             15 => (normal, Skin15[m8]),
             _ => (normal, Color.White),
         };
+    }
+
+    /// <summary>
+    /// A body of a picture of a shared arena: in the skin and sizes the server gives, with as many parts as its
+    /// points, segments added or taken away at the tail. The points are the caller's.
+    /// </summary>
+    public void MirrorTo(int skin, Color colour, Vector3 headScale, Vector3 segmentScale, int count)
+    {
+        var head = Parts[0];
+        head.SetActive(true);
+        bool restyle = skin != Skin || _headRenderer.Color != colour || segmentScale != SegmentScale;
+        Skin = skin;
+        _headRenderer.Color = colour;
+        SegmentScale = segmentScale;
+        if (headScale != HeadScale)
+        {
+            HeadScale = headScale;
+            head.Transform.LocalScale = headScale;
+        }
+        count = Math.Clamp(count, 1, MaxParts);
+        while (Parts.Count > count)
+        {
+            int last = Parts.Count - 1;
+            Destroy(Parts[last]);
+            Parts.RemoveAt(last);
+            PartTransforms.RemoveAt(last);
+        }
+        int first = restyle ? 1 : Parts.Count;
+        while (Parts.Count < count)
+        {
+            var seg = Instantiate(SegmentTemplate, Vector3.Zero, 0f);
+            Parts.Add(seg);
+            PartTransforms.Add(seg.Transform);
+        }
+        for (int i = first; i < Parts.Count; i++)
+        {
+            Parts[i].Transform.LocalScale = SegmentScale;
+            var r = Parts[i].GetRequired<SpriteRenderer>();
+            r.SortingOrder = -(i + 1);
+            ApplySkin(r, i - 1);
+        }
+        if (Index >= 0) State.PointCount[Index] = count;
     }
 
     /// <summary>Removes the body: the head hides, every segment goes, the row empties.</summary>

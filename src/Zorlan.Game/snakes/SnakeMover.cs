@@ -9,7 +9,7 @@ namespace Zorlan.Game.Snakes;
 
 /// <summary>Moves a snake's head, drags its body after it, turns the head along its path and grows the body.</summary>
 [ExecutionOrder(ExecutionOrders.Movers)]
-public class SnakeMover : Component
+public partial class SnakeMover : Component
 {
     /// <summary>The arena state and the game state of the scene, handed over when the scene is built.</summary>
     public ArenaState State = null!;
@@ -32,6 +32,9 @@ public class SnakeMover : Component
     public float HeadHeight;
     public Vector2 ScratchPoint;
 
+    /// <summary>The length of one head step in world units.</summary>
+    public const float HeadSpeed = 0.1268f;
+
     /// <summary>
     /// Made ready by the roster when the scene starts, not by a start-up of its own: the engine runs a start-up at
     /// the head's first showing and steps the mover only from the step after, so a scene's first game (and the first
@@ -39,7 +42,7 @@ public class SnakeMover : Component
     /// </summary>
     public void Init()
     {
-        Speed = 0.1268f;
+        Speed = HeadSpeed;
         Parts = Body.Parts;
         CurrentBoost = 1f;
         CurrentFollowMultiplier = 1f;
@@ -74,6 +77,8 @@ public class SnakeMover : Component
 
     protected override void FixedUpdate()
     {
+        // In a picture of a shared arena only the player's own head moves, and only in play: the server moves the rest.
+        if (State.Mirror && (Index != 0 || Game.Phase != GamePhase.Play)) return;
         switch (Game.Phase)
         {
             case GamePhase.PlayPressed:
@@ -110,10 +115,11 @@ public class SnakeMover : Component
     private void Full()
     {
         int h = Index;
-        if (h != 0)
+        if (!State.IsPlayer[h])
         {
             Transform.Position = new Vector3(NextHeadPoint(), 0);
         }
+        else if (State.Views is { } views) SharedPlayerStep(views);
         else
         {
             var game = Game;
@@ -132,9 +138,11 @@ public class SnakeMover : Component
             else
             {
                 input = ReadInput();
-                game.Recorder?.Input(step, input);
+                if (!State.Mirror) game.Recorder?.Input(step, input);
             }
             Steer(input);
+            // A shared arena takes a unit heading, so the own head moves here as the server will move it.
+            if (State.Mirror && Heading.LengthSquared() > 0f) Heading = Vector3.Normalize(Heading);
             Transform.Position += Heading * Speed * CurrentBoost;
             MainCamera.Transform.Position = new Vector3(HeadBefore.X, HeadBefore.Y, CameraBefore.Z);
             game.HeadMoveX = HeadBefore.X - CameraBefore.X;
@@ -144,7 +152,8 @@ public class SnakeMover : Component
         State.Points[h, 0] = new Vector2(p.X, p.Y);
         FollowBody();
         RotateHead();
-        Grow();
+        // A shared arena's server grows its bodies.
+        if (!State.Mirror) Grow();
     }
 
     /// <summary>

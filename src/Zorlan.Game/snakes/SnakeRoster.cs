@@ -10,7 +10,7 @@ namespace Zorlan.Game.Snakes;
 /// removes snakes, keeps the repeating ground under the camera and runs the preview snake.
 /// </summary>
 [ExecutionOrder(ExecutionOrders.Roster)]
-public class SnakeRoster : Component
+public partial class SnakeRoster : Component
 {
     /// <summary>The arena state and the game state of the scene, handed over when the scene is built.</summary>
     public ArenaState State = null!;
@@ -36,6 +36,12 @@ public class SnakeRoster : Component
     public bool PlayerPlaced;
     public bool GroundMoved, ScratchFlag;
     public bool PreviewRemoved;
+
+    /// <summary>
+    /// Body segments made before play: all that nine bodies can hold. A server's many arenas make fewer, and a body
+    /// that grows beyond them makes its own, which stay for the next.
+    /// </summary>
+    public int SegmentsBeforePlay = Arena.Snakes * (SnakeBody.MaxParts - 1);
 
     private readonly SnakeBody[] _bodies = new SnakeBody[Arena.Snakes];
     private readonly SnakeMover[] _movers = new SnakeMover[Arena.Snakes];
@@ -68,7 +74,7 @@ public class SnakeRoster : Component
         }
         _movers[0].MeasureHead();
         // Every segment the nine bodies can ever hold, made before play, so that growing never allocates.
-        Scene.Prewarm(_bodies[0].SegmentTemplate, Arena.Snakes * (SnakeBody.MaxParts - 1));
+        Scene.Prewarm(_bodies[0].SegmentTemplate, SegmentsBeforePlay);
         PlayerPlaced = false;
         Vector3 size = Ground.GetRequired<SpriteRenderer>().Bounds.Size;
         JumpX = DriftX = 0.25f * size.X;
@@ -80,6 +86,11 @@ public class SnakeRoster : Component
     protected override void FixedUpdate()
     {
         var game = Game;
+        if (State.Mirror)
+        {
+            MirrorStep();
+            return;
+        }
         switch (game.Phase)
         {
             case GamePhase.PlayPressed:
@@ -176,6 +187,7 @@ public class SnakeRoster : Component
     public void SpawnHead(int currentHead, bool player)
     {
         int k = currentHead;
+        State.SnakesMade[k]++;
         var head = Heads[k];
         var game = Game;
         if (player)
@@ -193,6 +205,7 @@ public class SnakeRoster : Component
             Random.Seed(Game.ClockMillisecond(Arena.GameSeconds));
             int r = Random.Int(1, 99) % 5;
             Vector2 topLeft = State.ViewTopLeft, bottomRight = State.ViewBottomRight;
+            if (State.Views is { } views && views.NextEntryView() is int entry and >= 0) (topLeft, bottomRight) = (views.TopLeft[entry], views.BottomRight[entry]);
             switch (r)
             {
                 case 0:
@@ -240,6 +253,11 @@ public class SnakeRoster : Component
     private void CommonStep()
     {
         var game = Game;
+        if (State.Views is { } views)
+        {
+            SharedStep(views);
+            return;
+        }
         var cam = MainCamera.Transform;
         if (game.GameOver)
         {
@@ -252,7 +270,12 @@ public class SnakeRoster : Component
             return;
         }
         if (game.GroundMoved) game.GroundMoved = false;
+        SpawnStep();
+    }
 
+    /// <summary>Lets the next computer snake in once the spawn interval has passed, while a slot is free and food is out.</summary>
+    private void SpawnStep()
+    {
         if (SnakeCount > 8 || State.FoodBalance <= 0) return;
         if (SpawnClock < SpawnInterval)
         {

@@ -33,6 +33,9 @@ public sealed record GameConfig
     /// <summary>The Zorlan server the game plays online with, or null to play with the local leaderboard alone.</summary>
     public Uri? Server { get; init; }
 
+    /// <summary>The room to ask the server for (friends who play together); null for the fullest open one.</summary>
+    public string? Room { get; init; }
+
     public string AppId { get; init; } = DefaultAppId;
     public string LeaderboardId { get; init; } = DefaultLeaderboardId;
     public string StorePage { get; init; } = DefaultStorePage;
@@ -99,6 +102,14 @@ public sealed record GameConfig
             return "needs the address of a Zorlan server without a user name, a query or a fragment";
         server = uri;
         return null;
+    }
+
+    /// <summary>Why a room name cannot be asked for, or null: 1 to 32 ASCII letters, digits, '-' or '_'.</summary>
+    public static string? ParseRoom(string? text)
+    {
+        string? v = Given(text);
+        if (v is { Length: >= 1 and <= 32 } && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return null;
+        return $"needs a room name of 1 to 32 letters, digits, '-' or '_', got {MessageText.Quote(v)}";
     }
 
     /// <summary>The folder of the remote documents on a server: its "docs/" under the address given.</summary>

@@ -34,6 +34,12 @@ public partial class GameState : Component
     public float Duration;
     public float HeadMoveX, HeadMoveY;
 
+    /// <summary>Who ended the last game in a shared arena (a player's name, or the words for a computer snake); null for none.</summary>
+    public string? EndedBy;
+
+    /// <summary>This game is played in a shared arena that a server runs: its record is no game to play again alone.</summary>
+    public bool Shared;
+
     /// <summary>The steps of this game that ran its play passes, from Play to the death: the step the movers are in.</summary>
     public int PlaySteps;
 

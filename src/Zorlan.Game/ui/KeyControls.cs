@@ -164,7 +164,8 @@ public class KeyControls : Component
     {
         if (Paused) return;
         _pausedScale = Runtime.Time.TimeScale;
-        Runtime.Time.TimeScale = 0f;
+        // A room's arena goes on at the server whatever one player does: the card shows, and time runs on.
+        if (!Scene.GameState().Shared) Runtime.Time.TimeScale = 0f;
         Input.ReleaseButton("Boost");
         Overlay.SetActive(true);
     }

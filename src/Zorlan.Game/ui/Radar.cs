@@ -51,8 +51,17 @@ public sealed class Radar : PaintedWidget
         target.DrawTexture(Face.Texture, centre, radius * 2, radius * 2, half, 0, Color.White.WithAlpha(alpha));
         if (!(Range > 0) || radius <= 0) return;
         Vector2 me = _state.Points[0, 0];
-        float scale = radius / Range;
-        float inner = Range * Range * 0.92f;
+        // A shared arena's radar shows the whole room: it reaches as far as the farthest head.
+        var room = _state.RoomHeads;
+        float range = Range;
+        if (room is not null)
+        {
+            if (!_state.Alive[0] && Scene.MainCamera is { } eyeAt) me = new Vector2(eyeAt.Transform.Position.X, eyeAt.Transform.Position.Y);
+            for (int k = 0; k < Arena.Snakes; k++)
+                if (_state.RoomHeadShown[k]) range = MathF.Max(range, Vector2.Distance(room[k], me) * 1.1f);
+        }
+        float scale = radius / range;
+        float inner = range * range * 0.92f;
 
         PaintGlow(target, centre, radius, me, alpha);
 
@@ -69,10 +78,10 @@ public sealed class Radar : PaintedWidget
             target.FillRect(at.X + halfW - line, at.Y - halfH + line, line, 2 * halfH - 2 * line, c);
         }
 
-        for (int k = 1; k < Arena.Snakes; k++)
+        for (int k = room is null ? 1 : 0; k < Arena.Snakes; k++)
         {
-            if (!_state.Alive[k] || _state.PointCount[k] <= 0) continue;
-            var d = _state.Points[k, 0] - me;
+            if (room is not null ? !_state.RoomHeadShown[k] : !_state.Alive[k] || _state.PointCount[k] <= 0) continue;
+            var d = (room is not null ? room[k] : _state.Points[k, 0]) - me;
             if (d.LengthSquared() > inner) continue;
             var colour = _heads[k]?.Color ?? Color.White;
             target.DrawTexture(Dot.Texture, centre + ToCanvas(d, scale), HeadSize, HeadSize, half, 0, colour.WithAlpha(alpha));

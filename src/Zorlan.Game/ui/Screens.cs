@@ -37,6 +37,9 @@ public partial class Screens : Component
     public TextWidget ScoreText = null!;
     public TextWidget ScoreCaption = null!, ScoreValue = null!, WinCaption = null!, WinValue = null!;
     public TextWidget DurationCaption = null!, DurationValue = null!, ClosingCaption = null!;
+
+    /// <summary>Who ended the game, under the results of a game in a shared arena; empty otherwise.</summary>
+    public TextWidget? EndedByCaption;
     public TextWidget NicknameCaption = null!;
     public InputFieldWidget NicknameField = null!;
     public AudioClip DeathSound = null!, ClickSound = null!, MusicLoop = null!, EatSound = null!;
@@ -339,6 +342,8 @@ public partial class Screens : Component
         if (!game.Watching)
         {
             var record = game.Recorder?.Take();
+            // The server keeps a shared arena's score: the local recorder saw only this player's input.
+            if (game.Shared) record = null;
             if (record is not null)
             {
                 game.LastRecord = record;
@@ -350,6 +355,8 @@ public partial class Screens : Component
         ScoreValue.Text = CachedText.Number(game.Score);
         WinValue.Text = CachedText.Number(game.Wins);
         DurationValue.Text = DurationText(game.Duration);
+        if (EndedByCaption is not null)
+            EndedByCaption.Text = game.EndedBy is { } who ? Runtime.Text(Rooms.SharedPlay.EndedByText, who) : "";
         if (LastGameText is not null)
             LastGameText.Text = _scoreCaption + ScoreValue.Text + "     " + _winCaption + WinValue.Text + "     " + _durationCaption + DurationValue.Text;
         if (game.MusicOn) _audio.Stop();

@@ -1,7 +1,7 @@
 namespace Zorlan.Server.Live;
 
 /// <summary>
-/// The relayed frames of this instance, in order, each once for all the clients: every client keeps its place in it
+/// The relayed frames of a room's peers, in order, each once for all the clients: every client keeps its place in it
 /// and takes what came after. It holds the latest frames only; a client further behind than its queue's length skips
 /// to that length from the end, losing the oldest (a peer message is a peer's latest score, so a newer one stands for
 /// an older).
@@ -15,9 +15,9 @@ internal sealed class FrameLog
 
     /// <param name="keep">The frames a client may be behind, at most: the log holds more, so that a write in progress
     /// rarely sees its frames replaced.</param>
-    public FrameLog(int keep)
+    public FrameLog(int keep, int least = 1024)
     {
-        int size = 1024;
+        int size = least;
         while (size < keep * 4) size *= 2;
         _ring = new Entry[size];
         _mask = size - 1;

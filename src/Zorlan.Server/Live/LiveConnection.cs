@@ -15,7 +15,7 @@ namespace Zorlan.Server.Live;
 /// peer's latest score, so a newer one stands for an older); one whose writes do not go out for
 /// <see cref="LiveSettings.StallSeconds"/> while its queue is full, or that answers no ping, is cut.
 /// </summary>
-internal sealed class LiveConnection
+internal sealed class LiveConnection : Zorlan.Rooms.IRoomClient
 {
     /// <summary>How often the server pings a client, and how long it waits for the pong before it cuts the client.</summary>
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
@@ -42,7 +42,7 @@ internal sealed class LiveConnection
     private readonly HttpContext _context;
     private readonly PipeReader _input;
     private readonly Stream _output;
-    private readonly RateGate _messages, _pings;
+    private readonly RateGate _messages, _pings, _roomMessages;
     private readonly byte[] _message, _control = new byte[WebSocketFrames.MaxControl];
     private readonly Lock _gate = new();
     private readonly TaskCompletionSource _closeSent = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -56,8 +56,12 @@ internal sealed class LiveConnection
 
     // Shared with the sender, under the gate.
     private LiveSender? _sender;
+    private PeerGroup? _group;
+    private Zorlan.Rooms.RoomSeat? _seat;
     private bool _ready, _done, _flushing, _closeAfterQueue;
-    private byte[]? _initial, _pong, _close;
+    private byte[]? _initial, _pong, _close, _snapshot;
+    private int _waiting;
+    private long _refused;
     private long _cursor, _flushSince, _nextPing, _pingSent, _pongAt;
     private Task _flush = Task.CompletedTask;
 
@@ -72,6 +76,9 @@ internal sealed class LiveConnection
         Address = address;
         _message = new byte[hub.Settings.MaxMessageBytes];
         _messages = new RateGate(hub.Settings.MessagesPerSecond, hub.Time);
+        // A room's messages come once a step (an input, or an acknowledgement): twice the step rate, a second's worth at once.
+        double steps = 1 / Zorlan.Game.Rooms.SharedArena.StepSeconds;
+        _roomMessages = new RateGate(2 * steps, (int)Math.Ceiling(steps), hub.Time);
         var pings = hub.Limits.PingsPerConnection;
         _pings = pings.Unlimited ? RateGate.Unlimited(hub.Time) : new RateGate(pings.PerMinute / 60, pings.Burst, hub.Time);
     }
@@ -244,10 +251,22 @@ internal sealed class LiveConnection
             _pong = pong;
             sender = _ready ? _sender : null;
         }
-        sender?.Signal();
+        sender?.Wake(this);
     }
 
     // --- Before the hello is taken: written here, not by a sender ---
+
+    /// <summary>Sends a frame before any sender writes to the connection.</summary>
+    public async Task SendDirectAsync(byte[] frame)
+    {
+        try
+        {
+            await _output.WriteAsync(frame).AsTask().WaitAsync(LiveHub.CloseWait, _hub.Time);
+        }
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException or IOException or InvalidOperationException)
+        {
+        }
+    }
 
     /// <summary>Sends a close frame and gives the other side a moment to answer with its own.</summary>
     public async Task CloseDirectAsync(WebSocketCloseStatus status, string reason)
@@ -265,15 +284,17 @@ internal sealed class LiveConnection
 
     // --- Signed in: the sender writes ---
 
-    /// <summary>Joins the sender from the frame at <paramref name="cursor"/> on; nothing is written until <see cref="Start"/>.</summary>
-    public void Register(LiveSender sender, long id, ScorePlayer player, long cursor)
+    /// <summary>Joins the sender, with the room's peers from their latest frame on; nothing is written until <see cref="Start"/>.</summary>
+    public void Register(LiveSender sender, long id, ScorePlayer player, PeerGroup group, Zorlan.Rooms.RoomSeat seat)
     {
         Id = id;
         Player = player;
         lock (_gate)
         {
             _sender = sender;
-            _cursor = cursor;
+            _group = group;
+            _seat = seat;
+            _cursor = group.Frames.Head;
             long now = _hub.Time.GetTimestamp();
             _pongAt = now;
             _nextPing = now + Ticks(KeepAlive);
@@ -291,7 +312,7 @@ internal sealed class LiveConnection
             _ready = true;
             sender = _sender;
         }
-        sender?.Signal();
+        sender?.Wake(this);
     }
 
     /// <summary>
@@ -308,7 +329,7 @@ internal sealed class LiveConnection
             _closeAfterQueue = afterQueue;
             sender = _sender;
         }
-        sender?.Signal();
+        sender?.Wake(this);
         return true;
     }
 
@@ -367,13 +388,18 @@ internal sealed class LiveConnection
     {
         if (Volatile.Read(ref _close) is not null) return;
         _received++;
+        if (!IsText)
+        {
+            RoomMessage();
+            return;
+        }
         if (!_messages.TryTake())
         {
             _overRate++;
             _hub.CountOverRate();
             return;
         }
-        if (IsText && !System.Text.Unicode.Utf8.IsValid(Message))
+        if (!System.Text.Unicode.Utf8.IsValid(Message))
         {
             RequestClose(WebSocketCloseStatus.InvalidPayloadData, "a text message is UTF-8", afterQueue: false);
             return;
@@ -384,7 +410,67 @@ internal sealed class LiveConnection
             _hub.CountRejected();
             return;
         }
-        _hub.Publish(new PeerMessage(Id, text));
+        _hub.Publish(_group!, new PeerMessage(Id, text));
+    }
+
+    /// <summary>
+    /// A binary message: the room's (an input, an acknowledgement, play, stop watching), for this connection's own
+    /// seat only. More than twice a step's are dropped; anything else refused is counted, and a client that keeps
+    /// sending what is refused is closed (1008).
+    /// </summary>
+    private void RoomMessage()
+    {
+        if (!_roomMessages.TryTake())
+        {
+            _overRate++;
+            _hub.CountOverRate();
+            return;
+        }
+        var refusal = _seat!.Message(Message, this);
+        if (refusal == Zorlan.Rooms.RoomRefusal.None) return;
+        _rejected++;
+        _hub.CountRejected();
+        if (refusal == Zorlan.Rooms.RoomRefusal.Malformed && ++_refused >= RefusedLimit)
+            RequestClose(WebSocketCloseStatus.PolicyViolation, $"{RefusedLimit} of its room messages were refused", afterQueue: false);
+    }
+
+    /// <summary>Room messages refused before a connection is closed: a client that means well sends none.</summary>
+    private const int RefusedLimit = 200;
+
+    /// <summary>The seat this connection holds, once it is registered.</summary>
+    public Zorlan.Rooms.RoomSeat? Seat => _seat;
+
+    public PeerGroup? Group => _group;
+
+    // --- The room's side: called on the thread that steps the arena ---
+
+    public void Snapshot(ReadOnlySpan<byte> message)
+    {
+        var frame = WebSocketFrames.Frame(WebSocketFrames.Binary, message);
+        LiveSender? sender;
+        lock (_gate)
+        {
+            if (_done) return;
+            // A newer snapshot stands for one not sent yet: it is made against what the client holds, not against that one.
+            _snapshot = frame;
+            sender = _ready ? _sender : null;
+        }
+        sender?.Wake(this);
+    }
+
+    public void RoomClosed(string why) => RequestClose(WebSocketCloseStatus.InternalServerError, why, afterQueue: true);
+
+    /// <summary>Marks the connection as having something waiting; false when it was already marked.</summary>
+    public bool MarkWaiting() => Interlocked.Exchange(ref _waiting, 1) == 0;
+
+    public void ClearWaiting() => Volatile.Write(ref _waiting, 0);
+
+    /// <summary>Something waits for this connection: its sender writes it in its next round.</summary>
+    public void Wake()
+    {
+        LiveSender? sender;
+        lock (_gate) sender = _ready ? _sender : null;
+        sender?.Wake(this);
     }
 
     public (long Received, long OverRate, long Rejected) Counts => (_received, _overRate, _rejected);
@@ -393,14 +479,15 @@ internal sealed class LiveConnection
     /// One round's write: what waits for the client, all in one flush. True when more waits than one round takes.
     /// Called by the sender only.
     /// </summary>
-    public bool Pump(FrameLog log, long head, long now, ref Tally tally)
+    public bool Pump(long now, ref Tally tally)
     {
         lock (_gate)
         {
-            if (_done) return false;
+            if (_done || _group is not { } group) return false;
             try
             {
-                return PumpLocked(log, head, now, ref tally);
+                var log = group.Frames;
+                return PumpLocked(log, log.Head, now, ref tally);
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or ObjectDisposedException)
             {
@@ -445,6 +532,12 @@ internal sealed class LiveConnection
                 _initial = null;
             }
             if (Interlocked.Exchange(ref _pong, null) is { } pong) batch.Put(pong);
+            if (_snapshot is { } snapshot && _close is null)
+            {
+                batch.Put(snapshot);
+                _snapshot = null;
+                tally.Delivered++;
+            }
             if (now >= _nextPing)
             {
                 batch.Put(PingFrame);
@@ -527,7 +620,7 @@ internal sealed class LiveConnection
             if (gone) Cut();
             sender = _sender;
         }
-        sender?.Signal();
+        sender?.Wake(this);
     }
 
     /// <summary>Cuts the connection at once; called under the gate.</summary>

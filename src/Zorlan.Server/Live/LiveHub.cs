@@ -4,15 +4,18 @@ using System.Net.WebSockets;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Zorlan.Scores;
+using Zorlan.Rooms;
 using Zorlan.Server.Net;
 
 namespace Zorlan.Server.Live;
 
 /// <summary>
-/// The live channel at /v1/live: a client says hello with its token, then sends peer messages, which the relay
-/// passes to every other client. It holds the connections of this instance and bounds them: those that have not said
-/// hello yet apart from those that have (and per address), a few per player, what each may send and what may wait for
-/// it. Every relayed message is framed once, into a log that the senders write from; when the server stops, every
+/// The live channel at /v1/live: a client says hello with its token (and the room it wants, if any), is seated in a
+/// room, then sends peer messages, which go to the other clients of its room and nobody else, and the room's binary
+/// messages (its input each step), and takes its snapshots. A hello for a room another instance hosts is told where
+/// that instance is. The hub holds the connections of this instance and bounds them: those that have not said hello
+/// yet apart from those that have (and per address), a few per player, what each may send and what may wait for it.
+/// Every peer message is framed once, into its room's log that the senders write from; when the server stops, every
 /// client gets what waits for it and a close.
 /// </summary>
 public sealed class LiveHub : IHostedLifecycleService
@@ -29,7 +32,15 @@ public sealed class LiveHub : IHostedLifecycleService
     /// <summary>The registered closing status "try again later", for a hello that comes while the store is away or the channel is full.</summary>
     public const WebSocketCloseStatus TryAgainLater = (WebSocketCloseStatus)1013;
 
+    /// <summary>The closing status after <see cref="LiveElsewhere"/>: the room is on another instance; like HTTP's 307.</summary>
+    public const WebSocketCloseStatus Elsewhere = (WebSocketCloseStatus)4307;
+
+    /// <summary>The closing status for a hello whose room cannot take the player (full, or a name that is none); like HTTP's 409.</summary>
+    public const WebSocketCloseStatus RoomRefused = (WebSocketCloseStatus)4409;
+
     private readonly ILiveRelay _relay;
+    private readonly RoomHost _rooms;
+    private readonly Dictionary<Room, PeerGroup> _groups = new();
     private readonly IScoreStore _store;
     private readonly ILogger _log;
     private readonly Lock _gate = new();
@@ -46,17 +57,17 @@ public sealed class LiveHub : IHostedLifecycleService
     private volatile bool _closing;
     private long _relayed, _delivered, _overRate, _rejected, _tooLarge, _slow, _refused, _shed, _pingsDropped;
 
-    public LiveHub(ILiveRelay relay, IScoreStore store, ServerSettings settings, TimeProvider time, ILogger<LiveHub> log)
+    public LiveHub(ILiveRelay relay, RoomHost rooms, IScoreStore store, ServerSettings settings, TimeProvider time, ILogger<LiveHub> log)
     {
         _relay = relay;
+        _rooms = rooms;
         _store = store;
         Settings = settings.Live;
         Limits = settings.Limits;
         Time = time;
         _log = log;
-        Frames = new FrameLog(Settings.SendQueue);
         _senders = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 4, 1, 16)).Select(_ => new LiveSender(this)).ToArray();
-        _relay.Start(Deliver, SignedOut);
+        _relay.Start(SignedOut);
     }
 
     internal LiveSettings Settings { get; }
@@ -67,7 +78,7 @@ public sealed class LiveHub : IHostedLifecycleService
 
     internal ILogger Log => _log;
 
-    internal FrameLog Frames { get; }
+    public RoomHost Rooms => _rooms;
 
     public LiveStats Stats() => new(Volatile.Read(ref _open), Volatile.Read(ref _signedIn), Interlocked.Read(ref _relayed),
         Interlocked.Read(ref _delivered), Interlocked.Read(ref _overRate), Interlocked.Read(ref _rejected),
@@ -110,10 +121,10 @@ public sealed class LiveHub : IHostedLifecycleService
             context.Response.Headers.SecWebSocketAccept = WebSocketFrames.AcceptKey(key);
             var upgraded = await upgrade.UpgradeAsync();
             c = new LiveConnection(this, context, upgraded, address);
-            var player = await HelloAsync(c, context.RequestAborted);
+            var (player, room) = await HelloAsync(c, context.RequestAborted);
             LeaveWaiting(address);
             waiting = false;
-            if (player is not null) await ServeAsync(c, player, context.RequestAborted);
+            if (player is not null) await ServeAsync(c, player, room, context.RequestAborted);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
         {
@@ -173,7 +184,7 @@ public sealed class LiveHub : IHostedLifecycleService
     /// 4401 for a token the server does not know (so that a client knows to sign in again), 1002 for a first message
     /// that is no hello, 1008 for none in time.
     /// </summary>
-    private async Task<ScorePlayer?> HelloAsync(LiveConnection c, CancellationToken aborted)
+    private async Task<(ScorePlayer? Player, string? Room)> HelloAsync(LiveConnection c, CancellationToken aborted)
     {
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(Settings.HelloSeconds), Time);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, aborted, _stopping.Token);
@@ -185,7 +196,7 @@ public sealed class LiveHub : IHostedLifecycleService
         catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
         {
             await c.CloseDirectAsync(WebSocketCloseStatus.PolicyViolation, _closing ? "server shutting down" : "no hello in time");
-            return null;
+            return default;
         }
         switch (got)
         {
@@ -193,21 +204,22 @@ public sealed class LiveHub : IHostedLifecycleService
                 break;
             case LiveConnection.Incoming.Close:
                 await c.CloseDirectAsync(WebSocketCloseStatus.NormalClosure, "");
-                return null;
+                return default;
             case LiveConnection.Incoming.TooLarge:
                 Interlocked.Increment(ref _tooLarge);
                 await c.CloseDirectAsync(WebSocketCloseStatus.MessageTooBig, $"a message is at most {Settings.MaxMessageBytes} bytes");
-                return null;
+                return default;
             case LiveConnection.Incoming.Violation:
                 await c.CloseDirectAsync(WebSocketCloseStatus.ProtocolError, c.Violation);
-                return null;
+                return default;
             default:
-                return null;
+                return default;
         }
-        string? token = null;
+        string? token = null, room = null;
         try
         {
-            token = JsonSerializer.Deserialize(c.Message, WireJson.Default.LiveHello)?.Hello;
+            var hello = JsonSerializer.Deserialize(c.Message, WireJson.Default.LiveHello);
+            (token, room) = (hello?.Hello, hello?.Room);
         }
         catch (JsonException)
         {
@@ -215,7 +227,7 @@ public sealed class LiveHub : IHostedLifecycleService
         if (token is null)
         {
             await c.CloseDirectAsync(WebSocketCloseStatus.ProtocolError, "the first message must be {\"hello\": TOKEN}");
-            return null;
+            return default;
         }
         ScorePlayer? player;
         try
@@ -226,18 +238,18 @@ public sealed class LiveHub : IHostedLifecycleService
         {
             // The token cannot be checked while the store is away; the client comes back later, as for 503.
             await c.CloseDirectAsync(TryAgainLater, "the server cannot check the token now; try again later");
-            return null;
+            return default;
         }
         if (player is null)
         {
             _log.LogInformation("Live hello refused: unknown token");
             await c.CloseDirectAsync(UnknownToken, "unknown token");
         }
-        return player;
+        return (player, room);
     }
 
-    /// <summary>A client that said hello: its welcome and the peers' latest, then the relay both ways until it ends.</summary>
-    private async Task ServeAsync(LiveConnection c, ScorePlayer player, CancellationToken aborted)
+    /// <summary>A client that said hello: its seat, its welcome and its room's peers' latest, then the relay both ways until it ends.</summary>
+    private async Task ServeAsync(LiveConnection c, ScorePlayer player, string? requested, CancellationToken aborted)
     {
         if (_perPlayer.AddOrUpdate(player.Id, 1, (_, n) => n + 1) > Settings.ConnectionsPerPlayer)
         {
@@ -254,32 +266,58 @@ public sealed class LiveHub : IHostedLifecycleService
                 await c.CloseDirectAsync(TryAgainLater, "the live channel is full; try again later");
                 return;
             }
-            var sender = _senders.MinBy(s => s.Count)!;
-            long id = _instance | Interlocked.Increment(ref _nextId);
-            lock (_gate) _peers = [.. _peers, c];
-            // Registered first, then the snapshot: a message sent in between may come twice, but none is missed.
-            c.Register(sender, id, player, Frames.Head);
+            RoomJoin join;
             try
             {
-                var latest = await _relay.LatestAsync(aborted);
-                var welcome = JsonSerializer.SerializeToUtf8Bytes(new LiveWelcome(player.Id, player.Name), WireJson.Default.LiveWelcome);
+                join = await _rooms.JoinAsync(requested, player.Id, player.Name, c, aborted);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                _log.LogWarning("Live: no room for player {PlayerId}: {Reason}", player.Id, e.Message);
+                await c.CloseDirectAsync(TryAgainLater, "no room can be found now; try again later");
+                return;
+            }
+            if (join.Elsewhere is { } there)
+            {
+                var moved = JsonSerializer.SerializeToUtf8Bytes(new LiveElsewhere(there, requested), WireJson.Default.LiveElsewhere);
+                await c.SendDirectAsync(WebSocketFrames.Frame(WebSocketFrames.Text, moved));
+                await c.CloseDirectAsync(Elsewhere, "the room is on another instance");
+                return;
+            }
+            if (join.Seat is not { } seat)
+            {
+                Interlocked.Increment(ref _refused);
+                await c.CloseDirectAsync(RoomRefused, join.Refused ?? "no seat");
+                return;
+            }
+            var sender = _senders.MinBy(s => s.Count)!;
+            long id = _instance | Interlocked.Increment(ref _nextId);
+            var group = GroupOf(seat.Room, c);
+            lock (_gate) _peers = [.. _peers, c];
+            // Registered first, then the latest: a message sent in between may come twice, but none is missed.
+            c.Register(sender, id, player, group, seat);
+            try
+            {
+                var welcome = JsonSerializer.SerializeToUtf8Bytes(new LiveWelcome(player.Id, player.Name, seat.Room.Name, seat.Seat), WireJson.Default.LiveWelcome);
                 using var initial = new MemoryStream();
                 initial.Write(WebSocketFrames.Frame(WebSocketFrames.Text, welcome));
-                foreach (var m in latest)
-                    if (m.From != id) initial.Write(WebSocketFrames.Frame(WebSocketFrames.Text, m.Text.Span));
+                foreach (var frame in group.LatestBut(id)) initial.Write(frame);
                 c.Start(initial.ToArray());
                 if (_closing) c.RequestClose(WebSocketCloseStatus.EndpointUnavailable, "server shutting down", afterQueue: true);
-                _log.LogDebug("Live: player {PlayerId} connected", player.Id);
+                _log.LogDebug("Live: player {PlayerId} connected to room {Room}, seat {Seat}", player.Id, seat.Room.Name, seat.Seat);
                 await c.RunAsync(aborted);
             }
             finally
             {
                 sender.Remove(c);
                 lock (_gate) _peers = _peers.Where(p => p != c).ToArray();
-                await _relay.LeftAsync(id);
+                Leave(group, c);
+                // Closed as it should: the player left. Otherwise its seat waits a few seconds for it to come back.
+                if (c.ClientCloseStatus is WebSocketCloseStatus.NormalClosure or WebSocketCloseStatus.EndpointUnavailable) seat.Leave(c);
+                else seat.Dropped(c);
                 var (received, overRate, rejected) = c.Counts;
                 if (overRate > 0 || rejected > 0)
-                    _log.LogInformation("Live: player {PlayerId} left after {Received} messages, {OverRate} over the rate dropped, {Rejected} malformed",
+                    _log.LogInformation("Live: player {PlayerId} left after {Received} messages, {OverRate} over the rate dropped, {Rejected} refused",
                         player.Id, received, overRate, rejected);
                 else
                     _log.LogDebug("Live: player {PlayerId} left after {Received} messages", player.Id, received);
@@ -292,18 +330,28 @@ public sealed class LiveHub : IHostedLifecycleService
         }
     }
 
-    internal void Publish(PeerMessage message)
+    /// <summary>The peers of a room, made with its first connection here.</summary>
+    private PeerGroup GroupOf(Room room, LiveConnection c)
     {
-        Interlocked.Increment(ref _relayed);
-        var sent = _relay.PublishAsync(message);
-        if (!sent.IsCompletedSuccessfully) _ = sent.AsTask();
+        lock (_groups)
+        {
+            if (!_groups.TryGetValue(room, out var group)) _groups[room] = group = new PeerGroup(room, Settings.SendQueue);
+            group.Add(c);
+            return group;
+        }
     }
 
-    /// <summary>A message from the relay, framed once for every client here but its sender.</summary>
-    private void Deliver(PeerMessage message)
+    private void Leave(PeerGroup group, LiveConnection c)
     {
-        Frames.Append(message.From, WebSocketFrames.Frame(WebSocketFrames.Text, message.Text.Span));
-        foreach (var s in _senders) s.Signal();
+        lock (_groups)
+            if (group.Remove(c) && _groups.TryGetValue(group.Room, out var g) && g == group) _groups.Remove(group.Room);
+    }
+
+    /// <summary>A peer message, framed once for the other clients of its room.</summary>
+    internal void Publish(PeerGroup group, PeerMessage message)
+    {
+        Interlocked.Increment(ref _relayed);
+        group.Deliver(message.From, WebSocketFrames.Frame(WebSocketFrames.Text, message.Text.Span));
     }
 
     /// <summary>Every device of the player is signed out: its live connections here close as for an unknown token.</summary>

@@ -1,19 +1,22 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Zorlan.Server.Live;
 
 /// <summary>
-/// Writes to a share of the live clients, in rounds: each round gives every client of the share, in one write, all
-/// that waits for it (what its peers sent, a pong, a ping, a close), then the sender rests until the round's time is
-/// up, so that the messages that come meanwhile go together. A client whose last write has not gone out yet is passed
-/// over until it has; one that stays so, with its queue full, for too long is cut.
+/// Writes to a share of the live clients, in rounds: each round gives every client of the share that has something
+/// waiting (what its room's peers sent, its snapshot, a pong, a close), in one write, all of it, then the sender
+/// rests until the round's time is up, so that what comes meanwhile goes together. Once a second a round visits every
+/// client of the share (pings, stalls). A client whose last write has not gone out yet is passed over until it has;
+/// one that stays so, with its queue full, for too long is cut.
 /// </summary>
 internal sealed class LiveSender(LiveHub hub)
 {
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _wake = new(0);
+    private readonly ConcurrentQueue<LiveConnection> _waiting = new();
     private LiveConnection[] _clients = [];
-    private int _signaled;
+    private int _signaled, _sweep = 1;
 
     public int Count => Volatile.Read(ref _clients).Length;
 
@@ -36,8 +39,21 @@ internal sealed class LiveSender(LiveHub hub)
         }
     }
 
-    /// <summary>There is something to write: a round comes as soon as the last one's time is up.</summary>
+    /// <summary>The next round visits every client of the share.</summary>
     public void Signal()
+    {
+        Volatile.Write(ref _sweep, 1);
+        Wake();
+    }
+
+    /// <summary>Something waits for <paramref name="c"/>: the next round writes it.</summary>
+    public void Wake(LiveConnection c)
+    {
+        if (c.MarkWaiting()) _waiting.Enqueue(c);
+        Wake();
+    }
+
+    private void Wake()
     {
         if (Interlocked.Exchange(ref _signaled, 1) == 0) _wake.Release();
     }
@@ -76,7 +92,7 @@ internal sealed class LiveSender(LiveHub hub)
                 _wake.Wait(stop);
                 Volatile.Write(ref _signaled, 0);
                 long started = Stopwatch.GetTimestamp();
-                if (Round()) Signal();
+                if (Round()) Wake();
                 var rest = pace - Stopwatch.GetElapsedTime(started);
                 if (rest > TimeSpan.FromMilliseconds(0.5) && stop.WaitHandle.WaitOne(rest)) return;
             }
@@ -89,12 +105,31 @@ internal sealed class LiveSender(LiveHub hub)
     /// <summary>One write to each client that has something waiting; true when some still have more.</summary>
     private bool Round()
     {
-        var log = hub.Frames;
-        long head = log.Head, now = hub.Time.GetTimestamp();
+        long now = hub.Time.GetTimestamp();
         var tally = new LiveConnection.Tally();
         bool more = false;
-        foreach (var c in Volatile.Read(ref _clients)) more |= c.Pump(log, head, now, ref tally);
+        if (Interlocked.Exchange(ref _sweep, 0) == 1)
+        {
+            while (_waiting.TryDequeue(out var w)) w.ClearWaiting();
+            foreach (var c in Volatile.Read(ref _clients)) more |= Pump(c, now, ref tally);
+        }
+        else
+        {
+            for (int n = _waiting.Count; n > 0 && _waiting.TryDequeue(out var c); n--)
+            {
+                c.ClearWaiting();
+                more |= Pump(c, now, ref tally);
+            }
+            more |= !_waiting.IsEmpty;
+        }
         hub.Count(tally);
         return more;
+    }
+
+    private bool Pump(LiveConnection c, long now, ref LiveConnection.Tally tally)
+    {
+        if (!c.Pump(now, ref tally)) return false;
+        Wake(c);
+        return true;
     }
 }

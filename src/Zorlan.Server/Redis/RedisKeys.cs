@@ -1,4 +1,3 @@
-using System.Globalization;
 using StackExchange.Redis;
 
 namespace Zorlan.Server.Redis;
@@ -71,8 +70,6 @@ public sealed class RedisKeys(string prefix)
     /// <summary>A sorted set of the instances of the live relay, by the time each was last heard.</summary>
     public RedisKey LiveInstances => Prefix + "live:instances";
 
-    /// <summary>A hash of one instance's peers and the latest message of each.</summary>
-    public RedisKey LiveLatest(long instance) => LiveLatestPrefix + instance.ToString("x16", CultureInfo.InvariantCulture);
-
-    public string LiveLatestPrefix => Prefix + "live:latest:";
+    /// <summary>The instance that hosts a room and its address: "INSTANCE ADDRESS".</summary>
+    public RedisKey Room(string name) => Prefix + "room:" + name;
 }

@@ -24,9 +24,17 @@ public sealed class OnlineGameTests : IDisposable
 
     public void Dispose() => _home.Dispose();
 
-    /// <summary>The game scene with the game service of <paramref name="server"/>, settings and data in the test's home.</summary>
-    private GameFixture Online(Uri server) =>
-        new(home: _home.Path, server: server);
+    /// <summary>
+    /// The game scene with the game service of <paramref name="server"/>, settings and data in the test's home. The
+    /// live switch is off unless <paramref name="live"/>, so that Play starts the game of one player (with it on,
+    /// Play joins the room the channel is seated in).
+    /// </summary>
+    private GameFixture Online(Uri server, bool live = false)
+    {
+        var settings = new SettingsStore(Path.Combine(_home.Path, "config"), _ => { });
+        if (!live && !settings.Has(KeptChoices.LiveOn.Key)) settings.Set(KeptChoices.LiveOn.Key, "false");
+        return new(home: _home.Path, server: server, settings: settings);
+    }
 
     private static OnlineGameServices Service(GameFixture f) => f.Runtime.Services.Find<OnlineGameServices>()!;
 
@@ -162,7 +170,7 @@ public sealed class OnlineGameTests : IDisposable
     public async Task Peers_join_the_online_group_as_they_play_and_the_switch_turns_the_channel_off_and_on()
     {
         await using var server = await ZorlanServer.StartAsync(ServerData);
-        using var f = Online(server.Address);
+        using var f = Online(server.Address, live: true);
         var online = Service(f);
         var ui = f.Screens;
         RunUntil(f, () => online.Connected && f.Game.LiveOn, what: "the live channel");
@@ -182,16 +190,16 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Equal(GameState.SlotOnline, f.Game.FriendStates[Array.IndexOf(f.Game.FriendNames, "Nadia")]);
         Assert.Equal(1, online.PeerNames);
 
-        // The game's own score goes out as it changes, in the peer format.
+        // The game's own score goes out as it changes, in the peer format: played in the room the channel is in, with
+        // the peer, at the server's pace, until the bot has eaten.
+        f.Runtime.Input.Source = new Zorlan.Game.Bot.PlayerBot();
         f.PlayFromMenus();
-        f.Game.Score = 12;
-        f.Game.ScoreChanged = true;
         var heard = new List<string>();
         RunUntil(f, () =>
         {
             while (peer.TryReceive(out var m)) heard.Add(Encoding.UTF8.GetString(m));
-            return heard.Contains($"{f.Game.Nickname},score,12");
-        }, what: "the game's own message at the peer");
+            return f.Game.Score > 0 && heard.Contains($"{f.Game.Nickname},score,{f.Game.Score}");
+        }, seconds: 60, what: "the game's own message at the peer");
 
         // Off: the channel closes, the switch dims, and the choice is kept.
         ui.LiveOff();
@@ -277,7 +285,7 @@ public sealed class OnlineGameTests : IDisposable
     public async Task A_server_gone_in_play_is_said_once_and_when_it_is_back_the_report_goes_and_the_channel_opens()
     {
         await using var server = await ZorlanServer.StartAsync(ServerData);
-        using var f = Online(server.Address);
+        using var f = Online(server.Address, live: true);
         var online = Service(f);
         RunUntil(f, () => online.Connected, what: "the live channel");
 
@@ -319,7 +327,7 @@ public sealed class OnlineGameTests : IDisposable
     public async Task A_nickname_changed_in_the_menus_reaches_the_server_when_the_field_is_left()
     {
         await using var server = await ZorlanServer.StartAsync(ServerData);
-        using var f = Online(server.Address);
+        using var f = Online(server.Address, live: true);
         var online = Service(f);
         RunUntil(f, () => online.PlayerId is not null && online.Connected, what: "the sign-in");
         f.RunToMenus();
@@ -362,21 +370,29 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_headless_bot_games_on_one_server_see_each_other()
+    public async Task Two_headless_bot_games_on_one_server_play_in_one_room_and_the_room_puts_their_scores_on_the_board()
     {
         await using var server = await ZorlanServer.StartAsync(ServerData);
-        // As many steps each (games of their own lengths), so that the two runs last about as long as each other.
+        // As many steps each, at the room's pace (about 56 ms a step), in one room.
         var runs = new[] { 3, 4 }.Select(seed => Task.Run(() =>
         {
             using var home = new TempHome();
-            return ProgramProcess.Run(home.Path, "", null, "--headless", "--bot", "--steps", "100000", "--seed", $"{seed}", "--server", server.Address.AbsoluteUri);
+            return ProgramProcess.Run(home.Path, "", null, "--headless", "--bot", "--steps", "900", "--seed", $"{seed}", "--server", server.Address.AbsoluteUri);
         })).ToArray();
         foreach (var run in await Task.WhenAll(runs))
         {
             Assert.Equal(0, run.ExitCode);
-            Assert.Matches(new Regex(@", errors: 0, online: peers [1-9]\d*, reports [1-9]\d*$", RegexOptions.Multiline), run.Stdout);
+            // The peers go no further than a room: each heard the other, so one room held them both.
+            Assert.Matches(new Regex(@", errors: 0, online: peers 1, reports \d+, arena: rooms 1, players met [01]$", RegexOptions.Multiline), run.Stdout);
         }
-        Assert.Equal(2, (await server.BoardAsync()).Count);
+        // The runs stopped in play: each snake ends once its seat's grace is over, and the room puts its score on the
+        // board (the server decided the game, so it needs no record to play through).
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while ((await server.BoardAsync()).Count < 2)
+        {
+            Assert.True(DateTime.UtcNow < until, "the room's scores did not reach the board");
+            await Task.Delay(100);
+        }
     }
 
     [Fact]

@@ -100,7 +100,8 @@ public class RecordFormatTests
         void Case(string name, byte[] file, RecordFault fault, string says) => cases.Add(Convert.ToBase64String(file) + "|" + name, fault, says);
         Case("text", "hello, world"u8.ToArray(), RecordFault.NotARecord, "not a game record");
         Case("empty", [], RecordFault.NotARecord, "not a game record");
-        Case("format 2", Crafted(good, b => b[4] = 2), RecordFault.FormatVersion, "format version 2; this game reads version 1");
+        Case("format 2", Crafted(good, b => b[4] = 2), RecordFault.FormatVersion, "a room's record, of several players");
+        Case("format 3", Crafted(good, b => b[4] = 3), RecordFault.FormatVersion, "format version 3; this game reads version 1");
         Case("another version", Bytes(r => r with { GameVersion = "0.9.1" }), RecordFault.GameVersion, "version \"0.9.1\" of the game; this is version 1.0.0");
         Case("a byte changed", Damage(good, h + 3), RecordFault.Damaged, "checksum does not match");
         Case("cut short", good[..(good.Length - 9)], RecordFault.Damaged, "damaged");

@@ -77,6 +77,7 @@ public class ScoreProcessTests
         if (Unprivileged.CanSwitch)
         {
             // As a user without the right to read them: root reads any file.
+            Unprivileged.AssertNobodyReaches(nameof(Files_the_user_may_not_read_are_left_as_they_are_and_the_game_plays_on));
             Chown(home.Path, "nobody:nogroup");
             prefix = Unprivileged.Prefix;
         }
@@ -115,6 +116,7 @@ public class ScoreProcessTests
         string data = Path.Combine(home.Path, "data"), db = Path.Combine(data, LocalScores.FileName);
         string spill = Path.Combine(home.Path, "config", LocalScores.SpillFileName);
         Directory.CreateDirectory(data);
+        Unprivileged.AssertNobodyReaches(nameof(A_leaderboard_the_user_may_not_write_keeps_the_runs_scores_and_stale_companions_are_mended));
         Chown(home.Path, "nobody:nogroup");
         const string prefix = Unprivileged.Prefix;
         var env = new Dictionary<string, string?> { ["HOME"] = home.Path };

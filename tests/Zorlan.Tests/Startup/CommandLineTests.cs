@@ -69,6 +69,14 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--room friends", "friends")]
+    [InlineData("--room Team_2-b", "Team_2-b")]
+    public void A_room(string line, string room)
+    {
+        Assert.Equal(new Options { Room = room }, Parse(line));
+    }
+
+    [Theory]
     [InlineData("--fast", "unknown option \"--fast\"")]
     [InlineData("--server", "--server needs the address of a Zorlan server")]
     [InlineData("--server --play", "--server needs the address of a Zorlan server")]
@@ -76,6 +84,9 @@ public class CommandLineTests
     [InlineData("--server 127.0.0.1:5180", "--server needs an http or https address")]
     [InlineData("--server http://ann:secret@host/", "without a user name, a query or a fragment")]
     [InlineData("--server http://host/?board=x", "without a user name, a query or a fragment")]
+    [InlineData("--room", "--room needs a room name")]
+    [InlineData("--room a/b", "--room needs a room name of 1 to 32 letters, digits, '-' or '_', got \"a/b\"")]
+    [InlineData("--room abcdefghijklmnopqrstuvwxyz0123456", "--room needs a room name")]
     [InlineData("--docs", "--docs needs")]
     [InlineData("--docs --play", "--docs needs")]
     [InlineData("headless", "unknown option")]

@@ -14,19 +14,33 @@ public static class Unprivileged
     public static bool CanSwitch => Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
 
     /// <summary>
+    /// Fails, saying why, where nobody cannot reach the tests and the program beside them: a checkout in a folder
+    /// only its owner may enter (a home, a private temporary folder).
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static void AssertNobodyReaches(string test)
+    {
+        for (var folder = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+            Assert.True((File.GetUnixFileMode(folder) & UnixFileMode.OtherExecute) != 0,
+                $"{test} runs as nobody, who cannot enter {folder}: run the suite from a checkout in a folder others may enter (chmod o+x {folder})");
+    }
+
+    /// <summary>
     /// As root with setpriv: runs the current test again as nobody and fails unless it passed there (a skip
     /// there is a failure); true, and the caller returns. Otherwise false: the test runs here.
     /// </summary>
     public static bool RanAsNobody()
     {
-        if (!CanSwitch) return false;
+        if (!CanSwitch || OperatingSystem.IsWindows()) return false;
         var context = TestContext.Current;
         string test = $"{context.TestClass!.TestClassName}.{context.TestMethod!.MethodName}";
+        string assembly = typeof(Unprivileged).Assembly.Location;
+        AssertNobodyReaches(test);
         var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add($"exec {Prefix} dotnet \"$@\"");
         psi.ArgumentList.Add("sh");
-        foreach (var a in new[] { typeof(Unprivileged).Assembly.Location, "-method", test, "-noColor" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { assembly, "-method", test, "-noColor" }) psi.ArgumentList.Add(a);
         // The runner as nobody has no home of its own to write in.
         psi.Environment["HOME"] = Path.GetTempPath();
         var run = ProgramProcess.Wait(psi, TimeSpan.FromSeconds(60));

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zorlan.Server;
 
@@ -27,6 +28,9 @@ public sealed class ZorlanServer : IAsyncDisposable
     }
 
     public string DataFolder { get; }
+
+    /// <summary>The rooms of the server in this process.</summary>
+    public Zorlan.Rooms.RoomHost Rooms => _app!.Services.GetRequiredService<Zorlan.Rooms.RoomHost>();
     public Uri Address { get; private set; }
     public bool Running => _app is not null || _process is { HasExited: false };
 
