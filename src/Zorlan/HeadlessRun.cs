@@ -48,6 +48,8 @@ public static class HeadlessRun
         long target = runtime.Time.FixedStepCount + (options.Steps ?? 0);
         host.RunWhile(() => runtime.Time.FixedStepCount < target && !runtime.QuitRequested, long.MaxValue);
         var watch = InvariantWatch.Find(runtime);
+        if (watch is not null)
+            foreach (var e in watch.FirstErrors) output.WriteLine($"error: {e}");
         output.WriteLine(Summary(runtime, watch, pressed: sceneOptions.PressPlay) + Online(runtime));
         return watch is { Errors: > 0 } ? 1 : 0;
     }

@@ -14,14 +14,16 @@ public sealed class RedisProcess : IDisposable
 {
     private readonly string _folder;
     private readonly bool _appendOnly;
+    private readonly string _fsync;
     private readonly StringBuilder _output = new();
     private Process? _process;
 
-    private RedisProcess(string folder, int port, bool appendOnly)
+    private RedisProcess(string folder, int port, bool appendOnly, string fsync)
     {
         _folder = folder;
         Port = port;
         _appendOnly = appendOnly;
+        _fsync = fsync;
     }
 
     public int Port { get; }
@@ -30,11 +32,14 @@ public sealed class RedisProcess : IDisposable
 
     public static string? Executable => FindOnPath("redis-server");
 
-    /// <summary>Starts one; with <paramref name="appendOnly"/> every write goes to its append-only file before it answers.</summary>
-    public static async Task<RedisProcess> StartAsync(bool appendOnly = false)
+    /// <summary>
+    /// Starts one; with <paramref name="appendOnly"/> its writes go to its append-only file, flushed as
+    /// <paramref name="fsync"/> says ("always": before each answer).
+    /// </summary>
+    public static async Task<RedisProcess> StartAsync(bool appendOnly = false, string fsync = "everysec")
     {
         Assert.SkipWhen(Executable is null, "redis-server is not on PATH (apt-get install -y redis-server)");
-        var redis = new RedisProcess(Directory.CreateTempSubdirectory("zorlan-redis-").FullName, FreePort(), appendOnly);
+        var redis = new RedisProcess(Directory.CreateTempSubdirectory("zorlan-redis-").FullName, FreePort(), appendOnly, fsync);
         await redis.RunAsync();
         return redis;
     }
@@ -44,7 +49,7 @@ public sealed class RedisProcess : IDisposable
     {
         var info = new ProcessStartInfo(Executable!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])["--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", _folder, "--save", "",
-                     "--appendonly", _appendOnly ? "yes" : "no", "--appendfsync", "everysec", "--daemonize", "no", "--protected-mode", "yes"])
+                     "--appendonly", _appendOnly ? "yes" : "no", "--appendfsync", _fsync, "--daemonize", "no", "--protected-mode", "yes"])
             info.ArgumentList.Add(a);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };

@@ -215,8 +215,10 @@ public sealed class RedisServerTests : IAsyncLifetime
     [Fact]
     public async Task Redis_killed_under_load_with_its_append_only_file_keeps_every_report_it_answered()
     {
-        // The promise of appendonly yes with appendfsync everysec: Redis writes each change to its file before it
-        // answers, so a killed redis-server loses nothing it answered (a lost machine may lose the last second).
+        // The promise of appendonly yes with appendfsync always: Redis writes each change to its file before it
+        // answers. (With everysec it may hold writes back behind a slow flush and answer meanwhile.)
+        _redis.Dispose();
+        _redis = await RedisProcess.StartAsync(appendOnly: true, fsync: "always");
         var server = await Instance();
         var players = new List<(string Id, string Token)>();
         for (int i = 0; i < 40; i++) players.Add(await server.SignInAsync($"P{i}"));
@@ -257,7 +259,7 @@ public sealed class RedisServerTests : IAsyncLifetime
     public async Task A_Redis_that_does_not_write_each_change_to_its_file_stops_the_start_unless_its_loss_is_accepted()
     {
         var persistent = await Instance();
-        Assert.Contains("appendonly yes, appendfsync everysec: a kill of redis-server loses no answered report", persistent.Logs.All);
+        Assert.Contains("appendonly yes, appendfsync everysec: a kill of redis-server or a lost machine loses at most the last two seconds", persistent.Logs.All);
 
         using var volatileRedis = await RedisProcess.StartAsync(appendOnly: false);
         var settings = new Dictionary<string, string?> { ["Zorlan:Redis:Endpoint"] = volatileRedis.Endpoint };

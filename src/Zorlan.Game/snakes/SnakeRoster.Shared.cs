@@ -82,7 +82,9 @@ public partial class SnakeRoster
         var cam = MainCamera.Transform;
         if (game.Phase == UI.GamePhase.GameOver && !game.GameOver)
         {
+            // The others' snakes go with the own one until the next picture shows them again: none lives here meanwhile.
             Reset();
+            for (int k = 0; k < Arena.Snakes; k++) State.Alive[k] = false;
             cam.Teleport(new Vector3(0, 0, cam.Position.Z));
             Ground.Transform.Teleport(Vector3.Zero);
             return;

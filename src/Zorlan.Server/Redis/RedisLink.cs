@@ -101,13 +101,14 @@ public static class RedisLink
                 throw new ServerStartException($"Redis at {at} runs with appendonly {appendOnly}: {lost}. Run it with appendonly yes (see the README), or set {accept} to accept the loss");
             return $"Redis at {at} runs with appendonly {appendOnly}: {lost} (started because {accept})";
         }
-        string machine = fsync?.ToLowerInvariant() switch
+        // Only "always" writes before it answers whatever the disk does: with "everysec" Redis holds its writes back
+        // for up to two seconds while an earlier flush is still running, and answers meanwhile.
+        return fsync?.ToLowerInvariant() switch
         {
-            "always" => "nothing either",
-            "everysec" => "at most the last second",
-            _ => "what the system had not yet written to the disk (appendfsync " + fsync + ")",
+            "always" => $"Redis at {at} runs with appendonly yes, appendfsync always: neither a kill of redis-server nor a lost machine loses an answered report",
+            "everysec" => $"Redis at {at} runs with appendonly yes, appendfsync everysec: a kill of redis-server or a lost machine loses at most the last two seconds of answered reports (nothing while the disk keeps up)",
+            _ => $"Redis at {at} runs with appendonly yes, appendfsync {fsync}: a kill of redis-server or a lost machine loses what the system had not yet written to the disk",
         };
-        return $"Redis at {at} runs with appendonly yes, appendfsync {fsync}: a kill of redis-server loses no answered report, a lost machine {machine}";
     }
 
     private static string FirstLine(string message)

@@ -381,7 +381,7 @@ public sealed class OnlineGameTests : IDisposable
         })).ToArray();
         foreach (var run in await Task.WhenAll(runs))
         {
-            Assert.Equal(0, run.ExitCode);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Stdout}\n{run.Stderr}");
             // The peers go no further than a room: each heard the other, so one room held them both.
             Assert.Matches(new Regex(@", errors: 0, online: peers 1, reports \d+, arena: rooms 1, players met [01]$", RegexOptions.Multiline), run.Stdout);
         }

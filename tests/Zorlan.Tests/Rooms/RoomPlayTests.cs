@@ -121,6 +121,8 @@ public sealed class RoomPlayTests : IDisposable
 
         // Ann's results reach the board once its game is over.
         RunUntil(both, () => ann.Game.Phase == GamePhase.Menus, 30, "Ann's menus");
+        // Through the game over, where the others' snakes leave Ann's picture until the menus show the room again.
+        Assert.Equal(0, ann.Watch!.Errors);
         Assert.True(ann.Runtime.Services.Get<OnlineGameServices>().Flush(TimeSpan.FromSeconds(10)));
         Assert.Contains((annName, (long)ann.Game.Score), await server.BoardAsync());
     }
