@@ -267,6 +267,21 @@ public sealed partial class RoomHost : IAsyncDisposable
         foreach (var s in _steppers) s.Times.Reset();
     }
 
+    // Set while the rooms step; a test resets it to send a burst between two steps.
+    private readonly ManualResetEventSlim _stepping = new(true);
+    private int _parked;
+
+    /// <summary>Holds every stepping thread before its next round, and returns once all of them wait.</summary>
+    internal void HoldSteps()
+    {
+        _stepping.Reset();
+        foreach (var s in _steppers) s.Wake();
+        if (!SpinWait.SpinUntil(() => Volatile.Read(ref _parked) == _steppers.Length, TimeSpan.FromSeconds(10)))
+            throw new TimeoutException("the stepping threads did not stop within 10 s");
+    }
+
+    internal void ReleaseSteps() => _stepping.Set();
+
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();
@@ -294,6 +309,8 @@ public sealed partial class RoomHost : IAsyncDisposable
         public long Late;
         public int Count => Volatile.Read(ref _rooms).Length;
         public Task Finished => _finished.Task;
+
+        public void Wake() => _wake.Set();
 
         public void Add(Room room)
         {
@@ -328,6 +345,22 @@ public sealed partial class RoomHost : IAsyncDisposable
             var handles = new[] { _wake, stop.WaitHandle };
             while (!stop.IsCancellationRequested)
             {
+                if (!host._stepping.IsSet)
+                {
+                    Interlocked.Increment(ref host._parked);
+                    try
+                    {
+                        host._stepping.Wait(stop);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        break;
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref host._parked);
+                    }
+                }
                 long next = long.MaxValue;
                 bool closed = false;
                 foreach (var room in Volatile.Read(ref _rooms))

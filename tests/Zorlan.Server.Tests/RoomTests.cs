@@ -75,22 +75,23 @@ public sealed class RoomTests
         foreach (var forged in new[] { longHeading, strongBoost, unknownKind, shortPlay }) await ann.SendAsync(forged);
         await WaitFor(() => server.Live.Rejected == 4);
 
-        // Ten inputs at once: four wait for their steps (five, if a step comes while they arrive), the rest are
-        // refused; a step takes one, the oldest giving way while more than two wait, so that none is taken late.
-        // Each input a heading of its own, so that the room's record shows the step that took each one: the
-        // snapshots a client receives may be replaced by newer ones on a busy machine, the record is not.
+        // Ten inputs at once, between two steps (held while they arrive): four wait for their steps, the rest are
+        // refused; a step takes one, the oldest giving way while more than two wait, so that none is taken late: the
+        // last two are taken, a step each. Each input a heading of its own, so that the room's record shows the step
+        // that took each one (the snapshots a client receives may be replaced by newer ones, the record is not).
         static Vector2 Heading(int i) => new(MathF.Cos(0.3f + 0.1f * i), MathF.Sin(0.3f + 0.1f * i));
+        var host = server.App.Services.GetRequiredService<Zorlan.Rooms.RoomHost>();
+        host.HoldSteps();
         for (int i = 0; i < 10; i++) await ann.SteerAsync(Heading(i));
         long Taken() => 10 - (server.Live.Rejected - 4);
-        await WaitFor(() => ann.Look(p => p!.InputSeq) is uint last && last >= 4 && last == Taken());
-        Assert.InRange(Taken(), 4, 5);
-        var host = server.App.Services.GetRequiredService<Zorlan.Rooms.RoomHost>();
+        await WaitFor(() => Taken() == 4);
+        host.ReleaseSteps();
+        await WaitFor(() => ann.Look(p => p!.InputSeq) is uint last && last == Taken());
         var steers = (await host.RecordAsync(ann.Room))!.ReadSteers(ann.Seat);
         var taken = steers.Select(s => (s.Step, Input: Enumerable.Range(0, 10).Single(i => Heading(i) == new Vector2(s.X, s.Y)))).ToList();
         Assert.Equal(taken.Select(t => t.Step).Distinct().Order(), taken.Select(t => t.Step));
         Assert.Equal(taken.Select(t => t.Input).Order(), taken.Select(t => t.Input));
-        Assert.InRange(taken.Count, 2, 3);
-        Assert.Equal(Taken() - 1, taken[^1].Input);
+        Assert.Equal([2, 3], taken.Select(t => t.Input));
 
         // A message larger than the channel takes closes the connection.
         await ann.SendAsync(new byte[300]);
