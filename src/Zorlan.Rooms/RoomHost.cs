@@ -34,7 +34,6 @@ public sealed partial class RoomHost : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _opening = new(1, 1);
     private long _snapshotBytes, _snapshots;
-    private int _seed = Environment.TickCount;
     private readonly LinkedList<RoomRecord> _kept = new();
 
     public RoomHost(RoomSettings settings, IRoomDirectory? directory = null, Action<string>? log = null, TimeProvider? time = null)
@@ -212,7 +211,7 @@ public sealed partial class RoomHost : IAsyncDisposable
             if (_rooms.Count >= Settings.MaxRooms) return (null, null);
         }
         // The arena is made outside the gate: it takes a moment, and other joins go on meanwhile.
-        var room = new Room(this, name, named, Interlocked.Increment(ref _seed));
+        var room = new Room(this, name, named, System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
         var seat = room.Seat(playerId, playerName, client);
         lock (_gate)
         {

@@ -61,7 +61,7 @@ public static class DesktopStartup
     {
         LocalServices.Install(runtime, config, server);
         ZorlanGame.Start(runtime, new GameSceneOptions { PressPlay = options.Play || options.Bot, Language = options.Lang });
-        if (options.Bot) runtime.Input.Source = new PlayerBot(options.Seed ?? Environment.TickCount);
+        if (options.Bot) runtime.Input.Source = new PlayerBot(options.Seed ?? (int)runtime.Clock.GetTimestamp());
         DesktopHost host;
         try
         {

@@ -40,7 +40,7 @@ public static class HeadlessRun
         var host = new HeadlessHost(runtime);
         var sceneOptions = new GameSceneOptions { PressPlay = options.Bot || options.Play, GameLimit = options.Games ?? 0, CheckInvariants = true, Language = options.Lang };
         ZorlanGame.Start(runtime, sceneOptions);
-        if (options.Bot) runtime.Input.Source = new PlayerBot(options.Seed ?? Environment.TickCount);
+        if (options.Bot) runtime.Input.Source = new PlayerBot(options.Seed ?? (int)runtime.Clock.GetTimestamp());
 
         if (replay is not null) return RunReplay(runtime, host, replay, output);
         if (options.Games is int games) return RunGames(runtime, host, games, output);
