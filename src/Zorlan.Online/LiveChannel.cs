@@ -211,8 +211,9 @@ public sealed class LiveChannel : IAsyncDisposable
                 // hosted the room may be gone with it).
                 _live = _home;
             }
-            catch (OperationCanceledException)
+            catch (Exception) when (stop.IsCancellationRequested)
             {
+                // Stopped: the cancelled read may end as an aborted socket rather than a cancellation.
             }
             if (stop.IsCancellationRequested) break;
             _state = LiveState.Waiting;
