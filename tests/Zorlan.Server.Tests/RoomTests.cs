@@ -53,8 +53,10 @@ public sealed class RoomTests
 
         Assert.Null(ann.Broken ?? bob.Broken);
         // Each snapshot said which of the client's own inputs the server had taken, never a later one than it sent.
-        Assert.All(ann.Applied, s => Assert.InRange(s, 0u, ann.Seq));
-        Assert.True(ann.Applied[^1] > 0);
+        // Read under the client's lock: its reading goes on meanwhile.
+        var applied = ann.Look(_ => ann.Applied.ToList());
+        Assert.All(applied, s => Assert.InRange(s, 0u, ann.Seq));
+        Assert.True(applied[^1] > 0);
         var stats = server.Rooms;
         Assert.Equal((1, 2, 2), (stats.Rooms, stats.Seats, stats.Playing));
     }
