@@ -218,8 +218,8 @@ public static class Screens
         /// <summary>Frames of the window on real time, until the condition holds (at most a few seconds).</summary>
         public void DrawUntil(Func<bool> done)
         {
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !done()) _host.RunFrame();
+            long since = TimeProvider.System.GetTimestamp(); var limit = TimeSpan.FromSeconds(10);
+            while (TimeProvider.System.GetElapsedTime(since) < limit && !done()) _host.RunFrame();
         }
 
         /// <summary>The pointer rests at a point of the canvas (a click there, if asked), for some frames.</summary>

@@ -107,10 +107,10 @@ public sealed class RoomClient : IDisposable
     /// <summary>Steers each step toward <paramref name="toward"/> (from the own head) until the condition holds.</summary>
     public async Task SteerUntilAsync(Func<RoomPicture, Vector2?> toward, Func<bool> done, double seconds = 20)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
+        long since = TimeProvider.System.GetTimestamp(); var limit = TimeSpan.FromSeconds(seconds);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < until, "timed out steering");
+            Assert.True(TimeProvider.System.GetElapsedTime(since) < limit, "timed out steering");
             var heading = Look(p => p is null ? null : toward(p)) ?? new Vector2(-1, 0);
             await SteerAsync(heading);
             await Task.Delay(TimeSpan.FromSeconds(SharedArena.StepSeconds));

@@ -41,10 +41,10 @@ public sealed class OnlineGameTests : IDisposable
     /// <summary>Runs frames until the condition holds, within real seconds (the server answers in real time).</summary>
     private static void RunUntil(GameFixture f, Func<bool> condition, double seconds = 20, string what = "the condition")
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
+        long since = TimeProvider.System.GetTimestamp(); var limit = TimeSpan.FromSeconds(seconds);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < until, $"timed out waiting for {what}");
+            Assert.True(TimeProvider.System.GetElapsedTime(since) < limit, $"timed out waiting for {what}");
             f.Host.Frame();
             Thread.Sleep(1);
         }
@@ -387,10 +387,10 @@ public sealed class OnlineGameTests : IDisposable
         }
         // The runs stopped in play: each snake ends once its seat's grace is over, and the room puts its score on the
         // board (the server decided the game, so it needs no record to play through).
-        var until = DateTime.UtcNow.AddSeconds(30);
+        long since = TimeProvider.System.GetTimestamp(); var limit = TimeSpan.FromSeconds(30);
         while ((await server.BoardAsync()).Count < 2)
         {
-            Assert.True(DateTime.UtcNow < until, "the room's scores did not reach the board");
+            Assert.True(TimeProvider.System.GetElapsedTime(since) < limit, "the room's scores did not reach the board");
             await Task.Delay(100);
         }
     }

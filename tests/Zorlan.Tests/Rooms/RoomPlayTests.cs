@@ -25,10 +25,10 @@ public sealed class RoomPlayTests : IDisposable
     /// <summary>Frames of both games in turn until the condition holds, within real seconds.</summary>
     private static void RunUntil(GameFixture[] games, Func<bool> condition, double seconds, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
+        long since = TimeProvider.System.GetTimestamp(); var limit = TimeSpan.FromSeconds(seconds);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < until, $"timed out waiting for {what}");
+            Assert.True(TimeProvider.System.GetElapsedTime(since) < limit, $"timed out waiting for {what}");
             foreach (var g in games) g.Host.Frame();
         }
     }
